@@ -1,0 +1,113 @@
+using System.Globalization;
+
+namespace Tollmire.Engine.Logging;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>Receives every log line after formatting.</summary>
+public interface ILogSink
+{
+    void Write(LogLevel level, string message);
+}
+
+/// <summary>
+/// The engine log. Messages use positional placeholders {0}, {1} filled in order;
+/// booleans print as True and False. Sinks may be added from any thread.
+/// </summary>
+public static class Log
+{
+    static readonly object gate_ = new();
+    static ILogSink[] sinks_ = [new ConsoleLogSink()];
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Info(string format, params object?[] args) => Write(LogLevel.Info, Format(format, args));
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Warning(string format, params object?[] args) => Write(LogLevel.Warning, Format(format, args));
+    public static void Error(string message) => Write(LogLevel.Error, message);
+    public static void Error(string format, params object?[] args) => Write(LogLevel.Error, Format(format, args));
+
+    public static void Write(LogLevel level, string message)
+    {
+        foreach (var sink in sinks_)
+        {
+            try { sink.Write(level, message); }
+            catch (Exception) { /* a failing sink must never take the caller down */ }
+        }
+    }
+
+    /// <summary>Fills {0}, {1}... in order. A malformed format is returned with its arguments appended.</summary>
+    public static string Format(string format, params object?[] args)
+    {
+        if (args.Length == 0) return format;
+        try { return string.Format(CultureInfo.InvariantCulture, format, args); }
+        catch (FormatException) { return format + " " + string.Join(", ", args); }
+    }
+
+    public static void AddSink(ILogSink sink)
+    {
+        lock (gate_) sinks_ = [.. sinks_, sink];
+    }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (gate_) sinks_ = sinks_.Where(s => s != sink).ToArray();
+    }
+
+    /// <summary>Replaces every sink; used by players that choose their own outputs.</summary>
+    public static void SetSinks(params ILogSink[] sinks)
+    {
+        lock (gate_) sinks_ = [.. sinks];
+    }
+}
+
+public sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(LogLevel level, string message)
+    {
+        var writer = level == LogLevel.Error ? Console.Error : Console.Out;
+        writer.WriteLine(level switch { LogLevel.Warning => "[W] ", LogLevel.Error => "[E] ", _ => "[I] " } + message);
+    }
+}
+
+/// <summary>Appends every line to a file, opened once and flushed per line.</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    readonly StreamWriter writer_;
+    readonly object gate_ = new();
+
+    public FileLogSink(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir != null) Directory.CreateDirectory(dir);
+        writer_ = new StreamWriter(path, append: true) { AutoFlush = true };
+    }
+
+    public void Write(LogLevel level, string message)
+    {
+        lock (gate_) writer_.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {level}: {message}");
+    }
+
+    public void Dispose() { lock (gate_) writer_.Dispose(); }
+}
+
+/// <summary>Keeps lines in memory so tests can read what was logged.</summary>
+public sealed class CaptureLogSink : ILogSink
+{
+    readonly List<(LogLevel Level, string Message)> lines_ = [];
+
+    public void Write(LogLevel level, string message)
+    {
+        lock (lines_) lines_.Add((level, message));
+    }
+
+    public IReadOnlyList<(LogLevel Level, string Message)> Lines
+    {
+        get { lock (lines_) return lines_.ToArray(); }
+    }
+
+    public IEnumerable<string> Messages(LogLevel level) => Lines.Where(l => l.Level == level).Select(l => l.Message);
+
+    public bool Contains(string fragment) => Lines.Any(l => l.Message.Contains(fragment, StringComparison.Ordinal));
+
+    public void Clear() { lock (lines_) lines_.Clear(); }
+}
