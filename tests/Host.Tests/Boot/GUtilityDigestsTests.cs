@@ -45,10 +45,13 @@ public class GUtilityDigestsTests
     [Theory]
     [InlineData("naïve", "na?ve")]
     [InlineData("a😀b", "a?b")]
-    [InlineData("a\uD800b", "a?b")]
     [InlineData("\u4E2D\u6587", "??")]
     public void CrcHashCountsNonAsciiCharactersAsQuestionMarks(string text, string replaced) =>
         Assert.Equal(GUtility.CrcHash(replaced), GUtility.CrcHash(text));
+
+    [Fact]
+    public void CrcHashCountsALoneSurrogateAsOneQuestionMark() =>
+        Assert.Equal(GUtility.CrcHash("a?b"), GUtility.CrcHash("a" + (char)0xD800 + "b"));
 
     [Fact]
     public void FileChecksumEqualsCrcOfTheBytes()
