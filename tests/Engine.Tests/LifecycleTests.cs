@@ -194,3 +194,67 @@ public class LifecycleTests
         protected override void OnDestroyed() => Seen.Add("destroyed");
     }
 }
+
+public class CloneTests
+{
+    sealed class Pointer : Component
+    {
+        public Transform? Target;
+        public List<int> Values = [];
+        public int Created;
+        protected override void OnCreated() => Created++;
+        protected override void OnCloned(CloneContext context)
+        {
+            Target = context.Map(Target);
+            Values = [.. Values];
+        }
+    }
+
+    [Fact]
+    public void CloningATemplateMakesALiveCopyWithReferencesIntoTheCopy()
+    {
+        var world = new World();
+        var template = SceneObject.CreateTemplate("shot");
+        var muzzle = new SceneObject(world, "muzzle", template: true);
+        muzzle.Transform.SetParent(template.Transform, keepWorldPose: false);
+        muzzle.Transform.LocalPosition = new System.Numerics.Vector3(0, 0, 2);
+        var outside = new SceneObject("outside").Transform;
+        var p = template.AddComponent(new Pointer { Target = muzzle.Transform });
+        p.Values.Add(1);
+        template.AddComponent(new Pointer { Target = outside });
+        Assert.Equal(0, p.Created);
+        Assert.Null(world.Find("shot"));
+
+        var copy = SceneObject.Clone(template, new System.Numerics.Vector3(5, 0, 0), System.Numerics.Quaternion.Identity);
+        var copies = new List<Pointer>();
+        copy.GetComponents(copies);
+        Assert.Equal(2, copies.Count);
+        Assert.Same(copy.Transform.Find("muzzle"), copies[0].Target);
+        Assert.Same(outside, copies[1].Target);
+        Assert.Equal(1, copies[0].Created);
+        Assert.NotSame(p.Values, copies[0].Values);
+        Assert.True(copies[0].IsActiveAndEnabled);
+        Assert.Equal(new System.Numerics.Vector3(5, 0, 2), copy.Transform.Find("muzzle")!.Position);
+
+        world.Step(0.1f);
+        Assert.True(copies[0].HasStarted);
+        Assert.False(p.HasStarted);
+    }
+
+    [Fact]
+    public void InactiveChildrenStayInactiveInTheCopy()
+    {
+        var world = new World();
+        var template = SceneObject.CreateTemplate("t");
+        var child = new SceneObject(world, "c", template: true);
+        child.Transform.SetParent(template.Transform);
+        child.SetActive(false);
+        child.AddComponent<Pointer>();
+        var copy = SceneObject.Clone(template);
+        var c = copy.Transform.Find("c")!.SceneObject;
+        Assert.False(c.ActiveInHierarchy);
+        Assert.False(c.GetComponent<Pointer>()!.IsActiveAndEnabled);
+        c.SetActive(true);
+        Assert.True(c.GetComponent<Pointer>()!.IsActiveAndEnabled);
+    }
+}

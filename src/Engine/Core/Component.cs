@@ -76,9 +76,26 @@ public abstract class Component
 
     internal void Attach(SceneObject owner) => sceneObject_ = owner;
 
+    /// <summary>
+    /// Called on the copy after a whole tree has been cloned. Fields are copied shallowly; override to
+    /// copy lists and to point references into the source tree at their copies with <see cref="CloneContext.Map{T}"/>.
+    /// </summary>
+    protected internal virtual void OnCloned(CloneContext context) { }
+
+    internal Component CopyFor(SceneObject owner)
+    {
+        var copy = (Component)MemberwiseClone();
+        copy.sceneObject_ = owner;
+        copy.started_ = false;
+        copy.firstActivationQueued_ = false;
+        copy.participating_ = false;
+        copy.IsDestroyed = false;
+        return copy;
+    }
+
     internal void UpdateParticipation()
     {
-        bool should = enabled_ && !IsDestroyed && sceneObject_ != null && sceneObject_.ActiveInHierarchy;
+        bool should = enabled_ && !IsDestroyed && sceneObject_ != null && !sceneObject_.IsTemplate && sceneObject_.ActiveInHierarchy;
         if (should == participating_) return;
         participating_ = should;
         if (should)

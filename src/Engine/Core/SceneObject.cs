@@ -12,14 +12,25 @@ public sealed class SceneObject
 
     public SceneObject(string name = "Scene Object") : this(World.Current, name) { }
 
-    public SceneObject(World world, string name)
+    public SceneObject(World world, string name) : this(world, name, template: false) { }
+
+    /// <summary>
+    /// A template is a stored scene object: it is never part of the scene, its components never run,
+    /// and <see cref="Clone(SceneObject, Transform?)"/> makes live copies of it.
+    /// </summary>
+    public SceneObject(World world, string name, bool template)
     {
         World = world;
         Name = name;
+        IsTemplate = template;
         Transform = new Transform(this);
-        activeInHierarchy_ = true;
+        activeInHierarchy_ = !template;
         world.AddRoot(this);
     }
+
+    public static SceneObject CreateTemplate(string name) => new(World.Current, name, template: true);
+
+    public bool IsTemplate { get; }
 
     public World World { get; }
     public string Name { get; set; }
@@ -72,6 +83,7 @@ public sealed class SceneObject
         if (IsDestroyed) throw new InvalidOperationException($"Can't add a component to the destroyed object '{Name}'");
         component.Attach(this);
         components_.Add(component);
+        if (IsTemplate) return component;
         World.Register(component);
         World.SafeCall(component, static c => c.OnCreated());
         if (!component.IsDestroyed) component.UpdateParticipation();
@@ -131,6 +143,28 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>Makes a live copy of <paramref name="source"/> (a template or a live object) and its children.</summary>
+    public static SceneObject Clone(SceneObject source, Transform? parent = null)
+    {
+        var context = new CloneContext();
+        var copy = context.CopyTree(source, parent);
+        context.Finish();
+        return copy;
+    }
+
+    /// <summary>Clones and places the copy at a world position and rotation.</summary>
+    public static SceneObject Clone(SceneObject source, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
+    {
+        var context = new CloneContext();
+        var copy = context.CopyTree(source, parent);
+        copy.Transform.Position = position;
+        copy.Transform.Rotation = rotation;
+        context.Finish();
+        return copy;
+    }
+
+    internal void SetActiveSelfSilently(bool active) => activeSelf_ = active;
+
     /// <summary>Destroys the object and its children at the end of the frame.</summary>
     public static void Destroy(SceneObject? obj)
     {
@@ -150,6 +184,7 @@ public sealed class SceneObject
 
     internal void OnHierarchyActiveMayHaveChanged(bool wasActive)
     {
+        if (IsTemplate) return; // templates never take part in the scene
         bool now = activeSelf_ && (Transform.Parent?.SceneObject.activeInHierarchy_ ?? true) && !IsDestroyed;
         if (now == wasActive && now == activeInHierarchy_) return;
         activeInHierarchy_ = now;
@@ -162,6 +197,11 @@ public sealed class SceneObject
     }
 
     internal void RemoveComponentRecord(Component c) => components_.Remove(c);
+
+    internal void AddComponentRecord(Component c) => components_.Add(c);
+
+    internal void RecomputeActiveAfterClone() =>
+        activeInHierarchy_ = activeSelf_ && (Transform.Parent?.SceneObject.activeInHierarchy_ ?? true);
 
     public override string ToString() => Name;
 }

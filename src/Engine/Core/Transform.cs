@@ -116,6 +116,8 @@ public sealed class Transform
     public void SetParent(Transform? parent, bool keepWorldPose = true)
     {
         if (parent == parent_) return;
+        if (parent != null && parent.SceneObject.IsTemplate != SceneObject.IsTemplate)
+            throw new InvalidOperationException($"Can't mix template and live objects: '{SceneObject.Name}' under '{parent.SceneObject.Name}'");
         for (var p = parent; p != null; p = p.parent_)
             if (p == this) throw new InvalidOperationException($"Can't parent '{SceneObject.Name}' under its own descendant '{parent!.SceneObject.Name}'");
 

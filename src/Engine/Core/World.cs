@@ -151,8 +151,8 @@ public sealed class World
     /// <summary>Asks the player to stop after this frame, without tearing the scene down yet.</summary>
     public void RequestQuit() => QuitRequested?.Invoke();
 
-    internal void AddRoot(SceneObject obj) => roots_.Add(obj.Transform);
-    internal void RemoveRoot(SceneObject obj) => roots_.Remove(obj.Transform);
+    internal void AddRoot(SceneObject obj) { if (!obj.IsTemplate) roots_.Add(obj.Transform); }
+    internal void RemoveRoot(SceneObject obj) { if (!obj.IsTemplate) roots_.Remove(obj.Transform); }
 
     internal void Register(Component c) => components_.Add(c);
 
