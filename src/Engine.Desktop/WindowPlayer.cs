@@ -17,6 +17,7 @@ public sealed class WindowPlayer(World world) : IDisposable
     bool quit_;
     bool focused_ = true;
     int appliedFrameRate_ = int.MinValue;
+    int appliedVSync_ = int.MinValue;
 
     public SceneDrawer Drawer => drawer_ ?? throw new InvalidOperationException("The window is not open yet");
 
@@ -83,6 +84,12 @@ public sealed class WindowPlayer(World world) : IDisposable
 
     void ApplyFrameRate()
     {
+        if (world.VSyncCount != appliedVSync_)
+        {
+            appliedVSync_ = world.VSyncCount;
+            if (appliedVSync_ > 0) SetWindowState(ConfigFlags.VSyncHint);
+            else ClearWindowState(ConfigFlags.VSyncHint);
+        }
         int target = world.TargetFrameRate > 0 ? world.TargetFrameRate : 60;
         if (target == appliedFrameRate_) return;
         appliedFrameRate_ = target;
