@@ -1,0 +1,14 @@
+namespace Tollmire.Engine;
+
+/// <summary>The platform the engine reports to the host; players may pretend to be another one.</summary>
+public enum Platform { Linux = 0, Windows = 1, MacOS = 2, Android = 3, IOS = 4 }
+
+/// <summary>Object flags that keep helper objects out of listings and saved scenes.</summary>
+[Flags]
+public enum ObjectFlags
+{
+    None = 0,
+    HideInListing = 1,
+    DontSave = 2,
+    HideAndDontSave = HideInListing | DontSave,
+}

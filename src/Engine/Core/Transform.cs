@@ -1,0 +1,205 @@
+using System.Numerics;
+
+namespace Tollmire.Engine;
+
+/// <summary>
+/// Placement of a scene object: local position, rotation and scale relative to the parent, and the
+/// ordered children. Axes: x right, y up, z forward. The world matrix is cached and recomputed only
+/// after a change to this transform or one of its ancestors.
+/// </summary>
+public sealed class Transform
+{
+    readonly List<Transform> children_ = [];
+    Vector3 localPosition_;
+    Quaternion localRotation_ = Quaternion.Identity;
+    Vector3 localScale_ = Vector3.One;
+    Transform? parent_;
+    Matrix4x4 world_ = Matrix4x4.Identity;
+    bool worldDirty_;
+
+    internal Transform(SceneObject owner) { SceneObject = owner; }
+
+    public SceneObject SceneObject { get; }
+    public Transform? Parent => parent_;
+    public int ChildCount => children_.Count;
+    public Transform GetChild(int index) => children_[index];
+    public IReadOnlyList<Transform> Children => children_;
+
+    public Vector3 LocalPosition
+    {
+        get => localPosition_;
+        set { localPosition_ = value; MarkDirty(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => localRotation_;
+        set { localRotation_ = Normalized(value); MarkDirty(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale_;
+        set { localScale_ = value; MarkDirty(); }
+    }
+
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(localScale_) * Matrix4x4.CreateFromQuaternion(localRotation_) * Matrix4x4.CreateTranslation(localPosition_);
+
+    /// <summary>Local-to-world matrix (row vectors: world = local * matrix).</summary>
+    public Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            if (worldDirty_)
+            {
+                world_ = parent_ == null ? LocalMatrix : LocalMatrix * parent_.WorldMatrix;
+                worldDirty_ = false;
+            }
+            return world_;
+        }
+    }
+
+    public Vector3 Position
+    {
+        get => WorldMatrix.Translation;
+        set => LocalPosition = parent_ == null ? value : Vector3.Transform(value, Inverse(parent_.WorldMatrix));
+    }
+
+    public Quaternion Rotation
+    {
+        get => parent_ == null ? localRotation_ : Normalized(parent_.Rotation * localRotation_);
+        set => LocalRotation = parent_ == null ? value : Quaternion.Inverse(parent_.Rotation) * value;
+    }
+
+    /// <summary>World scale as the product of the scales up the chain (exact without skew).</summary>
+    public Vector3 LossyScale => parent_ == null ? localScale_ : localScale_ * parent_.LossyScale;
+
+    /// <summary>Rotation in degrees: x pitch, y yaw, z roll, applied roll, then pitch, then yaw.</summary>
+    public Vector3 LocalEulerAngles
+    {
+        get => MathUtil.ToEuler(localRotation_);
+        set => LocalRotation = MathUtil.FromEuler(value);
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => MathUtil.ToEuler(Rotation);
+        set => Rotation = MathUtil.FromEuler(value);
+    }
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, Inverse(WorldMatrix));
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+
+    /// <summary>Points the forward axis along <paramref name="direction"/>, keeping <paramref name="up"/> as close to up as it can.</summary>
+    public void LookAlong(Vector3 direction, Vector3 up)
+    {
+        if (MathUtil.TryLookRotation(direction, up, out var rotation)) Rotation = rotation;
+    }
+
+    public void LookAlong(Vector3 direction) => LookAlong(direction, Vector3.UnitY);
+
+    public void LookAt(Vector3 worldPoint) => LookAlong(worldPoint - Position, Vector3.UnitY);
+
+    public void Translate(Vector3 delta) => Position += delta;
+
+    /// <summary>
+    /// Moves this transform under <paramref name="parent"/> (or to the top level for null).
+    /// With <paramref name="keepWorldPose"/> the world position, rotation and scale stay as they were;
+    /// otherwise the local values stay and the world pose follows the new parent.
+    /// </summary>
+    public void SetParent(Transform? parent, bool keepWorldPose = true)
+    {
+        if (parent == parent_) return;
+        if (parent != null && parent.SceneObject.IsTemplate != SceneObject.IsTemplate)
+            throw new InvalidOperationException($"Can't mix template and live objects: '{SceneObject.Name}' under '{parent.SceneObject.Name}'");
+        for (var p = parent; p != null; p = p.parent_)
+            if (p == this) throw new InvalidOperationException($"Can't parent '{SceneObject.Name}' under its own descendant '{parent!.SceneObject.Name}'");
+
+        Vector3 position = Position, scale = LossyScale;
+        Quaternion rotation = Rotation;
+        bool wasActive = SceneObject.ActiveInHierarchy;
+
+        if (parent_ != null) parent_.children_.Remove(this);
+        else SceneObject.World.RemoveRoot(SceneObject);
+        parent_ = parent;
+        if (parent != null) parent.children_.Add(this);
+        else SceneObject.World.AddRoot(SceneObject);
+        MarkDirty();
+
+        if (keepWorldPose)
+        {
+            Position = position;
+            Rotation = rotation;
+            var parentScale = parent?.LossyScale ?? Vector3.One;
+            LocalScale = new Vector3(SafeDivide(scale.X, parentScale.X), SafeDivide(scale.Y, parentScale.Y), SafeDivide(scale.Z, parentScale.Z));
+        }
+        SceneObject.OnHierarchyActiveMayHaveChanged(wasActive);
+    }
+
+    public int GetSiblingIndex()
+    {
+        var list = parent_ != null ? parent_.children_ : SceneObject.World.RootTransforms;
+        return list.IndexOf(this);
+    }
+
+    /// <summary>Moves this transform to <paramref name="index"/> among its siblings (clamped).</summary>
+    public void SetSiblingIndex(int index)
+    {
+        var list = parent_ != null ? parent_.children_ : SceneObject.World.RootTransforms;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    /// <summary>Finds a descendant by a path of child names separated by "/".</summary>
+    public Transform? Find(string path)
+    {
+        var current = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Transform? next = null;
+            foreach (var child in current.children_)
+                if (child.SceneObject.Name == part) { next = child; break; }
+            if (next == null) return null;
+            current = next;
+        }
+        return current;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var p = this; p != null; p = p.parent_) if (p == other) return true;
+        return false;
+    }
+
+    internal void DetachForDestroy()
+    {
+        parent_?.children_.Remove(this);
+        parent_ = null;
+    }
+
+    void MarkDirty()
+    {
+        if (worldDirty_) return;
+        worldDirty_ = true;
+        foreach (var child in children_) child.MarkDirty();
+    }
+
+    static float SafeDivide(float a, float b) => b == 0 ? 0 : a / b;
+
+    static Quaternion Normalized(Quaternion q)
+    {
+        var len = q.Length();
+        return len > 0 ? Quaternion.Multiply(q, 1f / len) : Quaternion.Identity;
+    }
+
+    static Matrix4x4 Inverse(Matrix4x4 m) => Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity;
+}

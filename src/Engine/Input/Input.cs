@@ -1,0 +1,75 @@
+using System.Numerics;
+
+namespace Tollmire.Engine;
+
+/// <summary>Keys the game reads; the window backend maps its own key codes onto these.</summary>
+public enum Key
+{
+    None = 0,
+    Space, Escape, Enter, Tab, Backspace,
+    Left, Right, Up, Down,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    LeftShift, RightShift, LeftControl, RightControl, Plus, Minus,
+    Count,
+}
+
+/// <summary>
+/// The frame's input state. The window backend (or a test) writes the device state at the input step
+/// with <see cref="BeginFrame"/> and the setters; game code reads it. Positions are in screen pixels,
+/// origin at the top left.
+/// </summary>
+public static class Input
+{
+    const int Buttons = 3;
+    static readonly bool[] held_ = new bool[Buttons], wasHeld_ = new bool[Buttons];
+    static readonly bool[] keys_ = new bool[(int)Key.Count], wasKeys_ = new bool[(int)Key.Count];
+
+    public static Vector2 MousePosition { get; private set; }
+    public static Vector2 MouseDelta { get; private set; }
+    public static float ScrollDelta { get; private set; }
+
+    public static bool GetMouseButton(int button) => (uint)button < Buttons && held_[button];
+    public static bool GetMouseButtonDown(int button) => (uint)button < Buttons && held_[button] && !wasHeld_[button];
+    public static bool GetMouseButtonUp(int button) => (uint)button < Buttons && !held_[button] && wasHeld_[button];
+
+    public static bool GetKey(Key key) => (uint)key < (uint)Key.Count && keys_[(int)key];
+    public static bool GetKeyDown(Key key) => GetKey(key) && !wasKeys_[(int)key];
+    public static bool GetKeyUp(Key key) => (uint)key < (uint)Key.Count && !keys_[(int)key] && wasKeys_[(int)key];
+
+    /// <summary>Starts a new input frame: this frame's state becomes the previous one.</summary>
+    public static void BeginFrame()
+    {
+        Array.Copy(held_, wasHeld_, Buttons);
+        Array.Copy(keys_, wasKeys_, keys_.Length);
+        MouseDelta = Vector2.Zero;
+        ScrollDelta = 0;
+    }
+
+    public static void SetMousePosition(Vector2 position)
+    {
+        MouseDelta += position - MousePosition;
+        MousePosition = position;
+    }
+
+    public static void SetMouseButton(int button, bool down)
+    {
+        if ((uint)button < Buttons) held_[button] = down;
+    }
+
+    public static void SetKey(Key key, bool down)
+    {
+        if ((uint)key < (uint)Key.Count) keys_[(int)key] = down;
+    }
+
+    public static void AddScroll(float delta) => ScrollDelta += delta;
+
+    /// <summary>Forgets every held button and key (a new world or a lost focus).</summary>
+    public static void Reset()
+    {
+        Array.Clear(held_); Array.Clear(wasHeld_); Array.Clear(keys_); Array.Clear(wasKeys_);
+        MouseDelta = Vector2.Zero;
+        ScrollDelta = 0;
+    }
+}

@@ -1,0 +1,33 @@
+using System.Collections;
+using Tollmire.Engine;
+
+namespace Tollmire.Host;
+
+/// <summary>
+/// Frame tasks for host code that is not itself a component (resource loads, pools, web requests).
+/// All of them run on one hidden, persistent host object made on the first <see cref="Run"/>.
+/// </summary>
+public static class Coroutines
+{
+    /// <summary>The host component that carries every task; empty until the first task starts.</summary>
+    public static CoreCoroutines? _this;
+
+    /// <summary>A component with no behaviour of its own: it only carries frame tasks.</summary>
+    public sealed class CoreCoroutines : Component { }
+
+    /// <summary>Starts <paramref name="function"/> as a frame task; its first step runs inside this call.</summary>
+    public static TaskHandle Run(IEnumerator function)
+    {
+        if (_this == null || _this.IsDestroyed || _this.World != World.Current)
+        {
+            var host = new SceneObject("COROUTINES") { Flags = ObjectFlags.HideAndDontSave };
+            host.KeepAcrossSceneLoads();
+            _this = host.AddComponent<CoreCoroutines>();
+        }
+        return _this.StartTask(function);
+    }
+
+    public static void StopAll() => _this?.StopAllTasks();
+
+    public static void StopCoroutine(TaskHandle c) => _this?.StopTask(c);
+}
