@@ -1,3 +1,4 @@
+using Tollmire.Engine;
 using Tollmire.Platform.Crash;
 using Tollmire.Platform.Gallery;
 using Tollmire.Platform.Java;
@@ -21,8 +22,13 @@ public static class AndroidStandIns
     static PubKitService? pubKit_;
     static CrashReporter? crashReport_;
 
-    public static string DataFolder { get; set; } =
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Tollmire");
+    /// <summary>Where the stand-ins keep their files; the engine's writable data folder unless set.</summary>
+    public static string DataFolder
+    {
+        get => dataFolder_ ?? Folders.Data;
+        set => dataFolder_ = value;
+    }
+    static string? dataFolder_;
 
     public static string PicturesFolder { get; set; } = GallerySaver.DefaultPicturesFolder();
 
@@ -30,7 +36,13 @@ public static class AndroidStandIns
 
     public static RewardVideoOptions AdOptions { get; set; } = new();
 
-    public static NativeExtension Native => Made(ref native_, () => new NativeExtension(DataFolder));
+    /// <summary>The game's phone-side class; its quit asks the current world's player to stop.</summary>
+    public static NativeExtension Native => Made(ref native_, () =>
+    {
+        var native = new NativeExtension(DataFolder);
+        native.QuitRequested += () => World.Current.RequestQuit();
+        return native;
+    });
 
     /// <summary>The bridge with both of the game's phone-side classes registered.</summary>
     public static JavaBridge Bridge => Made(ref bridge_, () =>

@@ -77,7 +77,7 @@ public sealed class LocalNotificationCenter
     /// <summary>Fires every notification whose time has come; returns them in the order fired.</summary>
     public IReadOnlyList<ScheduledNotification> Update()
     {
-        List<ScheduledNotification> fired = [];
+        List<ScheduledNotification>? fired = null;
         lock (gate_)
         {
             DateTime now = LocalNow;
@@ -85,13 +85,13 @@ public sealed class LocalNotificationCenter
             {
                 var entry = scheduled_[i];
                 if (entry.NextFireTime > now) continue;
-                fired.Add(entry);
+                (fired ??= []).Add(entry);
                 if (entry.Notification.RepeatInterval is { } every)
                     scheduled_[i] = entry with { NextFireTime = NextAfter(entry.NextFireTime, every, now) };
                 else
                     scheduled_.RemoveAt(i--);
             }
-            if (fired.Count == 0) return fired;
+            if (fired == null) return [];
             Save();
         }
         foreach (var entry in fired) Show(entry);
