@@ -12,7 +12,7 @@ public sealed record PlayerOptions
     public string? Data { get; init; }
     public string? Package { get; init; }
     public string? Resources { get; init; }
-    public Platform? Platform { get; init; }
+    public Engine.Platform? Platform { get; init; }
     public bool Demo { get; init; }
 
     public const string Usage = """
@@ -56,7 +56,7 @@ public sealed record PlayerOptions
                 case "--resources": o = o with { Resources = Next() ?? Fail(ref error, "--resources needs a folder") }; break;
                 case "--platform":
                     var name = Next();
-                    if (name == null || !Enum.TryParse<Platform>(name, ignoreCase: true, out var p) || !Enum.IsDefined(p))
+                    if (name == null || !Enum.TryParse<Engine.Platform>(name, ignoreCase: true, out var p) || !Enum.IsDefined(p))
                     { error = "--platform needs one of: linux, windows, macos, android, ios"; return null; }
                     o = o with { Platform = p };
                     break;

@@ -13,7 +13,7 @@ public class PlayerOptionsTests
         Assert.Equal(120, o.Frames);
         Assert.Equal("/tmp/a.png", o.Screenshot);
         Assert.Equal(("d", "p", "r"), (o.Data, o.Package, o.Resources));
-        Assert.Equal(Platform.Android, o.Platform);
+        Assert.Equal(Engine.Platform.Android, o.Platform);
         Assert.True(PlayerOptions.Parse(["--headless"], out _)!.Headless);
     }
 
