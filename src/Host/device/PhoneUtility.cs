@@ -21,7 +21,7 @@ public static partial class PhoneUtility
     const string ScreenshotAlbum = "Tollmire";
     const string NotOnPhone = "editor";
 
-    static string udid = "";
+    internal static string udid = "";
 
     static bool IsAndroid => World.Current.Platform == EnginePlatform.Android;
     static JavaBridge Java => AndroidStandIns.Bridge;
