@@ -1,0 +1,59 @@
+using Tollmire.Host.Tests.Device;
+
+namespace Tollmire.Host.Tests.Util;
+
+[Collection(PhoneSideState.Name)]
+public class FilesTests
+{
+    [Fact]
+    public void FileNamesUnderTheDataFolderLeaveOutMetaFilesAndSubfoldersAndLogTheCount()
+    {
+        using var phone = new PhoneSide();
+        foreach (var name in new[] { "a.txt", "a.txt.meta", "b" }) File.WriteAllText(Path.Combine(phone.Data, name), "");
+        Directory.CreateDirectory(Path.Combine(phone.Data, "sub"));
+        File.WriteAllText(Path.Combine(phone.Data, "sub", "deep.txt"), "");
+
+        Assert.Equal(["a.txt", "b"], GUtility.GetFileNamesUnderPath().Order(StringComparer.Ordinal));
+        Assert.Contains("3", phone.Infos);
+    }
+
+    [Fact]
+    public void AMissingDataFolderGivesNoNames()
+    {
+        using var phone = new PhoneSide();
+        Directory.Delete(phone.Data);
+        Assert.Empty(GUtility.GetFileNamesUnderPath());
+    }
+
+    [Fact]
+    public void ThePersistentPathIsTheFullDataPathWithOneSlash()
+    {
+        using var phone = new PhoneSide();
+        Assert.Equal(Path.GetFullPath(phone.Data) + "/", GUtility.GetPersistentDataPath());
+        Engine.Folders.Data = phone.Data + "/";
+        Assert.Equal(Path.GetFullPath(phone.Data) + "/", GUtility.GetPersistentDataPath());
+    }
+
+    [Fact]
+    public void CreateDirectoryMakesMissingParentsAndLeavesAnExistingFolderAlone()
+    {
+        using var phone = new PhoneSide();
+        string deep = Path.Combine(phone.Data, "x", "y", "z");
+        GUtility.CreateDirectory(deep);
+        File.WriteAllText(Path.Combine(deep, "kept"), "");
+        GUtility.CreateDirectory(deep);
+        Assert.True(File.Exists(Path.Combine(deep, "kept")));
+
+        string file = Path.Combine(phone.Data, "plain-file");
+        File.WriteAllText(file, "");
+        Assert.ThrowsAny<IOException>(() => GUtility.CreateDirectory(Path.Combine(file, "below")));
+    }
+
+    [Theory]
+    [InlineData(1099, true)]
+    [InlineData(1100, false)]
+    [InlineData(512, true)]
+    [InlineData(8192, false)]
+    public void LowMemoryMeansBelow1100Megabytes(int megabytes, bool low)
+        => Assert.Equal(low, GUtility.IsLowMemory(megabytes));
+}
