@@ -86,6 +86,18 @@ public static partial class PhoneUtility
         if (IsAndroid) Java.CallStatic(NativeClass, "RestartApplication");
     }
 
+    /// <summary>On the phone the preferences are saved before the app quits; elsewhere the player just stops.</summary>
+    public static void ForceQuit()
+    {
+        if (!IsAndroid)
+        {
+            World.Current.RequestQuit();
+            return;
+        }
+        GamePrefs.Save();
+        Java.CallStatic(NativeClass, "ForceQuit");
+    }
+
     public static void ScreenShot(string fileName, Action<bool>? callback)
         => Coroutines.Run(TakeScreenshotAndSave(fileName, callback));
 

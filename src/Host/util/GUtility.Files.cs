@@ -3,7 +3,7 @@ using Tollmire.Engine.Logging;
 
 namespace Tollmire.Host;
 
-/// <summary>The writable data folder, folder creation and the memory class of the device.</summary>
+/// <summary>The writable data folder, folder creation, the memory class of the device and the version text.</summary>
 public static partial class GUtility
 {
     const int LowMemoryMegabytes = 1100;
@@ -27,6 +27,9 @@ public static partial class GUtility
 
     /// <summary>The data folder's full path with "/" appended.</summary>
     public static string GetPersistentDataPath() => Path.TrimEndingDirectorySeparator(Path.GetFullPath(Folders.Data)) + "/";
+
+    /// <summary>The version text of the current version record, such as "1.1.15".</summary>
+    public static string GameVersion() => GameConfig.version.GetVersion();
 
     public static bool IsLowMemoryDevice() => IsLowMemory(DeviceInfo.MemoryMB);
 

@@ -94,6 +94,25 @@ public class PhoneUtilityTests
         Assert.Null(AndroidStandIns.Native.OpenDialog);
     }
 
+    [Theory]
+    [InlineData(Engine.Platform.Android, true)]
+    [InlineData(Engine.Platform.Linux, false)]
+    public void ForcedQuitSavesThePreferencesOnlyOnThePhoneAndStopsThePlayerEitherWay(Engine.Platform platform, bool saves)
+    {
+        using var phone = new PhoneSide(platform);
+        string dataBefore = EngineSeam.Data;
+        EngineSeam.Data = phone.Data;
+        try
+        {
+            int quits = 0;
+            phone.World.QuitRequested += () => quits++;
+            PhoneUtility.ForceQuit();
+            Assert.Equal(1, quits);
+            Assert.Equal(saves, File.Exists(GamePrefs.FilePath));
+        }
+        finally { EngineSeam.Data = dataBefore; }
+    }
+
     static void StepFrames(World world, int count)
     {
         for (int i = 0; i < count; i++) world.Step(0.016f);

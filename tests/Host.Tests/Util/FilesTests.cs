@@ -49,6 +49,18 @@ public class FilesTests
         Assert.ThrowsAny<IOException>(() => GUtility.CreateDirectory(Path.Combine(file, "below")));
     }
 
+    [Fact]
+    public void TheGameVersionIsTheCurrentVersionRecordsText()
+    {
+        var before = GameConfig.version;
+        try
+        {
+            GameConfig.version = new GameConfig.VersionInfo(10207);
+            Assert.Equal("1.2.7", GUtility.GameVersion());
+        }
+        finally { GameConfig.version = before; }
+    }
+
     [Theory]
     [InlineData(1099, true)]
     [InlineData(1100, false)]
