@@ -50,6 +50,42 @@ public class FilesTests
     }
 
     [Fact]
+    public void AScreenshotIsAnOpaqueTextureOfTheFinishedFrameAndNothingWithoutAScreen()
+    {
+        using var phone = new PhoneSide();
+        int grabbedInFrame = -1;
+        Engine.ScreenCapture.Grabber = () =>
+        {
+            grabbedInFrame = phone.World.FrameCount;
+            return new Engine.ScreenImage(2, 1, [10, 20, 30, 40, 50, 60]);
+        };
+        var shots = new List<Engine.Assets.Texture?>();
+        phone.World.Step(0.016f);
+        GUtility.ScreenShoot(shots.Add);
+        Assert.Empty(shots);
+        phone.World.Step(0.016f);
+
+        var texture = Assert.Single(shots)!;
+        Assert.Equal(2, grabbedInFrame);
+        Assert.Equal((2, 1), (texture.Width, texture.Height));
+        Assert.Equal([10, 20, 30, 255, 40, 50, 60, 255], texture.Pixels);
+
+        Engine.ScreenCapture.Grabber = null;
+        GUtility.ScreenShoot(shots.Add);
+        phone.World.Step(0.016f);
+        Assert.Null(shots[^1]);
+    }
+
+    [Fact]
+    public void AScreenshotWithoutCallbackFailsInsideTheTaskAndDeliversNothing()
+    {
+        using var phone = new PhoneSide();
+        GUtility.ScreenShoot(null!);
+        phone.World.Step(0.016f);
+        Assert.Contains(phone.Errors, l => l.Contains("cb"));
+    }
+
+    [Fact]
     public void TheGameVersionIsTheCurrentVersionRecordsText()
     {
         var before = GameConfig.version;
