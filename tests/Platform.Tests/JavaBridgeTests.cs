@@ -70,6 +70,21 @@ public sealed class JavaBridgeTests : IDisposable
     }
 
     [Fact]
+    public void ASecondDialogWaitsBehindTheOneOnScreen()
+    {
+        var pressed = new List<string>();
+        native_.AlertDialog("first", "", "ok", "cancel", new JavaRunnable(() => pressed.Add("first yes")), null);
+        native_.AlertDialog("second", "", "ok", "cancel", null, new JavaRunnable(() => pressed.Add("second no")));
+
+        Assert.Equal("first", native_.OpenDialog!.Title);
+        native_.OpenDialog.Answer(pressedYes: true);
+        Assert.Equal("second", native_.OpenDialog!.Title);
+        native_.OpenDialog.Answer(pressedYes: false);
+        Assert.Null(native_.OpenDialog);
+        Assert.Equal(["first yes", "second no"], pressed);
+    }
+
+    [Fact]
     public void QuitRestartAndObbCheckReachTheHostAndTheDataFolder()
     {
         var asked = new List<string>();
