@@ -100,8 +100,8 @@ public class PhoneUtilityTests
     public void ForcedQuitSavesThePreferencesOnlyOnThePhoneAndStopsThePlayerEitherWay(Engine.Platform platform, bool saves)
     {
         using var phone = new PhoneSide(platform);
-        string dataBefore = EngineSeam.Data;
-        EngineSeam.Data = phone.Data;
+        string dataBefore = Folders.Data;
+        Folders.Data = phone.Data;
         try
         {
             int quits = 0;
@@ -110,7 +110,7 @@ public class PhoneUtilityTests
             Assert.Equal(1, quits);
             Assert.Equal(saves, File.Exists(GamePrefs.FilePath));
         }
-        finally { EngineSeam.Data = dataBefore; }
+        finally { Folders.Data = dataBefore; }
     }
 
     static void StepFrames(World world, int count)
