@@ -87,8 +87,7 @@ public sealed class ContentBuilder(string contentDir, string outDir)
         if (!Directory.Exists(from)) return;
         foreach (var path in Files(from))
         {
-            string name = Relative(from, path).ToLowerInvariant();
-            byte[] bytes = File.ReadAllBytes(path);
+            var (name, bytes) = ReadContent(Relative(from, path).ToLowerInvariant(), path);
             WriteFile(Path.Combine(to, name), bytes);
             fat.files!.Add(new XFat.File { name = name, location = location, checksum = GUtility.CrcHash(bytes), size = (uint)bytes.Length });
         }
@@ -105,7 +104,7 @@ public sealed class ContentBuilder(string contentDir, string outDir)
             string packName = Path.GetFileName(dir).ToLowerInvariant();
             var settings = PackSettings.Read(Path.Combine(dir, PackSettings.FileName));
             var members = Files(dir).Where(p => Path.GetFileName(p) != PackSettings.FileName)
-                .Select(p => (name: Relative(dir, p).ToLowerInvariant(), path: p)).ToList();
+                .Select(p => (name: BuiltName(Relative(dir, p).ToLowerInvariant()), path: p)).ToList();
             string bundlePath = Path.Combine(PackageDir, AssetBundleManager.BundlePrefix, packName);
             WriteZip(bundlePath, members);
             byte[] bytes = File.ReadAllBytes(bundlePath);
@@ -141,9 +140,18 @@ public sealed class ContentBuilder(string contentDir, string outDir)
             var entry = zip.CreateEntry(AssetBundleManager.assetBasePath + "/" + name, CompressionLevel.Optimal);
             entry.LastWriteTime = FixedTime;
             using var s = entry.Open();
-            s.Write(File.ReadAllBytes(source));
+            s.Write(ReadContent(name, source).bytes);
         }
     }
+
+    /// <summary>A content file as it is shipped: sound recipes become WAV clips, everything else is copied.</summary>
+    static (string name, byte[] bytes) ReadContent(string name, string path) =>
+        path.EndsWith(SoundSynth.Extension, StringComparison.OrdinalIgnoreCase)
+            ? (BuiltName(name), SoundSynth.Render(File.ReadAllText(path)))
+            : (name, File.ReadAllBytes(path));
+
+    static string BuiltName(string name) =>
+        name.EndsWith(SoundSynth.Extension, StringComparison.OrdinalIgnoreCase) ? name[..^SoundSynth.Extension.Length] + ".wav" : name;
 
     static IEnumerable<string> Files(string dir) =>
         Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal);
