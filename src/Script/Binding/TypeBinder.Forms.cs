@@ -9,14 +9,14 @@ public readonly partial struct TypeBinder<T>
     public TypeBinder<T> Method(string name, Action<T> f)
     {
         var b = b_;
-        return Add(name, 1, null, L => { f(b.Self<T>(L)); return 0; }, isMethod: true, isStatic: false);
+        return Add(name, 1, L => b.ToObject(L, 1) is T, L => { f(b.Self<T>(L)); return 0; }, isMethod: true, isStatic: false);
     }
 
     /// <summary>An instance method with 0 argument(s) and a result.</summary>
     public TypeBinder<T> Method<R>(string name, Func<T, R> f)
     {
         var b = b_;
-        return Add(name, 1, null, L => { Arg.Push(b, L, f(b.Self<T>(L))); return 1; }, isMethod: true, isStatic: false);
+        return Add(name, 1, L => b.ToObject(L, 1) is T, L => { Arg.Push(b, L, f(b.Self<T>(L))); return 1; }, isMethod: true, isStatic: false);
     }
 
     /// <summary>A static function with no arguments and no result.</summary>
@@ -40,14 +40,14 @@ public readonly partial struct TypeBinder<T>
     public TypeBinder<T> Method<A1>(string name, Action<T, A1> f)
     {
         var b = b_;
-        return Add(name, 2, L => Arg.Fits<A1>(b, L, 2), L => { f(b.Self<T>(L), Arg.Read<A1>(b, L, 2)); return 0; }, isMethod: true, isStatic: false);
+        return Add(name, 2, L => b.ToObject(L, 1) is T && Arg.Fits<A1>(b, L, 2), L => { f(b.Self<T>(L), Arg.Read<A1>(b, L, 2)); return 0; }, isMethod: true, isStatic: false);
     }
 
     /// <summary>An instance method with 1 argument(s) and a result.</summary>
     public TypeBinder<T> Method<A1, R>(string name, Func<T, A1, R> f)
     {
         var b = b_;
-        return Add(name, 2, L => Arg.Fits<A1>(b, L, 2), L => { Arg.Push(b, L, f(b.Self<T>(L), Arg.Read<A1>(b, L, 2))); return 1; }, isMethod: true, isStatic: false);
+        return Add(name, 2, L => b.ToObject(L, 1) is T && Arg.Fits<A1>(b, L, 2), L => { Arg.Push(b, L, f(b.Self<T>(L), Arg.Read<A1>(b, L, 2))); return 1; }, isMethod: true, isStatic: false);
     }
 
     /// <summary>A static function with 1 argument(s) and no result.</summary>
@@ -75,14 +75,14 @@ public readonly partial struct TypeBinder<T>
     public TypeBinder<T> Method<A1, A2>(string name, Action<T, A1, A2> f)
     {
         var b = b_;
-        return Add(name, 3, L => Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3), L => { f(b.Self<T>(L), Arg.Read<A1>(b, L, 2), Arg.Read<A2>(b, L, 3)); return 0; }, isMethod: true, isStatic: false);
+        return Add(name, 3, L => b.ToObject(L, 1) is T && Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3), L => { f(b.Self<T>(L), Arg.Read<A1>(b, L, 2), Arg.Read<A2>(b, L, 3)); return 0; }, isMethod: true, isStatic: false);
     }
 
     /// <summary>An instance method with 2 argument(s) and a result.</summary>
     public TypeBinder<T> Method<A1, A2, R>(string name, Func<T, A1, A2, R> f)
     {
         var b = b_;
-        return Add(name, 3, L => Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3), L => { Arg.Push(b, L, f(b.Self<T>(L), Arg.Read<A1>(b, L, 2), Arg.Read<A2>(b, L, 3))); return 1; }, isMethod: true, isStatic: false);
+        return Add(name, 3, L => b.ToObject(L, 1) is T && Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3), L => { Arg.Push(b, L, f(b.Self<T>(L), Arg.Read<A1>(b, L, 2), Arg.Read<A2>(b, L, 3))); return 1; }, isMethod: true, isStatic: false);
     }
 
     /// <summary>A static function with 2 argument(s) and no result.</summary>
@@ -110,14 +110,14 @@ public readonly partial struct TypeBinder<T>
     public TypeBinder<T> Method<A1, A2, A3>(string name, Action<T, A1, A2, A3> f)
     {
         var b = b_;
-        return Add(name, 4, L => Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4), L => { f(b.Self<T>(L), Arg.Read<A1>(b, L, 2), Arg.Read<A2>(b, L, 3), Arg.Read<A3>(b, L, 4)); return 0; }, isMethod: true, isStatic: false);
+        return Add(name, 4, L => b.ToObject(L, 1) is T && Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4), L => { f(b.Self<T>(L), Arg.Read<A1>(b, L, 2), Arg.Read<A2>(b, L, 3), Arg.Read<A3>(b, L, 4)); return 0; }, isMethod: true, isStatic: false);
     }
 
     /// <summary>An instance method with 3 argument(s) and a result.</summary>
     public TypeBinder<T> Method<A1, A2, A3, R>(string name, Func<T, A1, A2, A3, R> f)
     {
         var b = b_;
-        return Add(name, 4, L => Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4), L => { Arg.Push(b, L, f(b.Self<T>(L), Arg.Read<A1>(b, L, 2), Arg.Read<A2>(b, L, 3), Arg.Read<A3>(b, L, 4))); return 1; }, isMethod: true, isStatic: false);
+        return Add(name, 4, L => b.ToObject(L, 1) is T && Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4), L => { Arg.Push(b, L, f(b.Self<T>(L), Arg.Read<A1>(b, L, 2), Arg.Read<A2>(b, L, 3), Arg.Read<A3>(b, L, 4))); return 1; }, isMethod: true, isStatic: false);
     }
 
     /// <summary>A static function with 3 argument(s) and no result.</summary>
@@ -145,14 +145,14 @@ public readonly partial struct TypeBinder<T>
     public TypeBinder<T> Method<A1, A2, A3, A4>(string name, Action<T, A1, A2, A3, A4> f)
     {
         var b = b_;
-        return Add(name, 5, L => Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4) && Arg.Fits<A4>(b, L, 5), L => { f(b.Self<T>(L), Arg.Read<A1>(b, L, 2), Arg.Read<A2>(b, L, 3), Arg.Read<A3>(b, L, 4), Arg.Read<A4>(b, L, 5)); return 0; }, isMethod: true, isStatic: false);
+        return Add(name, 5, L => b.ToObject(L, 1) is T && Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4) && Arg.Fits<A4>(b, L, 5), L => { f(b.Self<T>(L), Arg.Read<A1>(b, L, 2), Arg.Read<A2>(b, L, 3), Arg.Read<A3>(b, L, 4), Arg.Read<A4>(b, L, 5)); return 0; }, isMethod: true, isStatic: false);
     }
 
     /// <summary>An instance method with 4 argument(s) and a result.</summary>
     public TypeBinder<T> Method<A1, A2, A3, A4, R>(string name, Func<T, A1, A2, A3, A4, R> f)
     {
         var b = b_;
-        return Add(name, 5, L => Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4) && Arg.Fits<A4>(b, L, 5), L => { Arg.Push(b, L, f(b.Self<T>(L), Arg.Read<A1>(b, L, 2), Arg.Read<A2>(b, L, 3), Arg.Read<A3>(b, L, 4), Arg.Read<A4>(b, L, 5))); return 1; }, isMethod: true, isStatic: false);
+        return Add(name, 5, L => b.ToObject(L, 1) is T && Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4) && Arg.Fits<A4>(b, L, 5), L => { Arg.Push(b, L, f(b.Self<T>(L), Arg.Read<A1>(b, L, 2), Arg.Read<A2>(b, L, 3), Arg.Read<A3>(b, L, 4), Arg.Read<A4>(b, L, 5))); return 1; }, isMethod: true, isStatic: false);
     }
 
     /// <summary>A static function with 4 argument(s) and no result.</summary>
@@ -180,14 +180,14 @@ public readonly partial struct TypeBinder<T>
     public TypeBinder<T> Method<A1, A2, A3, A4, A5>(string name, Action<T, A1, A2, A3, A4, A5> f)
     {
         var b = b_;
-        return Add(name, 6, L => Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4) && Arg.Fits<A4>(b, L, 5) && Arg.Fits<A5>(b, L, 6), L => { f(b.Self<T>(L), Arg.Read<A1>(b, L, 2), Arg.Read<A2>(b, L, 3), Arg.Read<A3>(b, L, 4), Arg.Read<A4>(b, L, 5), Arg.Read<A5>(b, L, 6)); return 0; }, isMethod: true, isStatic: false);
+        return Add(name, 6, L => b.ToObject(L, 1) is T && Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4) && Arg.Fits<A4>(b, L, 5) && Arg.Fits<A5>(b, L, 6), L => { f(b.Self<T>(L), Arg.Read<A1>(b, L, 2), Arg.Read<A2>(b, L, 3), Arg.Read<A3>(b, L, 4), Arg.Read<A4>(b, L, 5), Arg.Read<A5>(b, L, 6)); return 0; }, isMethod: true, isStatic: false);
     }
 
     /// <summary>An instance method with 5 argument(s) and a result.</summary>
     public TypeBinder<T> Method<A1, A2, A3, A4, A5, R>(string name, Func<T, A1, A2, A3, A4, A5, R> f)
     {
         var b = b_;
-        return Add(name, 6, L => Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4) && Arg.Fits<A4>(b, L, 5) && Arg.Fits<A5>(b, L, 6), L => { Arg.Push(b, L, f(b.Self<T>(L), Arg.Read<A1>(b, L, 2), Arg.Read<A2>(b, L, 3), Arg.Read<A3>(b, L, 4), Arg.Read<A4>(b, L, 5), Arg.Read<A5>(b, L, 6))); return 1; }, isMethod: true, isStatic: false);
+        return Add(name, 6, L => b.ToObject(L, 1) is T && Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4) && Arg.Fits<A4>(b, L, 5) && Arg.Fits<A5>(b, L, 6), L => { Arg.Push(b, L, f(b.Self<T>(L), Arg.Read<A1>(b, L, 2), Arg.Read<A2>(b, L, 3), Arg.Read<A3>(b, L, 4), Arg.Read<A4>(b, L, 5), Arg.Read<A5>(b, L, 6))); return 1; }, isMethod: true, isStatic: false);
     }
 
     /// <summary>A static function with 5 argument(s) and no result.</summary>
@@ -215,14 +215,14 @@ public readonly partial struct TypeBinder<T>
     public TypeBinder<T> Method<A1, A2, A3, A4, A5, A6>(string name, Action<T, A1, A2, A3, A4, A5, A6> f)
     {
         var b = b_;
-        return Add(name, 7, L => Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4) && Arg.Fits<A4>(b, L, 5) && Arg.Fits<A5>(b, L, 6) && Arg.Fits<A6>(b, L, 7), L => { f(b.Self<T>(L), Arg.Read<A1>(b, L, 2), Arg.Read<A2>(b, L, 3), Arg.Read<A3>(b, L, 4), Arg.Read<A4>(b, L, 5), Arg.Read<A5>(b, L, 6), Arg.Read<A6>(b, L, 7)); return 0; }, isMethod: true, isStatic: false);
+        return Add(name, 7, L => b.ToObject(L, 1) is T && Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4) && Arg.Fits<A4>(b, L, 5) && Arg.Fits<A5>(b, L, 6) && Arg.Fits<A6>(b, L, 7), L => { f(b.Self<T>(L), Arg.Read<A1>(b, L, 2), Arg.Read<A2>(b, L, 3), Arg.Read<A3>(b, L, 4), Arg.Read<A4>(b, L, 5), Arg.Read<A5>(b, L, 6), Arg.Read<A6>(b, L, 7)); return 0; }, isMethod: true, isStatic: false);
     }
 
     /// <summary>An instance method with 6 argument(s) and a result.</summary>
     public TypeBinder<T> Method<A1, A2, A3, A4, A5, A6, R>(string name, Func<T, A1, A2, A3, A4, A5, A6, R> f)
     {
         var b = b_;
-        return Add(name, 7, L => Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4) && Arg.Fits<A4>(b, L, 5) && Arg.Fits<A5>(b, L, 6) && Arg.Fits<A6>(b, L, 7), L => { Arg.Push(b, L, f(b.Self<T>(L), Arg.Read<A1>(b, L, 2), Arg.Read<A2>(b, L, 3), Arg.Read<A3>(b, L, 4), Arg.Read<A4>(b, L, 5), Arg.Read<A5>(b, L, 6), Arg.Read<A6>(b, L, 7))); return 1; }, isMethod: true, isStatic: false);
+        return Add(name, 7, L => b.ToObject(L, 1) is T && Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4) && Arg.Fits<A4>(b, L, 5) && Arg.Fits<A5>(b, L, 6) && Arg.Fits<A6>(b, L, 7), L => { Arg.Push(b, L, f(b.Self<T>(L), Arg.Read<A1>(b, L, 2), Arg.Read<A2>(b, L, 3), Arg.Read<A3>(b, L, 4), Arg.Read<A4>(b, L, 5), Arg.Read<A5>(b, L, 6), Arg.Read<A6>(b, L, 7))); return 1; }, isMethod: true, isStatic: false);
     }
 
     /// <summary>A static function with 6 argument(s) and no result.</summary>
@@ -250,14 +250,14 @@ public readonly partial struct TypeBinder<T>
     public TypeBinder<T> Method<A1, A2, A3, A4, A5, A6, A7>(string name, Action<T, A1, A2, A3, A4, A5, A6, A7> f)
     {
         var b = b_;
-        return Add(name, 8, L => Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4) && Arg.Fits<A4>(b, L, 5) && Arg.Fits<A5>(b, L, 6) && Arg.Fits<A6>(b, L, 7) && Arg.Fits<A7>(b, L, 8), L => { f(b.Self<T>(L), Arg.Read<A1>(b, L, 2), Arg.Read<A2>(b, L, 3), Arg.Read<A3>(b, L, 4), Arg.Read<A4>(b, L, 5), Arg.Read<A5>(b, L, 6), Arg.Read<A6>(b, L, 7), Arg.Read<A7>(b, L, 8)); return 0; }, isMethod: true, isStatic: false);
+        return Add(name, 8, L => b.ToObject(L, 1) is T && Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4) && Arg.Fits<A4>(b, L, 5) && Arg.Fits<A5>(b, L, 6) && Arg.Fits<A6>(b, L, 7) && Arg.Fits<A7>(b, L, 8), L => { f(b.Self<T>(L), Arg.Read<A1>(b, L, 2), Arg.Read<A2>(b, L, 3), Arg.Read<A3>(b, L, 4), Arg.Read<A4>(b, L, 5), Arg.Read<A5>(b, L, 6), Arg.Read<A6>(b, L, 7), Arg.Read<A7>(b, L, 8)); return 0; }, isMethod: true, isStatic: false);
     }
 
     /// <summary>An instance method with 7 argument(s) and a result.</summary>
     public TypeBinder<T> Method<A1, A2, A3, A4, A5, A6, A7, R>(string name, Func<T, A1, A2, A3, A4, A5, A6, A7, R> f)
     {
         var b = b_;
-        return Add(name, 8, L => Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4) && Arg.Fits<A4>(b, L, 5) && Arg.Fits<A5>(b, L, 6) && Arg.Fits<A6>(b, L, 7) && Arg.Fits<A7>(b, L, 8), L => { Arg.Push(b, L, f(b.Self<T>(L), Arg.Read<A1>(b, L, 2), Arg.Read<A2>(b, L, 3), Arg.Read<A3>(b, L, 4), Arg.Read<A4>(b, L, 5), Arg.Read<A5>(b, L, 6), Arg.Read<A6>(b, L, 7), Arg.Read<A7>(b, L, 8))); return 1; }, isMethod: true, isStatic: false);
+        return Add(name, 8, L => b.ToObject(L, 1) is T && Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4) && Arg.Fits<A4>(b, L, 5) && Arg.Fits<A5>(b, L, 6) && Arg.Fits<A6>(b, L, 7) && Arg.Fits<A7>(b, L, 8), L => { Arg.Push(b, L, f(b.Self<T>(L), Arg.Read<A1>(b, L, 2), Arg.Read<A2>(b, L, 3), Arg.Read<A3>(b, L, 4), Arg.Read<A4>(b, L, 5), Arg.Read<A5>(b, L, 6), Arg.Read<A6>(b, L, 7), Arg.Read<A7>(b, L, 8))); return 1; }, isMethod: true, isStatic: false);
     }
 
     /// <summary>A static function with 7 argument(s) and no result.</summary>
@@ -285,14 +285,14 @@ public readonly partial struct TypeBinder<T>
     public TypeBinder<T> Method<A1, A2, A3, A4, A5, A6, A7, A8>(string name, Action<T, A1, A2, A3, A4, A5, A6, A7, A8> f)
     {
         var b = b_;
-        return Add(name, 9, L => Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4) && Arg.Fits<A4>(b, L, 5) && Arg.Fits<A5>(b, L, 6) && Arg.Fits<A6>(b, L, 7) && Arg.Fits<A7>(b, L, 8) && Arg.Fits<A8>(b, L, 9), L => { f(b.Self<T>(L), Arg.Read<A1>(b, L, 2), Arg.Read<A2>(b, L, 3), Arg.Read<A3>(b, L, 4), Arg.Read<A4>(b, L, 5), Arg.Read<A5>(b, L, 6), Arg.Read<A6>(b, L, 7), Arg.Read<A7>(b, L, 8), Arg.Read<A8>(b, L, 9)); return 0; }, isMethod: true, isStatic: false);
+        return Add(name, 9, L => b.ToObject(L, 1) is T && Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4) && Arg.Fits<A4>(b, L, 5) && Arg.Fits<A5>(b, L, 6) && Arg.Fits<A6>(b, L, 7) && Arg.Fits<A7>(b, L, 8) && Arg.Fits<A8>(b, L, 9), L => { f(b.Self<T>(L), Arg.Read<A1>(b, L, 2), Arg.Read<A2>(b, L, 3), Arg.Read<A3>(b, L, 4), Arg.Read<A4>(b, L, 5), Arg.Read<A5>(b, L, 6), Arg.Read<A6>(b, L, 7), Arg.Read<A7>(b, L, 8), Arg.Read<A8>(b, L, 9)); return 0; }, isMethod: true, isStatic: false);
     }
 
     /// <summary>An instance method with 8 argument(s) and a result.</summary>
     public TypeBinder<T> Method<A1, A2, A3, A4, A5, A6, A7, A8, R>(string name, Func<T, A1, A2, A3, A4, A5, A6, A7, A8, R> f)
     {
         var b = b_;
-        return Add(name, 9, L => Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4) && Arg.Fits<A4>(b, L, 5) && Arg.Fits<A5>(b, L, 6) && Arg.Fits<A6>(b, L, 7) && Arg.Fits<A7>(b, L, 8) && Arg.Fits<A8>(b, L, 9), L => { Arg.Push(b, L, f(b.Self<T>(L), Arg.Read<A1>(b, L, 2), Arg.Read<A2>(b, L, 3), Arg.Read<A3>(b, L, 4), Arg.Read<A4>(b, L, 5), Arg.Read<A5>(b, L, 6), Arg.Read<A6>(b, L, 7), Arg.Read<A7>(b, L, 8), Arg.Read<A8>(b, L, 9))); return 1; }, isMethod: true, isStatic: false);
+        return Add(name, 9, L => b.ToObject(L, 1) is T && Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4) && Arg.Fits<A4>(b, L, 5) && Arg.Fits<A5>(b, L, 6) && Arg.Fits<A6>(b, L, 7) && Arg.Fits<A7>(b, L, 8) && Arg.Fits<A8>(b, L, 9), L => { Arg.Push(b, L, f(b.Self<T>(L), Arg.Read<A1>(b, L, 2), Arg.Read<A2>(b, L, 3), Arg.Read<A3>(b, L, 4), Arg.Read<A4>(b, L, 5), Arg.Read<A5>(b, L, 6), Arg.Read<A6>(b, L, 7), Arg.Read<A7>(b, L, 8), Arg.Read<A8>(b, L, 9))); return 1; }, isMethod: true, isStatic: false);
     }
 
     /// <summary>A static function with 8 argument(s) and no result.</summary>
