@@ -272,10 +272,17 @@ public sealed unsafe partial class LuaBinder
     {
         if (ToObject(L, i) is T value)
         {
-            if (IsDestroyed(value)) throw new ScriptException($"the {typeof(T).Name} has been destroyed");
+            if (Destroyable<T>.Maybe && IsDestroyed(value!)) throw new ScriptException($"the {typeof(T).Name} has been destroyed");
             return value;
         }
         throw Arg.Mismatch(L, i, typeof(T).Name);
+    }
+
+    /// <summary>Whether objects of T can be engine objects that get destroyed (so calls must check).</summary>
+    static class Destroyable<T>
+    {
+        public static readonly bool Maybe = typeof(T).IsAssignableFrom(typeof(Component)) || typeof(Component).IsAssignableFrom(typeof(T))
+            || typeof(T) == typeof(SceneObject) || typeof(T) == typeof(Transform);
     }
 
     static bool IsDestroyed(object o) => o switch

@@ -48,7 +48,8 @@ public static partial class LuaDelegation
             Log.Error("Can't call lua function in bg thread");
             return false;
         }
-        if (b.IsClosed || lua_checkstack(L, args + 4) == 0) return false;
+        // A C function frame guarantees LUA_MINSTACK (20) free slots from its base: only a deep stack needs growing.
+        if (b.IsClosed || (lua_gettop(L) + args + 4 > 20 && lua_checkstack(L, args + 4) == 0)) return false;
         b.DrainReleases();
         handler = b.PushErrorHandler(L);
         f.Push(L);
