@@ -139,6 +139,12 @@ internal static class Converter<T>
             Push = static (b, L, v) => b.PushAny(L, v);
             Fits = static (b, L, i, lt) => true;
         }
+        else if (typeof(ScriptRef).IsAssignableFrom(t) && t != typeof(ScriptFunction))
+        {
+            Read = static (b, L, i) => b.ReadAny(L, i) is T v ? v : lua_type(L, i) is TNil or TNone ? default! : throw Arg.Mismatch(L, i, "table");
+            Push = static (b, L, v) => b.PushAny(L, v);
+            Fits = static (b, L, i, lt) => lt is TTable or TNil;
+        }
         else if (t == typeof(ScriptFunction))
         {
             Read = static (b, L, i) => (T)(object)b.Functions.ReadFunction(L, i)!;

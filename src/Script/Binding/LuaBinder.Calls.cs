@@ -75,4 +75,11 @@ public sealed unsafe partial class LuaBinder
     }
 
     internal void MarkClosed() => IsClosed = true;
+
+    /// <summary>Keeps the value at i alive for the host until the reference is released or dropped.</summary>
+    public Delegates.ScriptRef RefValue(nint L, int i)
+    {
+        lua_pushvalue(L, i);
+        return new Delegates.ScriptRef(this, luaL_ref(L, RegistryIndex));
+    }
 }

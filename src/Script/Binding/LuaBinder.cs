@@ -18,6 +18,12 @@ internal delegate void StaticSetter(nint L, int valueIndex);
 /// Every object gets a small metatable of its own that is also its member cache: a method found once is
 /// stored there, so later calls find it with one raw table lookup and no metamethod call.
 /// </summary>
+/// <summary>The type argument of <see cref="LuaBinder.Static"/>: a class that has static members only.</summary>
+public sealed class StaticOnly
+{
+    StaticOnly() { }
+}
+
 public sealed unsafe partial class LuaBinder
 {
     [StructLayout(LayoutKind.Sequential)]
@@ -90,6 +96,16 @@ public sealed unsafe partial class LuaBinder
             resolved_.Clear();
         }
         return new TypeBinder<T>(this, t);
+    }
+
+    readonly Dictionary<string, BoundType> staticTypes_ = [];
+
+    /// <summary>Starts (or continues) the registration of a class with static members only (no instances).</summary>
+    public TypeBinder<StaticOnly> Static(string name)
+    {
+        if (!staticTypes_.TryGetValue(name, out var t))
+            staticTypes_[name] = t = new BoundType(this, typeof(StaticOnly), name, null, global: true);
+        return new TypeBinder<StaticOnly>(this, t);
     }
 
     /// <summary>Registers an enumeration as a table from member name to integer.</summary>

@@ -16,12 +16,27 @@ public class ScriptRef
     }
 
     public LuaBinder Binder { get; }
-    internal int Reference { get; }
+    internal int Reference { get; private set; }
 
-    /// <summary>Pushes the referenced value.</summary>
-    public void Push(nint L) => lua_rawgeti(L, RegistryIndex, Reference);
+    /// <summary>Pushes the referenced value (nil once released).</summary>
+    public void Push(nint L)
+    {
+        if (Reference == 0) lua_pushnil(L); else lua_rawgeti(L, RegistryIndex, Reference);
+    }
 
-    ~ScriptRef() => Binder.QueueUnref(Reference);
+    /// <summary>Releases the reference now (main thread); the value may then be collected.</summary>
+    public void Release()
+    {
+        if (Reference == 0) return;
+        if (!Binder.IsClosed) luaL_unref(Binder.State, RegistryIndex, Reference);
+        Reference = 0;
+        GC.SuppressFinalize(this);
+    }
+
+    ~ScriptRef()
+    {
+        if (Reference != 0) Binder.QueueUnref(Reference);
+    }
 }
 
 /// <summary>A script table held by the host.</summary>
