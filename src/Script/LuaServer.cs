@@ -31,6 +31,7 @@ public sealed class LuaServer : IDisposable
         lua_ = new KeraLua.Lua(openLibs: true);
         Binder = new LuaBinder(lua_.Handle);
         InstallSearcher();
+        ByteBuffer.Register(Binder);
     }
 
     public nint State => lua_.Handle;
