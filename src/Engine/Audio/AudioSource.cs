@@ -62,14 +62,14 @@ public sealed class AudioSource : Component
     /// <summary>Plays <see cref="Clip"/> from its start on the main voice; nothing without a clip or while disabled.</summary>
     public void Play()
     {
-        if (Clip == null || !IsActiveAndEnabled) return;
+        if (Clip == null || !CanSound) return;
         StartVoice(0, Clip, 1f, Loop);
     }
 
     /// <summary>Plays <paramref name="clip"/> once over whatever sounds; the oldest one-shot makes room when all are busy.</summary>
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
-        if (clip == null || !IsActiveAndEnabled) return;
+        if (clip == null || !CanSound) return;
         int slot = 1;
         for (int i = 1; i < voices_.Length; i++)
         {
@@ -84,6 +84,12 @@ public sealed class AudioSource : Component
     {
         for (int i = 0; i < voices_.Length; i++) StopVoice(i);
     }
+
+    /// <summary>
+    /// Enabled on an active object. Read from the flags rather than the enabled state, so that another
+    /// component's enable step on the same object can already start this source.
+    /// </summary>
+    bool CanSound => Enabled && !IsDestroyed && SceneObject.ActiveInHierarchy;
 
     protected internal override void OnEnabled()
     {
