@@ -1,3 +1,5 @@
+using Tollmire.Engine.Assets;
+
 namespace Tollmire.Engine.Audio;
 
 /// <summary>
@@ -7,7 +9,7 @@ namespace Tollmire.Engine.Audio;
 public interface IAudioOutput
 {
     /// <summary>Starts a voice of <paramref name="clip"/> from its beginning; returns its handle.</summary>
-    int Start(AudioClip clip, float volume, bool loop);
+    int Start(SoundClip clip, float volume, bool loop);
     void Stop(int voice);
     void SetPaused(int voice, bool paused);
     void SetVolume(int voice, float volume);
@@ -18,7 +20,7 @@ public sealed class SilentAudioOutput : IAudioOutput
 {
     int next_;
 
-    public int Start(AudioClip clip, float volume, bool loop) => ++next_;
+    public int Start(SoundClip clip, float volume, bool loop) => ++next_;
     public void Stop(int voice) { }
     public void SetPaused(int voice, bool paused) { }
     public void SetVolume(int voice, float volume) { }

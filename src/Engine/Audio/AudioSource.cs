@@ -1,3 +1,5 @@
+using Tollmire.Engine.Assets;
+
 namespace Tollmire.Engine.Audio;
 
 /// <summary>
@@ -13,7 +15,7 @@ public sealed class AudioSource : Component
 
     struct Voice
     {
-        public AudioClip? Clip;
+        public SoundClip? Clip;
         public float Position;
         public float Scale;
         public int Handle;
@@ -28,7 +30,7 @@ public sealed class AudioSource : Component
     float appliedListenerVolume_ = 1f;
     bool paused_;
 
-    public AudioClip? Clip { get; set; }
+    public SoundClip? Clip { get; set; }
     public bool Loop { get; set; }
     public bool PlayOnEnable { get; set; } = true;
     public bool IgnoreListenerPause { get; set; }
@@ -67,7 +69,7 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>Plays <paramref name="clip"/> once over whatever sounds; the oldest one-shot makes room when all are busy.</summary>
-    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
+    public void PlayOneShot(SoundClip? clip, float volumeScale = 1f)
     {
         if (clip == null || !CanSound) return;
         int slot = 1;
@@ -122,7 +124,7 @@ public sealed class AudioSource : Component
 
     protected internal override void OnCloned(CloneContext context) => voices_ = new Voice[1 + MaxOneShots];
 
-    void StartVoice(int slot, AudioClip clip, float scale, bool loop)
+    void StartVoice(int slot, SoundClip clip, float scale, bool loop)
     {
         StopVoice(slot);
         ref var v = ref voices_[slot];

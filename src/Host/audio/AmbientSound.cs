@@ -1,4 +1,5 @@
 using Tollmire.Engine;
+using Tollmire.Engine.Assets;
 using Tollmire.Engine.Audio;
 
 namespace Tollmire.Host;
@@ -9,7 +10,7 @@ namespace Tollmire.Host;
 /// </summary>
 public sealed class AmbientSound : Component
 {
-    public AudioClip?[] sounds = [];
+    public SoundClip?[] sounds = [];
     public float interval = 5.0f;
     float lastPlay_;
     AudioSource? audioSource_;
@@ -35,7 +36,7 @@ public sealed class AmbientSound : Component
     }
 
     /// <summary>A random clip, drawn a second time when the first draw repeats the last one.</summary>
-    AudioClip? randomClip()
+    SoundClip? randomClip()
     {
         int index = random.Next(sounds.Length);
         if (index == prevIndex_) index = random.Next(sounds.Length);

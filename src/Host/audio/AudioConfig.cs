@@ -1,9 +1,9 @@
-using Tollmire.Engine.Audio;
+using Tollmire.Engine.Assets;
 
 namespace Tollmire.Host;
 
 /// <summary>One sound: its clip, whether it loops, and its volume class. Authored data.</summary>
-public sealed class AudioConfig
+public sealed class AudioConfig : Asset
 {
     public enum VolumeType
     {
@@ -14,12 +14,8 @@ public sealed class AudioConfig
         END = 3,
     }
 
-    public AudioClip? clip;
+    public SoundClip? clip;
     public bool loop;
     public VolumeType volume;
 
-    /// <summary>The asset's name; playback objects are named after it.</summary>
-    public string Name { get; set; } = "";
-
-    public override string ToString() => Name;
 }

@@ -1,4 +1,5 @@
 using Tollmire.Engine;
+using Tollmire.Engine.Assets;
 
 namespace Tollmire.Host;
 
@@ -6,7 +7,7 @@ namespace Tollmire.Host;
 /// A kind of projectile: its muzzle, flight and impact effect templates and their sounds, all optional.
 /// A flight template with a line renderer makes a beam; without a flight template the shot hits when fired.
 /// </summary>
-public sealed class BulletConfig
+public sealed class BulletConfig : Asset
 {
     public SceneObject? fireEffectPrefab;
     public SceneObject? flyEffectPrefab;
@@ -15,8 +16,4 @@ public sealed class BulletConfig
     public AudioConfig? flyAudio;
     public AudioConfig? hitAudio;
 
-    /// <summary>The asset's name; projectiles are named after it.</summary>
-    public string Name { get; set; } = "";
-
-    public override string ToString() => Name;
 }

@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
 
-// The pools' loader seam and their test resets are internal; the tests and the battle benchmark use them.
-[assembly: InternalsVisibleTo("Tollmire.Host.Tests")]
+// The pools' loader seam and their resets are internal; the battle benchmark uses them.
 [assembly: InternalsVisibleTo("Tollmire.Bench")]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tollmire.Engine;
+using Tollmire.Engine.Assets;
 
 namespace Tollmire.Host;
 
@@ -8,7 +9,7 @@ namespace Tollmire.Host;
 /// and the tower slots. Authored data, only read. A gap of more than 100 units between two lane points is a
 /// teleport whose marker point carries the hiding time in its y coordinate.
 /// </summary>
-public sealed class MapData
+public sealed class MapData : Asset
 {
     public SceneObject? foundation;
     public SceneObject? foundationLock;
@@ -19,8 +20,6 @@ public sealed class MapData
     public List<Vector3> airLine = [];
     public List<Vector3> towerGroup = [];
 
-    /// <summary>The asset's name.</summary>
-    public string Name { get; set; } = "";
 
     /// <summary>The lane list itself (not a copy); null for an unknown lane type.</summary>
     public List<Vector3>? GetLine(MapLineType lineType) => lineType switch
@@ -53,6 +52,4 @@ public sealed class MapData
 
     public Vector3 GetTowerPos(int index) =>
         towerGroup != null && index >= 0 && index < towerGroup.Count ? towerGroup[index] : Vector3.Zero;
-
-    public override string ToString() => Name;
 }

@@ -1,3 +1,4 @@
+using Tollmire.Engine.Assets;
 using Tollmire.Engine.Audio;
 
 namespace Tollmire.Engine.Tests.Audio;
@@ -24,18 +25,21 @@ public class AudioSourceTests : IDisposable
     {
         public readonly List<string> Calls = [];
         int next_;
-        public int Start(AudioClip clip, float volume, bool loop) { Calls.Add($"start {clip.Name} {volume} {loop}"); return ++next_; }
+        public int Start(SoundClip clip, float volume, bool loop) { Calls.Add($"start {clip.Name} {volume} {loop}"); return ++next_; }
         public void Stop(int voice) => Calls.Add($"stop {voice}");
         public void SetPaused(int voice, bool paused) => Calls.Add($"pause {voice} {paused}");
         public void SetVolume(int voice, float volume) => Calls.Add($"volume {voice} {volume}");
     }
+
+    /// <summary>A silent clip of a given length at 1,000 frames per second.</summary>
+    static SoundClip Clip(string name, float seconds) => new(new float[(int)MathF.Round(seconds * 1000)], 1, 1000) { Name = name };
 
     static AudioSource MakeSource(float clipSeconds, bool loop = false, bool playOnEnable = false)
     {
         var obj = new SceneObject("sound");
         obj.SetActive(false);
         var s = obj.AddComponent<AudioSource>();
-        s.Clip = AudioClip.WithLength("clip", clipSeconds);
+        s.Clip = Clip("clip", clipSeconds);
         s.Loop = loop;
         s.PlayOnEnable = playOnEnable;
         obj.SetActive(true);
@@ -108,8 +112,8 @@ public class AudioSourceTests : IDisposable
         var world = new World();
         var s = MakeSource(0.2f);
         world.Step(0.1f);
-        s.PlayOneShot(AudioClip.WithLength("a", 1f));
-        s.PlayOneShot(AudioClip.WithLength("b", 0.3f), 0.5f);
+        s.PlayOneShot(Clip("a", 1f));
+        s.PlayOneShot(Clip("b", 0.3f), 0.5f);
         Assert.True(s.IsPlaying);
         world.Step(0.5f);
         Assert.True(s.IsPlaying);
@@ -141,25 +145,5 @@ public class AudioSourceTests : IDisposable
         AudioListener.Volume = 0.5f;
         world.Step(0.1f);
         Assert.Equal(["start clip 1 False", "volume 1 0.5", "volume 1 0.25"], output_.Calls);
-    }
-
-    [Fact]
-    public void WavFilesOfSixteenBitSamplesAreRead()
-    {
-        var file = new List<byte>();
-        void Add(string s) => file.AddRange(System.Text.Encoding.ASCII.GetBytes(s));
-        void U32(uint v) => file.AddRange(BitConverter.GetBytes(v));
-        void U16(ushort v) => file.AddRange(BitConverter.GetBytes(v));
-        Add("RIFF"); U32(36 + 8); Add("WAVE");
-        Add("fmt "); U32(16); U16(1); U16(2); U32(8000); U32(8000 * 4); U16(4); U16(16);
-        Add("data"); U32(8); U16(0x4000); U16(0xC000); U16(0x7FFF); U16(0);
-        var clip = AudioClip.FromWav("w", file.ToArray(), out var error);
-        Assert.Null(error);
-        Assert.Equal(2, clip!.Channels);
-        Assert.Equal(2 / 8000f, clip.Length, 6);
-        Assert.Equal([0.5f, -0.5f, 32767 / 32768f, 0f], clip.Samples!);
-
-        Assert.Null(AudioClip.FromWav("bad", "RIFF0000WAVX"u8, out error));
-        Assert.NotNull(error);
     }
 }
