@@ -26,7 +26,8 @@ if (options.Platform is { } platform) world.Platform = platform;
 
 try
 {
-    DemoScene.Build();
+    if (options.Demo) DemoScene.Build();
+    else Tollmire.Host.HostStart.OpenFirstScene();
     if (options.Headless)
     {
         new HeadlessPlayer(world).Run(options.Frames);
