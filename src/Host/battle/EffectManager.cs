@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Tollmire.Engine;
+using Tollmire.Engine.Assets;
 using Tollmire.Engine.Logging;
 
 namespace Tollmire.Host;
@@ -275,7 +276,7 @@ public sealed partial class EffectManager
 
     /// <summary>The shared preload: mark and load every path not already loading, then fill each still-kept cache.</summary>
     static IEnumerator PreloadTask<T>(string[]? resList, Func<string, T?> tryGet, Action<string, T> add,
-        Action<T, object?> fill, Action<bool>? callback) where T : CacheBase, new()
+        Action<T, Asset?> fill, Action<bool>? callback) where T : CacheBase, new()
     {
         var loadList = new List<string>();
         foreach (var path in resList ?? [])
@@ -291,7 +292,7 @@ public sealed partial class EffectManager
             cache.loading = true;
             loadList.Add(path);
         }
-        object?[] results = [];
+        Asset?[] results = [];
         yield return ConfigLoads.LoadMulti([.. loadList], loaded => results = loaded);
         for (int i = 0; i < results.Length && i < loadList.Count; i++)
         {

@@ -9,7 +9,7 @@ public class AudioManagerTests : IDisposable
 {
     readonly BattleWorld w_ = new();
     int loads_;
-    readonly Func<string, Type, Action<object?>, TaskHandle> previousLoad_ = ConfigLoads.Load;
+    readonly Func<string, Type, Action<Engine.Assets.Asset?>, TaskHandle> previousLoad_ = ConfigLoads.Load;
 
     public AudioManagerTests()
     {

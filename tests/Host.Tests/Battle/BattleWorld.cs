@@ -22,7 +22,7 @@ public sealed class BattleWorld : IDisposable
 
     public BattleWorld()
     {
-        ConfigLoads.ClearMemoryAssets();
+        ConfigLoads.UseMemory();
         Pool = EffectManager.ResetForTests();
         AudioManager.ResetForTests();
         var boot = new SceneObject("Game");
@@ -38,7 +38,7 @@ public sealed class BattleWorld : IDisposable
     public void Dispose()
     {
         Engine.Logging.Log.RemoveSink(Log);
-        ConfigLoads.ClearMemoryAssets();
+        ConfigLoads.UseResources();
         GameSound.mute = false;
     }
 
