@@ -24,8 +24,13 @@ public sealed partial class EffectManager
             FireNew(manager.GenerateBullet(path, cache), owner, position, dest, property, callback, hitTarget, loadDone);
             return;
         }
-        Coroutines.Run(manager.GetBullet(path, bullet => FireNew(bullet, owner, position, dest, property, callback, hitTarget, loadDone)));
+        manager.GenerateBulletLater(path, owner, position, dest, property, callback, hitTarget, loadDone);
     }
+
+    // Its own method, so that the closure is not made on the served-at-once path.
+    void GenerateBulletLater(string path, Transform? owner, Vector3 position, Vector3 dest, BulletProperty property,
+        Action<int, Transform>? callback, Transform? hitTarget, Action<Bullet>? loadDone) =>
+        Coroutines.Run(GetBullet(path, bullet => FireNew(bullet, owner, position, dest, property, callback, hitTarget, loadDone)));
 
     public static Bullet? GetBullet(int id) => Instance._bulletMap.GetValueOrDefault(id);
 

@@ -58,11 +58,7 @@ public sealed partial class EffectManager
             Deliver(callback, effect);
             return;
         }
-        manager.DoGenerate(effectPath, (c, effect) =>
-        {
-            effect?.Initialize(owner, position, rotation, c.config?.prefab, time);
-            Deliver(callback, effect);
-        });
+        manager.GenerateLater(owner, position, rotation, effectPath, time, callback);
     }
 
     /// <summary>Makes or reuses an effect of <paramref name="effectPath"/> attached to <paramref name="parent"/>.</summary>
@@ -77,12 +73,24 @@ public sealed partial class EffectManager
             Deliver(callback, effect);
             return;
         }
-        manager.DoGenerate(effectPath, (c, effect) =>
+        manager.GenerateLater(parent, effectPath, time, callback);
+    }
+
+    // The waiting requests live in their own methods: a closure captured anywhere in a method is made on
+    // entry, and the served-at-once path must not allocate.
+    void GenerateLater(SceneObject? owner, Vector3 position, Quaternion rotation, string effectPath, float time, Action<Effect?>? callback) =>
+        DoGenerate(effectPath, (c, effect) =>
+        {
+            effect?.Initialize(owner, position, rotation, c.config?.prefab, time);
+            Deliver(callback, effect);
+        });
+
+    void GenerateLater(SceneObject? parent, string effectPath, float time, Action<Effect?>? callback) =>
+        DoGenerate(effectPath, (c, effect) =>
         {
             effect?.Initialize(parent, c.config?.prefab, time);
             Deliver(callback, effect);
         });
-    }
 
     public static Effect? GetEffect(int id) => Instance._map.GetValueOrDefault(id);
 
