@@ -1,15 +1,13 @@
 using System.Numerics;
+using Tollmire.Engine.Assets;
 
 namespace Tollmire.Engine.Rendering;
 
-/// <summary>A picture to draw: a PNG texture by resource path, shown <see cref="Size"/> world units across.</summary>
-public sealed class Sprite(string name, string texturePath, Vector2 size)
+/// <summary>A picture to draw: a texture shown <see cref="Size"/> world units across.</summary>
+public sealed class Sprite(string name, Texture texture, Vector2 size)
 {
     public string Name { get; } = name;
-
-    /// <summary>The texture file, relative to the resource folder.</summary>
-    public string TexturePath { get; } = texturePath;
-
+    public Texture Texture { get; } = texture;
     public Vector2 Size { get; set; } = size;
 
     /// <summary>The point of the picture placed at the transform: (0, 0) bottom left, (1, 1) top right.</summary>
