@@ -15,6 +15,7 @@ public static class Program
         ["engine"] = EngineSuite.Quick,
         ["resources"] = ResourcesSuite.Quick,
         ["binding"] = BindingSuite.Quick,
+        ["battle"] = BattleSuite.Quick,
     };
 
     public static int Main(string[] args)

@@ -46,6 +46,7 @@ public sealed class WindowPlayer(World world) : IDisposable
         if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened");
         SetExitKey(KeyboardKey.Null);
         drawer_ = new SceneDrawer();
+        DesktopExtras.Install(drawer_, world);
         world.InputEvents += PollInput;
         world.Draw = DrawFrame;
         world.QuitRequested += () => quit_ = true;
