@@ -130,8 +130,10 @@ public sealed class ScrollView : Component, IDragPrepareHandler, IDragStartHandl
             float v = velocity[axis];
             if (Movement == ScrollMovement.Elastic && offset[axis] != 0)
             {
-                position[axis] = SmoothDamp(position[axis], position[axis] + offset[axis], ref v, Elasticity, dt);
+                float target = position[axis] + offset[axis];
+                position[axis] = SmoothDamp(position[axis], target, ref v, Elasticity, dt);
                 if (MathF.Abs(v) < 1) v = 0;
+                if (v == 0 && MathF.Abs(target - position[axis]) < 0.1f) position[axis] = target; // settle instead of creeping
             }
             else if (Inertia)
             {
