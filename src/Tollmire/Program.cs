@@ -1,1 +1,45 @@
-﻿Console.WriteLine("Hello, World!");
+using Tollmire;
+using Tollmire.Engine;
+using Tollmire.Engine.Desktop;
+using Tollmire.Engine.Logging;
+
+var options = PlayerOptions.Parse(args, out var error);
+if (options == null)
+{
+    if (!string.IsNullOrEmpty(error)) Console.Error.WriteLine($"Tollmire: {error}");
+    Console.Error.WriteLine(PlayerOptions.Usage);
+    return string.IsNullOrEmpty(error) ? 0 : 2;
+}
+
+if (!options.Headless && !WindowPlayer.HasDisplay())
+{
+    Console.Error.WriteLine("Tollmire: no display found; run it under a virtual display with `xvfb-run -a dotnet run --project src/Tollmire -c Release`, or without a window with `--headless`.");
+    return 2;
+}
+
+if (options.Data != null) Folders.Data = Path.GetFullPath(options.Data);
+if (options.Package != null) Folders.Package = Path.GetFullPath(options.Package);
+if (options.Resources != null) Folders.Resources = Path.GetFullPath(options.Resources);
+
+var world = new World();
+if (options.Platform is { } platform) world.Platform = platform;
+
+try
+{
+    DemoScene.Build();
+    if (options.Headless)
+    {
+        new HeadlessPlayer(world).Run(options.Frames);
+    }
+    else
+    {
+        using var player = new WindowPlayer(world);
+        player.Run(options.Frames, options.Screenshot);
+    }
+    return 0;
+}
+catch (Exception e)
+{
+    Log.Error("Tollmire stopped: {0}", e);
+    return 1;
+}

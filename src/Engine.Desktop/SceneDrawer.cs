@@ -1,0 +1,95 @@
+using System.Numerics;
+using Raylib_cs;
+using Tollmire.Engine.Rendering;
+using static Raylib_cs.Raylib;
+using EngineCamera = Tollmire.Engine.Rendering.Camera;
+
+namespace Tollmire.Engine.Desktop;
+
+/// <summary>
+/// Draws a world: each camera (in depth order) sees every renderer sorted by sorting layer and order;
+/// then the screen overlays (user interface, counters) are drawn on top. Renderer kinds other than
+/// shapes are drawn by drawers registered with <see cref="Register{T}"/>.
+/// </summary>
+public sealed class SceneDrawer : IDisposable
+{
+    readonly Dictionary<Type, Action<Renderer, DrawContext>> drawers_ = [];
+    readonly List<Renderer> sorted_ = new(1024);
+    readonly List<EngineCamera> cameras_ = new(4);
+    readonly ShapeMeshes shapes_ = new();
+
+    /// <summary>Screen passes drawn after every camera, in list order.</summary>
+    public List<Action> Overlays { get; } = [];
+
+    public void Register<T>(Action<T, DrawContext> draw) where T : Renderer =>
+        drawers_[typeof(T)] = (r, ctx) => draw((T)r, ctx);
+
+    public void Draw(World world)
+    {
+        var list = RenderList.Of(world);
+        cameras_.Clear();
+        cameras_.AddRange(list.Cameras);
+        cameras_.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        if (cameras_.Count == 0) ClearBackground(Raylib_cs.Color.Black);
+
+        sorted_.Clear();
+        foreach (var r in list.Renderers) if (r.Visible) sorted_.Add(r);
+        sorted_.Sort(RenderOrder.Instance);
+
+        for (int i = 0; i < cameras_.Count; i++)
+        {
+            var cam = cameras_[i];
+            if (i == 0) ClearBackground(Convert.ToBackend(cam.Background));
+            var context = new DrawContext(cam, ToBackendCamera(cam));
+            BeginMode3D(context.BackendCamera);
+            Rlgl.DisableBackfaceCulling();
+            foreach (var r in sorted_) DrawRenderer(r, context);
+            Rlgl.EnableBackfaceCulling();
+            EndMode3D();
+        }
+        foreach (var overlay in Overlays) overlay();
+    }
+
+    void DrawRenderer(Renderer r, DrawContext context)
+    {
+        if (r is ShapeRenderer shape) shapes_.Draw(shape);
+        else if (drawers_.TryGetValue(r.GetType(), out var draw)) draw(r, context);
+    }
+
+    static Camera3D ToBackendCamera(EngineCamera cam)
+    {
+        var t = cam.Transform;
+        return new Camera3D
+        {
+            Position = Convert.ToBackend(t.Position),
+            Target = Convert.ToBackend(t.Position + t.Forward),
+            Up = Convert.ToBackend(t.Up),
+            FovY = cam.Projection == Projection.Perspective ? cam.FieldOfView : cam.OrthographicSize * 2,
+            Projection = cam.Projection == Projection.Perspective ? CameraProjection.Perspective : CameraProjection.Orthographic,
+        };
+    }
+
+    public void Dispose() => shapes_.Dispose();
+
+    sealed class RenderOrder : IComparer<Renderer>
+    {
+        public static readonly RenderOrder Instance = new();
+        public int Compare(Renderer? a, Renderer? b)
+        {
+            int c = a!.SortingLayer.CompareTo(b!.SortingLayer);
+            return c != 0 ? c : a.SortingOrder.CompareTo(b.SortingOrder);
+        }
+    }
+}
+
+/// <summary>What a drawer needs to know about the camera being drawn.</summary>
+public readonly struct DrawContext(EngineCamera camera, Camera3D backendCamera)
+{
+    public EngineCamera Camera { get; } = camera;
+    public Camera3D BackendCamera { get; } = backendCamera;
+
+    /// <summary>Our world point in the backend's coordinates.</summary>
+    public static Vector3 ToBackend(Vector3 world) => Convert.ToBackend(world);
+    public static Matrix4x4 ToBackend(Matrix4x4 world) => Convert.ToBackend(world);
+    public static Raylib_cs.Color ToBackend(Color color) => Convert.ToBackend(color);
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Raylib_cs;
+using Tollmire.Engine.Logging;
+using static Raylib_cs.Raylib;
+using EngineCamera = Tollmire.Engine.Rendering.Camera;
+
+namespace Tollmire.Engine.Desktop;
+
+/// <summary>
+/// Runs a world in a native window: polls input at the input step, draws at the drawing step and paces
+/// frames at the world's target rate. Can stop after a number of frames and save the last one as PNG.
+/// </summary>
+public sealed class WindowPlayer(World world) : IDisposable
+{
+    const float MaxStep = 0.1f; // a stalled frame must not turn into a jump of the whole game
+    SceneDrawer? drawer_;
+    bool quit_;
+    bool focused_ = true;
+    int appliedFrameRate_ = int.MinValue;
+    int appliedVSync_ = int.MinValue;
+
+    public SceneDrawer Drawer => drawer_ ?? throw new InvalidOperationException("The window is not open yet");
+
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = "Tollmire";
+    public bool ShowFrameRate { get; init; } = true;
+
+    /// <summary>Raised once the window is open, for drawers and devices that need it.</summary>
+    public event Action<WindowPlayer>? Opened;
+
+    /// <summary>True when a window can be opened here (a display server is reachable).</summary>
+    public static bool HasDisplay() =>
+        !OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>Runs until the window closes, the game quits or <paramref name="frames"/> have run.</summary>
+    public int Run(int? frames, string? screenshotPath)
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (world.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
+        SetConfigFlags(flags);
+        InitWindow(Width, Height, Title);
+        if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened");
+        SetExitKey(KeyboardKey.Null);
+        drawer_ = new SceneDrawer();
+        world.InputEvents += PollInput;
+        world.Draw = DrawFrame;
+        world.QuitRequested += () => quit_ = true;
+        Opened?.Invoke(this);
+
+        int done = 0;
+        while (!quit_ && !WindowShouldClose() && (frames == null || done < frames))
+        {
+            ApplyFrameRate();
+            float dt = done == 0 ? 1f / 60 : Math.Clamp(GetFrameTime(), 0f, MaxStep);
+            BeginDrawing();
+            world.Step(dt);
+            done++;
+            if (screenshotPath != null && frames != null && done == frames) SaveScreenshot(screenshotPath);
+            EndDrawing();
+        }
+        world.Quit();
+        return done;
+    }
+
+    /// <summary>Writes what has been drawn so far this frame as a PNG.</summary>
+    public static void SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (dir != null) Directory.CreateDirectory(dir);
+        Rlgl.DrawRenderBatchActive(); // 2D drawing is batched until the frame ends; flush it first
+        var image = LoadImageFromScreen();
+        try
+        {
+            if (!ExportImage(image, full)) Log.Error("Screenshot could not be written to {0}", full);
+            else Log.Info("Screenshot written to {0}", full);
+        }
+        finally { UnloadImage(image); }
+    }
+
+    void ApplyFrameRate()
+    {
+        if (world.VSyncCount != appliedVSync_)
+        {
+            appliedVSync_ = world.VSyncCount;
+            if (appliedVSync_ > 0) SetWindowState(ConfigFlags.VSyncHint);
+            else ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        int target = world.TargetFrameRate > 0 ? world.TargetFrameRate : 60;
+        if (target == appliedFrameRate_) return;
+        appliedFrameRate_ = target;
+        SetTargetFPS(target);
+    }
+
+    void DrawFrame()
+    {
+        drawer_!.Draw(world);
+        if (ShowFrameRate) { DrawRectangle(4, 4, 96, 26, new Raylib_cs.Color(0, 0, 0, 160)); DrawFPS(10, 8); }
+    }
+
+    void PollInput()
+    {
+        EngineCamera.ScreenSize = new Vector2(GetScreenWidth(), GetScreenHeight());
+        Input.BeginFrame();
+        Input.SetMousePosition(GetMousePosition());
+        Input.SetMouseButton(0, IsMouseButtonDown(MouseButton.Left));
+        Input.SetMouseButton(1, IsMouseButtonDown(MouseButton.Right));
+        Input.SetMouseButton(2, IsMouseButtonDown(MouseButton.Middle));
+        Input.AddScroll(GetMouseWheelMove());
+        foreach (var (key, backend) in KeyMap.Pairs) Input.SetKey(key, IsKeyDown(backend));
+
+        bool focused = IsWindowFocused();
+        if (focused != focused_)
+        {
+            focused_ = focused;
+            world.SetFocus(focused);
+        }
+    }
+
+    public void Dispose()
+    {
+        drawer_?.Dispose();
+        drawer_ = null;
+        if (IsWindowReady()) CloseWindow();
+    }
+}

@@ -1,0 +1,59 @@
+using System.Globalization;
+using Tollmire.Engine.Logging;
+
+namespace Tollmire.Platform.Gallery;
+
+/// <summary>
+/// Saves images into named photo albums: an album is a folder under the user's pictures folder.
+/// Album and file names come from the game, so only their last path component is used and
+/// characters a file name cannot hold are replaced; nothing is ever written outside the album folder.
+/// </summary>
+public sealed class GallerySaver(string picturesFolder)
+{
+    public string PicturesFolder { get; } = picturesFolder;
+
+    /// <summary>What the user has allowed; a phone asks once, the desktop grants unless told otherwise.</summary>
+    public GalleryPermission Permission { get; set; } = GalleryPermission.Granted;
+
+    /// <summary>The user's pictures folder, or "Pictures" in the home folder where the system names none.</summary>
+    public static string DefaultPicturesFolder()
+    {
+        string pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+        return pictures.Length > 0 ? pictures
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures");
+    }
+
+    /// <summary>
+    /// Writes the PNG image as <paramref name="fileName"/> (".png" added when it has no extension) in the
+    /// album, when permission is granted. The callback, if any, gets the error text or null after the write.
+    /// </summary>
+    public GalleryPermission SaveImageToGallery(byte[] png, string album, string fileName, Action<string?>? callback = null)
+    {
+        if (Permission != GalleryPermission.Granted) return Permission;
+        string? error = null;
+        try
+        {
+            string folder = Path.Combine(PicturesFolder, SafeName(album, "Album"));
+            Directory.CreateDirectory(folder);
+            string name = SafeName(fileName, DateTime.Now.ToString("yyyyMMdd_HHmmss", CultureInfo.InvariantCulture));
+            if (Path.GetExtension(name).Length == 0) name += ".png";
+            File.WriteAllBytes(Path.Combine(folder, name), png);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            Log.Error("[GallerySaver] cannot save {0} in {1}: {2}", fileName, album, e.Message);
+        }
+        callback?.Invoke(error);
+        return Permission;
+    }
+
+    /// <summary>The last path component with unusable characters replaced; <paramref name="fallback"/> if nothing usable is left.</summary>
+    internal static string SafeName(string? name, string fallback)
+    {
+        string last = (name ?? "").Replace('\\', '/').Split('/').LastOrDefault() ?? "";
+        char[] invalid = Path.GetInvalidFileNameChars();
+        string clean = new([.. last.Select(c => invalid.Contains(c) || char.IsControl(c) ? '_' : c)]);
+        return clean.Trim() is "" or "." or ".." ? fallback : clean;
+    }
+}

@@ -1,0 +1,190 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Tollmire.Engine.Logging;
+
+namespace Tollmire.Platform.Notifications;
+
+/// <summary>
+/// The phone's local-notification package, simulated. Channels and scheduled notifications live in
+/// the schedule file "notifications.json" in the data folder, written after every change, so that a
+/// notification scheduled in one run still fires in the next. <see cref="Update"/> fires what has
+/// fallen due and puts it up as a toast; the window draws <see cref="Toast"/>.
+/// A first fire time that has already passed fires at the next update; a repeating notification then
+/// goes on from its next time still ahead, without making up the ones it missed.
+/// </summary>
+public sealed class LocalNotificationCenter
+{
+    public const string ScheduleFileName = "notifications.json";
+    static readonly TimeSpan toastTime_ = TimeSpan.FromSeconds(4);
+
+    readonly string path_;
+    readonly TimeProvider clock_;
+    readonly object gate_ = new();
+    readonly Dictionary<string, NotificationChannel> channels_ = [];
+    readonly List<ScheduledNotification> scheduled_ = [];
+    int nextId_ = 1;
+
+    public LocalNotificationCenter(string dataFolder, TimeProvider clock)
+    {
+        path_ = Path.Combine(dataFolder, ScheduleFileName);
+        clock_ = clock;
+        Load();
+    }
+
+    /// <summary>Raised for each notification that fires, on the thread that calls <see cref="Update"/>.</summary>
+    public event Action<ScheduledNotification>? Delivered;
+
+    /// <summary>The latest fired notification while it is still on screen.</summary>
+    public NotificationToast? Toast
+    {
+        get { lock (gate_) return toast_ != null && LocalNow < toast_.Until ? toast_ : null; }
+    }
+    NotificationToast? toast_;
+
+    DateTime LocalNow => clock_.GetLocalNow().DateTime;
+
+    public IReadOnlyList<ScheduledNotification> Scheduled { get { lock (gate_) return scheduled_.ToArray(); } }
+
+    public NotificationChannel? GetChannel(string id) { lock (gate_) return channels_.GetValueOrDefault(id); }
+
+    /// <summary>Adds the channel, or replaces the settings of the channel with the same id.</summary>
+    public void RegisterNotificationChannel(NotificationChannel channel)
+    {
+        lock (gate_) { channels_[channel.Id] = channel; Save(); }
+    }
+
+    /// <summary>Schedules the notification through <paramref name="channelId"/> and returns its id.</summary>
+    public int SendNotification(LocalNotification notification, string channelId)
+    {
+        if (notification.RepeatInterval is { } every && every <= TimeSpan.Zero)
+            throw new ArgumentOutOfRangeException(nameof(notification), "a repeat interval must be positive");
+        lock (gate_)
+        {
+            int id = nextId_++;
+            scheduled_.Add(new ScheduledNotification(id, channelId, notification, notification.FireTime));
+            Save();
+            return id;
+        }
+    }
+
+    /// <summary>Takes the notification out of the schedule; one already shown stays shown.</summary>
+    public void CancelScheduledNotification(int id)
+    {
+        lock (gate_)
+            if (scheduled_.RemoveAll(n => n.Id == id) > 0) Save();
+    }
+
+    /// <summary>Fires every notification whose time has come; returns them in the order fired.</summary>
+    public IReadOnlyList<ScheduledNotification> Update()
+    {
+        List<ScheduledNotification>? fired = null;
+        lock (gate_)
+        {
+            DateTime now = LocalNow;
+            for (int i = 0; i < scheduled_.Count; i++)
+            {
+                var entry = scheduled_[i];
+                if (entry.NextFireTime > now) continue;
+                (fired ??= []).Add(entry);
+                if (entry.Notification.RepeatInterval is { } every)
+                    scheduled_[i] = entry with { NextFireTime = NextAfter(entry.NextFireTime, every, now) };
+                else
+                    scheduled_.RemoveAt(i--);
+            }
+            if (fired == null) return [];
+            Save();
+        }
+        foreach (var entry in fired) Show(entry);
+        return fired;
+    }
+
+    static DateTime NextAfter(DateTime time, TimeSpan every, DateTime now)
+    {
+        long missed = (now - time).Ticks / every.Ticks + 1;
+        return time + TimeSpan.FromTicks(every.Ticks * missed);
+    }
+
+    void Show(ScheduledNotification entry)
+    {
+        if (GetChannel(entry.ChannelId) == null)
+        {
+            Log.Warning("[LocalNotifications] no channel {0}; notification {1} not shown", entry.ChannelId, entry.Id);
+            return;
+        }
+        lock (gate_) toast_ = new NotificationToast(entry.Notification.Title, entry.Notification.Text, LocalNow + toastTime_);
+        Delivered?.Invoke(entry);
+    }
+
+    void Load()
+    {
+        if (!File.Exists(path_)) return;
+        try
+        {
+            var file = JsonSerializer.Deserialize(File.ReadAllText(path_), ScheduleJson.Default.ScheduleFile)
+                ?? throw new JsonException("empty schedule");
+            foreach (var channel in file.Channels) channels_[channel.Id] = channel;
+            foreach (var n in file.Notifications)
+                scheduled_.Add(new ScheduledNotification(n.Id, n.ChannelId,
+                    new LocalNotification { Title = n.Title, Text = n.Text, FireTime = n.FireTime, RepeatInterval = n.RepeatSeconds is { } s ? TimeSpan.FromSeconds(s) : null },
+                    n.NextFireTime));
+            nextId_ = Math.Max(file.NextId, scheduled_.Select(n => n.Id + 1).DefaultIfEmpty(1).Max());
+        }
+        catch (Exception e) when (e is JsonException or IOException or NotSupportedException)
+        {
+            channels_.Clear();
+            scheduled_.Clear();
+            string kept = path_ + ".bad";
+            Log.Error("[LocalNotifications] cannot read {0} ({1}); it is kept as {2} and the schedule starts empty", path_, e.Message, kept);
+            try { File.Move(path_, kept, overwrite: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Writes the whole schedule to a side file and moves it in place, so a crash never leaves half a file.</summary>
+    void Save()
+    {
+        var file = new ScheduleFile
+        {
+            NextId = nextId_,
+            Channels = [.. channels_.Values],
+            Notifications = [.. scheduled_.Select(n => new StoredNotification
+            {
+                Id = n.Id, ChannelId = n.ChannelId, Title = n.Notification.Title, Text = n.Notification.Text,
+                FireTime = n.Notification.FireTime, NextFireTime = n.NextFireTime,
+                RepeatSeconds = n.Notification.RepeatInterval?.TotalSeconds,
+            })],
+        };
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path_)!);
+            string temp = path_ + ".tmp";
+            File.WriteAllText(temp, JsonSerializer.Serialize(file, ScheduleJson.Default.ScheduleFile));
+            File.Move(temp, path_, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("[LocalNotifications] cannot write {0}: {1}", path_, e.Message);
+        }
+    }
+}
+
+sealed class ScheduleFile
+{
+    public int NextId { get; set; } = 1;
+    public List<NotificationChannel> Channels { get; set; } = [];
+    public List<StoredNotification> Notifications { get; set; } = [];
+}
+
+sealed class StoredNotification
+{
+    public int Id { get; set; }
+    public string ChannelId { get; set; } = "";
+    public string? Title { get; set; }
+    public string? Text { get; set; }
+    public DateTime FireTime { get; set; }
+    public DateTime NextFireTime { get; set; }
+    public double? RepeatSeconds { get; set; }
+}
+
+[JsonSourceGenerationOptions(WriteIndented = true, UseStringEnumConverter = true)]
+[JsonSerializable(typeof(ScheduleFile))]
+sealed partial class ScheduleJson : JsonSerializerContext;

@@ -1,0 +1,78 @@
+using System.Globalization;
+using Tollmire.Engine;
+
+namespace Tollmire;
+
+/// <summary>The player's command-line flags. The host itself takes none; these belong to the player.</summary>
+public sealed record PlayerOptions
+{
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public string? Data { get; init; }
+    public string? Package { get; init; }
+    public string? Resources { get; init; }
+    public Engine.Platform? Platform { get; init; }
+    public bool Demo { get; init; }
+
+    public const string Usage = """
+        Usage: Tollmire [flags]
+          --headless          run without a window (no display needed)
+          --frames N          run N frames, then quit with exit code 0
+          --screenshot FILE   write a PNG of the last frame before quitting (needs --frames)
+          --data DIR          writable data folder (default: the user's data folder/Tollmire)
+          --package DIR       read-only package folder (default: package/ beside the executable)
+          --resources DIR     resource folder (default: resources/ beside the executable)
+          --platform NAME     platform to report: linux, windows, macos, android, ios
+          --demo              show the built-in shape scene instead of the game
+        """;
+
+    /// <summary>Parses the flags; on a bad flag returns null and an error line.</summary>
+    public static PlayerOptions? Parse(string[] args, out string? error)
+    {
+        var o = new PlayerOptions();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string flag = args[i];
+            string? Next()
+            {
+                if (i + 1 < args.Length) return args[++i];
+                return null;
+            }
+            switch (flag)
+            {
+                case "--headless": o = o with { Headless = true }; break;
+                case "--demo": o = o with { Demo = true }; break;
+                case "--frames":
+                    var n = Next();
+                    if (n == null || !int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames <= 0)
+                    { error = "--frames needs a positive whole number"; return null; }
+                    o = o with { Frames = frames };
+                    break;
+                case "--screenshot": o = o with { Screenshot = Next() ?? Fail(ref error, "--screenshot needs a file name") }; break;
+                case "--data": o = o with { Data = Next() ?? Fail(ref error, "--data needs a folder") }; break;
+                case "--package": o = o with { Package = Next() ?? Fail(ref error, "--package needs a folder") }; break;
+                case "--resources": o = o with { Resources = Next() ?? Fail(ref error, "--resources needs a folder") }; break;
+                case "--platform":
+                    var name = Next();
+                    if (name == null || !Enum.TryParse<Engine.Platform>(name, ignoreCase: true, out var p) || !Enum.IsDefined(p))
+                    { error = "--platform needs one of: linux, windows, macos, android, ios"; return null; }
+                    o = o with { Platform = p };
+                    break;
+                case "--help" or "-h": error = ""; return null;
+                default: error = $"unknown flag '{flag}'"; return null;
+            }
+            if (error != null) return null;
+        }
+        if (o.Screenshot != null && o.Frames == null) { error = "--screenshot needs --frames N to know which frame to write"; return null; }
+        if (o.Screenshot != null && o.Headless) { error = "--screenshot needs a window; drop --headless"; return null; }
+        return o;
+    }
+
+    static string? Fail(ref string? error, string message)
+    {
+        error = message;
+        return null;
+    }
+}

@@ -1,0 +1,34 @@
+using Tollmire.Engine;
+
+namespace Tollmire.EndToEnd.Tests;
+
+public class PlayerOptionsTests
+{
+    [Fact]
+    public void ReadsEveryFlag()
+    {
+        var o = PlayerOptions.Parse(["--frames", "120", "--screenshot", "/tmp/a.png", "--data", "d", "--package", "p", "--resources", "r", "--platform", "android"], out var error);
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.Equal(120, o.Frames);
+        Assert.Equal("/tmp/a.png", o.Screenshot);
+        Assert.Equal(("d", "p", "r"), (o.Data, o.Package, o.Resources));
+        Assert.Equal(Engine.Platform.Android, o.Platform);
+        Assert.True(PlayerOptions.Parse(["--headless"], out _)!.Headless);
+    }
+
+    [Theory]
+    [InlineData("--frames", "unknown", "--frames needs a positive whole number")]
+    [InlineData("--frames", "0", "--frames needs a positive whole number")]
+    [InlineData("--frames", "-3", "--frames needs a positive whole number")]
+    [InlineData("--platform", "amiga", "--platform needs one of")]
+    [InlineData("--data", null, "--data needs a folder")]
+    [InlineData("--bogus", null, "unknown flag '--bogus'")]
+    [InlineData("--screenshot", "a.png", "--screenshot needs --frames")]
+    public void RefusesBadFlagsWithAClearLine(string flag, string? value, string expected)
+    {
+        string[] args = value == null ? [flag] : [flag, value];
+        Assert.Null(PlayerOptions.Parse(args, out var error));
+        Assert.StartsWith(expected, error);
+    }
+}
