@@ -120,6 +120,11 @@ public class ScrollPool : Component
         SetListPivot();
         SetListAtIndex(1);
         yield return WaitForEndOfFrame.Instance;
+        if (scrollList == null || prefab == null || prefab.IsDestroyed)
+        {
+            readyBase = false; // cleared during the wait: the next initialisation sets up again
+            yield break;
+        }
 
         prefab.SetActive(true);
         var group = prefab.GetComponent<UIGroup>() ?? prefab.AddComponent<UIGroup>();
