@@ -26,7 +26,8 @@ if (options.Platform is { } platform) world.Platform = platform;
 
 try
 {
-    DemoScene.Build();
+    if (options.UiDemo) UiDemoScene.Build();
+    else DemoScene.Build();
     if (options.Headless)
     {
         new HeadlessPlayer(world).Run(options.Frames);

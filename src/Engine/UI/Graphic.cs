@@ -27,6 +27,9 @@ public abstract class Graphic : Component
 
     public Color Color { get; set; } = Color.White;
 
+    /// <summary>A multiplier on <see cref="Color"/> that widgets use to show their state, leaving the colour itself alone.</summary>
+    public Color Tint { get; set; } = Color.White;
+
     /// <summary>False: the graphic never takes pointer hits.</summary>
     public bool RaycastTarget { get; set; } = true;
 

@@ -3,8 +3,19 @@ namespace Tollmire.Engine.UI;
 /// <summary>One step of drawing a canvas: a graphic with the material and group opacity to draw it with.</summary>
 public readonly record struct UIDrawItem(Graphic Graphic, UIMaterial Material, float GroupAlpha, bool TakesHits, bool IsUnmask, Canvas Canvas)
 {
-    /// <summary>The colour's alpha times the groups' opacity.</summary>
-    public float Alpha => Graphic.Color.a * GroupAlpha;
+    /// <summary>The colour's alpha times the tint's and the groups' opacity.</summary>
+    public float Alpha => Graphic.Color.a * Graphic.Tint.a * GroupAlpha;
+
+    /// <summary>The colour to draw with: colour times tint, with <see cref="Alpha"/>.</summary>
+    public Color DrawColor
+    {
+        get
+        {
+            var c = Graphic.Color * Graphic.Tint;
+            c.a = Alpha;
+            return c;
+        }
+    }
 }
 
 /// <summary>

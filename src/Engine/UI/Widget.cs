@@ -1,8 +1,8 @@
 namespace Tollmire.Engine.UI;
 
 /// <summary>
-/// Base of the controls the pointer operates: an interactable switch and a colour tint of the target
-/// graphic for the normal, pressed and disabled looks.
+/// Base of the controls the pointer operates: an interactable switch and a tint of the target graphic
+/// (multiplied with its colour) for the normal, pressed and disabled looks.
 /// </summary>
 public abstract class Widget : Component, IPressHandler, IReleaseHandler
 {
@@ -40,7 +40,7 @@ public abstract class Widget : Component, IPressHandler, IReleaseHandler
     {
         var g = TargetGraphic ?? (IsDestroyed ? null : SceneObject.GetComponent<Graphic>());
         if (g == null) return;
-        g.Color = !interactable_ ? DisabledColor : pressed_ ? PressedColor : NormalColor;
+        g.Tint = !interactable_ ? DisabledColor : pressed_ ? PressedColor : NormalColor;
     }
 
     protected internal override void OnEnabled() => ApplyTint();
