@@ -15,7 +15,7 @@ public readonly record struct TextLine(int Start, int Length, float Width);
 /// </summary>
 public sealed class Label : Graphic
 {
-    readonly List<TextLine> lines_ = [];
+    List<TextLine> lines_ = [];
     string text_ = "";
     Font? font_;
     float fontSize_ = 14;
@@ -84,6 +84,13 @@ public sealed class Label : Graphic
         float x = r.Min.X + (r.Width - line.Width) * column * 0.5f;
         float top = r.Max.Y - (r.Height - total) * row * 0.5f;
         return new Vector2(x, top - index * LineHeight);
+    }
+
+    protected internal override void OnCloned(CloneContext context)
+    {
+        base.OnCloned(context);
+        lines_ = []; // the copy lays out its own lines
+        laidText_ = null;
     }
 
     /// <summary>Breaks <paramref name="text"/> into lines no wider than <paramref name="maxWidth"/>.</summary>

@@ -69,4 +69,22 @@ public class LabelTests
         Assert.Equal(rect.Min.X + (300 - label.Lines[0].Width) * fx, origin.X, 3);
         Assert.Equal(rect.Max.Y - (200 - label.LineHeight) * fy, origin.Y, 3);
     }
+
+    [Fact]
+    public void ClonedLabelsLayOutTheirOwnLines()
+    {
+        var ui = new UIFixture();
+        var template = SceneObject.CreateTemplate("card");
+        UIRect.Of(template).SizeDelta = new Vector2(100, 100);
+        template.AddComponent<Label>().Text = "x";
+        _ = template.GetComponent<Label>()!.Lines;
+        var a = SceneObject.Clone(template, ui.Root.Transform).GetComponent<Label>()!;
+        var b = SceneObject.Clone(template, ui.Root.Transform).GetComponent<Label>()!;
+        a.Text = "one line";
+        b.Text = "a longer text that wraps over several lines";
+        Assert.Single(a.Lines);
+        Assert.True(b.Lines.Count > 1);
+        Assert.Single(a.Lines); // b's layout must not have overwritten a's
+        Assert.Equal("one line", a.Text.Substring(a.Lines[0].Start, a.Lines[0].Length));
+    }
 }
