@@ -13,6 +13,7 @@ public static class Program
     static readonly Dictionary<string, Action<QuickReport>> Suites = new()
     {
         ["engine"] = EngineSuite.Quick,
+        ["resources"] = ResourcesSuite.Quick,
     };
 
     public static int Main(string[] args)

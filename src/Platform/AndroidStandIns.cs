@@ -58,6 +58,24 @@ public static class AndroidStandIns
     public static PubKitService PubKit => Made(ref pubKit_, () => new PubKitService(DataFolder, Clock, AdOptions));
     public static CrashReporter CrashReport => Made(ref crashReport_, () => new CrashReporter(DataFolder));
 
+    /// <summary>
+    /// Drops every stand-in, so the next use makes new ones from the folders and clock set then
+    /// (a player that restarts the phone side, tests). Files the stand-ins wrote stay on disk.
+    /// </summary>
+    public static void Reset()
+    {
+        lock (gate_)
+        {
+            pubKit_?.Dispose();
+            bridge_ = null;
+            native_ = null;
+            notifications_ = null;
+            gallery_ = null;
+            pubKit_ = null;
+            crashReport_ = null;
+        }
+    }
+
     static T Made<T>(ref T? slot, Func<T> make) where T : class
     {
         if (Volatile.Read(ref slot) is { } made) return made;

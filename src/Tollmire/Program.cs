@@ -27,7 +27,8 @@ if (options.Platform is { } platform) world.Platform = platform;
 try
 {
     if (options.UiDemo) UiDemoScene.Build();
-    else DemoScene.Build();
+    else if (options.Demo) DemoScene.Build();
+    else Tollmire.Host.HostStart.OpenFirstScene();
     if (options.Headless)
     {
         new HeadlessPlayer(world).Run(options.Frames);

@@ -13,6 +13,9 @@ public static class Scenes
     /// <summary>The name of the scene loaded last; empty before the first load.</summary>
     public static string ActiveName { get; private set; } = "";
 
+    /// <summary>True when the resource folder has the built-in scene "scenes/NAME.scene".</summary>
+    public static bool HasBuiltIn(string name) => ResourceFolder.ScenePath(name) != null;
+
     /// <summary>Loads the built-in scene at once; false (and a log line) when there is none or it is damaged.</summary>
     public static bool Load(string name)
     {

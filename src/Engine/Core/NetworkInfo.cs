@@ -2,14 +2,6 @@ using System.Net.NetworkInformation;
 
 namespace Tollmire.Engine;
 
-/// <summary>How the device reaches the network.</summary>
-public enum NetworkReachability
-{
-    NotReachable = 0,
-    ViaCarrierData = 1,
-    ViaLocalAreaNetwork = 2,
-}
-
 /// <summary>What the engine reports about the network. A desktop has no carrier data: any working interface is a local-area network.</summary>
 public static class NetworkInfo
 {

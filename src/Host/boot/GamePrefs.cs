@@ -1,3 +1,5 @@
+using Tollmire.Engine;
+using Tollmire.Engine.Assets;
 using System.Text.Json;
 using Tollmire.Engine.Logging;
 
@@ -24,7 +26,7 @@ public static class GamePrefs
 
     static PrefsData data_ = new();
 
-    public static string FilePath => Path.Combine(EngineSeam.Data, FileName);
+    public static string FilePath => Path.Combine(Folders.Data, FileName);
 
     public static int GetInt(string key, int defaultValue)
     {

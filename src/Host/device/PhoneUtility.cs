@@ -21,7 +21,7 @@ public static partial class PhoneUtility
     const string ScreenshotAlbum = "Tollmire";
     const string NotOnPhone = "editor";
 
-    static string udid = "";
+    internal static string udid = "";
 
     static bool IsAndroid => World.Current.Platform == EnginePlatform.Android;
     static JavaBridge Java => AndroidStandIns.Bridge;
@@ -84,6 +84,18 @@ public static partial class PhoneUtility
     public static void RestartApplication()
     {
         if (IsAndroid) Java.CallStatic(NativeClass, "RestartApplication");
+    }
+
+    /// <summary>On the phone the preferences are saved before the app quits; elsewhere the player just stops.</summary>
+    public static void ForceQuit()
+    {
+        if (!IsAndroid)
+        {
+            World.Current.RequestQuit();
+            return;
+        }
+        GamePrefs.Save();
+        Java.CallStatic(NativeClass, "ForceQuit");
     }
 
     public static void ScreenShot(string fileName, Action<bool>? callback)

@@ -1,3 +1,5 @@
+using Tollmire.Engine;
+using Tollmire.Engine.Assets;
 using System.Text.Json;
 using Tollmire.Engine.Logging;
 
@@ -26,7 +28,7 @@ public static class BundleExtraInfoUtils
         }
         else
         {
-            string? asset = EngineSeam.LoadResourceText(BundleExtraInfoName);
+            string? asset = ResourceFolder.Load<TextAsset>(BundleExtraInfoName)?.Text;
             if (asset != null)
             {
                 text = asset;

@@ -1,3 +1,5 @@
+using Tollmire.Engine;
+using Tollmire.Engine.Assets;
 using Tollmire.Engine.Logging;
 
 namespace Tollmire.Host;
@@ -86,14 +88,14 @@ public sealed partial class XFat
     /// </summary>
     public void Save(string? path, bool pretty)
     {
-        if (string.IsNullOrEmpty(path)) path = Path.Combine(EngineSeam.Data, name);
+        if (string.IsNullOrEmpty(path)) path = Path.Combine(Folders.Data, name);
         StoredJson.WriteFileSafely(path, ToInfo().ToJson(pretty));
     }
 
     /// <summary>Deletes "fat" in the data folder if there is one; the index in memory stays.</summary>
     public void DeleteLocal()
     {
-        string path = Path.Combine(EngineSeam.Data, name);
+        string path = Path.Combine(Folders.Data, name);
         try
         {
             if (System.IO.File.Exists(path)) System.IO.File.Delete(path);
@@ -103,6 +105,10 @@ public sealed partial class XFat
             Log.Info("[XFat.DeleteLocal] {0}", path);
         }
     }
+
+    /// <summary>A local file URL: "file:///" and the path on Windows, "file://" and the path elsewhere.</summary>
+    public static string GetLocalFileUrl(string path) =>
+        (World.Current.Platform == Engine.Platform.Windows ? "file:///" : "file://") + path;
 
     static bool Lists(List<string>? names, string? name) => name != null && names != null && names.Contains(name, StringComparer.Ordinal);
 }

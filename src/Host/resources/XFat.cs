@@ -1,3 +1,5 @@
+using Tollmire.Engine;
+using Tollmire.Engine.Assets;
 using Tollmire.Engine.Logging;
 
 namespace Tollmire.Host;
@@ -27,8 +29,8 @@ public sealed partial class XFat
     {
         Clear();
         string? text = null;
-        string path = Path.Combine(EngineSeam.Data, name);
-        if (!System.IO.File.Exists(path)) path = Path.Combine(EngineSeam.Package, name);
+        string path = Path.Combine(Folders.Data, name);
+        if (!System.IO.File.Exists(path)) path = Path.Combine(Folders.Package, name);
         if (System.IO.File.Exists(path))
         {
             text = ReadStoredText(path);
@@ -42,7 +44,7 @@ public sealed partial class XFat
         }
         if (text == null)
         {
-            text = EngineSeam.LoadResourceText(name);
+            text = ResourceFolder.Load<TextAsset>(name)?.Text;
             if (text != null) Log.Info("...Load FAT in Resources...");
         }
         if (text == null)
@@ -100,6 +102,19 @@ public sealed partial class XFat
 
     /// <summary>Adds a scene; scenes are not in the fast index.</summary>
     public void Add(Scene scene) => scenes_.Add(KeyOf(scene), scene);
+
+    /// <summary>The folder name of a platform's published content; null for platforms without one.</summary>
+    public static string? GetPlatformFolder(Engine.Platform platform) => platform switch
+    {
+        Engine.Platform.Android => "android",
+        Engine.Platform.IOS => "ios",
+        Engine.Platform.MacOS => "osx",
+        Engine.Platform.Windows => "windows",
+        _ => null,
+    };
+
+    /// <summary>The folder name of the running platform.</summary>
+    public static string? GetPlatformFolder() => GetPlatformFolder(World.Current.Platform);
 
     /// <summary>
     /// The fast-index key: the name without the extension of its last path segment

@@ -18,7 +18,10 @@ public static partial class GUtility
         return width;
     }
 
-    /// <summary>The longest prefix whose width does not exceed <paramref name="length"/> (never less than 2).</summary>
+    /// <summary>
+    /// The longest prefix whose width does not exceed <paramref name="length"/> (never less than 2).
+    /// A cut never separates the two halves of a surrogate pair: half a character would turn into garbage when stored.
+    /// </summary>
     public static string? GetStringCut(string? str, int length)
     {
         if (string.IsNullOrEmpty(str)) return str;
@@ -27,7 +30,7 @@ public static partial class GUtility
         for (int i = 0; i < str.Length; i++)
         {
             width += CellWidth(str[i]);
-            if (width > limit) return str[..i];
+            if (width > limit) return str[..(i > 0 && char.IsHighSurrogate(str[i - 1]) ? i - 1 : i)];
         }
         return str;
     }

@@ -1,7 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
-
-[assembly: InternalsVisibleTo("Tollmire.Host.Tests")]
 
 namespace Tollmire.Host;
 

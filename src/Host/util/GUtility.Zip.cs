@@ -39,6 +39,7 @@ public static partial class GUtility
     /// </summary>
     public static void UnZipFile(Stream stream, string outPath)
     {
+        using var owned = stream;  // closed also when the archive cannot even be opened
         string root = Path.GetFullPath(WithTrailingSeparator(outPath));
         Directory.CreateDirectory(root);
         using var archive = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);

@@ -29,8 +29,10 @@ public sealed class NativeExtension
 
     public IClipboard Clipboard { get; set; }
 
-    /// <summary>The dialog on screen, if any; the window draws it and answers it.</summary>
-    public AlertDialogRequest? OpenDialog { get; private set; }
+    readonly List<AlertDialogRequest> dialogs_ = [];
+
+    /// <summary>The dialog on screen, if any; the window draws it and answers it. Later dialogs wait behind it.</summary>
+    public AlertDialogRequest? OpenDialog { get { lock (gate_) return dialogs_.Count > 0 ? dialogs_[0] : null; } }
 
     public event Action<AlertDialogRequest>? DialogOpened;
     public event Action? RestartRequested;
@@ -140,13 +142,12 @@ public sealed class NativeExtension
         return null;
     }
 
-    /// <summary>Opens the dialog; a dialog still open is answered "no" first, as a phone dismisses it.</summary>
+    /// <summary>Opens the dialog, or queues it behind the one on screen, as phone dialogs stack.</summary>
     public object? AlertDialog(string? title, string? message, string? yesName, string? noName, JavaRunnable? yes, JavaRunnable? no)
     {
-        OpenDialog?.Answer(false);
         var dialog = new AlertDialogRequest(title ?? "", message ?? "", yesName ?? "", noName ?? "", yes, no);
-        dialog.Closed += d => { if (OpenDialog == d) OpenDialog = null; };
-        OpenDialog = dialog;
+        dialog.Closed += d => { lock (gate_) dialogs_.Remove(d); };
+        lock (gate_) dialogs_.Add(dialog);
         DialogOpened?.Invoke(dialog);
         return null;
     }

@@ -12,7 +12,7 @@ public sealed class BundleExtraInfoTests : IDisposable
     {
         string path = Path.Combine(folders_.Root, "BundleExtraInfo.txt");
         File.WriteAllText(path, "{\"CacheInScene\":[\"a\"]}");
-        folders_.Resources["BundleExtraInfo"] = "{\"CacheAllTime\":[\"b\"]}"u8.ToArray();
+        folders_.WriteResource("BundleExtraInfo.txt", "{\"CacheAllTime\":[\"b\"]}");
 
         Assert.Equal("{\"CacheInScene\":[\"a\"]}", BundleExtraInfoUtils.GetBundleExtraText(path));
         Assert.Equal("{\"CacheAllTime\":[\"b\"]}", BundleExtraInfoUtils.GetBundleExtraText(path + ".missing"));

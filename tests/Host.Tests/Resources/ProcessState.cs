@@ -1,3 +1,5 @@
+using Tollmire.Engine;
+using Tollmire.Engine.Assets;
 using Tollmire.Engine.Logging;
 
 namespace Tollmire.Host.Tests.Resources;
@@ -15,16 +17,21 @@ public sealed class TempFolders : IDisposable
     public string Root { get; } = Directory.CreateTempSubdirectory("tollmire-test-").FullName;
     public string Data => Path.Combine(Root, "data");
     public string Package => Path.Combine(Root, "package");
-    public Dictionary<string, byte[]> Resources { get; } = new(StringComparer.Ordinal);
+    public string ResourcesFolder => Path.Combine(Root, "resources");
+    public World World { get; }
+    readonly (string data, string package, string resources) previous_;
     public CaptureLogSink Log { get; } = new();
 
     public TempFolders()
     {
         Directory.CreateDirectory(Data);
         Directory.CreateDirectory(Package);
-        EngineSeam.Data = Data;
-        EngineSeam.Package = Package;
-        EngineSeam.LoadResourceBytes = name => Resources.GetValueOrDefault(name);
+        Directory.CreateDirectory(ResourcesFolder);
+        previous_ = (Folders.Data, Folders.Package, Folders.Resources);
+        Folders.Data = Data;
+        Folders.Package = Package;
+        Folders.Resources = ResourcesFolder;
+        World = new World();
         XFat.Instance.Clear();
         Engine.Logging.Log.AddSink(Log);
     }
@@ -33,7 +40,33 @@ public sealed class TempFolders : IDisposable
     {
         Engine.Logging.Log.RemoveSink(Log);
         XFat.Instance.Clear();
+        foreach (var bundle in Bundle.Loaded.ToArray()) bundle.Unload();
+        (Folders.Data, Folders.Package, Folders.Resources) = previous_;
         Directory.Delete(Root, recursive: true);
+    }
+
+    /// <summary>Writes a file into the resource folder.</summary>
+    public string WriteResource(string relativePath, string text)
+    {
+        string path = Path.Combine(ResourcesFolder, relativePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    /// <summary>Steps frames until <paramref name="done"/>; file reads happen on worker threads.</summary>
+    public int StepUntil(Func<bool> done)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        int frames = 0;
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("the operation did not complete");
+            World.Step(1 / 60f);
+            frames++;
+            if (!done()) Thread.Yield();
+        }
+        return frames;
     }
 
     public string[] Infos => [.. Log.Messages(LogLevel.Info)];

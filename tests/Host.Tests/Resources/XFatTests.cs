@@ -80,7 +80,7 @@ public sealed class XFatTests : IDisposable
     [Fact]
     public void FallsBackToThePackageThenTheResourceFolder()
     {
-        folders_.Resources["fat"] = System.Text.Encoding.UTF8.GetBytes(FatWithFile("from-resources"));
+        folders_.WriteResource("fat.json", FatWithFile("from-resources"));
         WriteFat(folders_.Package, FatWithFile("from-package"));
         Fat.Initialize();
         Assert.NotNull(Fat.GetFile("from-package"));
@@ -95,7 +95,7 @@ public sealed class XFatTests : IDisposable
     [Fact]
     public void EmptyDataFileIsDeletedAndThisStartUsesTheResourceFolder()
     {
-        folders_.Resources["fat"] = System.Text.Encoding.UTF8.GetBytes(FatWithFile("from-resources"));
+        folders_.WriteResource("fat.json", FatWithFile("from-resources"));
         WriteFat(folders_.Data, "");
         WriteFat(folders_.Package, FatWithFile("from-package"));
         string dataFat = Path.Combine(folders_.Data, "fat");

@@ -1,0 +1,9 @@
+namespace Tollmire.Engine;
+
+/// <summary>How the device reaches the network.</summary>
+public enum NetworkReachability
+{
+    NotReachable = 0,
+    ViaCarrierData = 1,
+    ViaLocalAreaNetwork = 2,
+}

@@ -1,0 +1,37 @@
+using Tollmire.Engine;
+using Tollmire.Engine.Assets;
+using Tollmire.Engine.Logging;
+
+namespace Tollmire.Host;
+
+/// <summary>Makes the host's components known to scene files and opens the first scene.</summary>
+public static class HostStart
+{
+    public const string FirstScene = "boot";
+
+    static bool registered_;
+
+    /// <summary>
+    /// Registers the stored forms of the host's components (once). Each host component that scenes or
+    /// templates may carry adds its reader here: { "type": "Game" } carries no fields.
+    /// </summary>
+    public static void RegisterComponents()
+    {
+        if (registered_) return;
+        registered_ = true;
+        ComponentRegistry.Register("Game", static (_, _) => new Game());
+    }
+
+    /// <summary>
+    /// Opens the built-in scene "boot"; when the resource folder has none, builds the same scene here:
+    /// a "Boot" object with the <see cref="Game"/> component and an empty "UI" object.
+    /// </summary>
+    public static void OpenFirstScene()
+    {
+        RegisterComponents();
+        if (Scenes.HasBuiltIn(FirstScene) && Scenes.Load(FirstScene)) return;
+        Log.Info("HostStart: no scene \"{0}\" in the resource folder; using the default boot scene", FirstScene);
+        new SceneObject("Boot").AddComponent<Game>();
+        new SceneObject(Game.UIObjectName);
+    }
+}

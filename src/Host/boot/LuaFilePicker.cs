@@ -1,0 +1,32 @@
+using Tollmire.Engine;
+using Tollmire.Engine.Assets;
+using Tollmire.Engine.Logging;
+
+namespace Tollmire.Host;
+
+/// <summary>Reads script files: those the index lists from the writable data folder, others from the resource folder.</summary>
+public static class LuaFilePicker
+{
+    /// <summary>
+    /// The bytes of the script with this index name, or nothing. A listed script whose file is absent
+    /// from the data folder gives nothing; there is no fall-back to the resource folder.
+    /// </summary>
+    public static byte[]? Load(string fileName)
+    {
+        var info = XFat.Instance.Find(fileName);
+        if (info == null) return ResourceFolder.Load<TextAsset>(fileName)?.Bytes;
+        if (!AssetBundleManager.IsSafeFileName(info.fullName))
+        {
+            Log.Warning("LuaFilePicker refused the index path {0}", info.fullName);
+            return null;
+        }
+        string path = Path.Combine(Folders.Data, info.fullName!);
+        if (!File.Exists(path)) return null;
+        try { return File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("LuaFilePicker can't read {0}: {1}", path, e.Message);
+            return null;
+        }
+    }
+}

@@ -1,0 +1,26 @@
+using System.Collections;
+using System.Text;
+using Tollmire.Engine;
+
+namespace Tollmire.Host;
+
+/// <summary>POST of a JSON text to the game's web services, as a frame task on the host's task object.</summary>
+public static partial class GUtility
+{
+    /// <summary>Sends the request and returns at once; <paramref name="done"/> gets the finished request, whatever its outcome.</summary>
+    public static void HttpRequestRawJson(string url, string jsonStr, Action<WebRequest>? done)
+        => Coroutines.Run(RawHttpRequest(url, jsonStr, done));
+
+    /// <summary>The request task, not started: send, wait for the answer, hand the request to <paramref name="done"/>.</summary>
+    public static IEnumerator RawHttpRequest(string url, string data, Action<WebRequest>? done)
+    {
+        var request = new WebRequest(url, "POST")
+        {
+            CollectResponse = true,
+            UploadData = Encoding.UTF8.GetBytes(data ?? ""),
+        };
+        request.SetRequestHeader("Content-Type", "application/json");
+        yield return request.SendWebRequest();
+        done?.Invoke(request);
+    }
+}

@@ -1,0 +1,141 @@
+using Tollmire.Engine.Assets;
+using Tollmire.Engine.Logging;
+using Tollmire.Engine.Rendering;
+
+namespace Tollmire.Engine.Tests.Assets;
+
+public sealed class BundleAndSceneTests : IDisposable
+{
+    readonly AssetFixture f_ = new();
+
+    public void Dispose() => f_.Dispose();
+
+    const string BattleScene = """
+        { "objects": [ { "name": "Ground", "components": [ { "type": "ShapeRenderer", "shape": "Plane" } ] },
+                       { "name": "Tower", "children": [ { "name": "Top" } ] } ] }
+        """;
+
+    string UiBundle() => f_.WriteZip("bundle/ui", 
+        ("assets/resources/ui/panel.png", AssetFixture.Png(2, 1, new byte[8])),
+        ("assets/resources/ui/panel.txt", AssetFixture.Utf8("words")),
+        ("assets/resources/ui/button.template", AssetFixture.Utf8("{ \"name\": \"Button\", \"children\": [ { \"name\": \"Label\" } ] }")),
+        ("assets/resources/scenes/battle.scene", AssetFixture.Utf8(BattleScene)));
+
+    Bundle Open(string path)
+    {
+        var request = Bundle.LoadFromFileAsync(path);
+        f_.StepUntil(request);
+        return request.Bundle!;
+    }
+
+    Asset? LoadMember(Bundle bundle, string member)
+    {
+        var request = bundle.LoadAssetAsync(member);
+        f_.StepUntil(request);
+        return request.Asset;
+    }
+
+    [Fact]
+    public void BundleMembersLoadWhateverTheirType()
+    {
+        var bundle = Open(UiBundle());
+        Assert.Contains(bundle, Bundle.Loaded);
+        Assert.IsType<Texture>(LoadMember(bundle, "assets/resources/ui/panel.png"));
+        Assert.Equal("words", (LoadMember(bundle, "assets/resources/ui/panel.txt") as TextAsset)?.Text);
+        Assert.Equal("Button", (LoadMember(bundle, "Assets/Resources/UI/button.template") as Template)?.Root.Name);
+        Assert.Null(LoadMember(bundle, "assets/resources/ui/none.png"));
+        Assert.Equal(["battle"], bundle.SceneNames);
+    }
+
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("text")]
+    [InlineData("truncated")]
+    public void MissingOrDamagedBundleFilesGiveNothing(string kind)
+    {
+        string path = kind switch
+        {
+            "missing" => Path.Combine(f_.Root, "bundle", "none"),
+            "text" => f_.Write("../not-a-zip", "just text"),
+            _ => TruncatedCopy(UiBundle()),
+        };
+        var request = Bundle.LoadFromFileAsync(path);
+        f_.StepUntil(request);
+        Assert.Null(request.Bundle);
+        Assert.Contains(f_.Log.Messages(LogLevel.Warning), m => m.StartsWith("[Bundle] can't open " + path));
+    }
+
+    static string TruncatedCopy(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        File.WriteAllBytes(path + ".cut", bytes[..(bytes.Length / 2)]);
+        return path + ".cut";
+    }
+
+    [Fact]
+    public void UnloadKeepsTakenAssetsAndRefusesNewOnes()
+    {
+        var bundle = Open(UiBundle());
+        var texture = LoadMember(bundle, "assets/resources/ui/panel.png") as Texture;
+        bundle.Unload();
+        Assert.False(bundle.IsLoaded);
+        Assert.DoesNotContain(bundle, Bundle.Loaded);
+        Assert.Equal(8, texture!.Pixels.Length);
+        Assert.Null(LoadMember(bundle, "assets/resources/ui/panel.txt"));
+        Assert.Null(bundle.FindScene("battle"));
+    }
+
+    sealed class Keeper : Component { }
+
+    [Fact]
+    public void SceneFromABundleReplacesTheSceneButKeepsPersistentObjects()
+    {
+        var persistent = new SceneObject("Boot");
+        persistent.AddComponent<Keeper>();
+        persistent.KeepAcrossSceneLoads();
+        var child = new SceneObject("Effects");
+        child.Transform.SetParent(persistent.Transform, keepWorldPose: false);
+        var old = new SceneObject("OldStuff");
+        Open(UiBundle());
+
+        var op = Scenes.LoadAsync("battle");
+        Assert.False(op.IsDone);
+        f_.StepUntil(op);
+
+        Assert.Equal("battle", Scenes.ActiveName);
+        Assert.True(old.IsDestroyed);
+        Assert.False(persistent.IsDestroyed);
+        Assert.Same(child.Transform, persistent.Transform.Find("Effects"));
+        Assert.Equal(["Boot", "Ground", "Tower"], f_.World.Roots.Select(r => r.SceneObject.Name).Where(n => n != "COROUTINES"));
+        Assert.NotNull(f_.World.Find("Ground")!.GetComponent<ShapeRenderer>());
+        Assert.NotNull(f_.World.FindByPath("Tower/Top"));
+    }
+
+    [Fact]
+    public void BuiltInScenesLoadAtOnceOrAsynchronously()
+    {
+        f_.Write("scenes/menu.scene", "{ \"objects\": [ { \"name\": \"Menu\" } ] }");
+        Assert.True(Scenes.Load("menu"));
+        Assert.Equal("menu", Scenes.ActiveName);
+        Assert.NotNull(f_.World.Find("Menu"));
+
+        var op = Scenes.LoadAsync("menu");
+        f_.StepUntil(op);
+        Assert.Single(f_.World.Roots, r => r.SceneObject.Name == "Menu" && !r.SceneObject.IsDestroyed);
+    }
+
+    [Fact]
+    public void MissingOrDamagedScenesChangeNothing()
+    {
+        f_.Write("scenes/broken.scene", "{ \"objects\": 5 }");
+        var kept = new SceneObject("Kept");
+        Assert.False(Scenes.Load("nowhere"));
+        Assert.False(Scenes.Load("broken"));
+        Assert.False(Scenes.Load("../scenes/broken"));
+        var op = Scenes.LoadAsync("nowhere");
+        f_.StepUntil(op);
+        Assert.False(kept.IsDestroyed);
+        Assert.Equal("", Scenes.ActiveName);
+        Assert.Equal(4, f_.Log.Messages(LogLevel.Error).Count());
+    }
+}

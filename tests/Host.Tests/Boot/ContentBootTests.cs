@@ -1,0 +1,124 @@
+using Tollmire.ContentBuild;
+using Tollmire.Engine;
+using Tollmire.Engine.Assets;
+using Tollmire.Engine.Logging;
+using Tollmire.Host.Tests.Resources;
+
+namespace Tollmire.Host.Tests.Boot;
+
+/// <summary>The demo content, built as the player's build does, booted headless.</summary>
+[Collection(ProcessState.Name)]
+public sealed class ContentBootTests : IDisposable
+{
+    readonly TempFolders f_ = new();
+    readonly string content_ = Path.Combine(RepositoryRoot(), "content");
+
+    public ContentBootTests()
+    {
+        Game.ResetBoot();
+        GamePrefs.Reset();
+        Scenes.Reset();
+    }
+
+    public void Dispose()
+    {
+        Game.ResetBoot();
+        GamePrefs.Reset();
+        AssetBundleManager.Instance.Initialize();
+        f_.Dispose();
+    }
+
+    static string RepositoryRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Tollmire.slnx"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new DirectoryNotFoundException("repository root");
+    }
+
+    ContentBuilder BuildInto(string contentDir)
+    {
+        string output = Path.Combine(f_.Root, "out");
+        var builder = new ContentBuilder(contentDir, output);
+        builder.Build();
+        Folders.Resources = builder.ResourcesDir;
+        Folders.Package = builder.PackageDir;
+        return builder;
+    }
+
+    [Fact]
+    public void DemoContentBootsLoadsABundleAssetAndABundledScene()
+    {
+        BuildInto(content_);
+        HostStart.OpenFirstScene();
+        f_.World.Step(1 / 60f);
+
+        Asset? greeting = null;
+        XRes.Load("UI/Greeting", a => greeting = a);
+        f_.StepUntil(() => greeting != null);
+        bool? arena = null;
+        XRes.LoadScene("arena", ok => arena = ok);
+        f_.StepUntil(() => arena != null);
+
+        Assert.StartsWith("Greetings from the ui bundle.", ((TextAsset)greeting!).Text);
+        Assert.True(arena);
+        Assert.NotNull(f_.World.Find("Ground"));
+        Assert.Null(f_.World.Find("Main Camera"));
+        Assert.NotNull(f_.World.Find("Boot")?.Transform.Find("Effects"));
+        var lines = f_.Infos;
+        string[] order = ["Load gamePrefs path:", "Device: ", "...Load FAT in Resources...", "AssetBundleManager.LoadAssetBundle", "XRes.LoadScene loading: arena", "XRes.LoadScene arena loaded"];
+        var positions = order.Select(o => Array.FindIndex(lines, l => l.StartsWith(o, StringComparison.Ordinal))).ToArray();
+        Assert.True(positions.All(p => p >= 0) && positions.SequenceEqual(positions.Order()), string.Join("\n", lines));
+        Assert.Empty(f_.Errors);
+    }
+
+    [Fact]
+    public void BuiltIndexListsPacksScenesAndClassesAndRoundTrips()
+    {
+        var builder = BuildInto(content_);
+        string text = File.ReadAllText(Path.Combine(builder.ResourcesDir, "fat"));
+        var fat = XFat.XFatInfo.Parse(text)!;
+        var battle = fat.packs!.Single(p => p.name == "battle");
+        var ui = fat.packs!.Single(p => p.name == "ui");
+        Assert.Equal((XFat.CacheType.InScene, XFat.CacheType.AllTime), (battle.cacheType, ui.cacheType));
+        Assert.Equal(new[] { "ui" }, battle.dependencies);
+        Assert.Equal(GUtility.ComputeFileChecksum(Path.Combine(builder.PackageDir, "bundle", "ui")), ui.checksum);
+        Assert.Equal("battle", fat.scenes!.Single(s => s.name == "arena").bundle);
+        Assert.Equal(text, fat.ToJson(pretty: false));
+        Assert.True(File.Exists(Path.Combine(builder.ResourcesDir, Game.ScriptFileName("main"))));
+        Assert.DoesNotContain(fat.files!, f => f.name!.StartsWith("files/", StringComparison.Ordinal));
+
+        builder.Build();
+        Assert.Equal(text, File.ReadAllText(Path.Combine(builder.ResourcesDir, "fat")));
+    }
+
+    [Fact]
+    public void AnOverlayOfAChangedScriptIsWhatTheNextStartReads()
+    {
+        string content = Path.Combine(f_.Root, "content");
+        CopyTree(content_, content);
+        File.WriteAllText(Path.Combine(content, "scripts", "extra.lua"), "return 1");
+        var builder = BuildInto(content);
+        File.WriteAllText(Path.Combine(content, "scripts", "main.lua"), "print('changed main')");
+
+        var changed = builder.WriteOverlay(f_.Data);
+
+        Assert.Equal(["main"], changed);
+        XRes.Initialize();
+        Assert.Contains($"...Load FAT in ext path: {Path.Combine(f_.Data, "fat")}...", f_.Infos);
+        string fn = "main";
+        Assert.Equal("print('changed main')"u8.ToArray(), Game.LuasLoader(fn, ref fn));
+        string extra = "extra";
+        Assert.Equal("return 1"u8.ToArray(), Game.LuasLoader(extra, ref extra));
+        Assert.Equal(XFat.Location.Streaming, XFat.Instance.GetPack("ui")?.location);
+    }
+
+    static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+}

@@ -1,0 +1,166 @@
+using System.Diagnostics;
+using System.IO.Compression;
+
+namespace Tollmire.Host.Tests.Util;
+
+/// <summary>A test that needs a command-line tool; skipped where the tool is not installed.</summary>
+public sealed class ToolFactAttribute : FactAttribute
+{
+    public ToolFactAttribute(params string[] tools)
+    {
+        var missing = tools.Where(t => !ToolRunner.Exists(t)).ToArray();
+        if (missing.Length > 0) Skip = $"needs {string.Join(" and ", missing)}";
+    }
+}
+
+static class ToolRunner
+{
+    public static bool Exists(string tool)
+        => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Any(dir => File.Exists(Path.Combine(dir, tool)));
+
+    public static (int Code, string Output) Run(string workDir, string tool, params string[] args)
+    {
+        var start = new ProcessStartInfo(tool) { WorkingDirectory = workDir, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        string output = process.StandardOutput.ReadToEnd() + process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        return (process.ExitCode, output);
+    }
+}
+
+public sealed class ZipTests : IDisposable
+{
+    readonly string root_ = Directory.CreateTempSubdirectory("tollmire-zip-").FullName;
+    string Out => Path.Combine(root_, "out") + "/";
+
+    public void Dispose() => Directory.Delete(root_, recursive: true);
+
+    static byte[] Archive(params (string Name, string? Text)[] entries)
+    {
+        using var memory = new MemoryStream();
+        using (var zip = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))
+            foreach (var (name, text) in entries)
+            {
+                var entry = zip.CreateEntry(name);
+                if (text != null) using (var w = new StreamWriter(entry.Open())) w.Write(text);
+            }
+        return memory.ToArray();
+    }
+
+    string[] Tree(string folder) => [.. Directory.EnumerateFileSystemEntries(folder, "*", SearchOption.AllDirectories)
+        .Select(p => Path.GetRelativePath(folder, p).Replace('\\', '/')).Order(StringComparer.Ordinal)];
+
+    [Fact]
+    public void CompressingIsRepeatableAndGivesOneDeflatedEntryDated1980()
+    {
+        byte[] data = System.Text.Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("save data ", 200)));
+        int length = GUtility.CompressBytes("save.json", data, out byte[] first);
+        GUtility.CompressBytes("save.json", data, out byte[] second);
+        Assert.Equal(first.Length, length);
+        Assert.Equal(first, second);
+
+        using var zip = new ZipArchive(new MemoryStream(first));
+        var entry = Assert.Single(zip.Entries);
+        Assert.Equal("save.json", entry.FullName);
+        Assert.Equal(new DateTime(1980, 1, 1), entry.LastWriteTime.DateTime);
+        Assert.Equal(8, BitConverter.ToUInt16(first, 8));  // local header: method 8, deflate
+        Assert.True(entry.CompressedLength < data.Length);
+        using var read = new MemoryStream();
+        entry.Open().CopyTo(read);
+        Assert.Equal(data, read.ToArray());
+    }
+
+    [ToolFact("unzip")]
+    public void ArchivesWeWritePassTheZipTool()
+    {
+        foreach (var (name, text) in new[] { ("data.bin", "hello, zip tool"), ("empty", "") })
+        {
+            GUtility.CompressBytes(name, System.Text.Encoding.UTF8.GetBytes(text), out byte[] archive);
+            string path = Path.Combine(root_, name + ".zip");
+            File.WriteAllBytes(path, archive);
+            var (code, output) = ToolRunner.Run(root_, "unzip", "-t", path);
+            Assert.True(code == 0, output);
+            Assert.Contains("No errors detected", output);
+            Assert.Equal(text, ToolRunner.Run(root_, "unzip", "-p", path, name).Output);
+        }
+    }
+
+    [ToolFact("zip")]
+    public void ArchivesMadeByTheZipToolUnpack()
+    {
+        string src = Path.Combine(root_, "src");
+        Directory.CreateDirectory(Path.Combine(src, "maps", "deep"));
+        File.WriteAllText(Path.Combine(src, "maps", "deep", "m1.json"), "{\"lanes\":3}");
+        File.WriteAllText(Path.Combine(src, "top.txt"), new string('x', 10_000));
+        var (code, output) = ToolRunner.Run(src, "zip", "-r", "-q", Path.Combine(root_, "made.zip"), ".");
+        Assert.True(code == 0, output);
+
+        GUtility.UnZipFile(File.ReadAllBytes(Path.Combine(root_, "made.zip")), Out);
+
+        Assert.Equal(["maps", "maps/deep", "maps/deep/m1.json", "top.txt"], Tree(Out));
+        Assert.Equal("{\"lanes\":3}", File.ReadAllText(Path.Combine(Out, "maps", "deep", "m1.json")));
+        Assert.Equal(new string('x', 10_000), File.ReadAllText(Path.Combine(Out, "top.txt")));
+    }
+
+    [Fact]
+    public void FolderEntriesMakeFoldersAndFileEntriesReplaceFilesLeavingOthersAlone()
+    {
+        Directory.CreateDirectory(Out);
+        File.WriteAllText(Path.Combine(Out, "c.txt"), "old content that is longer");
+        File.WriteAllText(Path.Combine(Out, "keep.txt"), "mine");
+
+        GUtility.UnZipFile(Archive(("a/", null), ("a/b.txt", "b"), ("c.txt", "new")), Out);
+
+        Assert.Equal(["a", "a/b.txt", "c.txt", "keep.txt"], Tree(Out));
+        Assert.Equal("new", File.ReadAllText(Path.Combine(Out, "c.txt")));
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(Out, "keep.txt")));
+    }
+
+    [Fact]
+    public void AFolderPathWithoutTrailingSlashStillUnpacksInsideIt()
+    {
+        string folder = Path.Combine(root_, "x");
+        GUtility.UnZipFile(Archive(("f.txt", "f")), folder);
+        Assert.Equal(["x", "x/f.txt"], Tree(root_));
+    }
+
+    [Fact]
+    public void EntriesThatWouldLandOutsideTheFolderAreSkippedAndTheRestUnpacks()
+    {
+        byte[] archive = Archive(
+            ("../escape.txt", "bad"), ("a/../../escape2.txt", "bad"), ("/abs.txt", "bad"),
+            ("ok/../inside.txt", "good"), ("good.txt", "good"));
+
+        GUtility.UnZipFile(archive, Out);
+
+        Assert.Equal(["good.txt", "inside.txt"], Tree(Out));
+        Assert.Equal(["out"], Tree(root_).Where(p => !p.StartsWith("out/", StringComparison.Ordinal)));
+        Assert.False(File.Exists("/abs.txt"));
+    }
+
+    [ToolFact("zip")]
+    public void LinksInAnArchiveAreNotFollowedOrMade()
+    {
+        string src = Path.Combine(root_, "src");
+        Directory.CreateDirectory(src);
+        File.CreateSymbolicLink(Path.Combine(src, "link"), root_);
+        File.WriteAllText(Path.Combine(src, "plain.txt"), "p");
+        var (code, output) = ToolRunner.Run(src, "zip", "-y", "-q", Path.Combine(root_, "links.zip"), "link", "plain.txt");
+        Assert.True(code == 0, output);
+
+        GUtility.UnZipFile(File.ReadAllBytes(Path.Combine(root_, "links.zip")), Out);
+
+        Assert.Equal(["plain.txt"], Tree(Out));
+    }
+
+    [Fact]
+    public void ADamagedArchiveFailsWithTheZipErrorAndClosesTheStream()
+    {
+        var stream = new MemoryStream([.. "PK not really a zip archive"u8]);
+        Assert.Throws<InvalidDataException>(() => GUtility.UnZipFile(stream, Out));
+        Assert.False(stream.CanRead);
+        Assert.True(Directory.Exists(Out));
+    }
+}
