@@ -1,5 +1,5 @@
 using Tollmire.Engine;
-using Tollmire.Engine.Logging;
+using Tollmire.Script;
 
 namespace Tollmire.Host;
 
@@ -7,24 +7,32 @@ namespace Tollmire.Host;
 public sealed partial class Game
 {
     /// <summary>The script engine server; kept for the life of the process.</summary>
-    public object? lua;
+    public LuaServer? lua;
 
     /// <summary>Creates the script engine server, installs <see cref="LuasLoader"/> and begins its initialisation.</summary>
     public void InitLua()
     {
-        // The script engine is not part of this build yet; the boot goes on without scripts.
-        Log.Warning("Game.InitLua: no script engine in this build; scripts will not run");
+        lua = new LuaServer { Loader = LuasLoader };
+        lua.Start(this, BindCustom.AllLists(), null, OnLuaReady);
+    }
+
+    /// <summary>Once every type is bound: the two globals, then the start module and its function "main".</summary>
+    void OnLuaReady()
+    {
+        lua!.SetGlobal("_ANDROID", true);
+        lua.SetGlobal("_PUBLISH", true);
+        lua.RunMain(StartModule);
     }
 
     static void HandEffectsContainer(Transform container)
     {
-        // EffectManager.Instance.objectContainer = container; once the effect pool is part of the build.
+        // EffectManager.Instance.objectContainer = container; once the effect pool is part of the host.
         _ = container;
     }
 
     static void HandSoundsContainer(Transform container)
     {
-        // AudioManager.Instance.objectContainer = container; once the audio manager is part of the build.
+        // AudioManager.Instance.objectContainer = container; once the audio manager is part of the host.
         _ = container;
     }
 }
