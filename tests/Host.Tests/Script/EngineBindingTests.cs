@@ -146,6 +146,11 @@ public sealed class EngineBindingTests : IDisposable
             local ray = cam:ScreenToRay(V2(640, 360))
             assert(nearV(ray.direction, V3(0, 0, 1)) and nearV(ray:GetPoint(5), ray.origin + V3(0, 0, 5)))
             fails(function() cam:ScreenToRay(640, 360) end, "ScreenToRay")
+            o.transform.position = V3(0, 10, 0)
+            o.transform:LookAt(V3(0, 0, 5))
+            local ground = cam:ScreenToRay(V2(640, 360)):PointAtHeight(0)
+            assert(nearV(ground, V3(0, 0, 5), 0.01), tostring(ground))
+            assert(ray:PointAtHeight(1) == nil)
             """ },
         { "renderers", """
             local shape = E.SceneObject("S"):AddComponent("ShapeRenderer")

@@ -24,7 +24,8 @@ public static class RenderingBindings
         b.Type<(Vector3 Origin, Vector3 Direction)>(Ns + "Ray")
             .ReadOnly("origin", r => r.Origin)
             .ReadOnly("direction", r => r.Direction)
-            .Method("GetPoint", ((Vector3 Origin, Vector3 Direction) r, float distance) => r.Origin + r.Direction * distance);
+            .Method("GetPoint", ((Vector3 Origin, Vector3 Direction) r, float distance) => r.Origin + r.Direction * distance)
+            .Method("PointAtHeight", ((Vector3 Origin, Vector3 Direction) r, float y) => PointAtHeight(r.Origin, r.Direction, y));
         b.Type<Camera>(Ns + "Camera").Base<Component>()
             .Field("projection", c => c.Projection, (c, v) => c.Projection = v)
             .Field("fieldOfView", c => c.FieldOfView, (c, v) => c.FieldOfView = v)
@@ -37,6 +38,14 @@ public static class RenderingBindings
             .Method("ScreenToRay", (Camera c, Vector2 screen) => c.ScreenToRay(screen))
             .StaticReadOnly("Main", () => Camera.Main)
             .StaticReadOnly("ScreenSize", () => Camera.ScreenSize);
+    }
+
+    /// <summary>Where the ray meets the level plane at height y (picking on the ground); nil when it never does.</summary>
+    static object? PointAtHeight(Vector3 origin, Vector3 direction, float y)
+    {
+        if (MathF.Abs(direction.Y) < 1e-6f) return null;
+        float t = (y - origin.Y) / direction.Y;
+        return t < 0 ? null : origin + direction * t;
     }
 
     public static void BindRenderers(LuaBinder b)
