@@ -11,16 +11,20 @@ namespace Tollmire.Bench;
 /// <summary>
 /// Cost of crossing between Lua and the host, side by side: our binding layer, the floor (the same work
 /// through bare KeraLua C functions), NLua and MoonSharp. Four crossings: a static call f(x, 1) with a
-/// number result, a method call o:Add(x), a field read o.value and a field write o.value = x, and a
-/// host-to-Lua callback with one number.
+/// number result, a method call o:Add(x), a field read o.value and a field write o.value = x, the same
+/// read on an object of a derived type (the field belongs to the base), and a host-to-Lua callback with
+/// one number.
 /// </summary>
 public static class BindingSuite
 {
-    public sealed class Counter
+    public class Counter
     {
         public double value;
         public double Add(double x) => value + x;
     }
+
+    /// <summary>Its field belongs to the base type, as a component's fields do for every host component.</summary>
+    public sealed class SubCounter : Counter;
 
     const int Fast = 2_000_000, Slow = 200_000, Rounds = 5;
 
@@ -30,7 +34,7 @@ public static class BindingSuite
         using var floor = new Floor();
         using var nlua = new NLuaSide();
         var moon = new MoonSide();
-        foreach (var name in new[] { "static", "method", "field_read", "field_write", "callback" })
+        foreach (var name in new[] { "static", "method", "field_read", "field_write", "base_read", "callback" })
         {
             double o = Best(() => ours.Run(name, Fast)) / Fast;
             double fl = Best(() => floor.Run(name, Fast)) / Fast;
@@ -61,10 +65,11 @@ public static class BindingSuite
     const string Loops = """
         local N = ...
         local o, Add = obj, Add
+        if mode == 'base_read' then o = sub or obj end
         local v = 0
         if mode == 'static' then for i = 1, N do v = Add(i, 1) end
         elseif mode == 'method' then for i = 1, N do v = o:Add(i) end
-        elseif mode == 'field_read' then for i = 1, N do v = o.value end
+        elseif mode == 'field_read' or mode == 'base_read' then for i = 1, N do v = o.value end
         elseif mode == 'field_write' then for i = 1, N do o.value = i end
         end
         return v
@@ -90,8 +95,10 @@ public static class BindingSuite
                 .Field("value", c => c.value, (c, v) => c.value = v)
                 .Method("Add", (Counter c, double x) => c.Add(x))
                 .Static("Sum", (double a, double x) => a + x);
+            b.Type<SubCounter>("SubCounter").Base<Counter>();
             server_.DoString("Add = Counter.Sum; sink = 0; function cb(x) sink = x end");
             server_.SetGlobal("obj", new Counter());
+            server_.SetGlobal("sub", new SubCounter());
             var L = server_.State;
             PushGlobalTable(L);
             PushString(L, "cb");
@@ -200,6 +207,7 @@ public static class BindingSuite
         public NLuaSide()
         {
             lua_["obj"] = new Counter();
+            lua_["sub"] = new SubCounter();
             lua_.RegisterFunction("Add", typeof(BindingSuite).GetMethod(nameof(StaticAdd)));
             lua_.DoString("sink = 0; function cb(x) sink = x end");
             cb_ = lua_.GetFunction("cb");
@@ -226,7 +234,9 @@ public static class BindingSuite
         public MoonSide()
         {
             UserData.RegisterType<Counter>();
+            UserData.RegisterType<SubCounter>();
             script_.Globals["obj"] = new Counter();
+            script_.Globals["sub"] = new SubCounter();
             script_.Globals["Add"] = (Func<double, double, double>)StaticAdd;
             script_.DoString("sink = 0; function cb(x) sink = x end");
             cb_ = script_.Globals.Get("cb");
