@@ -12,6 +12,10 @@ namespace Tollmire.Script.Binding;
 internal sealed class BoundType
 {
     readonly LuaBinder b_;
+    BoundType? base_;
+    // Flattened lookups: name → the entry found on this type or its nearest base, filled as names are
+    // used and dropped whenever any registration changes (LuaBinder.MembersVersion).
+    int flatVersion_ = -1, flatMembersRef_, flatSettersRef_;
 
     public BoundType(LuaBinder b, Type clrType, string name, BoundType? baseType, bool global)
     {
@@ -48,7 +52,16 @@ internal sealed class BoundType
 
     public Type ClrType { get; }
     public string Name { get; }
-    public BoundType? Base { get; set; }
+
+    public BoundType? Base
+    {
+        get => base_;
+        set
+        {
+            base_ = value;
+            b_.MembersChanged();
+        }
+    }
     public int TableRef { get; }
     public int MembersRef { get; }
     public int SettersRef { get; }
@@ -73,6 +86,38 @@ internal sealed class BoundType
         lua_pushvalue(L, -3);
         lua_rawset(L, -3);
         lua_settop(L, -3);
+        b_.MembersChanged();
+    }
+
+    /// <summary>
+    /// Looks key (at stack index 2) up among the instance members (or setters) of this type and its
+    /// bases, through the flattened table: one raw lookup once a name has been used. Pushes the entry
+    /// when found (leaving the flattened table below it) and returns its Lua type; TNil when absent.
+    /// </summary>
+    int Lookup(nint L, bool setters)
+    {
+        if (flatVersion_ != b_.MembersVersion) ResetFlat(L);
+        lua_rawgeti(L, RegistryIndex, setters ? flatSettersRef_ : flatMembersRef_);
+        lua_pushvalue(L, 2);
+        int type = lua_rawget(L, -2);
+        if (type != TNil) return type;
+        lua_settop(L, -2);
+        int flat = lua_gettop(L);
+        type = Find(L, setters ? SettersOf : Members, out _);
+        if (type == TNil) return TNil;
+        lua_pushvalue(L, 2);
+        lua_pushvalue(L, -2);
+        lua_rawset(L, flat);
+        return type;
+    }
+
+    void ResetFlat(nint L)
+    {
+        if (flatMembersRef_ != 0) luaL_unref(L, RegistryIndex, flatMembersRef_);
+        if (flatSettersRef_ != 0) luaL_unref(L, RegistryIndex, flatSettersRef_);
+        flatMembersRef_ = NewTable(L);
+        flatSettersRef_ = NewTable(L);
+        flatVersion_ = b_.MembersVersion;
     }
 
     /// <summary>Looks key (at stack index 2) up in one registry table of this type and its bases; pushes the value.</summary>
@@ -100,8 +145,8 @@ internal sealed class BoundType
     /// <summary>__index of an object's member cache: (cache, key). Caches methods; runs getters.</summary>
     int IndexFallback(nint L)
     {
-        if (lua_type(L, 2) != TString) { lua_pushnil(L); return 1; }
-        int type = Find(L, Members, out _);
+        // Only names are registered: any other key is simply not found.
+        int type = Lookup(L, setters: false);
         switch (type)
         {
             case TFunction:
@@ -133,7 +178,7 @@ internal sealed class BoundType
     /// <summary>__newindex of an object: (object, key, value).</summary>
     int NewIndex(nint L)
     {
-        int type = lua_type(L, 2) == TString ? Find(L, SettersOf, out _) : TNil;
+        int type = Lookup(L, setters: true);
         string Key() => Native.LuaApi.ToString(L, 2) ?? "?";
         if (type == TBoolean) throw new ScriptException($"'{Key()}' of {Name} is read-only");
         if (type != TNumber) throw new ScriptException($"{Name} has no writable member '{Key()}'");

@@ -7,6 +7,7 @@ namespace Tollmire.Script.Binding;
 public sealed unsafe partial class LuaBinder
 {
     readonly ConcurrentQueue<int> unrefs_ = new();
+    int pendingUnrefs_;
     int tracebackRef_;
 
     public bool IsClosed { get; private set; }
@@ -14,18 +15,34 @@ public sealed unsafe partial class LuaBinder
     /// <summary>Queues a registry reference for release on the main thread; safe from finalizers.</summary>
     internal void QueueUnref(int reference)
     {
-        if (!IsClosed) unrefs_.Enqueue(reference);
+        if (IsClosed) return;
+        unrefs_.Enqueue(reference);
+        Interlocked.Increment(ref pendingUnrefs_);
     }
+
+    /// <summary>True when dropped references wait for <see cref="DrainReleases"/>: one read, for the hot paths.</summary>
+    internal bool HasPendingReleases => Volatile.Read(ref pendingUnrefs_) != 0;
 
     /// <summary>Frees references that the host has dropped. Main thread only.</summary>
     public void DrainReleases()
     {
-        if (IsClosed || unrefs_.IsEmpty || !OnMainThread) return;
-        while (unrefs_.TryDequeue(out int r)) luaL_unref(State, RegistryIndex, r);
+        if (IsClosed || !HasPendingReleases || !OnMainThread) return;
+        while (unrefs_.TryDequeue(out int r))
+        {
+            Interlocked.Decrement(ref pendingUnrefs_);
+            luaL_unref(State, RegistryIndex, r);
+        }
     }
 
     /// <summary>Pushes the message handler that logs an error with the script stack trace; returns its index.</summary>
     public int PushErrorHandler(nint L)
+    {
+        PushTraceback(L);
+        return lua_gettop(L);
+    }
+
+    /// <summary>Pushes the message handler; for callers that already know where it lands.</summary>
+    internal void PushTraceback(nint L)
     {
         if (tracebackRef_ == 0)
         {
@@ -33,7 +50,6 @@ public sealed unsafe partial class LuaBinder
             tracebackRef_ = luaL_ref(State, RegistryIndex);
         }
         lua_rawgeti(L, RegistryIndex, tracebackRef_);
-        return lua_gettop(L);
     }
 
     /// <summary>Message handler: (message) → message with the script stack trace, logged at error level.</summary>

@@ -136,6 +136,11 @@ public sealed unsafe partial class LuaBinder
 
     internal BoundType? Bound(Type type) => types_.GetValueOrDefault(type);
 
+    /// <summary>Changes whenever an instance member or a base type is registered; flattened lookups start over.</summary>
+    internal int MembersVersion { get; private set; }
+
+    internal void MembersChanged() => MembersVersion++;
+
     /// <summary>Pushes a new C closure for a handler that lives as long as this binder.</summary>
     internal int PushHandler(LuaHandler handler, string name, bool isMethod = false)
     {
@@ -259,8 +264,7 @@ public sealed unsafe partial class LuaBinder
     /// <summary>The host object behind the object metatable at i (the member cache that receives failed lookups).</summary>
     internal object? ObjectOfMeta(nint L, int i)
     {
-        lua_pushlightuserdata(L, ObjectKey);
-        lua_rawget(L, i);
+        lua_rawgetp(L, i, ObjectKey);
         var o = ToObject(L, -1);
         lua_settop(L, -2);
         return o;
@@ -269,8 +273,9 @@ public sealed unsafe partial class LuaBinder
     /// <summary>The host object behind the value at i, or null when it is not one of this state's handles.</summary>
     public object? ToObject(nint L, int i)
     {
-        if (lua_type(L, i) != TUserdata || lua_rawlen(L, i) != (ulong)sizeof(Handle)) return null;
+        // Light userdata also gives a pointer, but its raw length is 0.
         var h = (Handle*)lua_touserdata(L, i);
+        if (h == null || lua_rawlen(L, i) != (ulong)sizeof(Handle)) return null;
         return h->Magic == magic_ ? objects_[h->Index] : null;
     }
 

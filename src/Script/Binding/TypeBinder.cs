@@ -154,6 +154,7 @@ public readonly partial struct TypeBinder<T>
             lua_pushboolean(L, 0);
             lua_rawset(L, -3);
             lua_settop(L, -2);
+            b_.MembersChanged();
             return;
         }
         lua_settop(L, -3);

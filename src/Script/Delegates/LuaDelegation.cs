@@ -48,19 +48,26 @@ public static partial class LuaDelegation
             Log.Error("Can't call lua function in bg thread");
             return false;
         }
+        if (b.IsClosed) return false;
+        int top = lua_gettop(L);
         // A C function frame guarantees LUA_MINSTACK (20) free slots from its base: only a deep stack needs growing.
-        if (b.IsClosed || (lua_gettop(L) + args + 4 > 20 && lua_checkstack(L, args + 4) == 0)) return false;
-        b.DrainReleases();
-        handler = b.PushErrorHandler(L);
+        if (top + args + 4 > 20 && lua_checkstack(L, args + 4) == 0) return false;
+        if (b.HasPendingReleases) b.DrainReleases();
+        b.PushTraceback(L);
+        handler = top + 1;
         f.Push(L);
         return true;
     }
 
-    static bool Run(nint L, int args, int handler) => lua_pcall(L, args, MultRet, handler) == Ok;
+    /// <summary>The protected call of a callback without a result: nothing is kept.</summary>
+    static bool Run(nint L, int args, int handler) => lua_pcall(L, args, 0, handler) == Ok;
+
+    /// <summary>The protected call of a callback with a result: exactly one value, nil when the function returned none.</summary>
+    static bool RunForResult(nint L, int args, int handler) => lua_pcall(L, args, 1, handler) == Ok;
 
     static R Result<R>(ScriptFunction f, nint L, int handler)
     {
-        if (lua_gettop(L) < handler + 1 || lua_type(L, handler + 1) == TNil) return default!;
+        if (lua_type(L, handler + 1) == TNil) return default!;
         try { return Arg.Read<R>(f.Binder, L, handler + 1); }
         catch (ScriptException e)
         {
@@ -87,7 +94,7 @@ public static partial class LuaDelegation
         if (!Begin(f, 0, out var L, out int e)) return default!;
         try
         {
-            return Run(L, 0, e) ? Result<R>(f, L, e) : default!;
+            return RunForResult(L, 0, e) ? Result<R>(f, L, e) : default!;
         }
         catch (Exception x) { Failed(x); return default!; }
         finally { lua_settop(L, e - 1); }
@@ -111,7 +118,7 @@ public static partial class LuaDelegation
         try
         {
             Arg.Push(f.Binder, L, a1);
-            return Run(L, 1, e) ? Result<R>(f, L, e) : default!;
+            return RunForResult(L, 1, e) ? Result<R>(f, L, e) : default!;
         }
         catch (Exception x) { Failed(x); return default!; }
         finally { lua_settop(L, e - 1); }
@@ -137,7 +144,7 @@ public static partial class LuaDelegation
         {
             Arg.Push(f.Binder, L, a1);
             Arg.Push(f.Binder, L, a2);
-            return Run(L, 2, e) ? Result<R>(f, L, e) : default!;
+            return RunForResult(L, 2, e) ? Result<R>(f, L, e) : default!;
         }
         catch (Exception x) { Failed(x); return default!; }
         finally { lua_settop(L, e - 1); }
@@ -165,7 +172,7 @@ public static partial class LuaDelegation
             Arg.Push(f.Binder, L, a1);
             Arg.Push(f.Binder, L, a2);
             Arg.Push(f.Binder, L, a3);
-            return Run(L, 3, e) ? Result<R>(f, L, e) : default!;
+            return RunForResult(L, 3, e) ? Result<R>(f, L, e) : default!;
         }
         catch (Exception x) { Failed(x); return default!; }
         finally { lua_settop(L, e - 1); }
@@ -195,7 +202,7 @@ public static partial class LuaDelegation
             Arg.Push(f.Binder, L, a2);
             Arg.Push(f.Binder, L, a3);
             Arg.Push(f.Binder, L, a4);
-            return Run(L, 4, e) ? Result<R>(f, L, e) : default!;
+            return RunForResult(L, 4, e) ? Result<R>(f, L, e) : default!;
         }
         catch (Exception x) { Failed(x); return default!; }
         finally { lua_settop(L, e - 1); }
