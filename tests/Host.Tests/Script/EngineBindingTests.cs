@@ -223,7 +223,9 @@ public sealed class EngineBindingTests : IDisposable
             grid.constraint = UI.GridConstraint.FixedColumnCount
             grid.cellSize = V2(64, 64)
             assert(grid.constraint == UI.GridConstraint.FixedColumnCount and grid.cellSize.y == 64)
-            assert(UI.PointerSystem.IsPointerOverUI() == false)
+            assert(UI.PointerSystem.IsPointerOverUI() == false and UI.PointerSystem.Current == nil)
+            local pointer = root:AddComponent("PointerSystem")
+            assert(UI.PointerSystem.Current == pointer and not pointer.isPointerOverUI)
             """ },
         { "widget events", """
             local o = E.SceneObject("W")
