@@ -12,8 +12,9 @@ namespace Tollmire.Bench;
 /// Cost of crossing between Lua and the host, side by side: our binding layer, the floor (the same work
 /// through bare KeraLua C functions), NLua and MoonSharp. Four crossings: a static call f(x, 1) with a
 /// number result, a method call o:Add(x), a field read o.value and a field write o.value = x, the same
-/// read on an object of a derived type (the field belongs to the base), and a host-to-Lua callback with
-/// one number.
+/// read on an object of a derived type (the field belongs to the base), a host-to-Lua callback with
+/// one number, and a bridge tick: a script function called with its entity table and a number, as
+/// the application bridge calls scripts every frame.
 /// </summary>
 public static class BindingSuite
 {
@@ -34,7 +35,7 @@ public static class BindingSuite
         using var floor = new Floor();
         using var nlua = new NLuaSide();
         var moon = new MoonSide();
-        foreach (var name in new[] { "static", "method", "field_read", "field_write", "base_read", "callback" })
+        foreach (var name in new[] { "static", "method", "field_read", "field_write", "base_read", "callback", "bridge" })
         {
             double o = Best(() => ours.Run(name, Fast)) / Fast;
             double fl = Best(() => floor.Run(name, Fast)) / Fast;
@@ -96,7 +97,7 @@ public static class BindingSuite
                 .Method("Add", (Counter c, double x) => c.Add(x))
                 .Static("Sum", (double a, double x) => a + x);
             b.Type<SubCounter>("SubCounter").Base<Counter>();
-            server_.DoString("Add = Counter.Sum; sink = 0; function cb(x) sink = x end");
+            server_.DoString("Add = Counter.Sum; sink = 0; function cb(x) sink = x end; entity = {}; function tick(self, dt) self.dt = dt end");
             server_.SetGlobal("obj", new Counter());
             server_.SetGlobal("sub", new SubCounter());
             var L = server_.State;
@@ -105,11 +106,17 @@ public static class BindingSuite
             lua_rawget(L, -2);
             callback_ = b.Functions.ReadFunction(L, -1)!.As<Action<double>>()!;
             lua_settop(L, 0);
+            tick_ = (ScriptFunction)server_.GetGlobal("tick")!;
+            entity_ = (ScriptTable)server_.GetGlobal("entity")!;
         }
+
+        readonly ScriptFunction tick_;
+        readonly ScriptTable entity_;
 
         public double Run(string mode, int n)
         {
             if (mode == "callback") return Time(() => { for (int i = 0; i < n; i++) callback_(i); });
+            if (mode == "bridge") return Time(() => { for (int i = 0; i < n; i++) LuaDelegation.Call(tick_, entity_, (double)i); });
             server_.SetGlobal("mode", mode);
             var L = server_.State;
             LoadBuffer(L, System.Text.Encoding.UTF8.GetBytes(Loops), "loops");
@@ -141,7 +148,7 @@ public static class BindingSuite
             if (l.ToString(2) == "value") Self(l).value = l.ToNumber(3);
             return 0;
         };
-        readonly int cbRef_;
+        readonly int cbRef_, tickRef_, entityRef_;
 
         static Counter Self(KeraLua.Lua l) => *(int*)l.ToUserData(1) == 1 ? counter_ : throw new InvalidOperationException();
 
@@ -157,9 +164,13 @@ public static class BindingSuite
             lua_.SetField(-2, "__newindex");
             lua_.SetMetaTable(-2);
             lua_.SetGlobal("fieldObj");
-            lua_.DoString("sink = 0; function cb(x) sink = x end");
+            lua_.DoString("sink = 0; function cb(x) sink = x end; entity = {}; function tick(self, dt) self.dt = dt end");
             lua_.GetGlobal("cb");
             cbRef_ = lua_.Ref(LuaRegistry.Index);
+            lua_.GetGlobal("tick");
+            tickRef_ = lua_.Ref(LuaRegistry.Index);
+            lua_.GetGlobal("entity");
+            entityRef_ = lua_.Ref(LuaRegistry.Index);
             // the method call floor uses a metatable whose __index is a table holding the C function
             *(int*)lua_.NewUserData(sizeof(int)) = 1;
             lua_.NewTable();
@@ -181,6 +192,17 @@ public static class BindingSuite
                         lua_.RawGetInteger(LuaRegistry.Index, cbRef_);
                         lua_.PushNumber(i);
                         lua_.PCall(1, 0, 0);
+                    }
+                });
+            if (mode == "bridge")
+                return Time(() =>
+                {
+                    for (int i = 0; i < n; i++)
+                    {
+                        lua_.RawGetInteger(LuaRegistry.Index, tickRef_);
+                        lua_.RawGetInteger(LuaRegistry.Index, entityRef_);
+                        lua_.PushNumber(i);
+                        lua_.PCall(2, 0, 0);
                     }
                 });
             lua_.PushString(mode);
@@ -209,13 +231,19 @@ public static class BindingSuite
             lua_["obj"] = new Counter();
             lua_["sub"] = new SubCounter();
             lua_.RegisterFunction("Add", typeof(BindingSuite).GetMethod(nameof(StaticAdd)));
-            lua_.DoString("sink = 0; function cb(x) sink = x end");
+            lua_.DoString("sink = 0; function cb(x) sink = x end; entity = {}; function tick(self, dt) self.dt = dt end");
             cb_ = lua_.GetFunction("cb");
+            tick_ = lua_.GetFunction("tick");
+            entity_ = lua_.GetTable("entity");
         }
+
+        readonly NLua.LuaFunction tick_;
+        readonly NLua.LuaTable entity_;
 
         public double Run(string mode, int n)
         {
             if (mode == "callback") return Time(() => { for (int i = 0; i < n; i++) cb_.Call((double)i); });
+            if (mode == "bridge") return Time(() => { for (int i = 0; i < n; i++) tick_.Call(entity_, (double)i); });
             lua_["mode"] = mode;
             var chunk = lua_.LoadString(Loops, "loops");
             return Time(() => chunk.Call(n));
@@ -238,13 +266,18 @@ public static class BindingSuite
             script_.Globals["obj"] = new Counter();
             script_.Globals["sub"] = new SubCounter();
             script_.Globals["Add"] = (Func<double, double, double>)StaticAdd;
-            script_.DoString("sink = 0; function cb(x) sink = x end");
+            script_.DoString("sink = 0; function cb(x) sink = x end; entity = {}; function tick(self, dt) self.dt = dt end");
             cb_ = script_.Globals.Get("cb");
+            tick_ = script_.Globals.Get("tick");
+            entity_ = script_.Globals.Get("entity");
         }
+
+        readonly DynValue tick_, entity_;
 
         public double Run(string mode, int n)
         {
             if (mode == "callback") return Time(() => { for (int i = 0; i < n; i++) script_.Call(cb_, (double)i); });
+            if (mode == "bridge") return Time(() => { for (int i = 0; i < n; i++) script_.Call(tick_, entity_, (double)i); });
             script_.Globals["mode"] = mode;
             var chunk = script_.LoadString(Loops);
             return Time(() => script_.Call(chunk, n));

@@ -142,7 +142,7 @@ internal static class Converter<T>
         else if (typeof(ScriptRef).IsAssignableFrom(t) && t != typeof(ScriptFunction))
         {
             Read = static (b, L, i) => b.ReadAny(L, i) is T v ? v : lua_type(L, i) is TNil or TNone ? default! : throw Arg.Mismatch(L, i, "table");
-            Push = static (b, L, v) => b.PushAny(L, v);
+            Push = static (b, L, v) => { if (v is ScriptRef r) r.Push(L); else lua_pushnil(L); };
             Fits = static (b, L, i, lt) => lt is TTable or TNil;
         }
         else if (t == typeof(ScriptFunction))

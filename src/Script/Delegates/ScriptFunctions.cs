@@ -46,6 +46,8 @@ public sealed class ScriptFunctions
 
     ScriptFunction RecordOf(nint L, int i)
     {
+        // The lookups below push values: a position relative to the top must be fixed first.
+        if (i < 0 && i > RegistryIndex) i = lua_gettop(L) + i + 1;
         b_.DrainReleases();
         lua_rawgeti(L, RegistryIndex, idsRef_);
         lua_pushvalue(L, i);
