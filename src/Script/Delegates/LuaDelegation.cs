@@ -12,7 +12,10 @@ namespace Tollmire.Script.Delegates;
 /// delegate type the function that makes such a callback from a script function. Each call pushes the
 /// state's error handler, the function and the arguments, calls in protected mode, reads the first
 /// result if the shape has one and resets the stack to where it was. A failed call is logged by the
-/// error handler; a callback with a result then returns the result kind's default value.
+/// error handler; a callback with a result then returns the result kind's default value. Host failures
+/// while pushing arguments or reading the result are caught where they happen, so that the protected
+/// call itself sits outside any try region: the runtime does not inline a native call that switches
+/// GC mode inside one, which cost about 10 ns per callback.
 /// </summary>
 public static partial class LuaDelegation
 {
@@ -74,6 +77,26 @@ public static partial class LuaDelegation
             Log.Error("script callback returned a bad result: {0}", e.Message);
             return default!;
         }
+        catch (Exception e)
+        {
+            Failed(e);
+            return default!;
+        }
+    }
+
+    /// <summary>Pushes one argument; false (logged) when it cannot cross.</summary>
+    static bool Push<A>(ScriptFunction f, nint L, A a)
+    {
+        try
+        {
+            Arg.Push(f.Binder, L, a);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Failed(e);
+            return false;
+        }
     }
 
     static void Failed(Exception e) => Log.Error("script callback failed: {0}", e);
@@ -81,131 +104,76 @@ public static partial class LuaDelegation
     public static void Call(ScriptFunction f)
     {
         if (!Begin(f, 0, out var L, out int e)) return;
-        try
-        {
-            Run(L, 0, e);
-        }
-        catch (Exception x) { Failed(x); }
-        finally { lua_settop(L, e - 1); }
+        Run(L, 0, e);
+        lua_settop(L, e - 1);
     }
 
     public static R Get<R>(ScriptFunction f)
     {
         if (!Begin(f, 0, out var L, out int e)) return default!;
-        try
-        {
-            return RunForResult(L, 0, e) ? Result<R>(f, L, e) : default!;
-        }
-        catch (Exception x) { Failed(x); return default!; }
-        finally { lua_settop(L, e - 1); }
+        var r = RunForResult(L, 0, e) ? Result<R>(f, L, e) : default!;
+        lua_settop(L, e - 1);
+        return r;
     }
 
     public static void Call<A1>(ScriptFunction f, A1 a1)
     {
         if (!Begin(f, 1, out var L, out int e)) return;
-        try
-        {
-            Arg.Push(f.Binder, L, a1);
-            Run(L, 1, e);
-        }
-        catch (Exception x) { Failed(x); }
-        finally { lua_settop(L, e - 1); }
+        if (Push(f, L, a1)) Run(L, 1, e);
+        lua_settop(L, e - 1);
     }
 
     public static R Get<A1, R>(ScriptFunction f, A1 a1)
     {
         if (!Begin(f, 1, out var L, out int e)) return default!;
-        try
-        {
-            Arg.Push(f.Binder, L, a1);
-            return RunForResult(L, 1, e) ? Result<R>(f, L, e) : default!;
-        }
-        catch (Exception x) { Failed(x); return default!; }
-        finally { lua_settop(L, e - 1); }
+        var r = Push(f, L, a1) && RunForResult(L, 1, e) ? Result<R>(f, L, e) : default!;
+        lua_settop(L, e - 1);
+        return r;
     }
 
     public static void Call<A1, A2>(ScriptFunction f, A1 a1, A2 a2)
     {
         if (!Begin(f, 2, out var L, out int e)) return;
-        try
-        {
-            Arg.Push(f.Binder, L, a1);
-            Arg.Push(f.Binder, L, a2);
-            Run(L, 2, e);
-        }
-        catch (Exception x) { Failed(x); }
-        finally { lua_settop(L, e - 1); }
+        if (Push(f, L, a1) && Push(f, L, a2)) Run(L, 2, e);
+        lua_settop(L, e - 1);
     }
 
     public static R Get<A1, A2, R>(ScriptFunction f, A1 a1, A2 a2)
     {
         if (!Begin(f, 2, out var L, out int e)) return default!;
-        try
-        {
-            Arg.Push(f.Binder, L, a1);
-            Arg.Push(f.Binder, L, a2);
-            return RunForResult(L, 2, e) ? Result<R>(f, L, e) : default!;
-        }
-        catch (Exception x) { Failed(x); return default!; }
-        finally { lua_settop(L, e - 1); }
+        var r = Push(f, L, a1) && Push(f, L, a2) && RunForResult(L, 2, e) ? Result<R>(f, L, e) : default!;
+        lua_settop(L, e - 1);
+        return r;
     }
 
     public static void Call<A1, A2, A3>(ScriptFunction f, A1 a1, A2 a2, A3 a3)
     {
         if (!Begin(f, 3, out var L, out int e)) return;
-        try
-        {
-            Arg.Push(f.Binder, L, a1);
-            Arg.Push(f.Binder, L, a2);
-            Arg.Push(f.Binder, L, a3);
-            Run(L, 3, e);
-        }
-        catch (Exception x) { Failed(x); }
-        finally { lua_settop(L, e - 1); }
+        if (Push(f, L, a1) && Push(f, L, a2) && Push(f, L, a3)) Run(L, 3, e);
+        lua_settop(L, e - 1);
     }
 
     public static R Get<A1, A2, A3, R>(ScriptFunction f, A1 a1, A2 a2, A3 a3)
     {
         if (!Begin(f, 3, out var L, out int e)) return default!;
-        try
-        {
-            Arg.Push(f.Binder, L, a1);
-            Arg.Push(f.Binder, L, a2);
-            Arg.Push(f.Binder, L, a3);
-            return RunForResult(L, 3, e) ? Result<R>(f, L, e) : default!;
-        }
-        catch (Exception x) { Failed(x); return default!; }
-        finally { lua_settop(L, e - 1); }
+        var r = Push(f, L, a1) && Push(f, L, a2) && Push(f, L, a3) && RunForResult(L, 3, e) ? Result<R>(f, L, e) : default!;
+        lua_settop(L, e - 1);
+        return r;
     }
 
     public static void Call<A1, A2, A3, A4>(ScriptFunction f, A1 a1, A2 a2, A3 a3, A4 a4)
     {
         if (!Begin(f, 4, out var L, out int e)) return;
-        try
-        {
-            Arg.Push(f.Binder, L, a1);
-            Arg.Push(f.Binder, L, a2);
-            Arg.Push(f.Binder, L, a3);
-            Arg.Push(f.Binder, L, a4);
-            Run(L, 4, e);
-        }
-        catch (Exception x) { Failed(x); }
-        finally { lua_settop(L, e - 1); }
+        if (Push(f, L, a1) && Push(f, L, a2) && Push(f, L, a3) && Push(f, L, a4)) Run(L, 4, e);
+        lua_settop(L, e - 1);
     }
 
     public static R Get<A1, A2, A3, A4, R>(ScriptFunction f, A1 a1, A2 a2, A3 a3, A4 a4)
     {
         if (!Begin(f, 4, out var L, out int e)) return default!;
-        try
-        {
-            Arg.Push(f.Binder, L, a1);
-            Arg.Push(f.Binder, L, a2);
-            Arg.Push(f.Binder, L, a3);
-            Arg.Push(f.Binder, L, a4);
-            return RunForResult(L, 4, e) ? Result<R>(f, L, e) : default!;
-        }
-        catch (Exception x) { Failed(x); return default!; }
-        finally { lua_settop(L, e - 1); }
+        var r = Push(f, L, a1) && Push(f, L, a2) && Push(f, L, a3) && Push(f, L, a4) && RunForResult(L, 4, e) ? Result<R>(f, L, e) : default!;
+        lua_settop(L, e - 1);
+        return r;
     }
 
 }
