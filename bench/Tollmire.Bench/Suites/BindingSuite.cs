@@ -106,8 +106,14 @@ public static class BindingSuite
             lua_rawget(L, -2);
             callback_ = b.Functions.ReadFunction(L, -1)!.As<Action<double>>()!;
             lua_settop(L, 0);
-            tick_ = (ScriptFunction)server_.GetGlobal("tick")!;
-            entity_ = (ScriptTable)server_.GetGlobal("entity")!;
+            PushGlobalTable(L);
+            PushString(L, "tick");
+            lua_rawget(L, -2);
+            tick_ = b.Functions.ReadFunction(L, lua_gettop(L))!;
+            PushString(L, "entity");
+            lua_rawget(L, 1);
+            entity_ = (ScriptTable)b.ReadAny(L, lua_gettop(L))!;
+            lua_settop(L, 0);
         }
 
         readonly ScriptFunction tick_;
