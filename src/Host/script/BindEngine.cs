@@ -23,6 +23,7 @@ public static class BindEngine
         AppBindings.BindLog,
         AppBindings.BindInput,
         MathBindings.Bind,
+        MathBindings.BindColors,
         // Object model.
         ObjectBindings.BindSceneObject,
         ObjectBindings.BindTransform,

@@ -124,7 +124,7 @@ public sealed class EngineBindingTests : IDisposable
             assert(type(E.DeviceInfo.model) == "string" and E.Time.frameCount == 0)
             fails(function() E.Application.platform = 3 end, "read-only")
             """ },
-        { "math helpers", """
+        { "math and colour helpers", """
             local q = E.MathUtil.LookRotation(V3(1, 0, 0))
             assert(nearV(E.MathUtil.Rotate(q, V3(0, 0, 1)), V3(1, 0, 0)))
             local e = E.MathUtil.Euler(0, 90, 0)
@@ -132,6 +132,9 @@ public sealed class EngineBindingTests : IDisposable
             assert(nearV(E.MathUtil.ToEuler(E.MathUtil.Euler(V3(10, 20, 30))), V3(10, 20, 30), 0.01))
             assert(near(E.MathUtil.Angle(E.MathUtil.RotateTowards(Q.Identity(), e, 30), Q.Identity()), 30, 0.01))
             assert(near(E.MathUtil.Deg2Rad * 180, math.pi))
+            local red = E.Colors.red
+            red.g = 1
+            assert(E.Colors.red == C(1, 0, 0, 1) and E.Colors.Lerp(E.Colors.black, E.Colors.white, 0.5) == C(0.5, 0.5, 0.5, 1))
             """ },
         { "camera", """
             local o = E.SceneObject("Eye")

@@ -5,8 +5,8 @@ using Tollmire.Script.Binding;
 namespace Tollmire.Host;
 
 /// <summary>
-/// The rotation helpers beyond the script-side value types: look rotations, Euler angles in degrees
-/// (x pitch, y yaw, z roll), turning towards a rotation, and the angle between two rotations.
+/// The helpers beyond the script-side value types: look rotations, Euler angles in degrees (x pitch,
+/// y yaw, z roll), turning towards a rotation, the angle between two rotations; the named colours.
 /// </summary>
 public static class MathBindings
 {
@@ -23,4 +23,17 @@ public static class MathBindings
             .Static("Angle", (Quaternion a, Quaternion b) => MathUtil.Angle(a, b))
             .Static("Slerp", (Quaternion a, Quaternion b, float t) => Quaternion.Slerp(a, b, t))
             .Static("Rotate", (Quaternion q, Vector3 v) => Vector3.Transform(v, q));
+
+    /// <summary>The engine's named colours (each read gives a fresh value) and its blend.</summary>
+    public static void BindColors(LuaBinder b) =>
+        b.Static("Tollmire.Engine.Colors")
+            .StaticReadOnly("white", () => Color.White)
+            .StaticReadOnly("black", () => Color.Black)
+            .StaticReadOnly("clear", () => Color.Clear)
+            .StaticReadOnly("red", () => Color.Red)
+            .StaticReadOnly("green", () => Color.Green)
+            .StaticReadOnly("blue", () => Color.Blue)
+            .StaticReadOnly("yellow", () => Color.Yellow)
+            .StaticReadOnly("grey", () => Color.Grey)
+            .Static("Lerp", (Color a, Color c, float t) => Color.Lerp(a, c, t));
 }
