@@ -14,6 +14,7 @@ public static class Program
     {
         ["engine"] = EngineSuite.Quick,
         ["resources"] = ResourcesSuite.Quick,
+        ["ui"] = UiSuite.Quick,
     };
 
     public static int Main(string[] args)

@@ -29,8 +29,10 @@ public sealed class PointerSystem : Component
     public void RaycastAll(PointerEvent e, List<UIHit> results)
     {
         int start = results.Count;
-        foreach (var raycaster in UIWorld.Of(World).Raycasters)
+        var raycasters = UIWorld.Of(World).raycasters_;
+        for (int i = 0; i < raycasters.Count; i++)
         {
+            var raycaster = raycasters[i];
             if (!raycaster.IsActiveAndEnabled) continue;
             scratch_.Clear();
             raycaster.Raycast(e, scratch_);
