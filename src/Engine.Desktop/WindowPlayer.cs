@@ -47,6 +47,7 @@ public sealed class WindowPlayer(World world) : IDisposable
         if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened");
         SetExitKey(KeyboardKey.Null);
         drawer_ = new SceneDrawer();
+        DesktopExtras.Install(drawer_, world);
         ui_ = new UI.UIDrawer(world);
         drawer_.Overlays.Add(ui_.Draw);
         world.InputEvents += PollInput;

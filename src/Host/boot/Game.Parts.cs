@@ -18,13 +18,11 @@ public sealed partial class Game
 
     static void HandEffectsContainer(Transform container)
     {
-        // EffectManager.Instance.objectContainer = container; once the effect pool is part of the build.
-        _ = container;
+        EffectManager.Instance.objectContainer = container;
     }
 
     static void HandSoundsContainer(Transform container)
     {
-        // AudioManager.Instance.objectContainer = container; once the audio manager is part of the build.
-        _ = container;
+        AudioManager.Instance.objectContainer = container;
     }
 }
