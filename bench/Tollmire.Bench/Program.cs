@@ -15,6 +15,8 @@ public static class Program
         ["engine"] = EngineSuite.Quick,
         ["resources"] = ResourcesSuite.Quick,
         ["binding"] = BindingSuite.Quick,
+        ["battle"] = BattleSuite.Quick,
+        ["ui"] = UiSuite.Quick,
     };
 
     public static int Main(string[] args)

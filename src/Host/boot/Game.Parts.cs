@@ -9,30 +9,33 @@ public sealed partial class Game
     /// <summary>The script engine server; kept for the life of the process.</summary>
     public LuaServer? lua;
 
+    /// <summary>Raised once "main" has run; for players and tests that wait for the scripts.</summary>
+    public static event Action<LuaServer>? ScriptsStarted;
+
     /// <summary>Creates the script engine server, installs <see cref="LuasLoader"/> and begins its initialisation.</summary>
     public void InitLua()
     {
         lua = new LuaServer { Loader = LuasLoader };
-        lua.Start(this, BindCustom.AllLists(), null, OnLuaReady);
+        lua.Start(this, BindCustom.AllLists(), progress: null, ready: OnLuaReady);
     }
 
-    /// <summary>Once every type is bound: the two globals, then the start module and its function "main".</summary>
+    /// <summary>The ready callback: the two globals, then the start module and its global function "main".</summary>
     void OnLuaReady()
     {
-        lua!.SetGlobal("_ANDROID", true);
-        lua.SetGlobal("_PUBLISH", true);
-        lua.RunMain(StartModule);
+        var server = lua!;
+        server.SetGlobal("_ANDROID", true);
+        server.SetGlobal("_PUBLISH", true);
+        server.RunMain(StartModule);
+        ScriptsStarted?.Invoke(server);
     }
 
     static void HandEffectsContainer(Transform container)
     {
-        // EffectManager.Instance.objectContainer = container; once the effect pool is part of the host.
-        _ = container;
+        EffectManager.Instance.objectContainer = container;
     }
 
     static void HandSoundsContainer(Transform container)
     {
-        // AudioManager.Instance.objectContainer = container; once the audio manager is part of the host.
-        _ = container;
+        AudioManager.Instance.objectContainer = container;
     }
 }

@@ -1,0 +1,111 @@
+using System.Numerics;
+using Raylib_cs;
+using Tollmire.Engine.Particles;
+using Tollmire.Engine.Rendering;
+using static Raylib_cs.Raylib;
+
+namespace Tollmire.Engine.Desktop;
+
+/// <summary>
+/// Draws particles (camera-facing quads, all of one renderer in one batch), lines (camera-facing strips
+/// with width and colour blended from start to end) and sprites (textured quads on the object's x-y plane).
+/// </summary>
+internal static class EffectDrawers
+{
+    public static void Register(SceneDrawer drawer)
+    {
+        drawer.Register<ParticleRenderer>(DrawParticles);
+        drawer.Register<LineRenderer>(DrawLine);
+        drawer.Register<SpriteRenderer>(DrawSprite);
+    }
+
+    static void DrawParticles(ParticleRenderer renderer, DrawContext context)
+    {
+        var emitter = renderer.Emitter;
+        if (emitter == null || emitter.ParticleCount == 0) return;
+        var camera = context.Camera.Transform;
+        var right = DrawContext.ToBackend(camera.Right);
+        var up = DrawContext.ToBackend(camera.Up);
+        if (renderer.Additive) BeginBlendMode(BlendMode.Additive);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (ref readonly var p in emitter.Particles)
+        {
+            var c = DrawContext.ToBackend(p.Position);
+            var h = right * (p.Size * 0.5f);
+            var v = up * (p.Size * 0.5f);
+            Quad(c - h - v, c + h - v, c + h + v, c - h + v, DrawContext.ToBackend(p.Color));
+        }
+        Rlgl.End();
+        if (renderer.Additive) EndBlendMode();
+    }
+
+    static void DrawLine(LineRenderer line, DrawContext context)
+    {
+        int count = line.PositionCount;
+        if (count < 2) return;
+        var eye = context.Camera.Transform.Position;
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i + 1 < count; i++)
+        {
+            float t0 = (float)i / (count - 1), t1 = (float)(i + 1) / (count - 1);
+            var a = line.GetWorldPosition(i);
+            var b = line.GetWorldPosition(i + 1);
+            var side = Vector3.Cross(b - a, eye - a);
+            if (side.LengthSquared() < 1e-12f) continue;
+            side = Vector3.Normalize(side);
+            var sa = side * (Lerp(line.StartWidth, line.EndWidth, t0) * 0.5f);
+            var sb = side * (Lerp(line.StartWidth, line.EndWidth, t1) * 0.5f);
+            var ca = DrawContext.ToBackend(Color.Lerp(line.StartColor, line.EndColor, t0));
+            var cb = DrawContext.ToBackend(Color.Lerp(line.StartColor, line.EndColor, t1));
+            Vertex(DrawContext.ToBackend(a - sa), ca);
+            Vertex(DrawContext.ToBackend(b - sb), cb);
+            Vertex(DrawContext.ToBackend(b + sb), cb);
+            Vertex(DrawContext.ToBackend(a + sa), ca);
+        }
+        Rlgl.End();
+    }
+
+    static void DrawSprite(SpriteRenderer renderer, DrawContext context)
+    {
+        var sprite = renderer.Sprite;
+        if (sprite == null) return;
+        var texture = TextureUploads.Get(sprite.Texture);
+        if (texture == null) return;
+        var t = renderer.Transform;
+        var size = sprite.Size;
+        float left = -sprite.Pivot.X * size.X, bottom = -sprite.Pivot.Y * size.Y;
+        var p0 = DrawContext.ToBackend(t.TransformPoint(new Vector3(left, bottom, 0)));
+        var p1 = DrawContext.ToBackend(t.TransformPoint(new Vector3(left + size.X, bottom, 0)));
+        var p2 = DrawContext.ToBackend(t.TransformPoint(new Vector3(left + size.X, bottom + size.Y, 0)));
+        var p3 = DrawContext.ToBackend(t.TransformPoint(new Vector3(left, bottom + size.Y, 0)));
+        float u0 = renderer.FlipX ? 1 : 0, u1 = 1 - u0;
+        float v0 = renderer.FlipY ? 0 : 1, v1 = 1 - v0; // texture rows run top to bottom
+        var color = DrawContext.ToBackend(renderer.Color);
+        Rlgl.SetTexture(texture.Value.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(p0.X, p0.Y, p0.Z);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(p1.X, p1.Y, p1.Z);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(p2.X, p2.Y, p2.Z);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(p3.X, p3.Y, p3.Z);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Raylib_cs.Color color)
+    {
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.Vertex3f(a.X, a.Y, a.Z);
+        Rlgl.Vertex3f(b.X, b.Y, b.Z);
+        Rlgl.Vertex3f(c.X, c.Y, c.Z);
+        Rlgl.Vertex3f(d.X, d.Y, d.Z);
+    }
+
+    static void Vertex(Vector3 p, Raylib_cs.Color color)
+    {
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    static float Lerp(float a, float b, float t) => a + (b - a) * t;
+}

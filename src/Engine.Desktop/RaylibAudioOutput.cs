@@ -1,0 +1,104 @@
+using Raylib_cs;
+using Tollmire.Engine.Assets;
+using Tollmire.Engine.Audio;
+using Tollmire.Engine.Logging;
+using static Raylib_cs.Raylib;
+
+namespace Tollmire.Engine.Desktop;
+
+/// <summary>
+/// Sounds voices on the audio device. Each clip is loaded once; each voice is an alias of it, so one
+/// clip can sound several times at once. Looping voices are restarted by <see cref="Update"/> each frame.
+/// </summary>
+public sealed unsafe class RaylibAudioOutput : IAudioOutput
+{
+    struct Voice
+    {
+        public Sound Sound;
+        public bool Loop;
+        public bool Paused;
+    }
+
+    readonly Dictionary<int, Voice> voices_ = [];
+    readonly List<int> ended_ = [];
+    int next_;
+
+    RaylibAudioOutput() { }
+
+    /// <summary>The device output, or the silent one (with a warning) when no device can be opened.</summary>
+    public static IAudioOutput OpenOrSilent()
+    {
+        InitAudioDevice();
+        if (IsAudioDeviceReady()) return new RaylibAudioOutput();
+        Log.Warning("Audio: no sound device could be opened; sounds play silently");
+        return new SilentAudioOutput();
+    }
+
+    public int Start(SoundClip clip, float volume, bool loop)
+    {
+        int id = ++next_;
+        var source = Loaded(clip);
+        if (source == null) return id;
+        var sound = LoadSoundAlias(source.Value);
+        SetSoundVolume(sound, volume);
+        PlaySound(sound);
+        voices_[id] = new Voice { Sound = sound, Loop = loop };
+        return id;
+    }
+
+    public void Stop(int voice)
+    {
+        if (!voices_.Remove(voice, out var v)) return;
+        StopSound(v.Sound);
+        UnloadSoundAlias(v.Sound);
+    }
+
+    public void SetPaused(int voice, bool paused)
+    {
+        if (!voices_.TryGetValue(voice, out var v) || v.Paused == paused) return;
+        if (paused) PauseSound(v.Sound);
+        else ResumeSound(v.Sound);
+        v.Paused = paused;
+        voices_[voice] = v;
+    }
+
+    public void SetVolume(int voice, float volume)
+    {
+        if (voices_.TryGetValue(voice, out var v)) SetSoundVolume(v.Sound, volume);
+    }
+
+    /// <summary>Restarts looping voices that ran out and frees the aliases of finished ones.</summary>
+    public void Update()
+    {
+        ended_.Clear();
+        foreach (var (id, v) in voices_)
+        {
+            if (v.Paused || IsSoundPlaying(v.Sound)) continue;
+            if (v.Loop) PlaySound(v.Sound);
+            else ended_.Add(id);
+        }
+        foreach (var id in ended_)
+            if (voices_.Remove(id, out var v)) UnloadSoundAlias(v.Sound);
+    }
+
+    static Sound? Loaded(SoundClip clip)
+    {
+        if (clip.BackendHandle is Sound loaded) return loaded;
+        if (clip.Samples.Length == 0 || clip.Channels <= 0 || clip.SampleRate <= 0) return null;
+        Sound sound;
+        fixed (float* samples = clip.Samples)
+        {
+            var wave = new Wave
+            {
+                SampleCount = (uint)clip.Frames, // the frame count, whatever the binding calls it
+                SampleRate = (uint)clip.SampleRate,
+                SampleSize = 32,
+                Channels = (uint)clip.Channels,
+                Data = samples,
+            };
+            sound = LoadSoundFromWave(wave); // copies the samples
+        }
+        clip.BackendHandle = sound;
+        return sound;
+    }
+}

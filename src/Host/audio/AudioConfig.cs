@@ -1,0 +1,21 @@
+using Tollmire.Engine.Assets;
+
+namespace Tollmire.Host;
+
+/// <summary>One sound: its clip, whether it loops, and its volume class. Authored data.</summary>
+public sealed class AudioConfig : Asset
+{
+    public enum VolumeType
+    {
+        NORMAL = 0,
+        MINOR = 1,
+        FREQUENT = 2,
+        /// <summary>The number of classes; not a class.</summary>
+        END = 3,
+    }
+
+    public SoundClip? clip;
+    public bool loop;
+    public VolumeType volume;
+
+}

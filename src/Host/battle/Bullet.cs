@@ -1,0 +1,296 @@
+using System.Numerics;
+using Tollmire.Engine;
+using Tollmire.Engine.Logging;
+using Tollmire.Engine.Rendering;
+
+namespace Tollmire.Host;
+
+/// <summary>
+/// Flies one shot and reports the hit. The kind of flight follows from the shot and its config: straight
+/// to a point, homing on a target, a ballistic arc that lands after a set time, or a beam drawn from the
+/// shooter to the target for a set time. The projectile owns up to three effects made once from its
+/// config (muzzle, flight, impact) and gives itself back to the pool when the impact effect has finished,
+/// or at the hit when it has none.
+/// </summary>
+public sealed class Bullet : Component
+{
+    BulletConfig? config_;
+    BulletProperty? property_;
+    Effect? fireEffect_;
+    Effect? flyEffect_;
+    Effect? hitEffect_;
+    public int gid;
+    public string resPath = "";
+    Vector3 destPos_;
+    float elapseTime_;
+    Transform? owner_;
+    Transform? hitTarget_;
+    Action<int, Transform>? hitCallback_;
+    float yOrigin_;
+    float yVelocity_;
+    bool isStop_;
+    bool isHit_;
+    LineRenderer? lineRender;
+
+    /// <summary>Set while the pool holds this projectile in a queue, so a second release cannot queue it twice.</summary>
+    internal bool inQueue_;
+
+    /// <summary>The shot had a target that stopped existing; it then flies straight to the target's last position.</summary>
+    bool targetLost_;
+
+    Action<Effect, Effect.EffectEventType>? fireFinished_;
+    Action<Effect, Effect.EffectEventType>? hitFinished_;
+
+    /// <summary>Stores the config and makes the projectile's effects.</summary>
+    public void InitConfig(BulletConfig config)
+    {
+        config_ = config;
+        CreateEffects();
+    }
+
+    /// <summary>Fires the shot from the projectile's current position towards <paramref name="dest"/> (or <paramref name="target"/>).</summary>
+    public void Fire(Transform? owner, Vector3 dest, BulletProperty prop, Transform? target, Action<int, Transform>? callback)
+    {
+        ArgumentNullException.ThrowIfNull(prop);
+        destPos_ = dest;
+        owner_ = owner;
+        hitTarget_ = target;
+        hitCallback_ = callback;
+        property_ = prop;
+        Init();
+    }
+
+    /// <summary>Ends the flight and starts the impact; no hit report.</summary>
+    public void Stop()
+    {
+        if (Exists(flyEffect_)) flyEffect_!.SceneObject.SetActive(false);
+        if (Exists(hitEffect_))
+        {
+            var hit = hitEffect_!;
+            var prefab = config_?.hitEffectPrefab;
+            hit.SceneObject.SetActive(true);
+            var target = LiveTarget;
+            if (flyEffect_ == null && target != null)
+            {
+                hit.Initialize(target.SceneObject, prefab, 0);
+            }
+            else
+            {
+                var point = target != null ? target.Position : destPos_;
+                hit.Initialize(SceneObject, point, Quaternion.Identity, prefab, 0);
+                hit.Transform.SetParent(Transform, keepWorldPose: true);
+            }
+        }
+        else
+        {
+            EffectManager.Instance.DestroyBullet(this, false);
+        }
+        isStop_ = true;
+    }
+
+    protected override void OnFrame()
+    {
+        if (isStop_ || isHit_)
+        {
+            GiveBackIfImpactLost();
+            return;
+        }
+        var prop = property_!;
+        float dt = World.Delta;
+        elapseTime_ += dt;
+        float t = elapseTime_;
+        float v = prop.gravity < 0 ? prop.speed - prop.gravity * t : prop.speed;
+        var target = LiveTarget;
+        if (target != null) destPos_ = target.Position;
+
+        bool done = false;
+        var tr = Transform;
+        if (lineRender != null)
+        {
+            UpdateLinePos();
+            done = t >= prop.flyTime;
+        }
+        else
+        {
+            float s = v * dt;
+            var p = tr.Position;
+            if (target == null && prop.gravity > 0 && !targetLost_)
+            {
+                var flat = new Vector3(destPos_.X - p.X, 0, destPos_.Z - p.Z);
+                var n = flat.LengthSquared() > 1e-12f ? Vector3.Normalize(flat) : Vector3.Zero;
+                float y = yOrigin_ + yVelocity_ * t - 0.5f * prop.gravity * t * t;
+                if (t >= prop.flyTime)
+                {
+                    y = destPos_.Y;
+                    done = true;
+                }
+                var next = new Vector3(p.X + s * n.X, y, p.Z + s * n.Z);
+                tr.LookAlong(next - p, Vector3.UnitY);
+                tr.Position = next;
+            }
+            else
+            {
+                tr.Position = Steering.MoveTowards(p, destPos_, s);
+                tr.LookAlong(destPos_ - tr.Position, Vector3.UnitY);
+            }
+        }
+
+        if (Vector3.Distance(tr.Position, destPos_) <= prop.hitRange || done)
+        {
+            isHit_ = true;
+            Stop();
+            HitReport();
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (gid > 0) EffectManager.Instance.DestroyBullet(this, true);
+        // Effects hanging under a shooter or a target would outlive their projectile.
+        DestroyDetached(fireEffect_);
+        DestroyDetached(hitEffect_);
+    }
+
+    void Init()
+    {
+        var tr = Transform;
+        tr.SetParent(null, keepWorldPose: true);
+        CreateEffects();
+        var config = config_!;
+        var owner = owner_ != null && !owner_.SceneObject.IsDestroyed ? owner_ : null;
+
+        if (fireEffect_ != null)
+        {
+            if (owner == null) fireEffect_.Initialize(SceneObject, tr.Position, tr.Rotation, config.fireEffectPrefab, 0);
+            else fireEffect_.Initialize(owner.SceneObject, config.fireEffectPrefab, 0);
+            fireEffect_.SceneObject.SetActive(true);
+        }
+        if (flyEffect_ != null)
+        {
+            flyEffect_.Initialize(SceneObject, config.flyEffectPrefab, Effect.LOOP_TIME);
+            flyEffect_.SceneObject.SetActive(true);
+        }
+        hitEffect_?.SceneObject.SetActive(false);
+
+        isStop_ = false;
+        isHit_ = false;
+        targetLost_ = false;
+        elapseTime_ = 0;
+
+        var prop = property_!;
+        if (hitTarget_ == null && prop.gravity >= 0 && prop.flyTime > 0)
+        {
+            var d = destPos_ - tr.Position;
+            float h = new Vector3(d.X, 0, d.Z).Length();
+            float T = prop.flyTime, g = prop.gravity;
+            prop.speed = h / T;
+            yVelocity_ = (d.Y + 0.5f * g * T * T) / T;
+            yOrigin_ = tr.Position.Y;
+        }
+        if (lineRender != null) UpdateLinePos();
+
+        if (flyEffect_ == null)
+        {
+            Stop();
+            HitReport();
+        }
+    }
+
+    /// <summary>
+    /// Makes each configured effect that is absent: all of them for a new projectile, and again any that
+    /// was destroyed with the shooter or target it hung under.
+    /// </summary>
+    void CreateEffects()
+    {
+        var config = config_;
+        if (config == null) return;
+        if (config.fireEffectPrefab != null && !Exists(fireEffect_))
+        {
+            fireEffect_ = MakeEffect(config.fireEffectPrefab, config.fireAudio);
+            fireEffect_.eventCallBack = fireFinished_ ??= OnFireEffectFinished;
+        }
+        if (config.flyEffectPrefab != null && !Exists(flyEffect_))
+        {
+            flyEffect_ = MakeEffect(config.flyEffectPrefab, config.flyAudio);
+            lineRender = flyEffect_.SceneObject.GetComponentInChildren<LineRenderer>(includeInactive: true);
+            if (lineRender != null)
+            {
+                lineRender.PositionCount = 2;
+                UpdateLinePos();
+            }
+        }
+        if (config.hitEffectPrefab != null && !Exists(hitEffect_))
+        {
+            hitEffect_ = MakeEffect(config.hitEffectPrefab, config.hitAudio);
+            hitEffect_.eventCallBack = hitFinished_ ??= OnHitEffectFinished;
+        }
+    }
+
+    Effect MakeEffect(SceneObject prefab, AudioConfig? audio)
+    {
+        var clone = SceneObject.Clone(prefab, Vector3.Zero, Quaternion.Identity);
+        var effect = clone.GetComponent<Effect>() ?? clone.AddComponent<Effect>();
+        effect.audioConfig = audio;
+        // Kept under the projectile so it shares its lifetime until a shot places it elsewhere.
+        clone.Transform.SetParent(Transform, keepWorldPose: true);
+        return effect;
+    }
+
+    void OnFireEffectFinished(Effect effect, Effect.EffectEventType type)
+    {
+        if (type != Effect.EffectEventType.FINISHED || IsDestroyed) return;
+        effect.Transform.SetParent(Transform, keepWorldPose: true);
+    }
+
+    void OnHitEffectFinished(Effect effect, Effect.EffectEventType type)
+    {
+        if (type != Effect.EffectEventType.FINISHED || IsDestroyed) return;
+        effect.Transform.SetParent(Transform, keepWorldPose: true);
+        EffectManager.Instance.DestroyBullet(this, false);
+    }
+
+    /// <summary>A stopped projectile whose impact effect was destroyed (with its target) would wait forever: give it back.</summary>
+    void GiveBackIfImpactLost()
+    {
+        if (isStop_ && hitEffect_ != null && !Exists(hitEffect_) && gid > 0 && !inQueue_)
+            EffectManager.Instance.DestroyBullet(this, false);
+    }
+
+    void HitReport()
+    {
+        var callback = hitCallback_;
+        if (callback == null) return;
+        try { callback(gid, LiveTarget ?? Transform); }
+        catch (Exception e) { Log.Error("Bullet hit callback failed: {0}", e); }
+    }
+
+    void UpdateLinePos()
+    {
+        if (lineRender == null) return;
+        var owner = owner_ != null && !owner_.SceneObject.IsDestroyed ? owner_ : null;
+        lineRender.SetPosition(0, owner != null ? owner.Position : Transform.Position);
+        var target = LiveTarget;
+        lineRender.SetPosition(1, target != null ? target.Position : destPos_);
+    }
+
+    /// <summary>The target while it exists; a target that disappears is forgotten and its last position kept.</summary>
+    Transform? LiveTarget
+    {
+        get
+        {
+            if (hitTarget_ != null && hitTarget_.SceneObject.IsDestroyed)
+            {
+                hitTarget_ = null;
+                targetLost_ = true;
+            }
+            return hitTarget_;
+        }
+    }
+
+    void DestroyDetached(Effect? effect)
+    {
+        if (Exists(effect) && !effect!.Transform.IsChildOf(Transform)) SceneObject.Destroy(effect.SceneObject);
+    }
+
+    static bool Exists(Effect? e) => e != null && !e.IsDestroyed && !e.SceneObject.IsDestroyed;
+}

@@ -1,0 +1,19 @@
+using Tollmire.Engine;
+using Tollmire.Engine.Assets;
+
+namespace Tollmire.Host;
+
+/// <summary>
+/// A kind of projectile: its muzzle, flight and impact effect templates and their sounds, all optional.
+/// A flight template with a line renderer makes a beam; without a flight template the shot hits when fired.
+/// </summary>
+public sealed class BulletConfig : Asset
+{
+    public SceneObject? fireEffectPrefab;
+    public SceneObject? flyEffectPrefab;
+    public SceneObject? hitEffectPrefab;
+    public AudioConfig? fireAudio;
+    public AudioConfig? flyAudio;
+    public AudioConfig? hitAudio;
+
+}

@@ -1,0 +1,179 @@
+using System.Numerics;
+using Tollmire.Engine;
+using Tollmire.Engine.Audio;
+using Tollmire.Engine.Logging;
+using Tollmire.Engine.Particles;
+using Tollmire.Engine.Rendering;
+
+namespace Tollmire.Host;
+
+/// <summary>
+/// Drives one visual effect: the particle emitters of its object and active children, and an optional
+/// sound. Placed in the world or attached to a parent, it is over after a set time, when its particles and
+/// sound have died out, or never; it then raises <see cref="EffectEventType.FINISHED"/> and gives itself
+/// back: to the effect pool when the pool made it, otherwise it only switches itself off.
+/// </summary>
+public sealed class Effect : Component
+{
+    public enum EffectEventType
+    {
+        FINISHED = 0,
+        STOPED = 1,
+        TRIGGER_NEXT = 2,
+    }
+
+    /// <summary>The play time that makes an effect loop until it is released.</summary>
+    public const float LOOP_TIME = -1.0f;
+
+    public int gid;
+    public string resPath = "";
+    public float playTime = 5.0f;
+    public bool isOneShot;
+    public bool keepLooping;
+    public bool onlyFollowPosition;
+    public bool unscaleTime;
+    public int configSortingOrder;
+    public Action<Effect, EffectEventType>? eventCallBack;
+    ParticleEmitter[] _shurikens = [];
+    float startTime_;
+    public AudioConfig? audioConfig;
+    AudioSource? audioSource_;
+
+    /// <summary>Set while the pool holds this effect in a queue, so a second release cannot queue it twice.</summary>
+    internal bool inQueue_;
+
+    /// <summary>World placement: detached, at <paramref name="position"/> and <paramref name="rotation"/>, scaled like the template.</summary>
+    public void Initialize(SceneObject? obj, Vector3 position, Quaternion rotation, SceneObject? effectPrefab, float time)
+    {
+        var t = Transform;
+        t.SetParent(null, keepWorldPose: true);
+        t.Position = position;
+        t.Rotation = rotation;
+        if (effectPrefab != null) t.LocalScale = effectPrefab.Transform.LocalScale;
+        SetPlayMode(time);
+    }
+
+    /// <summary>Attached placement: the template's local placement, under <paramref name="parent"/> when one is given.</summary>
+    public void Initialize(SceneObject? parent, SceneObject? effectPrefab, float time)
+    {
+        var t = Transform;
+        if (effectPrefab != null)
+        {
+            t.LocalPosition = effectPrefab.Transform.LocalPosition;
+            t.LocalRotation = effectPrefab.Transform.LocalRotation;
+            t.LocalScale = effectPrefab.Transform.LocalScale;
+        }
+        if (parent != null && !parent.IsDestroyed) t.SetParent(parent.Transform, keepWorldPose: false);
+        SetPlayMode(time);
+    }
+
+    /// <summary>Puts every particle renderer on <paramref name="layer"/> at <paramref name="order"/> plus the config's offset.</summary>
+    public void SetSorting(string layer, int order)
+    {
+        int rank = SortingLayers.Define(layer);
+        foreach (var emitter in _shurikens)
+        {
+            if (emitter.IsDestroyed) continue;
+            var renderer = emitter.Renderer;
+            if (renderer == null) continue;
+            renderer.SortingLayer = rank;
+            renderer.SortingOrder = order + configSortingOrder;
+        }
+    }
+
+    public void SetScale(float scale) => Transform.LocalScale = new Vector3(scale, scale, scale);
+
+    /// <summary>Gives the effect back: to the pool when it made the effect, else it is only switched off.</summary>
+    public void Destroy()
+    {
+        if (string.IsNullOrEmpty(resPath))
+        {
+            SceneObject.SetActive(false);
+            return;
+        }
+        EffectManager.Instance.DestroyEffect(this, false);
+    }
+
+    protected override void OnCreated()
+    {
+        var found = new List<ParticleEmitter>();
+        SceneObject.GetComponentsInChildren(found);
+        _shurikens = [.. found];
+    }
+
+    protected override void OnEnabled()
+    {
+        startTime_ = Now;
+        if (audioSource_ != null && !audioSource_.IsDestroyed && !GameSound.mute) audioSource_.Play();
+    }
+
+    protected override void OnFirstActivation()
+    {
+        startTime_ = Now;
+        if (audioConfig != null)
+        {
+            if (audioSource_ == null)
+            {
+                audioSource_ = SceneObject.AddComponent<AudioSource>();
+                audioSource_.PlayOnEnable = false;
+                audioSource_.SpatialBlend = 0;
+                audioSource_.Clip = audioConfig.clip;
+                audioSource_.Loop = audioConfig.loop;
+                audioSource_.Volume = AudioManager.GetVolumeLevel((int)audioConfig.volume);
+            }
+            if (!GameSound.mute) audioSource_.Play();
+        }
+        if (unscaleTime)
+            foreach (var emitter in _shurikens)
+                if (!emitter.IsDestroyed) emitter.UseUnscaledTime = true;
+    }
+
+    protected override void OnFrame()
+    {
+        if (!IsOver()) return;
+        var callback = eventCallBack;
+        if (callback != null)
+        {
+            try { callback(this, EffectEventType.FINISHED); }
+            catch (Exception e) { Log.Error("Effect '{0}' FINISHED callback failed: {1}", Name, e); }
+        }
+        // The callback may have given the effect back already; the pool then leaves it queued once.
+        if (!IsDestroyed) Destroy();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (gid > 0) EffectManager.Instance.DestroyEffect(this, true);
+    }
+
+    protected override void OnCloned(CloneContext context)
+    {
+        // A copy is a new instance: not registered, not queued; its emitters are collected when it is created.
+        gid = 0;
+        inQueue_ = false;
+        audioSource_ = context.Map(audioSource_);
+    }
+
+    bool IsOver()
+    {
+        if (isOneShot) return OneShotDone() && (audioSource_ == null || audioSource_.IsDestroyed || !audioSource_.IsPlaying);
+        return Now - startTime_ > playTime && !keepLooping;
+    }
+
+    /// <summary>True when no collected emitter that still exists plays or has live particles.</summary>
+    bool OneShotDone()
+    {
+        foreach (var emitter in _shurikens)
+            if (!emitter.IsDestroyed && emitter.IsAlive(withChildren: true)) return false;
+        return true;
+    }
+
+    void SetPlayMode(float time)
+    {
+        playTime = time;
+        keepLooping = time < 0;
+        isOneShot = time == 0;
+    }
+
+    float Now => (float)World.GameTime;
+}

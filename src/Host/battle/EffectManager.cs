@@ -1,0 +1,324 @@
+using System.Collections;
+using System.Numerics;
+using Tollmire.Engine;
+using Tollmire.Engine.Assets;
+using Tollmire.Engine.Logging;
+
+namespace Tollmire.Host;
+
+/// <summary>
+/// Makes, hands out, takes back and reuses effects and projectiles, so that a battle full of shots does not
+/// create and destroy scene objects all the time. One cache per resource path holds the loaded config and
+/// a first-in, first-out queue of switched-off instances. Costs are bounded: at most 32 effect caches and
+/// 15 projectile caches (the least recently used is released), queues of caches idle for more than 40 s
+/// trimmed to 4 whenever a cache is added, and optional per-path limits on live effects. Every live
+/// instance carries an identifier from one counter shared by effects and projectiles.
+/// </summary>
+public sealed partial class EffectManager
+{
+    static EffectManager? instance_;
+
+    Vector3 preparePos = new(0, -1000, 0);
+    public Transform? objectContainer;
+    int _effectGlobalId = 1;
+    readonly int _maxEffectCacheCount = 32;
+    readonly int _maxEffectQueueCount = 4;
+    readonly float _effectQueueTimeThreshold = 40.0f;
+    readonly int _maxBulletCacheCount = 15;
+    readonly int _maxBullectQueueCount = 4;
+    readonly float _bulletQueueTimeThreshold = 40.0f;
+    readonly List<XEffectCache> _cacheList = [];
+    readonly Dictionary<int, Effect> _map = [];
+    readonly List<BulletCache> _bulletCacheList = [];
+    readonly Dictionary<int, Bullet> _bulletMap = [];
+    readonly Dictionary<string, int> _maxEffectCountDic = new(StringComparer.Ordinal);
+    readonly Dictionary<string, int> _currentEffectCountDic = new(StringComparer.Ordinal);
+
+    public static EffectManager Instance => instance_ ??= new EffectManager();
+
+    /// <summary>
+    /// Off: every given-back instance is destroyed and every request clones anew. Only for measuring what
+    /// the pooling saves.
+    /// </summary>
+    internal bool Pooling { get; set; } = true;
+
+    /// <summary>Replaces the process-wide manager with a fresh one; for tests and benchmarks.</summary>
+    internal static EffectManager ResetForTests() => instance_ = new EffectManager();
+
+    /// <summary>Makes or reuses an effect of <paramref name="effectPath"/> placed in the world.</summary>
+    public static void Generate(SceneObject? owner, Vector3 position, Quaternion rotation, string effectPath, float time, Action<Effect?>? callback)
+    {
+        var manager = Instance;
+        var cache = manager.TryGetEffectCache(effectPath);
+        if (cache != null && !cache.loading)
+        {
+            // A loaded path is served inside the call, without a frame task or a closure.
+            var effect = manager.GenerateEffect(effectPath, cache);
+            effect?.Initialize(owner, position, rotation, cache.config?.prefab, time);
+            Deliver(callback, effect);
+            return;
+        }
+        manager.GenerateLater(owner, position, rotation, effectPath, time, callback);
+    }
+
+    /// <summary>Makes or reuses an effect of <paramref name="effectPath"/> attached to <paramref name="parent"/>.</summary>
+    public static void Generate(SceneObject? parent, string effectPath, float time, Action<Effect?>? callback)
+    {
+        var manager = Instance;
+        var cache = manager.TryGetEffectCache(effectPath);
+        if (cache != null && !cache.loading)
+        {
+            var effect = manager.GenerateEffect(effectPath, cache);
+            effect?.Initialize(parent, cache.config?.prefab, time);
+            Deliver(callback, effect);
+            return;
+        }
+        manager.GenerateLater(parent, effectPath, time, callback);
+    }
+
+    // The waiting requests live in their own methods: a closure captured anywhere in a method is made on
+    // entry, and the served-at-once path must not allocate.
+    void GenerateLater(SceneObject? owner, Vector3 position, Quaternion rotation, string effectPath, float time, Action<Effect?>? callback) =>
+        DoGenerate(effectPath, (c, effect) =>
+        {
+            effect?.Initialize(owner, position, rotation, c.config?.prefab, time);
+            Deliver(callback, effect);
+        });
+
+    void GenerateLater(SceneObject? parent, string effectPath, float time, Action<Effect?>? callback) =>
+        DoGenerate(effectPath, (c, effect) =>
+        {
+            effect?.Initialize(parent, c.config?.prefab, time);
+            Deliver(callback, effect);
+        });
+
+    public static Effect? GetEffect(int id) => Instance._map.GetValueOrDefault(id);
+
+    public static void Destroy(int effectId) => Instance.DestroyEffect(effectId);
+
+    /// <summary>Scripts may call it; the strategy is fixed, so there is nothing to set up.</summary>
+    public void InitialCacheStrategy() { }
+
+    public void DestroyEffect(int effectId)
+    {
+        if (_map.TryGetValue(effectId, out var effect) && Exists(effect)) DestroyEffect(effect, false);
+    }
+
+    /// <summary>
+    /// Takes an effect back: queued, switched off under the container, when its path still has a cache;
+    /// destroyed otherwise. <paramref name="destroyed"/> comes from an effect whose object is being destroyed
+    /// and only unregisters it. An effect already queued is not queued again.
+    /// </summary>
+    public void DestroyEffect(Effect effect, bool destroyed)
+    {
+        if (effect == null || (!destroyed && !Exists(effect))) return;
+        if (!destroyed && !effect.inQueue_)
+        {
+            var cache = TryGetEffectCache(effect.resPath);
+            if (cache != null && Pooling)
+            {
+                (cache.queue ??= new Queue<Effect>()).Enqueue(effect);
+                effect.inQueue_ = true;
+                effect.Transform.SetParent(LiveContainer, keepWorldPose: false);
+                effect.SceneObject.SetActive(false);
+            }
+            else
+            {
+                SceneObject.Destroy(effect.SceneObject);
+            }
+        }
+        if (effect.gid >= 1)
+        {
+            _map.Remove(effect.gid);
+            effect.gid = 0;
+            RemoveEffectCount(effect.resPath);
+        }
+    }
+
+    /// <summary>Loads the configs of <paramref name="resList"/> together, then calls back with true.</summary>
+    public void PreloadEffectPrefabs(string[]? resList, Action<bool>? callback) =>
+        Coroutines.Run(PreloadTask(resList, TryGetEffectCache, AddEffectCache, static (cache, asset) =>
+        {
+            cache.config = asset as EffectConfig;
+            cache.queue = new Queue<Effect>();
+        }, callback));
+
+    public void SetMaxEffectCount(string effectPath, int maxCount) => _maxEffectCountDic[effectPath] = maxCount;
+
+    /// <summary>Destroys every queued effect and projectile; caches, configs, limits and live instances stay.</summary>
+    public void ClearQueueInCache()
+    {
+        foreach (var cache in _cacheList) DestroyQueued(cache.queue);
+        foreach (var cache in _bulletCacheList) DestroyQueued(cache.queue);
+        _currentEffectCountDic.Clear();
+    }
+
+    /// <summary>Destroys everything queued and forgets every cache and registration; limits stay.</summary>
+    public void ClearCache()
+    {
+        var container = LiveContainer;
+        if (container != null)
+            foreach (var child in container.Children) SceneObject.Destroy(child.SceneObject);
+        _cacheList.Clear();
+        _map.Clear();
+        _bulletCacheList.Clear();
+        _bulletMap.Clear();
+        _currentEffectCountDic.Clear();
+    }
+
+    void DoGenerate(string effectPath, Action<XEffectCache, Effect?> callback)
+    {
+        var cache = TryGetEffectCache(effectPath);
+        if (cache == null || cache.loading)
+        {
+            Coroutines.Run(GetEffect(effectPath, callback));
+            return;
+        }
+        callback(cache, GenerateEffect(effectPath, cache));
+    }
+
+    IEnumerator GetEffect(string effectPath, Action<XEffectCache, Effect?> callback)
+    {
+        var cache = TryGetEffectCache(effectPath);
+        if (cache == null)
+        {
+            var added = new XEffectCache { loading = true };
+            cache = added;
+            AddEffectCache(effectPath, added);
+            yield return ConfigLoads.Load(effectPath, typeof(EffectConfig), asset =>
+            {
+                added.queue = new Queue<Effect>();
+                added.config = asset as EffectConfig;
+                added.loading = false;
+            });
+        }
+        while (cache.loading) yield return null;
+        var effect = cache.config != null ? GenerateEffect(effectPath, cache) : null;
+        callback(cache, effect);
+    }
+
+    Effect? GenerateEffect(string effectPath, XEffectCache cache)
+    {
+        if (cache.queue is { Count: > 0 } queue)
+        {
+            var queued = queue.Dequeue();
+            if (!Exists(queued))
+            {
+                Log.Error("THERE SOME BIG PROBLEM IN CACHE : {0}  has been destroyed but IN QUEUE!!!!", effectPath);
+                return null;
+            }
+            queued.inQueue_ = false;
+            queued.SceneObject.SetActive(true);
+            AddEffectMap(queued);
+            return queued;
+        }
+        var config = cache.config;
+        if (config == null)
+        {
+            Log.Error("The cache path : {0}  prefab is missing!!!!!!", effectPath);
+            RemoveCache(_cacheList, cache);
+            return null;
+        }
+        if (!CanEffectInstantial(effectPath)) return null;
+        if (config.prefab == null || config.prefab.IsDestroyed)
+        {
+            Log.Error("EffectConfig {0} effect prefab missing!", effectPath);
+            return null;
+        }
+        var clone = SceneObject.Clone(config.prefab, preparePos, Quaternion.Identity);
+        clone.Name = config.Name;
+        var effect = AddEffectComponent(clone);
+        clone.KeepAcrossSceneLoads();
+        if (effect == null)
+        {
+            Log.Error("effect prefab must have XEffect Component. {0}", effectPath);
+            return null;
+        }
+        effect.audioConfig = config.audio;
+        effect.unscaleTime = config.unscaleTime;
+        effect.configSortingOrder = config.sortingOrder;
+        effect.resPath = effectPath;
+        AddEffectMap(effect);
+        return effect;
+    }
+
+    /// <summary>The clone's effect component: the template's own when it has one, else a new one.</summary>
+    static Effect? AddEffectComponent(SceneObject clone)
+    {
+        try { return clone.GetComponent<Effect>() ?? clone.AddComponent<Effect>(); }
+        catch (Exception) { return null; }
+    }
+
+    void AddEffectMap(Effect effect)
+    {
+        if (effect == null) return;
+        effect.gid = _effectGlobalId++;
+        _map[effect.gid] = effect;
+        AddEffectCount(effect.resPath);
+    }
+
+    void AddEffectCount(string path)
+    {
+        if (!_maxEffectCountDic.ContainsKey(path)) return;
+        _currentEffectCountDic[path] = _currentEffectCountDic.GetValueOrDefault(path) + 1;
+    }
+
+    void RemoveEffectCount(string path)
+    {
+        if (_currentEffectCountDic.TryGetValue(path, out int count) && count > 0) _currentEffectCountDic[path] = count - 1;
+    }
+
+    bool CanEffectInstantial(string path) =>
+        !_currentEffectCountDic.TryGetValue(path, out int count) || count < _maxEffectCountDic.GetValueOrDefault(path);
+
+    void AddEffectCache(string path, XEffectCache cache)
+    {
+        AddCache(_cacheList, _maxEffectCacheCount, path, cache);
+        ReleaseAllEffectQueueInCacheByTimeThreshold();
+    }
+
+    XEffectCache? TryGetEffectCache(string path) => TryGetCache(_cacheList, path);
+
+    void ReleaseAllEffectQueueInCacheByTimeThreshold() =>
+        TrimIdleQueues(_cacheList, _effectQueueTimeThreshold, _maxEffectQueueCount, static c => c.queue);
+
+    /// <summary>The shared preload: mark and load every path not already loading, then fill each still-kept cache.</summary>
+    static IEnumerator PreloadTask<T>(string[]? resList, Func<string, T?> tryGet, Action<string, T> add,
+        Action<T, Asset?> fill, Action<bool>? callback) where T : CacheBase, new()
+    {
+        var loadList = new List<string>();
+        foreach (var path in resList ?? [])
+        {
+            if (path == null) continue;
+            var cache = tryGet(path);
+            if (cache == null)
+            {
+                cache = new T();
+                add(path, cache);
+            }
+            if (cache.loading) continue;
+            cache.loading = true;
+            loadList.Add(path);
+        }
+        Asset?[] results = [];
+        yield return ConfigLoads.LoadMulti([.. loadList], loaded => results = loaded);
+        for (int i = 0; i < results.Length && i < loadList.Count; i++)
+        {
+            var cache = tryGet(loadList[i]);
+            if (cache == null) continue;
+            fill(cache, results[i]);
+            cache.loading = false;
+        }
+        callback?.Invoke(true);
+    }
+
+    /// <summary>The container while it exists; queued instances go to the top level without one.</summary>
+    Transform? LiveContainer => objectContainer != null && !objectContainer.SceneObject.IsDestroyed ? objectContainer : null;
+
+    static void Deliver<T>(Action<T?>? callback, T? value) where T : class
+    {
+        if (callback == null) return;
+        try { callback(value); }
+        catch (Exception e) { Log.Error("EffectManager callback failed: {0}", e); }
+    }
+}
