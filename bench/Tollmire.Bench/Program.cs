@@ -14,6 +14,7 @@ public static class Program
     {
         ["engine"] = EngineSuite.Quick,
         ["resources"] = ResourcesSuite.Quick,
+        ["binding"] = BindingSuite.Quick,
         ["battle"] = BattleSuite.Quick,
     };
 

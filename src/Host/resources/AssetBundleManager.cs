@@ -144,7 +144,8 @@ public sealed class AssetBundleManager
     /// <summary>Starts the loads of a pack's dependencies (one level), registers the pack in each, and waits for them.</summary>
     public IEnumerator LoadDependencies(XFat.Pack pack)
     {
-        var dependencies = pack.dependencies ?? [];
+        // A pack that names itself would wait for its own load forever; that name is skipped.
+        var dependencies = (pack.dependencies ?? []).Where(name => name != pack.name).ToArray();
         foreach (var name in dependencies)
         {
             var record = GetAssetBundleInfo(name);

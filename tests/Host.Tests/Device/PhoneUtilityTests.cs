@@ -99,18 +99,12 @@ public class PhoneUtilityTests
     [InlineData(Engine.Platform.Linux, false)]
     public void ForcedQuitSavesThePreferencesOnlyOnThePhoneAndStopsThePlayerEitherWay(Engine.Platform platform, bool saves)
     {
-        using var phone = new PhoneSide(platform);
-        string dataBefore = Folders.Data;
-        Folders.Data = phone.Data;
-        try
-        {
-            int quits = 0;
-            phone.World.QuitRequested += () => quits++;
-            PhoneUtility.ForceQuit();
-            Assert.Equal(1, quits);
-            Assert.Equal(saves, File.Exists(GamePrefs.FilePath));
-        }
-        finally { Folders.Data = dataBefore; }
+        using var phone = new PhoneSide(platform);  // the data folder is the phone side's own
+        int quits = 0;
+        phone.World.QuitRequested += () => quits++;
+        PhoneUtility.ForceQuit();
+        Assert.Equal(1, quits);
+        Assert.Equal(saves, File.Exists(GamePrefs.FilePath));
     }
 
     static void StepFrames(World world, int count)

@@ -117,6 +117,17 @@ public sealed class AssetBundleManagerTests : IDisposable
     }
 
     [Fact]
+    public void APackThatNamesItselfAsADependencyStillLoads()
+    {
+        WriteBundle(f_.Data, "a", ("a/x.txt", "x"));
+        AddPack("a", Location.Data, CacheType.None, ["a/x.txt"], "a");
+        Cache.Initialize();
+        LoadAll("a/x");
+        Assert.True(Record("a").isDone);
+        Assert.Empty(Record("a").depended);
+    }
+
+    [Fact]
     public void AFailedDependencyDoesNotStopTheDependent()
     {
         WriteBundle(f_.Data, "a", ("a/x.txt", "x"));

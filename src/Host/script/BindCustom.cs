@@ -1,0 +1,32 @@
+using Tollmire.Script;
+using Tollmire.Script.Binding;
+using Tollmire.Script.Delegates;
+
+namespace Tollmire.Host;
+
+/// <summary>
+/// Binding list 3: the host's own types, without a namespace. Entries keep this order as types are
+/// added: AudioManager, BulletProperty, Bullet, Effect, EffectManager, LuaBridgeBase, LuaBridgeDragable,
+/// LuaBridgeApplication, LuaBridgeType, BridgeFunc, EntityMovement, ReferGameObjects, TowerGunsight,
+/// GameSDK, PhoneUtility, RewardAd, XRes, GamePrefs, GUtility, the integer list, the text type, the
+/// tweening types, MapData, BulletConfig, EffectConfig, AudioConfig, ScrollPool and its three layouts,
+/// UILocalize. Types not yet part of the host are left out.
+/// </summary>
+public static class BindCustom
+{
+    public const int Order = 3;
+
+    public static BindFunc[] GetBindList() =>
+    [
+        b => b.Type<LuaBridgeBase>("LuaBridgeBase").Base<Engine.Component>()
+            .Raw("Bind", L => LuaBridgeBase.Bind(b, L)),
+        b => b.Type<LuaBridgeDragable>("LuaBridgeDragable").Base<LuaBridgeBase>(),
+        b => b.Type<LuaBridgeApplication>("LuaBridgeApplication").Base<LuaBridgeBase>(),
+        b => b.Enum<LuaBridgeType>("LuaBridgeType"),
+        b => b.Enum<BridgeFunc>("BridgeFunc"),
+    ];
+
+    /// <summary>Both lists with their order numbers, as the script engine's start-up takes them.</summary>
+    public static (int Order, BindFunc[] Functions)[] AllLists() =>
+        [(BindEngine.Order, BindEngine.GetBindList()), (Order, GetBindList())];
+}

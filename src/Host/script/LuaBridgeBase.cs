@@ -1,0 +1,152 @@
+using Tollmire.Engine;
+using Tollmire.Engine.Logging;
+using Tollmire.Script.Binding;
+using Tollmire.Script.Delegates;
+using static Tollmire.Script.Native.LuaApi;
+
+namespace Tollmire.Host;
+
+/// <summary>
+/// The bridge through which a script table hears what the engine does to one scene object: its first
+/// activation, its destruction and animation-state notifications. Each slot holds a script function
+/// that is called with the table first.
+/// </summary>
+public class LuaBridgeBase : Component
+{
+    protected readonly ScriptFunction?[] _luaBindFuncs = new ScriptFunction?[(int)BridgeFunc.Max];
+    protected ScriptTable? _luaEntity;
+    bool destroyed_;
+
+    /// <summary>
+    /// Script function Bind(kind, sceneObject, table, {{slot, f}, ...}): adds a new bridge of that kind
+    /// to the scene object, fills it from the table and the list, and returns it.
+    /// </summary>
+    public static int Bind(LuaBinder b, nint L)
+    {
+        long kind = Arg.Integer(L, 1);
+        var target = b.ToObject(L, 2) as SceneObject ?? throw Arg.Mismatch(L, 2, "SceneObject");
+        if (target.IsDestroyed) throw new ScriptException("LuaBridgeBase.Bind: the scene object has been destroyed");
+        LuaBridgeBase bridge = kind switch
+        {
+            (long)LuaBridgeType.Base => target.AddComponent<LuaBridgeBase>(),
+            (long)LuaBridgeType.Application => target.AddComponent<LuaBridgeApplication>(),
+            (long)LuaBridgeType.Dragable => target.AddComponent<LuaBridgeDragable>(),
+            _ => throw new ScriptException($"LuaBridgeBase.Bind: unknown bridge kind {kind}"),
+        };
+        bridge.Initilize(b, L);
+        b.PushObject(L, bridge);
+        return 1;
+    }
+
+    /// <summary>Reads arguments 3 (the table) and 4 (the slot list) of the running Bind call.</summary>
+    public void Initilize(LuaBinder b, nint L)
+    {
+        int tableType = lua_type(L, 3);
+        if (tableType is TNil or TNone)
+        {
+            Log.Error("LuaComponent.Initilize: initilize with nil lua table");
+            return;
+        }
+        if (tableType != TTable) throw Arg.Mismatch(L, 3, "table");
+        if (lua_type(L, 4) != TTable) throw Arg.Mismatch(L, 4, "table");
+        long n = (long)lua_rawlen(L, 4);
+        for (long i = 1; i <= n; i++)
+        {
+            lua_rawgeti(L, 4, i);
+            int entry = lua_gettop(L);
+            if (lua_type(L, entry) == TTable) ApplyEntry(b, L, entry);
+            lua_settop(L, entry - 1);
+        }
+        _luaEntity = (ScriptTable)b.ReadAny(L, 3)!;
+    }
+
+    /// <summary>One {slot, f} pair; entries that are not pairs or name no slot are skipped.</summary>
+    void ApplyEntry(LuaBinder b, nint L, int entry)
+    {
+        lua_rawgeti(L, entry, 1);
+        long slot = lua_type(L, -1) == TNumber ? lua_tointeger(L, -1) : 0;
+        lua_rawgeti(L, entry, 2);
+        int fn = lua_gettop(L);
+        if (lua_type(L, fn) != TNil && lua_type(L, fn) != TFunction) throw new ScriptException("LuaBridgeBase.Bind: a slot takes a function or nil");
+        if (slot < 0 || slot >= _luaBindFuncs.Length) return;
+        _luaBindFuncs[slot] = b.Functions.ReadFunction(L, fn);
+    }
+
+    /// <summary>The script function in a slot (for tests and tools).</summary>
+    public ScriptFunction? Slot(BridgeFunc slot) => _luaBindFuncs[(int)slot];
+
+    public bool IsBound => _luaEntity != null;
+
+    protected void CallLuaBindFunc(BridgeFunc funcIndex)
+    {
+        if (Ready(funcIndex) is { } f) LuaDelegation.Call(f, _luaEntity);
+    }
+
+    protected void CallLuaBindFunc<A1>(BridgeFunc funcIndex, A1 a1)
+    {
+        if (Ready(funcIndex) is { } f) LuaDelegation.Call(f, _luaEntity, a1);
+    }
+
+    protected void CallLuaBindFunc<A1, A2>(BridgeFunc funcIndex, A1 a1, A2 a2)
+    {
+        if (Ready(funcIndex) is { } f) LuaDelegation.Call(f, _luaEntity, a1, a2);
+    }
+
+    ScriptFunction? Ready(BridgeFunc slot) => destroyed_ ? null : _luaBindFuncs[(int)slot];
+
+    protected override void OnFirstActivation() => CallLuaBindFunc(BridgeFunc.Begin);
+
+    protected override void OnDestroyed()
+    {
+        CallLuaBindFunc(BridgeFunc.Destroy);
+        destroyed_ = true;
+        for (int i = 0; i < _luaBindFuncs.Length; i++)
+        {
+            _luaBindFuncs[i]?.Release();
+            _luaBindFuncs[i] = null;
+        }
+        _luaEntity?.Release();
+        _luaEntity = null;
+    }
+
+    protected override void OnNotification(string name, object? argument)
+    {
+        if (argument is not AnimationStateInfo info) return;
+        if (name == "OnAnimatorStateEnter") OnAnimatorStateEnter(info);
+        else if (name == "OnAnimatorStateExit") OnAnimatorStateExit(info);
+    }
+
+    public void OnAnimatorStateEnter(AnimationStateInfo stateInfo) => CallLuaBindFunc(BridgeFunc.StateEnter, (object)stateInfo);
+
+    public void OnAnimatorStateExit(AnimationStateInfo stateInfo) => CallLuaBindFunc(BridgeFunc.StateExit, (object)stateInfo);
+}
+
+/// <summary>A bridge that also hears the frame tick and the application's focus, pause and quit.</summary>
+public class LuaBridgeApplication : LuaBridgeBase
+{
+    protected override void OnFrame() => CallLuaBindFunc(BridgeFunc.Tick, Time.Delta);
+    protected override void OnApplicationFocus(bool focused) => CallLuaBindFunc(BridgeFunc.Focus, focused);
+    protected override void OnApplicationPause(bool paused) => CallLuaBindFunc(BridgeFunc.Pause, paused);
+    protected override void OnApplicationQuit() => CallLuaBindFunc(BridgeFunc.Quit);
+}
+
+/// <summary>A bridge that also hears the player dragging its scene object.</summary>
+public class LuaBridgeDragable : LuaBridgeBase, IDragHandler
+{
+    public void OnBeginDrag(PointerEventData data) => CallLuaBindFunc(BridgeFunc.DragBegin, data);
+    public void OnDrag(PointerEventData data) => CallLuaBindFunc(BridgeFunc.Drag, data);
+    public void OnEndDrag(PointerEventData data) => CallLuaBindFunc(BridgeFunc.DragEnd, data);
+}
+
+/// <summary>
+/// The animation-state hook that turns a state's enter and exit into the notifications
+/// "OnAnimatorStateEnter" and "OnAnimatorStateExit" for the scene object that carries the controller.
+/// </summary>
+public class StateMachineBridge : StateMachineHook
+{
+    public override void OnStateEnter(SceneObject controller, AnimationStateInfo stateInfo, int layerIndex) =>
+        controller.SendNotification("OnAnimatorStateEnter", stateInfo);
+
+    public override void OnStateExit(SceneObject controller, AnimationStateInfo stateInfo, int layerIndex) =>
+        controller.SendNotification("OnAnimatorStateExit", stateInfo);
+}

@@ -1,0 +1,133 @@
+using System.Collections;
+using Tollmire.Engine;
+using Tollmire.Engine.Logging;
+using Tollmire.Script.Binding;
+using Tollmire.Script.Delegates;
+using static Tollmire.Script.Native.LuaApi;
+
+namespace Tollmire.Host;
+
+/// <summary>
+/// Script frame tasks: a script function run as its own Lua thread by a component's frame-task runner.
+/// Each value the thread yields is what the runner waits for before the next resumption; a yielded
+/// host sequence is run by the task itself, and a <see cref="YieldBreak"/> from it hands values back.
+/// </summary>
+public static class ScriptTasks
+{
+    /// <summary>Produced by a host sequence to end it and hand <see cref="values"/> back to the script.</summary>
+    public sealed class YieldBreak(params object?[]? values)
+    {
+        public object?[]? values = values;
+    }
+
+    /// <summary>Starts func as a frame task on component; its first step runs before this returns.</summary>
+    public static TaskHandle StartScriptTask(Component component, ScriptFunction func) =>
+        component.StartTask(ScriptTaskSequence(func));
+
+    /// <summary>The resumable sequence for func, not yet started.</summary>
+    public static IEnumerator ScriptTaskSequence(ScriptFunction func) => new Sequence(func);
+
+    sealed class Sequence(ScriptFunction func) : IEnumerator
+    {
+        readonly ScriptFunction func_ = func;
+        ScriptRef? thread_;
+        nint co_;
+        object?[]? pending_;
+        IEnumerator? host_;
+        object? current_;
+        bool ended_;
+
+        public object? Current => current_;
+
+        public void Reset() => throw new NotSupportedException("A script task can't be restarted");
+
+        public bool MoveNext()
+        {
+            if (ended_) return false;
+            if (thread_ == null && !Create()) return End();
+            while (true)
+            {
+                if (host_ != null)
+                {
+                    if (!host_.MoveNext()) { host_ = null; }
+                    else if (host_.Current is YieldBreak yb) { pending_ = yb.values; host_ = null; }
+                    else { pending_ = null; current_ = host_.Current; return true; }
+                }
+                if (!Resume(out var yielded)) return End();
+                if (yielded is IEnumerator sequence) { host_ = sequence; continue; }
+                current_ = yielded;
+                return true;
+            }
+        }
+
+        bool Create()
+        {
+            var b = func_.Binder;
+            var L = b.State;
+            co_ = lua_newthread(L);
+            thread_ = b.RefValue(L, -1);
+            lua_settop(L, -2);
+            func_.Push(co_);
+            return true;
+        }
+
+        /// <summary>Resumes the thread with the pending values; false when it has returned or failed.</summary>
+        bool Resume(out object? yielded)
+        {
+            yielded = null;
+            var b = func_.Binder;
+            if (!b.OnMainThread)
+            {
+                Log.Error("Can't call lua function in bg thread");
+                return false;
+            }
+            int status = lua_status(co_);
+            if (status != Ok && status != Yield)
+            {
+                Log.Error("thread: wrong status ?= " + status);
+                return false;
+            }
+            int n = 0;
+            if (pending_ != null)
+            {
+                lua_checkstack(co_, pending_.Length + 1);
+                foreach (var v in pending_) b.PushAny(co_, v);
+                n = pending_.Length;
+            }
+            int results;
+            unsafe { status = lua_resume(co_, b.State, n, &results); }
+            if (status == Ok)
+            {
+                pending_ = null;
+                return false;
+            }
+            if (status != Yield)
+            {
+                Log.Error("wrong result ?= {0} err: {1}", status, Script.Native.LuaApi.ToString(co_, -1));
+                pending_ = null;
+                return false;
+            }
+            int top = lua_gettop(co_);
+            int first = top - results + 1;
+            if (results == 1) yielded = b.ReadAny(co_, first);
+            else if (results > 1)
+            {
+                var all = new object?[results];
+                for (int i = 0; i < results; i++) all[i] = b.ReadAny(co_, first + i);
+                yielded = all;
+            }
+            lua_settop(co_, 0);
+            return true;
+        }
+
+        bool End()
+        {
+            ended_ = true;
+            current_ = null;
+            host_ = null;
+            thread_?.Release();
+            thread_ = null;
+            return false;
+        }
+    }
+}

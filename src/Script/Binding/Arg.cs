@@ -1,0 +1,219 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Tollmire.Engine;
+using Tollmire.Script.Delegates;
+using static Tollmire.Script.Native.LuaApi;
+
+namespace Tollmire.Script.Binding;
+
+/// <summary>
+/// Conversions between Lua stack values and host values, chosen by the host type. Numbers, booleans and
+/// host objects convert without managed allocation; vectors, colours and quaternions cross as Lua tables
+/// by value. A value of the wrong kind throws <see cref="LuaArgumentException"/> naming its position.
+/// </summary>
+public static unsafe class Arg
+{
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static T Read<T>(LuaBinder b, nint L, int i)
+    {
+        if (typeof(T) == typeof(double)) return (T)(object)Number(L, i);
+        if (typeof(T) == typeof(float)) return (T)(object)(float)Number(L, i);
+        if (typeof(T) == typeof(int)) return (T)(object)(int)Integer(L, i);
+        if (typeof(T) == typeof(long)) return (T)(object)Integer(L, i);
+        if (typeof(T) == typeof(bool)) return (T)(object)Boolean(L, i);
+        if (typeof(T) == typeof(Vector3)) return (T)(object)b.Values.ReadVector3(L, i);
+        if (typeof(T) == typeof(Vector2)) return (T)(object)b.Values.ReadVector2(L, i);
+        if (typeof(T) == typeof(Vector4)) return (T)(object)b.Values.ReadVector4(L, i);
+        if (typeof(T) == typeof(Quaternion)) return (T)(object)b.Values.ReadQuaternion(L, i);
+        if (typeof(T) == typeof(Color)) return (T)(object)b.Values.ReadColor(L, i);
+        return Converter<T>.Read(b, L, i);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Push<T>(LuaBinder b, nint L, T value)
+    {
+        if (typeof(T) == typeof(double)) { lua_pushnumber(L, (double)(object)value!); return; }
+        if (typeof(T) == typeof(float)) { lua_pushnumber(L, (float)(object)value!); return; }
+        if (typeof(T) == typeof(int)) { lua_pushinteger(L, (int)(object)value!); return; }
+        if (typeof(T) == typeof(long)) { lua_pushinteger(L, (long)(object)value!); return; }
+        if (typeof(T) == typeof(bool)) { lua_pushboolean(L, (bool)(object)value! ? 1 : 0); return; }
+        if (typeof(T) == typeof(Vector3)) { b.Values.Push(L, (Vector3)(object)value!); return; }
+        if (typeof(T) == typeof(Vector2)) { b.Values.Push(L, (Vector2)(object)value!); return; }
+        if (typeof(T) == typeof(Vector4)) { b.Values.Push(L, (Vector4)(object)value!); return; }
+        if (typeof(T) == typeof(Quaternion)) { b.Values.Push(L, (Quaternion)(object)value!); return; }
+        if (typeof(T) == typeof(Color)) { b.Values.Push(L, (Color)(object)value!); return; }
+        Converter<T>.Push(b, L, value);
+    }
+
+    /// <summary>True when the value at i can be read as T; used to choose between the forms of one name.</summary>
+    public static bool Fits<T>(LuaBinder b, nint L, int i)
+    {
+        int t = lua_type(L, i);
+        if (typeof(T) == typeof(double) || typeof(T) == typeof(float) || typeof(T) == typeof(int) || typeof(T) == typeof(long))
+            return t == TNumber;
+        if (typeof(T) == typeof(bool)) return t == TBoolean;
+        if (typeof(T) == typeof(Vector3) || typeof(T) == typeof(Vector2) || typeof(T) == typeof(Vector4) || typeof(T) == typeof(Quaternion) || typeof(T) == typeof(Color))
+            return t == TTable;
+        return Converter<T>.Fits(b, L, i, t);
+    }
+
+    public static double Number(nint L, int i)
+    {
+        int ok;
+        double d = lua_tonumberx(L, i, &ok);
+        if (ok == 0) throw Mismatch(L, i, "number");
+        return d;
+    }
+
+    public static long Integer(nint L, int i)
+    {
+        int ok;
+        long v = lua_tointegerx(L, i, &ok);
+        if (ok != 0) return v;
+        double d = lua_tonumberx(L, i, &ok);
+        if (ok == 0 || double.IsNaN(d) || d < long.MinValue || d > long.MaxValue) throw Mismatch(L, i, "number");
+        return (long)Math.Truncate(d);
+    }
+
+    public static bool Boolean(nint L, int i) => lua_toboolean(L, i) != 0;
+
+    public static LuaArgumentException Mismatch(nint L, int i, string expected) =>
+        new(i, expected, TypeName(lua_type(L, i)));
+
+    public static string TypeName(int t) => t switch
+    {
+        TNone => "no value",
+        TNil => "nil",
+        TBoolean => "boolean",
+        TLightUserdata or TUserdata => "userdata",
+        TNumber => "number",
+        TString => "string",
+        TTable => "table",
+        TFunction => "function",
+        TThread => "thread",
+        _ => "?",
+    };
+}
+
+/// <summary>The conversion of one host type that has no fast path in <see cref="Arg"/>; chosen once per type.</summary>
+internal static class Converter<T>
+{
+    public delegate T Reader(LuaBinder b, nint L, int i);
+    public delegate void Pusher(LuaBinder b, nint L, T value);
+    public delegate bool Checker(LuaBinder b, nint L, int i, int luaType);
+
+    public static readonly Reader Read;
+    public static readonly Pusher Push;
+    public static readonly Checker Fits;
+
+    static Converter()
+    {
+        var t = typeof(T);
+        if (t == typeof(uint) || t == typeof(ulong) || t == typeof(short) || t == typeof(ushort) || t == typeof(byte) || t == typeof(sbyte) || t == typeof(char))
+        {
+            Read = static (b, L, i) => Narrow(Arg.Integer(L, i));
+            Push = static (b, L, v) => b.PushAny(L, typeof(T) == typeof(char) ? (int)(char)(object)v! : v);
+            Fits = static (b, L, i, lt) => lt == TNumber;
+        }
+        else if (t.IsEnum)
+        {
+            Read = static (b, L, i) => FromInt((int)Arg.Integer(L, i));
+            Push = static (b, L, v) => lua_pushinteger(L, ToInt(v));
+            Fits = static (b, L, i, lt) => lt == TNumber;
+        }
+        else if (t == typeof(string))
+        {
+            Read = static (b, L, i) => (T)(object)ReadString(L, i)!;
+            Push = static (b, L, v) => PushString(L, (string?)(object?)v);
+            Fits = static (b, L, i, lt) => lt is TString or TNil or TNumber;
+        }
+        else if (t == typeof(byte[]))
+        {
+            Read = static (b, L, i) => (T)(object)ReadBytes(L, i)!;
+            Push = static (b, L, v) => { if (v is byte[] a) PushBytes(L, a); else lua_pushnil(L); };
+            Fits = static (b, L, i, lt) => lt is TString or TNil;
+        }
+        else if (t == typeof(object))
+        {
+            Read = static (b, L, i) => (T)b.ReadAny(L, i)!;
+            Push = static (b, L, v) => b.PushAny(L, v);
+            Fits = static (b, L, i, lt) => true;
+        }
+        else if (typeof(ScriptRef).IsAssignableFrom(t) && t != typeof(ScriptFunction))
+        {
+            Read = static (b, L, i) => b.ReadAny(L, i) is T v ? v : lua_type(L, i) is TNil or TNone ? default! : throw Arg.Mismatch(L, i, "table");
+            Push = static (b, L, v) => b.PushAny(L, v);
+            Fits = static (b, L, i, lt) => lt is TTable or TNil;
+        }
+        else if (t == typeof(ScriptFunction))
+        {
+            Read = static (b, L, i) => (T)(object)b.Functions.ReadFunction(L, i)!;
+            Push = static (b, L, v) => b.Functions.PushFunction(L, (ScriptFunction?)(object?)v);
+            Fits = static (b, L, i, lt) => lt is TFunction or TNil;
+        }
+        else if (t.IsSubclassOf(typeof(Delegate)))
+        {
+            Read = static (b, L, i) => b.Functions.ReadDelegate<T>(L, i, out _)!;
+            Push = static (b, L, v) => b.PushObject(L, v);
+            Fits = static (b, L, i, lt) => lt is TFunction or TNil or TTable || (lt == TUserdata && b.ToObject(L, i) is T);
+        }
+        else if (t.IsValueType)
+        {
+            // Other structs cross as boxed host objects.
+            Read = static (b, L, i) => b.ToObject(L, i) is T v ? v : throw Arg.Mismatch(L, i, typeof(T).Name);
+            Push = static (b, L, v) => b.PushObject(L, v);
+            Fits = static (b, L, i, lt) => lt == TUserdata && b.ToObject(L, i) is T;
+        }
+        else
+        {
+            Read = static (b, L, i) => b.ReadObject<T>(L, i);
+            Push = static (b, L, v) => b.PushObject(L, v);
+            Fits = static (b, L, i, lt) => lt == TNil || (lt == TUserdata && b.ToObject(L, i) is T);
+        }
+    }
+
+    static T Narrow(long v)
+    {
+        object o = typeof(T) == typeof(uint) ? (uint)v : typeof(T) == typeof(ulong) ? (ulong)v : typeof(T) == typeof(short) ? (short)v
+            : typeof(T) == typeof(ushort) ? (ushort)v : typeof(T) == typeof(byte) ? (byte)v : typeof(T) == typeof(sbyte) ? (sbyte)v : (object)(char)v;
+        return (T)o;
+    }
+
+    static T FromInt(int v)
+    {
+        long wide = v;
+        short s = (short)v;
+        byte b = (byte)v;
+        return Unsafe.SizeOf<T>() switch
+        {
+            1 => Unsafe.As<byte, T>(ref b),
+            2 => Unsafe.As<short, T>(ref s),
+            8 => Unsafe.As<long, T>(ref wide),
+            _ => Unsafe.As<int, T>(ref v),
+        };
+    }
+
+    static long ToInt(T v) => Unsafe.SizeOf<T>() switch
+    {
+        1 => Unsafe.As<T, byte>(ref v),
+        2 => Unsafe.As<T, short>(ref v),
+        8 => Unsafe.As<T, long>(ref v),
+        _ => Unsafe.As<T, int>(ref v),
+    };
+
+    static string? ReadString(nint L, int i)
+    {
+        int lt = lua_type(L, i);
+        if (lt == TNil || lt == TNone) return null;
+        return LuaApi_ToString(L, i) ?? throw Arg.Mismatch(L, i, "string");
+    }
+
+    static string? LuaApi_ToString(nint L, int i) => Native.LuaApi.ToString(L, i);
+
+    static byte[]? ReadBytes(nint L, int i)
+    {
+        int lt = lua_type(L, i);
+        if (lt == TNil || lt == TNone) return null;
+        return ToBytes(L, i) ?? throw Arg.Mismatch(L, i, "string");
+    }
+}

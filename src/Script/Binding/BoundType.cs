@@ -1,0 +1,208 @@
+using static Tollmire.Script.Native.LuaApi;
+
+namespace Tollmire.Script.Binding;
+
+/// <summary>
+/// The Lua side of one registered host type. Four registry tables hold its members by name:
+/// instance members (a function for a method, a getter id for a readable field, false for a
+/// write-only one), instance setters (a setter id, or false for a read-only field), and the same two
+/// for static fields. The type table itself holds static functions, methods and constants; its
+/// metatable resolves static fields, the constructor and failed lookups on the base type.
+/// </summary>
+internal sealed class BoundType
+{
+    readonly LuaBinder b_;
+
+    public BoundType(LuaBinder b, Type clrType, string name, BoundType? baseType, bool global)
+    {
+        b_ = b;
+        ClrType = clrType;
+        Name = name;
+        Base = baseType;
+        var L = b.State;
+        MembersRef = NewTable(L);
+        SettersRef = NewTable(L);
+        StaticGettersRef = NewTable(L);
+        StaticSettersRef = NewTable(L);
+
+        lua_createtable(L, 0, 1);
+        PushString(L, "__index");
+        b.PushHandler(IndexFallback, name + ".__index");
+        lua_rawset(L, -3);
+        ObjectMetaRef = luaL_ref(L, RegistryIndex);
+
+        b.PushHandler(NewIndex, name + ".__newindex");
+        NewIndexRef = luaL_ref(L, RegistryIndex);
+
+        if (global) b.PushTablePath(L, name); else lua_createtable(L, 0, 0);
+        lua_createtable(L, 0, 3);
+        PushString(L, "__index");
+        b.PushHandler(StaticIndex, name);
+        lua_rawset(L, -3);
+        PushString(L, "__newindex");
+        b.PushHandler(StaticNewIndex, name);
+        lua_rawset(L, -3);
+        lua_setmetatable(L, -2);
+        TableRef = luaL_ref(L, RegistryIndex);
+    }
+
+    public Type ClrType { get; }
+    public string Name { get; }
+    public BoundType? Base { get; set; }
+    public int TableRef { get; }
+    public int MembersRef { get; }
+    public int SettersRef { get; }
+    public int StaticGettersRef { get; }
+    public int StaticSettersRef { get; }
+    public int ObjectMetaRef { get; }
+    public int NewIndexRef { get; }
+    public Dictionary<string, Overloads> Functions { get; } = [];
+
+    static int NewTable(nint L)
+    {
+        lua_createtable(L, 0, 4);
+        return luaL_ref(L, RegistryIndex);
+    }
+
+    /// <summary>Sets table[name] = value on top of the stack for one of this type's registry tables (pops the value).</summary>
+    public void SetEntry(int tableRef, string name)
+    {
+        var L = b_.State;
+        lua_rawgeti(L, RegistryIndex, tableRef);
+        PushString(L, name);
+        lua_pushvalue(L, -3);
+        lua_rawset(L, -3);
+        lua_settop(L, -3);
+    }
+
+    /// <summary>Looks key (at stack index 2) up in one registry table of this type and its bases; pushes the value.</summary>
+    int Find(nint L, Func<BoundType, int> table, out BoundType? owner)
+    {
+        for (var t = this; t != null; t = t.Base)
+        {
+            lua_rawgeti(L, RegistryIndex, table(t));
+            lua_pushvalue(L, 2);
+            int type = lua_rawget(L, -2);
+            lua_rotate(L, -2, -1);
+            lua_settop(L, -2);
+            if (type != TNil) { owner = t; return type; }
+            lua_settop(L, -2);
+        }
+        owner = null;
+        return TNil;
+    }
+
+    static readonly Func<BoundType, int> Members = t => t.MembersRef;
+    static readonly Func<BoundType, int> SettersOf = t => t.SettersRef;
+    static readonly Func<BoundType, int> StaticGetters = t => t.StaticGettersRef;
+    static readonly Func<BoundType, int> StaticSettersOf = t => t.StaticSettersRef;
+
+    /// <summary>__index of an object's member cache: (cache, key). Caches methods; runs getters.</summary>
+    int IndexFallback(nint L)
+    {
+        if (lua_type(L, 2) != TString) { lua_pushnil(L); return 1; }
+        int type = Find(L, Members, out _);
+        switch (type)
+        {
+            case TFunction:
+                lua_pushvalue(L, 2);
+                lua_pushvalue(L, -2);
+                lua_rawset(L, 1);
+                return 1;
+            case TNumber:
+            {
+                int id = (int)lua_tointeger(L, -1);
+                var self = b_.ObjectOfMeta(L, 1) ?? throw new ScriptException($"the {Name} has been released");
+                return b_.Getters[id](L, CheckAlive(self));
+            }
+            case TBoolean:
+                throw new ScriptException($"'{Native.LuaApi.ToString(L, 2)}' of {Name} is write-only");
+            default:
+                lua_pushnil(L);
+                return 1;
+        }
+    }
+
+    object CheckAlive(object self)
+    {
+        if (self is Engine.Component { IsDestroyed: true } or Engine.SceneObject { IsDestroyed: true })
+            throw new ScriptException($"the {Name} has been destroyed");
+        return self;
+    }
+
+    /// <summary>__newindex of an object: (object, key, value).</summary>
+    int NewIndex(nint L)
+    {
+        int type = lua_type(L, 2) == TString ? Find(L, SettersOf, out _) : TNil;
+        string Key() => Native.LuaApi.ToString(L, 2) ?? "?";
+        if (type == TBoolean) throw new ScriptException($"'{Key()}' of {Name} is read-only");
+        if (type != TNumber) throw new ScriptException($"{Name} has no writable member '{Key()}'");
+        int id = (int)lua_tointeger(L, -1);
+        var self = b_.ToObject(L, 1) ?? throw new ScriptException($"'{Key()}' written on something that is not a {Name}");
+        try { b_.Setters[id](L, CheckAlive(self), 3); }
+        catch (LuaArgumentException e) { throw new ScriptException($"bad value for '{Key()}' of {Name} ({e.Expected} expected, got {e.Got})"); }
+        return 0;
+    }
+
+    /// <summary>__index of the type table: (table, key). Static fields, then the base type's table.</summary>
+    int StaticIndex(nint L)
+    {
+        if (lua_type(L, 2) != TString) { lua_pushnil(L); return 1; }
+        for (var t = this; t != null; t = t.Base)
+        {
+            if (t != this)
+            {
+                lua_rawgeti(L, RegistryIndex, t.TableRef);
+                lua_pushvalue(L, 2);
+                if (lua_rawget(L, -2) != TNil) return 1;
+                lua_settop(L, -3);
+            }
+            lua_rawgeti(L, RegistryIndex, t.StaticGettersRef);
+            lua_pushvalue(L, 2);
+            int type = lua_rawget(L, -2);
+            if (type == TNumber) return b_.StaticGetters[(int)lua_tointeger(L, -1)](L);
+            if (type == TBoolean) throw new ScriptException($"'{Native.LuaApi.ToString(L, 2)}' of {t.Name} is write-only");
+            lua_settop(L, -3);
+        }
+        lua_pushnil(L);
+        return 1;
+    }
+
+    /// <summary>__newindex of the type table: static setters; other keys are stored in the table as scripts expect.</summary>
+    int StaticNewIndex(nint L)
+    {
+        if (lua_type(L, 2) == TString)
+        {
+            int type = Find(L, StaticSettersOf, out var owner);
+            if (type == TBoolean) throw new ScriptException($"'{Native.LuaApi.ToString(L, 2)}' of {owner!.Name} is read-only");
+            if (type == TNumber)
+            {
+                int id = (int)lua_tointeger(L, -1);
+                try { b_.StaticSetters[id](L, 3); }
+                catch (LuaArgumentException e) { throw new ScriptException($"bad value for '{Native.LuaApi.ToString(L, 2)}' of {Name} ({e.Expected} expected, got {e.Got})"); }
+                return 0;
+            }
+            lua_settop(L, 3);
+        }
+        lua_rawset(L, 1);
+        return 0;
+    }
+}
+
+/// <summary>The forms registered under one name; with more than one, a call picks the first that fits.</summary>
+internal sealed class Overloads(string name)
+{
+    public readonly record struct Form(int Arity, Func<nint, bool>? Fits, LuaHandler Call);
+
+    public string Name { get; } = name;
+    public int Id { get; set; }
+    public List<Form> Forms { get; } = [];
+
+    public int Dispatch(nint L)
+    {
+        int n = lua_gettop(L);
+        foreach (var f in Forms)
+            if (f.Arity == n && (f.Fits == null || f.Fits(L))) return f.Call(L);
+        throw new ScriptException($"No matched override function {Name} to call");
+    }
+}

@@ -1,0 +1,85 @@
+using System.Collections.Concurrent;
+using Tollmire.Engine.Logging;
+using static Tollmire.Script.Native.LuaApi;
+
+namespace Tollmire.Script.Binding;
+
+public sealed unsafe partial class LuaBinder
+{
+    readonly ConcurrentQueue<int> unrefs_ = new();
+    int tracebackRef_;
+
+    public bool IsClosed { get; private set; }
+
+    /// <summary>Queues a registry reference for release on the main thread; safe from finalizers.</summary>
+    internal void QueueUnref(int reference)
+    {
+        if (!IsClosed) unrefs_.Enqueue(reference);
+    }
+
+    /// <summary>Frees references that the host has dropped. Main thread only.</summary>
+    public void DrainReleases()
+    {
+        if (IsClosed || unrefs_.IsEmpty || !OnMainThread) return;
+        while (unrefs_.TryDequeue(out int r)) luaL_unref(State, RegistryIndex, r);
+    }
+
+    /// <summary>Pushes the message handler that logs an error with the script stack trace; returns its index.</summary>
+    public int PushErrorHandler(nint L)
+    {
+        if (tracebackRef_ == 0)
+        {
+            PushHandler(Traceback, "traceback");
+            tracebackRef_ = luaL_ref(State, RegistryIndex);
+        }
+        lua_rawgeti(L, RegistryIndex, tracebackRef_);
+        return lua_gettop(L);
+    }
+
+    /// <summary>Message handler: (message) → message with the script stack trace, logged at error level.</summary>
+    static int Traceback(nint L)
+    {
+        string message = Native.LuaApi.ToString(L, 1) ?? $"(error object is a {Arg.TypeName(lua_type(L, 1))} value)";
+        var bytes = System.Text.Encoding.UTF8.GetBytes(message + "\0");
+        fixed (byte* p = bytes) luaL_traceback(L, L, p, 1);
+        string full = Native.LuaApi.ToString(L, -1) ?? message;
+        Log.Error(full);
+        return 1;
+    }
+
+    /// <summary>
+    /// Calls the function below <paramref name="args"/> arguments on the stack top in protected mode with
+    /// the error handler. Results stay on the stack (nresults of them); on failure nothing is left and
+    /// the error has been logged. Refused, with the log line, from any thread but the main one.
+    /// </summary>
+    public bool ProtectedCall(nint L, int args, int results)
+    {
+        if (!OnMainThread)
+        {
+            Log.Error("Can't call lua function in bg thread");
+            return false;
+        }
+        int fn = lua_gettop(L) - args;
+        PushErrorHandler(L);
+        lua_rotate(L, fn, 1);
+        int status = lua_pcall(L, args, results, fn);
+        // remove the handler (and the error message on failure)
+        if (status != Ok)
+        {
+            lua_settop(L, fn - 1);
+            return false;
+        }
+        lua_rotate(L, fn, -1);
+        lua_settop(L, -2);
+        return true;
+    }
+
+    internal void MarkClosed() => IsClosed = true;
+
+    /// <summary>Keeps the value at i alive for the host until the reference is released or dropped.</summary>
+    public Delegates.ScriptRef RefValue(nint L, int i)
+    {
+        lua_pushvalue(L, i);
+        return new Delegates.ScriptRef(this, luaL_ref(L, RegistryIndex));
+    }
+}

@@ -1,0 +1,392 @@
+using System.Runtime.InteropServices;
+using Tollmire.Engine;
+using Tollmire.Script.Delegates;
+using static Tollmire.Script.Native.LuaApi;
+
+namespace Tollmire.Script.Binding;
+
+/// <summary>Reads the value at the stack top for a host field of a host object.</summary>
+internal delegate int Getter(nint L, object self);
+/// <summary>Writes the value at stack index <c>valueIndex</c> into a host field of a host object.</summary>
+internal delegate void Setter(nint L, object self, int valueIndex);
+internal delegate void StaticSetter(nint L, int valueIndex);
+
+/// <summary>
+/// The binding layer of one Lua state: the handle table of host objects, the registered types and the
+/// conversions. Host objects cross as full userdata holding a handle index; each object has one userdata
+/// while Lua holds it, so identity compares equal, and the handle is released when Lua collects it.
+/// Every object gets a small metatable of its own that is also its member cache: a method found once is
+/// stored there, so later calls find it with one raw table lookup and no metamethod call.
+/// </summary>
+/// <summary>The type argument of <see cref="LuaBinder.Static"/>: a class that has static members only.</summary>
+public sealed class StaticOnly
+{
+    StaticOnly() { }
+}
+
+public sealed unsafe partial class LuaBinder
+{
+    [StructLayout(LayoutKind.Sequential)]
+    struct Handle { public int Index; public int Magic; }
+
+    static readonly void* ObjectKey = (void*)0x70114d1e;
+    readonly int magic_ = Random.Shared.Next(1, int.MaxValue);
+    readonly int mainThread_ = Environment.CurrentManagedThreadId;
+    readonly List<int> handlerIds_ = [];
+
+    object?[] objects_ = new object?[256];
+    int[] userdataCount_ = new int[256];
+    readonly Stack<int> freeSlots_ = new();
+    int nextSlot_ = 1;
+    readonly Dictionary<object, int> slotOf_ = new(ReferenceEqualityComparer.Instance);
+
+    readonly Dictionary<Type, BoundType> types_ = [];
+    readonly Dictionary<Type, BoundType?> resolved_ = [];
+    internal readonly List<Getter> Getters = [null!];
+    internal readonly List<Setter> Setters = [null!];
+    internal readonly List<LuaHandler> StaticGetters = [null!];
+    internal readonly List<StaticSetter> StaticSetters = [null!];
+
+    internal readonly int RaiserRef;
+    readonly int cacheRef_, gcRef_, toStringRef_;
+    readonly int keyIndex_, keyNewIndex_, keyGc_, keyToString_;
+    readonly BoundType objectType_;
+
+    public LuaBinder(nint L)
+    {
+        State = L;
+        RaiserRef = RefChunk(LuaHandlers.RaiserSource, "=raiser", results: 1);
+        lua_createtable(L, 0, 0);
+        lua_createtable(L, 0, 1);
+        PushString(L, "__mode");
+        PushString(L, "v");
+        lua_rawset(L, -3);
+        lua_setmetatable(L, -2);
+        cacheRef_ = luaL_ref(L, RegistryIndex);
+        keyIndex_ = RefString("__index");
+        keyNewIndex_ = RefString("__newindex");
+        keyGc_ = RefString("__gc");
+        keyToString_ = RefString("__tostring");
+        gcRef_ = RefClosure(CollectHandle, "__gc");
+        toStringRef_ = RefClosure(ObjectToString, "__tostring");
+        Values = new ValueTypes(this);
+        Functions = new ScriptFunctions(this);
+        objectType_ = new BoundType(this, typeof(object), "System.Object", null, global: false);
+    }
+
+    /// <summary>The main Lua state.</summary>
+    public nint State { get; }
+    internal ValueTypes Values { get; }
+    public ScriptFunctions Functions { get; }
+
+    /// <summary>Host objects currently held by Lua.</summary>
+    public int LiveHandles => slotOf_.Count;
+
+    public bool OnMainThread => Environment.CurrentManagedThreadId == mainThread_;
+
+    // ---------------- Registration ----------------
+
+    /// <summary>Starts (or continues) the registration of host type T under a global name; dots make namespaces.</summary>
+    public TypeBinder<T> Type<T>(string name)
+    {
+        if (!types_.TryGetValue(typeof(T), out var t))
+        {
+            t = new BoundType(this, typeof(T), name, null, global: true);
+            types_[typeof(T)] = t;
+            resolved_.Clear();
+        }
+        return new TypeBinder<T>(this, t);
+    }
+
+    readonly Dictionary<string, BoundType> staticTypes_ = [];
+
+    /// <summary>Starts (or continues) the registration of a class with static members only (no instances).</summary>
+    public TypeBinder<StaticOnly> Static(string name)
+    {
+        if (!staticTypes_.TryGetValue(name, out var t))
+            staticTypes_[name] = t = new BoundType(this, typeof(StaticOnly), name, null, global: true);
+        return new TypeBinder<StaticOnly>(this, t);
+    }
+
+    /// <summary>Registers an enumeration as a table from member name to integer.</summary>
+    public void Enum<T>(string name) where T : struct, System.Enum
+    {
+        var L = State;
+        PushTablePath(L, name);
+        foreach (var value in System.Enum.GetValues<T>())
+        {
+            PushString(L, value.ToString());
+            Arg.Push(this, L, value);
+            lua_rawset(L, -3);
+        }
+        lua_settop(L, -2);
+    }
+
+    /// <summary>Registers a hand-written global function; dots in the name place it in namespace tables.</summary>
+    public void Function(string name, LuaHandler handler)
+    {
+        var L = State;
+        int dot = name.LastIndexOf('.');
+        if (dot > 0) PushTablePath(L, name[..dot]); else PushGlobalTable(L);
+        PushString(L, name[(dot + 1)..]);
+        PushHandler(handler, name[(dot + 1)..]);
+        lua_rawset(L, -3);
+        lua_settop(L, -2);
+    }
+
+    internal BoundType? Bound(Type type) => types_.GetValueOrDefault(type);
+
+    /// <summary>Pushes a new C closure for a handler that lives as long as this binder.</summary>
+    internal int PushHandler(LuaHandler handler, string name, bool isMethod = false)
+    {
+        int id = LuaHandlers.Add(handler, name, isMethod);
+        handlerIds_.Add(id);
+        LuaHandlers.PushClosure(State, id, RaiserRef);
+        return id;
+    }
+
+    int RefClosure(LuaHandler handler, string name)
+    {
+        PushHandler(handler, name);
+        return luaL_ref(State, RegistryIndex);
+    }
+
+    int RefString(string s)
+    {
+        PushString(State, s);
+        return luaL_ref(State, RegistryIndex);
+    }
+
+    /// <summary>Runs a trusted chunk of the binding layer and keeps its first result in the registry.</summary>
+    internal int RefChunk(string source, string name, int results)
+    {
+        var L = State;
+        if (LoadBuffer(L, System.Text.Encoding.UTF8.GetBytes(source), name) != Ok || lua_pcall(L, 0, results, 0) != Ok)
+            throw new InvalidOperationException("binding chunk failed: " + LuaApi_ToString(L, -1));
+        return luaL_ref(L, RegistryIndex);
+    }
+
+    static string? LuaApi_ToString(nint L, int i) => Native.LuaApi.ToString(L, i);
+
+    /// <summary>Pushes the table at a dotted path from the globals, creating missing levels.</summary>
+    internal void PushTablePath(nint L, string path)
+    {
+        PushGlobalTable(L);
+        foreach (var part in path.Split('.'))
+        {
+            PushString(L, part);
+            if (lua_rawget(L, -2) != TTable)
+            {
+                lua_settop(L, -2);
+                lua_createtable(L, 0, 4);
+                PushString(L, part);
+                lua_pushvalue(L, -2);
+                lua_rawset(L, -4);
+            }
+            lua_rotate(L, -2, -1);
+            lua_settop(L, -2);
+        }
+    }
+
+    // ---------------- Host objects ----------------
+
+    /// <summary>Pushes a host object as its handle (nil for null); the same object always gives the same userdata.</summary>
+    public void PushObject(nint L, object? o)
+    {
+        if (o == null) { lua_pushnil(L); return; }
+        if (slotOf_.TryGetValue(o, out int slot))
+        {
+            lua_rawgeti(L, RegistryIndex, cacheRef_);
+            if (lua_rawgeti(L, -1, slot) == TUserdata)
+            {
+                lua_rotate(L, -2, -1);
+                lua_settop(L, -2);
+                return;
+            }
+            lua_settop(L, -3);
+        }
+        else
+        {
+            slot = AllocSlot(o);
+        }
+        NewUserdata(L, slot, TypeOf(o.GetType()));
+    }
+
+    int AllocSlot(object o)
+    {
+        int slot = freeSlots_.Count > 0 ? freeSlots_.Pop() : nextSlot_++;
+        if (slot >= objects_.Length)
+        {
+            Array.Resize(ref objects_, objects_.Length * 2);
+            Array.Resize(ref userdataCount_, objects_.Length);
+        }
+        objects_[slot] = o;
+        slotOf_[o] = slot;
+        return slot;
+    }
+
+    void NewUserdata(nint L, int slot, BoundType type)
+    {
+        var h = (Handle*)lua_newuserdatauv(L, (nuint)sizeof(Handle), 0);
+        h->Index = slot;
+        h->Magic = magic_;
+        userdataCount_[slot]++;
+        lua_createtable(L, 0, 6);
+        lua_rawgeti(L, RegistryIndex, keyIndex_);
+        lua_pushvalue(L, -2);
+        lua_rawset(L, -3);
+        lua_rawgeti(L, RegistryIndex, keyNewIndex_);
+        lua_rawgeti(L, RegistryIndex, type.NewIndexRef);
+        lua_rawset(L, -3);
+        lua_rawgeti(L, RegistryIndex, keyGc_);
+        lua_rawgeti(L, RegistryIndex, gcRef_);
+        lua_rawset(L, -3);
+        lua_rawgeti(L, RegistryIndex, keyToString_);
+        lua_rawgeti(L, RegistryIndex, toStringRef_);
+        lua_rawset(L, -3);
+        lua_pushlightuserdata(L, ObjectKey);
+        lua_pushvalue(L, -3);
+        lua_rawset(L, -3);
+        lua_rawgeti(L, RegistryIndex, type.ObjectMetaRef);
+        lua_setmetatable(L, -2);
+        lua_setmetatable(L, -2);
+        lua_rawgeti(L, RegistryIndex, cacheRef_);
+        lua_pushvalue(L, -2);
+        lua_rawseti(L, -2, slot);
+        lua_settop(L, -2);
+    }
+
+    /// <summary>The host object behind the object metatable at i (the member cache that receives failed lookups).</summary>
+    internal object? ObjectOfMeta(nint L, int i)
+    {
+        lua_pushlightuserdata(L, ObjectKey);
+        lua_rawget(L, i);
+        var o = ToObject(L, -1);
+        lua_settop(L, -2);
+        return o;
+    }
+
+    /// <summary>The host object behind the value at i, or null when it is not one of this state's handles.</summary>
+    public object? ToObject(nint L, int i)
+    {
+        if (lua_type(L, i) != TUserdata || lua_rawlen(L, i) != (ulong)sizeof(Handle)) return null;
+        var h = (Handle*)lua_touserdata(L, i);
+        return h->Magic == magic_ ? objects_[h->Index] : null;
+    }
+
+    /// <summary>Reads an object argument: nil gives null; anything else must be a live T.</summary>
+    public T ReadObject<T>(nint L, int i)
+    {
+        int t = lua_type(L, i);
+        if (t == TNil || t == TNone) return default!;
+        if (ToObject(L, i) is T value) return value;
+        throw Arg.Mismatch(L, i, typeof(T).Name);
+    }
+
+    /// <summary>Reads the object a method is called on: it must be a T that has not been destroyed.</summary>
+    public T Self<T>(nint L, int i = 1)
+    {
+        if (ToObject(L, i) is T value)
+        {
+            if (Destroyable<T>.Maybe && IsDestroyed(value!)) throw new ScriptException($"the {typeof(T).Name} has been destroyed");
+            return value;
+        }
+        throw Arg.Mismatch(L, i, typeof(T).Name);
+    }
+
+    /// <summary>Whether objects of T can be engine objects that get destroyed (so calls must check).</summary>
+    static class Destroyable<T>
+    {
+        public static readonly bool Maybe = typeof(T).IsAssignableFrom(typeof(Component)) || typeof(Component).IsAssignableFrom(typeof(T))
+            || typeof(T) == typeof(SceneObject) || typeof(T) == typeof(Transform);
+    }
+
+    static bool IsDestroyed(object o) => o switch
+    {
+        Component c => c.IsDestroyed,
+        SceneObject s => s.IsDestroyed,
+        Transform t => t.SceneObject.IsDestroyed,
+        _ => false,
+    };
+
+    int CollectHandle(nint L)
+    {
+        if (lua_type(L, 1) != TUserdata || lua_rawlen(L, 1) != (ulong)sizeof(Handle)) return 0;
+        var h = (Handle*)lua_touserdata(L, 1);
+        if (h->Magic != magic_) return 0;
+        int slot = h->Index;
+        h->Magic = 0;
+        if (--userdataCount_[slot] > 0) return 0;
+        if (objects_[slot] is { } o) slotOf_.Remove(o);
+        objects_[slot] = null;
+        freeSlots_.Push(slot);
+        return 0;
+    }
+
+    int ObjectToString(nint L)
+    {
+        PushString(L, ToObject(L, 1)?.ToString() ?? "destroyed object");
+        return 1;
+    }
+
+    /// <summary>The registered type that describes objects of a runtime type: itself or its nearest registered base.</summary>
+    internal BoundType TypeOf(Type runtime)
+    {
+        if (resolved_.TryGetValue(runtime, out var bound)) return bound ?? objectType_;
+        for (var t = runtime; t != null && bound == null; t = t.BaseType) bound = types_.GetValueOrDefault(t);
+        resolved_[runtime] = bound;
+        return bound ?? objectType_;
+    }
+
+    // ---------------- Any value ----------------
+
+    /// <summary>Converts any Lua value to a host value: numbers to double, tables to <see cref="ScriptTable"/>.</summary>
+    public object? ReadAny(nint L, int i)
+    {
+        switch (lua_type(L, i))
+        {
+            case TBoolean: return lua_toboolean(L, i) != 0;
+            case TNumber: return lua_isinteger(L, i) != 0 ? (object)lua_tointeger(L, i) : lua_tonumber(L, i);
+            case TString: return Native.LuaApi.ToString(L, i);
+            case TUserdata: return ToObject(L, i);
+            case TFunction: return Functions.ReadFunction(L, i);
+            case TTable:
+                if (Values.TryReadValue(L, i, out var v)) return v;
+                lua_pushvalue(L, i);
+                return new ScriptTable(this, luaL_ref(L, RegistryIndex));
+            default: return null;
+        }
+    }
+
+    public void PushAny(nint L, object? v)
+    {
+        switch (v)
+        {
+            case null: lua_pushnil(L); break;
+            case bool x: lua_pushboolean(L, x ? 1 : 0); break;
+            case double x: lua_pushnumber(L, x); break;
+            case float x: lua_pushnumber(L, x); break;
+            case int x: lua_pushinteger(L, x); break;
+            case long x: lua_pushinteger(L, x); break;
+            case uint x: lua_pushinteger(L, x); break;
+            case short x: lua_pushinteger(L, x); break;
+            case byte x: lua_pushinteger(L, x); break;
+            case ulong x: lua_pushinteger(L, (long)x); break;
+            case string x: PushString(L, x); break;
+            case System.Enum x: lua_pushinteger(L, Convert.ToInt64(x, System.Globalization.CultureInfo.InvariantCulture)); break;
+            case System.Numerics.Vector3 x: Values.Push(L, x); break;
+            case System.Numerics.Vector2 x: Values.Push(L, x); break;
+            case System.Numerics.Quaternion x: Values.Push(L, x); break;
+            case Color x: Values.Push(L, x); break;
+            case ScriptRef r: r.Push(L); break;
+            default: PushObject(L, v); break;
+        }
+    }
+
+    /// <summary>Releases the handler ids of this binder; call after the state has been closed.</summary>
+    internal void ReleaseHandlers()
+    {
+        foreach (var id in handlerIds_) LuaHandlers.Release(id);
+        handlerIds_.Clear();
+    }
+}

@@ -1,0 +1,138 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Tollmire.Script.Native;
+using static Tollmire.Script.Native.LuaApi;
+
+namespace Tollmire.Script.Binding;
+
+/// <summary>A host function as Lua sees it: reads its arguments from the stack, pushes results, returns their count.</summary>
+public delegate int LuaHandler(nint L);
+
+/// <summary>
+/// The one native entry point of every host function. Each host function is a C closure over this
+/// trampoline whose upvalue 1 is an index into the handler table and upvalue 2 the state's error
+/// raiser. The trampoline catches every exception: it then asks the raiser to set a return hook, so
+/// that the error is raised by Lua itself, in Lua code, right as this C function returns; no Lua error
+/// ever unwinds through a managed frame, and a call that succeeds pays nothing for error handling.
+/// </summary>
+public static unsafe class LuaHandlers
+{
+    static readonly object gate_ = new();
+    static LuaHandler?[] handlers_ = new LuaHandler?[1024];
+    static string[] names_ = new string[1024];
+    static bool[] methods_ = new bool[1024];
+    static readonly Stack<int> free_ = new();
+    static int count_ = 1; // 0 is never a valid id
+
+    /// <summary>Adds a handler and returns its id. Thread-safe; readers never see a half-grown table.</summary>
+    public static int Add(LuaHandler handler, string name, bool isMethod = false)
+    {
+        lock (gate_)
+        {
+            int id = free_.Count > 0 ? free_.Pop() : count_++;
+            if (id >= handlers_.Length)
+            {
+                var h = new LuaHandler?[handlers_.Length * 2];
+                var n = new string[h.Length];
+                var m = new bool[h.Length];
+                handlers_.CopyTo(h, 0);
+                names_.CopyTo(n, 0);
+                methods_.CopyTo(m, 0);
+                names_ = n;
+                methods_ = m;
+                handlers_ = h;
+            }
+            names_[id] = name;
+            methods_[id] = isMethod;
+            handlers_[id] = handler;
+            return id;
+        }
+    }
+
+    /// <summary>Replaces the handler behind an id (a name that gains a second form becomes an overload set).</summary>
+    public static void Replace(int id, LuaHandler handler)
+    {
+        lock (gate_) handlers_[id] = handler;
+    }
+
+    public static void Release(int id)
+    {
+        lock (gate_)
+        {
+            if (id <= 0 || id >= count_ || handlers_[id] == null) return;
+            handlers_[id] = null;
+            free_.Push(id);
+        }
+    }
+
+    public static string NameOf(int id) => names_[id] ?? "?";
+
+    /// <summary>Pushes the C closure for handler <paramref name="id"/>; the error raiser must be on the stack top.</summary>
+    internal static void PushClosure(nint L, int id, int raiserRef)
+    {
+        lua_pushinteger(L, id);
+        lua_rawgeti(L, RegistryIndex, raiserRef);
+        lua_pushcclosure(L, &Entry, 2);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int Entry(nint L)
+    {
+        int id = 0;
+        try
+        {
+            id = (int)lua_tointeger(L, UpvalueIndex(1));
+            return handlers_[id]!(L);
+        }
+        catch (Exception e)
+        {
+            return Fail(L, Describe(e, NameOf(id), id > 0 && methods_[id]));
+        }
+    }
+
+    /// <summary>The script-visible text of a failure: binding errors as they are, host failures in full.</summary>
+    internal static string Describe(Exception e, string name, bool isMethod = false) => e switch
+    {
+        LuaArgumentException a => a.Describe(name, isMethod),
+        ScriptException s => s.Message,
+        _ => e.ToString(),
+    };
+
+    /// <summary>
+    /// Arms the state's raiser with the message and returns no results: the raiser's return hook raises
+    /// the error when the running host function returns. Only ever called from inside a host function.
+    /// </summary>
+    internal static int Fail(nint L, string message)
+    {
+        try
+        {
+            lua_settop(L, 0);
+            lua_pushvalue(L, UpvalueIndex(2));
+            PushString(L, message);
+            if (lua_pcall(L, 1, 0, 0) != Ok) lua_settop(L, 0);
+        }
+        catch (Exception)
+        {
+            // Nothing more can be done from here; the call returns no values.
+        }
+        return 0;
+    }
+
+    /// <summary>
+    /// The Lua side of <see cref="Fail"/>. Called from a host function, it finds that function (level 2)
+    /// and sets a return hook that raises the message, with the caller's position, when it returns.
+    /// The hook the script had before is restored first.
+    /// </summary>
+    internal const string RaiserSource = """
+        local sethook, gethook, getinfo, error = debug.sethook, debug.gethook, debug.getinfo, error
+        return function(msg)
+          local target = getinfo(2, 'f').func
+          local oh, om, oc = gethook()
+          sethook(function()
+            if getinfo(2, 'f').func ~= target then return end
+            if oh then sethook(oh, om, oc) else sethook() end
+            error(msg, 3)
+          end, 'r')
+        end
+        """;
+}

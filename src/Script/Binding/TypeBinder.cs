@@ -1,0 +1,198 @@
+using Tollmire.Script.Delegates;
+using static Tollmire.Script.Native.LuaApi;
+
+namespace Tollmire.Script.Binding;
+
+/// <summary>
+/// Registers the members of host type T. Every member is a plain lambda, so a registration reads
+/// like the type's own member list:
+/// <code>
+/// b.Type&lt;Bullet&gt;("Bullet").Base&lt;Component&gt;()
+///     .Method("Stop", x =&gt; x.Stop())
+///     .Field("gid", x =&gt; x.gid, (x, v) =&gt; x.gid = v);
+/// </code>
+/// A name registered more than once gets several forms, chosen per call by argument count and kinds.
+/// </summary>
+public readonly partial struct TypeBinder<T>
+{
+    readonly LuaBinder b_;
+    readonly BoundType t_;
+
+    internal TypeBinder(LuaBinder b, BoundType t)
+    {
+        b_ = b;
+        t_ = t;
+    }
+
+    /// <summary>Lookups that fail on T continue on TBase's tables; TBase must be registered first.</summary>
+    public TypeBinder<T> Base<TBase>()
+    {
+        t_.Base = b_.Bound(typeof(TBase)) ?? throw new InvalidOperationException($"{typeof(TBase).Name} must be registered before {t_.Name}");
+        return this;
+    }
+
+    /// <summary>A read-write field or property.</summary>
+    public TypeBinder<T> Field<V>(string name, Func<T, V> get, Action<T, V> set) => ReadOnly(name, get).Writable(name, set);
+
+    /// <summary>A field or property that scripts may read but not write.</summary>
+    public TypeBinder<T> ReadOnly<V>(string name, Func<T, V> get)
+    {
+        var b = b_;
+        b.Getters.Add((L, o) => { Arg.Push(b, L, get((T)o)); return 1; });
+        lua_pushinteger(b.State, b.Getters.Count - 1);
+        t_.SetEntry(t_.MembersRef, name);
+        MarkIfAbsent(t_.SettersRef, name);
+        return this;
+    }
+
+    /// <summary>A field or property that scripts may write but not read.</summary>
+    public TypeBinder<T> WriteOnly<V>(string name, Action<T, V> set)
+    {
+        lua_pushboolean(b_.State, 0);
+        t_.SetEntry(t_.MembersRef, name);
+        return Writable(name, set);
+    }
+
+    /// <summary>
+    /// A write-only callback slot. A plain function replaces the stored callback; {"+=", f} adds f's
+    /// callback to it and any other {mark, f} removes f's callback from it.
+    /// </summary>
+    public TypeBinder<T> Callback<D>(string name, Func<T, D?> get, Action<T, D?> set) where D : Delegate
+    {
+        var b = b_;
+        lua_pushboolean(b.State, 0);
+        t_.SetEntry(t_.MembersRef, name);
+        b.Setters.Add((L, o, i) =>
+        {
+            var d = b.Functions.ReadDelegate<D>(L, i, out var mark);
+            set((T)o, mark.Apply(get((T)o), d));
+        });
+        lua_pushinteger(b.State, b.Setters.Count - 1);
+        t_.SetEntry(t_.SettersRef, name);
+        return this;
+    }
+
+    TypeBinder<T> Writable<V>(string name, Action<T, V> set)
+    {
+        var b = b_;
+        b.Setters.Add((L, o, i) => set((T)o, Arg.Read<V>(b, L, i)));
+        lua_pushinteger(b.State, b.Setters.Count - 1);
+        t_.SetEntry(t_.SettersRef, name);
+        return this;
+    }
+
+    /// <summary>A read-write static field or property, on the type table.</summary>
+    public TypeBinder<T> StaticField<V>(string name, Func<V> get, Action<V> set) => StaticReadOnly(name, get).StaticWritable(name, set);
+
+    public TypeBinder<T> StaticReadOnly<V>(string name, Func<V> get)
+    {
+        var b = b_;
+        b.StaticGetters.Add(L => { Arg.Push(b, L, get()); return 1; });
+        lua_pushinteger(b.State, b.StaticGetters.Count - 1);
+        t_.SetEntry(t_.StaticGettersRef, name);
+        MarkIfAbsent(t_.StaticSettersRef, name);
+        return this;
+    }
+
+    public TypeBinder<T> StaticWriteOnly<V>(string name, Action<V> set)
+    {
+        lua_pushboolean(b_.State, 0);
+        t_.SetEntry(t_.StaticGettersRef, name);
+        return StaticWritable(name, set);
+    }
+
+    /// <summary>A write-only static callback slot with the marks of <see cref="Callback{D}"/>.</summary>
+    public TypeBinder<T> StaticCallback<D>(string name, Func<D?> get, Action<D?> set) where D : Delegate
+    {
+        var b = b_;
+        lua_pushboolean(b.State, 0);
+        t_.SetEntry(t_.StaticGettersRef, name);
+        b.StaticSetters.Add((L, i) =>
+        {
+            var d = b.Functions.ReadDelegate<D>(L, i, out var mark);
+            set(mark.Apply(get(), d));
+        });
+        lua_pushinteger(b.State, b.StaticSetters.Count - 1);
+        t_.SetEntry(t_.StaticSettersRef, name);
+        return this;
+    }
+
+    TypeBinder<T> StaticWritable<V>(string name, Action<V> set)
+    {
+        var b = b_;
+        b.StaticSetters.Add((L, i) => set(Arg.Read<V>(b, L, i)));
+        lua_pushinteger(b.State, b.StaticSetters.Count - 1);
+        t_.SetEntry(t_.StaticSettersRef, name);
+        return this;
+    }
+
+    /// <summary>A constant on the type table (a plain value; scripts can read it like a static field).</summary>
+    public TypeBinder<T> Const<V>(string name, V value)
+    {
+        var L = b_.State;
+        lua_rawgeti(L, RegistryIndex, t_.TableRef);
+        PushString(L, name);
+        Arg.Push(b_, L, value);
+        lua_rawset(L, -3);
+        lua_settop(L, -2);
+        return StaticReadOnly(name, () => value);
+    }
+
+    /// <summary>A hand-written static function: it reads its arguments and pushes its results itself.</summary>
+    public TypeBinder<T> Raw(string name, LuaHandler fn) => Add(name, -1, null, fn, isMethod: false, isStatic: true);
+
+    /// <summary>Marks a name read-only (false) in a setter table unless it already has a setter.</summary>
+    void MarkIfAbsent(int tableRef, string name)
+    {
+        var L = b_.State;
+        lua_rawgeti(L, RegistryIndex, tableRef);
+        PushString(L, name);
+        if (lua_rawget(L, -2) == TNil)
+        {
+            lua_settop(L, -2);
+            PushString(L, name);
+            lua_pushboolean(L, 0);
+            lua_rawset(L, -3);
+            lua_settop(L, -2);
+            return;
+        }
+        lua_settop(L, -3);
+    }
+
+    /// <summary>Adds one form of a function, method or constructor (name "__call").</summary>
+    TypeBinder<T> Add(string name, int arity, Func<nint, bool>? fits, LuaHandler call, bool isMethod, bool isStatic)
+    {
+        var L = b_.State;
+        if (t_.Functions.TryGetValue(name, out var set))
+        {
+            set.Forms.Add(new(arity, fits, call));
+            LuaHandlers.Replace(set.Id, set.Dispatch);
+            return this;
+        }
+        set = new Overloads(name == "__call" ? t_.Name : name);
+        set.Forms.Add(new(arity, fits, call));
+        t_.Functions[name] = set;
+        set.Id = b_.PushHandler(call, set.Name, isMethod);
+        if (name == "__call")
+        {
+            lua_rawgeti(L, RegistryIndex, t_.TableRef);
+            lua_getmetatable(L, -1);
+            PushString(L, "__call");
+            lua_pushvalue(L, -4);
+            lua_rawset(L, -3);
+            lua_settop(L, -4);
+            return this;
+        }
+        if (!isStatic)
+        {
+            lua_pushvalue(L, -1);
+            t_.SetEntry(t_.MembersRef, name);
+        }
+        lua_rawgeti(L, RegistryIndex, t_.TableRef);
+        PushString(L, name);
+        lua_pushvalue(L, -3);
+        lua_rawset(L, -3);
+        lua_settop(L, -3);
+        return this;
+    }
+}

@@ -1,0 +1,202 @@
+using System.Collections;
+using Tollmire.Engine;
+using Tollmire.Engine.Logging;
+using Tollmire.Script.Binding;
+using static Tollmire.Script.Native.LuaApi;
+
+namespace Tollmire.Script;
+
+/// <summary>A registration function of a binding list: registers one type (or a few related names).</summary>
+public delegate void BindFunc(LuaBinder b);
+
+/// <summary>The file-loader hook: the script bytes for a module name as required, or null when there is none.</summary>
+public delegate byte[]? LuaFileLoader(string name, ref string absoluteName);
+
+/// <summary>
+/// The script engine server: the main Lua state with the standard libraries, the binding layer, the
+/// file-loader hook that <c>require</c> consults, and the start-up that registers the binding lists
+/// over several frames and then calls a ready callback once. Every call into Lua is protected; errors
+/// are logged with the script stack trace. Main thread only.
+/// </summary>
+public sealed class LuaServer : IDisposable
+{
+    /// <summary>Registration functions run per frame during start-up.</summary>
+    public const int BindsPerFrame = 16;
+
+    readonly KeraLua.Lua lua_;
+    bool initialized_;
+
+    public LuaServer()
+    {
+        lua_ = new KeraLua.Lua(openLibs: true);
+        Binder = new LuaBinder(lua_.Handle);
+        InstallSearcher();
+        ByteBuffer.Register(Binder);
+    }
+
+    public nint State => lua_.Handle;
+    public LuaBinder Binder { get; }
+
+    /// <summary>The file-loader hook consulted for every required module; nothing means not found.</summary>
+    public LuaFileLoader? Loader { get; set; }
+
+    /// <summary>True once the ready callback has been called.</summary>
+    public bool IsReady { get; private set; }
+
+    /// <summary>Starts the initialisation as a frame task on <paramref name="owner"/>.</summary>
+    public TaskHandle Start(Component owner, IEnumerable<(int Order, BindFunc[] Functions)> lists, Action<float>? progress, Action ready) =>
+        owner.StartTask(Initialize(lists, progress, ready));
+
+    /// <summary>
+    /// The initialisation: sorts the lists by order number, runs their functions in array order,
+    /// <see cref="BindsPerFrame"/> per frame, reporting progress from 0 to 1, then calls
+    /// <paramref name="ready"/> once. A failing registration function is logged and skipped.
+    /// </summary>
+    public IEnumerator Initialize(IEnumerable<(int Order, BindFunc[] Functions)> lists, Action<float>? progress, Action ready)
+    {
+        if (initialized_) throw new InvalidOperationException("The script engine has already been initialised");
+        initialized_ = true;
+        var all = lists.OrderBy(l => l.Order).SelectMany(l => l.Functions).ToArray();
+        for (int i = 0; i < all.Length; i++)
+        {
+            int top = lua_gettop(State);
+            try { all[i](Binder); }
+            catch (Exception e) { Log.Error("Lua bind function {0} failed: {1}", i, e); }
+            lua_settop(State, top);
+            if ((i + 1) % BindsPerFrame == 0 && i + 1 < all.Length)
+            {
+                progress?.Invoke((i + 1) / (float)all.Length);
+                yield return null;
+            }
+        }
+        progress?.Invoke(1f);
+        IsReady = true;
+        ready();
+    }
+
+    /// <summary>Runs a chunk of code; false (with the error logged) when it fails to load or run.</summary>
+    public bool DoString(string code, string chunkName = "chunk")
+    {
+        if (!CheckThread()) return false;
+        var L = State;
+        int top = lua_gettop(L);
+        if (LoadBuffer(L, System.Text.Encoding.UTF8.GetBytes(code), chunkName) != Ok)
+        {
+            Log.Error(Native.LuaApi.ToString(L, -1) ?? "load failed");
+            lua_settop(L, top);
+            return false;
+        }
+        bool ok = Binder.ProtectedCall(L, 0, 0);
+        lua_settop(L, top);
+        return ok;
+    }
+
+    /// <summary>Runs <c>require(name)</c>; false when the module fails or is not found (logged).</summary>
+    public bool Require(string name)
+    {
+        if (!CheckThread()) return false;
+        var L = State;
+        int top = lua_gettop(L);
+        PushGlobalTable(L);
+        PushString(L, "require");
+        lua_rawget(L, -2);
+        PushString(L, name);
+        bool ok = Binder.ProtectedCall(L, 1, 0);
+        lua_settop(L, top);
+        return ok;
+    }
+
+    /// <summary>Runs the start module, then its global function of the same name if the scripts defined one.</summary>
+    public bool RunMain(string module = "main")
+    {
+        if (!Require(module)) return false;
+        var L = State;
+        int top = lua_gettop(L);
+        PushGlobalTable(L);
+        PushString(L, module);
+        bool ok = true;
+        if (lua_rawget(L, -2) == TFunction) ok = Binder.ProtectedCall(L, 0, 0);
+        lua_settop(L, top);
+        return ok;
+    }
+
+    /// <summary>Sets a global to a host value (numbers, booleans, texts by value; objects as handles).</summary>
+    public void SetGlobal(string name, object? value)
+    {
+        if (!CheckThread()) return;
+        var L = State;
+        PushGlobalTable(L);
+        PushString(L, name);
+        Binder.PushAny(L, value);
+        lua_rawset(L, -3);
+        lua_settop(L, -2);
+    }
+
+    /// <summary>Reads a global as a host value.</summary>
+    public object? GetGlobal(string name)
+    {
+        var L = State;
+        PushGlobalTable(L);
+        PushString(L, name);
+        lua_rawget(L, -2);
+        var v = Binder.ReadAny(L, -1);
+        lua_settop(L, -3);
+        return v;
+    }
+
+    bool CheckThread()
+    {
+        if (Binder.OnMainThread) return true;
+        Log.Error("Can't call lua function in bg thread");
+        return false;
+    }
+
+    /// <summary>
+    /// Replaces the file searchers of <c>require</c> with the loader hook: modules come from the preload
+    /// table or from the hook, never from arbitrary files or native libraries.
+    /// </summary>
+    void InstallSearcher()
+    {
+        var L = State;
+        PushGlobalTable(L);
+        PushString(L, "package");
+        lua_rawget(L, -2);
+        PushString(L, "searchers");
+        lua_rawget(L, -2);
+        lua_rawgeti(L, -1, 1);
+        lua_createtable(L, 2, 0);
+        lua_rotate(L, -2, 1);
+        lua_rawseti(L, -2, 1);
+        Binder.PushHandler(SearchWithLoader, "searcher");
+        lua_rawseti(L, -2, 2);
+        PushString(L, "searchers");
+        lua_rotate(L, -2, 1);
+        lua_rawset(L, -4);
+        lua_settop(L, -4);
+    }
+
+    /// <summary>The searcher: (name) → loader function and file name, or a "not found" text.</summary>
+    int SearchWithLoader(nint L)
+    {
+        string name = Native.LuaApi.ToString(L, 1) ?? "";
+        string file = name;
+        byte[]? bytes = Loader?.Invoke(name, ref file);
+        if (bytes == null)
+        {
+            PushString(L, $"\n\tno script '{name}' from the file loader");
+            return 1;
+        }
+        if (LoadBuffer(L, bytes, "@" + file) != Ok)
+            throw new ScriptException($"error loading module '{name}' from file '{file}':\n\t{Native.LuaApi.ToString(L, -1)}");
+        PushString(L, file);
+        return 2;
+    }
+
+    public void Dispose()
+    {
+        if (Binder.IsClosed) return;
+        Binder.MarkClosed();
+        lua_.Close();
+        Binder.ReleaseHandlers();
+    }
+}
