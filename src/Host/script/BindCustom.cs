@@ -24,6 +24,11 @@ public static class BindCustom
         b => b.Type<LuaBridgeApplication>("LuaBridgeApplication").Base<LuaBridgeBase>(),
         b => b.Enum<LuaBridgeType>("LuaBridgeType"),
         b => b.Enum<BridgeFunc>("BridgeFunc"),
+        BindScrollPool.Register,
+        BindVerticalScrollPool.Register,
+        BindHorizontalScrollPool.Register,
+        BindGridScrollPool.Register,
+        BindUILocalize.Register,
     ];
 
     /// <summary>Both lists with their order numbers, as the script engine's start-up takes them.</summary>
