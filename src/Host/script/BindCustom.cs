@@ -24,6 +24,8 @@ public static class BindCustom
         b => b.Type<LuaBridgeApplication>("LuaBridgeApplication").Base<LuaBridgeBase>(),
         b => b.Enum<LuaBridgeType>("LuaBridgeType"),
         b => b.Enum<BridgeFunc>("BridgeFunc"),
+        XRes.Bind,
+        GamePrefs.Bind,
         BindScrollPool.Register,
         BindVerticalScrollPool.Register,
         BindHorizontalScrollPool.Register,
