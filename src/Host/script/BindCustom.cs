@@ -38,6 +38,11 @@ public static class BindCustom
         BulletConfigBind.Register,
         EffectConfigBind.Register,
         AudioConfigBind.Register,
+        BindScrollPool.Register,
+        BindVerticalScrollPool.Register,
+        BindHorizontalScrollPool.Register,
+        BindGridScrollPool.Register,
+        BindUILocalize.Register,
     ];
 
     /// <summary>Both lists with their order numbers, as the script engine's start-up takes them.</summary>
