@@ -14,6 +14,7 @@ public sealed class WindowPlayer(World world) : IDisposable
 {
     const float MaxStep = 0.1f; // a stalled frame must not turn into a jump of the whole game
     SceneDrawer? drawer_;
+    UI.UIDrawer? ui_;
     bool quit_;
     bool focused_ = true;
     int appliedFrameRate_ = int.MinValue;
@@ -47,6 +48,8 @@ public sealed class WindowPlayer(World world) : IDisposable
         SetExitKey(KeyboardKey.Null);
         drawer_ = new SceneDrawer();
         DesktopExtras.Install(drawer_, world);
+        ui_ = new UI.UIDrawer(world);
+        drawer_.Overlays.Add(ui_.Draw);
         world.InputEvents += PollInput;
         world.Draw = DrawFrame;
         world.QuitRequested += () => quit_ = true;
@@ -126,6 +129,8 @@ public sealed class WindowPlayer(World world) : IDisposable
     {
         drawer_?.Dispose();
         drawer_ = null;
+        ui_?.Dispose();
+        ui_ = null;
         if (IsWindowReady()) CloseWindow();
     }
 }

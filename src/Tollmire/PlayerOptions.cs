@@ -14,6 +14,7 @@ public sealed record PlayerOptions
     public string? Resources { get; init; }
     public Engine.Platform? Platform { get; init; }
     public bool Demo { get; init; }
+    public bool UiDemo { get; init; }
 
     public const string Usage = """
         Usage: Tollmire [flags]
@@ -25,6 +26,7 @@ public sealed record PlayerOptions
           --resources DIR     resource folder (default: resources/ beside the executable)
           --platform NAME     platform to report: linux, windows, macos, android, ios
           --demo              show the built-in shape scene instead of the game
+          --ui-demo           show a recycling list of 100 cards to scroll with the mouse
         """;
 
     /// <summary>Parses the flags; on a bad flag returns null and an error line.</summary>
@@ -44,6 +46,7 @@ public sealed record PlayerOptions
             {
                 case "--headless": o = o with { Headless = true }; break;
                 case "--demo": o = o with { Demo = true }; break;
+                case "--ui-demo": o = o with { UiDemo = true }; break;
                 case "--frames":
                     var n = Next();
                     if (n == null || !int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames <= 0)

@@ -26,7 +26,8 @@ if (options.Platform is { } platform) world.Platform = platform;
 
 try
 {
-    if (options.Demo) DemoScene.Build();
+    if (options.UiDemo) UiDemoScene.Build();
+    else if (options.Demo) DemoScene.Build();
     else Tollmire.Host.HostStart.OpenFirstScene();
     if (options.Headless)
     {

@@ -31,19 +31,62 @@ public sealed class BundleRequest : AsyncOperation
     }
 }
 
-/// <summary>Reads files off the main thread and completes on it.</summary>
+/// <summary>
+/// Reads files off the main thread and completes on it. Work started in one frame is finished at the
+/// start of the next frame (the input step), waiting for the worker if it is not done yet, so a load
+/// always takes exactly one frame: stepping a world stays deterministic, headless or not.
+/// </summary>
 internal static class BackgroundWork
 {
-    /// <summary>Runs <paramref name="work"/> on a worker thread, then <paramref name="complete"/> on the world's main thread.</summary>
+    sealed class Job(int frame, Task task, Action complete)
+    {
+        public readonly int Frame = frame;
+        public readonly Task Task = task;
+        public readonly Action Complete = complete;
+    }
+
+    sealed class Pending
+    {
+        public readonly List<Job> Jobs = [];
+        public readonly List<Job> Due = [];
+    }
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, Pending> pending_ = new();
+
+    /// <summary>Runs <paramref name="work"/> on a worker thread, then <paramref name="complete"/> on the world's main thread next frame.</summary>
     public static void Run<T>(World world, Func<T> work, Action<T?, Exception?> complete)
     {
-        Task.Run(() =>
+        T? result = default;
+        Exception? error = null;
+        var task = Task.Run(() =>
         {
-            T? result = default;
-            Exception? error = null;
             try { result = work(); }
             catch (Exception e) { error = e; }
-            world.Post(() => complete(result, error));
         });
+        var pending = pending_.GetValue(world, static w =>
+        {
+            var p = new Pending();
+            w.InputEvents += () => FinishDue(w, p);
+            return p;
+        });
+        pending.Jobs.Add(new Job(world.FrameCount, task, () => complete(result, error)));
+    }
+
+    /// <summary>Completes, in start order, the work started before this frame.</summary>
+    static void FinishDue(World world, Pending pending)
+    {
+        if (pending.Jobs.Count == 0) return;
+        int frame = world.FrameCount;
+        foreach (var job in pending.Jobs)
+            if (job.Frame < frame) pending.Due.Add(job);
+        if (pending.Due.Count == 0) return;
+        pending.Jobs.RemoveAll(j => j.Frame < frame);
+        foreach (var job in pending.Due)
+        {
+            job.Task.Wait();
+            try { job.Complete(); }
+            catch (Exception e) { Logging.Log.Error("[Assets] completion failed: {0}", e); }
+        }
+        pending.Due.Clear();
     }
 }

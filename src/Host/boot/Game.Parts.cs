@@ -1,5 +1,5 @@
 using Tollmire.Engine;
-using Tollmire.Engine.Logging;
+using Tollmire.Script;
 
 namespace Tollmire.Host;
 
@@ -7,13 +7,26 @@ namespace Tollmire.Host;
 public sealed partial class Game
 {
     /// <summary>The script engine server; kept for the life of the process.</summary>
-    public object? lua;
+    public LuaServer? lua;
+
+    /// <summary>Raised once "main" has run; for players and tests that wait for the scripts.</summary>
+    public static event Action<LuaServer>? ScriptsStarted;
 
     /// <summary>Creates the script engine server, installs <see cref="LuasLoader"/> and begins its initialisation.</summary>
     public void InitLua()
     {
-        // The script engine is not part of this build yet; the boot goes on without scripts.
-        Log.Warning("Game.InitLua: no script engine in this build; scripts will not run");
+        lua = new LuaServer { Loader = LuasLoader };
+        lua.Start(this, BindCustom.AllLists(), progress: null, ready: OnLuaReady);
+    }
+
+    /// <summary>The ready callback: the two globals, then the start module and its global function "main".</summary>
+    void OnLuaReady()
+    {
+        var server = lua!;
+        server.SetGlobal("_ANDROID", true);
+        server.SetGlobal("_PUBLISH", true);
+        server.RunMain(StartModule);
+        ScriptsStarted?.Invoke(server);
     }
 
     static void HandEffectsContainer(Transform container)

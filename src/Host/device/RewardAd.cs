@@ -24,7 +24,7 @@ public sealed class RewardAd : Component
     public string adUnitId = ServiceSettings.Current.RewardAdSlot;
 
     public Action? onAdLoaded;
-    public Action<int, string>? onAdFailedToLoad;
+    public Action<int, string?>? onAdFailedToLoad;
     public Action? onAdShow;
     public Action? onAdFailedToShow;
     public Action? onAdComplete;

@@ -32,6 +32,8 @@ public static class BindCustom
         EntityMovementBind.Register,
         ReferGameObjectsBind.Register,
         TowerGunsightBind.Register,
+        XRes.Bind,
+        GamePrefs.Bind,
         MapDataBind.Register,
         BulletConfigBind.Register,
         EffectConfigBind.Register,

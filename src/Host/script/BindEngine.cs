@@ -105,5 +105,8 @@ public static class BindEngine
         b => b.Type<TaskHandle>(Ns + "TaskHandle")
             .ReadOnly("isDone", h => h.IsDone)
             .ReadOnly("owner", h => h.Owner),
+
+        AssetBindings.BindOperation,
+        AssetBindings.BindAssets,
     ];
 }

@@ -59,14 +59,14 @@ public sealed class ResourceFolderTests : IDisposable
     }
 
     [Fact]
-    public void AsyncLoadCompletesOnTheMainThreadInAFrame()
+    public void AsyncLoadCompletesOnTheMainThreadInExactlyOneFrame()
     {
         f_.Write("ui/panel.png", AssetFixture.Png(2, 2, new byte[16]));
         var request = ResourceFolder.LoadAsync("ui/panel", typeof(Texture));
         Assert.False(request.IsDone);
         int completedOn = -1;
         request.Completed += _ => completedOn = Environment.CurrentManagedThreadId;
-        f_.StepUntil(request);
+        Assert.Equal(1, f_.StepUntil(request));
         Assert.Equal(Environment.CurrentManagedThreadId, completedOn);
         Assert.IsType<Texture>(request.Asset);
     }

@@ -1,0 +1,22 @@
+namespace Tollmire.Engine.UI;
+
+// Components implement these to hear the pointer. The pointer system delivers each event to the first
+// enabled component, on the hit object or above it, that implements the event's interface.
+
+public interface IPressHandler { void OnPress(PointerEvent e); }
+
+public interface IReleaseHandler { void OnRelease(PointerEvent e); }
+
+/// <summary>Press and release on the same object, without a drag in between.</summary>
+public interface IClickHandler { void OnClick(PointerEvent e); }
+
+/// <summary>Told at the press that a drag may follow (a scroll view stops coasting).</summary>
+public interface IDragPrepareHandler { void OnDragPrepare(PointerEvent e); }
+
+public interface IDragStartHandler { void OnDragStart(PointerEvent e); }
+
+public interface IDragMoveHandler { void OnDragMove(PointerEvent e); }
+
+public interface IDragEndHandler { void OnDragEnd(PointerEvent e); }
+
+public interface IWheelHandler { void OnWheel(PointerEvent e); }

@@ -1,0 +1,243 @@
+using System.Numerics;
+
+namespace Tollmire.Engine.UI;
+
+public enum ScrollMovement
+{
+    /// <summary>The content moves freely.</summary>
+    Unrestricted,
+    /// <summary>The content may be pulled past its edges and springs back.</summary>
+    Elastic,
+    /// <summary>The content stops at its edges.</summary>
+    Clamped,
+}
+
+/// <summary>
+/// Moves a content rectangle inside a viewport by dragging and the mouse wheel, with inertia after a
+/// drag, elasticity or clamping at the edges, and a <see cref="PositionChanged"/> event raised in the
+/// late step of every frame in which the content's position or size or the view's size changed. The
+/// content's anchored position grows in y when it scrolls towards its end (it moves up), and falls
+/// below 0 in x when it scrolls sideways towards its end. The content's parent should be the viewport.
+/// </summary>
+public sealed class ScrollView : Component, IDragPrepareHandler, IDragStartHandler, IDragMoveHandler, IDragEndHandler, IWheelHandler
+{
+    bool dragging_;
+    Vector2 pointerStart_, contentStart_;
+    bool hasPrevious_;
+    Vector2 previousPosition_, previousContentSize_, previousViewSize_;
+
+    public UIRect? Content { get; set; }
+
+    /// <summary>The visible window; the scroll view's own rectangle unless set.</summary>
+    public UIRect? Viewport { get; set; }
+
+    public bool Horizontal { get; set; } = true;
+    public bool Vertical { get; set; } = true;
+    public ScrollMovement Movement { get; set; } = ScrollMovement.Elastic;
+
+    /// <summary>Time in seconds the content takes to spring back (elastic movement).</summary>
+    public float Elasticity { get; set; } = 0.1f;
+
+    public bool Inertia { get; set; } = true;
+
+    /// <summary>Fraction of the speed kept after one second of coasting.</summary>
+    public float DecelerationRate { get; set; } = 0.135f;
+
+    /// <summary>Content units moved per wheel step.</summary>
+    public float WheelSensitivity { get; set; } = 30f;
+
+    /// <summary>Coasting speed in content units per second.</summary>
+    public Vector2 Velocity { get; set; }
+
+    public bool IsDragging => dragging_;
+
+    /// <summary>Raised with <see cref="NormalizedPosition"/> after the content moved or resized.</summary>
+    public event Action<Vector2>? PositionChanged;
+
+    UIRect View => Viewport ?? UIRect.Of(SceneObject);
+
+    /// <summary>Where the view lies along the content: (0, 0) left and bottom end, (1, 1) right and top end.</summary>
+    public Vector2 NormalizedPosition
+    {
+        get
+        {
+            if (Content == null) return Vector2.Zero;
+            var view = View.LocalRect;
+            var (min, max) = ContentBounds();
+            Vector2 extent = max - min - view.Size;
+            return new Vector2(extent.X > 0 ? (view.Min.X - min.X) / extent.X : 0, extent.Y > 0 ? (view.Min.Y - min.Y) / extent.Y : 0);
+        }
+    }
+
+    public void OnDragPrepare(PointerEvent e) => Velocity = Vector2.Zero;
+
+    public void OnDragStart(PointerEvent e)
+    {
+        if (Content == null || e.Button != 0 || !View.ScreenToLocal(e.Position, out pointerStart_)) return;
+        contentStart_ = Content.AnchoredPosition;
+        dragging_ = true;
+    }
+
+    public void OnDragMove(PointerEvent e)
+    {
+        if (!dragging_ || Content == null || !View.ScreenToLocal(e.Position, out var local)) return;
+        var position = contentStart_ + (local - pointerStart_);
+        var offset = ComputeOffset(position - Content.AnchoredPosition);
+        position += offset;
+        if (Movement == ScrollMovement.Elastic)
+        {
+            var viewSize = View.LocalRect.Size;
+            if (offset.X != 0) position.X -= RubberDelta(offset.X, viewSize.X);
+            if (offset.Y != 0) position.Y -= RubberDelta(offset.Y, viewSize.Y);
+        }
+        else if (Movement == ScrollMovement.Unrestricted) position -= offset;
+        SetContentPosition(position);
+    }
+
+    public void OnDragEnd(PointerEvent e) => dragging_ = false;
+
+    public void OnWheel(PointerEvent e)
+    {
+        if (Content == null) return;
+        float step = e.ScrollDelta * WheelSensitivity;
+        var position = Content.AnchoredPosition;
+        if (Vertical) position.Y -= step; // wheel up scrolls towards the start
+        else if (Horizontal) position.X += step;
+        if (Movement == ScrollMovement.Clamped) position += ComputeOffset(position - Content.AnchoredPosition);
+        SetContentPosition(position);
+    }
+
+    /// <summary>Stops coasting and any spring-back in progress.</summary>
+    public void StopMovement() => Velocity = Vector2.Zero;
+
+    protected internal override void OnLateFrame()
+    {
+        if (Content == null || Content.IsDestroyed) return;
+        float dt = World.UnscaledDelta;
+        var offset = ComputeOffset(Vector2.Zero);
+        if (!dragging_ && dt > 0 && (offset != Vector2.Zero || Velocity != Vector2.Zero)) Coast(offset, dt);
+        if (dragging_ && Inertia && dt > 0)
+            Velocity = Vector2.Lerp(Velocity, (Content.AnchoredPosition - previousPosition_) / dt, Math.Min(1f, dt * 10));
+        ReportChange();
+    }
+
+    void Coast(Vector2 offset, float dt)
+    {
+        var position = Content!.AnchoredPosition;
+        var velocity = Velocity;
+        for (int axis = 0; axis < 2; axis++)
+        {
+            float v = velocity[axis];
+            if (Movement == ScrollMovement.Elastic && offset[axis] != 0)
+            {
+                float target = position[axis] + offset[axis];
+                position[axis] = SmoothDamp(position[axis], target, ref v, Elasticity, dt);
+                if (MathF.Abs(v) < 1) v = 0;
+                if (v == 0 && MathF.Abs(target - position[axis]) < 0.1f) position[axis] = target; // settle instead of creeping
+            }
+            else if (Inertia)
+            {
+                v *= MathF.Pow(DecelerationRate, dt);
+                if (MathF.Abs(v) < 1) v = 0;
+                position[axis] += v * dt;
+            }
+            else v = 0;
+            velocity[axis] = v;
+        }
+        Velocity = velocity;
+        if (Movement == ScrollMovement.Clamped) position += ComputeOffset(position - Content.AnchoredPosition);
+        SetContentPosition(position);
+    }
+
+    void ReportChange()
+    {
+        var position = Content!.AnchoredPosition;
+        var contentSize = Content.Size;
+        var viewSize = View.Size;
+        bool changed = hasPrevious_ && (position != previousPosition_ || contentSize != previousContentSize_ || viewSize != previousViewSize_);
+        (previousPosition_, previousContentSize_, previousViewSize_, hasPrevious_) = (position, contentSize, viewSize, true);
+        if (changed) PositionChanged?.Invoke(NormalizedPosition);
+    }
+
+    void SetContentPosition(Vector2 position)
+    {
+        var current = Content!.AnchoredPosition;
+        if (!Horizontal) position.X = current.X;
+        if (!Vertical) position.Y = current.Y;
+        if (position != current) Content.AnchoredPosition = position;
+    }
+
+    /// <summary>How far the content must move to fill the view after moving by <paramref name="delta"/>; 0 along a locked axis.</summary>
+    public Vector2 ComputeOffset(Vector2 delta)
+    {
+        if (Content == null) return Vector2.Zero;
+        var view = View.LocalRect;
+        var (min, max) = ContentBounds();
+        min += delta;
+        max += delta;
+        var offset = Vector2.Zero;
+        for (int axis = 0; axis < 2; axis++)
+        {
+            if (axis == 0 ? !Horizontal : !Vertical) continue;
+            float lo = min[axis], hi = max[axis], extra = view.Size[axis] - (hi - lo);
+            if (extra > 0)
+            {
+                // A content shorter than the view is pinned at its pivot's edge.
+                lo -= extra * Content.Pivot[axis];
+                hi += extra * (1 - Content.Pivot[axis]);
+            }
+            if (lo > view.Min[axis]) offset[axis] = view.Min[axis] - lo;
+            else if (hi < view.Max[axis]) offset[axis] = view.Max[axis] - hi;
+        }
+        return offset;
+    }
+
+    /// <summary>The content's rectangle in the view's local space.</summary>
+    (Vector2 min, Vector2 max) ContentBounds()
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        Content!.GetWorldCorners(corners);
+        var view = View;
+        view.SyncUp();
+        Matrix4x4.Invert(view.Transform.WorldMatrix, out var inverse);
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var c in corners)
+        {
+            var p = Vector3.Transform(c, inverse);
+            min = Vector2.Min(min, new Vector2(p.X, p.Y));
+            max = Vector2.Max(max, new Vector2(p.X, p.Y));
+        }
+        return (min, max);
+    }
+
+    static float RubberDelta(float overStretch, float viewSize) =>
+        viewSize <= 0 ? 0 : (1 - 1 / (MathF.Abs(overStretch) * 0.55f / viewSize + 1)) * viewSize * MathF.Sign(overStretch);
+
+    /// <summary>A critically damped spring towards <paramref name="target"/> that settles in about <paramref name="smoothTime"/>.</summary>
+    static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float dt)
+    {
+        smoothTime = Math.Max(0.0001f, smoothTime);
+        float omega = 2f / smoothTime, x = omega * dt;
+        float decay = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        float change = current - target;
+        float temp = (velocity + omega * change) * dt;
+        velocity = (velocity - omega * temp) * decay;
+        float result = target + (change + temp) * decay;
+        if (target - current > 0 == result > target) { result = target; velocity = 0; } // no overshoot
+        return result;
+    }
+
+    protected internal override void OnDisabled()
+    {
+        dragging_ = false;
+        Velocity = Vector2.Zero;
+    }
+
+    protected internal override void OnCloned(CloneContext context)
+    {
+        Content = context.Map(Content);
+        Viewport = context.Map(Viewport);
+        PositionChanged = null;
+        dragging_ = hasPrevious_ = false;
+    }
+}

@@ -1,0 +1,25 @@
+namespace Tollmire.Engine.UI;
+
+/// <summary>
+/// Named float values visible to every shader; the window backend hands them to the materials it draws
+/// with. Setting a name that exists allocates nothing.
+/// </summary>
+public static class ShaderGlobals
+{
+    static readonly Dictionary<string, float> floats_ = new(StringComparer.Ordinal);
+
+    public static void SetFloat(string name, float value)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        floats_[name] = value;
+    }
+
+    /// <summary>The value last set under <paramref name="name"/>, or 0.</summary>
+    public static float GetFloat(string name) => floats_.GetValueOrDefault(name);
+
+    public static bool TryGetFloat(string name, out float value) => floats_.TryGetValue(name, out value);
+
+    public static IReadOnlyDictionary<string, float> Floats => floats_;
+
+    public static void Clear() => floats_.Clear();
+}

@@ -1,0 +1,103 @@
+namespace Tollmire.Engine.UI;
+
+/// <summary>One step of drawing a canvas: a graphic with the material and group opacity to draw it with.</summary>
+public readonly record struct UIDrawItem(Graphic Graphic, UIMaterial Material, float GroupAlpha, bool TakesHits, bool IsUnmask, Canvas Canvas)
+{
+    /// <summary>The colour's alpha times the tint's and the groups' opacity.</summary>
+    public float Alpha => Graphic.Color.a * Graphic.Tint.a * GroupAlpha;
+
+    /// <summary>The colour to draw with: colour times tint, with <see cref="Alpha"/>.</summary>
+    public Color DrawColor
+    {
+        get
+        {
+            var c = Graphic.Color * Graphic.Tint;
+            c.a = Alpha;
+            return c;
+        }
+    }
+}
+
+/// <summary>
+/// The user-interface drawing of a world in order: canvases that sort on their own (top-level ones and
+/// those that override sorting) by ascending sort order, each canvas depth-first in child order. A mask
+/// adds a second, unmask step after its children. The lists are reused: building allocates nothing in
+/// steady state.
+/// </summary>
+public sealed class UIDrawList
+{
+    readonly List<Canvas> sorted_ = [];
+    readonly List<UIDrawItem> items_ = [];
+
+    public IReadOnlyList<UIDrawItem> Items => items_;
+
+    /// <summary>The canvases that drew, in drawing order, from the last <see cref="Build(World)"/>.</summary>
+    public IReadOnlyList<Canvas> Canvases => sorted_;
+
+    /// <summary>Collects every canvas of <paramref name="world"/>.</summary>
+    public void Build(World world)
+    {
+        items_.Clear();
+        sorted_.Clear();
+        var canvases = UIWorld.Of(world).canvases_;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            if (!canvas.IsActiveAndEnabled || !(canvas.OverrideSorting || canvas.IsTopLevel)) continue;
+            int at = sorted_.Count;
+            while (at > 0 && sorted_[at - 1].SortOrder > canvas.SortOrder) at--; // stable insertion by sort order
+            sorted_.Insert(at, canvas);
+        }
+        foreach (var canvas in sorted_) Collect(canvas, items_);
+    }
+
+    /// <summary>Appends the drawing of one canvas (without canvases under it that sort on their own).</summary>
+    public static void Collect(Canvas canvas, List<UIDrawItem> items)
+    {
+        canvas.RootCanvas.FitToScreen();
+        var (alpha, hits) = InheritedGroups(canvas.Transform);
+        Walk(canvas.Transform, canvas, alpha, hits, items, isStart: true);
+    }
+
+    static void Walk(Transform t, Canvas canvas, float alpha, bool hits, List<UIDrawItem> items, bool isStart)
+    {
+        var obj = t.SceneObject;
+        if (!obj.ActiveInHierarchy) return;
+        if (!isStart && obj.GetComponent<Canvas>() is { IsActiveAndEnabled: true, OverrideSorting: true }) return;
+        ApplyGroups(obj, ref alpha, ref hits);
+
+        var graphic = obj.GetComponent<Graphic>();
+        if (graphic is { IsActiveAndEnabled: false }) graphic = null;
+        var mask = obj.GetComponent<Mask>();
+        bool masking = graphic != null && mask is { IsMasking: true };
+        if (graphic != null)
+        {
+            graphic.SetStencilDirty();
+            items.Add(new UIDrawItem(graphic, graphic.MaterialForDrawing, alpha, hits, false, canvas));
+        }
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i], canvas, alpha, hits, items, isStart: false);
+        if (masking && mask!.UnmaskMaterial is { } unmask)
+            items.Add(new UIDrawItem(graphic!, unmask, alpha, false, true, canvas));
+    }
+
+    static void ApplyGroups(SceneObject obj, ref float alpha, ref bool hits)
+    {
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not UIGroup { IsActiveAndEnabled: true } g) continue;
+            if (g.IgnoreParentGroups) { alpha = g.Alpha; hits = g.TakesHits; }
+            else { alpha *= g.Alpha; hits &= g.TakesHits; }
+        }
+    }
+
+    /// <summary>Opacity and hit switch that the groups above a canvas hand down to it.</summary>
+    static (float alpha, bool hits) InheritedGroups(Transform t)
+    {
+        if (t.Parent == null) return (1f, true);
+        var (alpha, hits) = InheritedGroups(t.Parent);
+        ApplyGroups(t.Parent.SceneObject, ref alpha, ref hits);
+        return (alpha, hits);
+    }
+}

@@ -1,0 +1,35 @@
+using Tollmire.Engine;
+using Tollmire.Engine.Assets;
+using Tollmire.Script.Binding;
+
+namespace Tollmire.Host;
+
+/// <summary>The engine's asset types as scripts see them, under Tollmire.Engine.Assets, and the asynchronous operation.</summary>
+public static class AssetBindings
+{
+    const string Ns = "Tollmire.Engine.Assets.";
+
+    public static void BindOperation(LuaBinder b) =>
+        b.Type<AsyncOperation>("Tollmire.Engine.AsyncOperation")
+            .ReadOnly("isDone", o => o.IsDone)
+            .ReadOnly("progress", o => o.Progress);
+
+    public static void BindAssets(LuaBinder b)
+    {
+        b.Type<Asset>(Ns + "Asset").ReadOnly("name", a => a.Name);
+        b.Type<TextAsset>(Ns + "TextAsset").Base<Asset>()
+            .ReadOnly("text", a => a.Text)
+            .ReadOnly("bytes", a => a.Bytes);
+        b.Type<Texture>(Ns + "Texture").Base<Asset>()
+            .ReadOnly("width", t => t.Width)
+            .ReadOnly("height", t => t.Height);
+        b.Type<SoundClip>(Ns + "SoundClip").Base<Asset>()
+            .ReadOnly("length", c => c.Length)
+            .ReadOnly("channels", c => c.Channels)
+            .ReadOnly("frequency", c => c.SampleRate);
+        b.Type<Template>(Ns + "Template").Base<Asset>()
+            .ReadOnly("root", t => t.Root)
+            .Method("Instantiate", t => t.Instantiate())
+            .Method("Instantiate", (Template t, Transform? parent) => t.Instantiate(parent));
+    }
+}

@@ -1,0 +1,25 @@
+using Tollmire.Engine;
+using Tollmire.Engine.UI;
+
+namespace Tollmire.Host;
+
+/// <summary>
+/// Replaces the text of the label beside it with the text of the current language, once, when it
+/// first becomes active. The translation comes from one process-wide lookup that the scripts install.
+/// </summary>
+public sealed class UILocalize : Component
+{
+    /// <summary>The translation key of this label.</summary>
+    public string? key;
+
+    /// <summary>The scripts' lookup from key to text; empty until they install it.</summary>
+    public static Func<string, string?>? textLocalizeFunc_;
+
+    protected override void OnFirstActivation()
+    {
+        if (SceneObject.GetComponent<Label>() is not { } label) return;
+        if (string.IsNullOrEmpty(key)) return;
+        if (textLocalizeFunc_ is not { } lookup) return;
+        label.Text = lookup(key) ?? "";
+    }
+}
