@@ -182,4 +182,25 @@ public class AudioManagerTests : IDisposable
         w_.Step(2);
         Assert.Equal(1, loads_);
     }
+
+    [Fact]
+    public void GameSoundListensToItsButtonOrElseItsToggle()
+    {
+        var played = new List<string>();
+        GameSound.Play = played.Add;
+        var button = new SceneObject("button");
+        button.AddComponent<Engine.UI.Button>();
+        button.AddComponent<Engine.UI.Toggle>();
+        button.AddComponent(new GameSound { soundDefine = "CLICK", soundDefine2 = "OFF" });
+        var toggle = new SceneObject("toggle");
+        var t = toggle.AddComponent<Engine.UI.Toggle>();
+        toggle.AddComponent(new GameSound { soundDefine = "ON" });
+        w_.Step();
+
+        button.GetComponent<Engine.UI.Button>()!.OnClick(new Engine.UI.PointerEvent(null));
+        button.GetComponent<Engine.UI.Toggle>()!.IsOn = true; // a button wins: the toggle is not listened to
+        t.IsOn = true;
+        t.IsOn = false; // no second define: silent
+        Assert.Equal(["CLICK", "ON"], played);
+    }
 }

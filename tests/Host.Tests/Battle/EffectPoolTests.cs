@@ -223,4 +223,38 @@ public class EffectPoolTests : IDisposable
         Generate("fx/a");
         Assert.NotNull(made_.Single());
     }
+
+    [Fact]
+    public void TrimDropsEntriesDestroyedElsewhereWithoutCountingThem()
+    {
+        AddEffectConfig("fx/a", EffectTemplate("a"));
+        AddEffectConfig("fx/b", EffectTemplate("b"));
+        for (int i = 0; i < 7; i++) Generate("fx/a");
+        w_.StepUntil(() => made_.Count == 7);
+        var effects = made_.ToArray();
+        foreach (var e in effects) EffectManager.Destroy(e!.gid);
+        SceneObject.Destroy(effects[5]!.SceneObject);
+        SceneObject.Destroy(effects[6]!.SceneObject);
+        w_.Step(41, 1f);
+        Generate("fx/b");
+        w_.Step();
+        Assert.Equal(4, effects.Count(e => !e!.SceneObject.IsDestroyed));
+        Assert.True(effects[0]!.SceneObject.IsDestroyed); // the longest queued went first
+    }
+
+    [Fact]
+    public void LiveEffectDestroyedWithItsParentIsUnregisteredAndUncounted()
+    {
+        AddEffectConfig("fx/a", EffectTemplate("a"));
+        w_.Pool.SetMaxEffectCount("fx/a", 1);
+        var unit = new SceneObject("unit");
+        EffectManager.Generate(unit, "fx/a", Effect.LOOP_TIME, e => made_.Add(e));
+        w_.StepUntil(() => made_.Count == 1);
+        int id = made_[0]!.gid;
+        SceneObject.Destroy(unit);
+        w_.Step();
+        Assert.Null(EffectManager.GetEffect(id));
+        Generate("fx/a"); // the limit has room again
+        Assert.NotNull(made_[1]);
+    }
 }
