@@ -24,8 +24,12 @@ public static class BindCustom
         b => b.Type<LuaBridgeApplication>("LuaBridgeApplication").Base<LuaBridgeBase>(),
         b => b.Enum<LuaBridgeType>("LuaBridgeType"),
         b => b.Enum<BridgeFunc>("BridgeFunc"),
+        DeviceBindings.RegisterGameSDK,
+        DeviceBindings.RegisterPhoneUtility,
+        DeviceBindings.RegisterRewardAd,
         XRes.Bind,
         GamePrefs.Bind,
+        GUtilityBinding.Register,
     ];
 
     /// <summary>Both lists with their order numbers, as the script engine's start-up takes them.</summary>
