@@ -62,6 +62,8 @@ public static class GUtilityBinding
             .StaticReadOnly("Device32BitCryptKey", () => GUtility.Device32BitCryptKey)
             // Web, screen and files.
             .Static("HttpRequestRawJson", (string url, string json, Action<WebRequest?>? done) => GUtility.HttpRequestRawJson(url, json, done))
+            .Static("RayCastUI", (float x, float y) => GUtility.RayCastUI(x, y))
+            .Static("ForceRebuildLayoutImmediate", (Engine.UI.UIRect rect) => GUtility.ForceRebuildLayoutImmediate(rect))
             .Static("ScreenShoot", (Action<Texture?> cb) => GUtility.ScreenShoot(cb))
             .Static("CreateDirectory", (string path) => GUtility.CreateDirectory(path))
             .Static("GetFileNamesUnderPath", () => GUtility.GetFileNamesUnderPath())
