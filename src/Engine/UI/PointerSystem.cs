@@ -8,13 +8,15 @@ namespace Tollmire.Engine.UI;
 /// through every raycaster, and delivers press, release, click, drag start, drag move, drag end and
 /// wheel events to handlers on the hit object or above it. A drag starts once the pointer has moved
 /// <see cref="DragThreshold"/> pixels from the press; a press handler that is not the dragged object
-/// is then released and loses its click.
+/// is then released and loses its click. Drags also reach components that take part through the
+/// script-facing <see cref="IDragHandler"/> (with a <see cref="PointerEventData"/> record).
 /// </summary>
 public sealed class PointerSystem : Component
 {
     List<UIHit> hits_ = [];
     List<UIHit> scratch_ = [];
     PointerEvent? pointer_;
+    PointerEventData? record_;
     Action? process_;
 
     public float DragThreshold { get; set; } = 10f;
@@ -29,8 +31,10 @@ public sealed class PointerSystem : Component
     public void RaycastAll(PointerEvent e, List<UIHit> results)
     {
         int start = results.Count;
-        foreach (var raycaster in UIWorld.Of(World).Raycasters)
+        var raycasters = UIWorld.Of(World).raycasters_;
+        for (int i = 0; i < raycasters.Count; i++)
         {
+            var raycaster = raycasters[i];
             if (!raycaster.IsActiveAndEnabled) continue;
             scratch_.Clear();
             raycaster.Raycast(e, scratch_);
@@ -77,8 +81,8 @@ public sealed class PointerSystem : Component
         var target = e.CurrentObject;
         e.ClickTarget = FindHandler<IClickHandler>(target, out _);
         e.PressTarget = Deliver<IPressHandler>(target, e, static (h, ev) => h.OnPress(ev)) ?? e.ClickTarget;
-        e.DragTarget = FindHandler<IDragMoveHandler>(target, out _);
-        if (e.DragTarget != null) Deliver<IDragPrepareHandler>(e.DragTarget, e, static (h, ev) => h.OnDragPrepare(ev));
+        e.DragTarget = FindDragTarget(target);
+        if (e.DragTarget != null) DeliverHere<IDragPrepareHandler>(e.DragTarget, e, static (h, ev) => h.OnDragPrepare(ev));
     }
 
     void Move(PointerEvent e)
@@ -87,7 +91,8 @@ public sealed class PointerSystem : Component
         if (!e.IsDragging && Vector2.Distance(e.Position, e.PressPosition) >= DragThreshold)
         {
             e.IsDragging = true;
-            Deliver<IDragStartHandler>(e.DragTarget, e, static (h, ev) => h.OnDragStart(ev));
+            DeliverHere<IDragStartHandler>(e.DragTarget, e, static (h, ev) => h.OnDragStart(ev));
+            DeliverHere<IDragHandler>(e.DragTarget, e, static (h, ev) => h.OnBeginDrag(ev.System!.Record(ev)));
             if (e.PressTarget != null && e.PressTarget != e.DragTarget)
             {
                 Deliver<IReleaseHandler>(e.PressTarget, e, static (h, ev) => h.OnRelease(ev));
@@ -96,7 +101,10 @@ public sealed class PointerSystem : Component
             e.ClickTarget = null;
         }
         if (e.IsDragging && e.Delta != Vector2.Zero)
-            Deliver<IDragMoveHandler>(e.DragTarget, e, static (h, ev) => h.OnDragMove(ev));
+        {
+            DeliverHere<IDragMoveHandler>(e.DragTarget, e, static (h, ev) => h.OnDragMove(ev));
+            DeliverHere<IDragHandler>(e.DragTarget, e, static (h, ev) => h.OnDrag(ev.System!.Record(ev)));
+        }
     }
 
     void Release(PointerEvent e)
@@ -111,7 +119,11 @@ public sealed class PointerSystem : Component
             Deliver<IClickHandler>(e.ClickTarget, e, static (h, ev) => h.OnClick(ev));
         }
         if (e.IsDragging && e.DragTarget is { IsDestroyed: false } dragged)
-            Deliver<IDragEndHandler>(dragged, e, static (h, ev) => h.OnDragEnd(ev));
+        {
+            DeliverHere<IDragEndHandler>(dragged, e, static (h, ev) => h.OnDragEnd(ev));
+            e.IsDragging = false;
+            DeliverHere<IDragHandler>(dragged, e, static (h, ev) => h.OnEndDrag(ev.System!.Record(ev)));
+        }
         e.IsPressed = false;
         e.IsDragging = false;
         e.PressTarget = e.ClickTarget = e.DragTarget = null;
@@ -143,6 +155,43 @@ public sealed class PointerSystem : Component
         return null;
     }
 
+    /// <summary>The nearest object, from <paramref name="obj"/> up, with an enabled drag handler of either kind.</summary>
+    static SceneObject? FindDragTarget(SceneObject? obj)
+    {
+        for (var t = obj?.Transform; t != null; t = t.Parent)
+        {
+            var components = t.SceneObject.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is IDragMoveHandler or IDragHandler && components[i].IsActiveAndEnabled) return t.SceneObject;
+        }
+        return null;
+    }
+
+    /// <summary>The reused script-facing record, filled from the pointer.</summary>
+    internal PointerEventData Record(PointerEvent e)
+    {
+        var r = record_ ??= new PointerEventData();
+        r.PointerId = e.PointerId;
+        r.Position = e.Position;
+        r.PressPosition = e.PressPosition;
+        r.Delta = e.Delta;
+        r.Dragging = e.IsDragging;
+        return r;
+    }
+
+    /// <summary>Delivers to every enabled <typeparamref name="T"/> on <paramref name="obj"/> itself.</summary>
+    void DeliverHere<T>(SceneObject obj, PointerEvent e, Action<T, PointerEvent> call) where T : class
+    {
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not T handler || !components[i].IsActiveAndEnabled) continue;
+            e.Used = false;
+            try { call(handler, e); }
+            catch (Exception ex) { World.ReportException(components[i], ex); }
+        }
+    }
+
     /// <summary>Delivers to the first handler on <paramref name="obj"/> or above; returns the object that took it.</summary>
     SceneObject? Deliver<T>(SceneObject? obj, PointerEvent e, Action<T, PointerEvent> call) where T : class
     {
@@ -171,6 +220,7 @@ public sealed class PointerSystem : Component
     protected internal override void OnCloned(CloneContext context)
     {
         pointer_ = null;
+        record_ = null;
         process_ = null;
         hits_ = [];
         scratch_ = [];

@@ -39,8 +39,10 @@ public sealed class UIDrawList
     {
         items_.Clear();
         sorted_.Clear();
-        foreach (var canvas in UIWorld.Of(world).Canvases)
+        var canvases = UIWorld.Of(world).canvases_;
+        for (int i = 0; i < canvases.Count; i++)
         {
+            var canvas = canvases[i];
             if (!canvas.IsActiveAndEnabled || !(canvas.OverrideSorting || canvas.IsTopLevel)) continue;
             int at = sorted_.Count;
             while (at > 0 && sorted_[at - 1].SortOrder > canvas.SortOrder) at--; // stable insertion by sort order

@@ -18,18 +18,35 @@ public static class BindCustom
 
     public static BindFunc[] GetBindList() =>
     [
+        AudioManagerBind.Register,
+        BulletPropertyBind.Register,
+        BulletBind.Register,
+        EffectBind.Register,
+        EffectManagerBind.Register,
         b => b.Type<LuaBridgeBase>("LuaBridgeBase").Base<Engine.Component>()
             .Raw("Bind", L => LuaBridgeBase.Bind(b, L)),
         b => b.Type<LuaBridgeDragable>("LuaBridgeDragable").Base<LuaBridgeBase>(),
         b => b.Type<LuaBridgeApplication>("LuaBridgeApplication").Base<LuaBridgeBase>(),
         b => b.Enum<LuaBridgeType>("LuaBridgeType"),
         b => b.Enum<BridgeFunc>("BridgeFunc"),
+        EntityMovementBind.Register,
+        ReferGameObjectsBind.Register,
+        TowerGunsightBind.Register,
         DeviceBindings.RegisterGameSDK,
         DeviceBindings.RegisterPhoneUtility,
         DeviceBindings.RegisterRewardAd,
         XRes.Bind,
         GamePrefs.Bind,
         GUtilityBinding.Register,
+        MapDataBind.Register,
+        BulletConfigBind.Register,
+        EffectConfigBind.Register,
+        AudioConfigBind.Register,
+        BindScrollPool.Register,
+        BindVerticalScrollPool.Register,
+        BindHorizontalScrollPool.Register,
+        BindGridScrollPool.Register,
+        BindUILocalize.Register,
     ];
 
     /// <summary>Both lists with their order numbers, as the script engine's start-up takes them.</summary>

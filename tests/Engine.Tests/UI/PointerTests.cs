@@ -38,6 +38,30 @@ public class PointerTests
         Assert.Equal(["press", "release", "click"], rec.Events);
     }
 
+    sealed class ScriptDrag : Component, IDragHandler
+    {
+        public readonly List<string> Events = [];
+        public void OnBeginDrag(PointerEventData d) => Events.Add($"begin {d.Position.Y} {d.Dragging}");
+        public void OnDrag(PointerEventData d) => Events.Add($"drag {d.Position.Y} {d.Delta.Y}");
+        public void OnEndDrag(PointerEventData d) => Events.Add($"end {d.Position.Y} {d.Dragging}");
+    }
+
+    [Fact]
+    public void ScriptFacingDragHandlersHearTheDragOfTheirOwnObjectOnly()
+    {
+        var ui = new UIFixture();
+        var list = UIFixture.Rect(ui.Root, "list", V(0, 0), V(300, 300));
+        UIFixture.With<Image>(list);
+        var outer = UIFixture.With<ScriptDrag>(list);
+        var card = UIFixture.Rect(list, "card", V(0, 0), V(100, 100));
+        UIFixture.With<Image>(card);
+        var inner = UIFixture.With<ScriptDrag>(card);
+
+        ui.Drag(V(50, 50), V(50, 90), steps: 2);
+        Assert.Equal(["begin 70 True", "drag 70 20", "drag 90 20", "end 90 False"], inner.Events);
+        Assert.Empty(outer.Events);
+    }
+
     [Fact]
     public void EventsGoToTheNearestHandlerAboveTheHitGraphic()
     {

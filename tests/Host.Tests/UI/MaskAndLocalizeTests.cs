@@ -209,7 +209,7 @@ public class MaskAndLocalizeTests
             world.Step(0.016f);
             Assert.Equal("authored", early.Text);
 
-            UILocalize.textLocalizeFunc_ = k => k.ToUpperInvariant();
+            UILocalize.textLocalizeFunc_ = k => k?.ToUpperInvariant();
             early.SceneObject.GetComponent<UILocalize>()!.key = "other";
             early.SceneObject.SetActive(false);
             early.SceneObject.SetActive(true);
