@@ -6,7 +6,8 @@ namespace Tollmire.Host;
 /// <summary>
 /// Keeps the simulated phone side in step with the game on a hidden, persistent object: a stepped
 /// phone clock moves with real frame time, due notifications fire (about once a second), and a
-/// full-screen ad takes the application's focus while it is up, as it does on the phone.
+/// full-screen ad takes the application's focus while it is up, as it does on the phone. The same
+/// object carries the <see cref="PhoneOverlay"/> that draws the phone's dialog, toasts and videos.
 /// </summary>
 public sealed class PhoneSideDriver : Component
 {
@@ -22,6 +23,7 @@ public sealed class PhoneSideDriver : Component
         var host = new SceneObject("PHONE") { Flags = ObjectFlags.HideAndDontSave };
         host.KeepAcrossSceneLoads();
         instance_ = host.AddComponent<PhoneSideDriver>();
+        host.AddComponent<PhoneOverlay>();
     }
 
     protected override void OnCreated()

@@ -14,6 +14,20 @@ public static class GUtilityBinding
         if (!LuaDelegation.HasShape<Action<WebRequest?>>())
             LuaDelegation.AddShape<Action<WebRequest?>>(f => request => LuaDelegation.Call(f, request));
 
+        // The finished request that HttpRequestRawJson hands to its callback.
+        b.Enum<WebRequestResult>("Tollmire.Engine.WebRequestResult");
+        b.Type<WebRequest>("Tollmire.Engine.WebRequest")
+            .ReadOnly("url", r => r.Url)
+            .ReadOnly("method", r => r.Method)
+            .ReadOnly("isDone", r => r.IsDone)
+            .ReadOnly("result", r => r.Result)
+            .ReadOnly("responseCode", r => r.ResponseCode)
+            .ReadOnly("error", r => r.Error)
+            .ReadOnly("text", r => r.ResponseText)
+            .ReadOnly("data", r => r.ResponseData)
+            .Method("GetResponseHeader", (WebRequest r, string name) => r.ResponseHeaders.GetValueOrDefault(name))
+            .Method("Dispose", r => r.Dispose());
+
         b.Static("GUtility")
             // Digests, checksums and encodings.
             .Static("HashString", (string s) => GUtility.HashString(s))
@@ -48,6 +62,8 @@ public static class GUtilityBinding
             .StaticReadOnly("Device32BitCryptKey", () => GUtility.Device32BitCryptKey)
             // Web, screen and files.
             .Static("HttpRequestRawJson", (string url, string json, Action<WebRequest?>? done) => GUtility.HttpRequestRawJson(url, json, done))
+            .Static("RayCastUI", (float x, float y) => GUtility.RayCastUI(x, y))
+            .Static("ForceRebuildLayoutImmediate", (Engine.UI.UIRect rect) => GUtility.ForceRebuildLayoutImmediate(rect))
             .Static("ScreenShoot", (Action<Texture?> cb) => GUtility.ScreenShoot(cb))
             .Static("CreateDirectory", (string path) => GUtility.CreateDirectory(path))
             .Static("GetFileNamesUnderPath", () => GUtility.GetFileNamesUnderPath())
