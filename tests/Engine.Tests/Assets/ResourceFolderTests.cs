@@ -26,6 +26,17 @@ public sealed class ResourceFolderTests : IDisposable
     }
 
     [Fact]
+    public void AnAssetThatRefersToItselfIsRefusedWithALineInsteadOfRecursingForever()
+    {
+        // A configuration may give any asset kind, so a reference to its own name finds itself again.
+        ComponentRegistry.RegisterConfig("SelfReferring", static (_, context) =>
+            context.Load<Template>("fx/boom") is { } t ? t : throw new FormatException("template fx/boom not found"));
+        f_.Write("fx/boom.asset", "{ \"type\": \"SelfReferring\" }");
+        Assert.Null(ResourceFolder.Load<Template>("fx/boom"));
+        Assert.True(f_.Log.Contains("refers to itself"));
+    }
+
+    [Fact]
     public void TextAssetsKeepRawBytesAndFilesWithoutExtension()
     {
         byte[] bytes = [0xFF, 0x00, 0x1B, 0x4C];
