@@ -50,6 +50,7 @@ public sealed class WindowPlayer(World world) : IDisposable
         DesktopExtras.Install(drawer_, world);
         ui_ = new UI.UIDrawer(world);
         drawer_.Overlays.Add(ui_.Draw);
+        ScreenCapture.Grabber = GrabScreen;
         world.InputEvents += PollInput;
         world.Draw = DrawFrame;
         world.QuitRequested += () => quit_ = true;
@@ -82,6 +83,21 @@ public sealed class WindowPlayer(World world) : IDisposable
         {
             if (!ExportImage(image, full)) Log.Error("Screenshot could not be written to {0}", full);
             else Log.Info("Screenshot written to {0}", full);
+        }
+        finally { UnloadImage(image); }
+    }
+
+    /// <summary>The frame drawn so far as RGB rows from the top; used at the end of a frame.</summary>
+    static unsafe ScreenImage GrabScreen()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = LoadImageFromScreen();
+        try
+        {
+            ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            var rgb = new byte[image.Width * image.Height * 3];
+            new ReadOnlySpan<byte>(image.Data, rgb.Length).CopyTo(rgb);
+            return new ScreenImage(image.Width, image.Height, rgb);
         }
         finally { UnloadImage(image); }
     }
@@ -127,6 +143,7 @@ public sealed class WindowPlayer(World world) : IDisposable
 
     public void Dispose()
     {
+        ScreenCapture.Grabber = null;
         drawer_?.Dispose();
         drawer_ = null;
         ui_?.Dispose();
