@@ -1,0 +1,83 @@
+using Tollmire.Engine;
+using Tollmire.Engine.Logging;
+using Tollmire.Engine.Rendering;
+using Tollmire.Script.Binding;
+
+namespace Tollmire.Host;
+
+/// <summary>
+/// The application and device as scripts see them: the world's state and settings, time, the screen,
+/// device and network information, the folders, the log and the frame's input.
+/// </summary>
+public static class AppBindings
+{
+    const string Ns = "Tollmire.Engine.";
+
+    public static void BindEnums(LuaBinder b)
+    {
+        b.Enum<Engine.Platform>(Ns + "Platform");
+        b.Enum<NetworkReachability>(Ns + "NetworkReachability");
+        b.Enum<Key>(Ns + "Key");
+    }
+
+    /// <summary>The running application: platform, frame pacing, time scale, focus and quitting.</summary>
+    public static void BindApplication(LuaBinder b) =>
+        b.Static(Ns + "Application")
+            .StaticReadOnly("platform", () => World.Current.Platform)
+            .StaticReadOnly("isAndroid", () => World.Current.Platform == Engine.Platform.Android)
+            .StaticField("targetFrameRate", () => World.Current.TargetFrameRate, v => World.Current.TargetFrameRate = v)
+            .StaticField("vSyncCount", () => World.Current.VSyncCount, v => World.Current.VSyncCount = v)
+            .StaticField("timeScale", () => World.Current.TimeScale, v => World.Current.TimeScale = v)
+            .StaticReadOnly("isFocused", () => World.Current.IsFocused)
+            .StaticReadOnly("isPaused", () => World.Current.IsPaused)
+            .StaticReadOnly("isQuitting", () => World.Current.IsQuitting)
+            .StaticReadOnly("dataPath", () => Folders.Data)
+            .StaticReadOnly("packagePath", () => Folders.Package)
+            .StaticReadOnly("resourcesPath", () => Folders.Resources)
+            .Static("Quit", () => World.Current.RequestQuit());
+
+    public static void BindTime(LuaBinder b) =>
+        b.Static(Ns + "Time")
+            .StaticReadOnly("deltaTime", () => Time.Delta)
+            .StaticReadOnly("unscaledDeltaTime", () => Time.UnscaledDelta)
+            .StaticField("timeScale", () => Time.Scale, v => Time.Scale = v)
+            .StaticReadOnly("time", () => Time.GameTime)
+            .StaticReadOnly("realtimeSinceStartup", () => Time.RealTime)
+            .StaticReadOnly("frameCount", () => Time.FrameCount);
+
+    public static void BindScreen(LuaBinder b) =>
+        b.Static(Ns + "Screen")
+            .StaticReadOnly("width", () => (int)Camera.ScreenSize.X)
+            .StaticReadOnly("height", () => (int)Camera.ScreenSize.Y)
+            .StaticReadOnly("size", () => Camera.ScreenSize);
+
+    public static void BindDevice(LuaBinder b)
+    {
+        b.Static(Ns + "DeviceInfo")
+            .StaticReadOnly("model", () => DeviceInfo.Model)
+            .StaticReadOnly("processor", () => DeviceInfo.Processor)
+            .StaticReadOnly("memoryMB", () => DeviceInfo.MemoryMB)
+            .StaticReadOnly("uniqueIdentifier", () => DeviceInfo.UniqueIdentifier);
+        b.Static(Ns + "NetworkInfo")
+            .StaticReadOnly("reachability", () => NetworkInfo.Reachability);
+    }
+
+    public static void BindLog(LuaBinder b) =>
+        b.Static(Ns + "Log")
+            .Static("Info", (string? m) => Log.Info(m ?? "nil"))
+            .Static("Warning", (string? m) => Log.Warning(m ?? "nil"))
+            .Static("Error", (string? m) => Log.Error(m ?? "nil"));
+
+    /// <summary>The frame's input: mouse position and buttons (0 left, 1 right, 2 middle), scroll and keys (Key).</summary>
+    public static void BindInput(LuaBinder b) =>
+        b.Static(Ns + "Input")
+            .StaticReadOnly("mousePosition", () => Input.MousePosition)
+            .StaticReadOnly("mouseDelta", () => Input.MouseDelta)
+            .StaticReadOnly("scrollDelta", () => Input.ScrollDelta)
+            .Static("GetMouseButton", (int button) => Input.GetMouseButton(button))
+            .Static("GetMouseButtonDown", (int button) => Input.GetMouseButtonDown(button))
+            .Static("GetMouseButtonUp", (int button) => Input.GetMouseButtonUp(button))
+            .Static("GetKey", (Key key) => Input.GetKey(key))
+            .Static("GetKeyDown", (Key key) => Input.GetKeyDown(key))
+            .Static("GetKeyUp", (Key key) => Input.GetKeyUp(key));
+}

@@ -1,0 +1,26 @@
+using System.Numerics;
+using Tollmire.Engine;
+using Tollmire.Script.Binding;
+
+namespace Tollmire.Host;
+
+/// <summary>
+/// The rotation helpers beyond the script-side value types: look rotations, Euler angles in degrees
+/// (x pitch, y yaw, z roll), turning towards a rotation, and the angle between two rotations.
+/// </summary>
+public static class MathBindings
+{
+    public static void Bind(LuaBinder b) =>
+        b.Static("Tollmire.Engine.MathUtil")
+            .Const("Deg2Rad", MathUtil.Deg2Rad)
+            .Const("Rad2Deg", MathUtil.Rad2Deg)
+            .Static("LookRotation", (Vector3 forward) => MathUtil.LookRotation(forward, Vector3.UnitY))
+            .Static("LookRotation", (Vector3 forward, Vector3 up) => MathUtil.LookRotation(forward, up))
+            .Static("Euler", (Vector3 degrees) => MathUtil.FromEuler(degrees))
+            .Static("Euler", (float x, float y, float z) => MathUtil.FromEuler(new Vector3(x, y, z)))
+            .Static("ToEuler", (Quaternion q) => MathUtil.ToEuler(q))
+            .Static("RotateTowards", (Quaternion from, Quaternion to, float maxDegrees) => MathUtil.RotateTowards(from, to, maxDegrees))
+            .Static("Angle", (Quaternion a, Quaternion b) => MathUtil.Angle(a, b))
+            .Static("Slerp", (Quaternion a, Quaternion b, float t) => Quaternion.Slerp(a, b, t))
+            .Static("Rotate", (Quaternion q, Vector3 v) => Vector3.Transform(v, q));
+}

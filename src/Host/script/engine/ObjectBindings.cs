@@ -1,0 +1,100 @@
+using System.Numerics;
+using Tollmire.Engine;
+using Tollmire.Script;
+using Tollmire.Script.Binding;
+using Tollmire.Script.Delegates;
+
+namespace Tollmire.Host;
+
+/// <summary>
+/// The object model as scripts see it: scene objects, transforms and components. Components are
+/// found and added by kind name (see <see cref="ComponentKinds"/>): obj:GetComponent("Camera").
+/// </summary>
+public static class ObjectBindings
+{
+    const string Ns = "Tollmire.Engine.";
+
+    public static void BindSceneObject(LuaBinder b) =>
+        b.Type<SceneObject>(Ns + "SceneObject")
+            .Ctor(() => new SceneObject())
+            .Ctor((string name) => new SceneObject(name))
+            .Field("name", o => o.Name, (o, v) => o.Name = v ?? "")
+            .Field("tag", o => o.Tag, (o, v) => o.Tag = v ?? "")
+            .Field("layer", o => o.Layer, (o, v) => o.Layer = v)
+            .ReadOnly("activeSelf", o => o.ActiveSelf)
+            .ReadOnly("activeInHierarchy", o => o.ActiveInHierarchy)
+            .ReadOnly("transform", o => o.Transform)
+            .ReadOnly("isDestroyed", o => o.IsDestroyed)
+            .ReadOnly("isPersistent", o => o.IsPersistent)
+            .Method("SetActive", (SceneObject o, bool active) => o.SetActive(active))
+            .Method("KeepAcrossSceneLoads", o => o.KeepAcrossSceneLoads())
+            .Method("SendNotification", (SceneObject o, string name) => o.SendNotification(name))
+            .Method("SendNotification", (SceneObject o, string name, object? arg) => o.SendNotification(name, arg))
+            .Method("GetComponent", (SceneObject o, string kind) => ComponentKinds.Get(o, kind))
+            .Method("GetComponentInChildren", (SceneObject o, string kind) => ComponentKinds.GetInChildren(o, kind, false))
+            .Method("GetComponentInChildren", (SceneObject o, string kind, bool includeInactive) => ComponentKinds.GetInChildren(o, kind, includeInactive))
+            .Method("AddComponent", (SceneObject o, string kind) => ComponentKinds.Add(o, kind))
+            .Static("Find", (string name) => World.Current.Find(name))
+            .Static("FindByPath", (string path) => World.Current.FindByPath(path))
+            .Static("Clone", (SceneObject source) => SceneObject.Clone(source))
+            .Static("Clone", (SceneObject source, Transform? parent) => SceneObject.Clone(source, parent))
+            .Static("Clone", (SceneObject source, Vector3 position, Quaternion rotation) => SceneObject.Clone(source, position, rotation))
+            .Static("Clone", (SceneObject source, Vector3 position, Quaternion rotation, Transform? parent) => SceneObject.Clone(source, position, rotation, parent))
+            .Static("Destroy", (SceneObject? o) => SceneObject.Destroy(o))
+            .Static("Destroy", (Component? c) => SceneObject.Destroy(c));
+
+    public static void BindTransform(LuaBinder b) =>
+        b.Type<Transform>(Ns + "Transform")
+            .ReadOnly("sceneObject", t => t.SceneObject)
+            .ReadOnly("parent", t => t.Parent)
+            .ReadOnly("childCount", t => t.ChildCount)
+            .Field("position", t => t.Position, (t, v) => t.Position = v)
+            .Field("localPosition", t => t.LocalPosition, (t, v) => t.LocalPosition = v)
+            .Field("rotation", t => t.Rotation, (t, v) => t.Rotation = v)
+            .Field("localRotation", t => t.LocalRotation, (t, v) => t.LocalRotation = v)
+            .Field("localScale", t => t.LocalScale, (t, v) => t.LocalScale = v)
+            .ReadOnly("lossyScale", t => t.LossyScale)
+            .Field("eulerAngles", t => t.EulerAngles, (t, v) => t.EulerAngles = v)
+            .Field("localEulerAngles", t => t.LocalEulerAngles, (t, v) => t.LocalEulerAngles = v)
+            .ReadOnly("forward", t => t.Forward)
+            .ReadOnly("right", t => t.Right)
+            .ReadOnly("up", t => t.Up)
+            .Method("GetChild", (Transform t, int i) => (uint)i < (uint)t.ChildCount ? t.GetChild(i) : throw new ScriptException($"child index {i} out of range (childCount {t.ChildCount})"))
+            .Method("Find", (Transform t, string path) => t.Find(path))
+            .Method("SetParent", (Transform t, Transform? parent) => t.SetParent(parent))
+            .Method("SetParent", (Transform t, Transform? parent, bool keepWorldPose) => t.SetParent(parent, keepWorldPose))
+            .Method("LookAlong", (Transform t, Vector3 dir) => t.LookAlong(dir))
+            .Method("LookAlong", (Transform t, Vector3 dir, Vector3 up) => t.LookAlong(dir, up))
+            .Method("LookAt", (Transform t, Vector3 point) => t.LookAt(point))
+            .Method("Translate", (Transform t, Vector3 delta) => t.Translate(delta))
+            .Method("TransformPoint", (Transform t, Vector3 p) => t.TransformPoint(p))
+            .Method("InverseTransformPoint", (Transform t, Vector3 p) => t.InverseTransformPoint(p))
+            .Method("TransformDirection", (Transform t, Vector3 d) => t.TransformDirection(d))
+            .Method("GetSiblingIndex", t => t.GetSiblingIndex())
+            .Method("SetSiblingIndex", (Transform t, int i) => t.SetSiblingIndex(i))
+            .Method("SetAsLastSibling", t => t.SetAsLastSibling())
+            .Method("SetAsFirstSibling", t => t.SetAsFirstSibling())
+            .Method("IsChildOf", (Transform t, Transform other) => t.IsChildOf(other))
+            .Method("GetComponent", (Transform t, string kind) => ComponentKinds.Get(t.SceneObject, kind));
+
+    public static void BindComponent(LuaBinder b) =>
+        b.Type<Component>(Ns + "Component")
+            .ReadOnly("sceneObject", c => c.SceneObject)
+            .ReadOnly("transform", c => c.Transform)
+            .ReadOnly("name", c => c.Name)
+            .ReadOnly("isDestroyed", c => c.IsDestroyed)
+            .ReadOnly("isActiveAndEnabled", c => c.IsActiveAndEnabled)
+            .Field("enabled", c => c.Enabled, (c, v) => c.Enabled = v)
+            .Method("GetComponent", (Component c, string kind) => ComponentKinds.Get(c.SceneObject, kind))
+            .Method("StartScriptTask", (Component c, ScriptFunction f) => ScriptTasks.StartScriptTask(c, f))
+            .Method("StopTask", (Component c, TaskHandle? h) => c.StopTask(h))
+            .Method("StopAllTasks", c => c.StopAllTasks());
+
+    /// <summary>The record that animation-state bridges hand to scripts.</summary>
+    public static void BindAnimationState(LuaBinder b) =>
+        b.Type<AnimationStateInfo>(Ns + "AnimationStateInfo")
+            .ReadOnly("nameHash", s => s.NameHash)
+            .ReadOnly("normalizedTime", s => s.NormalizedTime)
+            .ReadOnly("length", s => s.Length)
+            .ReadOnly("loop", s => s.Loop);
+}
