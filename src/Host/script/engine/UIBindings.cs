@@ -42,16 +42,6 @@ public static class UIBindings
             .ReadOnly("right", p => p.right)
             .ReadOnly("top", p => p.top)
             .ReadOnly("bottom", p => p.bottom);
-        b.Type<UITexture>(Ns + "UITexture")
-            .ReadOnly("path", t => t.Path)
-            .ReadOnly("width", t => t.Width)
-            .ReadOnly("height", t => t.Height);
-        b.Type<Sprite>(Ns + "Sprite")
-            .Ctor((UITexture texture) => new Sprite(texture))
-            .Ctor((UITexture texture, RectArea region) => new Sprite(texture, region))
-            .ReadOnly("texture", s => s.Texture)
-            .ReadOnly("region", s => s.Region)
-            .ReadOnly("name", s => s.Name);
     }
 
     public static void BindCanvas(LuaBinder b)
