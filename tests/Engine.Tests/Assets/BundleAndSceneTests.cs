@@ -47,6 +47,18 @@ public sealed class BundleAndSceneTests : IDisposable
         Assert.Equal(["battle"], bundle.SceneNames);
     }
 
+    [Fact]
+    public void ReferencesReachMembersOfOtherLoadedBundles()
+    {
+        Open(UiBundle());
+        var effects = Open(f_.WriteZip("bundle/effects",
+            ("assets/resources/fx/flash.template", AssetFixture.Utf8(
+                "{ \"components\": [ { \"type\": \"SpriteRenderer\", \"texture\": \"ui/panel\" } ] }"))));
+        var flash = LoadMember(effects, "assets/resources/fx/flash.template") as Template;
+        Assert.NotNull(flash);
+        Assert.Equal(2, flash.Root.GetComponent<SpriteRenderer>()?.Sprite?.Texture.Width);
+    }
+
     [Theory]
     [InlineData("missing")]
     [InlineData("text")]
