@@ -119,7 +119,7 @@ public sealed class WindowPlayer(World world) : IDisposable
     void DrawFrame()
     {
         drawer_!.Draw(world);
-        if (ShowFrameRate) { DrawRectangle(4, 4, 96, 26, new Raylib_cs.Color(0, 0, 0, 160)); DrawFPS(10, 8); }
+        if (ShowFrameRate) { DrawRectangle(4, GetScreenHeight() - 30, 96, 26, new Raylib_cs.Color(0, 0, 0, 160)); DrawFPS(10, GetScreenHeight() - 26); }
     }
 
     void PollInput()

@@ -23,6 +23,7 @@ public static class BindEngine
         AppBindings.BindLog,
         AppBindings.BindInput,
         MathBindings.Bind,
+        CollectionBindings.Bind,
         // Object model.
         ObjectBindings.BindSceneObject,
         ObjectBindings.BindTransform,

@@ -73,7 +73,7 @@ public sealed class ContentBootTests : IDisposable
         var battle = fat.packs!.Single(p => p.name == "battle");
         var ui = fat.packs!.Single(p => p.name == "ui");
         Assert.Equal((XFat.CacheType.InScene, XFat.CacheType.AllTime), (battle.cacheType, ui.cacheType));
-        Assert.Equal(new[] { "ui", "effects" }, battle.dependencies);
+        Assert.Equal(new[] { "ui", "effects", "sounds" }, battle.dependencies);
         Assert.Equal(GUtility.ComputeFileChecksum(Path.Combine(builder.PackageDir, "bundle", "ui")), ui.checksum);
         Assert.Equal("battle", fat.scenes!.Single(s => s.name == "arena").bundle);
         Assert.Equal(text, fat.ToJson(pretty: false));

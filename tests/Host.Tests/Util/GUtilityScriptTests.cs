@@ -117,8 +117,9 @@ public sealed class GUtilityScriptTests : IDisposable
     public void FileFunctionsReachScripts()
     {
         File.WriteAllText(Path.Combine(phone_.Data, "save.txt"), "");
-        lua_.Run("names = GUtility.GetFileNamesUnderPath(); path = GUtility.GetPersistentDataPath(); low = GUtility.IsLowMemoryDevice()");
-        Assert.Equal(["save.txt"], (string[])lua_.Server.GetGlobal("names")!);
+        lua_.Run("names = GUtility.GetFileNamesUnderPath(); count = #names; first = names[1]; path = GUtility.GetPersistentDataPath(); low = GUtility.IsLowMemoryDevice()");
+        Assert.Equal(1L, Convert.ToInt64(lua_.Server.GetGlobal("count")));
+        Assert.Equal("save.txt", lua_.Server.GetGlobal("first"));
         Assert.Equal(GUtility.GetPersistentDataPath(), lua_.Server.GetGlobal("path"));
         Assert.IsType<bool>(lua_.Server.GetGlobal("low"));
     }

@@ -33,6 +33,7 @@ public static class ComponentKinds
         Creatable<UIRect>("Tollmire.Engine.UI.UIRect");
         Creatable<UIGroup>("Tollmire.Engine.UI.UIGroup");
         Creatable<UIRaycaster>("Tollmire.Engine.UI.UIRaycaster");
+        Creatable<PointerSystem>("Tollmire.Engine.UI.PointerSystem");
         Known<Graphic>("Tollmire.Engine.UI.Graphic");
         Creatable<Image>("Tollmire.Engine.UI.Image");
         Creatable<TextureImage>("Tollmire.Engine.UI.TextureImage");
