@@ -40,7 +40,7 @@ public sealed class WindowPlayer(World world) : IDisposable
     public int Run(int? frames, string? screenshotPath)
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
         if (world.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
         InitWindow(Width, Height, Title);
@@ -57,6 +57,7 @@ public sealed class WindowPlayer(World world) : IDisposable
         Opened?.Invoke(this);
 
         int done = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!quit_ && !WindowShouldClose() && (frames == null || done < frames))
         {
             ApplyFrameRate();
@@ -67,6 +68,8 @@ public sealed class WindowPlayer(World world) : IDisposable
             if (screenshotPath != null && frames != null && done == frames) SaveScreenshot(screenshotPath);
             EndDrawing();
         }
+        double seconds = clock.Elapsed.TotalSeconds;
+        Log.Info("Window player: {0} frames in {1:0.0} s, {2:0.0} frames per second", done, seconds, seconds > 0 ? done / seconds : 0);
         world.Quit();
         return done;
     }
