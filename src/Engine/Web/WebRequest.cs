@@ -47,12 +47,12 @@ public sealed class WebRequest : IDisposable
     }
 
     /// <summary>Sends the request once; the operation completes on the main thread of <paramref name="world"/> (the current world if none).</summary>
-    public AsyncOperation SendWebRequest(World? world = null)
+    public PendingOperation SendWebRequest(World? world = null)
     {
         if (sent_) throw new InvalidOperationException("a web request is sent only once");
         sent_ = true;
         world ??= World.Current;
-        var operation = new AsyncOperation();
+        var operation = new PendingOperation();
         HttpRequestMessage message;
         try { message = BuildMessage(); }
         catch (Exception e) when (e is UriFormatException or ArgumentException or InvalidOperationException or FormatException)

@@ -70,7 +70,7 @@ public sealed class AssetBundleManager
             _bundles[name] = info;
             _bundleInfos.Add(info);
         }
-        ResourceFolder.UnloadUnusedAssets();
+        ResourceFolder.UnloadUnused();
     }
 
     public AssetBundleInfo? GetAssetBundleInfo(string? bundleName) =>

@@ -73,7 +73,7 @@ public sealed class UiStoredFormTests : IDisposable
         f_.Write("ui/icon.png", AssetFixture.Png(2, 1, new byte[8]));
         var template = Read("hud", Hud);
         new SceneObject("Pointer").AddComponent<PointerSystem>();
-        var hud = template.Instantiate();
+        var hud = template.Clone();
 
         var canvas = Part<Canvas>(hud, "");
         Assert.Equal(5, canvas.SortOrder);
@@ -136,8 +136,8 @@ public sealed class UiStoredFormTests : IDisposable
     public void WidgetsOfEachCloneReferToThatClonesParts()
     {
         var template = Read("controls", Controls);
-        var first = template.Instantiate();
-        var second = template.Instantiate();
+        var first = template.Clone();
+        var second = template.Clone();
 
         foreach (var ui in new[] { first, second })
         {

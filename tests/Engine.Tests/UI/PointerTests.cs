@@ -38,12 +38,12 @@ public class PointerTests
         Assert.Equal(["press", "release", "click"], rec.Events);
     }
 
-    sealed class ScriptDrag : Component, IDragHandler
+    sealed class ScriptDrag : Component, IDragReceiver
     {
         public readonly List<string> Events = [];
-        public void OnBeginDrag(PointerEventData d) => Events.Add($"begin {d.Position.Y} {d.Dragging}");
-        public void OnDrag(PointerEventData d) => Events.Add($"drag {d.Position.Y} {d.Delta.Y}");
-        public void OnEndDrag(PointerEventData d) => Events.Add($"end {d.Position.Y} {d.Dragging}");
+        public void OnDragStarted(PointerEvent e) => Events.Add($"begin {e.Position.Y} {e.IsDragging}");
+        public void OnDragMoved(PointerEvent e) => Events.Add($"drag {e.Position.Y} {e.Delta.Y}");
+        public void OnDragEnded(PointerEvent e) => Events.Add($"end {e.Position.Y} {e.IsDragging}");
     }
 
     [Fact]
