@@ -17,15 +17,16 @@ internal static class UiComponents
     public static void Register()
     {
         // { "type": "Canvas", "sortOrder": 0, "overrideSorting": false, "scaleWithScreen": false,
-        //   "referenceResolution": [1280, 720], "matchWidthOrHeight": 0 }
-        // A top-level canvas fits itself to the screen; "referenceResolution" counts when "scaleWithScreen" is on.
+        //   "referenceResolution": [1280, 720], "followHeight": 0 }
+        // A top-level canvas fits itself to the screen. With "scaleWithScreen" it scales "referenceResolution" to the
+        // screen, following its width at "followHeight" 0, its height at 1, a blend between.
         ComponentRegistry.Register("Canvas", static (s, _) => new Canvas
         {
             SortOrder = Int(s, "sortOrder"),
             OverrideSorting = Bool(s, "overrideSorting"),
             ScaleWithScreen = Bool(s, "scaleWithScreen"),
             ReferenceResolution = Vector2(s, "referenceResolution", new(1280, 720)),
-            MatchWidthOrHeight = Float(s, "matchWidthOrHeight"),
+            FollowHeight = Float(s, "followHeight"),
         });
         // { "type": "UIRaycaster" } — lets the pointer hit the graphics of the canvas on the same object.
         ComponentRegistry.Register("UIRaycaster", static (_, _) => new UIRaycaster());
@@ -48,7 +49,7 @@ internal static class UiComponents
             {
                 rect.SetAnchors(min, max);
                 rect.Pivot = pivot;
-                rect.SizeDelta = size;
+                rect.AnchoredSize = size;
                 rect.AnchoredPosition = position;
             });
             return rect;
@@ -100,14 +101,14 @@ internal static class UiComponents
         ComponentRegistry.Register("Toggle", static (s, context) =>
         {
             var toggle = Widget(s, context, new Toggle());
-            toggle.SetIsOnWithoutNotify(Bool(s, "isOn"));
+            toggle.SetOnSilently(Bool(s, "isOn"));
             Refer<Graphic>(s, "checkmark", context, g => toggle.Checkmark = g);
             Refer<RadioGroup>(s, "group", context, g => toggle.Group = g);
             return toggle;
         });
-        // { "type": "RadioGroup", "allowSwitchOff": false }
-        ComponentRegistry.Register("RadioGroup", static (s, _) => new RadioGroup { AllowSwitchOff = Bool(s, "allowSwitchOff") });
-        // { "type": "Slider", "direction": "LeftToRight", "min": 0, "max": 1, "value": 0, "wholeNumbers": false,
+        // { "type": "RadioGroup", "allowNoneOn": false }
+        ComponentRegistry.Register("RadioGroup", static (s, _) => new RadioGroup { AllowNoneOn = Bool(s, "allowNoneOn") });
+        // { "type": "Slider", "direction": "LeftToRight", "min": 0, "max": 1, "value": 0, "roundToWhole": false,
         //   "fill": "path", "handle": "path", ...widget members } — "direction" is LeftToRight, RightToLeft,
         //   BottomToTop or TopToBottom; "fill" and "handle" are the rectangles that show the value.
         ComponentRegistry.Register("Slider", static (s, context) =>
@@ -115,11 +116,11 @@ internal static class UiComponents
             var slider = Widget(s, context, new Slider
             {
                 Direction = Named(s, "direction", SliderDirection.LeftToRight),
-                WholeNumbers = Bool(s, "wholeNumbers"),
+                RoundToWhole = Bool(s, "roundToWhole"),
             });
             slider.Min = Float(s, "min");
             slider.Max = Float(s, "max", 1);
-            slider.SetValueWithoutNotify(Float(s, "value", slider.Min));
+            slider.SetValueSilently(Float(s, "value", slider.Min));
             ReferRect(s, "fill", context, r => slider.FillRect = r);
             ReferRect(s, "handle", context, r => slider.HandleRect = r);
             return slider;

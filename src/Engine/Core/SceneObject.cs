@@ -180,7 +180,7 @@ public sealed class SceneObject
     }
 
     /// <summary>Destroys at once; for scene replacement and world shutdown, not for game code mid-frame.</summary>
-    public static void DestroyImmediate(SceneObject obj) => obj.World.DestroyNow(obj);
+    public static void DestroyNow(SceneObject obj) => obj.World.DestroyNow(obj);
 
     internal void OnHierarchyActiveMayHaveChanged(bool wasActive)
     {

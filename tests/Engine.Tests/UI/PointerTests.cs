@@ -128,7 +128,7 @@ public class PointerTests
 
         ui.Click(V(110, 10)); // the only one on can't be switched off
         Assert.True(toggles[1].IsOn);
-        group.AllowSwitchOff = true;
+        group.AllowNoneOn = true;
         ui.Click(V(110, 10));
         Assert.Null(group.ActiveToggle);
     }
@@ -155,7 +155,7 @@ public class PointerTests
         Assert.Equal(slider.Value, reported);
         Assert.Equal(direction == SliderDirection.LeftToRight ? expected : 1, fill.AnchorMax.X, 3);
 
-        slider.WholeNumbers = true;
+        slider.RoundToWhole = true;
         ui.Drag(V(x, 10), V(x + 60, 10));
         Assert.Equal(afterDrag, slider.Value); // 85 of 100 along the slider, rounded
     }
