@@ -169,6 +169,23 @@ public sealed class UiStoredFormTests : IDisposable
         Assert.True(Part<Toggle>(second, "Sound").IsOn);
     }
 
+    [Fact]
+    public void PathsInASceneLeadFromTheirOwnTopLevelObject()
+    {
+        const string Canvas = """
+            { "name": "{0}", "components": [ { "type": "Canvas" } ],
+              "children": [ { "name": "Play", "components": [ { "type": "Image" } ] },
+                            { "name": "Pause", "components": [ { "type": "Button", "target": "Play" } ] } ] }
+            """;
+        f_.Write("scenes/menu.scene", $$"""{ "objects": [ {{Canvas.Replace("{0}", "Top")}}, {{Canvas.Replace("{0}", "Bottom")}} ] }""");
+        Assert.True(Scenes.Load("menu"));
+        foreach (var name in new[] { "Top", "Bottom" })
+        {
+            var root = f_.World.Find(name)!;
+            Assert.Same(Part<Image>(root, "Play"), Part<Button>(root, "Pause").TargetGraphic);
+        }
+    }
+
     [Theory]
     [InlineData("""{ "type": "Label", "alignment": "Centre" }""", "unknown alignment \"Centre\"; use one of TopLeft,")]
     [InlineData("""{ "type": "Slider", "direction": "Up" }""", "unknown direction \"Up\"")]
