@@ -190,7 +190,7 @@ public class LifecycleTests
     sealed class QuitRecorder : Component
     {
         public List<string> Seen = [];
-        protected override void OnApplicationQuit() => Seen.Add("quit");
+        protected override void OnQuitting() => Seen.Add("quit");
         protected override void OnDestroyed() => Seen.Add("destroyed");
     }
 }

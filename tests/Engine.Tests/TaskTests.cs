@@ -113,7 +113,7 @@ public class TaskTests
     {
         var (world, host) = Make();
         var log = new List<string>();
-        var op = new AsyncOperation();
+        var op = new PendingOperation();
         host.StartTask(WaitFor(op, log, world));
         world.Step(0.1f);
         world.Step(0.1f);

@@ -23,7 +23,7 @@ public class TransformTests
         // Yaw 90 turns forward (z) to right (x); scale 2 doubles the offset.
         Near(new Vector3(12, 0, 0), child.Transform.Position);
         Near(new Vector3(1, 0, 0), child.Transform.Forward);
-        Near(new Vector3(2, 2, 2), child.Transform.LossyScale);
+        Near(new Vector3(2, 2, 2), child.Transform.WorldScale);
     }
 
     [Fact]

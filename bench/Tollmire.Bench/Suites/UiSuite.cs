@@ -39,7 +39,7 @@ public static class UiSuite
             scroll.Content = Content;
 
             var template = SceneObject.CreateTemplate("Card");
-            UIRect.Of(template).SizeDelta = new Vector2(300, 100);
+            UIRect.Of(template).AnchoredSize = new Vector2(300, 100);
             template.AddComponent<Image>();
             var host = new SceneObject("List");
             host.SetActive(false);
@@ -66,7 +66,7 @@ public static class UiSuite
             var r = UIRect.Of(obj);
             r.SetAnchors(new Vector2(0, 1), new Vector2(0, 1));
             r.Pivot = new Vector2(0, 1);
-            r.SizeDelta = size;
+            r.AnchoredSize = size;
             return r;
         }
 

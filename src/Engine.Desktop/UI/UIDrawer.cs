@@ -84,7 +84,7 @@ public sealed class UIDrawer(World world) : IDisposable
     static void ScreenCorners(UIRect rect, float screenHeight, Span<Vector2> quad)
     {
         Span<Vector3> corners = stackalloc Vector3[4];
-        rect.GetWorldCorners(corners);
+        rect.WorldCorners(corners);
         for (int i = 0; i < 4; i++) quad[i] = new Vector2(corners[i].X, screenHeight - corners[i].Y);
     }
 
@@ -107,7 +107,7 @@ public sealed class UIDrawer(World world) : IDisposable
         var font = label.Font;
         var backendFont = FontOf(font);
         var t = label.Transform;
-        float pixelsPerUnit = t.LossyScale.Y;
+        float pixelsPerUnit = t.WorldScale.Y;
         float size = label.FontSize * pixelsPerUnit;
         // The backend sizes a font by its ascent-to-descent height; the labels by pixels per em.
         float backendSize = size * (font.Ascender - font.Descender) / font.UnitsPerEm;

@@ -43,7 +43,7 @@ public sealed class Bundle
     public static IReadOnlyList<Bundle> Loaded => loaded_;
 
     /// <summary>Reads and opens the file on a worker thread; <see cref="BundleRequest.Bundle"/> is null when that fails.</summary>
-    public static BundleRequest LoadFromFileAsync(string path)
+    public static BundleRequest OpenAsync(string path)
     {
         var request = new BundleRequest();
         BackgroundWork.Run(World.Current, () => ReadArchive(path), (members, error) =>
@@ -62,7 +62,7 @@ public sealed class Bundle
     }
 
     /// <summary>Loads the member named <paramref name="memberName"/> whatever its type; null when there is none.</summary>
-    public AssetRequest LoadAssetAsync(string memberName)
+    public AssetRequest LoadMemberAsync(string memberName)
     {
         var cached = IsLoaded ? Cached(memberName) : null;
         if (cached != null || !IsLoaded || !members_.TryGetValue(memberName, out var bytes)) return AssetRequest.Done(cached);

@@ -8,6 +8,7 @@ internal static class EngineComponents
     public static void Register()
     {
         EffectComponents.Register();
+        UiComponents.Register();
         // { "type": "ShapeRenderer", "shape": "Box|Sphere|Cylinder|Plane", "color": [r, g, b, a], "sortingOrder": 0 }
         ComponentRegistry.Register("ShapeRenderer", static (s, _) => new ShapeRenderer
         {

@@ -47,9 +47,9 @@ public abstract class Component
     protected internal virtual void OnFrame() { }
     protected internal virtual void OnLateFrame() { }
     protected internal virtual void OnDestroyed() { }
-    protected internal virtual void OnApplicationFocus(bool focused) { }
-    protected internal virtual void OnApplicationPause(bool paused) { }
-    protected internal virtual void OnApplicationQuit() { }
+    protected internal virtual void OnFocusChanged(bool focused) { }
+    protected internal virtual void OnPauseChanged(bool paused) { }
+    protected internal virtual void OnQuitting() { }
 
     /// <summary>A named notification sent to the scene object; components that handle the name react to it.</summary>
     protected internal virtual void OnNotification(string name, object? argument) { }

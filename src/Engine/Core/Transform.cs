@@ -73,7 +73,7 @@ public sealed class Transform
     }
 
     /// <summary>World scale as the product of the scales up the chain (exact without skew).</summary>
-    public Vector3 LossyScale => parent_ == null ? localScale_ : localScale_ * parent_.LossyScale;
+    public Vector3 WorldScale => parent_ == null ? localScale_ : localScale_ * parent_.WorldScale;
 
     /// <summary>Rotation in degrees: x pitch, y yaw, z roll, applied roll, then pitch, then yaw.</summary>
     public Vector3 LocalEulerAngles
@@ -99,7 +99,7 @@ public sealed class Transform
     /// <summary>Points the forward axis along <paramref name="direction"/>, keeping <paramref name="up"/> as close to up as it can.</summary>
     public void LookAlong(Vector3 direction, Vector3 up)
     {
-        if (MathUtil.TryLookRotation(direction, up, out var rotation)) Rotation = rotation;
+        if (MathUtil.TryRotationAlong(direction, up, out var rotation)) Rotation = rotation;
     }
 
     public void LookAlong(Vector3 direction) => LookAlong(direction, Vector3.UnitY);
@@ -121,7 +121,7 @@ public sealed class Transform
         for (var p = parent; p != null; p = p.parent_)
             if (p == this) throw new InvalidOperationException($"Can't parent '{SceneObject.Name}' under its own descendant '{parent!.SceneObject.Name}'");
 
-        Vector3 position = Position, scale = LossyScale;
+        Vector3 position = Position, scale = WorldScale;
         Quaternion rotation = Rotation;
         bool wasActive = SceneObject.ActiveInHierarchy;
 
@@ -136,7 +136,7 @@ public sealed class Transform
         {
             Position = position;
             Rotation = rotation;
-            var parentScale = parent?.LossyScale ?? Vector3.One;
+            var parentScale = parent?.WorldScale ?? Vector3.One;
             LocalScale = new Vector3(SafeDivide(scale.X, parentScale.X), SafeDivide(scale.Y, parentScale.Y), SafeDivide(scale.Z, parentScale.Z));
         }
         SceneObject.OnHierarchyActiveMayHaveChanged(wasActive);

@@ -176,7 +176,7 @@ public sealed class ParticleEmitter : Component
         if (count_ >= max) return;
 
         var t = Transform;
-        var direction = ConeDirection(t.Forward, SpreadAngle * MathUtil.Deg2Rad);
+        var direction = ConeDirection(t.Forward, SpreadAngle * MathUtil.DegreesToRadians);
         ref var p = ref particles_[count_++];
         p.Position = t.Position + (EmitRadius > 0 ? RandomInSphere() * EmitRadius : Vector3.Zero);
         p.Velocity = direction * StartSpeed;

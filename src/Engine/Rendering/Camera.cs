@@ -48,7 +48,7 @@ public sealed class Camera : Component
     }
 
     public Matrix4x4 ProjectionMatrix(float aspect) => Projection == Projection.Perspective
-        ? Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathUtil.Deg2Rad, aspect, Near, Far)
+        ? Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathUtil.DegreesToRadians, aspect, Near, Far)
         : Matrix4x4.CreateOrthographic(OrthographicSize * 2 * aspect, OrthographicSize * 2, Near, Far);
 
     /// <summary>Projects a world point to screen pixels (origin top left); z is the distance along the view.</summary>

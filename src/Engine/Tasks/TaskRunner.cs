@@ -136,7 +136,7 @@ public sealed class TaskRunner
                 task.Wait = FrameTask.WaitKind.Task;
                 (handle.Task.Waiters ??= []).Add(task);
                 return true;
-            case AsyncOperation op when !op.IsDone:
+            case PendingOperation op when !op.IsDone:
                 task.Wait = FrameTask.WaitKind.Operation;
                 task.Operation = op;
                 task.ReadyFrame = frame + 1;

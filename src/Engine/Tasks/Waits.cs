@@ -39,15 +39,15 @@ public sealed class WaitForEndOfFrame
 /// An operation that finishes later (a load, a request). Frame tasks that yield it resume once it is done.
 /// Completion happens on the main thread.
 /// </summary>
-public class AsyncOperation
+public class PendingOperation
 {
-    Action<AsyncOperation>? completed_;
+    Action<PendingOperation>? completed_;
 
     public bool IsDone { get; private set; }
     public float Progress { get; protected set; }
 
     /// <summary>Called on completion; a handler added after completion runs at once.</summary>
-    public event Action<AsyncOperation> Completed
+    public event Action<PendingOperation> Completed
     {
         add { if (IsDone) value(this); else completed_ += value; }
         remove { completed_ -= value; }
@@ -65,9 +65,9 @@ public class AsyncOperation
     }
 
     /// <summary>An operation that is already done.</summary>
-    public static AsyncOperation Done()
+    public static PendingOperation Done()
     {
-        var op = new AsyncOperation();
+        var op = new PendingOperation();
         op.Complete();
         return op;
     }

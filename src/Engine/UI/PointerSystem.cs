@@ -8,15 +8,14 @@ namespace Tollmire.Engine.UI;
 /// through every raycaster, and delivers press, release, click, drag start, drag move, drag end and
 /// wheel events to handlers on the hit object or above it. A drag starts once the pointer has moved
 /// <see cref="DragThreshold"/> pixels from the press; a press handler that is not the dragged object
-/// is then released and loses its click. Drags also reach components that take part through the
-/// script-facing <see cref="IDragHandler"/> (with a <see cref="PointerEventData"/> record).
+/// is then released and loses its click. Drags also reach components that take part in them as a whole
+/// through <see cref="IDragReceiver"/>, with the same pointer record.
 /// </summary>
 public sealed class PointerSystem : Component
 {
     List<UIHit> hits_ = [];
     List<UIHit> scratch_ = [];
     PointerEvent? pointer_;
-    PointerEventData? record_;
     Action? process_;
 
     public float DragThreshold { get; set; } = 10f;
@@ -65,9 +64,9 @@ public sealed class PointerSystem : Component
         e.CurrentHit = hits_.Count > 0 ? hits_[0] : default;
         hits_.Clear();
 
-        if (Input.GetMouseButtonDown(0)) Press(e);
-        if (e.IsPressed && Input.GetMouseButton(0)) Move(e);
-        if (e.IsPressed && !Input.GetMouseButton(0)) Release(e);
+        if (Input.WasMouseButtonPressed(0)) Press(e);
+        if (e.IsPressed && Input.IsMouseButtonHeld(0)) Move(e);
+        if (e.IsPressed && !Input.IsMouseButtonHeld(0)) Release(e);
         if (Input.ScrollDelta != 0) Wheel(e, Input.ScrollDelta);
     }
 
@@ -92,7 +91,7 @@ public sealed class PointerSystem : Component
         {
             e.IsDragging = true;
             DeliverHere<IDragStartHandler>(e.DragTarget, e, static (h, ev) => h.OnDragStart(ev));
-            DeliverHere<IDragHandler>(e.DragTarget, e, static (h, ev) => h.OnBeginDrag(ev.System!.Record(ev)));
+            DeliverHere<IDragReceiver>(e.DragTarget, e, static (h, ev) => h.OnDragStarted(ev));
             if (e.PressTarget != null && e.PressTarget != e.DragTarget)
             {
                 Deliver<IReleaseHandler>(e.PressTarget, e, static (h, ev) => h.OnRelease(ev));
@@ -103,7 +102,7 @@ public sealed class PointerSystem : Component
         if (e.IsDragging && e.Delta != Vector2.Zero)
         {
             DeliverHere<IDragMoveHandler>(e.DragTarget, e, static (h, ev) => h.OnDragMove(ev));
-            DeliverHere<IDragHandler>(e.DragTarget, e, static (h, ev) => h.OnDrag(ev.System!.Record(ev)));
+            DeliverHere<IDragReceiver>(e.DragTarget, e, static (h, ev) => h.OnDragMoved(ev));
         }
     }
 
@@ -122,7 +121,7 @@ public sealed class PointerSystem : Component
         {
             DeliverHere<IDragEndHandler>(dragged, e, static (h, ev) => h.OnDragEnd(ev));
             e.IsDragging = false;
-            DeliverHere<IDragHandler>(dragged, e, static (h, ev) => h.OnEndDrag(ev.System!.Record(ev)));
+            DeliverHere<IDragReceiver>(dragged, e, static (h, ev) => h.OnDragEnded(ev));
         }
         e.IsPressed = false;
         e.IsDragging = false;
@@ -162,21 +161,9 @@ public sealed class PointerSystem : Component
         {
             var components = t.SceneObject.Components;
             for (int i = 0; i < components.Count; i++)
-                if (components[i] is IDragMoveHandler or IDragHandler && components[i].IsActiveAndEnabled) return t.SceneObject;
+                if (components[i] is IDragMoveHandler or IDragReceiver && components[i].IsActiveAndEnabled) return t.SceneObject;
         }
         return null;
-    }
-
-    /// <summary>The reused script-facing record, filled from the pointer.</summary>
-    internal PointerEventData Record(PointerEvent e)
-    {
-        var r = record_ ??= new PointerEventData();
-        r.PointerId = e.PointerId;
-        r.Position = e.Position;
-        r.PressPosition = e.PressPosition;
-        r.Delta = e.Delta;
-        r.Dragging = e.IsDragging;
-        return r;
     }
 
     /// <summary>Delivers to every enabled <typeparamref name="T"/> on <paramref name="obj"/> itself.</summary>
@@ -220,7 +207,6 @@ public sealed class PointerSystem : Component
     protected internal override void OnCloned(CloneContext context)
     {
         pointer_ = null;
-        record_ = null;
         process_ = null;
         hits_ = [];
         scratch_ = [];

@@ -28,7 +28,7 @@ public sealed class Toggle : Widget, IClickHandler
 
     public bool IsOn { get => isOn_; set => Set(value, notify: true); }
 
-    public void SetIsOnWithoutNotify(bool value) => Set(value, notify: false);
+    public void SetOnSilently(bool value) => Set(value, notify: false);
 
     public void OnClick(PointerEvent e)
     {
@@ -38,7 +38,7 @@ public sealed class Toggle : Widget, IClickHandler
     void Set(bool value, bool notify)
     {
         if (isOn_ == value) return;
-        if (!value && group_ != null && group_.IsActiveAndEnabled && !group_.AllowSwitchOff && group_.IsOnlyOneOn(this)) return;
+        if (!value && group_ != null && group_.IsActiveAndEnabled && !group_.AllowNoneOn && group_.IsOnlyOneOn(this)) return;
         isOn_ = value;
         if (value && group_ != null && group_.IsActiveAndEnabled) group_.TurnOthersOff(this);
         ShowCheckmark();

@@ -20,7 +20,7 @@ public sealed class PhoneSideDriver : Component
     public static void Start()
     {
         if (instance_ != null && !instance_.IsDestroyed && instance_.World == World.Current) return;
-        var host = new SceneObject("PHONE") { Flags = ObjectFlags.HideAndDontSave };
+        var host = new SceneObject("PHONE") { Flags = ObjectFlags.UnlistedUnsaved };
         host.KeepAcrossSceneLoads();
         instance_ = host.AddComponent<PhoneSideDriver>();
         host.AddComponent<PhoneOverlay>();

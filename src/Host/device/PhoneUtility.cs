@@ -46,7 +46,7 @@ public static partial class PhoneUtility
 
     static string NativeText(string method) => IsAndroid ? Java.CallStatic<string>(NativeClass, method) : NotOnPhone;
 
-    public static bool IsPlayWithWifi() => NetworkInfo.Reachability == NetworkReachability.ViaLocalAreaNetwork;
+    public static bool IsPlayWithWifi() => NetworkInfo.Reachability == NetworkAccess.ViaLocalAreaNetwork;
 
     public static void CopyToSystem(string text)
     {

@@ -46,7 +46,7 @@ public sealed class RewardAd : Component
         if (!noCallbackQueueToExecute_) dealCallbackQueue();
     }
 
-    protected override void OnApplicationFocus(bool focused)
+    protected override void OnFocusChanged(bool focused)
     {
         if (focused && !noCallbackQueueToExecute_) dealCallbackQueue();
     }

@@ -102,7 +102,7 @@ public sealed class ResourceFolderTests : IDisposable
         var kept = ResourceFolder.Load<TextAsset>("a");
         LoadAndDrop("b");
         int before = ResourceFolder.RememberedCount;
-        var op = ResourceFolder.UnloadUnusedAssets();
+        var op = ResourceFolder.UnloadUnused();
         Assert.True(ResourceFolder.RememberedCount < before);
         Assert.False(op.IsDone);
         f_.World.Step(0.1f);
@@ -127,7 +127,7 @@ public sealed class ResourceFolderTests : IDisposable
         Assert.True(template.Root.IsTemplate);
         Assert.DoesNotContain(f_.World.Roots, r => r.SceneObject.Name == "Red");
 
-        var live = template.Instantiate();
+        var live = template.Clone();
         Assert.Equal(("Red", "tower", new System.Numerics.Vector3(1, 2, 3)), (live.Name, live.Tag, live.Transform.LocalPosition));
         var shape = live.GetComponent<ShapeRenderer>();
         Assert.Equal((Shape.Sphere, Color.Red), (shape?.Shape, shape?.Color));
@@ -148,7 +148,7 @@ public sealed class ResourceFolderTests : IDisposable
     {
         ComponentRegistry.Register("TestMarker", static (s, _) => new Marker { value = AssetReadContext.Int(s, "value") });
         f_.Write("m.template", "{ \"components\": [ { \"type\": \"TestMarker\", \"value\": 7 } ] }");
-        var live = ResourceFolder.Load<Template>("m")!.Instantiate();
+        var live = ResourceFolder.Load<Template>("m")!.Clone();
         Assert.Equal(7, live.GetComponent<Marker>()!.valueAtCreation);
     }
 

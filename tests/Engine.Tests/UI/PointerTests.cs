@@ -38,12 +38,12 @@ public class PointerTests
         Assert.Equal(["press", "release", "click"], rec.Events);
     }
 
-    sealed class ScriptDrag : Component, IDragHandler
+    sealed class ScriptDrag : Component, IDragReceiver
     {
         public readonly List<string> Events = [];
-        public void OnBeginDrag(PointerEventData d) => Events.Add($"begin {d.Position.Y} {d.Dragging}");
-        public void OnDrag(PointerEventData d) => Events.Add($"drag {d.Position.Y} {d.Delta.Y}");
-        public void OnEndDrag(PointerEventData d) => Events.Add($"end {d.Position.Y} {d.Dragging}");
+        public void OnDragStarted(PointerEvent e) => Events.Add($"begin {e.Position.Y} {e.IsDragging}");
+        public void OnDragMoved(PointerEvent e) => Events.Add($"drag {e.Position.Y} {e.Delta.Y}");
+        public void OnDragEnded(PointerEvent e) => Events.Add($"end {e.Position.Y} {e.IsDragging}");
     }
 
     [Fact]
@@ -128,7 +128,7 @@ public class PointerTests
 
         ui.Click(V(110, 10)); // the only one on can't be switched off
         Assert.True(toggles[1].IsOn);
-        group.AllowSwitchOff = true;
+        group.AllowNoneOn = true;
         ui.Click(V(110, 10));
         Assert.Null(group.ActiveToggle);
     }
@@ -155,7 +155,7 @@ public class PointerTests
         Assert.Equal(slider.Value, reported);
         Assert.Equal(direction == SliderDirection.LeftToRight ? expected : 1, fill.AnchorMax.X, 3);
 
-        slider.WholeNumbers = true;
+        slider.RoundToWhole = true;
         ui.Drag(V(x, 10), V(x + 60, 10));
         Assert.Equal(afterDrag, slider.Value); // 85 of 100 along the slider, rounded
     }

@@ -125,7 +125,7 @@ public class BulletTests : IDisposable
         var target = Thing("unit", V(8, 0, 0));
         int start = w_.World.FrameCount;
         Shoot(path, V(0, 1, 0), V(8, 0, 0), new BulletProperty(0, 0, 0.5f, 0.5f), target, tower);
-        var line = fired_[0].SceneObject.GetComponentInChildren<LineRenderer>()!;
+        var line = fired_[0].SceneObject.GetComponentInTree<LineRenderer>()!;
         Assert.Equal(2, line.PositionCount);
         target.Position = V(8, 0, 2);
         w_.Step(3, 0.125f);

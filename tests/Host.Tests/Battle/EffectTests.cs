@@ -116,7 +116,7 @@ public class EffectTests : IDisposable
 
         effect!.SetSorting("Effects", 10);
         var renderers = new List<ParticleRenderer>();
-        effect.SceneObject.GetComponentsInChildren(renderers);
+        effect.SceneObject.GetComponentsInTree(renderers);
         Assert.Equal(2, renderers.Count);
         Assert.All(renderers, r => Assert.Equal((SortingLayers.Define("Effects"), 15), (r.SortingLayer, r.SortingOrder)));
     }

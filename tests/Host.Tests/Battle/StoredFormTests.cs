@@ -16,7 +16,7 @@ public class StoredFormTests : IDisposable
     {
         Folders.Resources = root_;
         HostStart.RegisterComponents();
-        ResourceFolder.UnloadUnusedAssets();
+        ResourceFolder.UnloadUnused();
     }
 
     public void Dispose()
