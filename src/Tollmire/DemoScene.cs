@@ -11,7 +11,7 @@ public static class DemoScene
     {
         var camera = new SceneObject("Main Camera");
         camera.Transform.Position = new Vector3(0, 5, -9);
-        camera.Transform.LookAt(new Vector3(0, 0.5f, 0));
+        camera.Transform.FacePoint(new Vector3(0, 0.5f, 0));
         camera.AddComponent<Camera>();
 
         var ground = new SceneObject("Ground");

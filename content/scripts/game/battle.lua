@@ -83,7 +83,7 @@ end
 function Battle:SetSpeed(speed)
   if speed > 0 then self.lastSpeed = speed end
   self.speed = speed
-  Time.timeScale = speed
+  Time.scale = speed
 end
 
 function Battle:SelectTower(name)
@@ -96,7 +96,7 @@ function Battle:AddGold(amount) self.gold = self.gold + amount end
 
 function Battle:OnTick(dt)
   if not self.ready then return end
-  local realDt = Time.unscaledDeltaTime
+  local realDt = Time.unscaledDelta
   self:HandleInput()
   if not self.over then
     self:RunAutoBuild()
@@ -109,14 +109,14 @@ function Battle:OnTick(dt)
 end
 
 function Battle:HandleInput()
-  if Input.GetKeyDown(Key.Space) then self:SetSpeed(self.speed == 0 and (self.lastSpeed or 1) or 0) end
-  if Input.GetKeyDown(Key.F) then self:SetSpeed(self.speed == 2 and 1 or 2) end
-  if Input.GetKeyDown(Key.N) then self:StartNextWaveNow() end
-  if Input.GetKeyDown(Key.R) and self.over then self:Restart() end
+  if Input.WasKeyPressed(Key.Space) then self:SetSpeed(self.speed == 0 and (self.lastSpeed or 1) or 0) end
+  if Input.WasKeyPressed(Key.F) then self:SetSpeed(self.speed == 2 and 1 or 2) end
+  if Input.WasKeyPressed(Key.N) then self:StartNextWaveNow() end
+  if Input.WasKeyPressed(Key.R) and self.over then self:Restart() end
   for i, name in ipairs(Config.towerOrder) do
-    if Input.GetKeyDown(Key["Digit" .. i]) then self:SelectTower(name) end
+    if Input.WasKeyPressed(Key["Digit" .. i]) then self:SelectTower(name) end
   end
-  if self.over or not Input.GetMouseButtonDown(0) or E.UI.PointerSystem.IsPointerOverUI() then return end
+  if self.over or not Input.WasMouseButtonPressed(0) or E.UI.PointerSystem.IsPointerOverUI() then return end
   local point = CameraControl.GroundPoint(Input.mousePosition)
   local slot = point and Towers.SlotAt(point)
   if not slot then return end

@@ -19,8 +19,8 @@ end
 
 local function keyAxis(neg, neg2, pos, pos2)
   local v = 0
-  if Input.GetKey(neg) or Input.GetKey(neg2) then v = v - 1 end
-  if Input.GetKey(pos) or Input.GetKey(pos2) then v = v + 1 end
+  if Input.IsKeyHeld(neg) or Input.IsKeyHeld(neg2) then v = v - 1 end
+  if Input.IsKeyHeld(pos) or Input.IsKeyHeld(pos2) then v = v + 1 end
   return v
 end
 
@@ -30,7 +30,7 @@ function CameraControl.Update(realDt)
   local speed = 16 * CameraControl.zoom
   local dx = keyAxis(Key.A, Key.Left, Key.D, Key.Right) * speed * realDt
   local dz = keyAxis(Key.S, Key.Down, Key.W, Key.Up) * speed * realDt
-  if Input.GetMouseButton(1) then
+  if Input.IsMouseButtonHeld(1) then
     local d = Input.mouseDelta
     dx = dx - d.x * 0.04 * CameraControl.zoom
     dz = dz + d.y * 0.04 * CameraControl.zoom

@@ -56,7 +56,7 @@ function Towers.Build(slot, kindName)
   if battle.gold < kind.cost then return "needs " .. kind.cost .. " gold" end
   local template = battle.templates[kind.template]
   battle:AddGold(-kind.cost)
-  local obj = template:Instantiate()
+  local obj = template:Clone()
   obj.transform.position = slot.position + V3(0, 0.24, 0)
   local refs = obj:GetComponent("ReferGameObjects")
   local head = refs:Get("head")

@@ -19,7 +19,7 @@ function M.Canvas(name, sortOrder)
   local canvas = obj:AddComponent("Canvas")
   canvas.scaleWithScreen = true
   canvas.referenceResolution = V2(1280, 720)
-  canvas.matchWidthOrHeight = 1
+  canvas.followHeight = 1
   canvas.sortOrder = sortOrder or 0
   obj:AddComponent("UIRaycaster")
   if not UI.PointerSystem.Current then child(root, "Pointer"):AddComponent("PointerSystem") end
@@ -35,7 +35,7 @@ function M.Rect(parent, name, x, y, w, h, anchor)
   elseif anchor == "br" then ax, ay = 1, 0 elseif anchor == "c" then ax, ay = 0.5, 0.5 end
   r:SetAnchors(V2(ax, ay), V2(ax, ay))
   r.pivot = V2(ax, ay)
-  r.sizeDelta = V2(w, h)
+  r.anchoredSize = V2(w, h)
   local sx = (ax == 1) and -x or x
   local sy = (ay == 1) and -y or y
   r.anchoredPosition = V2(sx, sy)
@@ -56,7 +56,7 @@ function M.Label(parent, name, text, x, y, w, h, size, align, color, anchor)
   label.fontSize = size or 20
   label.alignment = align or UI.TextAlign.MiddleLeft
   label.color = color or Color(1, 1, 1, 1)
-  label.raycastTarget = false
+  label.hittable = false
   return label, obj
 end
 
@@ -64,7 +64,7 @@ end
 function M.Button(parent, name, caption, x, y, w, h, color, onClick, anchor, size)
   local obj, img = M.Panel(parent, name, x, y, w, h, color, anchor)
   local button = obj:AddComponent("Button")
-  button.targetGraphic = img
+  button.tintTarget = img
   local label = M.Label(obj, "Caption", caption, 0, 0, w, h, size or 20, UI.TextAlign.MiddleCenter)
   if onClick then button:AddClickListener(onClick) end
   return button, label, img

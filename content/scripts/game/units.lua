@@ -20,7 +20,7 @@ function Units.Spawn(kindName, wave)
   local kind = Config.units[kindName]
   local template = battle.templates[kind.template]
   if not template then E.Log.Error("Units: no template " .. kind.template) return end
-  local obj = template:Instantiate()
+  local obj = template:Clone()
   local refs = obj:GetComponent("ReferGameObjects")
   local unit = {
     kind = kind, name = kindName, obj = obj, transform = obj.transform,

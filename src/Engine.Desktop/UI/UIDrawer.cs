@@ -115,7 +115,7 @@ public sealed class UIDrawer(World world) : IDisposable
         var lines = label.Lines;
         for (int l = 0; l < lines.Count; l++)
         {
-            var origin = t.TransformPoint(new Vector3(label.LineOrigin(l), 0));
+            var origin = t.LocalToWorld(new Vector3(label.LineOrigin(l), 0));
             var at = new Vector2(origin.X, screenHeight - origin.Y);
             var line = lines[l];
             for (int i = line.Start; i < line.Start + line.Length; i++)

@@ -25,7 +25,7 @@ internal static class EffectComponents
             StartSpeed = Float(s, "speed", 1),
             StartSize = Float(s, "size", 0.2f),
             StartColor = Color(s, "color", Engine.Color.White),
-            RateOverTime = Float(s, "rate", 10),
+            EmitRate = Float(s, "rate", 10),
             Bursts = Bursts(s),
             MaxParticles = Int(s, "maxParticles", 100),
             SpreadAngle = Float(s, "spread", 25),

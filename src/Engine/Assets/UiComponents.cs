@@ -54,18 +54,18 @@ internal static class UiComponents
             });
             return rect;
         });
-        // { "type": "Image", "texture": "path", "preserveAspect": false, "color": [r, g, b, a],
-        //   "raycastTarget": true, "maskable": true } — without a texture it fills its rectangle with the colour.
+        // { "type": "Image", "texture": "path", "keepAspect": false, "color": [r, g, b, a],
+        //   "hittable": true, "maskable": true } — without a texture it fills its rectangle with the colour.
         ComponentRegistry.Register("Image", static (s, context) =>
         {
             var texture = TextureAt(s, context);
             return Drawn(s, new Image
             {
                 Sprite = texture == null ? null : new Sprite(texture.Name, texture, new(texture.Width, texture.Height)),
-                PreserveAspect = Bool(s, "preserveAspect"),
+                KeepAspect = Bool(s, "keepAspect"),
             });
         });
-        // { "type": "TextureImage", "texture": "path", "uvRect": [x, y, w, h], "color", "raycastTarget", "maskable" }
+        // { "type": "TextureImage", "texture": "path", "uvRect": [x, y, w, h], "color", "hittable", "maskable" }
         // "uvRect" is the part of the texture shown, in fractions from its top left (default the whole texture).
         ComponentRegistry.Register("TextureImage", static (s, context) => Drawn(s, new TextureImage
         {
@@ -73,7 +73,7 @@ internal static class UiComponents
             UvRect = UvRect(s),
         }));
         // { "type": "Label", "text": "", "fontSize": 14, "alignment": "TopLeft", "wrap": true, "lineSpacing": 1,
-        //   "color", "raycastTarget", "maskable" } — "alignment" is one of TopLeft, TopCenter, TopRight, MiddleLeft,
+        //   "color", "hittable", "maskable" } — "alignment" is one of TopLeft, TopCenter, TopRight, MiddleLeft,
         //   MiddleCenter, MiddleRight, BottomLeft, BottomCenter, BottomRight. Labels use the default font.
         ComponentRegistry.Register("Label", static (s, _) => Drawn(s, new Label
         {
@@ -92,8 +92,8 @@ internal static class UiComponents
         });
         // { "type": "Mask", "showGraphic": true } — clips what lies below to the graphic on the same object.
         ComponentRegistry.Register("Mask", static (s, _) => new Mask { ShowGraphic = Bool(s, "showGraphic", true) });
-        // { "type": "Button", "interactable": true, "target": "path", "normalColor": [r, g, b, a],
-        //   "pressedColor": [...], "disabledColor": [...] } — "target" is the graphic that shows the state
+        // { "type": "Button", "interactable": true, "target": "path", "idleTint": [r, g, b, a],
+        //   "pressedTint": [...], "disabledTint": [...] } — "target" is the graphic that shows the state
         //   (the object's own graphic when absent). Every widget below takes these members too.
         ComponentRegistry.Register("Button", static (s, context) => Widget(s, context, new Button()));
         // { "type": "Toggle", "isOn": false, "checkmark": "path", "group": "path", ...widget members }
@@ -168,17 +168,17 @@ internal static class UiComponents
     static T Drawn<T>(JsonElement s, T graphic) where T : Graphic
     {
         graphic.Color = Color(s, "color", Engine.Color.White);
-        graphic.RaycastTarget = Bool(s, "raycastTarget", true);
+        graphic.Hittable = Bool(s, "hittable", true);
         graphic.Maskable = Bool(s, "maskable", true);
         return graphic;
     }
 
     static T Widget<T>(JsonElement s, AssetReadContext context, T widget) where T : Widget
     {
-        widget.NormalColor = Color(s, "normalColor", widget.NormalColor);
-        widget.PressedColor = Color(s, "pressedColor", widget.PressedColor);
-        widget.DisabledColor = Color(s, "disabledColor", widget.DisabledColor);
-        Refer<Graphic>(s, "target", context, g => widget.TargetGraphic = g);
+        widget.IdleTint = Color(s, "idleTint", widget.IdleTint);
+        widget.PressedTint = Color(s, "pressedTint", widget.PressedTint);
+        widget.DisabledTint = Color(s, "disabledTint", widget.DisabledTint);
+        Refer<Graphic>(s, "target", context, g => widget.TintTarget = g);
         // The switch tints the target graphic, so it waits until the widget and its target are in place.
         if (!Bool(s, "interactable", true)) context.Later(_ => widget.Interactable = false);
         return widget;

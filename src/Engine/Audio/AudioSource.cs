@@ -91,7 +91,7 @@ public sealed class AudioSource : Component
     /// Enabled on an active object. Read from the flags rather than the enabled state, so that another
     /// component's enable step on the same object can already start this source.
     /// </summary>
-    bool CanSound => Enabled && !IsDestroyed && SceneObject.ActiveInHierarchy;
+    bool CanSound => Enabled && !IsDestroyed && SceneObject.ActiveInTree;
 
     protected internal override void OnEnabled()
     {

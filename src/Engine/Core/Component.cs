@@ -36,7 +36,7 @@ public abstract class Component
     }
 
     /// <summary>True while the component is enabled on an object that is active in the hierarchy.</summary>
-    public bool IsActiveAndEnabled => participating_;
+    public bool IsLive => participating_;
 
     public string Name => sceneObject_?.Name ?? "";
 
@@ -95,7 +95,7 @@ public abstract class Component
 
     internal void UpdateParticipation()
     {
-        bool should = enabled_ && !IsDestroyed && sceneObject_ != null && !sceneObject_.IsTemplate && sceneObject_.ActiveInHierarchy;
+        bool should = enabled_ && !IsDestroyed && sceneObject_ != null && !sceneObject_.IsTemplate && sceneObject_.ActiveInTree;
         if (should == participating_) return;
         participating_ = should;
         if (should)

@@ -45,8 +45,8 @@ public sealed class SceneObject
     public bool IsDestroyed { get; internal set; }
     internal bool DestroyQueued { get; set; }
 
-    public bool ActiveSelf => activeSelf_;
-    public bool ActiveInHierarchy => activeInHierarchy_;
+    public bool ActiveFlag => activeSelf_;
+    public bool ActiveInTree => activeInHierarchy_;
     public IReadOnlyList<Component> Components => components_;
 
     public void SetActive(bool active)
@@ -97,7 +97,7 @@ public sealed class SceneObject
         return null;
     }
 
-    public bool TryGetComponent<T>(out T component) where T : class
+    public bool TryFindComponent<T>(out T component) where T : class
     {
         component = GetComponent<T>()!;
         return component != null;

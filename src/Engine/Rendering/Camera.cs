@@ -13,7 +13,7 @@ public sealed class Camera : Component
     public float FieldOfView { get; set; } = 60f;
 
     /// <summary>Half the visible height in world units (orthographic).</summary>
-    public float OrthographicSize { get; set; } = 5f;
+    public float OrthoHalfHeight { get; set; } = 5f;
 
     public float Near { get; set; } = 0.1f;
     public float Far { get; set; } = 1000f;
@@ -49,7 +49,7 @@ public sealed class Camera : Component
 
     public Matrix4x4 ProjectionMatrix(float aspect) => Projection == Projection.Perspective
         ? Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathUtil.DegreesToRadians, aspect, Near, Far)
-        : Matrix4x4.CreateOrthographic(OrthographicSize * 2 * aspect, OrthographicSize * 2, Near, Far);
+        : Matrix4x4.CreateOrthographic(OrthoHalfHeight * 2 * aspect, OrthoHalfHeight * 2, Near, Far);
 
     /// <summary>Projects a world point to screen pixels (origin top left); z is the distance along the view.</summary>
     public Vector3 WorldToScreen(Vector3 world)

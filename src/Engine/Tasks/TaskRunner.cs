@@ -122,12 +122,12 @@ public sealed class TaskRunner
             case IEnumerator nested:
                 task.Stack.Add(nested);
                 return false;
-            case WaitForSeconds wait:
+            case GameTimeWait wait:
                 task.Wait = FrameTask.WaitKind.GameTime;
                 task.ResumeAt = world_.GameTime + wait.Seconds;
                 task.ReadyFrame = frame + 1;
                 return true;
-            case WaitForEndOfFrame:
+            case EndOfFrameWait:
                 task.Wait = FrameTask.WaitKind.EndOfFrame;
                 task.ReadyFrame = world_.InEndOfFrame ? frame + 1 : frame;
                 endOfFrame_.Add(task);

@@ -3,7 +3,7 @@ using System.Collections;
 namespace Tollmire.Engine;
 
 /// <summary>Yielded from a frame task: resume once this much game (scaled) time has passed.</summary>
-public sealed class WaitForSeconds(float seconds)
+public sealed class GameTimeWait(float seconds)
 {
     public float Seconds { get; } = seconds;
 }
@@ -12,7 +12,7 @@ public sealed class WaitForSeconds(float seconds)
 /// Yielded from a frame task: resume once this much real time has passed, whatever the time scale.
 /// It is itself a sequence that produces nothing until the time is over, so it can also be run nested.
 /// </summary>
-public sealed class WaitForRealSeconds(float seconds) : IEnumerator
+public sealed class RealTimeWait(float seconds) : IEnumerator
 {
     double until_ = double.NaN;
 
@@ -30,9 +30,9 @@ public sealed class WaitForRealSeconds(float seconds) : IEnumerator
 }
 
 /// <summary>Yielded from a frame task: resume after this frame's drawing.</summary>
-public sealed class WaitForEndOfFrame
+public sealed class EndOfFrameWait
 {
-    public static readonly WaitForEndOfFrame Instance = new();
+    public static readonly EndOfFrameWait Instance = new();
 }
 
 /// <summary>

@@ -97,13 +97,13 @@ public sealed class Canvas : Component
     public static Canvas? FindParentCanvas(Transform t)
     {
         for (var p = t.Parent; p != null; p = p.Parent)
-            if (p.SceneObject.GetComponent<Canvas>() is { IsActiveAndEnabled: true } c) return c;
+            if (p.SceneObject.GetComponent<Canvas>() is { IsLive: true } c) return c;
         return null;
     }
 
     /// <summary>The nearest enabled canvas on <paramref name="t"/> or above it.</summary>
     public static Canvas? FindCanvas(Transform t) =>
-        t.SceneObject.GetComponent<Canvas>() is { IsActiveAndEnabled: true } own ? own : FindParentCanvas(t);
+        t.SceneObject.GetComponent<Canvas>() is { IsLive: true } own ? own : FindParentCanvas(t);
 
     protected internal override void OnCreated() => UIRect.Of(SceneObject);
 

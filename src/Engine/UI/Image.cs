@@ -6,5 +6,5 @@ public class Image : Graphic
     public Rendering.Sprite? Sprite { get; set; }
 
     /// <summary>Keep the sprite's proportions inside the rectangle, centred.</summary>
-    public bool PreserveAspect { get; set; }
+    public bool KeepAspect { get; set; }
 }

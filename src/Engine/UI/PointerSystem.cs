@@ -34,7 +34,7 @@ public sealed class PointerSystem : Component
         for (int i = 0; i < raycasters.Count; i++)
         {
             var raycaster = raycasters[i];
-            if (!raycaster.IsActiveAndEnabled) continue;
+            if (!raycaster.IsLive) continue;
             scratch_.Clear();
             raycaster.Raycast(e, scratch_);
             foreach (var hit in scratch_) InsertByNearness(results, start, hit);
@@ -143,7 +143,7 @@ public sealed class PointerSystem : Component
             var components = t.SceneObject.Components;
             for (int i = 0; i < components.Count; i++)
             {
-                if (components[i] is T h && components[i].IsActiveAndEnabled)
+                if (components[i] is T h && components[i].IsLive)
                 {
                     handler = h;
                     return t.SceneObject;
@@ -161,7 +161,7 @@ public sealed class PointerSystem : Component
         {
             var components = t.SceneObject.Components;
             for (int i = 0; i < components.Count; i++)
-                if (components[i] is IDragMoveHandler or IDragReceiver && components[i].IsActiveAndEnabled) return t.SceneObject;
+                if (components[i] is IDragMoveHandler or IDragReceiver && components[i].IsLive) return t.SceneObject;
         }
         return null;
     }
@@ -172,7 +172,7 @@ public sealed class PointerSystem : Component
         var components = obj.Components;
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is not T handler || !components[i].IsActiveAndEnabled) continue;
+            if (components[i] is not T handler || !components[i].IsLive) continue;
             e.Used = false;
             try { call(handler, e); }
             catch (Exception ex) { World.ReportException(components[i], ex); }

@@ -64,7 +64,7 @@ public abstract class StackLayout : Component, ILayoutArranger
         for (int i = 0; i < children.Count; i++)
         {
             var obj = children[i].SceneObject;
-            if (obj.ActiveSelf && obj.GetComponent<UIRect>() is { } r) into.Add(r);
+            if (obj.ActiveFlag && obj.GetComponent<UIRect>() is { } r) into.Add(r);
         }
     }
 

@@ -61,9 +61,9 @@ public sealed class PhoneOverlay : Component
         var band = UIRect.Of(Child(root, "Toast"));
         band.SetAnchors(new Vector2(0.5f, 1), new Vector2(0.5f, 1));
         band.Pivot = new Vector2(0.5f, 1);
-        band.SizeDelta = new Vector2(640, 70);
+        band.AnchoredSize = new Vector2(640, 70);
         band.AnchoredPosition = new Vector2(0, -20);
-        Paint(band, panel_).RaycastTarget = false;
+        Paint(band, panel_).Hittable = false;
         toastText_ = Text(Centered(band, "Text", Vector2.Zero, new Vector2(600, 60)), 18);
         toastText_.Wrap = true;
         toast_ = band.SceneObject;
@@ -128,16 +128,16 @@ public sealed class PhoneOverlay : Component
             shownSeconds_ = seconds;
             countdown_.Text = video.IsPlaying ? seconds.ToString(CultureInfo.InvariantCulture) : "";
         }
-        if (skip_.ActiveSelf != video.CanSkip) skip_.SetActive(video.CanSkip);
+        if (skip_.ActiveFlag != video.CanSkip) skip_.SetActive(video.CanSkip);
         bool closable = !video.IsPlaying || video.CanSkip;
-        if (close_.ActiveSelf != closable) close_.SetActive(closable);
+        if (close_.ActiveFlag != closable) close_.SetActive(closable);
     }
 
     // Widget helpers: rectangles are centred in their parent unless stretched over it.
 
     static SceneObject Child(UIRect parent, string name)
     {
-        var obj = new SceneObject(name) { Flags = ObjectFlags.HideAndDontSave };
+        var obj = new SceneObject(name) { Flags = ObjectFlags.UnlistedUnsaved };
         obj.Transform.SetParent(parent.Transform, keepWorldPose: false);
         return obj;
     }
@@ -146,7 +146,7 @@ public sealed class PhoneOverlay : Component
     {
         var r = UIRect.Of(Child(parent, name));
         r.SetAnchors(Vector2.Zero, Vector2.One);
-        r.SizeDelta = Vector2.Zero;
+        r.AnchoredSize = Vector2.Zero;
         r.AnchoredPosition = Vector2.Zero;
         return r;
     }
@@ -157,7 +157,7 @@ public sealed class PhoneOverlay : Component
         var middle = new Vector2(0.5f, 0.5f);
         r.SetAnchors(middle, middle);
         r.Pivot = middle;
-        r.SizeDelta = size;
+        r.AnchoredSize = size;
         r.AnchoredPosition = offset;
         return r;
     }
@@ -174,7 +174,7 @@ public sealed class PhoneOverlay : Component
         var label = r.SceneObject.AddComponent<Label>();
         label.FontSize = size;
         label.Alignment = TextAlign.MiddleCenter;
-        label.RaycastTarget = false;
+        label.Hittable = false;
         return label;
     }
 

@@ -48,7 +48,7 @@ public static partial class GUtility
     /// </summary>
     public static IEnumerator DoScreenShoot(Action<Texture?> cb)
     {
-        yield return WaitForEndOfFrame.Instance;
+        yield return EndOfFrameWait.Instance;
         ArgumentNullException.ThrowIfNull(cb);
         var image = ScreenCapture.Capture();
         if (image == null) Log.Warning("[GUtility.ScreenShoot] no screen to capture");

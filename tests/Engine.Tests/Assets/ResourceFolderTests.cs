@@ -132,7 +132,7 @@ public sealed class ResourceFolderTests : IDisposable
         var shape = live.GetComponent<ShapeRenderer>();
         Assert.Equal((Shape.Sphere, Color.Red), (shape?.Shape, shape?.Color));
         var barrel = live.Transform.Find("Barrel")!.SceneObject;
-        Assert.False(barrel.ActiveSelf);
+        Assert.False(barrel.ActiveFlag);
         Assert.Contains(f_.Log.Messages(LogLevel.Warning), m => m.Contains("unknown component type NoSuchType"));
     }
 

@@ -32,17 +32,17 @@ public sealed class UiStoredFormTests : IDisposable
             { "name": "Title", "components": [
                 { "type": "UIRect", "anchor": [0, 1], "pivot": [0, 1], "position": [10, -10], "size": [200, 30] },
                 { "type": "Label", "text": "Wave 3", "fontSize": 20, "alignment": "MiddleCenter", "wrap": false,
-                  "color": [1, 0.9, 0.2], "raycastTarget": false } ] },
+                  "color": [1, 0.9, 0.2], "hittable": false } ] },
             { "name": "Play", "components": [
                 { "type": "UIRect", "anchor": [1, 0], "pivot": [1, 0], "position": [-20, 20], "size": [100, 40] },
                 { "type": "Image", "color": [0.2, 0.6, 0.2, 1] },
-                { "type": "Button", "target": "Play", "pressedColor": [0.5, 0.5, 0.5] } ],
+                { "type": "Button", "target": "Play", "pressedTint": [0.5, 0.5, 0.5] } ],
               "children": [ { "name": "Caption", "components": [
                 { "type": "UIRect", "anchorMin": [0, 0], "anchorMax": [1, 1], "size": [0, 0] },
-                { "type": "Label", "text": "Play", "raycastTarget": false } ] } ] },
+                { "type": "Label", "text": "Play", "hittable": false } ] } ] },
             { "name": "Icon", "components": [
                 { "type": "UIRect", "size": [32, 32] },
-                { "type": "Image", "texture": "ui/icon", "preserveAspect": true, "raycastTarget": false } ] },
+                { "type": "Image", "texture": "ui/icon", "keepAspect": true, "hittable": false } ] },
             { "name": "Lives", "components": [
                 { "type": "UIRect", "anchor": [0, 1], "pivot": [0, 1], "position": [10, -50], "size": [120, 0] },
                 { "type": "VerticalLayout", "padding": [2, 2, 4, 4], "spacing": 6, "childAlignment": "TopCenter", "fitContent": true } ],
@@ -79,19 +79,19 @@ public sealed class UiStoredFormTests : IDisposable
         Assert.Equal(5, canvas.SortOrder);
         Assert.Equal(2, canvas.ScaleFactor);
         var title = Part<Label>(hud, "Title");
-        Assert.Equal(("Wave 3", 20f, TextAlign.MiddleCenter, false, false), (title.Text, title.FontSize, title.Alignment, title.Wrap, title.RaycastTarget));
+        Assert.Equal(("Wave 3", 20f, TextAlign.MiddleCenter, false, false), (title.Text, title.FontSize, title.Alignment, title.Wrap, title.Hittable));
         Assert.Equal(new Color(1, 0.9f, 0.2f), title.Color);
         Assert.Equal(new Vector2(200, 30), title.Rect.Size);
         Assert.Equal("Play", Part<Label>(hud, "Play/Caption").Text);
         Assert.Equal(new Vector2(100, 40), Part<UIRect>(hud, "Play/Caption").Size); // stretched over its parent
         var icon = Part<Image>(hud, "Icon");
-        Assert.Equal((2, true), (icon.Sprite?.Texture.Width, icon.PreserveAspect));
+        Assert.Equal((2, true), (icon.Sprite?.Texture.Width, icon.KeepAspect));
 
         // The button's target is the clone's own image, not the template's.
         var button = Part<Button>(hud, "Play");
         var image = Part<Image>(hud, "Play");
-        Assert.Same(image, button.TargetGraphic);
-        Assert.NotSame(Part<Image>(template.Root, "Play"), button.TargetGraphic);
+        Assert.Same(image, button.TintTarget);
+        Assert.NotSame(Part<Image>(template.Root, "Play"), button.TintTarget);
 
         // Canvas units are 2 pixels: the button spans x 560…760 and y 480…560 from the screen's top.
         int clicks = 0;
@@ -121,7 +121,7 @@ public sealed class UiStoredFormTests : IDisposable
               "children": [ { "name": "Check", "components": [ { "type": "Image" } ] } ] },
             { "name": "Music", "components": [ { "type": "Image" },
                 { "type": "Toggle", "checkmark": "Music/Check", "group": "", "interactable": false,
-                  "disabledColor": [0.1, 0.1, 0.1, 0.5] } ],
+                  "disabledTint": [0.1, 0.1, 0.1, 0.5] } ],
               "children": [ { "name": "Check", "components": [ { "type": "Image" } ] } ] },
             { "name": "Volume", "components": [ { "type": "UIRect", "size": [200, 20] }, { "type": "Image" },
                 { "type": "Slider", "min": 0, "max": 10, "value": 2.5, "direction": "RightToLeft", "fill": "Volume/Fill", "handle": "Volume/Knob" } ],
@@ -182,7 +182,7 @@ public sealed class UiStoredFormTests : IDisposable
         foreach (var name in new[] { "Top", "Bottom" })
         {
             var root = f_.World.Find(name)!;
-            Assert.Same(Part<Image>(root, "Play"), Part<Button>(root, "Pause").TargetGraphic);
+            Assert.Same(Part<Image>(root, "Play"), Part<Button>(root, "Pause").TintTarget);
         }
     }
 

@@ -39,17 +39,17 @@ public class EffectPoolTests : IDisposable
         var first = made_[0]!;
         int firstId = first.gid;
         EffectManager.Destroy(firstId);
-        Assert.False(first.SceneObject.ActiveSelf);
+        Assert.False(first.SceneObject.ActiveFlag);
         Assert.Same(w_.Effects, first.Transform.Parent);
         Assert.Null(EffectManager.GetEffect(firstId));
 
         Generate("fx/a");
         Assert.Same(first, made_[1]);
         Assert.True(first.gid > firstId);
-        Assert.True(first.SceneObject.ActiveSelf);
+        Assert.True(first.SceneObject.ActiveFlag);
         EffectManager.Destroy(firstId); // an identifier already given back does nothing
         EffectManager.Destroy(12345);
-        Assert.True(first.SceneObject.ActiveSelf);
+        Assert.True(first.SceneObject.ActiveFlag);
     }
 
     [Theory]
@@ -127,7 +127,7 @@ public class EffectPoolTests : IDisposable
         var order = new List<string>();
         effect.eventCallBack = (e, type) =>
         {
-            order.Add($"{type} active={e.SceneObject.ActiveSelf}");
+            order.Add($"{type} active={e.SceneObject.ActiveFlag}");
             e.Destroy();
         };
         w_.StepUntil(() => order.Count > 0);

@@ -51,14 +51,14 @@ public sealed class PhoneOverlayTests : IDisposable
         PhoneUtility.AlertDialog("Leave?", "Your wave is not over", "Leave", "Stay", () => pressed.Add("leave"), () => pressed.Add("stay"));
         Frame();
 
-        Assert.True(Overlay("Dialog").ActiveInHierarchy);
+        Assert.True(Overlay("Dialog").ActiveInTree);
         Assert.Equal("Leave?", Overlay("Dialog/Box/Title").GetComponent<Label>()!.Text);
         Assert.Equal("Stay", Overlay("Dialog/Box/No/Text").GetComponent<Label>()!.Text);
 
         Click(new Vector2(400 + 130, 300 + 85));  // the second button, below right of the centre
         Frame();
         Assert.Equal(["stay"], pressed);
-        Assert.False(Overlay("Dialog").ActiveInHierarchy);
+        Assert.False(Overlay("Dialog").ActiveInTree);
     }
 
     [Fact]
@@ -68,10 +68,10 @@ public sealed class PhoneOverlayTests : IDisposable
         PhoneUtility.SendNotification(2024, 5, 1, 9, 41, "Wave 10 is ready");
         for (int i = 0; i < 4 * 60 + 4; i++) Frame();  // about a minute later, checked once a second
 
-        Assert.True(Overlay("Toast").ActiveInHierarchy);
+        Assert.True(Overlay("Toast").ActiveInTree);
         Assert.Equal("Wave 10 is ready", Overlay("Toast/Text").GetComponent<Label>()!.Text);
         for (int i = 0; i < 24; i++) Frame();
-        Assert.False(Overlay("Toast").ActiveInHierarchy);
+        Assert.False(Overlay("Toast").ActiveInTree);
     }
 
     [Fact]
@@ -84,11 +84,11 @@ public sealed class PhoneOverlayTests : IDisposable
         ad.Watch();
         Frame();
 
-        Assert.True(Overlay("RewardedVideo").ActiveInHierarchy);
-        Assert.False(Overlay("RewardedVideo/Skip").ActiveSelf);
+        Assert.True(Overlay("RewardedVideo").ActiveInTree);
+        Assert.False(Overlay("RewardedVideo/Skip").ActiveFlag);
         for (int i = 0; i < 8; i++) Frame();  // two seconds in
         Assert.Equal("3", Overlay("RewardedVideo/Countdown").GetComponent<Label>()!.Text);
-        Assert.True(Overlay("RewardedVideo/Skip").ActiveSelf);
+        Assert.True(Overlay("RewardedVideo/Skip").ActiveFlag);
 
         Click(new Vector2(400 - 150, 300 - 200));  // skip
         Frame();
@@ -96,7 +96,7 @@ public sealed class PhoneOverlayTests : IDisposable
         Frame();
         Frame();
 
-        Assert.False(Overlay("RewardedVideo").ActiveInHierarchy);
+        Assert.False(Overlay("RewardedVideo").ActiveInTree);
         Assert.Equal([false], rewards);
         Assert.Contains("rewardVideoAd OnSkippedVideo for Android", phone_.Infos);
     }

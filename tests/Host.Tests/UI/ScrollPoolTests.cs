@@ -167,7 +167,7 @@ public class ScrollPoolTests
         Assert.Same(list.Template, list.Fills[0].card);
         Assert.Equal("obj[1]", list.Template.Name);
         Assert.Same(list.Content.Transform, list.Template.Transform.Parent);
-        Assert.True(list.Template.ActiveSelf);
+        Assert.True(list.Template.ActiveFlag);
         Assert.Equal(7, list.Cards.Count());
 
         list.List.ReloadConfig();

@@ -41,7 +41,7 @@ public sealed class RayCastUITests : IDisposable
         var r = UIRect.Of(obj);
         r.SetAnchors(new Vector2(0, 1), new Vector2(0, 1));
         r.Pivot = new Vector2(0, 1);
-        r.SizeDelta = new Vector2(size, size);
+        r.AnchoredSize = new Vector2(size, size);
         r.AnchoredPosition = new Vector2(x, -y);
         obj.AddComponent<Image>();
         return r;
@@ -70,9 +70,9 @@ public sealed class RayCastUITests : IDisposable
     [Fact]
     public void AMissingCanvasOrEventSystemIsAnError()
     {
-        SceneObject.DestroyImmediate(phone_.World.FindByPath("UI/EventSystem")!);
+        SceneObject.DestroyNow(phone_.World.FindByPath("UI/EventSystem")!);
         Assert.Throws<InvalidOperationException>(() => GUtility.RayCastUI(1, 1));
-        SceneObject.DestroyImmediate(phone_.World.Find("UI")!);
+        SceneObject.DestroyNow(phone_.World.Find("UI")!);
         Assert.Throws<InvalidOperationException>(() => GUtility.RayCastUI(1, 1));
     }
 }
