@@ -40,11 +40,11 @@ public sealed class BattleEndToEndTests : IDisposable
         Directory.CreateDirectory(Folders.Data);
         File.WriteAllText(Path.Combine(Folders.Data, "preferences"), """
             { "IntPrefs": { "autoplay.waves": 1 },
-              "StrPrefs": { "autoplay.build": "gun@1,beam@4,gun@3" } }
+              "StrPrefs": { "autoplay.build": "gun@1,mortar@3" } }
             """);
 
         var world = new World();
-        bool quit = false;
+        bool quit = false, clicked = false;
         world.QuitRequested += () => quit = true;
         HostStart.OpenFirstScene();
         int frames = 0;
@@ -52,6 +52,7 @@ public sealed class BattleEndToEndTests : IDisposable
         {
             world.Step(1f / 60);
             frames++;
+            if (log_.Contains("Battle: ready:") && !clicked) clicked = ClickPad(world, new System.Numerics.Vector3(11, 0, 1), ref frames);
         }
 
         var errors = log_.Messages(LogLevel.Error).ToList();
@@ -59,7 +60,7 @@ public sealed class BattleEndToEndTests : IDisposable
         Assert.True(quit, "the game did not quit after its wave; last lines: " + string.Join(" | ", log_.Lines.TakeLast(5).Select(l => l.Message)));
         string[] expected =
         [
-            "Battle: autoplay builds 3 towers", "Battle: ready:", "Battle: built gun at slot 1", "Battle: built beam at slot 4",
+            "Battle: autoplay builds 2 towers", "Battle: ready:", "Battle: built gun at slot 1",
             "Battle: wave 1 started with 10 units", "Battle: wave 1 cleared", "Battle: autoplay played 1 waves",
         ];
         var infos = log_.Messages(LogLevel.Info).ToList();
@@ -70,6 +71,31 @@ public sealed class BattleEndToEndTests : IDisposable
             Assert.True(found >= 0, $"missing, or out of order: \"{line}\"");
             at = found;
         }
-        Assert.Contains(infos, l => l.StartsWith("Battle: built gun at slot 3", StringComparison.Ordinal));
+        Assert.Contains(infos, l => l.StartsWith("Battle: built mortar at slot 3", StringComparison.Ordinal));
+        // The click went through the real input path: screen point, camera ray, ground, pad 6.
+        Assert.Contains("Battle: click on pad 6: built", infos);
+    }
+
+    /// <summary>Presses and releases the left button over a ground point, as the window backend reports it.</summary>
+    static bool ClickPad(World world, System.Numerics.Vector3 ground, ref int frames)
+    {
+        var camera = world.Find("Battle Camera")!.GetComponent<Engine.Rendering.Camera>()!;
+        var screen = camera.WorldToScreen(ground);
+        bool down = false;
+        world.InputEvents += Press;
+        void Press()
+        {
+            Input.BeginFrame();
+            Input.SetMousePosition(new System.Numerics.Vector2(screen.X, screen.Y));
+            Input.SetMouseButton(0, down);
+        }
+        world.Step(1f / 60); // the pointer arrives over the pad
+        down = true;
+        world.Step(1f / 60); // pressed
+        down = false;
+        world.Step(1f / 60); // released
+        world.InputEvents -= Press;
+        frames += 3;
+        return true;
     }
 }

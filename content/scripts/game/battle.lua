@@ -121,6 +121,7 @@ function Battle:HandleInput()
   local slot = point and Towers.SlotAt(point)
   if not slot then return end
   local why = Towers.Build(slot, self.selected)
+  self:Log("click on pad " .. slot.index .. ": " .. (why or "built"))
   if why then Hud.Say("Can't build: " .. why) else Hud.Say(Config.towers[self.selected].label .. " tower built", 1.5) end
 end
 

@@ -37,15 +37,21 @@ public sealed class Camera : Component
     /// <summary>Screen size in pixels, set by the window backend each frame (headless: the default).</summary>
     public static Vector2 ScreenSize { get; set; } = new(1280, 720);
 
+    /// <summary>
+    /// World to view. Our axes are x right, y up, z forward; the view space is right-handed, so z is
+    /// flipped on the way in, exactly as the window backend draws, and picking matches the picture.
+    /// </summary>
     public Matrix4x4 ViewMatrix
     {
         get
         {
             var t = Transform;
-            // Our forward is +z; the view looks down its own -z, so look from the position towards position + forward.
-            return Matrix4x4.CreateLookAt(t.Position, t.Position + t.Forward, t.Up);
+            static Vector3 F(Vector3 v) => new(v.X, v.Y, -v.Z);
+            return FlipZ * Matrix4x4.CreateLookAt(F(t.Position), F(t.Position + t.Forward), F(t.Up));
         }
     }
+
+    static readonly Matrix4x4 FlipZ = Matrix4x4.CreateScale(1, 1, -1);
 
     public Matrix4x4 ProjectionMatrix(float aspect) => Projection == Projection.Perspective
         ? Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathUtil.DegreesToRadians, aspect, Near, Far)
