@@ -75,7 +75,7 @@ public sealed class TweenAndGeneralBindingTests : IDisposable
             assert(Text.ToUpper("straße i") == "STRASSE I" or Text.ToUpper("straße i") == "STRAßE I")
             assert(Text.ToLower("ITEM") == "item")
             assert(Text.Format("{0} hit {1} for {2}", "tower", 3, 2.5) == "tower hit 3 for 2.5")
-            assert(Text.Format("{0}/{1}", true, nil) == "True/")
+            assert(Text.Format("{0}/{1}/{2}", true, nil, {}) == "True//table")
             assert(Text.Format("{0:F2}", 1) == "1.00")
             assert(Text.Join(", ", { "a", "b", 3 }) == "a, b, 3" and Text.Join("-", {}) == "")
             assert(Text.Compare("a", "b") == -1 and Text.Compare("b", "a") == 1 and Text.Compare("B", "a") == -1 and Text.Compare("x", "x") == 0)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tollmire.Script;
 using Tollmire.Script.Binding;
+using Tollmire.Script.Delegates;
 using static Tollmire.Script.Native.LuaApi;
 
 namespace Tollmire.Host;
@@ -66,9 +67,18 @@ internal static class TextBind
         int n = lua_gettop(L);
         string format = n >= 1 && lua_type(L, 1) is TString or TNumber ? Tollmire.Script.Native.LuaApi.ToString(L, 1)! : throw new ScriptException("Text.Format: the format text is expected as argument 1");
         var args = new object?[n - 1];
-        for (int i = 2; i <= n; i++) args[i - 2] = lua_type(L, i) == TString ? Tollmire.Script.Native.LuaApi.ToString(L, i) : b.ReadAny(L, i);
+        for (int i = 2; i <= n; i++) args[i - 2] = lua_type(L, i) == TString ? Tollmire.Script.Native.LuaApi.ToString(L, i) : Argument(b, L, i);
         try { PushString(L, string.Format(CultureInfo.InvariantCulture, format, args)); }
         catch (FormatException e) { throw new ScriptException($"Text.Format: {e.Message}"); }
         return 1;
+    }
+
+    /// <summary>A format argument as a host value; a plain table prints as "table" and keeps no host reference.</summary>
+    static object? Argument(LuaBinder b, nint L, int i)
+    {
+        var value = b.ReadAny(L, i);
+        if (value is not ScriptTable table) return value;
+        table.Release();
+        return "table";
     }
 }
