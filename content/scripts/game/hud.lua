@@ -49,6 +49,11 @@ function Hud.Say(text, seconds)
   if not Hud.message then return end
   Hud.message.text = text
   Hud.messageTime = seconds or 2.5
+  -- A short pop draws the eye to the new message.
+  local t = Hud.message.transform
+  Tollmire.Tween.Tweens.Kill(t)
+  t.localScale = E.Vector3(1, 1, 1)
+  t:PunchScale(E.Vector3(0.25, 0.25, 0), 0.35, 4):SetUpdate(true)
 end
 
 function Hud.Update(realDt)

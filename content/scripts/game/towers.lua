@@ -68,6 +68,7 @@ function Towers.Build(slot, kindName)
   }
   slot.tower = tower
   Towers.list[#Towers.list + 1] = tower
+  obj.transform:PunchScale(V3(0.35, 0.5, 0.35), 0.45, 6)
   EffectManager.Generate(nil, slot.position + V3(0, 0.5, 0), Q.Identity(), Config.effects.build, 0, nil)
   AudioManager.Play("build")
   battle:Log("built " .. kindName .. " at slot " .. slot.index)
