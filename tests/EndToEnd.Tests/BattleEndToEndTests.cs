@@ -40,7 +40,7 @@ public sealed class BattleEndToEndTests : IDisposable
         Directory.CreateDirectory(Folders.Data);
         File.WriteAllText(Path.Combine(Folders.Data, "preferences"), """
             { "IntPrefs": { "autoplay.waves": 1 },
-              "StrPrefs": { "autoplay.build": "gun@1,mortar@3" } }
+              "StrPrefs": { "autoplay.build": "gun@2,mortar@3" } }
             """);
 
         var world = new World();
@@ -60,7 +60,7 @@ public sealed class BattleEndToEndTests : IDisposable
         Assert.True(quit, "the game did not quit after its wave; last lines: " + string.Join(" | ", log_.Lines.TakeLast(5).Select(l => l.Message)));
         string[] expected =
         [
-            "Battle: autoplay builds 2 towers", "Battle: ready:", "Battle: built gun at slot 1",
+            "Battle: autoplay builds 2 towers", "Battle: ready:", "Battle: built gun at slot 2",
             "Battle: wave 1 started with 10 units", "Battle: wave 1 cleared", "Battle: autoplay played 1 waves",
         ];
         var infos = log_.Messages(LogLevel.Info).ToList();

@@ -12,7 +12,7 @@ local Battle = {}
 Battle.__index = Battle
 
 -- Towers the outpost has from the start: kind at slot index.
-local startingTowers = { { "gun", 2 }, { "mortar", 5 } }
+local startingTowers = { { "gun", 1 }, { "missile", 4 }, { "mortar", 5 } }
 
 function Battle.Start()
   local self = setmetatable({ ready = false }, Battle)

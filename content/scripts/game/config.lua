@@ -1,10 +1,10 @@
 -- The battle's numbers: economy, unit kinds, tower kinds and the waves.
 local Config = {}
 
-Config.startGold = 160
+Config.startGold = 130
 Config.startLives = 20
-Config.firstWaveDelay = 6      -- seconds before the first wave
-Config.waveBreak = 7           -- seconds between waves
+Config.firstWaveDelay = 4      -- seconds before the first wave
+Config.waveBreak = 3           -- seconds between waves
 Config.waveBonus = 30          -- gold for clearing a wave
 
 -- MapLineType values (plain integers for scripts)

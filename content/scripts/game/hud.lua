@@ -14,7 +14,7 @@ local chosen = Color(0.85, 0.6, 0.15, 0.95)
 
 function Hud.Build(battle)
   Hud.battle = battle
-  local root, canvas = ui.Canvas("HUD", 10)
+  local root, canvas = ui.Canvas("Canvas", 10)
   Hud.root = root
   ui.Panel(canvas, "Top Bar", 0, 0, 1280, 52, dark)
   Hud.gold = ui.Label(canvas, "Gold", "", 20, 8, 200, 36, 26, nil, Color(1, 0.85, 0.3, 1))

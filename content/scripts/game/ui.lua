@@ -12,18 +12,19 @@ local function child(parent, name)
   return obj
 end
 
--- A screen-space canvas scaled from a 1280x720 layout, with hit testing and the pointer system.
+-- A screen-space canvas scaled from a 1280x720 layout, with hit testing, under the persistent
+-- "UI" object; the pointer system sits at "UI/EventSystem", where the host's UI utilities look for it.
 function M.Canvas(name, sortOrder)
-  local root = E.SceneObject(name)
-  local obj = child(root, "Canvas")
+  local ui = E.SceneObject.Find("UI") or E.SceneObject("UI")
+  local obj = child(ui, name)
   local canvas = obj:AddComponent("Canvas")
   canvas.scaleWithScreen = true
   canvas.referenceResolution = V2(1280, 720)
   canvas.followHeight = 1
   canvas.sortOrder = sortOrder or 0
   obj:AddComponent("UIRaycaster")
-  if not UI.PointerSystem.Current then child(root, "Pointer"):AddComponent("PointerSystem") end
-  return root, obj
+  if not UI.PointerSystem.Current then child(ui, "EventSystem"):AddComponent("PointerSystem") end
+  return obj, obj
 end
 
 -- A rectangle under parent placed by its top-left corner; anchor "tl" (default), "tr", "bl", "br" or "c".
