@@ -16,6 +16,7 @@ public static class Program
         ["resources"] = ResourcesSuite.Quick,
         ["binding"] = BindingSuite.Quick,
         ["battle"] = BattleSuite.Quick,
+        ["ui"] = UiSuite.Quick,
     };
 
     public static int Main(string[] args)

@@ -1,5 +1,5 @@
--- Start module of the demo: a greeting, an asset out of the "ui" bundle, then the "arena" scene
--- out of the "battle" bundle (which depends on "ui").
+-- Start module of the game: a greeting, an asset out of the "ui" bundle, then the "arena" scene
+-- out of the "battle" bundle (which depends on "ui"), and the battle on it.
 local Log = Tollmire.Engine.Log
 
 Log.Info("Hello from Tollmire: main.lua is running")
@@ -8,5 +8,6 @@ XRes.Load("ui/greeting", function(asset)
     Log.Info("main.lua: ui/greeting from its bundle says: " .. (asset and asset.text or "nothing"))
     XRes.LoadScene("arena", function(ok)
         Log.Info("main.lua: arena scene loaded: " .. tostring(ok))
+        if ok then require("game.battle").Start() end
     end)
 end)

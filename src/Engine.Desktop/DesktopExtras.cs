@@ -10,6 +10,6 @@ internal static class DesktopExtras
         EffectDrawers.Register(drawer);
         var output = RaylibAudioOutput.OpenOrSilent();
         AudioOutput.Current = output;
-        if (output is RaylibAudioOutput device) world.InputEvents += device.Update;
+        if (output is RaylibAudioOutput device) world.InputEvents += device.TendVoices;
     }
 }

@@ -74,10 +74,10 @@ internal static class EffectDrawers
         var t = renderer.Transform;
         var size = sprite.Size;
         float left = -sprite.Pivot.X * size.X, bottom = -sprite.Pivot.Y * size.Y;
-        var p0 = DrawContext.ToBackend(t.TransformPoint(new Vector3(left, bottom, 0)));
-        var p1 = DrawContext.ToBackend(t.TransformPoint(new Vector3(left + size.X, bottom, 0)));
-        var p2 = DrawContext.ToBackend(t.TransformPoint(new Vector3(left + size.X, bottom + size.Y, 0)));
-        var p3 = DrawContext.ToBackend(t.TransformPoint(new Vector3(left, bottom + size.Y, 0)));
+        var p0 = DrawContext.ToBackend(t.LocalToWorld(new Vector3(left, bottom, 0)));
+        var p1 = DrawContext.ToBackend(t.LocalToWorld(new Vector3(left + size.X, bottom, 0)));
+        var p2 = DrawContext.ToBackend(t.LocalToWorld(new Vector3(left + size.X, bottom + size.Y, 0)));
+        var p3 = DrawContext.ToBackend(t.LocalToWorld(new Vector3(left, bottom + size.Y, 0)));
         float u0 = renderer.FlipX ? 1 : 0, u1 = 1 - u0;
         float v0 = renderer.FlipY ? 0 : 1, v1 = 1 - v0; // texture rows run top to bottom
         var color = DrawContext.ToBackend(renderer.Color);

@@ -68,7 +68,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     }
 
     /// <summary>Restarts looping voices that ran out and frees the aliases of finished ones.</summary>
-    public void Update()
+    public void TendVoices()
     {
         ended_.Clear();
         foreach (var (id, v) in voices_)

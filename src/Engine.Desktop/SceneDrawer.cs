@@ -64,7 +64,7 @@ public sealed class SceneDrawer : IDisposable
             Position = Convert.ToBackend(t.Position),
             Target = Convert.ToBackend(t.Position + t.Forward),
             Up = Convert.ToBackend(t.Up),
-            FovY = cam.Projection == Projection.Perspective ? cam.FieldOfView : cam.OrthographicSize * 2,
+            FovY = cam.Projection == Projection.Perspective ? cam.FieldOfView : cam.OrthoHalfHeight * 2,
             Projection = cam.Projection == Projection.Perspective ? CameraProjection.Perspective : CameraProjection.Orthographic,
         };
     }

@@ -40,7 +40,7 @@ public sealed class WindowPlayer(World world) : IDisposable
     public int Run(int? frames, string? screenshotPath)
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
         if (world.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
         InitWindow(Width, Height, Title);
@@ -50,12 +50,14 @@ public sealed class WindowPlayer(World world) : IDisposable
         DesktopExtras.Install(drawer_, world);
         ui_ = new UI.UIDrawer(world);
         drawer_.Overlays.Add(ui_.Draw);
+        ScreenCapture.Grabber = GrabScreen;
         world.InputEvents += PollInput;
         world.Draw = DrawFrame;
         world.QuitRequested += () => quit_ = true;
         Opened?.Invoke(this);
 
         int done = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!quit_ && !WindowShouldClose() && (frames == null || done < frames))
         {
             ApplyFrameRate();
@@ -66,6 +68,8 @@ public sealed class WindowPlayer(World world) : IDisposable
             if (screenshotPath != null && frames != null && done == frames) SaveScreenshot(screenshotPath);
             EndDrawing();
         }
+        double seconds = clock.Elapsed.TotalSeconds;
+        Log.Info("Window player: {0} frames in {1:0.0} s, {2:0.0} frames per second", done, seconds, seconds > 0 ? done / seconds : 0);
         world.Quit();
         return done;
     }
@@ -82,6 +86,21 @@ public sealed class WindowPlayer(World world) : IDisposable
         {
             if (!ExportImage(image, full)) Log.Error("Screenshot could not be written to {0}", full);
             else Log.Info("Screenshot written to {0}", full);
+        }
+        finally { UnloadImage(image); }
+    }
+
+    /// <summary>The frame drawn so far as RGB rows from the top; used at the end of a frame.</summary>
+    static unsafe ScreenImage GrabScreen()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = LoadImageFromScreen();
+        try
+        {
+            ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            var rgb = new byte[image.Width * image.Height * 3];
+            new ReadOnlySpan<byte>(image.Data, rgb.Length).CopyTo(rgb);
+            return new ScreenImage(image.Width, image.Height, rgb);
         }
         finally { UnloadImage(image); }
     }
@@ -103,7 +122,7 @@ public sealed class WindowPlayer(World world) : IDisposable
     void DrawFrame()
     {
         drawer_!.Draw(world);
-        if (ShowFrameRate) { DrawRectangle(4, 4, 96, 26, new Raylib_cs.Color(0, 0, 0, 160)); DrawFPS(10, 8); }
+        if (ShowFrameRate) { DrawRectangle(4, GetScreenHeight() - 30, 96, 26, new Raylib_cs.Color(0, 0, 0, 160)); DrawFPS(10, GetScreenHeight() - 26); }
     }
 
     void PollInput()
@@ -127,6 +146,7 @@ public sealed class WindowPlayer(World world) : IDisposable
 
     public void Dispose()
     {
+        ScreenCapture.Grabber = null;
         drawer_?.Dispose();
         drawer_ = null;
         ui_?.Dispose();

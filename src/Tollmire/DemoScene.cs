@@ -11,7 +11,7 @@ public static class DemoScene
     {
         var camera = new SceneObject("Main Camera");
         camera.Transform.Position = new Vector3(0, 5, -9);
-        camera.Transform.LookAt(new Vector3(0, 0.5f, 0));
+        camera.Transform.FacePoint(new Vector3(0, 0.5f, 0));
         camera.AddComponent<Camera>();
 
         var ground = new SceneObject("Ground");
@@ -39,7 +39,7 @@ public static class DemoScene
         protected override void OnFrame()
         {
             var t = Transform;
-            t.LocalRotation = Quaternion.Normalize(Quaternion.CreateFromYawPitchRoll(DegreesPerSecond * Time.Delta * MathUtil.Deg2Rad, DegreesPerSecond * 0.3f * Time.Delta * MathUtil.Deg2Rad, 0) * t.LocalRotation);
+            t.LocalRotation = Quaternion.Normalize(Quaternion.CreateFromYawPitchRoll(DegreesPerSecond * Time.Delta * MathUtil.DegreesToRadians, DegreesPerSecond * 0.3f * Time.Delta * MathUtil.DegreesToRadians, 0) * t.LocalRotation);
         }
     }
 }

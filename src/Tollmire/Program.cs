@@ -23,6 +23,10 @@ if (options.Resources != null) Folders.Resources = Path.GetFullPath(options.Reso
 
 var world = new World();
 if (options.Platform is { } platform) world.Platform = platform;
+// Headless runs are stepped, not timed: the phone stand-ins follow frame time so runs repeat exactly.
+if (options.Headless) Tollmire.Platform.AndroidStandIns.Clock = new Tollmire.Platform.SteppedClock();
+else Tollmire.Platform.AndroidStandIns.Native.Clipboard = new DesktopClipboard();
+Tollmire.Platform.AndroidStandIns.Native.RestartRequested += () => Restart(world, args);
 
 try
 {
@@ -44,4 +48,16 @@ catch (Exception e)
 {
     Log.Error("Tollmire stopped: {0}", e);
     return 1;
+}
+
+// The phone side's restart: a new player with the same flags, then this one quits.
+static void Restart(World world, string[] args)
+{
+    var exe = Environment.ProcessPath;
+    if (exe == null) { Log.Error("Tollmire: can't restart, the player's path is unknown"); return; }
+    var start = new System.Diagnostics.ProcessStartInfo(exe) { UseShellExecute = false };
+    if (Path.GetFileNameWithoutExtension(exe) == "dotnet") start.ArgumentList.Add(typeof(PlayerOptions).Assembly.Location);
+    foreach (var a in args) start.ArgumentList.Add(a);
+    System.Diagnostics.Process.Start(start);
+    world.RequestQuit();
 }

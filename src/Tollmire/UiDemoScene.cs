@@ -22,7 +22,7 @@ public static class UiDemoScene
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.ScaleWithScreen = true;
         canvas.ReferenceResolution = new Vector2(1280, 720);
-        canvas.MatchWidthOrHeight = 1;
+        canvas.FollowHeight = 1;
         canvasObject.AddComponent<UIRaycaster>();
         Child(ui.Transform, "EventSystem").AddComponent<PointerSystem>();
         var root = UIRect.Of(canvasObject);
@@ -36,7 +36,7 @@ public static class UiDemoScene
         scroll.Content = content;
 
         var template = SceneObject.CreateTemplate("Card");
-        UIRect.Of(template).SizeDelta = new Vector2(396, 84);
+        UIRect.Of(template).AnchoredSize = new Vector2(396, 84);
         template.AddComponent<Image>();
         var title = Rect(UIRect.Of(template), "Title", new Vector2(16, 12), new Vector2(360, 30));
         var titleLabel = title.SceneObject.AddComponent<Label>();
@@ -110,7 +110,7 @@ public static class UiDemoScene
         var r = UIRect.Of(Child(parent.Transform, name));
         r.SetAnchors(new Vector2(0, 1), new Vector2(0, 1));
         r.Pivot = new Vector2(0, 1);
-        r.SizeDelta = size;
+        r.AnchoredSize = size;
         r.AnchoredPosition = new Vector2(topLeft.X, -topLeft.Y);
         return r;
     }

@@ -16,10 +16,10 @@ public static class Shortcuts
         On(new Tweener<Vector3>(() => t.LocalPosition, v => t.LocalPosition = v, end, duration), t);
 
     public static Tweener<Vector3> RotateTo(this Transform t, Vector3 eulerEnd, float duration) =>
-        On(new Tweener<Vector3>(() => t.EulerAngles, v => t.EulerAngles = v, eulerEnd, duration), t);
+        On(new Tweener<Vector3>(() => t.Euler, v => t.Euler = v, eulerEnd, duration), t);
 
     public static Tweener<Vector3> LocalRotateTo(this Transform t, Vector3 eulerEnd, float duration) =>
-        On(new Tweener<Vector3>(() => t.LocalEulerAngles, v => t.LocalEulerAngles = v, eulerEnd, duration), t);
+        On(new Tweener<Vector3>(() => t.LocalEuler, v => t.LocalEuler = v, eulerEnd, duration), t);
 
     public static Tweener<Vector3> ScaleTo(this Transform t, Vector3 end, float duration) =>
         On(new Tweener<Vector3>(() => t.LocalScale, v => t.LocalScale = v, end, duration), t);
@@ -37,14 +37,14 @@ public static class Shortcuts
         Wave(t, punch, duration, vibrato, () => t.LocalScale, v => t.LocalScale = v, random: false);
 
     public static Tween PunchRotation(this Transform t, Vector3 punchDegrees, float duration, int vibrato = 10) =>
-        Wave(t, punchDegrees, duration, vibrato, () => t.LocalEulerAngles, v => t.LocalEulerAngles = v, random: false);
+        Wave(t, punchDegrees, duration, vibrato, () => t.LocalEuler, v => t.LocalEuler = v, random: false);
 
     /// <summary>Shakes the position by up to <paramref name="strength"/>, settling back where it was.</summary>
     public static Tween ShakePosition(this Transform t, float duration, Vector3 strength, int vibrato = 10) =>
         Wave(t, strength, duration, vibrato, () => t.LocalPosition, v => t.LocalPosition = v, random: true);
 
     public static Tween ShakeRotation(this Transform t, float duration, Vector3 strengthDegrees, int vibrato = 10) =>
-        Wave(t, strengthDegrees, duration, vibrato, () => t.LocalEulerAngles, v => t.LocalEulerAngles = v, random: true);
+        Wave(t, strengthDegrees, duration, vibrato, () => t.LocalEuler, v => t.LocalEuler = v, random: true);
 
     public static Tween ShakeScale(this Transform t, float duration, Vector3 strength, int vibrato = 10) =>
         Wave(t, strength, duration, vibrato, () => t.LocalScale, v => t.LocalScale = v, random: true);

@@ -19,7 +19,7 @@ public sealed class TweenRunner : Component
         {
             if (instance_ == null || instance_.IsDestroyed || instance_.World != World.Current)
             {
-                var host = new SceneObject("TWEENS") { Flags = ObjectFlags.HideAndDontSave };
+                var host = new SceneObject("TWEENS") { Flags = ObjectFlags.UnlistedUnsaved };
                 host.KeepAcrossSceneLoads();
                 instance_ = host.AddComponent<TweenRunner>();
             }

@@ -92,8 +92,8 @@ public class LifecycleTests
         child.Transform.SetParent(parent.Transform);
         parent.SetActive(false);
         child.AddComponent(new Recorder { Label = "k" });
-        Assert.False(child.ActiveInHierarchy);
-        Assert.True(child.ActiveSelf);
+        Assert.False(child.ActiveInTree);
+        Assert.True(child.ActiveFlag);
         world.Step(0.016f);
         Assert.Equal(["k.created"], Recorder.Events);
 
@@ -190,7 +190,7 @@ public class LifecycleTests
     sealed class QuitRecorder : Component
     {
         public List<string> Seen = [];
-        protected override void OnApplicationQuit() => Seen.Add("quit");
+        protected override void OnQuitting() => Seen.Add("quit");
         protected override void OnDestroyed() => Seen.Add("destroyed");
     }
 }
@@ -233,7 +233,7 @@ public class CloneTests
         Assert.Same(outside, copies[1].Target);
         Assert.Equal(1, copies[0].Created);
         Assert.NotSame(p.Values, copies[0].Values);
-        Assert.True(copies[0].IsActiveAndEnabled);
+        Assert.True(copies[0].IsLive);
         Assert.Equal(new System.Numerics.Vector3(5, 0, 2), copy.Transform.Find("muzzle")!.Position);
 
         world.Step(0.1f);
@@ -252,9 +252,9 @@ public class CloneTests
         child.AddComponent<Pointer>();
         var copy = SceneObject.Clone(template);
         var c = copy.Transform.Find("c")!.SceneObject;
-        Assert.False(c.ActiveInHierarchy);
-        Assert.False(c.GetComponent<Pointer>()!.IsActiveAndEnabled);
+        Assert.False(c.ActiveInTree);
+        Assert.False(c.GetComponent<Pointer>()!.IsLive);
         c.SetActive(true);
-        Assert.True(c.GetComponent<Pointer>()!.IsActiveAndEnabled);
+        Assert.True(c.GetComponent<Pointer>()!.IsLive);
     }
 }

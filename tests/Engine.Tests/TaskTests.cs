@@ -51,14 +51,14 @@ public class TaskTests
         var (world, host) = Make();
         var log = new List<string>();
         world.TimeScale = 0;
-        host.StartTask(Record(log, world, new WaitForSeconds(0.5f)));
-        host.StartTask(Record(log, world, new WaitForRealSeconds(0.5f)));
+        host.StartTask(Record(log, world, new GameTimeWait(0.5f)));
+        host.StartTask(Record(log, world, new RealTimeWait(0.5f)));
         for (int i = 0; i < 10; i++) world.Step(0.1f);
-        Assert.Equal(["start@0", "start@0", "after WaitForRealSeconds@5"], log);
+        Assert.Equal(["start@0", "start@0", "after RealTimeWait@5"], log);
 
         world.TimeScale = 2;
         for (int i = 0; i < 3; i++) world.Step(0.1f);
-        Assert.Equal("after WaitForSeconds@13", log[^1]);
+        Assert.Equal("after GameTimeWait@13", log[^1]);
     }
 
     [Fact]
@@ -79,9 +79,9 @@ public class TaskTests
     IEnumerator EndOfFrame(List<string> order)
     {
         yield return null;
-        yield return WaitForEndOfFrame.Instance;
+        yield return EndOfFrameWait.Instance;
         order.Add("end 1");
-        yield return WaitForEndOfFrame.Instance;
+        yield return EndOfFrameWait.Instance;
         order.Add("end 2");
     }
 
@@ -113,7 +113,7 @@ public class TaskTests
     {
         var (world, host) = Make();
         var log = new List<string>();
-        var op = new AsyncOperation();
+        var op = new PendingOperation();
         host.StartTask(WaitFor(op, log, world));
         world.Step(0.1f);
         world.Step(0.1f);

@@ -14,7 +14,7 @@ public class TransformTests
         _ = new World();
         var parent = new SceneObject("p");
         parent.Transform.LocalPosition = new Vector3(10, 0, 0);
-        parent.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+        parent.Transform.LocalEuler = new Vector3(0, 90, 0);
         parent.Transform.LocalScale = new Vector3(2, 2, 2);
         var child = new SceneObject("c");
         child.Transform.SetParent(parent.Transform, keepWorldPose: false);
@@ -23,7 +23,7 @@ public class TransformTests
         // Yaw 90 turns forward (z) to right (x); scale 2 doubles the offset.
         Near(new Vector3(12, 0, 0), child.Transform.Position);
         Near(new Vector3(1, 0, 0), child.Transform.Forward);
-        Near(new Vector3(2, 2, 2), child.Transform.LossyScale);
+        Near(new Vector3(2, 2, 2), child.Transform.WorldScale);
     }
 
     [Fact]
@@ -32,7 +32,7 @@ public class TransformTests
         _ = new World();
         var parent = new SceneObject("p");
         parent.Transform.Position = new Vector3(5, 1, 0);
-        parent.Transform.LocalEulerAngles = new Vector3(0, 45, 0);
+        parent.Transform.LocalEuler = new Vector3(0, 45, 0);
         var kept = new SceneObject("kept");
         kept.Transform.Position = new Vector3(1, 2, 3);
         kept.Transform.SetParent(parent.Transform, keepWorldPose: true);
@@ -43,7 +43,7 @@ public class TransformTests
         local.Transform.Position = new Vector3(1, 2, 3);
         local.Transform.SetParent(parent.Transform, keepWorldPose: false);
         Near(new Vector3(1, 2, 3), local.Transform.LocalPosition);
-        Near(parent.Transform.TransformPoint(new Vector3(1, 2, 3)), local.Transform.Position);
+        Near(parent.Transform.LocalToWorld(new Vector3(1, 2, 3)), local.Transform.Position);
     }
 
     [Theory]
@@ -67,7 +67,7 @@ public class TransformTests
     {
         _ = new World();
         var t = new SceneObject("t").Transform;
-        t.LocalEulerAngles = new Vector3(0, 30, 0);
+        t.LocalEuler = new Vector3(0, 30, 0);
         var before = t.Rotation;
         t.LookAlong(Vector3.Zero, Vector3.UnitY);
         Assert.Equal(before, t.Rotation);
@@ -93,11 +93,11 @@ public class TransformTests
         var a = new SceneObject("a").Transform; a.SetParent(p);
         var b = new SceneObject("b").Transform; b.SetParent(p);
         var c = new SceneObject("c").Transform; c.SetParent(p);
-        c.SetSiblingIndex(0);
+        c.MoveToIndex(0);
         Assert.Equal(["c", "a", "b"], p.Children.Select(t => t.SceneObject.Name));
-        a.SetSiblingIndex(99);
+        a.MoveToIndex(99);
         Assert.Equal(["c", "b", "a"], p.Children.Select(t => t.SceneObject.Name));
-        Assert.Equal(1, b.GetSiblingIndex());
+        Assert.Equal(1, b.IndexAmongSiblings());
     }
 
     [Fact]

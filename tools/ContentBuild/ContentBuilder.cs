@@ -102,7 +102,7 @@ public sealed class ContentBuilder(string contentDir, string outDir)
         foreach (var dir in Directory.GetDirectories(root).Order(StringComparer.Ordinal))
         {
             string packName = Path.GetFileName(dir).ToLowerInvariant();
-            var settings = PackSettings.Read(Path.Combine(dir, PackSettings.FileName));
+            var dependencies = PackSettings.AllDependencies(packName, name => PackSettings.Read(Path.Combine(root, name, PackSettings.FileName)));
             var members = Files(dir).Where(p => Path.GetFileName(p) != PackSettings.FileName)
                 .Select(p => (name: BuiltName(Relative(dir, p).ToLowerInvariant()), path: p)).ToList();
             string bundlePath = Path.Combine(PackageDir, AssetBundleManager.BundlePrefix, packName);
@@ -111,7 +111,7 @@ public sealed class ContentBuilder(string contentDir, string outDir)
             var pack = new XFat.Pack
             {
                 name = packName, location = XFat.Location.Streaming, files = [.. members.Select(m => m.name)],
-                dependencies = settings.Dependencies, checksum = GUtility.CrcHash(bytes), size = (uint)bytes.Length,
+                dependencies = dependencies, checksum = GUtility.CrcHash(bytes), size = (uint)bytes.Length,
                 compressionType = XFat.CompressionType.Zip,
             };
             XFat.Instance.SetupBundleCacheType(pack, BundleExtraInfoUtils.ArrayToList(cacheInfo.CacheInScene), BundleExtraInfoUtils.ArrayToList(cacheInfo.CacheAllTime));

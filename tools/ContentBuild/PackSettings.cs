@@ -16,4 +16,22 @@ public sealed record PackSettings(string[] Dependencies)
             throw new InvalidDataException($"{path}: \"dependencies\" must be an array of pack names");
         return new([.. d.EnumerateArray().Select(e => e.GetString()!.ToLowerInvariant())]);
     }
+
+    /// <summary>
+    /// Every pack that <paramref name="pack"/> needs, its dependencies' dependencies included, nearest
+    /// first: the index lists them all, so loading a pack loads everything its assets may refer to.
+    /// </summary>
+    public static string[] AllDependencies(string pack, Func<string, PackSettings> settingsOf)
+    {
+        var result = new List<string>();
+        var queue = new Queue<string>(settingsOf(pack).Dependencies);
+        while (queue.Count > 0)
+        {
+            var next = queue.Dequeue();
+            if (next == pack || result.Contains(next)) continue;
+            result.Add(next);
+            foreach (var d in settingsOf(next).Dependencies) queue.Enqueue(d);
+        }
+        return [.. result];
+    }
 }

@@ -128,7 +128,7 @@ public static class BattleSuite
         var template = SceneObject.CreateTemplate(name);
         template.AddComponent(new ParticleEmitter
         {
-            Looping = looping, Duration = looping ? 1 : 0.05f, RateOverTime = rate, StartLifetime = lifetime, MaxParticles = 16,
+            Looping = looping, Duration = looping ? 1 : 0.05f, EmitRate = rate, StartLifetime = lifetime, MaxParticles = 16,
             Bursts = burst > 0 ? [new ParticleBurst(0, burst)] : [],
         });
         template.AddComponent(new ParticleRenderer());
@@ -161,7 +161,7 @@ public static class BattleSuite
         Array.Sort(times);
         int inFlight = 0;
         foreach (var root in battle.World.Roots)
-            if (root.SceneObject.GetComponent<Bullet>() is { } b && root.SceneObject.ActiveSelf && b.gid > 0) inFlight++;
+            if (root.SceneObject.GetComponent<Bullet>() is { } b && root.SceneObject.ActiveFlag && b.gid > 0) inFlight++;
         return (times[frames / 2], (double)allocated / frames, inFlight);
     }
 

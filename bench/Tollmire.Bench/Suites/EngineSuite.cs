@@ -17,7 +17,7 @@ public static class EngineSuite
         protected override void OnFrame()
         {
             var t = Transform;
-            t.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Speed * Time.Delta * MathUtil.Deg2Rad) * t.LocalRotation;
+            t.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Speed * Time.Delta * MathUtil.DegreesToRadians) * t.LocalRotation;
         }
     }
 

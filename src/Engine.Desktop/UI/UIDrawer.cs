@@ -12,13 +12,13 @@ namespace Tollmire.Engine.Desktop.UI;
 /// Draws the world's canvases over the 3D view, in the order of <see cref="UIDrawList"/>. Each graphic's
 /// material sets the stencil state (masks mark and clear their bits, masked graphics test them), so
 /// nested masks clip and inverted images show only outside the masks above them. Text is drawn glyph
-/// by glyph at the places the labels laid out, from the labels' own font.
+/// by glyph at the places the labels laid out, from the labels' own font. Textures are the engine's
+/// own, uploaded once by the backend.
 /// </summary>
 public sealed class UIDrawer(World world) : IDisposable
 {
     const int FontBaseSize = 48;
     readonly UIDrawList list_ = new();
-    readonly Dictionary<UITexture, (Texture2D texture, int version)> textures_ = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<EngineFont, RFont> fonts_ = new(ReferenceEqualityComparer.Instance);
     GlStencil? stencil_;
     bool stencilTried_;
@@ -56,13 +56,11 @@ public sealed class UIDrawer(World world) : IDisposable
                 case Label label:
                     DrawLabel(label, tint, screenHeight);
                     return;
-                case UIImage { Sprite: { } sprite }:
-                    var t = TextureOf(sprite.Texture);
-                    var r = sprite.Region;
-                    Quad(t, quad, new RectArea(r.X / t.Width, r.Y / t.Height, r.Width / t.Width, r.Height / t.Height), tint);
+                case UIImage { Sprite: { } sprite } when TextureUploads.Get(sprite.Texture) is { } t:
+                    Quad(t, quad, new RectArea(0, 0, 1, 1), tint);
                     return;
-                case TextureImage { Texture: { } texture } raw:
-                    Quad(TextureOf(texture), quad, raw.UvRect, tint);
+                case TextureImage { Texture: { } texture } raw when TextureUploads.Get(texture) is { } t:
+                    Quad(t, quad, raw.UvRect, tint);
                     return;
             }
         }
@@ -86,7 +84,7 @@ public sealed class UIDrawer(World world) : IDisposable
     static void ScreenCorners(UIRect rect, float screenHeight, Span<Vector2> quad)
     {
         Span<Vector3> corners = stackalloc Vector3[4];
-        rect.GetWorldCorners(corners);
+        rect.WorldCorners(corners);
         for (int i = 0; i < 4; i++) quad[i] = new Vector2(corners[i].X, screenHeight - corners[i].Y);
     }
 
@@ -109,7 +107,7 @@ public sealed class UIDrawer(World world) : IDisposable
         var font = label.Font;
         var backendFont = FontOf(font);
         var t = label.Transform;
-        float pixelsPerUnit = t.LossyScale.Y;
+        float pixelsPerUnit = t.WorldScale.Y;
         float size = label.FontSize * pixelsPerUnit;
         // The backend sizes a font by its ascent-to-descent height; the labels by pixels per em.
         float backendSize = size * (font.Ascender - font.Descender) / font.UnitsPerEm;
@@ -117,7 +115,7 @@ public sealed class UIDrawer(World world) : IDisposable
         var lines = label.Lines;
         for (int l = 0; l < lines.Count; l++)
         {
-            var origin = t.TransformPoint(new Vector3(label.LineOrigin(l), 0));
+            var origin = t.LocalToWorld(new Vector3(label.LineOrigin(l), 0));
             var at = new Vector2(origin.X, screenHeight - origin.Y);
             var line = lines[l];
             for (int i = line.Start; i < line.Start + line.Length; i++)
@@ -143,29 +141,9 @@ public sealed class UIDrawer(World world) : IDisposable
         return loaded;
     }
 
-    unsafe Texture2D TextureOf(UITexture texture)
-    {
-        if (textures_.TryGetValue(texture, out var entry) && entry.version == texture.Version) return entry.texture;
-        if (entry.texture.Id != 0) UnloadTexture(entry.texture);
-        Texture2D loaded;
-        if (texture.Pixels is { } pixels)
-        {
-            fixed (byte* p = pixels)
-            {
-                var image = new Raylib_cs.Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                loaded = LoadTextureFromImage(image);
-            }
-        }
-        else loaded = LoadTexture(texture.Path);
-        textures_[texture] = (loaded, texture.Version);
-        return loaded;
-    }
-
     public void Dispose()
     {
-        foreach (var (texture, _) in textures_.Values) UnloadTexture(texture);
         foreach (var font in fonts_.Values) UnloadFont(font);
-        textures_.Clear();
         fonts_.Clear();
     }
 }

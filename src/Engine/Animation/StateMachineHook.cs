@@ -1,7 +1,7 @@
 namespace Tollmire.Engine;
 
 /// <summary>The record of one animation-controller state as the hooks see it.</summary>
-public struct AnimationStateInfo
+public struct AnimationStateRecord
 {
     public int NameHash;
     public float NormalizedTime;
@@ -15,6 +15,6 @@ public struct AnimationStateInfo
 /// </summary>
 public abstract class StateMachineHook
 {
-    public virtual void OnStateEnter(SceneObject controller, AnimationStateInfo stateInfo, int layerIndex) { }
-    public virtual void OnStateExit(SceneObject controller, AnimationStateInfo stateInfo, int layerIndex) { }
+    public virtual void OnStateEntered(SceneObject controller, AnimationStateRecord stateInfo, int layerIndex) { }
+    public virtual void OnStateExited(SceneObject controller, AnimationStateRecord stateInfo, int layerIndex) { }
 }

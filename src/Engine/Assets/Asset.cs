@@ -24,5 +24,5 @@ public sealed class Template(SceneObject root) : Asset
     public SceneObject Root { get; } = root;
 
     /// <summary>A live copy of the template under <paramref name="parent"/> (top level when null).</summary>
-    public SceneObject Instantiate(Transform? parent = null) => SceneObject.Clone(Root, parent);
+    public SceneObject Clone(Transform? parent = null) => SceneObject.Clone(Root, parent);
 }

@@ -41,6 +41,13 @@ internal static class AssetFiles
     /// <summary>Decodes file bytes; a damaged file is logged and gives null.</summary>
     public static Asset? Decode(string path, Kind kind, byte[] bytes, Func<string, Type, Asset?> loadReference)
     {
+        // An asset that refers, directly or through others, to itself would be read forever.
+        decoding_ ??= new HashSet<string>(StringComparer.Ordinal);
+        if (!decoding_.Add(path))
+        {
+            Log.Error("[Assets] can't read {0}: it refers to itself", path);
+            return null;
+        }
         try
         {
             Asset asset = kind switch
@@ -59,7 +66,10 @@ internal static class AssetFiles
             Log.Error("[Assets] can't read {0}: {1}", path, e.Message);
             return null;
         }
+        finally { decoding_.Remove(path); }
     }
+
+    [ThreadStatic] static HashSet<string>? decoding_;
 
     /// <summary>The file name without its last extension.</summary>
     public static string StemOf(string path)

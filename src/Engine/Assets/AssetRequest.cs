@@ -1,7 +1,7 @@
 namespace Tollmire.Engine.Assets;
 
 /// <summary>An asynchronous asset load; <see cref="Asset"/> is set (or stays null) when it is done.</summary>
-public sealed class AssetRequest : AsyncOperation
+public sealed class AssetRequest : PendingOperation
 {
     public Asset? Asset { get; private set; }
 
@@ -20,7 +20,7 @@ public sealed class AssetRequest : AsyncOperation
 }
 
 /// <summary>An asynchronous bundle open; <see cref="Bundle"/> is null when the file is missing or damaged.</summary>
-public sealed class BundleRequest : AsyncOperation
+public sealed class BundleRequest : PendingOperation
 {
     public Bundle? Bundle { get; private set; }
 

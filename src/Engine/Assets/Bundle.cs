@@ -43,7 +43,7 @@ public sealed class Bundle
     public static IReadOnlyList<Bundle> Loaded => loaded_;
 
     /// <summary>Reads and opens the file on a worker thread; <see cref="BundleRequest.Bundle"/> is null when that fails.</summary>
-    public static BundleRequest LoadFromFileAsync(string path)
+    public static BundleRequest OpenAsync(string path)
     {
         var request = new BundleRequest();
         BackgroundWork.Run(World.Current, () => ReadArchive(path), (members, error) =>
@@ -62,7 +62,7 @@ public sealed class Bundle
     }
 
     /// <summary>Loads the member named <paramref name="memberName"/> whatever its type; null when there is none.</summary>
-    public AssetRequest LoadAssetAsync(string memberName)
+    public AssetRequest LoadMemberAsync(string memberName)
     {
         var cached = IsLoaded ? Cached(memberName) : null;
         if (cached != null || !IsLoaded || !members_.TryGetValue(memberName, out var bytes)) return AssetRequest.Done(cached);
@@ -95,20 +95,34 @@ public sealed class Bundle
         assets_.Clear();
     }
 
-    /// <summary>An asset referred to by resource path from inside this bundle: its own member first, else the resource folder.</summary>
+    /// <summary>
+    /// An asset referred to by resource path from inside this bundle: its own member first, then a member
+    /// of another loaded bundle (a bundle's dependencies are loaded before it), else the resource folder.
+    /// </summary>
     internal Asset? LoadReference(string path, Type type)
     {
-        if (IsLoaded && byStem_.TryGetValue(AssetRoot + path, out var names))
+        var own = Member(path, type);
+        if (own != null) return own;
+        foreach (var other in loaded_)
         {
-            foreach (var name in names)
-            {
-                var kind = AssetFiles.KindOf(name);
-                if (!AssetFiles.MayGive(kind, type)) continue;
-                var asset = Cached(name) ?? Remember(name, AssetFiles.Decode(Path + ":" + name, kind, members_[name], LoadReference));
-                if (asset != null && type.IsInstanceOfType(asset)) return asset;
-            }
+            if (other == this) continue;
+            var found = other.Member(path, type);
+            if (found != null) return found;
         }
         return ResourceFolder.Load(path, type);
+    }
+
+    Asset? Member(string path, Type type)
+    {
+        if (!IsLoaded || !byStem_.TryGetValue(AssetRoot + path, out var names)) return null;
+        foreach (var name in names)
+        {
+            var kind = AssetFiles.KindOf(name);
+            if (!AssetFiles.MayGive(kind, type)) continue;
+            var asset = Cached(name) ?? Remember(name, AssetFiles.Decode(Path + ":" + name, kind, members_[name], LoadReference));
+            if (asset != null && type.IsInstanceOfType(asset)) return asset;
+        }
+        return null;
     }
 
     internal static void ForgetUnusedAssets()

@@ -7,6 +7,8 @@ internal static class EngineComponents
 {
     public static void Register()
     {
+        EffectComponents.Register();
+        UiComponents.Register();
         // { "type": "ShapeRenderer", "shape": "Box|Sphere|Cylinder|Plane", "color": [r, g, b, a], "sortingOrder": 0 }
         ComponentRegistry.Register("ShapeRenderer", static (s, _) => new ShapeRenderer
         {
@@ -26,7 +28,7 @@ internal static class EngineComponents
         {
             Projection = AssetReadContext.Bool(s, "orthographic") ? Projection.Orthographic : Projection.Perspective,
             FieldOfView = AssetReadContext.Float(s, "fieldOfView", 60),
-            OrthographicSize = AssetReadContext.Float(s, "size", 5),
+            OrthoHalfHeight = AssetReadContext.Float(s, "size", 5),
             Near = AssetReadContext.Float(s, "near", 0.1f),
             Far = AssetReadContext.Float(s, "far", 1000),
             Background = AssetReadContext.Color(s, "background", new Color(0.12f, 0.14f, 0.18f)),

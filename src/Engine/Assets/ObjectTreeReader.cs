@@ -40,9 +40,14 @@ public static class ObjectTreeReader
         if (AssetReadContext.Member(doc.RootElement, "objects", out var objects))
         {
             if (objects.ValueKind != JsonValueKind.Array) throw new FormatException("\"objects\" must be an array");
-            foreach (var obj in objects.EnumerateArray()) roots.Add(ReadObject(obj, null, context));
+            foreach (var obj in objects.EnumerateArray())
+            {
+                // Paths in a top-level object lead from that object, so its steps run before the next one is read.
+                var root = ReadObject(obj, null, context);
+                context.RunLater(root);
+                roots.Add(root);
+            }
         }
-        foreach (var root in roots) context.RunLater(root);
         return roots;
     }
 

@@ -45,7 +45,7 @@ public static class ResourceFolder
     /// Forgets every loaded asset that nothing references any more, so its memory can be reclaimed;
     /// the operation completes in the next frame.
     /// </summary>
-    public static AsyncOperation UnloadUnusedAssets()
+    public static PendingOperation UnloadUnused()
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -55,7 +55,7 @@ public static class ResourceFolder
                 if (!weak.TryGetTarget(out _)) loaded_.Remove(path);
         }
         Bundle.ForgetUnusedAssets();
-        var op = new AsyncOperation();
+        var op = new PendingOperation();
         World.Current.Post(op.Complete);
         return op;
     }

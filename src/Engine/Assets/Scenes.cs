@@ -39,9 +39,9 @@ public static class Scenes
     /// Loads a scene of a loaded bundle, else the built-in one, reading off the main thread; the
     /// replacement happens on the main thread when the operation completes.
     /// </summary>
-    public static AsyncOperation LoadAsync(string name)
+    public static PendingOperation LoadAsync(string name)
     {
-        var op = new AsyncOperation();
+        var op = new PendingOperation();
         var world = World.Current;
         foreach (var bundle in Bundle.Loaded)
         {

@@ -4,14 +4,14 @@ namespace Tollmire.Engine.Audio;
 
 /// <summary>
 /// Plays clips on its object: one main voice (<see cref="Play"/>, from the start, optionally looping) and
-/// up to <see cref="MaxOneShots"/> overlapping one-shot voices. The source keeps its own timing in real
+/// up to <see cref="MaxOverlapping"/> overlapping one-shot voices. The source keeps its own timing in real
 /// (unscaled) time, so <see cref="IsPlaying"/> ends when a clip's length has passed whatever output renders
 /// it. Time stands still while the listener pause is on, unless <see cref="IgnoreListenerPause"/>.
 /// Disabling the source stops it; enabling it plays the clip when <see cref="PlayOnEnable"/>.
 /// </summary>
 public sealed class AudioSource : Component
 {
-    public const int MaxOneShots = 7;
+    public const int MaxOverlapping = 7;
 
     struct Voice
     {
@@ -25,7 +25,7 @@ public sealed class AudioSource : Component
     }
 
     // Slot 0 is the main voice; the others carry one-shots.
-    Voice[] voices_ = new Voice[1 + MaxOneShots];
+    Voice[] voices_ = new Voice[1 + MaxOverlapping];
     float volume_ = 1f;
     float appliedListenerVolume_ = 1f;
     bool paused_;
@@ -69,7 +69,7 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>Plays <paramref name="clip"/> once over whatever sounds; the oldest one-shot makes room when all are busy.</summary>
-    public void PlayOneShot(SoundClip? clip, float volumeScale = 1f)
+    public void PlayOverlapping(SoundClip? clip, float volumeScale = 1f)
     {
         if (clip == null || !CanSound) return;
         int slot = 1;
@@ -91,7 +91,7 @@ public sealed class AudioSource : Component
     /// Enabled on an active object. Read from the flags rather than the enabled state, so that another
     /// component's enable step on the same object can already start this source.
     /// </summary>
-    bool CanSound => Enabled && !IsDestroyed && SceneObject.ActiveInHierarchy;
+    bool CanSound => Enabled && !IsDestroyed && SceneObject.ActiveInTree;
 
     protected internal override void OnEnabled()
     {
@@ -122,7 +122,7 @@ public sealed class AudioSource : Component
         }
     }
 
-    protected internal override void OnCloned(CloneContext context) => voices_ = new Voice[1 + MaxOneShots];
+    protected internal override void OnCloned(CloneContext context) => voices_ = new Voice[1 + MaxOverlapping];
 
     void StartVoice(int slot, SoundClip clip, float scale, bool loop)
     {

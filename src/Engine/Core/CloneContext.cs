@@ -34,7 +34,7 @@ public sealed class CloneContext
         map_[source] = copy;
         map_[source.Transform] = copy.Transform;
         objects_.Add(copy);
-        copy.SetActiveSelfSilently(source.ActiveSelf);
+        copy.SetActiveSelfSilently(source.ActiveFlag);
 
         foreach (var component in source.Components)
         {

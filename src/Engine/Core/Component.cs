@@ -36,7 +36,7 @@ public abstract class Component
     }
 
     /// <summary>True while the component is enabled on an object that is active in the hierarchy.</summary>
-    public bool IsActiveAndEnabled => participating_;
+    public bool IsLive => participating_;
 
     public string Name => sceneObject_?.Name ?? "";
 
@@ -47,9 +47,9 @@ public abstract class Component
     protected internal virtual void OnFrame() { }
     protected internal virtual void OnLateFrame() { }
     protected internal virtual void OnDestroyed() { }
-    protected internal virtual void OnApplicationFocus(bool focused) { }
-    protected internal virtual void OnApplicationPause(bool paused) { }
-    protected internal virtual void OnApplicationQuit() { }
+    protected internal virtual void OnFocusChanged(bool focused) { }
+    protected internal virtual void OnPauseChanged(bool paused) { }
+    protected internal virtual void OnQuitting() { }
 
     /// <summary>A named notification sent to the scene object; components that handle the name react to it.</summary>
     protected internal virtual void OnNotification(string name, object? argument) { }
@@ -95,7 +95,7 @@ public abstract class Component
 
     internal void UpdateParticipation()
     {
-        bool should = enabled_ && !IsDestroyed && sceneObject_ != null && !sceneObject_.IsTemplate && sceneObject_.ActiveInHierarchy;
+        bool should = enabled_ && !IsDestroyed && sceneObject_ != null && !sceneObject_.IsTemplate && sceneObject_.ActiveInTree;
         if (should == participating_) return;
         participating_ = should;
         if (should)

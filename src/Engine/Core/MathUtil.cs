@@ -5,11 +5,11 @@ namespace Tollmire.Engine;
 /// <summary>Rotation helpers shared by transforms, aiming and the script surface.</summary>
 public static class MathUtil
 {
-    public const float Deg2Rad = MathF.PI / 180f;
-    public const float Rad2Deg = 180f / MathF.PI;
+    public const float DegreesToRadians = MathF.PI / 180f;
+    public const float RadiansToDegrees = 180f / MathF.PI;
 
     /// <summary>The rotation whose forward (z) axis is <paramref name="forward"/>; false for a zero direction.</summary>
-    public static bool TryLookRotation(Vector3 forward, Vector3 up, out Quaternion rotation)
+    public static bool TryRotationAlong(Vector3 forward, Vector3 up, out Quaternion rotation)
     {
         rotation = Quaternion.Identity;
         if (forward.LengthSquared() < 1e-12f) return false;
@@ -31,12 +31,12 @@ public static class MathUtil
         return true;
     }
 
-    public static Quaternion LookRotation(Vector3 forward, Vector3 up) =>
-        TryLookRotation(forward, up, out var r) ? r : Quaternion.Identity;
+    public static Quaternion RotationAlong(Vector3 forward, Vector3 up) =>
+        TryRotationAlong(forward, up, out var r) ? r : Quaternion.Identity;
 
     /// <summary>Degrees (x pitch, y yaw, z roll) to a rotation applied roll, pitch, then yaw.</summary>
     public static Quaternion FromEuler(Vector3 degrees) =>
-        Quaternion.CreateFromYawPitchRoll(degrees.Y * Deg2Rad, degrees.X * Deg2Rad, degrees.Z * Deg2Rad);
+        Quaternion.CreateFromYawPitchRoll(degrees.Y * DegreesToRadians, degrees.X * DegreesToRadians, degrees.Z * DegreesToRadians);
 
     /// <summary>Inverse of <see cref="FromEuler"/>, each angle in 0..360.</summary>
     public static Vector3 ToEuler(Quaternion q)
@@ -56,7 +56,7 @@ public static class MathUtil
             yaw = MathF.Atan2(-m.M13, m.M11);
             roll = 0;
         }
-        return new Vector3(Wrap(pitch * Rad2Deg), Wrap(yaw * Rad2Deg), Wrap(roll * Rad2Deg));
+        return new Vector3(Wrap(pitch * RadiansToDegrees), Wrap(yaw * RadiansToDegrees), Wrap(roll * RadiansToDegrees));
     }
 
     /// <summary>Turns <paramref name="from"/> towards <paramref name="to"/> by at most <paramref name="maxDegrees"/>.</summary>
@@ -73,7 +73,7 @@ public static class MathUtil
         // atan2 of the relative rotation stays precise for small angles, where acos does not.
         var d = Quaternion.Inverse(a) * b;
         float sin = new Vector3(d.X, d.Y, d.Z).Length();
-        return 2f * MathF.Atan2(sin, MathF.Abs(d.W)) * Rad2Deg;
+        return 2f * MathF.Atan2(sin, MathF.Abs(d.W)) * RadiansToDegrees;
     }
 
     static float Wrap(float degrees)

@@ -6,13 +6,13 @@ namespace Tollmire.Engine;
 public static class NetworkInfo
 {
     /// <summary>Set by players (and tests) that pretend to be on another network; null reports the real one.</summary>
-    public static NetworkReachability? Override { get; set; }
+    public static NetworkAccess? Override { get; set; }
 
-    public static NetworkReachability Reachability => Override ?? Detect();
+    public static NetworkAccess Reachability => Override ?? Detect();
 
-    static NetworkReachability Detect()
+    static NetworkAccess Detect()
     {
-        try { return NetworkInterface.GetIsNetworkAvailable() ? NetworkReachability.ViaLocalAreaNetwork : NetworkReachability.NotReachable; }
-        catch (NetworkInformationException) { return NetworkReachability.NotReachable; }
+        try { return NetworkInterface.GetIsNetworkAvailable() ? NetworkAccess.ViaLocalAreaNetwork : NetworkAccess.NotReachable; }
+        catch (NetworkInformationException) { return NetworkAccess.NotReachable; }
     }
 }

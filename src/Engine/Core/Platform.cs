@@ -8,7 +8,7 @@ public enum Platform { Linux = 0, Windows = 1, MacOS = 2, Android = 3, IOS = 4 }
 public enum ObjectFlags
 {
     None = 0,
-    HideInListing = 1,
-    DontSave = 2,
-    HideAndDontSave = HideInListing | DontSave,
+    Unlisted = 1,
+    Unsaved = 2,
+    UnlistedUnsaved = Unlisted | Unsaved,
 }

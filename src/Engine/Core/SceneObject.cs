@@ -45,8 +45,8 @@ public sealed class SceneObject
     public bool IsDestroyed { get; internal set; }
     internal bool DestroyQueued { get; set; }
 
-    public bool ActiveSelf => activeSelf_;
-    public bool ActiveInHierarchy => activeInHierarchy_;
+    public bool ActiveFlag => activeSelf_;
+    public bool ActiveInTree => activeInHierarchy_;
     public IReadOnlyList<Component> Components => components_;
 
     public void SetActive(bool active)
@@ -97,7 +97,7 @@ public sealed class SceneObject
         return null;
     }
 
-    public bool TryGetComponent<T>(out T component) where T : class
+    public bool TryFindComponent<T>(out T component) where T : class
     {
         component = GetComponent<T>()!;
         return component != null;
@@ -109,7 +109,7 @@ public sealed class SceneObject
             if (c is T t && !c.IsDestroyed) results.Add(t);
     }
 
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    public T? GetComponentInTree<T>(bool includeInactive = false) where T : class
     {
         if (includeInactive || activeInHierarchy_)
         {
@@ -118,17 +118,17 @@ public sealed class SceneObject
         }
         foreach (var child in Transform.Children)
         {
-            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            var found = child.SceneObject.GetComponentInTree<T>(includeInactive);
             if (found != null) return found;
         }
         return null;
     }
 
-    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    public void GetComponentsInTree<T>(List<T> results, bool includeInactive = false) where T : class
     {
         if (!includeInactive && !activeInHierarchy_) return;
         GetComponents(results);
-        foreach (var child in Transform.Children) child.SceneObject.GetComponentsInChildren(results, includeInactive);
+        foreach (var child in Transform.Children) child.SceneObject.GetComponentsInTree(results, includeInactive);
     }
 
     /// <summary>Delivers a named notification to every component that handles it; none is no error.</summary>
@@ -180,7 +180,7 @@ public sealed class SceneObject
     }
 
     /// <summary>Destroys at once; for scene replacement and world shutdown, not for game code mid-frame.</summary>
-    public static void DestroyImmediate(SceneObject obj) => obj.World.DestroyNow(obj);
+    public static void DestroyNow(SceneObject obj) => obj.World.DestroyNow(obj);
 
     internal void OnHierarchyActiveMayHaveChanged(bool wasActive)
     {

@@ -34,7 +34,7 @@ public sealed class Transform
     public Quaternion LocalRotation
     {
         get => localRotation_;
-        set { localRotation_ = Normalized(value); MarkDirty(); }
+        set { localRotation_ = Unit(value); MarkDirty(); }
     }
 
     public Vector3 LocalScale
@@ -68,21 +68,21 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get => parent_ == null ? localRotation_ : Normalized(parent_.Rotation * localRotation_);
+        get => parent_ == null ? localRotation_ : Unit(parent_.Rotation * localRotation_);
         set => LocalRotation = parent_ == null ? value : Quaternion.Inverse(parent_.Rotation) * value;
     }
 
     /// <summary>World scale as the product of the scales up the chain (exact without skew).</summary>
-    public Vector3 LossyScale => parent_ == null ? localScale_ : localScale_ * parent_.LossyScale;
+    public Vector3 WorldScale => parent_ == null ? localScale_ : localScale_ * parent_.WorldScale;
 
     /// <summary>Rotation in degrees: x pitch, y yaw, z roll, applied roll, then pitch, then yaw.</summary>
-    public Vector3 LocalEulerAngles
+    public Vector3 LocalEuler
     {
         get => MathUtil.ToEuler(localRotation_);
         set => LocalRotation = MathUtil.FromEuler(value);
     }
 
-    public Vector3 EulerAngles
+    public Vector3 Euler
     {
         get => MathUtil.ToEuler(Rotation);
         set => Rotation = MathUtil.FromEuler(value);
@@ -92,19 +92,19 @@ public sealed class Transform
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
-    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, Inverse(WorldMatrix));
-    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+    public Vector3 LocalToWorld(Vector3 local) => Vector3.Transform(local, WorldMatrix);
+    public Vector3 WorldToLocal(Vector3 world) => Vector3.Transform(world, Inverse(WorldMatrix));
+    public Vector3 LocalToWorldDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
     /// <summary>Points the forward axis along <paramref name="direction"/>, keeping <paramref name="up"/> as close to up as it can.</summary>
     public void LookAlong(Vector3 direction, Vector3 up)
     {
-        if (MathUtil.TryLookRotation(direction, up, out var rotation)) Rotation = rotation;
+        if (MathUtil.TryRotationAlong(direction, up, out var rotation)) Rotation = rotation;
     }
 
     public void LookAlong(Vector3 direction) => LookAlong(direction, Vector3.UnitY);
 
-    public void LookAt(Vector3 worldPoint) => LookAlong(worldPoint - Position, Vector3.UnitY);
+    public void FacePoint(Vector3 worldPoint) => LookAlong(worldPoint - Position, Vector3.UnitY);
 
     public void Translate(Vector3 delta) => Position += delta;
 
@@ -121,9 +121,9 @@ public sealed class Transform
         for (var p = parent; p != null; p = p.parent_)
             if (p == this) throw new InvalidOperationException($"Can't parent '{SceneObject.Name}' under its own descendant '{parent!.SceneObject.Name}'");
 
-        Vector3 position = Position, scale = LossyScale;
+        Vector3 position = Position, scale = WorldScale;
         Quaternion rotation = Rotation;
-        bool wasActive = SceneObject.ActiveInHierarchy;
+        bool wasActive = SceneObject.ActiveInTree;
 
         if (parent_ != null) parent_.children_.Remove(this);
         else SceneObject.World.RemoveRoot(SceneObject);
@@ -136,28 +136,28 @@ public sealed class Transform
         {
             Position = position;
             Rotation = rotation;
-            var parentScale = parent?.LossyScale ?? Vector3.One;
+            var parentScale = parent?.WorldScale ?? Vector3.One;
             LocalScale = new Vector3(SafeDivide(scale.X, parentScale.X), SafeDivide(scale.Y, parentScale.Y), SafeDivide(scale.Z, parentScale.Z));
         }
         SceneObject.OnHierarchyActiveMayHaveChanged(wasActive);
     }
 
-    public int GetSiblingIndex()
+    public int IndexAmongSiblings()
     {
         var list = parent_ != null ? parent_.children_ : SceneObject.World.RootTransforms;
         return list.IndexOf(this);
     }
 
     /// <summary>Moves this transform to <paramref name="index"/> among its siblings (clamped).</summary>
-    public void SetSiblingIndex(int index)
+    public void MoveToIndex(int index)
     {
         var list = parent_ != null ? parent_.children_ : SceneObject.World.RootTransforms;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
 
-    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
-    public void SetAsFirstSibling() => SetSiblingIndex(0);
+    public void MoveToLast() => MoveToIndex(int.MaxValue);
+    public void MoveToFirst() => MoveToIndex(0);
 
     /// <summary>Finds a descendant by a path of child names separated by "/".</summary>
     public Transform? Find(string path)
@@ -195,7 +195,7 @@ public sealed class Transform
 
     static float SafeDivide(float a, float b) => b == 0 ? 0 : a / b;
 
-    static Quaternion Normalized(Quaternion q)
+    static Quaternion Unit(Quaternion q)
     {
         var len = q.Length();
         return len > 0 ? Quaternion.Multiply(q, 1f / len) : Quaternion.Identity;

@@ -129,13 +129,13 @@ public sealed class World
     public void SetFocus(bool focused)
     {
         IsFocused = focused;
-        Broadcast(focused, static (c, f) => c.OnApplicationFocus(f));
+        Broadcast(focused, static (c, f) => c.OnFocusChanged(f));
     }
 
     public void SetPaused(bool paused)
     {
         IsPaused = paused;
-        Broadcast(paused, static (c, p) => c.OnApplicationPause(p));
+        Broadcast(paused, static (c, p) => c.OnPauseChanged(p));
     }
 
     /// <summary>Ends the application: quit notifications, then every object is destroyed.</summary>
@@ -143,7 +143,7 @@ public sealed class World
     {
         if (IsQuitting) return;
         IsQuitting = true;
-        Broadcast(true, static (c, _) => c.OnApplicationQuit());
+        Broadcast(true, static (c, _) => c.OnQuitting());
         QuitRequested?.Invoke();
         foreach (var root in roots_.ToArray()) DestroyNow(root.SceneObject);
     }

@@ -30,13 +30,13 @@ public static class Input
     public static Vector2 MouseDelta { get; private set; }
     public static float ScrollDelta { get; private set; }
 
-    public static bool GetMouseButton(int button) => (uint)button < Buttons && held_[button];
-    public static bool GetMouseButtonDown(int button) => (uint)button < Buttons && held_[button] && !wasHeld_[button];
-    public static bool GetMouseButtonUp(int button) => (uint)button < Buttons && !held_[button] && wasHeld_[button];
+    public static bool IsMouseButtonHeld(int button) => (uint)button < Buttons && held_[button];
+    public static bool WasMouseButtonPressed(int button) => (uint)button < Buttons && held_[button] && !wasHeld_[button];
+    public static bool WasMouseButtonReleased(int button) => (uint)button < Buttons && !held_[button] && wasHeld_[button];
 
-    public static bool GetKey(Key key) => (uint)key < (uint)Key.Count && keys_[(int)key];
-    public static bool GetKeyDown(Key key) => GetKey(key) && !wasKeys_[(int)key];
-    public static bool GetKeyUp(Key key) => (uint)key < (uint)Key.Count && !keys_[(int)key] && wasKeys_[(int)key];
+    public static bool IsKeyHeld(Key key) => (uint)key < (uint)Key.Count && keys_[(int)key];
+    public static bool WasKeyPressed(Key key) => IsKeyHeld(key) && !wasKeys_[(int)key];
+    public static bool WasKeyReleased(Key key) => (uint)key < (uint)Key.Count && !keys_[(int)key] && wasKeys_[(int)key];
 
     /// <summary>Starts a new input frame: this frame's state becomes the previous one.</summary>
     public static void BeginFrame()

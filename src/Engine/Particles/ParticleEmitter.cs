@@ -32,7 +32,7 @@ public sealed class ParticleEmitter : Component
     public Color StartColor { get; set; } = Color.White;
 
     /// <summary>Particles per second while playing.</summary>
-    public float RateOverTime { get; set; } = 10f;
+    public float EmitRate { get; set; } = 10f;
     public ParticleBurst[] Bursts { get; set; } = [];
     public int MaxParticles { get; set; } = 100;
 
@@ -142,7 +142,7 @@ public sealed class ParticleEmitter : Component
         {
             float step = MathF.Min(remaining, duration - cycleTime_);
             float end = cycleTime_ + step;
-            emitDebt_ += RateOverTime * step;
+            emitDebt_ += EmitRate * step;
             int steady = (int)emitDebt_;
             emitDebt_ -= steady;
             for (int i = 0; i < steady; i++) Spawn();
@@ -176,7 +176,7 @@ public sealed class ParticleEmitter : Component
         if (count_ >= max) return;
 
         var t = Transform;
-        var direction = ConeDirection(t.Forward, SpreadAngle * MathUtil.Deg2Rad);
+        var direction = ConeDirection(t.Forward, SpreadAngle * MathUtil.DegreesToRadians);
         ref var p = ref particles_[count_++];
         p.Position = t.Position + (EmitRadius > 0 ? RandomInSphere() * EmitRadius : Vector3.Zero);
         p.Velocity = direction * StartSpeed;
@@ -251,9 +251,9 @@ public sealed class ParticleEmitter : Component
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            if (!child.SceneObject.ActiveInHierarchy) continue;
+            if (!child.SceneObject.ActiveInTree) continue;
             var emitter = child.SceneObject.GetComponent<ParticleEmitter>();
-            if (emitter != null && emitter.IsActiveAndEnabled) action(emitter);
+            if (emitter != null && emitter.IsLive) action(emitter);
             ForEachChildEmitter(child, action);
         }
     }

@@ -13,7 +13,7 @@ public sealed class Camera : Component
     public float FieldOfView { get; set; } = 60f;
 
     /// <summary>Half the visible height in world units (orthographic).</summary>
-    public float OrthographicSize { get; set; } = 5f;
+    public float OrthoHalfHeight { get; set; } = 5f;
 
     public float Near { get; set; } = 0.1f;
     public float Far { get; set; } = 1000f;
@@ -37,19 +37,25 @@ public sealed class Camera : Component
     /// <summary>Screen size in pixels, set by the window backend each frame (headless: the default).</summary>
     public static Vector2 ScreenSize { get; set; } = new(1280, 720);
 
+    /// <summary>
+    /// World to view. Our axes are x right, y up, z forward; the view space is right-handed, so z is
+    /// flipped on the way in, exactly as the window backend draws, and picking matches the picture.
+    /// </summary>
     public Matrix4x4 ViewMatrix
     {
         get
         {
             var t = Transform;
-            // Our forward is +z; the view looks down its own -z, so look from the position towards position + forward.
-            return Matrix4x4.CreateLookAt(t.Position, t.Position + t.Forward, t.Up);
+            static Vector3 F(Vector3 v) => new(v.X, v.Y, -v.Z);
+            return FlipZ * Matrix4x4.CreateLookAt(F(t.Position), F(t.Position + t.Forward), F(t.Up));
         }
     }
 
+    static readonly Matrix4x4 FlipZ = Matrix4x4.CreateScale(1, 1, -1);
+
     public Matrix4x4 ProjectionMatrix(float aspect) => Projection == Projection.Perspective
-        ? Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathUtil.Deg2Rad, aspect, Near, Far)
-        : Matrix4x4.CreateOrthographic(OrthographicSize * 2 * aspect, OrthographicSize * 2, Near, Far);
+        ? Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathUtil.DegreesToRadians, aspect, Near, Far)
+        : Matrix4x4.CreateOrthographic(OrthoHalfHeight * 2 * aspect, OrthoHalfHeight * 2, Near, Far);
 
     /// <summary>Projects a world point to screen pixels (origin top left); z is the distance along the view.</summary>
     public Vector3 WorldToScreen(Vector3 world)

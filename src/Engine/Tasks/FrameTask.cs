@@ -23,5 +23,5 @@ internal sealed class FrameTask
     internal WaitKind Wait { get; set; }
     internal int ReadyFrame { get; set; }
     internal double ResumeAt { get; set; }
-    internal AsyncOperation? Operation { get; set; }
+    internal PendingOperation? Operation { get; set; }
 }

@@ -122,12 +122,12 @@ public sealed class TaskRunner
             case IEnumerator nested:
                 task.Stack.Add(nested);
                 return false;
-            case WaitForSeconds wait:
+            case GameTimeWait wait:
                 task.Wait = FrameTask.WaitKind.GameTime;
                 task.ResumeAt = world_.GameTime + wait.Seconds;
                 task.ReadyFrame = frame + 1;
                 return true;
-            case WaitForEndOfFrame:
+            case EndOfFrameWait:
                 task.Wait = FrameTask.WaitKind.EndOfFrame;
                 task.ReadyFrame = world_.InEndOfFrame ? frame + 1 : frame;
                 endOfFrame_.Add(task);
@@ -136,7 +136,7 @@ public sealed class TaskRunner
                 task.Wait = FrameTask.WaitKind.Task;
                 (handle.Task.Waiters ??= []).Add(task);
                 return true;
-            case AsyncOperation op when !op.IsDone:
+            case PendingOperation op when !op.IsDone:
                 task.Wait = FrameTask.WaitKind.Operation;
                 task.Operation = op;
                 task.ReadyFrame = frame + 1;

@@ -3,7 +3,7 @@ using System.Collections;
 namespace Tollmire.Engine;
 
 /// <summary>Yielded from a frame task: resume once this much game (scaled) time has passed.</summary>
-public sealed class WaitForSeconds(float seconds)
+public sealed class GameTimeWait(float seconds)
 {
     public float Seconds { get; } = seconds;
 }
@@ -12,7 +12,7 @@ public sealed class WaitForSeconds(float seconds)
 /// Yielded from a frame task: resume once this much real time has passed, whatever the time scale.
 /// It is itself a sequence that produces nothing until the time is over, so it can also be run nested.
 /// </summary>
-public sealed class WaitForRealSeconds(float seconds) : IEnumerator
+public sealed class RealTimeWait(float seconds) : IEnumerator
 {
     double until_ = double.NaN;
 
@@ -30,24 +30,24 @@ public sealed class WaitForRealSeconds(float seconds) : IEnumerator
 }
 
 /// <summary>Yielded from a frame task: resume after this frame's drawing.</summary>
-public sealed class WaitForEndOfFrame
+public sealed class EndOfFrameWait
 {
-    public static readonly WaitForEndOfFrame Instance = new();
+    public static readonly EndOfFrameWait Instance = new();
 }
 
 /// <summary>
 /// An operation that finishes later (a load, a request). Frame tasks that yield it resume once it is done.
 /// Completion happens on the main thread.
 /// </summary>
-public class AsyncOperation
+public class PendingOperation
 {
-    Action<AsyncOperation>? completed_;
+    Action<PendingOperation>? completed_;
 
     public bool IsDone { get; private set; }
     public float Progress { get; protected set; }
 
     /// <summary>Called on completion; a handler added after completion runs at once.</summary>
-    public event Action<AsyncOperation> Completed
+    public event Action<PendingOperation> Completed
     {
         add { if (IsDone) value(this); else completed_ += value; }
         remove { completed_ -= value; }
@@ -65,9 +65,9 @@ public class AsyncOperation
     }
 
     /// <summary>An operation that is already done.</summary>
-    public static AsyncOperation Done()
+    public static PendingOperation Done()
     {
-        var op = new AsyncOperation();
+        var op = new PendingOperation();
         op.Complete();
         return op;
     }

@@ -23,7 +23,7 @@ public sealed class Canvas : Component
     public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
 
     /// <summary>0 follows the screen width, 1 the height, values between blend the two (in log space).</summary>
-    public float MatchWidthOrHeight { get; set; }
+    public float FollowHeight { get; set; }
 
     /// <summary>Screen pixels per canvas unit of a top-level canvas; a nested one reports its top canvas's.</summary>
     public float ScaleFactor => IsTopLevel ? ComputeScale(Camera.ScreenSize) : RootCanvas.ScaleFactor;
@@ -68,7 +68,7 @@ public sealed class Canvas : Component
     {
         if (!ScaleWithScreen || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0) return 1f;
         float w = MathF.Log2(screen.X / ReferenceResolution.X), h = MathF.Log2(screen.Y / ReferenceResolution.Y);
-        return MathF.Pow(2, w + (h - w) * Math.Clamp(MatchWidthOrHeight, 0f, 1f));
+        return MathF.Pow(2, w + (h - w) * Math.Clamp(FollowHeight, 0f, 1f));
     }
 
     /// <summary>Fits a top-level canvas to the present screen; called before drawing and hit testing.</summary>
@@ -84,7 +84,7 @@ public sealed class Canvas : Component
         if (rect.Pivot != new Vector2(0.5f)) rect.Pivot = new Vector2(0.5f);
         if (rect.AnchoredPosition != screen * 0.5f) rect.AnchoredPosition = screen * 0.5f;
         var size = screen / scale;
-        if (rect.SizeDelta != size || rect.AnchorMin != rect.AnchorMax) { rect.SetAnchors(new Vector2(0.5f), new Vector2(0.5f)); rect.SizeDelta = size; }
+        if (rect.AnchoredSize != size || rect.AnchorMin != rect.AnchorMax) { rect.SetAnchors(new Vector2(0.5f), new Vector2(0.5f)); rect.AnchoredSize = size; }
     }
 
     /// <summary>A screen point (pixels, origin top left) in user-interface world space (origin bottom left, y up).</summary>
@@ -97,13 +97,13 @@ public sealed class Canvas : Component
     public static Canvas? FindParentCanvas(Transform t)
     {
         for (var p = t.Parent; p != null; p = p.Parent)
-            if (p.SceneObject.GetComponent<Canvas>() is { IsActiveAndEnabled: true } c) return c;
+            if (p.SceneObject.GetComponent<Canvas>() is { IsLive: true } c) return c;
         return null;
     }
 
     /// <summary>The nearest enabled canvas on <paramref name="t"/> or above it.</summary>
     public static Canvas? FindCanvas(Transform t) =>
-        t.SceneObject.GetComponent<Canvas>() is { IsActiveAndEnabled: true } own ? own : FindParentCanvas(t);
+        t.SceneObject.GetComponent<Canvas>() is { IsLive: true } own ? own : FindParentCanvas(t);
 
     protected internal override void OnCreated() => UIRect.Of(SceneObject);
 

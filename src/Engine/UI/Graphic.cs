@@ -31,7 +31,7 @@ public abstract class Graphic : Component
     public Color Tint { get; set; } = Color.White;
 
     /// <summary>False: the graphic never takes pointer hits.</summary>
-    public bool RaycastTarget { get; set; } = true;
+    public bool Hittable { get; set; } = true;
 
     /// <summary>False: masks above the graphic do not clip it.</summary>
     public bool Maskable { get; set; } = true;
@@ -61,7 +61,7 @@ public abstract class Graphic : Component
             var m = ModifyMaterial(Material);
             SceneObject.GetComponents(modifiers_);
             foreach (var mod in modifiers_)
-                if (!ReferenceEquals(mod, this) && mod is Component { IsActiveAndEnabled: true }) m = mod.ModifyMaterial(m);
+                if (!ReferenceEquals(mod, this) && mod is Component { IsLive: true }) m = mod.ModifyMaterial(m);
             modifiers_.Clear();
             return m;
         }
@@ -100,7 +100,7 @@ public abstract class Graphic : Component
     }
 
     /// <summary>True when the same object carries an active mask.</summary>
-    protected bool HasActiveMask => SceneObject.GetComponent<Mask>() is { IsActiveAndEnabled: true };
+    protected bool HasActiveMask => SceneObject.GetComponent<Mask>() is { IsLive: true };
 
     /// <summary>True when the screen point lies on the graphic; the raycaster asks this before the hit filters.</summary>
     public virtual bool ContainsScreenPoint(Vector2 screenPoint) => Rect.ContainsScreenPoint(screenPoint);

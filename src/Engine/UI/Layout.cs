@@ -23,13 +23,13 @@ public static class Layout
 
     static void Rebuild(Transform t)
     {
-        if (!t.SceneObject.ActiveInHierarchy) return;
+        if (!t.SceneObject.ActiveInTree) return;
         var children = t.Children;
         for (int i = 0; i < children.Count; i++) Rebuild(children[i]);
         int start = arrangers_.Count;
         t.SceneObject.GetComponents(arrangers_);
         for (int i = start; i < arrangers_.Count; i++)
-            if (arrangers_[i] is Component { IsActiveAndEnabled: true }) arrangers_[i].Arrange();
+            if (arrangers_[i] is Component { IsLive: true }) arrangers_[i].Arrange();
         arrangers_.RemoveRange(start, arrangers_.Count - start);
     }
 

@@ -18,7 +18,7 @@ public class Mask : Component, IMaterialModifier, IHitFilter
     public Graphic? Graphic => SceneObject.GetComponent<Graphic>();
 
     /// <summary>True while the mask is enabled on an active object that has a graphic to mask with.</summary>
-    public bool IsMasking => IsActiveAndEnabled && Graphic != null;
+    public bool IsMasking => IsLive && Graphic != null;
 
     /// <summary>Material that clears this mask's stencil bit after the children; set by <see cref="ModifyMaterial"/>.</summary>
     public UIMaterial? UnmaskMaterial => unmaskMaterial_;
@@ -57,7 +57,7 @@ public class Mask : Component, IMaterialModifier, IHitFilter
     /// <summary>The mask's hit filter: hits count inside its rectangle only.</summary>
     public virtual bool IsHitAllowed(Vector2 screenPoint, Camera? eventCamera)
     {
-        if (!IsActiveAndEnabled) return true;
+        if (!IsLive) return true;
         return UIRect.Of(SceneObject).ContainsScreenPoint(screenPoint);
     }
 

@@ -9,7 +9,7 @@ public static class MaskUtility
         Transform? found = null;
         for (var p = t; p != null; p = p.Parent)
         {
-            if (p.SceneObject.GetComponent<Canvas>() is not { IsActiveAndEnabled: true } canvas) continue;
+            if (p.SceneObject.GetComponent<Canvas>() is not { IsLive: true } canvas) continue;
             found = p;
             if (canvas.OverrideSorting) break;
         }

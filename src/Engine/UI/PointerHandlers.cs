@@ -20,3 +20,14 @@ public interface IDragMoveHandler { void OnDragMove(PointerEvent e); }
 public interface IDragEndHandler { void OnDragEnd(PointerEvent e); }
 
 public interface IWheelHandler { void OnWheel(PointerEvent e); }
+
+/// <summary>
+/// Takes part in a drag as a whole: its start, each move and its end, in that order, after the
+/// drag-start, drag-move and drag-end handlers on the same object. The script bridges hear drags through it.
+/// </summary>
+public interface IDragReceiver
+{
+    void OnDragStarted(PointerEvent e);
+    void OnDragMoved(PointerEvent e);
+    void OnDragEnded(PointerEvent e);
+}

@@ -8,7 +8,8 @@ namespace Tollmire.Engine.UI;
 /// through every raycaster, and delivers press, release, click, drag start, drag move, drag end and
 /// wheel events to handlers on the hit object or above it. A drag starts once the pointer has moved
 /// <see cref="DragThreshold"/> pixels from the press; a press handler that is not the dragged object
-/// is then released and loses its click.
+/// is then released and loses its click. Drags also reach components that take part in them as a whole
+/// through <see cref="IDragReceiver"/>, with the same pointer record.
 /// </summary>
 public sealed class PointerSystem : Component
 {
@@ -29,9 +30,11 @@ public sealed class PointerSystem : Component
     public void RaycastAll(PointerEvent e, List<UIHit> results)
     {
         int start = results.Count;
-        foreach (var raycaster in UIWorld.Of(World).Raycasters)
+        var raycasters = UIWorld.Of(World).raycasters_;
+        for (int i = 0; i < raycasters.Count; i++)
         {
-            if (!raycaster.IsActiveAndEnabled) continue;
+            var raycaster = raycasters[i];
+            if (!raycaster.IsLive) continue;
             scratch_.Clear();
             raycaster.Raycast(e, scratch_);
             foreach (var hit in scratch_) InsertByNearness(results, start, hit);
@@ -61,9 +64,9 @@ public sealed class PointerSystem : Component
         e.CurrentHit = hits_.Count > 0 ? hits_[0] : default;
         hits_.Clear();
 
-        if (Input.GetMouseButtonDown(0)) Press(e);
-        if (e.IsPressed && Input.GetMouseButton(0)) Move(e);
-        if (e.IsPressed && !Input.GetMouseButton(0)) Release(e);
+        if (Input.WasMouseButtonPressed(0)) Press(e);
+        if (e.IsPressed && Input.IsMouseButtonHeld(0)) Move(e);
+        if (e.IsPressed && !Input.IsMouseButtonHeld(0)) Release(e);
         if (Input.ScrollDelta != 0) Wheel(e, Input.ScrollDelta);
     }
 
@@ -77,8 +80,8 @@ public sealed class PointerSystem : Component
         var target = e.CurrentObject;
         e.ClickTarget = FindHandler<IClickHandler>(target, out _);
         e.PressTarget = Deliver<IPressHandler>(target, e, static (h, ev) => h.OnPress(ev)) ?? e.ClickTarget;
-        e.DragTarget = FindHandler<IDragMoveHandler>(target, out _);
-        if (e.DragTarget != null) Deliver<IDragPrepareHandler>(e.DragTarget, e, static (h, ev) => h.OnDragPrepare(ev));
+        e.DragTarget = FindDragTarget(target);
+        if (e.DragTarget != null) DeliverHere<IDragPrepareHandler>(e.DragTarget, e, static (h, ev) => h.OnDragPrepare(ev));
     }
 
     void Move(PointerEvent e)
@@ -87,7 +90,8 @@ public sealed class PointerSystem : Component
         if (!e.IsDragging && Vector2.Distance(e.Position, e.PressPosition) >= DragThreshold)
         {
             e.IsDragging = true;
-            Deliver<IDragStartHandler>(e.DragTarget, e, static (h, ev) => h.OnDragStart(ev));
+            DeliverHere<IDragStartHandler>(e.DragTarget, e, static (h, ev) => h.OnDragStart(ev));
+            DeliverHere<IDragReceiver>(e.DragTarget, e, static (h, ev) => h.OnDragStarted(ev));
             if (e.PressTarget != null && e.PressTarget != e.DragTarget)
             {
                 Deliver<IReleaseHandler>(e.PressTarget, e, static (h, ev) => h.OnRelease(ev));
@@ -96,7 +100,10 @@ public sealed class PointerSystem : Component
             e.ClickTarget = null;
         }
         if (e.IsDragging && e.Delta != Vector2.Zero)
-            Deliver<IDragMoveHandler>(e.DragTarget, e, static (h, ev) => h.OnDragMove(ev));
+        {
+            DeliverHere<IDragMoveHandler>(e.DragTarget, e, static (h, ev) => h.OnDragMove(ev));
+            DeliverHere<IDragReceiver>(e.DragTarget, e, static (h, ev) => h.OnDragMoved(ev));
+        }
     }
 
     void Release(PointerEvent e)
@@ -111,7 +118,11 @@ public sealed class PointerSystem : Component
             Deliver<IClickHandler>(e.ClickTarget, e, static (h, ev) => h.OnClick(ev));
         }
         if (e.IsDragging && e.DragTarget is { IsDestroyed: false } dragged)
-            Deliver<IDragEndHandler>(dragged, e, static (h, ev) => h.OnDragEnd(ev));
+        {
+            DeliverHere<IDragEndHandler>(dragged, e, static (h, ev) => h.OnDragEnd(ev));
+            e.IsDragging = false;
+            DeliverHere<IDragReceiver>(dragged, e, static (h, ev) => h.OnDragEnded(ev));
+        }
         e.IsPressed = false;
         e.IsDragging = false;
         e.PressTarget = e.ClickTarget = e.DragTarget = null;
@@ -132,7 +143,7 @@ public sealed class PointerSystem : Component
             var components = t.SceneObject.Components;
             for (int i = 0; i < components.Count; i++)
             {
-                if (components[i] is T h && components[i].IsActiveAndEnabled)
+                if (components[i] is T h && components[i].IsLive)
                 {
                     handler = h;
                     return t.SceneObject;
@@ -141,6 +152,31 @@ public sealed class PointerSystem : Component
         }
         handler = null;
         return null;
+    }
+
+    /// <summary>The nearest object, from <paramref name="obj"/> up, with an enabled drag handler of either kind.</summary>
+    static SceneObject? FindDragTarget(SceneObject? obj)
+    {
+        for (var t = obj?.Transform; t != null; t = t.Parent)
+        {
+            var components = t.SceneObject.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is IDragMoveHandler or IDragReceiver && components[i].IsLive) return t.SceneObject;
+        }
+        return null;
+    }
+
+    /// <summary>Delivers to every enabled <typeparamref name="T"/> on <paramref name="obj"/> itself.</summary>
+    void DeliverHere<T>(SceneObject obj, PointerEvent e, Action<T, PointerEvent> call) where T : class
+    {
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not T handler || !components[i].IsLive) continue;
+            e.Used = false;
+            try { call(handler, e); }
+            catch (Exception ex) { World.ReportException(components[i], ex); }
+        }
     }
 
     /// <summary>Delivers to the first handler on <paramref name="obj"/> or above; returns the object that took it.</summary>

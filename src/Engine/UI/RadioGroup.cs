@@ -1,11 +1,11 @@
 namespace Tollmire.Engine.UI;
 
-/// <summary>Keeps at most one of its toggles on; without <see cref="AllowSwitchOff"/> the one that is on cannot be turned off by itself.</summary>
+/// <summary>Keeps at most one of its toggles on; without <see cref="AllowNoneOn"/> the one that is on cannot be turned off by itself.</summary>
 public sealed class RadioGroup : Component
 {
     List<Toggle> toggles_ = [];
 
-    public bool AllowSwitchOff { get; set; }
+    public bool AllowNoneOn { get; set; }
 
     public IReadOnlyList<Toggle> Toggles => toggles_;
 
@@ -18,12 +18,12 @@ public sealed class RadioGroup : Component
         }
     }
 
-    public void SetAllTogglesOff()
+    public void TurnAllOff()
     {
-        bool allow = AllowSwitchOff;
-        AllowSwitchOff = true;
+        bool allow = AllowNoneOn;
+        AllowNoneOn = true;
         foreach (var t in toggles_.ToArray()) t.IsOn = false;
-        AllowSwitchOff = allow;
+        AllowNoneOn = allow;
     }
 
     internal void Register(Toggle t)
@@ -43,10 +43,10 @@ public sealed class RadioGroup : Component
 
     internal void TurnOthersOff(Toggle keep)
     {
-        bool allow = AllowSwitchOff;
-        AllowSwitchOff = true; // the others may go off now that one is on
+        bool allow = AllowNoneOn;
+        AllowNoneOn = true; // the others may go off now that one is on
         foreach (var other in toggles_.ToArray()) if (other != keep) other.IsOn = false;
-        AllowSwitchOff = allow;
+        AllowNoneOn = allow;
     }
 
     // Toggles register with the copy when they are enabled.

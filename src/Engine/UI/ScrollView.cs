@@ -196,7 +196,7 @@ public sealed class ScrollView : Component, IDragPrepareHandler, IDragStartHandl
     (Vector2 min, Vector2 max) ContentBounds()
     {
         Span<Vector3> corners = stackalloc Vector3[4];
-        Content!.GetWorldCorners(corners);
+        Content!.WorldCorners(corners);
         var view = View;
         view.SyncUp();
         Matrix4x4.Invert(view.Transform.WorldMatrix, out var inverse);

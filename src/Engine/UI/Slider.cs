@@ -15,7 +15,7 @@ public sealed class Slider : Widget, IDragMoveHandler, IDragPrepareHandler
     public event Action<float>? ValueChanged;
 
     public SliderDirection Direction { get; set; } = SliderDirection.LeftToRight;
-    public bool WholeNumbers { get; set; }
+    public bool RoundToWhole { get; set; }
     public UIRect? FillRect { get; set; }
     public UIRect? HandleRect { get; set; }
 
@@ -30,7 +30,7 @@ public sealed class Slider : Widget, IDragMoveHandler, IDragPrepareHandler
         set => Value = min_ + (max_ - min_) * Math.Clamp(value, 0f, 1f);
     }
 
-    public void SetValueWithoutNotify(float value) => Set(value, notify: false);
+    public void SetValueSilently(float value) => Set(value, notify: false);
 
     public override void OnPress(PointerEvent e)
     {
@@ -60,7 +60,7 @@ public sealed class Slider : Widget, IDragMoveHandler, IDragPrepareHandler
     {
         float lo = Math.Min(min_, max_), hi = Math.Max(min_, max_);
         value = Math.Clamp(float.IsNaN(value) ? lo : value, lo, hi);
-        if (WholeNumbers) value = MathF.Round(value);
+        if (RoundToWhole) value = MathF.Round(value);
         bool changed = value != value_;
         value_ = value;
         UpdateVisuals();

@@ -64,7 +64,7 @@ public abstract class StackLayout : Component, ILayoutArranger
         for (int i = 0; i < children.Count; i++)
         {
             var obj = children[i].SceneObject;
-            if (obj.ActiveSelf && obj.GetComponent<UIRect>() is { } r) into.Add(r);
+            if (obj.ActiveFlag && obj.GetComponent<UIRect>() is { } r) into.Add(r);
         }
     }
 
@@ -73,7 +73,7 @@ public abstract class StackLayout : Component, ILayoutArranger
     {
         var corner = new Vector2(0, 1);
         if (child.AnchorMin != corner || child.AnchorMax != corner) child.SetAnchors(corner, corner);
-        if (child.SizeDelta != size) child.SizeDelta = size;
+        if (child.AnchoredSize != size) child.AnchoredSize = size;
         var position = topLeft + new Vector2(child.Pivot.X * size.X, -(1 - child.Pivot.Y) * size.Y);
         if (child.AnchoredPosition != position) child.AnchoredPosition = position;
     }

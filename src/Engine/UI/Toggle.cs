@@ -22,13 +22,13 @@ public sealed class Toggle : Widget, IClickHandler
             if (group_ == value) return;
             group_?.Unregister(this);
             group_ = value;
-            if (value != null && IsActiveAndEnabled) value.Register(this);
+            if (value != null && IsLive) value.Register(this);
         }
     }
 
     public bool IsOn { get => isOn_; set => Set(value, notify: true); }
 
-    public void SetIsOnWithoutNotify(bool value) => Set(value, notify: false);
+    public void SetOnSilently(bool value) => Set(value, notify: false);
 
     public void OnClick(PointerEvent e)
     {
@@ -38,9 +38,9 @@ public sealed class Toggle : Widget, IClickHandler
     void Set(bool value, bool notify)
     {
         if (isOn_ == value) return;
-        if (!value && group_ != null && group_.IsActiveAndEnabled && !group_.AllowSwitchOff && group_.IsOnlyOneOn(this)) return;
+        if (!value && group_ != null && group_.IsLive && !group_.AllowNoneOn && group_.IsOnlyOneOn(this)) return;
         isOn_ = value;
-        if (value && group_ != null && group_.IsActiveAndEnabled) group_.TurnOthersOff(this);
+        if (value && group_ != null && group_.IsLive) group_.TurnOthersOff(this);
         ShowCheckmark();
         if (notify) ValueChanged?.Invoke(value);
     }

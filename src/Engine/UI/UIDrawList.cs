@@ -39,9 +39,11 @@ public sealed class UIDrawList
     {
         items_.Clear();
         sorted_.Clear();
-        foreach (var canvas in UIWorld.Of(world).Canvases)
+        var canvases = UIWorld.Of(world).canvases_;
+        for (int i = 0; i < canvases.Count; i++)
         {
-            if (!canvas.IsActiveAndEnabled || !(canvas.OverrideSorting || canvas.IsTopLevel)) continue;
+            var canvas = canvases[i];
+            if (!canvas.IsLive || !(canvas.OverrideSorting || canvas.IsTopLevel)) continue;
             int at = sorted_.Count;
             while (at > 0 && sorted_[at - 1].SortOrder > canvas.SortOrder) at--; // stable insertion by sort order
             sorted_.Insert(at, canvas);
@@ -60,12 +62,12 @@ public sealed class UIDrawList
     static void Walk(Transform t, Canvas canvas, float alpha, bool hits, List<UIDrawItem> items, bool isStart)
     {
         var obj = t.SceneObject;
-        if (!obj.ActiveInHierarchy) return;
-        if (!isStart && obj.GetComponent<Canvas>() is { IsActiveAndEnabled: true, OverrideSorting: true }) return;
+        if (!obj.ActiveInTree) return;
+        if (!isStart && obj.GetComponent<Canvas>() is { IsLive: true, OverrideSorting: true }) return;
         ApplyGroups(obj, ref alpha, ref hits);
 
         var graphic = obj.GetComponent<Graphic>();
-        if (graphic is { IsActiveAndEnabled: false }) graphic = null;
+        if (graphic is { IsLive: false }) graphic = null;
         var mask = obj.GetComponent<Mask>();
         bool masking = graphic != null && mask is { IsMasking: true };
         if (graphic != null)
@@ -84,7 +86,7 @@ public sealed class UIDrawList
         var components = obj.Components;
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is not UIGroup { IsActiveAndEnabled: true } g) continue;
+            if (components[i] is not UIGroup { IsLive: true } g) continue;
             if (g.IgnoreParentGroups) { alpha = g.Alpha; hits = g.TakesHits; }
             else { alpha *= g.Alpha; hits &= g.TakesHits; }
         }

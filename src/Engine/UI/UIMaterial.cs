@@ -16,7 +16,7 @@ public sealed class UIMaterial(string name)
     public static readonly UIMaterial Default = new("UI/Default");
 
     public string Name { get; } = name;
-    public UITexture? Texture { get; set; }
+    public Assets.Texture? Texture { get; set; }
 
     public int StencilRef { get; init; }
     public StencilOp StencilOp { get; init; } = StencilOp.Keep;

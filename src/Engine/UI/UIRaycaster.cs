@@ -25,14 +25,14 @@ public sealed class UIRaycaster : Component
     public void Raycast(Vector2 screenPoint, List<UIHit> results)
     {
         var canvas = Canvas;
-        if (canvas == null || !canvas.IsActiveAndEnabled) return;
+        if (canvas == null || !canvas.IsLive) return;
         items_.Clear();
         UIDrawList.Collect(canvas, items_);
         int sortOrder = canvas.EffectiveSortOrder;
         for (int i = items_.Count - 1; i >= 0; i--)
         {
             var item = items_[i];
-            if (item.IsUnmask || !item.TakesHits || !item.Graphic.RaycastTarget) continue;
+            if (item.IsUnmask || !item.TakesHits || !item.Graphic.Hittable) continue;
             if (!item.Graphic.ContainsScreenPoint(screenPoint) || !FiltersAllow(item.Graphic.Transform, screenPoint)) continue;
             results.Add(new UIHit(item.Graphic, sortOrder, i, screenPoint));
         }
@@ -45,7 +45,7 @@ public sealed class UIRaycaster : Component
         {
             var components = p.SceneObject.Components;
             for (int i = 0; i < components.Count; i++)
-                if (components[i] is IHitFilter filter && components[i].IsActiveAndEnabled && !filter.IsHitAllowed(screenPoint, null)) return false;
+                if (components[i] is IHitFilter filter && components[i].IsLive && !filter.IsHitAllowed(screenPoint, null)) return false;
         }
         return true;
     }

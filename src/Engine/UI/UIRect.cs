@@ -7,7 +7,7 @@ namespace Tollmire.Engine.UI;
 /// The rectangle of a user-interface object, a component beside its <see cref="Transform"/>.
 /// Anchors are fractions of the parent's rectangle ((0, 0) bottom left, (0, 1) top left); the pivot is a
 /// fraction of this rectangle; the anchored position places the pivot relative to the anchor point.
-/// The size is <see cref="SizeDelta"/> plus the anchors' spread times the parent's size.
+/// The size is <see cref="AnchoredSize"/> plus the anchors' spread times the parent's size.
 /// The rectangle drives the transform's local x and y; rotation, scale and z stay the transform's own.
 /// User-interface world space is screen pixels with the origin at the bottom left and y up (see <see cref="Canvas"/>).
 /// </summary>
@@ -20,13 +20,13 @@ public sealed class UIRect : Component
     public Vector2 AnchorMax { get => anchorMax_; set { anchorMax_ = value; ApplyDown(); } }
     public Vector2 Pivot { get => pivot_; set { pivot_ = value; ApplyDown(); } }
     public Vector2 AnchoredPosition { get => anchoredPosition_; set { anchoredPosition_ = value; ApplyLocalPosition(); } }
-    public Vector2 SizeDelta { get => sizeDelta_; set { sizeDelta_ = value; ApplyDown(); } }
+    public Vector2 AnchoredSize { get => sizeDelta_; set { sizeDelta_ = value; ApplyDown(); } }
 
-    /// <summary>Width and height of the rectangle; setting keeps the anchors and changes <see cref="SizeDelta"/>.</summary>
+    /// <summary>Width and height of the rectangle; setting keeps the anchors and changes <see cref="AnchoredSize"/>.</summary>
     public Vector2 Size
     {
         get => sizeDelta_ + (anchorMax_ - anchorMin_) * ParentSize();
-        set => SizeDelta = value - (anchorMax_ - anchorMin_) * ParentSize();
+        set => AnchoredSize = value - (anchorMax_ - anchorMin_) * ParentSize();
     }
 
     /// <summary>The rectangle in this object's local space: the pivot is at (0, 0).</summary>
@@ -54,7 +54,7 @@ public sealed class UIRect : Component
     /// The four world-space corners in this engine's order: bottom-left, top-left, top-right, bottom-right
     /// (clockwise from the bottom left of the local rectangle; under rotation they keep their local meaning).
     /// </summary>
-    public void GetWorldCorners(Span<Vector3> corners)
+    public void WorldCorners(Span<Vector3> corners)
     {
         if (corners.Length < 4) throw new ArgumentException("Four corners are needed", nameof(corners));
         SyncUp();

@@ -12,16 +12,16 @@ public abstract class Widget : Component, IPressHandler, IReleaseHandler
     public bool Interactable { get => interactable_; set { interactable_ = value; ApplyTint(); } }
 
     /// <summary>The graphic that shows the widget's state; the object's own graphic unless set.</summary>
-    public Graphic? TargetGraphic { get; set; }
+    public Graphic? TintTarget { get; set; }
 
-    public Color NormalColor { get; set; } = Color.White;
-    public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f);
-    public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
+    public Color IdleTint { get; set; } = Color.White;
+    public Color PressedTint { get; set; } = new(0.78f, 0.78f, 0.78f);
+    public Color DisabledTint { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
 
     public bool IsPressed => pressed_;
 
     /// <summary>True when the widget reacts: interactable, enabled and not under a group that turns hits off.</summary>
-    public bool IsInteractable => interactable_ && IsActiveAndEnabled;
+    public bool IsInteractable => interactable_ && IsLive;
 
     public virtual void OnPress(PointerEvent e)
     {
@@ -38,14 +38,14 @@ public abstract class Widget : Component, IPressHandler, IReleaseHandler
 
     void ApplyTint()
     {
-        var g = TargetGraphic ?? (IsDestroyed ? null : SceneObject.GetComponent<Graphic>());
+        var g = TintTarget ?? (IsDestroyed ? null : SceneObject.GetComponent<Graphic>());
         if (g == null) return;
-        g.Tint = !interactable_ ? DisabledColor : pressed_ ? PressedColor : NormalColor;
+        g.Tint = !interactable_ ? DisabledTint : pressed_ ? PressedTint : IdleTint;
     }
 
     protected internal override void OnEnabled() => ApplyTint();
 
     protected internal override void OnDisabled() => pressed_ = false;
 
-    protected internal override void OnCloned(CloneContext context) => TargetGraphic = context.Map(TargetGraphic);
+    protected internal override void OnCloned(CloneContext context) => TintTarget = context.Map(TintTarget);
 }

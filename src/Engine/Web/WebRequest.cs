@@ -5,7 +5,7 @@ namespace Tollmire.Engine;
 
 /// <summary>
 /// One HTTP request: a method, an optional raw body sent exactly as given, headers, and a response
-/// collected in memory. <see cref="SendWebRequest"/> sends it once; the transfer runs off the main thread
+/// collected in memory. <see cref="Send"/> sends it once; the transfer runs off the main thread
 /// and the result fields are filled on the main thread, in the frame when the returned operation completes.
 /// No time-out is set: the request waits as long as the transport allows.
 /// </summary>
@@ -40,19 +40,19 @@ public sealed class WebRequest : IDisposable
     public string? ResponseText => ResponseData == null ? null : Encoding.UTF8.GetString(ResponseData);
     public IReadOnlyDictionary<string, string> ResponseHeaders { get; private set; } = new Dictionary<string, string>();
 
-    public void SetRequestHeader(string name, string value)
+    public void SetHeader(string name, string value)
     {
         if (sent_) throw new InvalidOperationException("headers can't change once the request is sent");
         headers_.Add((name, value));
     }
 
     /// <summary>Sends the request once; the operation completes on the main thread of <paramref name="world"/> (the current world if none).</summary>
-    public AsyncOperation SendWebRequest(World? world = null)
+    public PendingOperation Send(World? world = null)
     {
         if (sent_) throw new InvalidOperationException("a web request is sent only once");
         sent_ = true;
         world ??= World.Current;
-        var operation = new AsyncOperation();
+        var operation = new PendingOperation();
         HttpRequestMessage message;
         try { message = BuildMessage(); }
         catch (Exception e) when (e is UriFormatException or ArgumentException or InvalidOperationException or FormatException)

@@ -31,7 +31,7 @@ public sealed class AmbientSound : Component
         lastPlay_ += World.Delta;
         if (lastPlay_ <= interval || sounds == null || sounds.Length == 0 || audioSource_ == null) return;
         var clip = randomClip();
-        audioSource_.PlayOneShot(clip);
+        audioSource_.PlayOverlapping(clip);
         lastPlay_ = -(clip?.Length ?? 0);
     }
 

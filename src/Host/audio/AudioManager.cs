@@ -93,7 +93,7 @@ public sealed class AudioManager
         if (container == null) return;
         foreach (var child in container.Children)
         {
-            if (!child.SceneObject.ActiveSelf) continue;
+            if (!child.SceneObject.ActiveFlag) continue;
             var audio = child.SceneObject.GetComponent<Audio>();
             if (audio != null && audio.id == id) audio.audioSource?.Stop();
         }

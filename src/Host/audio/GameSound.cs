@@ -1,4 +1,5 @@
 using Tollmire.Engine;
+using Tollmire.Engine.UI;
 
 namespace Tollmire.Host;
 
@@ -29,6 +30,14 @@ public sealed class GameSound : Component
         var define = isOn ? soundDefine : soundDefine2;
         if (string.IsNullOrEmpty(define)) return;
         Play?.Invoke(define);
+    }
+
+    /// <summary>Listens to the object's button (pressed) or, without one, its toggle (switched).</summary>
+    protected override void OnFirstActivation()
+    {
+        if (autoPlay) return;
+        if (SceneObject.GetComponent<Button>() is { } button) button.Clicked += PlaySound;
+        else if (SceneObject.GetComponent<Toggle>() is { } toggle) toggle.ValueChanged += SwitchPlaySound;
     }
 
     protected override void OnEnabled()

@@ -212,7 +212,7 @@ public sealed class Bullet : Component
         if (config.flyEffectPrefab != null && !Exists(flyEffect_))
         {
             flyEffect_ = MakeEffect(config.flyEffectPrefab, config.flyAudio);
-            lineRender = flyEffect_.SceneObject.GetComponentInChildren<LineRenderer>(includeInactive: true);
+            lineRender = flyEffect_.SceneObject.GetComponentInTree<LineRenderer>(includeInactive: true);
             if (lineRender != null)
             {
                 lineRender.PositionCount = 2;

@@ -97,7 +97,7 @@ public sealed class Effect : Component
     protected override void OnCreated()
     {
         var found = new List<ParticleEmitter>();
-        SceneObject.GetComponentsInChildren(found);
+        SceneObject.GetComponentsInTree(found);
         _shurikens = [.. found];
     }
 

@@ -9,7 +9,7 @@ namespace Tollmire.Host;
 /// </summary>
 public sealed class TowerGunsight : Component
 {
-    const float SnapAngle = 45f * MathUtil.Deg2Rad;
+    const float SnapAngle = 45f * MathUtil.DegreesToRadians;
 
     /// <summary>Turning rate in radians per second.</summary>
     public float speed = 4.08407f;

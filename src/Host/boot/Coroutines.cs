@@ -20,7 +20,7 @@ public static class Coroutines
     {
         if (_this == null || _this.IsDestroyed || _this.World != World.Current)
         {
-            var host = new SceneObject("COROUTINES") { Flags = ObjectFlags.HideAndDontSave };
+            var host = new SceneObject("COROUTINES") { Flags = ObjectFlags.UnlistedUnsaved };
             host.KeepAcrossSceneLoads();
             _this = host.AddComponent<CoreCoroutines>();
         }

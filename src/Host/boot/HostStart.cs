@@ -20,6 +20,8 @@ public static class HostStart
         if (registered_) return;
         registered_ = true;
         ComponentRegistry.Register("Game", static (_, _) => new Game());
+        BattleStoredForms.Register();
+        AudioStoredForms.Register();
     }
 
     /// <summary>

@@ -6,7 +6,8 @@ namespace Tollmire.Host;
 /// <summary>
 /// Keeps the simulated phone side in step with the game on a hidden, persistent object: a stepped
 /// phone clock moves with real frame time, due notifications fire (about once a second), and a
-/// full-screen ad takes the application's focus while it is up, as it does on the phone.
+/// full-screen ad takes the application's focus while it is up, as it does on the phone. The same
+/// object carries the <see cref="PhoneOverlay"/> that draws the phone's dialog, toasts and videos.
 /// </summary>
 public sealed class PhoneSideDriver : Component
 {
@@ -19,9 +20,10 @@ public sealed class PhoneSideDriver : Component
     public static void Start()
     {
         if (instance_ != null && !instance_.IsDestroyed && instance_.World == World.Current) return;
-        var host = new SceneObject("PHONE") { Flags = ObjectFlags.HideAndDontSave };
+        var host = new SceneObject("PHONE") { Flags = ObjectFlags.UnlistedUnsaved };
         host.KeepAcrossSceneLoads();
         instance_ = host.AddComponent<PhoneSideDriver>();
+        host.AddComponent<PhoneOverlay>();
     }
 
     protected override void OnCreated()

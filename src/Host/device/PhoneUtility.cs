@@ -46,7 +46,7 @@ public static partial class PhoneUtility
 
     static string NativeText(string method) => IsAndroid ? Java.CallStatic<string>(NativeClass, method) : NotOnPhone;
 
-    public static bool IsPlayWithWifi() => NetworkInfo.Reachability == NetworkReachability.ViaLocalAreaNetwork;
+    public static bool IsPlayWithWifi() => NetworkInfo.Reachability == NetworkAccess.ViaLocalAreaNetwork;
 
     public static void CopyToSystem(string text)
     {
@@ -104,7 +104,7 @@ public static partial class PhoneUtility
     /// <summary>The task that saves the finished frame to the photo album; not started.</summary>
     public static IEnumerator TakeScreenshotAndSave(string fileName, Action<bool>? callback)
     {
-        yield return WaitForEndOfFrame.Instance;
+        yield return EndOfFrameWait.Instance;
         var image = ScreenCapture.Capture();
         bool saved = image != null
             && AndroidStandIns.Gallery.SaveImageToGallery(image.EncodePng(), ScreenshotAlbum, fileName) == GalleryPermission.Granted;

@@ -24,7 +24,7 @@ public sealed class RewardAd : Component
     public string adUnitId = ServiceSettings.Current.RewardAdSlot;
 
     public Action? onAdLoaded;
-    public Action<int, string>? onAdFailedToLoad;
+    public Action<int, string?>? onAdFailedToLoad;
     public Action? onAdShow;
     public Action? onAdFailedToShow;
     public Action? onAdComplete;
@@ -46,7 +46,7 @@ public sealed class RewardAd : Component
         if (!noCallbackQueueToExecute_) dealCallbackQueue();
     }
 
-    protected override void OnApplicationFocus(bool focused)
+    protected override void OnFocusChanged(bool focused)
     {
         if (focused && !noCallbackQueueToExecute_) dealCallbackQueue();
     }

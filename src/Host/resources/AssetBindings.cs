@@ -10,7 +10,7 @@ public static class AssetBindings
     const string Ns = "Tollmire.Engine.Assets.";
 
     public static void BindOperation(LuaBinder b) =>
-        b.Type<AsyncOperation>("Tollmire.Engine.AsyncOperation")
+        b.Type<PendingOperation>("Tollmire.Engine.PendingOperation")
             .ReadOnly("isDone", o => o.IsDone)
             .ReadOnly("progress", o => o.Progress);
 
@@ -29,7 +29,7 @@ public static class AssetBindings
             .ReadOnly("frequency", c => c.SampleRate);
         b.Type<Template>(Ns + "Template").Base<Asset>()
             .ReadOnly("root", t => t.Root)
-            .Method("Instantiate", t => t.Instantiate())
-            .Method("Instantiate", (Template t, Transform? parent) => t.Instantiate(parent));
+            .Method("Clone", t => t.Clone())
+            .Method("Clone", (Template t, Transform? parent) => t.Clone(parent));
     }
 }

@@ -70,7 +70,7 @@ public sealed class AssetBundleManager
             _bundles[name] = info;
             _bundleInfos.Add(info);
         }
-        ResourceFolder.UnloadUnusedAssets();
+        ResourceFolder.UnloadUnused();
     }
 
     public AssetBundleInfo? GetAssetBundleInfo(string? bundleName) =>
@@ -95,7 +95,7 @@ public sealed class AssetBundleManager
         if (!record.isDone) yield return WaitFor(Coroutines.Run(LoadAssetBundle(record, true)));
         if (!record.isDone) yield break;
         record.IncRef();
-        var request = record.bundle!.LoadAssetAsync(assetBasePath + "/" + info.fullName);
+        var request = record.bundle!.LoadMemberAsync(assetBasePath + "/" + info.fullName);
         if (!request.IsDone) yield return request;
         record.DecRef();
         callback?.Invoke(request.Asset);
@@ -122,7 +122,7 @@ public sealed class AssetBundleManager
         Log.Info("AssetBundleManager.LoadAssetBundle {0}", url);
         record.isLoading = true;
         if (loadDependence) yield return WaitFor(Coroutines.Run(LoadDependencies(record.pack)));
-        var request = Bundle.LoadFromFileAsync(url);
+        var request = Bundle.OpenAsync(url);
         if (!request.IsDone) yield return request;
         record.isLoading = false;
         if (!request.IsDone)

@@ -42,7 +42,7 @@ public static partial class XRes
         _ => typeof(Asset),
     };
 
-    /// <summary>(paths: a sequence of texts, callback(array of assets)) → the task handle.</summary>
+    /// <summary>(paths: a sequence of texts, callback(sequence of assets)) → the task handle.</summary>
     static int LoadMultiFromScript(LuaBinder b, nint L)
     {
         if (lua_type(L, 1) != TTable) throw new ArgumentException("XRes.LoadMulti: paths must be a table of texts");
@@ -53,8 +53,23 @@ public static partial class XRes
             paths[i] = Tollmire.Script.Native.LuaApi.ToString(L, -1);
             lua_settop(L, -2);
         }
-        var callback = Arg.Read<Action<object?[]?>>(b, L, 2);
-        b.PushObject(L, LoadMulti(paths, results => callback?.Invoke(results)));
+        var callback = Arg.Read<Action<object?>>(b, L, 2);
+        b.PushObject(L, LoadMulti(paths, results => callback?.Invoke(ToScriptSequence(b, results))));
         return 1;
+    }
+
+    /// <summary>The results as a script sequence (1-based, nil for a miss), held as a table reference.</summary>
+    static object? ToScriptSequence(LuaBinder b, Asset?[] results)
+    {
+        nint L = b.State;
+        lua_createtable(L, results.Length, 0);
+        for (int i = 0; i < results.Length; i++)
+        {
+            b.PushObject(L, results[i]);
+            lua_rawseti(L, -2, i + 1);
+        }
+        var table = b.ReadAny(L, -1);
+        lua_settop(L, -2);
+        return table;
     }
 }

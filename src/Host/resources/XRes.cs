@@ -93,7 +93,7 @@ public static partial class XRes
     }
 
     /// <summary>Forgets assets that nothing references; a frame task can wait on the result.</summary>
-    public static AsyncOperation UnloadUnusedAssets() => ResourceFolder.UnloadUnusedAssets();
+    public static PendingOperation UnloadUnusedAssets() => ResourceFolder.UnloadUnused();
 
     static IEnumerator LoadTask(string? path, Type type, Action<Asset?, int> callback, int param)
     {

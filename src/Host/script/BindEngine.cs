@@ -24,6 +24,7 @@ public static class BindEngine
         AppBindings.BindInput,
         MathBindings.Bind,
         MathBindings.BindColors,
+        CollectionBindings.Bind,
         // Object model.
         ObjectBindings.BindSceneObject,
         ObjectBindings.BindTransform,

@@ -1,5 +1,6 @@
 using Tollmire.Engine;
 using Tollmire.Engine.Logging;
+using Tollmire.Engine.UI;
 using Tollmire.Script.Binding;
 using Tollmire.Script.Delegates;
 using static Tollmire.Script.Native.LuaApi;
@@ -111,31 +112,31 @@ public class LuaBridgeBase : Component
 
     protected override void OnNotification(string name, object? argument)
     {
-        if (argument is not AnimationStateInfo info) return;
+        if (argument is not AnimationStateRecord info) return;
         if (name == "OnAnimatorStateEnter") OnAnimatorStateEnter(info);
         else if (name == "OnAnimatorStateExit") OnAnimatorStateExit(info);
     }
 
-    public void OnAnimatorStateEnter(AnimationStateInfo stateInfo) => CallLuaBindFunc(BridgeFunc.StateEnter, (object)stateInfo);
+    public void OnAnimatorStateEnter(AnimationStateRecord stateInfo) => CallLuaBindFunc(BridgeFunc.StateEnter, (object)stateInfo);
 
-    public void OnAnimatorStateExit(AnimationStateInfo stateInfo) => CallLuaBindFunc(BridgeFunc.StateExit, (object)stateInfo);
+    public void OnAnimatorStateExit(AnimationStateRecord stateInfo) => CallLuaBindFunc(BridgeFunc.StateExit, (object)stateInfo);
 }
 
 /// <summary>A bridge that also hears the frame tick and the application's focus, pause and quit.</summary>
 public class LuaBridgeApplication : LuaBridgeBase
 {
     protected override void OnFrame() => CallLuaBindFunc(BridgeFunc.Tick, Time.Delta);
-    protected override void OnApplicationFocus(bool focused) => CallLuaBindFunc(BridgeFunc.Focus, focused);
-    protected override void OnApplicationPause(bool paused) => CallLuaBindFunc(BridgeFunc.Pause, paused);
-    protected override void OnApplicationQuit() => CallLuaBindFunc(BridgeFunc.Quit);
+    protected override void OnFocusChanged(bool focused) => CallLuaBindFunc(BridgeFunc.Focus, focused);
+    protected override void OnPauseChanged(bool paused) => CallLuaBindFunc(BridgeFunc.Pause, paused);
+    protected override void OnQuitting() => CallLuaBindFunc(BridgeFunc.Quit);
 }
 
 /// <summary>A bridge that also hears the player dragging its scene object.</summary>
-public class LuaBridgeDragable : LuaBridgeBase, IDragHandler
+public class LuaBridgeDragable : LuaBridgeBase, IDragReceiver
 {
-    public void OnBeginDrag(PointerEventData data) => CallLuaBindFunc(BridgeFunc.DragBegin, data);
-    public void OnDrag(PointerEventData data) => CallLuaBindFunc(BridgeFunc.Drag, data);
-    public void OnEndDrag(PointerEventData data) => CallLuaBindFunc(BridgeFunc.DragEnd, data);
+    public void OnDragStarted(PointerEvent e) => CallLuaBindFunc(BridgeFunc.DragBegin, e);
+    public void OnDragMoved(PointerEvent e) => CallLuaBindFunc(BridgeFunc.Drag, e);
+    public void OnDragEnded(PointerEvent e) => CallLuaBindFunc(BridgeFunc.DragEnd, e);
 }
 
 /// <summary>
@@ -144,9 +145,9 @@ public class LuaBridgeDragable : LuaBridgeBase, IDragHandler
 /// </summary>
 public class StateMachineBridge : StateMachineHook
 {
-    public override void OnStateEnter(SceneObject controller, AnimationStateInfo stateInfo, int layerIndex) =>
+    public override void OnStateEntered(SceneObject controller, AnimationStateRecord stateInfo, int layerIndex) =>
         controller.SendNotification("OnAnimatorStateEnter", stateInfo);
 
-    public override void OnStateExit(SceneObject controller, AnimationStateInfo stateInfo, int layerIndex) =>
+    public override void OnStateExited(SceneObject controller, AnimationStateRecord stateInfo, int layerIndex) =>
         controller.SendNotification("OnAnimatorStateExit", stateInfo);
 }

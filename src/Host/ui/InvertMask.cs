@@ -9,7 +9,7 @@ public sealed class InvertMask : Mask
 {
     public override bool IsHitAllowed(Vector2 screenPoint, Camera? eventCamera)
     {
-        if (!IsActiveAndEnabled) return true;
+        if (!IsLive) return true;
         return !UIRect.Of(SceneObject).ContainsScreenPoint(screenPoint);
     }
 }

@@ -68,7 +68,7 @@ public class ScrollPool : Component
         userInitFunc = initFunc;
         readyData = true;
         if (readyBase) DoInit();
-        else if (SceneObject.ActiveInHierarchy) StartTask(InitBase());
+        else if (SceneObject.ActiveInTree) StartTask(InitBase());
     }
 
     /// <summary>Makes the next initialisation run the set-up again (pivot, scroll to start, card size).</summary>
@@ -119,7 +119,7 @@ public class ScrollPool : Component
         readyBase = true;
         SetListPivot();
         SetListAtIndex(1);
-        yield return WaitForEndOfFrame.Instance;
+        yield return EndOfFrameWait.Instance;
         if (scrollList == null || prefab == null || prefab.IsDestroyed)
         {
             readyBase = false; // cleared during the wait: the next initialisation sets up again
@@ -192,7 +192,7 @@ public class ScrollPool : Component
             rect.Size = cardSize;
         }
         InitCardPosAndName(index, card.SceneObject);
-        card.Transform.SetSiblingIndex(index - curStartIndex);
+        card.Transform.MoveToIndex(index - curStartIndex);
         userInitFunc?.Invoke(index, card.SceneObject);
         card.Alpha = 1;
         card.TakesHits = true;
@@ -207,7 +207,7 @@ public class ScrollPool : Component
             return free;
         }
         var copy = SceneObject.Clone(prefab!, scrollList!.Transform);
-        if (!copy.ActiveSelf) copy.SetActive(true);
+        if (!copy.ActiveFlag) copy.SetActive(true);
         return copy.GetComponent<UIGroup>() ?? copy.AddComponent<UIGroup>();
     }
 

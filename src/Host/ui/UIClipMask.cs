@@ -15,7 +15,7 @@ public sealed class UIClipMask : Component
     protected override void OnFrame()
     {
         if (SceneObject.GetComponent<UIRect>() is not { } rect) return;
-        rect.GetWorldCorners(corners_);
+        rect.WorldCorners(corners_);
         ShaderGlobals.SetFloat("_CornerMinX", corners_[0].X);
         ShaderGlobals.SetFloat("_CornerMinY", corners_[0].Y);
         ShaderGlobals.SetFloat("_CornerMaxX", corners_[2].X);

@@ -13,7 +13,7 @@ public sealed class UILocalize : Component
     public string? key;
 
     /// <summary>The scripts' lookup from key to text; empty until they install it.</summary>
-    public static Func<string, string?>? textLocalizeFunc_;
+    public static Func<string?, string?>? textLocalizeFunc_;
 
     protected override void OnFirstActivation()
     {

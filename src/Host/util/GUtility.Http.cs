@@ -19,8 +19,8 @@ public static partial class GUtility
             CollectResponse = true,
             UploadData = Encoding.UTF8.GetBytes(data ?? ""),
         };
-        request.SetRequestHeader("Content-Type", "application/json");
-        yield return request.SendWebRequest();
+        request.SetHeader("Content-Type", "application/json");
+        yield return request.Send();
         done?.Invoke(request);
     }
 }

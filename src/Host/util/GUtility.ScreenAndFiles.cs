@@ -1,15 +1,43 @@
 using System.Collections;
 using Tollmire.Engine;
 using Tollmire.Engine.Assets;
+using Tollmire.Engine.UI;
 using Tollmire.Engine.Logging;
 
 namespace Tollmire.Host;
 
-/// <summary>Screenshots into a texture, the writable data folder, folder creation, the memory class of the device and the version text.</summary>
+/// <summary>The user-interface hit test and layout pass, screenshots into a texture, the writable data folder, folder creation, the memory class of the device and the version text.</summary>
 public static partial class GUtility
 {
     const int LowMemoryMegabytes = 1100;
     const string MetaSuffix = ".meta";
+    const string CanvasPath = "UI/Canvas";
+    const string EventSystemPath = "UI/EventSystem";
+    const string TemplateMark = "Template";
+
+    static readonly List<UIHit> uiHits_ = [];
+
+    /// <summary>
+    /// True when the nearest user-interface graphic under the screen point belongs to an object whose
+    /// name does not contain "Template". Fails when the canvas or the event system is missing.
+    /// </summary>
+    public static bool RayCastUI(float x, float y)
+    {
+        var world = World.Current;
+        var raycaster = world.FindByPath(CanvasPath)?.GetComponent<UIRaycaster>()
+            ?? throw new InvalidOperationException($"RayCastUI: no {CanvasPath} with a raycaster");
+        var events = world.FindByPath(EventSystemPath)?.GetComponent<PointerSystem>()
+            ?? throw new InvalidOperationException($"RayCastUI: no {EventSystemPath} with an event system");
+        var pointer = new PointerEvent(events) { Position = new System.Numerics.Vector2(x, y) };
+        uiHits_.Clear();
+        raycaster.Raycast(pointer, uiHits_);
+        bool hit = uiHits_.Count > 0 && !uiHits_[0].SceneObject.Name.Contains(TemplateMark, StringComparison.Ordinal);
+        uiHits_.Clear();
+        return hit;
+    }
+
+    /// <summary>Lays out <paramref name="rect"/> and everything under it now, instead of at the next layout pass.</summary>
+    public static void ForceRebuildLayoutImmediate(UIRect rect) => Layout.RebuildNow(rect);
 
     /// <summary>Hands a copy of the finished frame to <paramref name="cb"/> at the end of the current frame.</summary>
     public static void ScreenShoot(Action<Texture?> cb) => Coroutines.Run(DoScreenShoot(cb));
@@ -20,7 +48,7 @@ public static partial class GUtility
     /// </summary>
     public static IEnumerator DoScreenShoot(Action<Texture?> cb)
     {
-        yield return WaitForEndOfFrame.Instance;
+        yield return EndOfFrameWait.Instance;
         ArgumentNullException.ThrowIfNull(cb);
         var image = ScreenCapture.Capture();
         if (image == null) Log.Warning("[GUtility.ScreenShoot] no screen to capture");

@@ -133,6 +133,13 @@ internal static class Converter<T>
             Push = static (b, L, v) => { if (v is byte[] a) PushBytes(L, a); else lua_pushnil(L); };
             Fits = static (b, L, i, lt) => lt is TString or TNil;
         }
+        else if (t == typeof(string[]))
+        {
+            // A sequence of texts crosses as a Lua table (1-based) both ways; nil stays nil.
+            Read = static (b, L, i) => (T)(object)ReadStrings(L, i)!;
+            Push = static (b, L, v) => PushStrings(L, (string[]?)(object?)v);
+            Fits = static (b, L, i, lt) => lt is TTable or TNil;
+        }
         else if (t == typeof(object))
         {
             Read = static (b, L, i) => (T)b.ReadAny(L, i)!;
@@ -200,6 +207,33 @@ internal static class Converter<T>
         8 => Unsafe.As<T, long>(ref v),
         _ => Unsafe.As<T, int>(ref v),
     };
+
+    static string[]? ReadStrings(nint L, int i)
+    {
+        int lt = lua_type(L, i);
+        if (lt == TNil || lt == TNone) return null;
+        if (lt != TTable) throw Arg.Mismatch(L, i, "table of strings");
+        var result = new string[(int)lua_rawlen(L, i)];
+        for (int k = 0; k < result.Length; k++)
+        {
+            lua_rawgeti(L, i, k + 1);
+            string? s = lua_type(L, -1) is TString or TNumber ? LuaApi_ToString(L, -1) : null;
+            lua_settop(L, -2);
+            result[k] = s ?? throw new LuaArgumentException(i, "table of strings", "table with a non-string at " + (k + 1));
+        }
+        return result;
+    }
+
+    static void PushStrings(nint L, string[]? values)
+    {
+        if (values == null) { lua_pushnil(L); return; }
+        lua_createtable(L, values.Length, 0);
+        for (int k = 0; k < values.Length; k++)
+        {
+            PushString(L, values[k]);
+            lua_rawseti(L, -2, k + 1);
+        }
+    }
 
     static string? ReadString(nint L, int i)
     {

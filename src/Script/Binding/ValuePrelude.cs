@@ -31,9 +31,9 @@ internal static class ValuePrelude
         V2.__unm = function(a) return v2(-a.x, -a.y) end
         V2.__eq = function(a, b) return a.x == b.x and a.y == b.y end
         V2.__tostring = function(a) return format("(%.2f, %.2f)", a.x, a.y) end
-        function V2.Magnitude(a) return sqrt(a.x * a.x + a.y * a.y) end
+        function V2.Length(a) return sqrt(a.x * a.x + a.y * a.y) end
         function V2.Dot(a, b) return a.x * b.x + a.y * b.y end
-        function V2.Distance(a, b) return V2.Magnitude(a - b) end
+        function V2.Distance(a, b) return V2.Length(a - b) end
         function V2.Lerp(a, b, t) return v2(a.x + (b.x - a.x) * t, a.y + (b.y - a.y) * t) end
         function V2.Zero() return v2(0, 0) end
         function V2.One() return v2(1, 1) end
@@ -53,15 +53,15 @@ internal static class ValuePrelude
         V3.__unm = function(a) return v3(-a.x, -a.y, -a.z) end
         V3.__eq = function(a, b) return a.x == b.x and a.y == b.y and a.z == b.z end
         V3.__tostring = function(a) return format("(%.2f, %.2f, %.2f)", a.x, a.y, a.z) end
-        function V3.Magnitude(a) return sqrt(a.x * a.x + a.y * a.y + a.z * a.z) end
-        function V3.Normalized(a)
-          local m = V3.Magnitude(a)
+        function V3.Length(a) return sqrt(a.x * a.x + a.y * a.y + a.z * a.z) end
+        function V3.Unit(a)
+          local m = V3.Length(a)
           if m < 1e-6 then return v3(0, 0, 0) end
           return v3(a.x / m, a.y / m, a.z / m)
         end
         function V3.Dot(a, b) return a.x * b.x + a.y * b.y + a.z * b.z end
         function V3.Cross(a, b) return v3(a.y * b.z - a.z * b.y, a.z * b.x - a.x * b.z, a.x * b.y - a.y * b.x) end
-        function V3.Distance(a, b) return V3.Magnitude(a - b) end
+        function V3.Distance(a, b) return V3.Length(a - b) end
         function V3.Lerp(a, b, t) return v3(a.x + (b.x - a.x) * t, a.y + (b.y - a.y) * t, a.z + (b.z - a.z) * t) end
         function V3.Zero() return v3(0, 0, 0) end
         function V3.One() return v3(1, 1, 1) end
@@ -99,15 +99,15 @@ internal static class ValuePrelude
                    a.w * b.w - a.x * b.x - a.y * b.y - a.z * b.z)
         end
         function Q.Identity() return q(0, 0, 0, 1) end
-        function Q.AngleAxis(angle, axis)
+        function Q.FromAxisAngle(angle, axis)
           local h = rad(angle) * 0.5
-          local n = V3.Normalized(axis)
+          local n = V3.Unit(axis)
           local s = sin(h)
           return q(n.x * s, n.y * s, n.z * s, cos(h))
         end
-        function Q.Euler(x, y, z)
+        function Q.FromEuler(x, y, z)
           if type(x) == "table" then x, y, z = x.x, x.y, x.z end
-          return Q.AngleAxis(y, v3(0, 1, 0)) * Q.AngleAxis(x, v3(1, 0, 0)) * Q.AngleAxis(z, v3(0, 0, 1))
+          return Q.FromAxisAngle(y, v3(0, 1, 0)) * Q.FromAxisAngle(x, v3(1, 0, 0)) * Q.FromAxisAngle(z, v3(0, 0, 1))
         end
         function Q.Inverse(a) return q(-a.x, -a.y, -a.z, a.w) end
         function Q.Angle(a, b)

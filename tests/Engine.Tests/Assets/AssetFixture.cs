@@ -40,7 +40,7 @@ public sealed class AssetFixture : IDisposable
     public string Write(string relativePath, string text) => Write(relativePath, Encoding.UTF8.GetBytes(text));
 
     /// <summary>Steps frames until <paramref name="op"/> is done; the read happens on a worker thread.</summary>
-    public int StepUntil(AsyncOperation op) => StepUntil(() => op.IsDone);
+    public int StepUntil(PendingOperation op) => StepUntil(() => op.IsDone);
 
     public int StepUntil(Func<bool> done)
     {

@@ -23,14 +23,14 @@ public sealed class BundleAndSceneTests : IDisposable
 
     Bundle Open(string path)
     {
-        var request = Bundle.LoadFromFileAsync(path);
+        var request = Bundle.OpenAsync(path);
         f_.StepUntil(request);
         return request.Bundle!;
     }
 
     Asset? LoadMember(Bundle bundle, string member)
     {
-        var request = bundle.LoadAssetAsync(member);
+        var request = bundle.LoadMemberAsync(member);
         f_.StepUntil(request);
         return request.Asset;
     }
@@ -47,6 +47,18 @@ public sealed class BundleAndSceneTests : IDisposable
         Assert.Equal(["battle"], bundle.SceneNames);
     }
 
+    [Fact]
+    public void ReferencesReachMembersOfOtherLoadedBundles()
+    {
+        Open(UiBundle());
+        var effects = Open(f_.WriteZip("bundle/effects",
+            ("assets/resources/fx/flash.template", AssetFixture.Utf8(
+                "{ \"components\": [ { \"type\": \"SpriteRenderer\", \"texture\": \"ui/panel\" } ] }"))));
+        var flash = LoadMember(effects, "assets/resources/fx/flash.template") as Template;
+        Assert.NotNull(flash);
+        Assert.Equal(2, flash.Root.GetComponent<SpriteRenderer>()?.Sprite?.Texture.Width);
+    }
+
     [Theory]
     [InlineData("missing")]
     [InlineData("text")]
@@ -59,7 +71,7 @@ public sealed class BundleAndSceneTests : IDisposable
             "text" => f_.Write("../not-a-zip", "just text"),
             _ => TruncatedCopy(UiBundle()),
         };
-        var request = Bundle.LoadFromFileAsync(path);
+        var request = Bundle.OpenAsync(path);
         f_.StepUntil(request);
         Assert.Null(request.Bundle);
         Assert.Contains(f_.Log.Messages(LogLevel.Warning), m => m.StartsWith("[Bundle] can't open " + path));

@@ -26,6 +26,17 @@ public sealed class ResourceFolderTests : IDisposable
     }
 
     [Fact]
+    public void AnAssetThatRefersToItselfIsRefusedWithALineInsteadOfRecursingForever()
+    {
+        // A configuration may give any asset kind, so a reference to its own name finds itself again.
+        ComponentRegistry.RegisterConfig("SelfReferring", static (_, context) =>
+            context.Load<Template>("fx/boom") is { } t ? t : throw new FormatException("template fx/boom not found"));
+        f_.Write("fx/boom.asset", "{ \"type\": \"SelfReferring\" }");
+        Assert.Null(ResourceFolder.Load<Template>("fx/boom"));
+        Assert.True(f_.Log.Contains("refers to itself"));
+    }
+
+    [Fact]
     public void TextAssetsKeepRawBytesAndFilesWithoutExtension()
     {
         byte[] bytes = [0xFF, 0x00, 0x1B, 0x4C];
@@ -91,7 +102,7 @@ public sealed class ResourceFolderTests : IDisposable
         var kept = ResourceFolder.Load<TextAsset>("a");
         LoadAndDrop("b");
         int before = ResourceFolder.RememberedCount;
-        var op = ResourceFolder.UnloadUnusedAssets();
+        var op = ResourceFolder.UnloadUnused();
         Assert.True(ResourceFolder.RememberedCount < before);
         Assert.False(op.IsDone);
         f_.World.Step(0.1f);
@@ -116,12 +127,12 @@ public sealed class ResourceFolderTests : IDisposable
         Assert.True(template.Root.IsTemplate);
         Assert.DoesNotContain(f_.World.Roots, r => r.SceneObject.Name == "Red");
 
-        var live = template.Instantiate();
+        var live = template.Clone();
         Assert.Equal(("Red", "tower", new System.Numerics.Vector3(1, 2, 3)), (live.Name, live.Tag, live.Transform.LocalPosition));
         var shape = live.GetComponent<ShapeRenderer>();
         Assert.Equal((Shape.Sphere, Color.Red), (shape?.Shape, shape?.Color));
         var barrel = live.Transform.Find("Barrel")!.SceneObject;
-        Assert.False(barrel.ActiveSelf);
+        Assert.False(barrel.ActiveFlag);
         Assert.Contains(f_.Log.Messages(LogLevel.Warning), m => m.Contains("unknown component type NoSuchType"));
     }
 
@@ -137,7 +148,7 @@ public sealed class ResourceFolderTests : IDisposable
     {
         ComponentRegistry.Register("TestMarker", static (s, _) => new Marker { value = AssetReadContext.Int(s, "value") });
         f_.Write("m.template", "{ \"components\": [ { \"type\": \"TestMarker\", \"value\": 7 } ] }");
-        var live = ResourceFolder.Load<Template>("m")!.Instantiate();
+        var live = ResourceFolder.Load<Template>("m")!.Clone();
         Assert.Equal(7, live.GetComponent<Marker>()!.valueAtCreation);
     }
 

@@ -112,8 +112,8 @@ public class AudioSourceTests : IDisposable
         var world = new World();
         var s = MakeSource(0.2f);
         world.Step(0.1f);
-        s.PlayOneShot(Clip("a", 1f));
-        s.PlayOneShot(Clip("b", 0.3f), 0.5f);
+        s.PlayOverlapping(Clip("a", 1f));
+        s.PlayOverlapping(Clip("b", 0.3f), 0.5f);
         Assert.True(s.IsPlaying);
         world.Step(0.5f);
         Assert.True(s.IsPlaying);

@@ -22,7 +22,7 @@ public class ParticleEmitterTests
         new World();
         var (world, e) = Make(e =>
         {
-            e.RateOverTime = 10; e.Duration = 1; e.Looping = false; e.StartLifetime = 5;
+            e.EmitRate = 10; e.Duration = 1; e.Looping = false; e.StartLifetime = 5;
             e.Bursts = [new ParticleBurst(0, 3), new ParticleBurst(0.5f, 4)];
         });
         world.Step(0.25f);
@@ -39,7 +39,7 @@ public class ParticleEmitterTests
     public void NonLoopingEmitterDiesWhenItsLastParticleHasLived()
     {
         new World();
-        var (world, e) = Make(e => { e.Duration = 0.5f; e.Looping = false; e.RateOverTime = 0; e.Bursts = [new ParticleBurst(0, 5)]; e.StartLifetime = 1; });
+        var (world, e) = Make(e => { e.Duration = 0.5f; e.Looping = false; e.EmitRate = 0; e.Bursts = [new ParticleBurst(0, 5)]; e.StartLifetime = 1; });
         world.Step(0.1f);
         Assert.Equal(5, e.ParticleCount);
         for (int i = 0; i < 8; i++) world.Step(0.1f);
@@ -55,7 +55,7 @@ public class ParticleEmitterTests
     public void LoopingRepeatsBurstsAndMaxParticlesCaps()
     {
         new World();
-        var (world, e) = Make(e => { e.Duration = 1; e.RateOverTime = 0; e.Bursts = [new ParticleBurst(0, 4)]; e.StartLifetime = 10; e.MaxParticles = 10; });
+        var (world, e) = Make(e => { e.Duration = 1; e.EmitRate = 0; e.Bursts = [new ParticleBurst(0, 4)]; e.StartLifetime = 10; e.MaxParticles = 10; });
         world.Step(0.1f);
         Assert.Equal(4, e.ParticleCount);
         world.Step(1f);
@@ -71,7 +71,7 @@ public class ParticleEmitterTests
         new World();
         var (world, e) = Make(e =>
         {
-            e.RateOverTime = 0; e.Bursts = [new ParticleBurst(0, 1)]; e.StartLifetime = 1; e.StartSize = 2;
+            e.EmitRate = 0; e.Bursts = [new ParticleBurst(0, 1)]; e.StartLifetime = 1; e.StartSize = 2;
             e.SizeAtBirth = 1; e.SizeAtDeath = 0; e.ColorAtBirth = Color.White; e.ColorAtDeath = new Color(1, 1, 1, 0);
             e.StartSpeed = 4; e.SpreadAngle = 0;
         });
@@ -86,8 +86,8 @@ public class ParticleEmitterTests
     public void UnscaledEmittersRunWhileGameTimeIsStopped()
     {
         var world = new World { TimeScale = 0 };
-        var (_, scaled) = Make(e => { e.RateOverTime = 10; });
-        var (_, unscaled) = Make(e => { e.RateOverTime = 10; e.UseUnscaledTime = true; });
+        var (_, scaled) = Make(e => { e.EmitRate = 10; });
+        var (_, unscaled) = Make(e => { e.EmitRate = 10; e.UseUnscaledTime = true; });
         world.Step(0.5f);
         Assert.Equal(0, scaled.ParticleCount);
         Assert.Equal(5, unscaled.ParticleCount);
@@ -97,8 +97,8 @@ public class ParticleEmitterTests
     public void ChildrenCountForPlayStopAndAlive()
     {
         var world = new World();
-        var (_, parent) = Make(e => { e.RateOverTime = 0; e.Looping = false; e.Duration = 0.1f; e.PlayOnEnable = false; });
-        var (_, child) = Make(e => { e.RateOverTime = 10; e.StartLifetime = 1; e.PlayOnEnable = false; }, parent.SceneObject);
+        var (_, parent) = Make(e => { e.EmitRate = 0; e.Looping = false; e.Duration = 0.1f; e.PlayOnEnable = false; });
+        var (_, child) = Make(e => { e.EmitRate = 10; e.StartLifetime = 1; e.PlayOnEnable = false; }, parent.SceneObject);
         Assert.False(parent.IsAlive());
 
         parent.Play();
@@ -116,7 +116,7 @@ public class ParticleEmitterTests
     public void SwitchingOffClearsAndSwitchingOnRestarts()
     {
         var world = new World();
-        var (_, e) = Make(e => { e.Looping = false; e.Duration = 0.2f; e.RateOverTime = 50; e.StartLifetime = 5; });
+        var (_, e) = Make(e => { e.Looping = false; e.Duration = 0.2f; e.EmitRate = 50; e.StartLifetime = 5; });
         world.Step(0.3f);
         Assert.False(e.IsPlaying);
         e.SceneObject.SetActive(false);
@@ -131,7 +131,7 @@ public class ParticleEmitterTests
     {
         var world = new World();
         var template = SceneObject.CreateTemplate("fx");
-        template.AddComponent(new ParticleEmitter { RateOverTime = 10, Bursts = [new ParticleBurst(0, 2)] });
+        template.AddComponent(new ParticleEmitter { EmitRate = 10, Bursts = [new ParticleBurst(0, 2)] });
         var a = SceneObject.Clone(template).GetComponent<ParticleEmitter>()!;
         var b = SceneObject.Clone(template).GetComponent<ParticleEmitter>()!;
         world.Step(0.5f);

@@ -114,7 +114,7 @@ public class DrawAndHitTests
         var big = UIFixture.Rect(window, "big", V(0, 0), V(250, 250));
         UIFixture.With<Image>(big);
         var off = UIFixture.Rect(ui.Root, "notTarget", V(0, 0), V(300, 300));
-        UIFixture.With<Image>(off).RaycastTarget = false;
+        UIFixture.With<Image>(off).Hittable = false;
 
         var raycaster = ui.Canvas.SceneObject.GetComponent<UIRaycaster>()!;
         var hits = new List<UIHit>();

@@ -75,7 +75,7 @@ public class LabelTests
     {
         var ui = new UIFixture();
         var template = SceneObject.CreateTemplate("card");
-        UIRect.Of(template).SizeDelta = new Vector2(100, 100);
+        UIRect.Of(template).AnchoredSize = new Vector2(100, 100);
         template.AddComponent<Label>().Text = "x";
         _ = template.GetComponent<Label>()!.Lines;
         var a = SceneObject.Clone(template, ui.Root.Transform).GetComponent<Label>()!;

@@ -10,7 +10,7 @@ public class LayoutTests
     static Vector2 TopLeft(UIRect r)
     {
         Span<Vector3> c = stackalloc Vector3[4];
-        r.GetWorldCorners(c);
+        r.WorldCorners(c);
         return V(c[1].X, 600 - c[1].Y); // screen coordinates of the top-left corner
     }
 

@@ -38,6 +38,30 @@ public class PointerTests
         Assert.Equal(["press", "release", "click"], rec.Events);
     }
 
+    sealed class ScriptDrag : Component, IDragReceiver
+    {
+        public readonly List<string> Events = [];
+        public void OnDragStarted(PointerEvent e) => Events.Add($"begin {e.Position.Y} {e.IsDragging}");
+        public void OnDragMoved(PointerEvent e) => Events.Add($"drag {e.Position.Y} {e.Delta.Y}");
+        public void OnDragEnded(PointerEvent e) => Events.Add($"end {e.Position.Y} {e.IsDragging}");
+    }
+
+    [Fact]
+    public void ScriptFacingDragHandlersHearTheDragOfTheirOwnObjectOnly()
+    {
+        var ui = new UIFixture();
+        var list = UIFixture.Rect(ui.Root, "list", V(0, 0), V(300, 300));
+        UIFixture.With<Image>(list);
+        var outer = UIFixture.With<ScriptDrag>(list);
+        var card = UIFixture.Rect(list, "card", V(0, 0), V(100, 100));
+        UIFixture.With<Image>(card);
+        var inner = UIFixture.With<ScriptDrag>(card);
+
+        ui.Drag(V(50, 50), V(50, 90), steps: 2);
+        Assert.Equal(["begin 70 True", "drag 70 20", "drag 90 20", "end 90 False"], inner.Events);
+        Assert.Empty(outer.Events);
+    }
+
     [Fact]
     public void EventsGoToTheNearestHandlerAboveTheHitGraphic()
     {
@@ -104,7 +128,7 @@ public class PointerTests
 
         ui.Click(V(110, 10)); // the only one on can't be switched off
         Assert.True(toggles[1].IsOn);
-        group.AllowSwitchOff = true;
+        group.AllowNoneOn = true;
         ui.Click(V(110, 10));
         Assert.Null(group.ActiveToggle);
     }
@@ -131,7 +155,7 @@ public class PointerTests
         Assert.Equal(slider.Value, reported);
         Assert.Equal(direction == SliderDirection.LeftToRight ? expected : 1, fill.AnchorMax.X, 3);
 
-        slider.WholeNumbers = true;
+        slider.RoundToWhole = true;
         ui.Drag(V(x, 10), V(x + 60, 10));
         Assert.Equal(afterDrag, slider.Value); // 85 of 100 along the slider, rounded
     }

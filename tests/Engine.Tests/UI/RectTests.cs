@@ -10,7 +10,7 @@ public class RectTests
     static Vector2[] Corners(UIRect r)
     {
         Span<Vector3> c = stackalloc Vector3[4];
-        r.GetWorldCorners(c);
+        r.WorldCorners(c);
         return [V(c[0].X, c[0].Y), V(c[1].X, c[1].Y), V(c[2].X, c[2].Y), V(c[3].X, c[3].Y)];
     }
 
@@ -61,7 +61,7 @@ public class RectTests
         var corner = UIFixture.Rect(panel, "corner", V(0, 0), V(10, 10), anchor: V(1, 0), pivot: V(1, 0));
         Assert.Equal(V(200, 400), Corners(corner)[3]);
 
-        panel.SizeDelta = V(300, 100);
+        panel.AnchoredSize = V(300, 100);
         Assert.Equal(V(300, 500), Corners(corner)[3]);
 
         var other = UIFixture.Rect(ui.Root, "other", V(500, -100), V(50, 50));
@@ -77,7 +77,7 @@ public class RectTests
         r.SetAnchors(V(0, 0), V(1, 1));
         r.Pivot = V(0.5f, 0.5f);
         r.Size = V(400, 300);
-        Assert.Equal(V(-400, -300), r.SizeDelta);
+        Assert.Equal(V(-400, -300), r.AnchoredSize);
         Assert.Equal(V(400, 300), r.Size);
 
         Assert.True(r.ScreenToLocal(V(400, 300), out var centre));
@@ -96,7 +96,7 @@ public class RectTests
     {
         var ui = new UIFixture(width, height);
         ui.Canvas.ScaleWithScreen = true;
-        ui.Canvas.MatchWidthOrHeight = match;
+        ui.Canvas.FollowHeight = match;
         ui.Canvas.FitToScreen();
         Assert.Equal(scale, ui.Canvas.ScaleFactor, 4);
         Assert.Equal(width / scale, ui.Root.Size.X, 2);

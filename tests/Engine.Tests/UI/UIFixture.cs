@@ -32,7 +32,7 @@ sealed class UIFixture
         var r = UIRect.Of(obj);
         r.SetAnchors(anchor ?? new Vector2(0, 1), anchor ?? new Vector2(0, 1));
         r.Pivot = pivot ?? new Vector2(0, 1);
-        r.SizeDelta = size;
+        r.AnchoredSize = size;
         r.AnchoredPosition = position;
         return r;
     }

@@ -43,9 +43,9 @@ public class AudioManagerTests : IDisposable
         Assert.Equal("boom", kept.SceneObject.Name);
         Assert.Equal(1, kept.id);
 
-        w_.StepUntil(() => !kept.SceneObject.ActiveSelf); // switched off when its sound ends
+        w_.StepUntil(() => !kept.SceneObject.ActiveFlag); // switched off when its sound ends
         AudioManager.Play(1);
-        Assert.True(kept.SceneObject.ActiveSelf);
+        Assert.True(kept.SceneObject.ActiveFlag);
         Assert.True(kept.audioSource.IsPlaying);
         Assert.Same(kept, Objects().Single());
         Assert.Equal(1, loads_);
@@ -64,7 +64,7 @@ public class AudioManagerTests : IDisposable
         w_.StepUntil(() => first.SceneObject.IsDestroyed);
         var second = Objects().Single();
         Assert.NotSame(first, second);
-        w_.StepUntil(() => !second.SceneObject.ActiveSelf);
+        w_.StepUntil(() => !second.SceneObject.ActiveFlag);
         Assert.False(second.SceneObject.IsDestroyed); // the newest is the kept one
     }
 
@@ -89,7 +89,7 @@ public class AudioManagerTests : IDisposable
         w_.Step(3);
         Assert.Equal(2, loads_);
         var kept = Objects().Single(); // the uncached one was removed
-        Assert.False(kept.SceneObject.ActiveSelf);
+        Assert.False(kept.SceneObject.ActiveFlag);
         Assert.False(kept.audioSource!.IsPlaying);
     }
 
@@ -125,7 +125,7 @@ public class AudioManagerTests : IDisposable
         AudioManager.Stop(3);
         Assert.False(music.audioSource!.IsPlaying);
         w_.Step();
-        Assert.False(music.SceneObject.ActiveSelf);
+        Assert.False(music.SceneObject.ActiveFlag);
         Assert.True(Objects().Single(a => a.id == 1).audioSource!.IsPlaying);
         AudioManager.Stop(3); // a switched-off child is skipped
         AudioManager.Stop(42);
@@ -143,7 +143,7 @@ public class AudioManagerTests : IDisposable
         music.playSecond = 2.5f;
         music.SceneObject.SetActive(false);
         music.SceneObject.SetActive(true);
-        int frames = w_.StepUntil(() => !music.SceneObject.ActiveSelf, dt: 0.125f);
+        int frames = w_.StepUntil(() => !music.SceneObject.ActiveFlag, dt: 0.125f);
         Assert.Equal(21, frames); // the frame whose count before its own step reaches 2.5 s
     }
 
@@ -181,5 +181,26 @@ public class AudioManagerTests : IDisposable
         sound.PlaySound(); // no hook: nothing
         w_.Step(2);
         Assert.Equal(1, loads_);
+    }
+
+    [Fact]
+    public void GameSoundListensToItsButtonOrElseItsToggle()
+    {
+        var played = new List<string>();
+        GameSound.Play = played.Add;
+        var button = new SceneObject("button");
+        button.AddComponent<Engine.UI.Button>();
+        button.AddComponent<Engine.UI.Toggle>();
+        button.AddComponent(new GameSound { soundDefine = "CLICK", soundDefine2 = "OFF" });
+        var toggle = new SceneObject("toggle");
+        var t = toggle.AddComponent<Engine.UI.Toggle>();
+        toggle.AddComponent(new GameSound { soundDefine = "ON" });
+        w_.Step();
+
+        button.GetComponent<Engine.UI.Button>()!.OnClick(new Engine.UI.PointerEvent(null));
+        button.GetComponent<Engine.UI.Toggle>()!.IsOn = true; // a button wins: the toggle is not listened to
+        t.IsOn = true;
+        t.IsOn = false; // no second define: silent
+        Assert.Equal(["CLICK", "ON"], played);
     }
 }

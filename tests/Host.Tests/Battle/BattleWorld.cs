@@ -67,7 +67,7 @@ public sealed class BattleWorld : IDisposable
         if (lifetime > 0)
             template.AddComponent(new ParticleEmitter
             {
-                Looping = false, Duration = 0.05f, RateOverTime = 0, Bursts = [new ParticleBurst(0, 3)], StartLifetime = lifetime,
+                Looping = false, Duration = 0.05f, EmitRate = 0, Bursts = [new ParticleBurst(0, 3)], StartLifetime = lifetime,
             });
         template.AddComponent(new ParticleRenderer());
         return template;

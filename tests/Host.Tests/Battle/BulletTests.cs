@@ -125,7 +125,7 @@ public class BulletTests : IDisposable
         var target = Thing("unit", V(8, 0, 0));
         int start = w_.World.FrameCount;
         Shoot(path, V(0, 1, 0), V(8, 0, 0), new BulletProperty(0, 0, 0.5f, 0.5f), target, tower);
-        var line = fired_[0].SceneObject.GetComponentInChildren<LineRenderer>()!;
+        var line = fired_[0].SceneObject.GetComponentInTree<LineRenderer>()!;
         Assert.Equal(2, line.PositionCount);
         target.Position = V(8, 0, 2);
         w_.Step(3, 0.125f);
@@ -158,7 +158,7 @@ public class BulletTests : IDisposable
         Assert.True(bullet.gid > 0); // still registered while its impact plays on the target
 
         w_.StepUntil(() => bullet.gid == 0); // the impact finished: given back
-        Assert.False(bullet.SceneObject.ActiveSelf);
+        Assert.False(bullet.SceneObject.ActiveFlag);
     }
 
     [Fact]
@@ -167,7 +167,7 @@ public class BulletTests : IDisposable
         var path = Path("plain", fly: false, hit: false);
         Shoot(path, V(0, 0, 0), V(5, 0, 0), new BulletProperty(1, 0, 0, 0));
         Assert.Equal([$"{w_.World.FrameCount}:0:plain"], hits_);
-        Assert.False(fired_[0].SceneObject.ActiveSelf);
+        Assert.False(fired_[0].SceneObject.ActiveFlag);
     }
 
     [Fact]
@@ -178,7 +178,7 @@ public class BulletTests : IDisposable
         w_.Step();
         fired_[0].Stop();
         var impact = fired_[0].SceneObject.Transform.Children.Select(c => c.SceneObject).Single(o => o.Name == "impact");
-        Assert.True(impact.ActiveSelf);
+        Assert.True(impact.ActiveFlag);
         Assert.True(Vector3.Distance(V(50, 0, 0), impact.Transform.Position) < 1e-4f);
         w_.StepUntil(() => fired_[0].gid == 0);
         Assert.Empty(hits_);
@@ -208,7 +208,7 @@ public class BulletTests : IDisposable
         int id = bullet.gid;
         EffectManager.DestroyAllBullet();
         Assert.Null(EffectManager.GetBullet(id));
-        Assert.False(bullet.SceneObject.ActiveSelf);
+        Assert.False(bullet.SceneObject.ActiveFlag);
         w_.Step(10); // the impact under the target finishes and gives the projectile back again
 
         Shoot(path, V(0, 0, 0), V(5, 0, 0), new BulletProperty(1, 0, 0, 0), target);
@@ -225,9 +225,9 @@ public class BulletTests : IDisposable
         Assert.Empty(fired_);
         w_.StepUntil(() => fired_.Count == 1);
         EffectManager.DestroyBullet(9999);
-        Assert.True(fired_[0].SceneObject.ActiveSelf);
+        Assert.True(fired_[0].SceneObject.ActiveFlag);
         EffectManager.DestroyBullet(fired_[0].gid);
-        Assert.False(fired_[0].SceneObject.ActiveSelf);
+        Assert.False(fired_[0].SceneObject.ActiveFlag);
     }
 
     [Fact]

@@ -39,17 +39,17 @@ public class EffectPoolTests : IDisposable
         var first = made_[0]!;
         int firstId = first.gid;
         EffectManager.Destroy(firstId);
-        Assert.False(first.SceneObject.ActiveSelf);
+        Assert.False(first.SceneObject.ActiveFlag);
         Assert.Same(w_.Effects, first.Transform.Parent);
         Assert.Null(EffectManager.GetEffect(firstId));
 
         Generate("fx/a");
         Assert.Same(first, made_[1]);
         Assert.True(first.gid > firstId);
-        Assert.True(first.SceneObject.ActiveSelf);
+        Assert.True(first.SceneObject.ActiveFlag);
         EffectManager.Destroy(firstId); // an identifier already given back does nothing
         EffectManager.Destroy(12345);
-        Assert.True(first.SceneObject.ActiveSelf);
+        Assert.True(first.SceneObject.ActiveFlag);
     }
 
     [Theory]
@@ -127,7 +127,7 @@ public class EffectPoolTests : IDisposable
         var order = new List<string>();
         effect.eventCallBack = (e, type) =>
         {
-            order.Add($"{type} active={e.SceneObject.ActiveSelf}");
+            order.Add($"{type} active={e.SceneObject.ActiveFlag}");
             e.Destroy();
         };
         w_.StepUntil(() => order.Count > 0);
@@ -222,5 +222,39 @@ public class EffectPoolTests : IDisposable
         Assert.True(result);
         Generate("fx/a");
         Assert.NotNull(made_.Single());
+    }
+
+    [Fact]
+    public void TrimDropsEntriesDestroyedElsewhereWithoutCountingThem()
+    {
+        AddEffectConfig("fx/a", EffectTemplate("a"));
+        AddEffectConfig("fx/b", EffectTemplate("b"));
+        for (int i = 0; i < 7; i++) Generate("fx/a");
+        w_.StepUntil(() => made_.Count == 7);
+        var effects = made_.ToArray();
+        foreach (var e in effects) EffectManager.Destroy(e!.gid);
+        SceneObject.Destroy(effects[5]!.SceneObject);
+        SceneObject.Destroy(effects[6]!.SceneObject);
+        w_.Step(41, 1f);
+        Generate("fx/b");
+        w_.Step();
+        Assert.Equal(4, effects.Count(e => !e!.SceneObject.IsDestroyed));
+        Assert.True(effects[0]!.SceneObject.IsDestroyed); // the longest queued went first
+    }
+
+    [Fact]
+    public void LiveEffectDestroyedWithItsParentIsUnregisteredAndUncounted()
+    {
+        AddEffectConfig("fx/a", EffectTemplate("a"));
+        w_.Pool.SetMaxEffectCount("fx/a", 1);
+        var unit = new SceneObject("unit");
+        EffectManager.Generate(unit, "fx/a", Effect.LOOP_TIME, e => made_.Add(e));
+        w_.StepUntil(() => made_.Count == 1);
+        int id = made_[0]!.gid;
+        SceneObject.Destroy(unit);
+        w_.Step();
+        Assert.Null(EffectManager.GetEffect(id));
+        Generate("fx/a"); // the limit has room again
+        Assert.NotNull(made_[1]);
     }
 }

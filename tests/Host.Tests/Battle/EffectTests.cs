@@ -32,10 +32,10 @@ public class EffectTests : IDisposable
         int start = w_.World.FrameCount;
         w_.Step(20, 0.125f); // exactly 2.5 s
         Assert.Empty(finished);
-        Assert.True(effect.SceneObject.ActiveSelf);
+        Assert.True(effect.SceneObject.ActiveFlag);
         w_.Step(1, 0.125f);
         Assert.Equal([start + 21], finished);
-        Assert.False(effect.SceneObject.ActiveSelf);
+        Assert.False(effect.SceneObject.ActiveFlag);
         Assert.Equal(0, effect.gid);
 
         // Switched on again, it restarts its clock.
@@ -58,7 +58,7 @@ public class EffectTests : IDisposable
         w_.Step(200);
         Assert.False(finished);
         effect.Destroy();
-        Assert.False(effect.SceneObject.ActiveSelf);
+        Assert.False(effect.SceneObject.ActiveFlag);
         Assert.False(finished);
     }
 
@@ -67,7 +67,7 @@ public class EffectTests : IDisposable
     {
         var effect = Pooled("fx/once", 0, EffectTemplate("sparks", lifetime: 0.5f));
         Assert.True(effect.isOneShot);
-        int frames = w_.StepUntil(() => !effect.SceneObject.ActiveSelf);
+        int frames = w_.StepUntil(() => !effect.SceneObject.ActiveFlag);
         Assert.InRange(frames, 4, 6); // particles of 0.5 s at 0.1 s per frame
     }
 
@@ -81,8 +81,8 @@ public class EffectTests : IDisposable
         w_.Step(); // first activation switches the emitters to unscaled time
         w_.World.TimeScale = 0;
         w_.Step(30);
-        Assert.False(once.SceneObject.ActiveSelf);
-        Assert.True(timed.SceneObject.ActiveSelf);
+        Assert.False(once.SceneObject.ActiveFlag);
+        Assert.True(timed.SceneObject.ActiveFlag);
     }
 
     [Fact]
@@ -92,12 +92,12 @@ public class EffectTests : IDisposable
         var effect = obj.AddComponent<Effect>();
         effect.Initialize(null, Vector3.One, Quaternion.Identity, null, 0);
         w_.Step();
-        Assert.False(obj.ActiveSelf);
+        Assert.False(obj.ActiveFlag);
         Assert.False(obj.IsDestroyed);
         // Switching it on again restarts it.
         obj.SetActive(true);
         w_.Step();
-        Assert.False(obj.ActiveSelf);
+        Assert.False(obj.ActiveFlag);
     }
 
     [Fact]
@@ -116,7 +116,7 @@ public class EffectTests : IDisposable
 
         effect!.SetSorting("Effects", 10);
         var renderers = new List<ParticleRenderer>();
-        effect.SceneObject.GetComponentsInChildren(renderers);
+        effect.SceneObject.GetComponentsInTree(renderers);
         Assert.Equal(2, renderers.Count);
         Assert.All(renderers, r => Assert.Equal((SortingLayers.Define("Effects"), 15), (r.SortingLayer, r.SortingOrder)));
     }

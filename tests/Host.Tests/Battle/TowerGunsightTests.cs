@@ -38,7 +38,7 @@ public class TowerGunsightTests : IDisposable
     public void FarTargetsSnapAndNearOnesSweep()
     {
         var sight = Sight();
-        var near = Target(new Vector3(MathF.Sin(30 * MathUtil.Deg2Rad), 0, MathF.Cos(30 * MathUtil.Deg2Rad)) * 5);
+        var near = Target(new Vector3(MathF.Sin(30 * MathUtil.DegreesToRadians), 0, MathF.Cos(30 * MathUtil.DegreesToRadians)) * 5);
         sight.Aim(near);
         Assert.True(Vector3.Distance(Vector3.UnitZ, sight.Transform.Forward) < 1e-4f); // not snapped
         w_.Step(1, 0.064f);
@@ -75,5 +75,5 @@ public class TowerGunsightTests : IDisposable
     }
 
     static float Angle(Vector3 forward, Vector3 toward) =>
-        MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(forward), Vector3.Normalize(toward)), -1, 1)) * MathUtil.Rad2Deg;
+        MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(forward), Vector3.Normalize(toward)), -1, 1)) * MathUtil.RadiansToDegrees;
 }

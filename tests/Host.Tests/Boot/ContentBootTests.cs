@@ -46,26 +46,19 @@ public sealed class ContentBootTests : IDisposable
     }
 
     [Fact]
-    public void DemoContentBootsLoadsABundleAssetAndABundledScene()
+    public void DemoContentBootsAndMainLoadsABundleAssetAndABundledScene()
     {
         BuildInto(content_);
         HostStart.OpenFirstScene();
-        f_.World.Step(1 / 60f);
+        f_.StepUntil(() => f_.Log.Contains("main.lua: arena scene loaded:"));
 
-        Asset? greeting = null;
-        XRes.Load("UI/Greeting", a => greeting = a);
-        f_.StepUntil(() => greeting != null);
-        bool? arena = null;
-        XRes.LoadScene("arena", ok => arena = ok);
-        f_.StepUntil(() => arena != null);
-
-        Assert.StartsWith("Greetings from the ui bundle.", ((TextAsset)greeting!).Text);
-        Assert.True(arena);
+        Assert.Contains("main.lua: arena scene loaded: true", f_.Infos);
+        Assert.Contains(f_.Infos, l => l.StartsWith("main.lua: ui/greeting from its bundle says: Greetings from the ui bundle.", StringComparison.Ordinal));
         Assert.NotNull(f_.World.Find("Ground"));
         Assert.Null(f_.World.Find("Main Camera"));
         Assert.NotNull(f_.World.Find("Boot")?.Transform.Find("Effects"));
         var lines = f_.Infos;
-        string[] order = ["Load gamePrefs path:", "Device: ", "...Load FAT in Resources...", "AssetBundleManager.LoadAssetBundle", "XRes.LoadScene loading: arena", "XRes.LoadScene arena loaded"];
+        string[] order = ["Load gamePrefs path:", "Device: ", "...Load FAT in Resources...", "Hello from Tollmire", "AssetBundleManager.LoadAssetBundle", "XRes.LoadScene loading: arena", "XRes.LoadScene arena loaded"];
         var positions = order.Select(o => Array.FindIndex(lines, l => l.StartsWith(o, StringComparison.Ordinal))).ToArray();
         Assert.True(positions.All(p => p >= 0) && positions.SequenceEqual(positions.Order()), string.Join("\n", lines));
         Assert.Empty(f_.Errors);
@@ -80,7 +73,7 @@ public sealed class ContentBootTests : IDisposable
         var battle = fat.packs!.Single(p => p.name == "battle");
         var ui = fat.packs!.Single(p => p.name == "ui");
         Assert.Equal((XFat.CacheType.InScene, XFat.CacheType.AllTime), (battle.cacheType, ui.cacheType));
-        Assert.Equal(new[] { "ui" }, battle.dependencies);
+        Assert.Equal(new[] { "ui", "effects", "sounds" }, battle.dependencies);
         Assert.Equal(GUtility.ComputeFileChecksum(Path.Combine(builder.PackageDir, "bundle", "ui")), ui.checksum);
         Assert.Equal("battle", fat.scenes!.Single(s => s.name == "arena").bundle);
         Assert.Equal(text, fat.ToJson(pretty: false));
@@ -98,7 +91,7 @@ public sealed class ContentBootTests : IDisposable
         CopyTree(content_, content);
         File.WriteAllText(Path.Combine(content, "scripts", "extra.lua"), "return 1");
         var builder = BuildInto(content);
-        File.WriteAllText(Path.Combine(content, "scripts", "main.lua"), "print('changed main')");
+        File.WriteAllText(Path.Combine(content, "scripts", "main.lua"), "Tollmire.Engine.Log.Info('changed main')");
 
         var changed = builder.WriteOverlay(f_.Data);
 
@@ -106,10 +99,14 @@ public sealed class ContentBootTests : IDisposable
         XRes.Initialize();
         Assert.Contains($"...Load FAT in ext path: {Path.Combine(f_.Data, "fat")}...", f_.Infos);
         string fn = "main";
-        Assert.Equal("print('changed main')"u8.ToArray(), Game.LuasLoader(fn, ref fn));
+        Assert.Equal("Tollmire.Engine.Log.Info('changed main')"u8.ToArray(), Game.LuasLoader(fn, ref fn));
         string extra = "extra";
         Assert.Equal("return 1"u8.ToArray(), Game.LuasLoader(extra, ref extra));
         Assert.Equal(XFat.Location.Streaming, XFat.Instance.GetPack("ui")?.location);
+
+        HostStart.OpenFirstScene();
+        f_.StepUntil(() => f_.Log.Contains("changed main"));
+        Assert.DoesNotContain(f_.Infos, l => l.StartsWith("Hello from Tollmire", StringComparison.Ordinal));
     }
 
     static void CopyTree(string from, string to)

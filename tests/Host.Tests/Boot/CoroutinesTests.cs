@@ -26,7 +26,7 @@ public class CoroutinesTests
         Coroutines.Run(Steps(seen, 2));
         var host = Coroutines._this!;
         Assert.Equal(1, HostObjects(world));
-        Assert.Equal(ObjectFlags.HideAndDontSave, host.SceneObject.Flags);
+        Assert.Equal(ObjectFlags.UnlistedUnsaved, host.SceneObject.Flags);
         Assert.True(host.SceneObject.KeepsAcrossSceneLoads);
 
         world.UnloadSceneObjects(); // a scene load

@@ -20,7 +20,14 @@ public class GUtilityDigestsTests
     }
 
     [Theory]
+    // The test suite of RFC 1321, then the start module's name.
     [InlineData("", "d41d8cd98f00b204e9800998ecf8427e")]
+    [InlineData("a", "0cc175b9c0f1b6a831c399e269772661")]
+    [InlineData("abc", "900150983cd24fb0d6963f7d28e17f72")]
+    [InlineData("message digest", "f96b697d7cb7938d525a2f31aaf161d0")]
+    [InlineData("abcdefghijklmnopqrstuvwxyz", "c3fcd3d76192e4007dfb496cca67e13b")]
+    [InlineData("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789", "d174ab98d277d9f5a5611c2c9f419d9f")]
+    [InlineData("12345678901234567890123456789012345678901234567890123456789012345678901234567890", "57edf4a22be3c955ac49da2e2107b67a")]
     [InlineData("main", "fad58de7366495db4650cfefac2fcd61")]
     [InlineData("The quick brown fox jumps over the lazy dog", "9e107d9d372bb6826bd81d3542a419d6")]
     public void Md5SumIsLowercaseHex(string text, string expected)
@@ -35,6 +42,7 @@ public class GUtilityDigestsTests
 
     [Theory]
     [InlineData("123456789", 0xCBF43926u)]
+    [InlineData("The quick brown fox jumps over the lazy dog", 0x414FA339u)]
     [InlineData("", 0u)]
     public void CrcHashIsStandardCrc32(string text, uint expected)
     {

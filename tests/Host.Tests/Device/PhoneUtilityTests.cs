@@ -57,10 +57,10 @@ public class PhoneUtilityTests
     }
 
     [Theory]
-    [InlineData(NetworkReachability.ViaLocalAreaNetwork, true)]
-    [InlineData(NetworkReachability.ViaCarrierData, false)]
-    [InlineData(NetworkReachability.NotReachable, false)]
-    public void WifiMeansTheEngineReportsALocalAreaNetwork(NetworkReachability reachability, bool expected)
+    [InlineData(NetworkAccess.ViaLocalAreaNetwork, true)]
+    [InlineData(NetworkAccess.ViaCarrierData, false)]
+    [InlineData(NetworkAccess.NotReachable, false)]
+    public void WifiMeansTheEngineReportsALocalAreaNetwork(NetworkAccess reachability, bool expected)
     {
         using var phone = new PhoneSide();
         NetworkInfo.Override = reachability;

@@ -67,9 +67,9 @@ public sealed class EngineBindingTests : IDisposable
     {
         { "scene object", """
             local o = E.SceneObject("Hero")
-            assert(o.name == "Hero" and o.activeSelf and o.activeInHierarchy)
+            assert(o.name == "Hero" and o.activeFlag and o.activeInTree)
             o:SetActive(false)
-            assert(not o.activeSelf)
+            assert(not o.activeFlag)
             o:SetActive(true)
             assert(E.SceneObject.Find("Hero") == o)
             assert(o.transform.sceneObject == o)
@@ -87,15 +87,15 @@ public sealed class EngineBindingTests : IDisposable
             local child = E.SceneObject("Child")
             child.transform:SetParent(o.transform)
             local label = child:AddComponent("Label")
-            assert(o:GetComponentInChildren("Graphic") == label)
+            assert(o:GetComponentInTree("Graphic") == label)
             fails(function() o:GetComponent("Nonsense") end, "unknown component kind 'Nonsense'")
             fails(function() o:AddComponent("Renderer") end, "base kind")
             """ },
         { "component members through a derived type", """
             local cam = E.SceneObject("C"):AddComponent("Camera")
-            assert(cam.enabled and cam.isActiveAndEnabled and cam.name == "C")
+            assert(cam.enabled and cam.isLive and cam.name == "C")
             cam.enabled = false
-            assert(not cam.isActiveAndEnabled)
+            assert(not cam.isLive)
             assert(cam.transform == cam.sceneObject.transform)
             """ },
         { "transform", """
@@ -107,17 +107,17 @@ public sealed class EngineBindingTests : IDisposable
             assert(parent.transform.childCount == 1 and parent.transform:GetChild(0) == child.transform)
             assert(parent.transform:Find("Q") == child.transform)
             fails(function() parent.transform:GetChild(3) end, "out of range")
-            child.transform:LookAt(V3(11, 0, 5))
+            child.transform:FacePoint(V3(11, 0, 5))
             assert(nearV(child.transform.forward, V3(0, 0, 1)))
-            child.transform.localEulerAngles = V3(0, 90, 0)
+            child.transform.localEuler = V3(0, 90, 0)
             assert(nearV(child.transform.forward, V3(1, 0, 0)))
-            assert(nearV(parent.transform:TransformPoint(V3(0, 0, 2)), V3(10, 0, 2)))
+            assert(nearV(parent.transform:LocalToWorld(V3(0, 0, 2)), V3(10, 0, 2)))
             """ },
         { "application and time", """
             E.Application.targetFrameRate = 30
             assert(E.Application.targetFrameRate == 30)
             E.Application.timeScale = 2
-            assert(E.Time.timeScale == 2)
+            assert(E.Time.scale == 2)
             E.Application.timeScale = 1
             assert(E.Application.platform == E.Platform.Linux or E.Application.platform == E.Platform.Windows or E.Application.platform == E.Platform.MacOS)
             assert(E.Screen.width == 1280 and E.Screen.height == 720 and E.Screen.size.x == 1280)
@@ -125,7 +125,7 @@ public sealed class EngineBindingTests : IDisposable
             fails(function() E.Application.platform = 3 end, "read-only")
             """ },
         { "math and colour helpers", """
-            local q = E.MathUtil.LookRotation(V3(1, 0, 0))
+            local q = E.MathUtil.RotationAlong(V3(1, 0, 0))
             assert(nearV(E.MathUtil.Rotate(q, V3(0, 0, 1)), V3(1, 0, 0)))
             local e = E.MathUtil.Euler(0, 90, 0)
             assert(near(E.MathUtil.Angle(q, e), 0, 0.01))
@@ -150,7 +150,7 @@ public sealed class EngineBindingTests : IDisposable
             assert(nearV(ray.direction, V3(0, 0, 1)) and nearV(ray:GetPoint(5), ray.origin + V3(0, 0, 5)))
             fails(function() cam:ScreenToRay(640, 360) end, "ScreenToRay")
             o.transform.position = V3(0, 10, 0)
-            o.transform:LookAt(V3(0, 0, 5))
+            o.transform:FacePoint(V3(0, 0, 5))
             local ground = cam:ScreenToRay(V2(640, 360)):PointAtHeight(0)
             assert(nearV(ground, V3(0, 0, 5), 0.01), tostring(ground))
             assert(ray:PointAtHeight(1) == nil)
@@ -183,18 +183,18 @@ public sealed class EngineBindingTests : IDisposable
             assert(emitter.isPlaying)
             emitter:Stop(true, true)
             assert(not emitter.isPlaying and not emitter:IsAlive())
-            emitter.rateOverTime = 50
+            emitter.emitRate = 50
             emitter.startColor = C(0, 1, 0, 1)
             emitter:AddBurst(0, 10)
             emitter:Play()
-            assert(emitter.isPlaying and emitter.rateOverTime == 50 and emitter.startColor.g == 1)
+            assert(emitter.isPlaying and emitter.emitRate == 50 and emitter.startColor.g == 1)
             """ },
         { "audio", """
             local source = E.SceneObject("Snd"):AddComponent("AudioSource")
             source.volume = 2
             assert(source.volume == 1 and source.clip == nil and not source.isPlaying)
             source:Play()
-            source:PlayOneShot(nil, 0.5)
+            source:PlayOverlapping(nil, 0.5)
             assert(not source.isPlaying)
             E.Audio.AudioListener.volume = 0.25
             assert(E.Audio.AudioListener.volume == 0.25)
@@ -208,7 +208,7 @@ public sealed class EngineBindingTests : IDisposable
             local panel = E.SceneObject("Panel")
             panel.transform:SetParent(root.transform, false)
             local rect = UI.UIRect.Of(panel)
-            rect.sizeDelta = V2(200, 100)
+            rect.anchoredSize = V2(200, 100)
             assert(rect.size.x == 200 and rect.localRect.width == 200)
             local label = panel:AddComponent("Label")
             label.text = "Gold 100"
@@ -238,7 +238,7 @@ public sealed class EngineBindingTests : IDisposable
             local function onValue(v) got[#got + 1] = v end
             slider:AddValueChangedListener(onValue)
             slider.value = 4
-            slider:SetValueWithoutNotify(6)
+            slider:SetValueSilently(6)
             slider:RemoveValueChangedListener(onValue)
             slider.value = 8
             assert(#got == 1 and got[1] == 4, #got)
@@ -249,31 +249,31 @@ public sealed class EngineBindingTests : IDisposable
             assert(seen == toggle.isOn)
             """ },
         { "waits and task handles", """
-            assert(E.WaitForSeconds(2).seconds == 2 and E.WaitForRealSeconds(0.5).seconds == 0.5)
-            assert(E.WaitForEndOfFrame.Instance ~= nil)
+            assert(E.GameTimeWait(2).seconds == 2 and E.RealTimeWait(0.5).seconds == 0.5)
+            assert(E.EndOfFrameWait.Instance ~= nil)
             local owner = E.SceneObject("Tasks"):AddComponent("LuaBridgeBase")
             local steps = 0
-            local handle = owner:StartScriptTask(function() steps = steps + 1; coroutine.yield(E.WaitForSeconds(1)); steps = steps + 1 end)
+            local handle = owner:StartScriptTask(function() steps = steps + 1; coroutine.yield(E.GameTimeWait(1)); steps = steps + 1 end)
             assert(steps == 1 and not handle.isDone and handle.owner == owner)
             owner:StopTask(handle)
             assert(handle.isDone)
             """ },
         { "web request and asynchronous operation", """
             local req = E.WebRequest("not a url", "GET")
-            req:SetRequestHeader("X-Test", "1")
+            req:SetHeader("X-Test", "1")
             assert(req.url == "not a url" and req.method == "GET" and not req.isDone)
-            local op = req:SendWebRequest()
+            local op = req:Send()
             local heard
             op:AddCompletedListener(function(o) heard = o end)
             assert(heard == op and op.isDone and req.isDone)
             assert(req.result == E.WebRequestResult.ConnectionError and req.error ~= nil)
-            fails(function() req:SendWebRequest() end, "only once")
+            fails(function() req:Send() end, "only once")
             local post = E.WebRequest.Post("http://localhost/x", "{}")
             assert(post.method == "POST" and #post.uploadData == 2)
             """ },
         { "enumerations", """
             assert(E.Key.Space == 1 and E.Key.A > E.Key.Down and R.Shape.Box == 0 and UI.TextAlign.BottomRight == 8)
-            assert(E.WebRequestResult.Success == 1 and E.NetworkReachability ~= nil)
+            assert(E.WebRequestResult.Success == 1 and E.NetworkAccess ~= nil)
             """ },
     };
 
@@ -296,13 +296,13 @@ public sealed class EngineBindingTests : IDisposable
         s_.Run("""
             local I = E.Input
             assert(I.mousePosition.x == 100 and I.mousePosition.y == 50 and I.scrollDelta == 2)
-            assert(I.GetMouseButton(0) and I.GetMouseButtonDown(0) and not I.GetMouseButtonUp(0) and not I.GetMouseButton(1))
-            assert(I.GetKey(E.Key.Space) and I.GetKeyDown(E.Key.Space) and not I.GetKey(E.Key.A))
-            fails(function() I.GetKey("Space") end, "bad argument #1 to 'GetKey'")
+            assert(I.IsMouseButtonHeld(0) and I.WasMouseButtonPressed(0) and not I.WasMouseButtonReleased(0) and not I.IsMouseButtonHeld(1))
+            assert(I.IsKeyHeld(E.Key.Space) and I.WasKeyPressed(E.Key.Space) and not I.IsKeyHeld(E.Key.A))
+            fails(function() I.IsKeyHeld("Space") end, "bad argument #1 to 'IsKeyHeld'")
             """);
         Input.BeginFrame();
         Input.SetMouseButton(0, false);
-        s_.Run("assert(E.Input.GetMouseButtonUp(0) and not E.Input.GetMouseButtonDown(0) and not E.Input.GetKeyDown(E.Key.Space))");
+        s_.Run("assert(E.Input.WasMouseButtonReleased(0) and not E.Input.WasMouseButtonPressed(0) and not E.Input.WasKeyPressed(E.Key.Space))");
     }
 
     [Fact]

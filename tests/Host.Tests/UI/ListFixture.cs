@@ -47,7 +47,7 @@ sealed class ListFixture<T> where T : ScrollPool, new()
         }
         else Template = SceneObject.CreateTemplate("Card");
         var cardRect = UIRect.Of(Template);
-        cardRect.SizeDelta = cardSize;
+        cardRect.AnchoredSize = cardSize;
         Template.AddComponent<Image>();
 
         var host = new SceneObject("List");
@@ -67,7 +67,7 @@ sealed class ListFixture<T> where T : ScrollPool, new()
         var r = UIRect.Of(obj);
         r.SetAnchors(new Vector2(0, 1), new Vector2(0, 1));
         r.Pivot = new Vector2(0, 1);
-        r.SizeDelta = size;
+        r.AnchoredSize = size;
         return r;
     }
 

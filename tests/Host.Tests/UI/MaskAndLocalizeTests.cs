@@ -33,7 +33,7 @@ public class MaskAndLocalizeTests
             var r = UIRect.Of(obj);
             r.SetAnchors(V(0, 1), V(0, 1));
             r.Pivot = V(0, 1);
-            r.SizeDelta = size;
+            r.AnchoredSize = size;
             r.AnchoredPosition = V(topLeft.X, -topLeft.Y);
             return r;
         }
@@ -154,7 +154,7 @@ public class MaskAndLocalizeTests
         s.World.Step(0.25f);
 
         Span<Vector3> corners = stackalloc Vector3[4];
-        r.GetWorldCorners(corners);
+        r.WorldCorners(corners);
         Assert.Equal(corners[0].X, ShaderGlobals.GetFloat("_CornerMinX"));
         Assert.Equal(corners[0].Y, ShaderGlobals.GetFloat("_CornerMinY"));
         Assert.Equal(corners[2].X, ShaderGlobals.GetFloat("_CornerMaxX"));
@@ -209,7 +209,7 @@ public class MaskAndLocalizeTests
             world.Step(0.016f);
             Assert.Equal("authored", early.Text);
 
-            UILocalize.textLocalizeFunc_ = k => k.ToUpperInvariant();
+            UILocalize.textLocalizeFunc_ = k => k?.ToUpperInvariant();
             early.SceneObject.GetComponent<UILocalize>()!.key = "other";
             early.SceneObject.SetActive(false);
             early.SceneObject.SetActive(true);

@@ -129,7 +129,7 @@ public class ScrollPoolTests
         list.List.InitPool(2, (i, _) => calls.Add($"fill({i})"), 2);
         Assert.Equal(["SetListPivot", "GetTargetPos(1)"], calls);
 
-        UIRect.Of(list.Template).SizeDelta = V(300, 120); // measured after the wait, not before
+        UIRect.Of(list.Template).AnchoredSize = V(300, 120); // measured after the wait, not before
         list.Step();
         Assert.Equal(
         [
@@ -167,7 +167,7 @@ public class ScrollPoolTests
         Assert.Same(list.Template, list.Fills[0].card);
         Assert.Equal("obj[1]", list.Template.Name);
         Assert.Same(list.Content.Transform, list.Template.Transform.Parent);
-        Assert.True(list.Template.ActiveSelf);
+        Assert.True(list.Template.ActiveFlag);
         Assert.Equal(7, list.Cards.Count());
 
         list.List.ReloadConfig();

@@ -16,7 +16,7 @@ public static class AppBindings
     public static void BindEnums(LuaBinder b)
     {
         b.Enum<Engine.Platform>(Ns + "Platform");
-        b.Enum<NetworkReachability>(Ns + "NetworkReachability");
+        b.Enum<NetworkAccess>(Ns + "NetworkAccess");
         b.Enum<Key>(Ns + "Key");
     }
 
@@ -31,18 +31,18 @@ public static class AppBindings
             .StaticReadOnly("isFocused", () => World.Current.IsFocused)
             .StaticReadOnly("isPaused", () => World.Current.IsPaused)
             .StaticReadOnly("isQuitting", () => World.Current.IsQuitting)
-            .StaticReadOnly("dataPath", () => Folders.Data)
-            .StaticReadOnly("packagePath", () => Folders.Package)
-            .StaticReadOnly("resourcesPath", () => Folders.Resources)
+            .StaticReadOnly("dataFolder", () => Folders.Data)
+            .StaticReadOnly("packageFolder", () => Folders.Package)
+            .StaticReadOnly("resourceFolder", () => Folders.Resources)
             .Static("Quit", () => World.Current.RequestQuit());
 
     public static void BindTime(LuaBinder b) =>
         b.Static(Ns + "Time")
-            .StaticReadOnly("deltaTime", () => Time.Delta)
-            .StaticReadOnly("unscaledDeltaTime", () => Time.UnscaledDelta)
-            .StaticField("timeScale", () => Time.Scale, v => Time.Scale = v)
-            .StaticReadOnly("time", () => Time.GameTime)
-            .StaticReadOnly("realtimeSinceStartup", () => Time.RealTime)
+            .StaticReadOnly("delta", () => Time.Delta)
+            .StaticReadOnly("unscaledDelta", () => Time.UnscaledDelta)
+            .StaticField("scale", () => Time.Scale, v => Time.Scale = v)
+            .StaticReadOnly("gameTime", () => Time.GameTime)
+            .StaticReadOnly("realTime", () => Time.RealTime)
             .StaticReadOnly("frameCount", () => Time.FrameCount);
 
     public static void BindScreen(LuaBinder b) =>
@@ -74,10 +74,10 @@ public static class AppBindings
             .StaticReadOnly("mousePosition", () => Input.MousePosition)
             .StaticReadOnly("mouseDelta", () => Input.MouseDelta)
             .StaticReadOnly("scrollDelta", () => Input.ScrollDelta)
-            .Static("GetMouseButton", (int button) => Input.GetMouseButton(button))
-            .Static("GetMouseButtonDown", (int button) => Input.GetMouseButtonDown(button))
-            .Static("GetMouseButtonUp", (int button) => Input.GetMouseButtonUp(button))
-            .Static("GetKey", (Key key) => Input.GetKey(key))
-            .Static("GetKeyDown", (Key key) => Input.GetKeyDown(key))
-            .Static("GetKeyUp", (Key key) => Input.GetKeyUp(key));
+            .Static("IsMouseButtonHeld", (int button) => Input.IsMouseButtonHeld(button))
+            .Static("WasMouseButtonPressed", (int button) => Input.WasMouseButtonPressed(button))
+            .Static("WasMouseButtonReleased", (int button) => Input.WasMouseButtonReleased(button))
+            .Static("IsKeyHeld", (Key key) => Input.IsKeyHeld(key))
+            .Static("WasKeyPressed", (Key key) => Input.WasKeyPressed(key))
+            .Static("WasKeyReleased", (Key key) => Input.WasKeyReleased(key));
 }

@@ -22,8 +22,8 @@ public static class AudioBindings
             .ReadOnly("isPlaying", s => s.IsPlaying)
             .ReadOnly("time", s => s.Time)
             .Method("Play", s => s.Play())
-            .Method("PlayOneShot", (AudioSource s, SoundClip? clip) => s.PlayOneShot(clip))
-            .Method("PlayOneShot", (AudioSource s, SoundClip? clip, float volumeScale) => s.PlayOneShot(clip, volumeScale))
+            .Method("PlayOverlapping", (AudioSource s, SoundClip? clip) => s.PlayOverlapping(clip))
+            .Method("PlayOverlapping", (AudioSource s, SoundClip? clip, float volumeScale) => s.PlayOverlapping(clip, volumeScale))
             .Method("Stop", s => s.Stop());
         b.Type<AudioListener>(Ns + "AudioListener").Base<Component>()
             .StaticField("pause", () => AudioListener.Pause, v => AudioListener.Pause = v)

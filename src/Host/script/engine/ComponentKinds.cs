@@ -76,7 +76,7 @@ public static class ComponentKinds
 
     static void Put<T>(string scriptName, Func<SceneObject, Component>? add) where T : Component
     {
-        var kind = new Kind(static o => o.GetComponent<T>(), static (o, all) => o.GetComponentInChildren<T>(all), add);
+        var kind = new Kind(static o => o.GetComponent<T>(), static (o, all) => o.GetComponentInTree<T>(all), add);
         kinds_[scriptName] = kind;
         int dot = scriptName.LastIndexOf('.');
         if (dot >= 0) kinds_.TryAdd(scriptName[(dot + 1)..], kind);

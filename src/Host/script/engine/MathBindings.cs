@@ -12,10 +12,10 @@ public static class MathBindings
 {
     public static void Bind(LuaBinder b) =>
         b.Static("Tollmire.Engine.MathUtil")
-            .Const("Deg2Rad", MathUtil.Deg2Rad)
-            .Const("Rad2Deg", MathUtil.Rad2Deg)
-            .Static("LookRotation", (Vector3 forward) => MathUtil.LookRotation(forward, Vector3.UnitY))
-            .Static("LookRotation", (Vector3 forward, Vector3 up) => MathUtil.LookRotation(forward, up))
+            .Const("Deg2Rad", MathUtil.DegreesToRadians)
+            .Const("Rad2Deg", MathUtil.RadiansToDegrees)
+            .Static("RotationAlong", (Vector3 forward) => MathUtil.RotationAlong(forward, Vector3.UnitY))
+            .Static("RotationAlong", (Vector3 forward, Vector3 up) => MathUtil.RotationAlong(forward, up))
             .Static("Euler", (Vector3 degrees) => MathUtil.FromEuler(degrees))
             .Static("Euler", (float x, float y, float z) => MathUtil.FromEuler(new Vector3(x, y, z)))
             .Static("ToEuler", (Quaternion q) => MathUtil.ToEuler(q))

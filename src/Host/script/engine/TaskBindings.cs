@@ -14,14 +14,14 @@ public static class TaskBindings
 
     public static void BindWaits(LuaBinder b)
     {
-        b.Type<WaitForSeconds>(Ns + "WaitForSeconds")
-            .Ctor((float s) => new WaitForSeconds(s))
+        b.Type<GameTimeWait>(Ns + "GameTimeWait")
+            .Ctor((float s) => new GameTimeWait(s))
             .ReadOnly("seconds", w => w.Seconds);
-        b.Type<WaitForRealSeconds>(Ns + "WaitForRealSeconds")
-            .Ctor((float s) => new WaitForRealSeconds(s))
+        b.Type<RealTimeWait>(Ns + "RealTimeWait")
+            .Ctor((float s) => new RealTimeWait(s))
             .ReadOnly("seconds", w => w.Seconds);
-        b.Type<WaitForEndOfFrame>(Ns + "WaitForEndOfFrame")
-            .StaticReadOnly("Instance", () => WaitForEndOfFrame.Instance);
+        b.Type<EndOfFrameWait>(Ns + "EndOfFrameWait")
+            .StaticReadOnly("Instance", () => EndOfFrameWait.Instance);
         b.Type<TaskHandle>(Ns + "TaskHandle")
             .ReadOnly("isDone", h => h.IsDone)
             .ReadOnly("owner", h => h.Owner);
@@ -30,9 +30,9 @@ public static class TaskBindings
     /// <summary>Adds the completion listener to the operation type registered with the asset types.</summary>
     public static void BindOperationEvents(LuaBinder b)
     {
-        LuaDelegation.AddShape<Action<AsyncOperation>>(f => o => LuaDelegation.Call(f, o));
-        b.Type<AsyncOperation>(Ns + "AsyncOperation")
-            .Method("AddCompletedListener", (AsyncOperation o, Action<AsyncOperation>? f) => { if (f != null) o.Completed += f; })
-            .Method("RemoveCompletedListener", (AsyncOperation o, Action<AsyncOperation>? f) => { if (f != null) o.Completed -= f; });
+        LuaDelegation.AddShape<Action<PendingOperation>>(f => o => LuaDelegation.Call(f, o));
+        b.Type<PendingOperation>(Ns + "PendingOperation")
+            .Method("AddCompletedListener", (PendingOperation o, Action<PendingOperation>? f) => { if (f != null) o.Completed += f; })
+            .Method("RemoveCompletedListener", (PendingOperation o, Action<PendingOperation>? f) => { if (f != null) o.Completed -= f; });
     }
 }

@@ -42,16 +42,6 @@ public static class UIBindings
             .ReadOnly("right", p => p.right)
             .ReadOnly("top", p => p.top)
             .ReadOnly("bottom", p => p.bottom);
-        b.Type<UITexture>(Ns + "UITexture")
-            .ReadOnly("path", t => t.Path)
-            .ReadOnly("width", t => t.Width)
-            .ReadOnly("height", t => t.Height);
-        b.Type<Sprite>(Ns + "Sprite")
-            .Ctor((UITexture texture) => new Sprite(texture))
-            .Ctor((UITexture texture, RectArea region) => new Sprite(texture, region))
-            .ReadOnly("texture", s => s.Texture)
-            .ReadOnly("region", s => s.Region)
-            .ReadOnly("name", s => s.Name);
     }
 
     public static void BindCanvas(LuaBinder b)
@@ -61,7 +51,7 @@ public static class UIBindings
             .Field("overrideSorting", c => c.OverrideSorting, (c, v) => c.OverrideSorting = v)
             .Field("scaleWithScreen", c => c.ScaleWithScreen, (c, v) => c.ScaleWithScreen = v)
             .Field("referenceResolution", c => c.ReferenceResolution, (c, v) => c.ReferenceResolution = v)
-            .Field("matchWidthOrHeight", c => c.MatchWidthOrHeight, (c, v) => c.MatchWidthOrHeight = v)
+            .Field("followHeight", c => c.FollowHeight, (c, v) => c.FollowHeight = v)
             .ReadOnly("scaleFactor", c => c.ScaleFactor)
             .ReadOnly("isTopLevel", c => c.IsTopLevel)
             .ReadOnly("rootCanvas", c => c.RootCanvas)
@@ -77,7 +67,7 @@ public static class UIBindings
             .Field("anchorMax", r => r.AnchorMax, (r, v) => r.AnchorMax = v)
             .Field("pivot", r => r.Pivot, (r, v) => r.Pivot = v)
             .Field("anchoredPosition", r => r.AnchoredPosition, (r, v) => r.AnchoredPosition = v)
-            .Field("sizeDelta", r => r.SizeDelta, (r, v) => r.SizeDelta = v)
+            .Field("anchoredSize", r => r.AnchoredSize, (r, v) => r.AnchoredSize = v)
             .Field("size", r => r.Size, (r, v) => r.Size = v)
             .ReadOnly("localRect", r => r.LocalRect)
             .ReadOnly("parent", r => r.Parent)
@@ -93,12 +83,12 @@ public static class UIBindings
         b.Type<Graphic>(Ns + "Graphic").Base<Component>()
             .Field("color", g => g.Color, (g, v) => g.Color = v)
             .Field("tint", g => g.Tint, (g, v) => g.Tint = v)
-            .Field("raycastTarget", g => g.RaycastTarget, (g, v) => g.RaycastTarget = v)
+            .Field("hittable", g => g.Hittable, (g, v) => g.Hittable = v)
             .Field("maskable", g => g.Maskable, (g, v) => g.Maskable = v)
             .ReadOnly("rect", g => g.Rect);
         b.Type<Image>(Ns + "Image").Base<Graphic>()
             .Field("sprite", i => i.Sprite, (i, v) => i.Sprite = v)
-            .Field("preserveAspect", i => i.PreserveAspect, (i, v) => i.PreserveAspect = v);
+            .Field("keepAspect", i => i.KeepAspect, (i, v) => i.KeepAspect = v);
         b.Type<TextureImage>(Ns + "TextureImage").Base<Graphic>()
             .Field("texture", i => i.Texture, (i, v) => i.Texture = v)
             .Field("uvRect", i => i.UvRect, (i, v) => i.UvRect = v);
@@ -119,36 +109,36 @@ public static class UIBindings
     {
         b.Type<Widget>(Ns + "Widget").Base<Component>()
             .Field("interactable", w => w.Interactable, (w, v) => w.Interactable = v)
-            .Field("targetGraphic", w => w.TargetGraphic, (w, v) => w.TargetGraphic = v)
-            .Field("normalColor", w => w.NormalColor, (w, v) => w.NormalColor = v)
-            .Field("pressedColor", w => w.PressedColor, (w, v) => w.PressedColor = v)
-            .Field("disabledColor", w => w.DisabledColor, (w, v) => w.DisabledColor = v)
+            .Field("tintTarget", w => w.TintTarget, (w, v) => w.TintTarget = v)
+            .Field("idleTint", w => w.IdleTint, (w, v) => w.IdleTint = v)
+            .Field("pressedTint", w => w.PressedTint, (w, v) => w.PressedTint = v)
+            .Field("disabledTint", w => w.DisabledTint, (w, v) => w.DisabledTint = v)
             .ReadOnly("isPressed", w => w.IsPressed)
             .ReadOnly("isInteractable", w => w.IsInteractable);
         b.Type<Button>(Ns + "Button").Base<Widget>()
             .Method("AddClickListener", (Button w, Action? f) => w.Clicked += f)
             .Method("RemoveClickListener", (Button w, Action? f) => w.Clicked -= f);
         b.Type<RadioGroup>(Ns + "RadioGroup").Base<Component>()
-            .Field("allowSwitchOff", g => g.AllowSwitchOff, (g, v) => g.AllowSwitchOff = v)
+            .Field("allowNoneOn", g => g.AllowNoneOn, (g, v) => g.AllowNoneOn = v)
             .ReadOnly("activeToggle", g => g.ActiveToggle)
-            .Method("SetAllTogglesOff", g => g.SetAllTogglesOff());
+            .Method("TurnAllOff", g => g.TurnAllOff());
         b.Type<Toggle>(Ns + "Toggle").Base<Widget>()
             .Field("isOn", t => t.IsOn, (t, v) => t.IsOn = v)
             .Field("checkmark", t => t.Checkmark, (t, v) => t.Checkmark = v)
             .Field("group", t => t.Group, (t, v) => t.Group = v)
-            .Method("SetIsOnWithoutNotify", (Toggle t, bool v) => t.SetIsOnWithoutNotify(v))
+            .Method("SetOnSilently", (Toggle t, bool v) => t.SetOnSilently(v))
             .Method("AddValueChangedListener", (Toggle t, Action<bool>? f) => t.ValueChanged += f)
             .Method("RemoveValueChangedListener", (Toggle t, Action<bool>? f) => t.ValueChanged -= f);
         b.Type<Slider>(Ns + "Slider").Base<Widget>()
             .Field("direction", s => s.Direction, (s, v) => s.Direction = v)
-            .Field("wholeNumbers", s => s.WholeNumbers, (s, v) => s.WholeNumbers = v)
+            .Field("roundToWhole", s => s.RoundToWhole, (s, v) => s.RoundToWhole = v)
             .Field("fillRect", s => s.FillRect, (s, v) => s.FillRect = v)
             .Field("handleRect", s => s.HandleRect, (s, v) => s.HandleRect = v)
             .Field("min", s => s.Min, (s, v) => s.Min = v)
             .Field("max", s => s.Max, (s, v) => s.Max = v)
             .Field("value", s => s.Value, (s, v) => s.Value = v)
             .Field("normalizedValue", s => s.NormalizedValue, (s, v) => s.NormalizedValue = v)
-            .Method("SetValueWithoutNotify", (Slider s, float v) => s.SetValueWithoutNotify(v))
+            .Method("SetValueSilently", (Slider s, float v) => s.SetValueSilently(v))
             .Method("AddValueChangedListener", (Slider s, Action<float>? f) => s.ValueChanged += f)
             .Method("RemoveValueChangedListener", (Slider s, Action<float>? f) => s.ValueChanged -= f);
         b.Type<ScrollView>(Ns + "ScrollView").Base<Component>()
@@ -210,12 +200,6 @@ public static class UIBindings
             .ReadOnly("clickCount", e => e.ClickCount)
             .Field("used", e => e.Used, (e, v) => e.Used = v)
             .Method("Use", e => e.Use());
-        b.Type<PointerEventData>("Tollmire.Engine.PointerEventData")
-            .ReadOnly("pointerId", e => e.PointerId)
-            .ReadOnly("position", e => e.Position)
-            .ReadOnly("pressPosition", e => e.PressPosition)
-            .ReadOnly("delta", e => e.Delta)
-            .ReadOnly("dragging", e => e.Dragging);
         b.Type<PointerSystem>(Ns + "PointerSystem").Base<Component>()
             .Field("dragThreshold", p => p.DragThreshold, (p, v) => p.DragThreshold = v)
             .ReadOnly("isPointerOverUI", p => p.IsPointerOverUI)

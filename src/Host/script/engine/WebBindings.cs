@@ -25,9 +25,9 @@ public static class WebBindings
             .ReadOnly("responseData", r => r.ResponseData)
             .ReadOnly("responseText", r => r.ResponseText)
             .Method("SetUploadText", (WebRequest r, string? text) => r.UploadData = text == null ? null : Encoding.UTF8.GetBytes(text))
-            .Method("SetRequestHeader", (WebRequest r, string name, string value) => r.SetRequestHeader(name, value))
+            .Method("SetHeader", (WebRequest r, string name, string value) => r.SetHeader(name, value))
             .Method("GetResponseHeader", (WebRequest r, string name) => r.ResponseHeaders.GetValueOrDefault(name))
-            .Method("SendWebRequest", r => r.SendWebRequest())
+            .Method("Send", r => r.Send())
             .Method("Dispose", r => r.Dispose())
             .Static("Get", (string url) => new WebRequest(url, "GET") { CollectResponse = true })
             .Static("Post", (string url, string? body) => new WebRequest(url, "POST") { CollectResponse = true, UploadData = body == null ? null : Encoding.UTF8.GetBytes(body) });

@@ -1,7 +1,7 @@
 namespace Tollmire.Engine;
 
 /// <summary>How the device reaches the network.</summary>
-public enum NetworkReachability
+public enum NetworkAccess
 {
     NotReachable = 0,
     ViaCarrierData = 1,

@@ -1,0 +1,62 @@
+-- The battle's numbers: economy, unit kinds, tower kinds and the waves.
+local Config = {}
+
+Config.startGold = 130
+Config.startLives = 20
+Config.firstWaveDelay = 4      -- seconds before the first wave
+Config.waveBreak = 3           -- seconds between waves
+Config.waveBonus = 30          -- gold for clearing a wave
+
+-- MapLineType values (plain integers for scripts)
+Config.Land, Config.Air, Config.LandBranch = 0, 1, 2
+
+Config.units = {
+  walker = { template = "units/walker", hp = 70, speed = 2.3, reward = 6, lane = "land", air = false },
+  runner = { template = "units/runner", hp = 38, speed = 4.2, reward = 5, lane = "branch", air = false },
+  flyer  = { template = "units/flyer",  hp = 50, speed = 3.0, reward = 8, lane = "air", air = true },
+}
+
+-- Each tower fires one kind of projectile: straight shells, homing missiles, arcing mortar shells or a beam.
+Config.towers = {
+  gun     = { label = "Gun",     cost = 50, template = "towers/gun",     bullet = "bullets/gun_shot",
+              range = 7.5, interval = 0.45, damage = 13, splash = 0,   hitsAir = true,  hitsGround = true,
+              speed = 26, gravity = 0,   hitRange = 0.5, flyTime = 0 },
+  missile = { label = "Missile", cost = 85, template = "towers/missile", bullet = "bullets/missile_shot",
+              range = 10,  interval = 1.5,  damage = 34, splash = 1.8, hitsAir = true,  hitsGround = true,
+              speed = 5,  gravity = -16, hitRange = 0.6, flyTime = 0, homing = true },
+  mortar  = { label = "Mortar",  cost = 70, template = "towers/mortar",  bullet = "bullets/mortar_shot",
+              range = 11,  interval = 2.1,  damage = 42, splash = 2.6, hitsAir = false, hitsGround = true,
+              speed = 0,  gravity = 18,  hitRange = 0.3, flyTime = 1.25, arc = true },
+  beam    = { label = "Beam",    cost = 95, template = "towers/beam",    bullet = "bullets/beam_shot",
+              range = 6.5, interval = 0.8,  damage = 26, splash = 0,   hitsAir = true,  hitsGround = true,
+              speed = 0,  gravity = 0,   hitRange = 0.1, flyTime = 0.3, homing = true },
+}
+Config.towerOrder = { "gun", "missile", "mortar", "beam" }
+
+-- Slots that start locked and open after the given wave.
+Config.lockedSlots = { [11] = 2, [12] = 3 }
+
+-- A wave is a list of groups: { kind, count, interval between units, delay before the group }.
+Config.waves = {
+  { { "walker", 10, 1.1, 0 } },
+  { { "walker", 8, 1.0, 0 }, { "runner", 6, 0.8, 3 } },
+  { { "flyer", 6, 1.4, 0 }, { "walker", 10, 0.9, 2 } },
+  { { "runner", 10, 0.6, 0 }, { "walker", 10, 0.8, 1 }, { "flyer", 5, 1.2, 4 } },
+  { { "walker", 14, 0.7, 0 }, { "runner", 12, 0.5, 2 }, { "flyer", 9, 0.9, 3 } },
+}
+-- Units grow tougher with each wave.
+function Config.HealthScale(wave) return 1 + 0.28 * (wave - 1) end
+
+Config.sounds = {
+  { 1, "gun", "sounds/gun_cfg" }, { 2, "hit", "sounds/hit_cfg" }, { 3, "missile", "sounds/missile_cfg" },
+  { 4, "mortar", "sounds/mortar_cfg" }, { 5, "beam", "sounds/beam_cfg" }, { 6, "explosion", "sounds/explosion_cfg" },
+  { 7, "death", "sounds/death_cfg" }, { 8, "coin", "sounds/coin_cfg" }, { 9, "build", "sounds/build_cfg" },
+  { 10, "lifelost", "sounds/lifelost_cfg" }, { 11, "wave", "sounds/wave_cfg" }, { 12, "win", "sounds/win_cfg" },
+  { 13, "lose", "sounds/lose_cfg" },
+}
+
+Config.effects = {
+  death = "effects/death_fx", coin = "effects/coin_fx", build = "effects/build_fx", explosion = "effects/explosion_fx",
+}
+
+return Config

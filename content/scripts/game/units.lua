@@ -1,0 +1,109 @@
+-- Units: made from their templates, walked along their lane by EntityMovement, hurt by towers.
+local E = Tollmire.Engine
+local V3, Q = E.Vector3, E.Quaternion
+local Config = require("game.config")
+
+local Units = { alive = {}, count = 0 }
+
+local REACH, TELEPORT_BEGIN, TELEPORT_END = 0, 1, 2
+local laneTypes = { land = Config.Land, air = Config.Air, branch = Config.LandBranch }
+
+-- battle: the controller (templates, map, events).
+function Units.Init(battle)
+  Units.battle = battle
+  Units.alive = {}
+  Units.count = 0
+end
+
+function Units.Spawn(kindName, wave)
+  local battle = Units.battle
+  local kind = Config.units[kindName]
+  local template = battle.templates[kind.template]
+  if not template then E.Log.Error("Units: no template " .. kind.template) return end
+  local obj = template:Clone()
+  local refs = obj:GetComponent("ReferGameObjects")
+  local unit = {
+    kind = kind, name = kindName, obj = obj, transform = obj.transform,
+    move = obj:GetComponent("EntityMovement"),
+    bar = refs:Get("bar"), fill = refs:Get("fill"),
+    maxHp = kind.hp * Config.HealthScale(wave), air = kind.air, alive = true,
+    position = V3(0, 0, 0), remain = 0,
+  }
+  unit.hp = unit.maxHp
+  unit.move.speed = kind.speed
+  Units.alive[unit] = true
+  Units.count = Units.count + 1
+  unit.move:Go(laneTypes[kind.lane], battle.map, function(event) Units.OnMoveEvent(unit, event) end)
+  Units.Sample(unit)
+  return unit
+end
+
+function Units.OnMoveEvent(unit, event)
+  if event == REACH then
+    if unit.alive then
+      Units.Remove(unit)
+      Units.battle:OnUnitReachedEnd(unit)
+    end
+  elseif event == TELEPORT_BEGIN then
+    unit.hidden = true
+  elseif event == TELEPORT_END then
+    unit.hidden = false
+  end
+end
+
+-- Reads what the towers need once per frame: position and distance still to walk.
+function Units.Sample(unit)
+  unit.position = unit.transform.position
+  unit.remain = unit.move.remainDistance
+end
+
+function Units.Update()
+  for unit in pairs(Units.alive) do
+    Units.Sample(unit)
+    -- The bar keeps facing the camera while the unit turns.
+    unit.bar.transform.rotation = Q.Identity()
+  end
+end
+
+function Units.Damage(unit, amount)
+  if not unit.alive then return end
+  unit.hp = unit.hp - amount
+  if unit.hp <= 0 then
+    Units.Remove(unit)
+    Units.battle:OnUnitKilled(unit)
+    return
+  end
+  local f = math.max(unit.hp / unit.maxHp, 0)
+  local t = unit.fill.transform
+  t.localScale = V3(f, 0.16, 0.16)
+  t.localPosition = V3(-(1 - f) * 0.5, 0, -0.03)
+end
+
+-- Every living unit within radius of a point (ground units only when groundOnly).
+function Units.Near(point, radius, groundOnly)
+  local found = {}
+  local r2 = radius * radius
+  for unit in pairs(Units.alive) do
+    if not unit.hidden and not (groundOnly and unit.air) then
+      local p = unit.position
+      local dx, dy, dz = p.x - point.x, p.y - point.y, p.z - point.z
+      if dx * dx + dy * dy + dz * dz <= r2 then found[#found + 1] = unit end
+    end
+  end
+  return found
+end
+
+function Units.Remove(unit)
+  if not unit.alive then return end
+  unit.alive = false
+  Units.alive[unit] = nil
+  Units.count = Units.count - 1
+  unit.move:Stop()
+  E.SceneObject.Destroy(unit.obj)
+end
+
+function Units.Clear()
+  for unit in pairs(Units.alive) do Units.Remove(unit) end
+end
+
+return Units

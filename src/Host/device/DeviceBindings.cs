@@ -1,0 +1,57 @@
+using Tollmire.Script.Binding;
+
+namespace Tollmire.Host;
+
+/// <summary>The script side of the device layer: <see cref="GameSDK"/>, <see cref="PhoneUtility"/> and <see cref="RewardAd"/>.</summary>
+public static class DeviceBindings
+{
+    public static void RegisterGameSDK(LuaBinder b) => b.Static("GameSDK")
+        .Static("EventCommonHeader", (string json) => GameSDK.EventCommonHeader(json))
+        .Static("EventTrack", (string name, string json) => GameSDK.EventTrack(name, json))
+        .Static("GetAbConfig", (string key, string? defaultValue) => GameSDK.GetAbConfig(key, defaultValue));
+
+    public static void RegisterPhoneUtility(LuaBinder b) => b.Static("PhoneUtility")
+        .Static("DeviceUDID", () => PhoneUtility.DeviceUDID())
+        .Static("DeviceUDID", (string channel) => PhoneUtility.DeviceUDID(channel))
+        .Static("IDFA", (string channel) => PhoneUtility.IDFA(channel))
+        .Static("MacAddress", () => PhoneUtility.MacAddress())
+        .Static("AndroidID", () => PhoneUtility.AndroidID())
+        .Static("Country", () => PhoneUtility.Country())
+        .Static("Language", () => PhoneUtility.Language())
+        .Static("MUID", () => PhoneUtility.MUID())
+        .Static("IsPlayWithWifi", () => PhoneUtility.IsPlayWithWifi())
+        .Static("CopyToSystem", (string text) => PhoneUtility.CopyToSystem(text))
+        .Static("AlertDialog", (string title, string message, string yesname, string noname, Action? yes, Action? no)
+            => PhoneUtility.AlertDialog(title, message, yesname, noname, yes, no))
+        .Static("NSLog", (string text) => PhoneUtility.NSLog(text))
+        .Static("GoComment", () => PhoneUtility.GoComment())
+        .Static("FixAndroidOCrash", (bool showLog) => PhoneUtility.FixAndroidOCrash(showLog))
+        .Static("ForceQuit", () => PhoneUtility.ForceQuit())
+        .Static("CheckNotificationAuthorization", (Action<bool>? callback) => PhoneUtility.CheckNotificationAuthorization(callback))
+        .Static("ScheduleRepeatNotification", (string id, int hour, int minute, string content) => PhoneUtility.ScheduleRepeatNotification(id, hour, minute, content))
+        .Static("ScheduleNotification", (string id, int year, int month, int day, int hour, int minute, string content)
+            => PhoneUtility.ScheduleNotification(id, year, month, day, hour, minute, content))
+        .Static("RemoveScheduledNotification", (string id) => PhoneUtility.RemoveScheduledNotification(id))
+        .Static("RemoveDeliveredNotification", (string id) => PhoneUtility.RemoveDeliveredNotification(id))
+        .Static("RegisterNotificationChannel", () => PhoneUtility.RegisterNotificationChannel())
+        .Static("SendRepeatNotification", (int hour, int minute, string content) => PhoneUtility.SendRepeatNotification(hour, minute, content))
+        .Static("SendNotification", (int year, int month, int day, int hour, int minute, string content)
+            => PhoneUtility.SendNotification(year, month, day, hour, minute, content))
+        .Static("CancelNotification", (int id) => PhoneUtility.CancelNotification(id))
+        .Static("ScreenShot", (string fileName, Action<bool>? callback) => PhoneUtility.ScreenShot(fileName, callback))
+        .Static("TakeScreenshotAndSave", (string fileName, Action<bool>? callback) => PhoneUtility.TakeScreenshotAndSave(fileName, callback));
+
+    public static void RegisterRewardAd(LuaBinder b) => b.Type<RewardAd>("RewardAd").Base<Engine.Component>()
+        .Method("IsLoaded", a => a.IsLoaded())
+        .Method("Watch", a => a.Watch())
+        .Method("WatchWithScene", (RewardAd a, string sceneName) => a.WatchWithScene(sceneName))
+        .Method("CreateAndLoadRewardedAd", a => a.CreateAndLoadRewardedAd())
+        .Field("adUnitId", a => a.adUnitId, (a, v) => a.adUnitId = v)
+        .Callback<Action>("onAdLoaded", a => a.onAdLoaded, (a, v) => a.onAdLoaded = v)
+        .Callback<Action<int, string?>>("onAdFailedToLoad", a => a.onAdFailedToLoad, (a, v) => a.onAdFailedToLoad = v)
+        .Callback<Action>("onAdShow", a => a.onAdShow, (a, v) => a.onAdShow = v)
+        .Callback<Action>("onAdFailedToShow", a => a.onAdFailedToShow, (a, v) => a.onAdFailedToShow = v)
+        .Callback<Action>("onAdComplete", a => a.onAdComplete, (a, v) => a.onAdComplete = v)
+        .Callback<Action>("onAdClose", a => a.onAdClose, (a, v) => a.onAdClose = v)
+        .Callback<Action<bool>>("onEarnedReward", a => a.onEarnedReward, (a, v) => a.onEarnedReward = v);
+}

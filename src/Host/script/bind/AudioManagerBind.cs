@@ -1,0 +1,24 @@
+using Tollmire.Engine;
+using Tollmire.Script;
+using Tollmire.Script.Binding;
+
+namespace Tollmire.Host;
+
+/// <summary>Script surface of <see cref="AudioManager"/>.</summary>
+internal static class AudioManagerBind
+{
+    public static void Register(LuaBinder b) => b.Type<AudioManager>("AudioManager")
+        .Ctor(() => new AudioManager())
+        // Numbers before texts: a text form would also take a number.
+        .Static("Play", (int id) => AudioManager.Play(id))
+        .Static("Play", (string define) => AudioManager.Play(define))
+        .Static("Play", (int id, Action<int>? callback) => AudioManager.Play(id, callback))
+        .Static("Play", (string define, Action<int>? callback) => AudioManager.Play(define, callback))
+        .Static("Stop", (int id) => AudioManager.Stop(id))
+        .Static("RegisterConfig", (int id, string define, string resPath, bool cache, bool ignorePause) => AudioManager.RegisterConfig(id, define, resPath, cache, ignorePause))
+        .Static("SetVolumeLevel", (int index, float volume) => AudioManager.SetVolumeLevel(index, volume))
+        .Static("GetVolumeLevel", (int index) => AudioManager.GetVolumeLevel(index))
+        .Static("Mute", (bool mute) => AudioManager.Mute(mute))
+        .StaticReadOnly("Instance", () => AudioManager.Instance)
+        .Field("objectContainer", x => x.objectContainer, (x, v) => x.objectContainer = v);
+}

@@ -1,0 +1,38 @@
+using System.Numerics;
+using Tollmire.Script.Binding;
+
+namespace Tollmire.Host;
+
+/// <summary>
+/// The host arrays and lists that scripts meet (a map's lanes and tower slots, a reference table's
+/// names and objects) as handles with a length and 0-based element access, the host's own indexing.
+/// Each element type is registered by name, so no call needs reflection.
+/// </summary>
+public static class CollectionBindings
+{
+    const string Ns = "Tollmire.Engine.Collections.";
+
+    public static void Bind(LuaBinder b)
+    {
+        Array<Vector3>(b, "Vector3Array");
+        List<Vector3>(b, "Vector3List");
+        Array<object?>(b, "ObjectArray");
+        List<string>(b, "StringList");
+    }
+
+    static void Array<T>(LuaBinder b, string name) =>
+        b.Type<T[]>(Ns + name)
+            .ReadOnly("Length", a => a.Length)
+            .Method("Get", (T[] a, int i) => (uint)i < (uint)a.Length ? a[i] : throw OutOfRange(i, a.Length))
+            .Method("Set", (T[] a, int i, T v) => { if ((uint)i < (uint)a.Length) a[i] = v; else throw OutOfRange(i, a.Length); });
+
+    static void List<T>(LuaBinder b, string name) =>
+        b.Type<List<T>>(Ns + name)
+            .ReadOnly("Count", l => l.Count)
+            .Method("Get", (List<T> l, int i) => (uint)i < (uint)l.Count ? l[i] : throw OutOfRange(i, l.Count))
+            .Method("Set", (List<T> l, int i, T v) => { if ((uint)i < (uint)l.Count) l[i] = v; else throw OutOfRange(i, l.Count); })
+            .Method("Add", (List<T> l, T v) => l.Add(v))
+            .Method("Clear", l => l.Clear());
+
+    static ScriptException OutOfRange(int i, int count) => new($"index {i} out of range (0 to {count - 1})");
+}

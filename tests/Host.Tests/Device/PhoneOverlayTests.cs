@@ -1,0 +1,103 @@
+using System.Numerics;
+using Tollmire.Engine;
+using Tollmire.Engine.Rendering;
+using Tollmire.Engine.UI;
+using Tollmire.Platform;
+
+namespace Tollmire.Host.Tests.Device;
+
+[Collection(PhoneSideState.Name)]
+public sealed class PhoneOverlayTests : IDisposable
+{
+    readonly PhoneSide phone_ = new();
+    readonly Vector2 screenBefore_ = Camera.ScreenSize;
+
+    public PhoneOverlayTests()
+    {
+        Input.Reset();
+        Camera.ScreenSize = new Vector2(800, 600);
+        new SceneObject("EventSystem").AddComponent<PointerSystem>();
+        GameSDK.Init();  // starts the phone side's driver and overlay
+    }
+
+    public void Dispose()
+    {
+        Input.Reset();
+        Camera.ScreenSize = screenBefore_;
+        phone_.Dispose();
+    }
+
+    SceneObject Overlay(string path) => phone_.World.FindByPath("PHONE/" + path)!;
+
+    void Frame(Vector2? mouse = null, bool down = false, float dt = 0.25f)
+    {
+        Input.BeginFrame();
+        Input.SetMousePosition(mouse ?? new Vector2(-1, -1));
+        Input.SetMouseButton(0, down);
+        phone_.World.Step(dt);
+        Assert.True(AndroidStandIns.PubKit.AdManager.WaitUntilDelivered(TimeSpan.FromSeconds(10)));
+    }
+
+    void Click(Vector2 at)
+    {
+        Frame(at, down: true);
+        Frame(at, down: false);
+    }
+
+    [Fact]
+    public void TheDialogIsDrawnWithItsTextsAndItsButtonsAnswerIt()
+    {
+        var pressed = new List<string>();
+        PhoneUtility.AlertDialog("Leave?", "Your wave is not over", "Leave", "Stay", () => pressed.Add("leave"), () => pressed.Add("stay"));
+        Frame();
+
+        Assert.True(Overlay("Dialog").ActiveInTree);
+        Assert.Equal("Leave?", Overlay("Dialog/Box/Title").GetComponent<Label>()!.Text);
+        Assert.Equal("Stay", Overlay("Dialog/Box/No/Text").GetComponent<Label>()!.Text);
+
+        Click(new Vector2(400 + 130, 300 + 85));  // the second button, below right of the centre
+        Frame();
+        Assert.Equal(["stay"], pressed);
+        Assert.False(Overlay("Dialog").ActiveInTree);
+    }
+
+    [Fact]
+    public void ADueNotificationShowsAsAToastForAFewSeconds()
+    {
+        PhoneUtility.RegisterNotificationChannel();
+        PhoneUtility.SendNotification(2024, 5, 1, 9, 41, "Wave 10 is ready");
+        for (int i = 0; i < 4 * 60 + 4; i++) Frame();  // about a minute later, checked once a second
+
+        Assert.True(Overlay("Toast").ActiveInTree);
+        Assert.Equal("Wave 10 is ready", Overlay("Toast/Text").GetComponent<Label>()!.Text);
+        for (int i = 0; i < 24; i++) Frame();
+        Assert.False(Overlay("Toast").ActiveInTree);
+    }
+
+    [Fact]
+    public void TheVideoCountsDownOffersSkipAfterAWhileAndClosesFromItsButtons()
+    {
+        var ad = new SceneObject("ads").AddComponent<RewardAd>();
+        var rewards = new List<bool>();
+        ad.onEarnedReward = rewards.Add;
+        for (int i = 0; i < 6; i++) Frame();
+        ad.Watch();
+        Frame();
+
+        Assert.True(Overlay("RewardedVideo").ActiveInTree);
+        Assert.False(Overlay("RewardedVideo/Skip").ActiveFlag);
+        for (int i = 0; i < 8; i++) Frame();  // two seconds in
+        Assert.Equal("3", Overlay("RewardedVideo/Countdown").GetComponent<Label>()!.Text);
+        Assert.True(Overlay("RewardedVideo/Skip").ActiveFlag);
+
+        Click(new Vector2(400 - 150, 300 - 200));  // skip
+        Frame();
+        Click(new Vector2(400 + 150, 300 - 200));  // close
+        Frame();
+        Frame();
+
+        Assert.False(Overlay("RewardedVideo").ActiveInTree);
+        Assert.Equal([false], rewards);
+        Assert.Contains("rewardVideoAd OnSkippedVideo for Android", phone_.Infos);
+    }
+}
