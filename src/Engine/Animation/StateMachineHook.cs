@@ -3,8 +3,8 @@ namespace Tollmire.Engine;
 /// <summary>The record of one animation-controller state as the hooks see it.</summary>
 public struct AnimationStateRecord
 {
-    public int NameHash;
-    public float NormalizedTime;
+    public int StateId;
+    public float Progress;
     public float Length;
     public bool Loop;
 }

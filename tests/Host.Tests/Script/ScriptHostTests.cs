@@ -93,10 +93,10 @@ public class BridgeTests : IDisposable
             LuaBridgeBase.Bind(0, host, {}, { { BridgeFunc.StateEnter, function(self, info) enters = enters + 1 end } })
             LuaBridgeBase.Bind(2, host, {}, { { BridgeFunc.StateEnter, function(self, info) enters = enters + 1; error('slot failed') end } })
             """);
-        new StateMachineBridge().OnStateEnter(w_.Host, new AnimationStateInfo { NameHash = 3 }, 0);
+        new StateMachineBridge().OnStateEntered(w_.Host, new AnimationStateRecord { StateId = 3 }, 0);
         Assert.Equal(2L, w_.Get("enters"));
         Assert.True(w_.Log.Contains("slot failed"));
-        new StateMachineBridge().OnStateExit(new SceneObject(w_.World, "plain"), default, 0);
+        new StateMachineBridge().OnStateExited(new SceneObject(w_.World, "plain"), default, 0);
     }
 
     [Fact]
@@ -108,8 +108,8 @@ public class BridgeTests : IDisposable
             d = LuaBridgeBase.Bind(LuaBridgeType.Dragable, host, {}, { { BridgeFunc.DragBegin, mark('b') }, { BridgeFunc.Drag, mark('d') }, { BridgeFunc.DragEnd, mark('e') } })
             """);
         var drag = (LuaBridgeDragable)w_.Get("d")!;
-        var e = new PointerEventData();
-        drag.OnBeginDrag(e); drag.OnDrag(e); drag.OnDrag(e); drag.OnEndDrag(e);
+        var e = new Tollmire.Engine.UI.PointerEvent(null);
+        drag.OnDragStarted(e); drag.OnDragMoved(e); drag.OnDragMoved(e); drag.OnDragEnded(e);
         Assert.Equal("bdde", w_.Get("seen"));
     }
 }
@@ -185,7 +185,7 @@ public class ScriptTaskTests : IDisposable
     [Fact]
     public void A_wait_object_waits_game_time()
     {
-        w_.Run("h = hostComponent:StartScriptTask(function() coroutine.yield(Tollmire.Engine.WaitForSeconds(0.35)); waited = true end)");
+        w_.Run("h = hostComponent:StartScriptTask(function() coroutine.yield(Tollmire.Engine.GameTimeWait(0.35)); waited = true end)");
         w_.Frame(); w_.Frame(); w_.Frame();
         Assert.Null(w_.Get("waited"));
         w_.Frame(); w_.Frame();

@@ -93,8 +93,8 @@ public static class ObjectBindings
     /// <summary>The record that animation-state bridges hand to scripts.</summary>
     public static void BindAnimationState(LuaBinder b) =>
         b.Type<AnimationStateRecord>(Ns + "AnimationStateRecord")
-            .ReadOnly("nameHash", s => s.NameHash)
-            .ReadOnly("normalizedTime", s => s.NormalizedTime)
+            .ReadOnly("stateId", s => s.StateId)
+            .ReadOnly("progress", s => s.Progress)
             .ReadOnly("length", s => s.Length)
             .ReadOnly("loop", s => s.Loop);
 }
