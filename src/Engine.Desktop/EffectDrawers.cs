@@ -24,16 +24,16 @@ internal static class EffectDrawers
         var emitter = renderer.Emitter;
         if (emitter == null || emitter.ParticleCount == 0) return;
         var camera = context.Camera.Transform;
-        var right = DrawContext.ToBackend(camera.Right);
-        var up = DrawContext.ToBackend(camera.Up);
+        var right = Convert.ToBackend(camera.Right);
+        var up = Convert.ToBackend(camera.Up);
         if (renderer.Additive) BeginBlendMode(BlendMode.Additive);
         Rlgl.Begin(DrawMode.Quads);
         foreach (ref readonly var p in emitter.Particles)
         {
-            var c = DrawContext.ToBackend(p.Position);
+            var c = Convert.ToBackend(p.Position);
             var h = right * (p.Size * 0.5f);
             var v = up * (p.Size * 0.5f);
-            Quad(c - h - v, c + h - v, c + h + v, c - h + v, DrawContext.ToBackend(p.Color));
+            Quad(c - h - v, c + h - v, c + h + v, c - h + v, Convert.ToBackend(p.Color));
         }
         Rlgl.End();
         if (renderer.Additive) EndBlendMode();
@@ -55,12 +55,12 @@ internal static class EffectDrawers
             side = Vector3.Normalize(side);
             var sa = side * (Lerp(line.StartWidth, line.EndWidth, t0) * 0.5f);
             var sb = side * (Lerp(line.StartWidth, line.EndWidth, t1) * 0.5f);
-            var ca = DrawContext.ToBackend(Color.Lerp(line.StartColor, line.EndColor, t0));
-            var cb = DrawContext.ToBackend(Color.Lerp(line.StartColor, line.EndColor, t1));
-            Vertex(DrawContext.ToBackend(a - sa), ca);
-            Vertex(DrawContext.ToBackend(b - sb), cb);
-            Vertex(DrawContext.ToBackend(b + sb), cb);
-            Vertex(DrawContext.ToBackend(a + sa), ca);
+            var ca = Convert.ToBackend(Color.Lerp(line.StartColor, line.EndColor, t0));
+            var cb = Convert.ToBackend(Color.Lerp(line.StartColor, line.EndColor, t1));
+            Vertex(Convert.ToBackend(a - sa), ca);
+            Vertex(Convert.ToBackend(b - sb), cb);
+            Vertex(Convert.ToBackend(b + sb), cb);
+            Vertex(Convert.ToBackend(a + sa), ca);
         }
         Rlgl.End();
     }
@@ -74,13 +74,13 @@ internal static class EffectDrawers
         var t = renderer.Transform;
         var size = sprite.Size;
         float left = -sprite.Pivot.X * size.X, bottom = -sprite.Pivot.Y * size.Y;
-        var p0 = DrawContext.ToBackend(t.LocalToWorld(new Vector3(left, bottom, 0)));
-        var p1 = DrawContext.ToBackend(t.LocalToWorld(new Vector3(left + size.X, bottom, 0)));
-        var p2 = DrawContext.ToBackend(t.LocalToWorld(new Vector3(left + size.X, bottom + size.Y, 0)));
-        var p3 = DrawContext.ToBackend(t.LocalToWorld(new Vector3(left, bottom + size.Y, 0)));
+        var p0 = Convert.ToBackend(t.LocalToWorld(new Vector3(left, bottom, 0)));
+        var p1 = Convert.ToBackend(t.LocalToWorld(new Vector3(left + size.X, bottom, 0)));
+        var p2 = Convert.ToBackend(t.LocalToWorld(new Vector3(left + size.X, bottom + size.Y, 0)));
+        var p3 = Convert.ToBackend(t.LocalToWorld(new Vector3(left, bottom + size.Y, 0)));
         float u0 = renderer.FlipX ? 1 : 0, u1 = 1 - u0;
         float v0 = renderer.FlipY ? 0 : 1, v1 = 1 - v0; // texture rows run top to bottom
-        var color = DrawContext.ToBackend(renderer.Color);
+        var color = Convert.ToBackend(renderer.Color);
         Rlgl.SetTexture(texture.Value.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);

@@ -29,7 +29,7 @@ public sealed class SceneDrawer : IDisposable
         var list = RenderList.Of(world);
         cameras_.Clear();
         cameras_.AddRange(list.Cameras);
-        cameras_.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        cameras_.Sort(CameraOrder.Instance);
         if (cameras_.Count == 0) ClearBackground(Raylib_cs.Color.Black);
 
         sorted_.Clear();
@@ -71,6 +71,13 @@ public sealed class SceneDrawer : IDisposable
 
     public void Dispose() => shapes_.Dispose();
 
+    // Comparers are kept as instances: sorting with a lambda wraps it in a new comparer every frame.
+    sealed class CameraOrder : IComparer<EngineCamera>
+    {
+        public static readonly CameraOrder Instance = new();
+        public int Compare(EngineCamera? a, EngineCamera? b) => a!.Depth.CompareTo(b!.Depth);
+    }
+
     sealed class RenderOrder : IComparer<Renderer>
     {
         public static readonly RenderOrder Instance = new();
@@ -87,9 +94,4 @@ public readonly struct DrawContext(EngineCamera camera, Camera3D backendCamera)
 {
     public EngineCamera Camera { get; } = camera;
     public Camera3D BackendCamera { get; } = backendCamera;
-
-    /// <summary>Our world point in the backend's coordinates.</summary>
-    public static Vector3 ToBackend(Vector3 world) => Convert.ToBackend(world);
-    public static Matrix4x4 ToBackend(Matrix4x4 world) => Convert.ToBackend(world);
-    public static Raylib_cs.Color ToBackend(Color color) => Convert.ToBackend(color);
 }
