@@ -35,4 +35,31 @@ public class LookupCacheTests : IDisposable
             assert(not ok and e:find('no writable member'), e)
             """);
     }
+
+    [Fact]
+    public void FieldsReadTheirOwnObjectWhileHandlesAreCollectedAndReused()
+    {
+        // Field reads find the object through its member cache; thousands of caches come and go here,
+        // and every surviving object must still read and write its own fields.
+        f_.Run("""
+            local keep = {}
+            for round = 1, 6 do
+              local batch = {}
+              for i = 1, 1500 do
+                local a = Animal('a' .. round .. '_' .. i, i)
+                batch[i] = a
+                if i % 7 == 0 then keep[#keep + 1] = a end
+              end
+              for i, a in ipairs(batch) do assert(a.legs == i and a.name == 'a' .. round .. '_' .. i) end
+              batch = nil
+              collectgarbage(); collectgarbage()
+              for _, a in ipairs(keep) do a.legs = a.legs + 1; a.legs = a.legs - 1 end
+            end
+            for k, a in ipairs(keep) do
+              local round, i = a.name:match('a(%d+)_(%d+)')
+              assert(a.legs == tonumber(i) and i % 7 == 0, a.name)
+            end
+            """);
+        Assert.True(f_.Server.Binder.LiveHandles < 1500 * 2, "collected handles were not released");
+    }
 }

@@ -27,7 +27,7 @@ public static class BindingSuite
     /// <summary>Its field belongs to the base type, as a component's fields do for every host component.</summary>
     public sealed class SubCounter : Counter;
 
-    const int Fast = 2_000_000, Slow = 200_000, Rounds = 5;
+    const int Fast = 1_000_000, Slow = 100_000, Rounds = 9;
 
     public static void Quick(QuickReport report)
     {
@@ -37,10 +37,9 @@ public static class BindingSuite
         var moon = new MoonSide();
         foreach (var name in new[] { "static", "method", "field_read", "field_write", "base_read", "callback", "bridge" })
         {
-            double o = Best(() => ours.Run(name, Fast)) / Fast;
-            double fl = Best(() => floor.Run(name, Fast)) / Fast;
-            double nl = Best(() => nlua.Run(name, Slow)) / Slow;
-            double ms = Best(() => moon.Run(name, Slow)) / Slow;
+            var (o, fl, nl, ms) = Best(
+                () => ours.Run(name, Fast) / Fast, () => floor.Run(name, Fast) / Fast,
+                () => nlua.Run(name, Slow) / Slow, () => moon.Run(name, Slow) / Slow);
             long before = GC.GetAllocatedBytesForCurrentThread();
             ours.Run(name, Fast);
             double alloc = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Fast;
@@ -54,13 +53,21 @@ public static class BindingSuite
         }
     }
 
-    /// <summary>Best of a few rounds, in nanoseconds for the whole round.</summary>
-    static double Best(Func<double> round)
+    /// <summary>
+    /// The best of a few rounds of each side. The sides take turns within each round, so that a burst
+    /// of load on the machine slows all of them alike instead of skewing one ratio.
+    /// </summary>
+    static (double, double, double, double) Best(params Func<double>[] sides)
     {
-        round();
-        double best = double.MaxValue;
-        for (int i = 0; i < Rounds; i++) best = Math.Min(best, round());
-        return best;
+        var best = new double[sides.Length];
+        for (int s = 0; s < sides.Length; s++)
+        {
+            sides[s]();
+            best[s] = double.MaxValue;
+        }
+        for (int i = 0; i < Rounds; i++)
+            for (int s = 0; s < sides.Length; s++) best[s] = Math.Min(best[s], sides[s]());
+        return (best[0], best[1], best[2], best[3]);
     }
 
     const string Loops = """

@@ -9,13 +9,16 @@ namespace Tollmire.Script.Binding;
 /// for static fields. The type table itself holds static functions, methods and constants; its
 /// metatable resolves static fields, the constructor and failed lookups on the base type.
 /// </summary>
-internal sealed class BoundType
+internal sealed unsafe class BoundType
 {
     readonly LuaBinder b_;
     BoundType? base_;
     // Flattened lookups: name → the entry found on this type or its nearest base, filled as names are
     // used and dropped whenever any registration changes (LuaBinder.MembersVersion).
-    int flatVersion_ = -1, flatMembersRef_, flatSettersRef_;
+    int flatVersion_ = -1, flatMembersRef_, flatSettersRef_, anchorsRef_, anchors_;
+    // The field ids of the flattened names by the address of the name string, so that a field read or
+    // write pays no Lua table lookup once the name has been used; the anchors table keeps those strings.
+    readonly PointerMap fastGetters_ = new(), fastSetters_ = new();
 
     public BoundType(LuaBinder b, Type clrType, string name, BoundType? baseType, bool global)
     {
@@ -100,23 +103,55 @@ internal sealed class BoundType
         lua_rawgeti(L, RegistryIndex, setters ? flatSettersRef_ : flatMembersRef_);
         lua_pushvalue(L, 2);
         int type = lua_rawget(L, -2);
-        if (type != TNil) return type;
-        lua_settop(L, -2);
-        int flat = lua_gettop(L);
-        type = Find(L, setters ? SettersOf : Members, out _);
-        if (type == TNil) return TNil;
-        lua_pushvalue(L, 2);
-        lua_pushvalue(L, -2);
-        lua_rawset(L, flat);
+        if (type == TNil)
+        {
+            lua_settop(L, -2);
+            int flat = lua_gettop(L);
+            type = Find(L, setters ? SettersOf : Members, out _);
+            if (type == TNil) return TNil;
+            lua_pushvalue(L, 2);
+            lua_pushvalue(L, -2);
+            lua_rawset(L, flat);
+        }
+        if (type == TNumber) Remember(L, setters ? fastSetters_ : fastGetters_, (int)lua_tointeger(L, -1));
         return type;
     }
+
+    /// <summary>
+    /// Adds the name at stack index 2 to a fast map, anchoring the string; the stack is left as it was.
+    /// Lua keeps one copy of each short string, so a name used again arrives at the same address.
+    /// </summary>
+    void Remember(nint L, PointerMap map, int id)
+    {
+        if (lua_type(L, 2) != TString || lua_rawlen(L, 2) > ShortString) return;
+        lua_rawgeti(L, RegistryIndex, anchorsRef_);
+        lua_pushvalue(L, 2);
+        lua_rawseti(L, -2, ++anchors_);
+        lua_settop(L, -2);
+        map.Add(NameKey(L), id);
+    }
+
+    /// <summary>Longer strings are kept as separate copies; their names take the ordinary lookup.</summary>
+    const int ShortString = 40;
+
+    /// <summary>The address of the key at stack index 2 (0 for a number or boolean); only remembered strings are found.</summary>
+    static nint NameKey(nint L) => (nint)lua_topointer(L, 2);
+
+    /// <summary>The field id of the name at stack index 2 when it has been used before; 0 otherwise.</summary>
+    int FastId(nint L, PointerMap map) =>
+        flatVersion_ == b_.MembersVersion && map.TryGet(NameKey(L), out int id) ? id : 0;
 
     void ResetFlat(nint L)
     {
         if (flatMembersRef_ != 0) luaL_unref(L, RegistryIndex, flatMembersRef_);
         if (flatSettersRef_ != 0) luaL_unref(L, RegistryIndex, flatSettersRef_);
+        if (anchorsRef_ != 0) luaL_unref(L, RegistryIndex, anchorsRef_);
         flatMembersRef_ = NewTable(L);
         flatSettersRef_ = NewTable(L);
+        anchorsRef_ = NewTable(L);
+        anchors_ = 0;
+        fastGetters_.Clear();
+        fastSetters_.Clear();
         flatVersion_ = b_.MembersVersion;
     }
 
@@ -145,6 +180,8 @@ internal sealed class BoundType
     /// <summary>__index of an object's member cache: (cache, key). Caches methods; runs getters.</summary>
     int IndexFallback(nint L)
     {
+        int fast = FastId(L, fastGetters_);
+        if (fast != 0) return Get(L, fast);
         // Only names are registered: any other key is simply not found.
         int type = Lookup(L, setters: false);
         switch (type)
@@ -155,17 +192,20 @@ internal sealed class BoundType
                 lua_rawset(L, 1);
                 return 1;
             case TNumber:
-            {
-                int id = (int)lua_tointeger(L, -1);
-                var self = b_.ObjectOfMeta(L, 1) ?? throw new ScriptException($"the {Name} has been released");
-                return b_.Getters[id](L, CheckAlive(self));
-            }
+                return Get(L, (int)lua_tointeger(L, -1));
             case TBoolean:
                 throw new ScriptException($"'{Native.LuaApi.ToString(L, 2)}' of {Name} is write-only");
             default:
                 lua_pushnil(L);
                 return 1;
         }
+    }
+
+    /// <summary>Runs getter id for the object behind the member cache at stack index 1.</summary>
+    int Get(nint L, int id)
+    {
+        var self = b_.ObjectOfMeta(L, 1) ?? throw new ScriptException($"the {Name} has been released");
+        return b_.Getters[id](L, CheckAlive(self));
     }
 
     object CheckAlive(object self)
@@ -178,16 +218,21 @@ internal sealed class BoundType
     /// <summary>__newindex of an object: (object, key, value).</summary>
     int NewIndex(nint L)
     {
-        int type = Lookup(L, setters: true);
-        string Key() => Native.LuaApi.ToString(L, 2) ?? "?";
-        if (type == TBoolean) throw new ScriptException($"'{Key()}' of {Name} is read-only");
-        if (type != TNumber) throw new ScriptException($"{Name} has no writable member '{Key()}'");
-        int id = (int)lua_tointeger(L, -1);
-        var self = b_.ToObject(L, 1) ?? throw new ScriptException($"'{Key()}' written on something that is not a {Name}");
+        int id = FastId(L, fastSetters_);
+        if (id == 0)
+        {
+            int type = Lookup(L, setters: true);
+            if (type == TBoolean) throw new ScriptException($"'{Key(L)}' of {Name} is read-only");
+            if (type != TNumber) throw new ScriptException($"{Name} has no writable member '{Key(L)}'");
+            id = (int)lua_tointeger(L, -1);
+        }
+        var self = b_.ToObject(L, 1) ?? throw new ScriptException($"'{Key(L)}' written on something that is not a {Name}");
         try { b_.Setters[id](L, CheckAlive(self), 3); }
-        catch (LuaArgumentException e) { throw new ScriptException($"bad value for '{Key()}' of {Name} ({e.Expected} expected, got {e.Got})"); }
+        catch (LuaArgumentException e) { throw new ScriptException($"bad value for '{Key(L)}' of {Name} ({e.Expected} expected, got {e.Got})"); }
         return 0;
     }
+
+    static string Key(nint L) => Native.LuaApi.ToString(L, 2) ?? "?";
 
     /// <summary>__index of the type table: (table, key). Static fields, then the base type's table.</summary>
     int StaticIndex(nint L)

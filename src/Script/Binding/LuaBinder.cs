@@ -16,7 +16,8 @@ internal delegate void StaticSetter(nint L, int valueIndex);
 /// conversions. Host objects cross as full userdata holding a handle index; each object has one userdata
 /// while Lua holds it, so identity compares equal, and the handle is released when Lua collects it.
 /// Every object gets a small metatable of its own that is also its member cache: a method found once is
-/// stored there, so later calls find it with one raw table lookup and no metamethod call.
+/// stored there, so later calls find it with one raw table lookup and no metamethod call. A failed
+/// lookup reaches the type's fallback with that cache; the cache's address leads back to the object.
 /// </summary>
 /// <summary>The type argument of <see cref="LuaBinder.Static"/>: a class that has static members only.</summary>
 public sealed class StaticOnly
@@ -29,7 +30,6 @@ public sealed unsafe partial class LuaBinder
     [StructLayout(LayoutKind.Sequential)]
     struct Handle { public int Index; public int Magic; }
 
-    static readonly void* ObjectKey = (void*)0x70114d1e;
     readonly int magic_ = Random.Shared.Next(1, int.MaxValue);
     readonly int mainThread_ = Environment.CurrentManagedThreadId;
     readonly List<int> handlerIds_ = [];
@@ -39,6 +39,8 @@ public sealed unsafe partial class LuaBinder
     readonly Stack<int> freeSlots_ = new();
     int nextSlot_ = 1;
     readonly Dictionary<object, int> slotOf_ = new(ReferenceEqualityComparer.Instance);
+    // member cache address → slot; an entry leaves when its userdata is collected, before the cache can be
+    readonly PointerMap slotOfCache_ = new();
 
     readonly Dictionary<Type, BoundType> types_ = [];
     readonly Dictionary<Type, BoundType?> resolved_ = [];
@@ -236,7 +238,8 @@ public sealed unsafe partial class LuaBinder
         h->Index = slot;
         h->Magic = magic_;
         userdataCount_[slot]++;
-        lua_createtable(L, 0, 6);
+        lua_createtable(L, 0, 5);
+        slotOfCache_.Add((nint)lua_topointer(L, -1), slot);
         lua_rawgeti(L, RegistryIndex, keyIndex_);
         lua_pushvalue(L, -2);
         lua_rawset(L, -3);
@@ -249,9 +252,6 @@ public sealed unsafe partial class LuaBinder
         lua_rawgeti(L, RegistryIndex, keyToString_);
         lua_rawgeti(L, RegistryIndex, toStringRef_);
         lua_rawset(L, -3);
-        lua_pushlightuserdata(L, ObjectKey);
-        lua_pushvalue(L, -3);
-        lua_rawset(L, -3);
         lua_rawgeti(L, RegistryIndex, type.ObjectMetaRef);
         lua_setmetatable(L, -2);
         lua_setmetatable(L, -2);
@@ -262,13 +262,8 @@ public sealed unsafe partial class LuaBinder
     }
 
     /// <summary>The host object behind the object metatable at i (the member cache that receives failed lookups).</summary>
-    internal object? ObjectOfMeta(nint L, int i)
-    {
-        lua_rawgetp(L, i, ObjectKey);
-        var o = ToObject(L, -1);
-        lua_settop(L, -2);
-        return o;
-    }
+    internal object? ObjectOfMeta(nint L, int i) =>
+        slotOfCache_.TryGet((nint)lua_topointer(L, i), out int slot) ? objects_[slot] : null;
 
     /// <summary>The host object behind the value at i, or null when it is not one of this state's handles.</summary>
     public object? ToObject(nint L, int i)
@@ -321,6 +316,11 @@ public sealed unsafe partial class LuaBinder
         if (h->Magic != magic_) return 0;
         int slot = h->Index;
         h->Magic = 0;
+        if (lua_getmetatable(L, 1) != 0)
+        {
+            slotOfCache_.Remove((nint)lua_topointer(L, -1));
+            lua_settop(L, -2);
+        }
         if (--userdataCount_[slot] > 0) return 0;
         if (objects_[slot] is { } o) slotOf_.Remove(o);
         objects_[slot] = null;

@@ -69,6 +69,8 @@ public static unsafe partial class LuaApi
     public static partial void lua_pushlightuserdata(nint L, void* p);
     [LibraryImport(Lib), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial int lua_status(nint L);
+    [LibraryImport(Lib), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial void* lua_topointer(nint L, int idx);
 
     // ---- May allocate (and so may run __gc): ordinary transition ----
     [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
