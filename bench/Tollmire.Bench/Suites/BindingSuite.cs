@@ -10,11 +10,14 @@ namespace Tollmire.Bench;
 
 /// <summary>
 /// Cost of crossing between Lua and the host, side by side: our binding layer, the floor (the same work
-/// through bare KeraLua C functions), NLua and MoonSharp. Four crossings: a static call f(x, 1) with a
+/// through bare KeraLua C functions), NLua and MoonSharp. The crossings: a static call f(x, 1) with a
 /// number result, a method call o:Add(x), a field read o.value and a field write o.value = x, the same
 /// read on an object of a derived type (the field belongs to the base), a host-to-Lua callback with
 /// one number, and a bridge tick: a script function called with its entity table and a number, as
 /// the application bridge calls scripts every frame.
+/// The floor's object answers both the method and the field, as a host object must, so its fields sit
+/// behind its method table; a second floor reads a field of an object that has nothing else. The
+/// floor's callbacks run under the message handler that the host requires; a second floor runs none.
 /// </summary>
 public static class BindingSuite
 {
@@ -37,9 +40,13 @@ public static class BindingSuite
         var moon = new MoonSide();
         foreach (var name in new[] { "static", "method", "field_read", "field_write", "base_read", "callback", "bridge" })
         {
-            var (o, fl, nl, ms) = Best(
+            // A second floor for two crossings, shown beside the first.
+            string? second = name switch { "field_read" => "plain_read", "callback" => "bare_callback", _ => null };
+            var best = Best(
                 () => ours.Run(name, Fast) / Fast, () => floor.Run(name, Fast) / Fast,
-                () => nlua.Run(name, Slow) / Slow, () => moon.Run(name, Slow) / Slow);
+                () => nlua.Run(name, Slow) / Slow, () => moon.Run(name, Slow) / Slow,
+                () => second == null ? 0 : floor.Run(second, Fast) / Fast);
+            double o = best[0], fl = best[1], nl = best[2], ms = best[3];
             long before = GC.GetAllocatedBytesForCurrentThread();
             ours.Run(name, Fast);
             double alloc = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Fast;
@@ -50,6 +57,12 @@ public static class BindingSuite
             report.Figure($"{name}.vs_floor", o / fl, "x");
             report.Figure($"{name}.vs_nlua", nl / o, "x");
             report.Figure($"{name}.alloc", Math.Round(alloc, 2), "B");
+            if (second != null)
+            {
+                string figure = second == "plain_read" ? "plain_floor" : "bare_floor";
+                report.Figure($"{name}.{figure}_ns", best[4], "ns");
+                report.Figure($"{name}.vs_{figure}", o / best[4], "x");
+            }
         }
     }
 
@@ -57,7 +70,7 @@ public static class BindingSuite
     /// The best of a few rounds of each side. The sides take turns within each round, so that a burst
     /// of load on the machine slows all of them alike instead of skewing one ratio.
     /// </summary>
-    static (double, double, double, double) Best(params Func<double>[] sides)
+    static double[] Best(params Func<double>[] sides)
     {
         var best = new double[sides.Length];
         for (int s = 0; s < sides.Length; s++)
@@ -67,7 +80,7 @@ public static class BindingSuite
         }
         for (int i = 0; i < Rounds; i++)
             for (int s = 0; s < sides.Length; s++) best[s] = Math.Min(best[s], sides[s]());
-        return (best[0], best[1], best[2], best[3]);
+        return best;
     }
 
     const string Loops = """
@@ -149,34 +162,73 @@ public static class BindingSuite
         static readonly Counter counter_ = new();
         static readonly LuaFunction add_ = L => { var l = KeraLua.Lua.FromIntPtr(L); l.PushNumber(l.ToNumber(1) + l.ToNumber(2)); return 1; };
         static readonly LuaFunction method_ = L => { var l = KeraLua.Lua.FromIntPtr(L); var c = Self(l); l.PushNumber(c.Add(l.ToNumber(2))); return 1; };
+        // The name is recognised by the address of Lua's one copy of the string "value", as our layer
+        // does, so that the floor does not pay for a managed string per access.
+        static nint valueName_, methods_;
+        // A failed lookup in the object's method table: (methods, key); the table leads to the object.
         static readonly LuaFunction index_ = L =>
         {
             var l = KeraLua.Lua.FromIntPtr(L);
-            if (l.ToString(2) == "value") l.PushNumber(Self(l).value); else l.PushNil();
+            var c = l.ToPointer(1) == methods_ ? counter_ : throw new InvalidOperationException();
+            if (l.ToPointer(2) == valueName_) l.PushNumber(c.value); else l.PushNil();
+            return 1;
+        };
+        // The __index of an object that has fields only: (object, key).
+        static readonly LuaFunction plainIndex_ = L =>
+        {
+            var l = KeraLua.Lua.FromIntPtr(L);
+            if (l.ToPointer(2) == valueName_) l.PushNumber(Self(l).value); else l.PushNil();
+            return 1;
+        };
+        static readonly LuaFunction traceback_ = L =>
+        {
+            var l = KeraLua.Lua.FromIntPtr(L);
+            l.Traceback(l, l.ToString(1), 1);
             return 1;
         };
         static readonly LuaFunction newIndex_ = L =>
         {
             var l = KeraLua.Lua.FromIntPtr(L);
-            if (l.ToString(2) == "value") Self(l).value = l.ToNumber(3);
+            if (l.ToPointer(2) == valueName_) Self(l).value = l.ToNumber(3);
             return 0;
         };
-        readonly int cbRef_, tickRef_, entityRef_;
+        readonly int cbRef_, tickRef_, entityRef_, tracebackRef_;
 
         static Counter Self(KeraLua.Lua l) => *(int*)l.ToUserData(1) == 1 ? counter_ : throw new InvalidOperationException();
 
         public Floor()
         {
             lua_.OpenLibs();
+            lua_.PushString("value");
+            valueName_ = lua_.ToPointer(-1);
+            lua_.SetField((int)LuaRegistry.Index, "bench.value");
             lua_.Register("Add", add_);
+            // An object with a method and a field, laid out so that both stay one lookup away: its
+            // metatable's __index is the method table, whose own __index reads the fields.
             *(int*)lua_.NewUserData(sizeof(int)) = 1;
             lua_.NewTable();
+            lua_.NewTable();
+            methods_ = lua_.ToPointer(-1);
+            lua_.PushCFunction(method_);
+            lua_.SetField(-2, "Add");
+            lua_.NewTable();
             lua_.PushCFunction(index_);
+            lua_.SetField(-2, "__index");
+            lua_.SetMetaTable(-2);
             lua_.SetField(-2, "__index");
             lua_.PushCFunction(newIndex_);
             lua_.SetField(-2, "__newindex");
             lua_.SetMetaTable(-2);
-            lua_.SetGlobal("fieldObj");
+            lua_.SetGlobal("fullObj");
+            // An object with fields only, whose __index is the field function itself.
+            *(int*)lua_.NewUserData(sizeof(int)) = 1;
+            lua_.NewTable();
+            lua_.PushCFunction(plainIndex_);
+            lua_.SetField(-2, "__index");
+            lua_.SetMetaTable(-2);
+            lua_.SetGlobal("plainObj");
+            lua_.PushCFunction(traceback_);
+            tracebackRef_ = lua_.Ref(LuaRegistry.Index);
             lua_.DoString("sink = 0; function cb(x) sink = x end; entity = {}; function tick(self, dt) self.dt = dt end");
             lua_.GetGlobal("cb");
             cbRef_ = lua_.Ref(LuaRegistry.Index);
@@ -184,20 +236,23 @@ public static class BindingSuite
             tickRef_ = lua_.Ref(LuaRegistry.Index);
             lua_.GetGlobal("entity");
             entityRef_ = lua_.Ref(LuaRegistry.Index);
-            // the method call floor uses a metatable whose __index is a table holding the C function
-            *(int*)lua_.NewUserData(sizeof(int)) = 1;
-            lua_.NewTable();
-            lua_.NewTable();
-            lua_.PushCFunction(method_);
-            lua_.SetField(-2, "Add");
-            lua_.SetField(-2, "__index");
-            lua_.SetMetaTable(-2);
-            lua_.SetGlobal("methodObj");
         }
 
         public double Run(string mode, int n)
         {
+            // Callbacks run with the message handler that the host requires, kept at stack index 1
+            // for the whole run (a bare loop can know its stack that well; ours pushes it per call).
             if (mode == "callback")
+                return Protected(() =>
+                {
+                    for (int i = 0; i < n; i++)
+                    {
+                        lua_.RawGetInteger(LuaRegistry.Index, cbRef_);
+                        lua_.PushNumber(i);
+                        lua_.PCall(1, 0, 1);
+                    }
+                });
+            if (mode == "bare_callback")
                 return Time(() =>
                 {
                     for (int i = 0; i < n; i++)
@@ -208,25 +263,34 @@ public static class BindingSuite
                     }
                 });
             if (mode == "bridge")
-                return Time(() =>
+                return Protected(() =>
                 {
                     for (int i = 0; i < n; i++)
                     {
                         lua_.RawGetInteger(LuaRegistry.Index, tickRef_);
                         lua_.RawGetInteger(LuaRegistry.Index, entityRef_);
                         lua_.PushNumber(i);
-                        lua_.PCall(2, 0, 0);
+                        lua_.PCall(2, 0, 1);
                     }
                 });
-            lua_.PushString(mode);
+            bool plain = mode == "plain_read";
+            lua_.PushString(plain ? "field_read" : mode);
             lua_.SetGlobal("mode");
-            lua_.GetGlobal(mode == "method" ? "methodObj" : "fieldObj");
+            lua_.GetGlobal(plain ? "plainObj" : "fullObj");
             lua_.SetGlobal("obj");
             lua_.LoadString(Loops);
             lua_.PushInteger(n);
             var status = LuaStatus.OK;
             double t = Time(() => status = lua_.PCall(1, 0, 0));
             if (status != LuaStatus.OK) throw new InvalidOperationException("floor failed: " + lua_.ToString(-1));
+            lua_.SetTop(0);
+            return t;
+        }
+
+        double Protected(Action run)
+        {
+            lua_.RawGetInteger(LuaRegistry.Index, tracebackRef_);
+            double t = Time(run);
             lua_.SetTop(0);
             return t;
         }

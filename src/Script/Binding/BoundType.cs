@@ -18,13 +18,17 @@ internal sealed unsafe class BoundType
     int flatVersion_ = -1, flatMembersRef_, flatSettersRef_, anchorsRef_, anchors_;
     // The field ids of the flattened names by the address of the name string, so that a field read or
     // write pays no Lua table lookup once the name has been used; the anchors table keeps those strings.
-    readonly PointerMap fastGetters_ = new(), fastSetters_ = new();
+    readonly PointerMap<Getter> fastGetters_ = new();
+    readonly PointerMap<Setter> fastSetters_ = new();
+    // Whether objects of this type can be engine objects that get destroyed (and so must be checked).
+    readonly bool mayDie_;
 
     public BoundType(LuaBinder b, Type clrType, string name, BoundType? baseType, bool global)
     {
         b_ = b;
         ClrType = clrType;
         Name = name;
+        mayDie_ = clrType.IsInterface || Related(clrType, typeof(Engine.Component)) || Related(clrType, typeof(Engine.SceneObject));
         Base = baseType;
         var L = b.State;
         MembersRef = NewTable(L);
@@ -52,6 +56,8 @@ internal sealed unsafe class BoundType
         lua_setmetatable(L, -2);
         TableRef = luaL_ref(L, RegistryIndex);
     }
+
+    static bool Related(Type a, Type b) => a.IsAssignableFrom(b) || b.IsAssignableFrom(a);
 
     public Type ClrType { get; }
     public string Name { get; }
@@ -113,22 +119,27 @@ internal sealed unsafe class BoundType
             lua_pushvalue(L, -2);
             lua_rawset(L, flat);
         }
-        if (type == TNumber) Remember(L, setters ? fastSetters_ : fastGetters_, (int)lua_tointeger(L, -1));
+        if (type == TNumber && Remember(L))
+        {
+            int id = (int)lua_tointeger(L, -1);
+            if (setters) fastSetters_.Add(NameKey(L), b_.Setters[id]);
+            else fastGetters_.Add(NameKey(L), b_.Getters[id]);
+        }
         return type;
     }
 
     /// <summary>
-    /// Adds the name at stack index 2 to a fast map, anchoring the string; the stack is left as it was.
-    /// Lua keeps one copy of each short string, so a name used again arrives at the same address.
+    /// Anchors the name at stack index 2 for the fast maps when it is a short string (the stack is left
+    /// as it was). Lua keeps one copy of each short string, so a name used again arrives at the same address.
     /// </summary>
-    void Remember(nint L, PointerMap map, int id)
+    bool Remember(nint L)
     {
-        if (lua_type(L, 2) != TString || lua_rawlen(L, 2) > ShortString) return;
+        if (lua_type(L, 2) != TString || lua_rawlen(L, 2) > ShortString) return false;
         lua_rawgeti(L, RegistryIndex, anchorsRef_);
         lua_pushvalue(L, 2);
         lua_rawseti(L, -2, ++anchors_);
         lua_settop(L, -2);
-        map.Add(NameKey(L), id);
+        return true;
     }
 
     /// <summary>Longer strings are kept as separate copies; their names take the ordinary lookup.</summary>
@@ -137,9 +148,13 @@ internal sealed unsafe class BoundType
     /// <summary>The address of the key at stack index 2 (0 for a number or boolean); only remembered strings are found.</summary>
     static nint NameKey(nint L) => (nint)lua_topointer(L, 2);
 
-    /// <summary>The field id of the name at stack index 2 when it has been used before; 0 otherwise.</summary>
-    int FastId(nint L, PointerMap map) =>
-        flatVersion_ == b_.MembersVersion && map.TryGet(NameKey(L), out int id) ? id : 0;
+    /// <summary>The accessor of the name at stack index 2 when it has been used before.</summary>
+    bool Fast<A>(nint L, PointerMap<A> map, out A access) where A : class
+    {
+        if (flatVersion_ == b_.MembersVersion) return map.TryGet(NameKey(L), out access);
+        access = null!;
+        return false;
+    }
 
     void ResetFlat(nint L)
     {
@@ -180,8 +195,7 @@ internal sealed unsafe class BoundType
     /// <summary>__index of an object's member cache: (cache, key). Caches methods; runs getters.</summary>
     int IndexFallback(nint L)
     {
-        int fast = FastId(L, fastGetters_);
-        if (fast != 0) return Get(L, fast);
+        if (Fast(L, fastGetters_, out var getter)) return Get(L, getter);
         // Only names are registered: any other key is simply not found.
         int type = Lookup(L, setters: false);
         switch (type)
@@ -192,7 +206,7 @@ internal sealed unsafe class BoundType
                 lua_rawset(L, 1);
                 return 1;
             case TNumber:
-                return Get(L, (int)lua_tointeger(L, -1));
+                return Get(L, b_.Getters[(int)lua_tointeger(L, -1)]);
             case TBoolean:
                 throw new ScriptException($"'{Native.LuaApi.ToString(L, 2)}' of {Name} is write-only");
             default:
@@ -201,16 +215,16 @@ internal sealed unsafe class BoundType
         }
     }
 
-    /// <summary>Runs getter id for the object behind the member cache at stack index 1.</summary>
-    int Get(nint L, int id)
+    /// <summary>Runs a getter for the object behind the member cache at stack index 1.</summary>
+    int Get(nint L, Getter getter)
     {
         var self = b_.ObjectOfMeta(L, 1) ?? throw new ScriptException($"the {Name} has been released");
-        return b_.Getters[id](L, CheckAlive(self));
+        return getter(L, CheckAlive(self));
     }
 
     object CheckAlive(object self)
     {
-        if (self is Engine.Component { IsDestroyed: true } or Engine.SceneObject { IsDestroyed: true })
+        if (mayDie_ && self is Engine.Component { IsDestroyed: true } or Engine.SceneObject { IsDestroyed: true })
             throw new ScriptException($"the {Name} has been destroyed");
         return self;
     }
@@ -218,16 +232,15 @@ internal sealed unsafe class BoundType
     /// <summary>__newindex of an object: (object, key, value).</summary>
     int NewIndex(nint L)
     {
-        int id = FastId(L, fastSetters_);
-        if (id == 0)
+        if (!Fast(L, fastSetters_, out var setter))
         {
             int type = Lookup(L, setters: true);
             if (type == TBoolean) throw new ScriptException($"'{Key(L)}' of {Name} is read-only");
             if (type != TNumber) throw new ScriptException($"{Name} has no writable member '{Key(L)}'");
-            id = (int)lua_tointeger(L, -1);
+            setter = b_.Setters[(int)lua_tointeger(L, -1)];
         }
         var self = b_.ToObject(L, 1) ?? throw new ScriptException($"'{Key(L)}' written on something that is not a {Name}");
-        try { b_.Setters[id](L, CheckAlive(self), 3); }
+        try { setter(L, CheckAlive(self), 3); }
         catch (LuaArgumentException e) { throw new ScriptException($"bad value for '{Key(L)}' of {Name} ({e.Expected} expected, got {e.Got})"); }
         return 0;
     }

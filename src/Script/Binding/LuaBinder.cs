@@ -31,7 +31,7 @@ public sealed unsafe partial class LuaBinder
     struct Handle { public int Index; public int Magic; }
 
     readonly int magic_ = Random.Shared.Next(1, int.MaxValue);
-    readonly int mainThread_ = Environment.CurrentManagedThreadId;
+    readonly Thread mainThread_ = Thread.CurrentThread;
     readonly List<int> handlerIds_ = [];
 
     object?[] objects_ = new object?[256];
@@ -40,7 +40,7 @@ public sealed unsafe partial class LuaBinder
     int nextSlot_ = 1;
     readonly Dictionary<object, int> slotOf_ = new(ReferenceEqualityComparer.Instance);
     // member cache address → slot; an entry leaves when its userdata is collected, before the cache can be
-    readonly PointerMap slotOfCache_ = new();
+    readonly PointerMap<int> slotOfCache_ = new();
 
     readonly Dictionary<Type, BoundType> types_ = [];
     readonly Dictionary<Type, BoundType?> resolved_ = [];
@@ -84,7 +84,8 @@ public sealed unsafe partial class LuaBinder
     /// <summary>Host objects currently held by Lua.</summary>
     public int LiveHandles => slotOf_.Count;
 
-    public bool OnMainThread => Environment.CurrentManagedThreadId == mainThread_;
+    // The current thread object is one thread-local read; its managed id costs a few times more.
+    public bool OnMainThread => Thread.CurrentThread == mainThread_;
 
     // ---------------- Registration ----------------
 

@@ -1,29 +1,42 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Tollmire.Script.Binding;
 
 /// <summary>
-/// A small open-addressing map from the address of a Lua object to an id, for lookups on the hot paths
-/// that would otherwise cost a Lua table lookup and several calls into Lua. Lua never moves an object,
-/// so an address names one object while it lives; the owner must keep the objects alive, or remove
-/// them before they can be collected, since a freed address can be reused by another object.
+/// A small open-addressing map from the address of a Lua object to a value, for lookups on the hot
+/// paths that would otherwise cost a Lua table lookup and several calls into Lua. Lua never moves an
+/// object, so an address names one object while it lives; the owner must keep the objects alive, or
+/// remove them before they can be collected, since a freed address can be reused by another object.
 /// </summary>
-internal sealed class PointerMap
+internal sealed class PointerMap<V>
 {
     nint[] keys_ = new nint[16];
-    int[] values_ = new int[16];
+    V[] values_ = new V[16];
     int count_;
 
-    public bool TryGet(nint key, out int value)
+    public bool TryGet(nint key, out V value)
     {
+        // The mask keeps every probe inside the arrays, so the reads skip their bounds checks.
         int mask = keys_.Length - 1;
+        ref nint keys = ref MemoryMarshal.GetArrayDataReference(keys_);
         for (int i = Slot(key, mask); ; i = (i + 1) & mask)
         {
-            nint k = keys_[i];
-            if (k == key && key != 0) { value = values_[i]; return true; }
-            if (k == 0) { value = 0; return false; }
+            nint k = Unsafe.Add(ref keys, i);
+            if (k == key && key != 0)
+            {
+                value = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(values_), i);
+                return true;
+            }
+            if (k == 0)
+            {
+                value = default!;
+                return false;
+            }
         }
     }
 
-    public void Add(nint key, int value)
+    public void Add(nint key, V value)
     {
         if (key == 0) return;
         if ((count_ + 1) * 2 > keys_.Length) Grow();
@@ -55,12 +68,14 @@ internal sealed class PointerMap
             i = j;
         }
         keys_[i] = 0;
+        values_[i] = default!;
         count_--;
     }
 
     public void Clear()
     {
         Array.Clear(keys_);
+        Array.Clear(values_);
         count_ = 0;
     }
 
@@ -69,12 +84,12 @@ internal sealed class PointerMap
         var keys = keys_;
         var values = values_;
         keys_ = new nint[keys.Length * 2];
-        values_ = new int[keys_.Length];
+        values_ = new V[keys_.Length];
         count_ = 0;
         for (int i = 0; i < keys.Length; i++)
             if (keys[i] != 0) Add(keys[i], values[i]);
     }
 
-    // Strings are at least 8-byte aligned: drop the low bits, then spread with a Fibonacci multiply.
+    // Lua objects are at least 8-byte aligned: drop the low bits, then spread with a Fibonacci multiply.
     static int Slot(nint key, int mask) => (int)(((ulong)key >> 3) * 0x9E3779B97F4A7C15UL >> 40) & mask;
 }
