@@ -62,4 +62,28 @@ public class LookupCacheTests : IDisposable
             """);
         Assert.True(f_.Server.Binder.LiveHandles < 1500 * 2, "collected handles were not released");
     }
+
+    [Fact]
+    public void AFieldFallbackCalledByHandRefusesAnotherTypesObject()
+    {
+        // The fallback is reachable from scripts through the metatables; handed the member cache of an
+        // object of another type, it must refuse instead of reading that object as its own type.
+        f_.Run("""
+            local d, a = Zoo.Dog(), Animal('cat', 4)
+            assert(d.Position.x == 0)
+            local fallback = getmetatable(getmetatable(d)).__index
+            local ok, e = pcall(fallback, getmetatable(a), 'Position')
+            assert(not ok and e:find('not a Zoo.Dog'), e)
+            ok, e = pcall(fallback, {}, 'Position')
+            assert(not ok and e:find('not a Zoo.Dog'), e)
+            assert(fallback(getmetatable(d), 'Position').x == 0)
+            """);
+    }
+
+    [Fact]
+    public void ABaseThatIsNotAHostBaseIsRefused()
+    {
+        var e = Assert.Throws<InvalidOperationException>(() => f_.Server.Binder.Type<Animal>("Animal").Base<Dog>());
+        Assert.Contains("not a base", e.Message);
+    }
 }

@@ -28,6 +28,7 @@ internal sealed unsafe class BoundType
         b_ = b;
         ClrType = clrType;
         Name = name;
+        Index = b.NextTypeIndex();
         mayDie_ = clrType.IsInterface || Related(clrType, typeof(Engine.Component)) || Related(clrType, typeof(Engine.SceneObject));
         Base = baseType;
         var L = b.State;
@@ -60,6 +61,8 @@ internal sealed unsafe class BoundType
     static bool Related(Type a, Type b) => a.IsAssignableFrom(b) || b.IsAssignableFrom(a);
 
     public Type ClrType { get; }
+    /// <summary>This type's number within its binder, kept beside each object's member cache.</summary>
+    public int Index { get; }
     public string Name { get; }
 
     public BoundType? Base
@@ -218,7 +221,7 @@ internal sealed unsafe class BoundType
     /// <summary>Runs a getter for the object behind the member cache at stack index 1.</summary>
     int Get(nint L, Getter getter)
     {
-        var self = b_.ObjectOfMeta(L, 1) ?? throw new ScriptException($"the {Name} has been released");
+        var self = b_.ObjectOfMeta(L, 1, this) ?? throw new ScriptException($"'{Key(L)}' read on something that is not a {Name}");
         return getter(L, CheckAlive(self));
     }
 
@@ -246,6 +249,7 @@ internal sealed unsafe class BoundType
     }
 
     static string Key(nint L) => Native.LuaApi.ToString(L, 2) ?? "?";
+
 
     /// <summary>__index of the type table: (table, key). Static fields, then the base type's table.</summary>
     int StaticIndex(nint L)

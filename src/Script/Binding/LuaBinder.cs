@@ -39,8 +39,12 @@ public sealed unsafe partial class LuaBinder
     readonly Stack<int> freeSlots_ = new();
     int nextSlot_ = 1;
     readonly Dictionary<object, int> slotOf_ = new(ReferenceEqualityComparer.Instance);
-    // member cache address → slot; an entry leaves when its userdata is collected, before the cache can be
-    readonly PointerMap<int> slotOfCache_ = new();
+    // member cache address → the object's slot (low half) and its type's index (high half); an entry
+    // leaves when its userdata is collected, before the cache itself can be
+    readonly PointerMap<long> slotOfCache_ = new();
+    int typeCount_;
+
+    internal int NextTypeIndex() => typeCount_++;
 
     readonly Dictionary<Type, BoundType> types_ = [];
     readonly Dictionary<Type, BoundType?> resolved_ = [];
@@ -240,7 +244,7 @@ public sealed unsafe partial class LuaBinder
         h->Magic = magic_;
         userdataCount_[slot]++;
         lua_createtable(L, 0, 5);
-        slotOfCache_.Add((nint)lua_topointer(L, -1), slot);
+        slotOfCache_.Add((nint)lua_topointer(L, -1), (uint)slot | (long)type.Index << 32);
         lua_rawgeti(L, RegistryIndex, keyIndex_);
         lua_pushvalue(L, -2);
         lua_rawset(L, -3);
@@ -262,9 +266,13 @@ public sealed unsafe partial class LuaBinder
         lua_settop(L, -2);
     }
 
-    /// <summary>The host object behind the object metatable at i (the member cache that receives failed lookups).</summary>
-    internal object? ObjectOfMeta(nint L, int i) =>
-        slotOfCache_.TryGet((nint)lua_topointer(L, i), out int slot) ? objects_[slot] : null;
+    /// <summary>
+    /// The host object behind the member cache at i, when the cache was made for an object of that very
+    /// type: a fallback called by hand with some other cache gets null. Getters rely on this check.
+    /// </summary>
+    internal object? ObjectOfMeta(nint L, int i, BoundType type) =>
+        slotOfCache_.TryGet((nint)lua_topointer(L, i), out long entry) && (int)(entry >> 32) == type.Index
+            ? objects_[(int)entry] : null;
 
     /// <summary>The host object behind the value at i, or null when it is not one of this state's handles.</summary>
     public object? ToObject(nint L, int i)

@@ -78,10 +78,11 @@ public static unsafe class LuaHandlers
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int Entry(nint L)
     {
-        int id = 0;
+        // Native calls placed inside a try region are not inlined on this platform: each would go
+        // through a stub. So the upvalue is read before the try, and the handler runs behind Invoke.
+        int id = (int)lua_tointeger(L, UpvalueIndex(1));
         try
         {
-            id = (int)lua_tointeger(L, UpvalueIndex(1));
             return handlers_[id]!(L);
         }
         catch (Exception e)
@@ -89,6 +90,13 @@ public static unsafe class LuaHandlers
             return Fail(L, Describe(e, NameOf(id), id > 0 && methods_[id]));
         }
     }
+
+    /// <summary>
+    /// Calls a handler from outside any try region, so that the runtime may inline a hot handler here
+    /// together with its native calls. Hot paths that catch must call through such a method too.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal static int Invoke(LuaHandler handler, nint L) => handler(L);
 
     /// <summary>The script-visible text of a failure: binding errors as they are, host failures in full.</summary>
     internal static string Describe(Exception e, string name, bool isMethod = false) => e switch

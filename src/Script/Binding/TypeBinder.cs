@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Tollmire.Script.Delegates;
 using static Tollmire.Script.Native.LuaApi;
 
@@ -24,9 +25,11 @@ public readonly partial struct TypeBinder<T>
         t_ = t;
     }
 
-    /// <summary>Lookups that fail on T continue on TBase's tables; TBase must be registered first.</summary>
+    /// <summary>Lookups that fail on T continue on TBase's tables; TBase must be registered first and be a base of T.</summary>
     public TypeBinder<T> Base<TBase>()
     {
+        if (!typeof(TBase).IsAssignableFrom(typeof(T)))
+            throw new InvalidOperationException($"{typeof(TBase).Name} is not a base of {typeof(T).Name}");
         t_.Base = b_.Bound(typeof(TBase)) ?? throw new InvalidOperationException($"{typeof(TBase).Name} must be registered before {t_.Name}");
         return this;
     }
@@ -38,7 +41,9 @@ public readonly partial struct TypeBinder<T>
     public TypeBinder<T> ReadOnly<V>(string name, Func<T, V> get)
     {
         var b = b_;
-        b.Getters.Add((L, o) => { Arg.Push(b, L, get((T)o)); return 1; });
+        // The fallback hands getters only objects of T's own type or of a type derived from it (a base
+        // must be a real base), so the object needs no second type check here.
+        b.Getters.Add((L, o) => { Arg.Push(b, L, get(typeof(T).IsValueType ? (T)o : Unsafe.As<object, T>(ref o))); return 1; });
         lua_pushinteger(b.State, b.Getters.Count - 1);
         t_.SetEntry(t_.MembersRef, name);
         MarkIfAbsent(t_.SettersRef, name);

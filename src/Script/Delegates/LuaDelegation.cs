@@ -87,6 +87,13 @@ public static partial class LuaDelegation
     /// <summary>Pushes one argument; false (logged) when it cannot cross.</summary>
     static bool Push<A>(ScriptFunction f, nint L, A a)
     {
+        // Numbers and booleans cannot fail, and a native call inside a try region would not be inlined.
+        if (typeof(A) == typeof(double) || typeof(A) == typeof(float) || typeof(A) == typeof(int)
+            || typeof(A) == typeof(long) || typeof(A) == typeof(bool))
+        {
+            Arg.Push(f.Binder, L, a);
+            return true;
+        }
         try
         {
             Arg.Push(f.Binder, L, a);
