@@ -240,16 +240,18 @@ public static class BindingSuite
 
         public double Run(string mode, int n)
         {
-            // Callbacks run with the message handler that the host requires, kept at stack index 1
-            // for the whole run (a bare loop can know its stack that well; ours pushes it per call).
+            // Callbacks run under the message handler that the host requires, pushed per call below the
+            // function as any caller must that does not know how deep the stack is.
             if (mode == "callback")
-                return Protected(() =>
+                return Time(() =>
                 {
                     for (int i = 0; i < n; i++)
                     {
+                        lua_.RawGetInteger(LuaRegistry.Index, tracebackRef_);
                         lua_.RawGetInteger(LuaRegistry.Index, cbRef_);
                         lua_.PushNumber(i);
-                        lua_.PCall(1, 0, 1);
+                        if (lua_.PCall(1, 0, -3) != LuaStatus.OK) lua_.Pop(1);
+                        lua_.Pop(1);
                     }
                 });
             if (mode == "bare_callback")
@@ -263,14 +265,16 @@ public static class BindingSuite
                     }
                 });
             if (mode == "bridge")
-                return Protected(() =>
+                return Time(() =>
                 {
                     for (int i = 0; i < n; i++)
                     {
+                        lua_.RawGetInteger(LuaRegistry.Index, tracebackRef_);
                         lua_.RawGetInteger(LuaRegistry.Index, tickRef_);
                         lua_.RawGetInteger(LuaRegistry.Index, entityRef_);
                         lua_.PushNumber(i);
-                        lua_.PCall(2, 0, 1);
+                        if (lua_.PCall(2, 0, -4) != LuaStatus.OK) lua_.Pop(1);
+                        lua_.Pop(1);
                     }
                 });
             bool plain = mode == "plain_read";
@@ -283,14 +287,6 @@ public static class BindingSuite
             var status = LuaStatus.OK;
             double t = Time(() => status = lua_.PCall(1, 0, 0));
             if (status != LuaStatus.OK) throw new InvalidOperationException("floor failed: " + lua_.ToString(-1));
-            lua_.SetTop(0);
-            return t;
-        }
-
-        double Protected(Action run)
-        {
-            lua_.RawGetInteger(LuaRegistry.Index, tracebackRef_);
-            double t = Time(run);
             lua_.SetTop(0);
             return t;
         }

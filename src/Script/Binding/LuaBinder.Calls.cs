@@ -8,7 +8,7 @@ public sealed unsafe partial class LuaBinder
 {
     readonly ConcurrentQueue<int> unrefs_ = new();
     int pendingUnrefs_;
-    int tracebackRef_;
+    readonly int tracebackRef_;
 
     public bool IsClosed { get; private set; }
 
@@ -22,6 +22,22 @@ public sealed unsafe partial class LuaBinder
 
     /// <summary>True when dropped references wait for <see cref="DrainReleases"/>: one read, for the hot paths.</summary>
     internal bool HasPendingReleases => Volatile.Read(ref pendingUnrefs_) != 0;
+
+    /// <summary>True when a call into Lua may start at once: main thread, open state, nothing to release.</summary>
+    internal bool CanCallNow => Thread.CurrentThread == mainThread_ && !IsClosed && Volatile.Read(ref pendingUnrefs_) == 0;
+
+    /// <summary>The slow half of <see cref="CanCallNow"/>: refuses other threads (logged) and a closed state, frees dropped references.</summary>
+    internal bool PrepareCall()
+    {
+        if (!OnMainThread)
+        {
+            Log.Error("Can't call lua function in bg thread");
+            return false;
+        }
+        if (IsClosed) return false;
+        DrainReleases();
+        return true;
+    }
 
     /// <summary>Frees references that the host has dropped. Main thread only.</summary>
     public void DrainReleases()
@@ -42,15 +58,10 @@ public sealed unsafe partial class LuaBinder
     }
 
     /// <summary>Pushes the message handler; for callers that already know where it lands.</summary>
-    internal void PushTraceback(nint L)
-    {
-        if (tracebackRef_ == 0)
-        {
-            PushHandler(Traceback, "traceback");
-            tracebackRef_ = luaL_ref(State, RegistryIndex);
-        }
-        lua_rawgeti(L, RegistryIndex, tracebackRef_);
-    }
+    internal void PushTraceback(nint L) => lua_rawgeti(L, RegistryIndex, TracebackRef);
+
+    /// <summary>The registry reference of the message handler.</summary>
+    internal int TracebackRef => tracebackRef_;
 
     /// <summary>Message handler: (message) → message with the script stack trace, logged at error level.</summary>
     static int Traceback(nint L)

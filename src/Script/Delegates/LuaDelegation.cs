@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tollmire.Engine;
 using Tollmire.Engine.Logging;
 using Tollmire.Script.Binding;
@@ -41,22 +42,17 @@ public static partial class LuaDelegation
     }
 
     /// <summary>Pushes the error handler and the function; false when the call must not run.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static bool Begin(ScriptFunction f, int args, out nint L, out int handler)
     {
         var b = f.Binder;
         L = b.State;
         handler = 0;
-        if (!b.OnMainThread)
-        {
-            Log.Error("Can't call lua function in bg thread");
-            return false;
-        }
-        if (b.IsClosed) return false;
+        if (!b.CanCallNow && !b.PrepareCall()) return false;
         int top = lua_gettop(L);
         // A C function frame guarantees LUA_MINSTACK (20) free slots from its base: only a deep stack needs growing.
         if (top + args + 4 > 20 && lua_checkstack(L, args + 4) == 0) return false;
-        if (b.HasPendingReleases) b.DrainReleases();
-        b.PushTraceback(L);
+        lua_rawgeti(L, RegistryIndex, b.TracebackRef);
         handler = top + 1;
         f.Push(L);
         return true;
@@ -85,6 +81,7 @@ public static partial class LuaDelegation
     }
 
     /// <summary>Pushes one argument; false (logged) when it cannot cross.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static bool Push<A>(ScriptFunction f, nint L, A a)
     {
         // Numbers and booleans cannot fail, and a native call inside a try region would not be inlined.
@@ -94,6 +91,11 @@ public static partial class LuaDelegation
             Arg.Push(f.Binder, L, a);
             return true;
         }
+        return PushChecked(f, L, a);
+    }
+
+    static bool PushChecked<A>(ScriptFunction f, nint L, A a)
+    {
         try
         {
             Arg.Push(f.Binder, L, a);
