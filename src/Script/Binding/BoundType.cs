@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using static Tollmire.Script.Native.LuaApi;
 
 namespace Tollmire.Script.Binding;
@@ -198,7 +199,15 @@ internal sealed unsafe class BoundType
     /// <summary>__index of an object's member cache: (cache, key). Caches methods; runs getters.</summary>
     int IndexFallback(nint L)
     {
-        if (Fast(L, fastGetters_, out var getter)) return Get(L, getter);
+        // A used field name on a live object of this type; everything else, errors included, is the slow path.
+        if (Fast(L, fastGetters_, out var getter) && b_.ObjectOfMeta(L, 1, this) is { } self && !(mayDie_ && IsDead(self)))
+            return getter(L, self);
+        return IndexSlow(L);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    int IndexSlow(nint L)
+    {
         // Only names are registered: any other key is simply not found.
         int type = Lookup(L, setters: false);
         switch (type)
@@ -225,12 +234,12 @@ internal sealed unsafe class BoundType
         return getter(L, CheckAlive(self));
     }
 
-    object CheckAlive(object self)
-    {
-        if (mayDie_ && self is Engine.Component { IsDestroyed: true } or Engine.SceneObject { IsDestroyed: true })
-            throw new ScriptException($"the {Name} has been destroyed");
-        return self;
-    }
+    object CheckAlive(object self) => mayDie_ && IsDead(self) ? throw Destroyed() : self;
+
+    static bool IsDead(object self) => self is Engine.Component { IsDestroyed: true } or Engine.SceneObject { IsDestroyed: true };
+
+    // The messages are built out of line, so that the hot paths carry no string-building locals.
+    ScriptException Destroyed() => new($"the {Name} has been destroyed");
 
     /// <summary>__newindex of an object: (object, key, value).</summary>
     int NewIndex(nint L)
