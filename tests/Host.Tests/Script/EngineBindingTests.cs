@@ -337,11 +337,14 @@ public sealed class EngineBindingTests : IDisposable
         s_.Run("""
             victim = E.SceneObject("Victim")
             cam = victim:AddComponent("Camera")
+            -- used while alive, so that the names take the fast paths afterwards
+            cam.fieldOfView = cam.fieldOfView + 1
             E.SceneObject.Destroy(victim)
             """);
         s_.World.Step(0.016f);
         s_.Run("""
             fails(function() return cam.fieldOfView end, "destroyed")
+            fails(function() cam.fieldOfView = 30 end, "destroyed")
             fails(function() victim:SetActive(true) end, "destroyed")
             assert(R.Camera.Main == nil)
             """);
