@@ -91,6 +91,12 @@ public static partial class LuaDelegation
             Arg.Push(f.Binder, L, a);
             return true;
         }
+        // Tables and functions held by the host are one registry read (a bridge passes its entity table).
+        if (typeof(A) == typeof(ScriptTable) || typeof(A) == typeof(ScriptFunction))
+        {
+            if (a is ScriptRef r) r.Push(L); else lua_pushnil(L);
+            return true;
+        }
         return PushChecked(f, L, a);
     }
 
