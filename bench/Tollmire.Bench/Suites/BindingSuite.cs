@@ -30,7 +30,7 @@ public static class BindingSuite
     /// <summary>Its field belongs to the base type, as a component's fields do for every host component.</summary>
     public sealed class SubCounter : Counter;
 
-    const int Fast = 1_000_000, Slow = 100_000, Rounds = 9;
+    const int Fast = 400_000, Slow = 40_000, Rounds = 25;
 
     public static void Quick(QuickReport report)
     {
