@@ -86,4 +86,18 @@ public class LookupCacheTests : IDisposable
         var e = Assert.Throws<InvalidOperationException>(() => f_.Server.Binder.Type<Animal>("Animal").Base<Dog>());
         Assert.Contains("not a base", e.Message);
     }
+
+    [Fact]
+    public void FieldsReadTheSameWithOneStateOpenOrSeveral()
+    {
+        // While one state is open, field reads take a shortcut through its binder; with a second
+        // state open they take the ordinary path. Both must give each state its own objects.
+        f_.Run("a = Animal('first', 4); assert(a.legs == 4)");
+        using (var other = new ScriptFixture())
+        {
+            other.Run("a = Animal('second', 2); assert(a.legs == 2 and a.name == 'second')");
+            f_.Run("assert(a.legs == 4 and a.name == 'first')");
+        }
+        f_.Run("assert(a.legs == 4 and a.name == 'first'); a.legs = 5; assert(a.legs == 5)");
+    }
 }

@@ -29,7 +29,7 @@ internal sealed unsafe class BoundType
         b_ = b;
         ClrType = clrType;
         Name = name;
-        Index = b.NextTypeIndex();
+        Index = b.AddType(this);
         mayDie_ = clrType.IsInterface || Related(clrType, typeof(Engine.Component)) || Related(clrType, typeof(Engine.SceneObject));
         Base = baseType;
         var L = b.State;
@@ -40,7 +40,7 @@ internal sealed unsafe class BoundType
 
         lua_createtable(L, 0, 1);
         PushString(L, "__index");
-        b.PushHandler(IndexFallback, name + ".__index");
+        b.PushHandler(IndexFallback, name + ".__index", fieldRead: true);
         lua_rawset(L, -3);
         ObjectMetaRef = luaL_ref(L, RegistryIndex);
 
@@ -204,6 +204,10 @@ internal sealed unsafe class BoundType
             return getter(L, self);
         return IndexSlow(L);
     }
+
+    /// <summary>The fast half of <see cref="IndexFallback"/> for an object already found: -1 when it does not apply.</summary>
+    internal int FastRead(nint L, object? self) =>
+        self != null && Fast(L, fastGetters_, out var getter) && !(mayDie_ && IsDead(self)) ? getter(L, self) : -1;
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     int IndexSlow(nint L)

@@ -101,7 +101,11 @@ public sealed unsafe partial class LuaBinder
         return true;
     }
 
-    internal void MarkClosed() => IsClosed = true;
+    internal void MarkClosed()
+    {
+        IsClosed = true;
+        Closed(this);
+    }
 
     /// <summary>Keeps the value at i alive for the host until the reference is released or dropped.</summary>
     public Delegates.ScriptRef RefValue(nint L, int i)

@@ -42,9 +42,50 @@ public sealed unsafe partial class LuaBinder
     // member cache address → the object's slot (low half) and its type's index (high half); an entry
     // leaves when its userdata is collected, before the cache itself can be
     readonly PointerMap<long> slotOfCache_ = new();
-    int typeCount_;
+    readonly List<BoundType> typesByIndex_ = [];
 
-    internal int NextTypeIndex() => typeCount_++;
+    internal int AddType(BoundType type)
+    {
+        typesByIndex_.Add(type);
+        return typesByIndex_.Count - 1;
+    }
+
+    // The open binders of the process; while there is exactly one, field reads take its fast path.
+    static readonly List<LuaBinder> open_ = [];
+
+    /// <summary>The one open binder, or null when there are none or several.</summary>
+    internal static LuaBinder? Single { get; private set; }
+
+    static void Opened(LuaBinder b)
+    {
+        lock (open_)
+        {
+            open_.Add(b);
+            Single = open_.Count == 1 ? b : null;
+        }
+    }
+
+    static void Closed(LuaBinder b)
+    {
+        lock (open_)
+        {
+            open_.Remove(b);
+            Single = open_.Count == 1 ? open_[0] : null;
+        }
+    }
+
+    /// <summary>
+    /// A field read on an object of this state, answered at once when the key is a used field name of a
+    /// live object; -1 when it is anything else (the type's fallback then decides, errors included).
+    /// Called with the member cache at 1 and the key at 2. The object is read as the type its cache was
+    /// made for, so a fallback called by hand with some cache still reads that object as its own type.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    internal int FastField(nint L)
+    {
+        if (!slotOfCache_.TryGet((nint)lua_topointer(L, 1), out long entry)) return -1;
+        return typesByIndex_[(int)(entry >> 32)].FastRead(L, objects_[(int)entry]);
+    }
 
     readonly Dictionary<Type, BoundType> types_ = [];
     readonly Dictionary<Type, BoundType?> resolved_ = [];
@@ -61,6 +102,7 @@ public sealed unsafe partial class LuaBinder
     public LuaBinder(nint L)
     {
         State = L;
+        Opened(this);
         RaiserRef = RefChunk(LuaHandlers.RaiserSource, "=raiser", results: 1);
         lua_createtable(L, 0, 0);
         lua_createtable(L, 0, 1);
@@ -150,11 +192,11 @@ public sealed unsafe partial class LuaBinder
     internal void MembersChanged() => MembersVersion++;
 
     /// <summary>Pushes a new C closure for a handler that lives as long as this binder.</summary>
-    internal int PushHandler(LuaHandler handler, string name, bool isMethod = false)
+    internal int PushHandler(LuaHandler handler, string name, bool isMethod = false, bool fieldRead = false)
     {
         int id = LuaHandlers.Add(handler, name, isMethod);
         handlerIds_.Add(id);
-        LuaHandlers.PushClosure(State, id, RaiserRef);
+        LuaHandlers.PushClosure(State, id, RaiserRef, fieldRead);
         return id;
     }
 

@@ -67,12 +67,12 @@ public static unsafe class LuaHandlers
 
     public static string NameOf(int id) => names_[id] ?? "?";
 
-    /// <summary>Pushes the C closure for handler <paramref name="id"/>; the error raiser must be on the stack top.</summary>
-    internal static void PushClosure(nint L, int id, int raiserRef)
+    /// <summary>Pushes the C closure for handler <paramref name="id"/> over the common entry, or over the field-read entry.</summary>
+    internal static void PushClosure(nint L, int id, int raiserRef, bool fieldRead = false)
     {
         lua_pushinteger(L, id);
         lua_rawgeti(L, RegistryIndex, raiserRef);
-        lua_pushcclosure(L, &Entry, 2);
+        if (fieldRead) lua_pushcclosure(L, &FieldEntry, 2); else lua_pushcclosure(L, &Entry, 2);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -88,6 +88,31 @@ public static unsafe class LuaHandlers
         catch (Exception e)
         {
             return Fail(L, Describe(e, NameOf(id), id > 0 && methods_[id]));
+        }
+    }
+
+    /// <summary>
+    /// The entry of the types' field-read fallbacks. While one Lua state is open, a read of a field name
+    /// already used is answered from that state's binder at once, without reading the upvalue or calling
+    /// the handler; every other case (and every error) takes the handler as <see cref="Entry"/> does.
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int FieldEntry(nint L)
+    {
+        var single = LuaBinder.Single;
+        try
+        {
+            if (single != null)
+            {
+                int n = single.FastField(L);
+                if (n >= 0) return n;
+            }
+            return handlers_[(int)lua_tointeger(L, UpvalueIndex(1))]!(L);
+        }
+        catch (Exception e)
+        {
+            int id = (int)lua_tointeger(L, UpvalueIndex(1));
+            return Fail(L, Describe(e, NameOf(id), methods_[id]));
         }
     }
 
