@@ -96,6 +96,8 @@ public class ErrorTests : IDisposable
     [InlineData("Zoo.Dog().OnBark = {'+=', 5}", "expect valid Delegate")]
     public void Bad_calls_become_script_errors(string code, string message)
     {
+        // The names are used well first, so that the bad uses also go through the shortcuts for used names.
+        f_.Run("local w = Zoo.Dog(); w.legs = w.legs + 1; w.OnBark = function() end; w:Bark(1)");
         f_.Run($"ok, err = pcall(function() {code} end)");
         Assert.Equal(false, f_.Server.GetGlobal("ok"));
         Assert.Contains(message, (string)f_.Server.GetGlobal("err")!);

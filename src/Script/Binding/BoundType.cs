@@ -40,11 +40,11 @@ internal sealed unsafe class BoundType
 
         lua_createtable(L, 0, 1);
         PushString(L, "__index");
-        b.PushHandler(IndexFallback, name + ".__index", fieldRead: true);
+        b.PushHandler(IndexFallback, name + ".__index", field: FieldEntry.Read);
         lua_rawset(L, -3);
         ObjectMetaRef = luaL_ref(L, RegistryIndex);
 
-        b.PushHandler(NewIndex, name + ".__newindex");
+        b.PushHandler(NewIndex, name + ".__newindex", field: FieldEntry.Write);
         NewIndexRef = luaL_ref(L, RegistryIndex);
 
         if (global) b.PushTablePath(L, name); else lua_createtable(L, 0, 0);
@@ -208,6 +208,14 @@ internal sealed unsafe class BoundType
     /// <summary>The fast half of <see cref="IndexFallback"/> for an object already found: -1 when it does not apply.</summary>
     internal int FastRead(nint L, object? self) =>
         self != null && Fast(L, fastGetters_, out var getter) && !(mayDie_ && IsDead(self)) ? getter(L, self) : -1;
+
+    /// <summary>The fast half of <see cref="NewIndex"/> for an object already found: false when it does not apply.</summary>
+    internal bool FastWrite(nint L, object? self)
+    {
+        if (self == null || !Fast(L, fastSetters_, out var setter) || (mayDie_ && IsDead(self))) return false;
+        setter(L, self, 3);
+        return true;
+    }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     int IndexSlow(nint L)

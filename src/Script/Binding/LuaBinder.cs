@@ -28,7 +28,7 @@ public sealed class StaticOnly
 public sealed unsafe partial class LuaBinder
 {
     [StructLayout(LayoutKind.Sequential)]
-    struct Handle { public int Index; public int Magic; }
+    struct Handle { public int Index; public int Magic; public int Type; }
 
     readonly int magic_ = Random.Shared.Next(1, int.MaxValue);
     readonly Thread mainThread_ = Thread.CurrentThread;
@@ -85,6 +85,19 @@ public sealed unsafe partial class LuaBinder
     {
         if (!slotOfCache_.TryGet((nint)lua_topointer(L, 1), out long entry)) return -1;
         return typesByIndex_[(int)(entry >> 32)].FastRead(L, objects_[(int)entry]);
+    }
+
+    /// <summary>
+    /// A field write (object at 1, key at 2, value at 3) done at once when the key is a used writable
+    /// name of a live object of this state; false when it is anything else. A value of the wrong kind
+    /// throws before anything is written, so the caller may hand the write to the fallback to report it.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    internal bool FastFieldWrite(nint L)
+    {
+        var h = (Handle*)lua_touserdata(L, 1);
+        if (h == null || lua_rawlen(L, 1) != (ulong)sizeof(Handle) || h->Magic != magic_) return false;
+        return typesByIndex_[h->Type].FastWrite(L, objects_[h->Index]);
     }
 
     readonly Dictionary<Type, BoundType> types_ = [];
@@ -192,11 +205,11 @@ public sealed unsafe partial class LuaBinder
     internal void MembersChanged() => MembersVersion++;
 
     /// <summary>Pushes a new C closure for a handler that lives as long as this binder.</summary>
-    internal int PushHandler(LuaHandler handler, string name, bool isMethod = false, bool fieldRead = false)
+    internal int PushHandler(LuaHandler handler, string name, bool isMethod = false, FieldEntry field = FieldEntry.None)
     {
         int id = LuaHandlers.Add(handler, name, isMethod);
         handlerIds_.Add(id);
-        LuaHandlers.PushClosure(State, id, RaiserRef, fieldRead);
+        LuaHandlers.PushClosure(State, id, RaiserRef, field);
         return id;
     }
 
@@ -285,6 +298,7 @@ public sealed unsafe partial class LuaBinder
         var h = (Handle*)lua_newuserdatauv(L, (nuint)sizeof(Handle), 0);
         h->Index = slot;
         h->Magic = magic_;
+        h->Type = type.Index;
         userdataCount_[slot]++;
         lua_createtable(L, 0, 5);
         slotOfCache_.Add((nint)lua_topointer(L, -1), (uint)slot | (long)type.Index << 32);

@@ -8,6 +8,9 @@ namespace Tollmire.Script.Binding;
 /// <summary>A host function as Lua sees it: reads its arguments from the stack, pushes results, returns their count.</summary>
 public delegate int LuaHandler(nint L);
 
+/// <summary>Which entry a closure uses: the common one, or one of the field shortcuts.</summary>
+internal enum FieldEntry { None, Read, Write }
+
 /// <summary>
 /// The one native entry point of every host function. Each host function is a C closure over this
 /// trampoline whose upvalue 1 is an index into the handler table and upvalue 2 the state's error
@@ -68,11 +71,16 @@ public static unsafe class LuaHandlers
     public static string NameOf(int id) => names_[id] ?? "?";
 
     /// <summary>Pushes the C closure for handler <paramref name="id"/> over the common entry, or over the field-read entry.</summary>
-    internal static void PushClosure(nint L, int id, int raiserRef, bool fieldRead = false)
+    internal static void PushClosure(nint L, int id, int raiserRef, FieldEntry field = FieldEntry.None)
     {
         lua_pushinteger(L, id);
         lua_rawgeti(L, RegistryIndex, raiserRef);
-        if (fieldRead) lua_pushcclosure(L, &FieldEntry, 2); else lua_pushcclosure(L, &Entry, 2);
+        switch (field)
+        {
+            case FieldEntry.Read: lua_pushcclosure(L, &FieldReadEntry, 2); break;
+            case FieldEntry.Write: lua_pushcclosure(L, &FieldWriteEntry, 2); break;
+            default: lua_pushcclosure(L, &Entry, 2); break;
+        }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -97,7 +105,7 @@ public static unsafe class LuaHandlers
     /// the handler; every other case (and every error) takes the handler as <see cref="Entry"/> does.
     /// </summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int FieldEntry(nint L)
+    static int FieldReadEntry(nint L)
     {
         var single = LuaBinder.Single;
         try
@@ -107,13 +115,47 @@ public static unsafe class LuaHandlers
                 int n = single.FastField(L);
                 if (n >= 0) return n;
             }
-            return handlers_[(int)lua_tointeger(L, UpvalueIndex(1))]!(L);
+            return Handler(L)(L);
         }
         catch (Exception e)
         {
-            int id = (int)lua_tointeger(L, UpvalueIndex(1));
-            return Fail(L, Describe(e, NameOf(id), methods_[id]));
+            return Failed(L, e);
         }
+    }
+
+    /// <summary>The entry of the types' __newindex: the write shortcut of <see cref="FieldReadEntry"/>.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int FieldWriteEntry(nint L)
+    {
+        var single = LuaBinder.Single;
+        try
+        {
+            if (single != null && single.FastFieldWrite(L)) return 0;
+        }
+        catch (LuaArgumentException)
+        {
+            // Nothing was written: the handler below meets the same value and reports it by member name.
+        }
+        catch (Exception e)
+        {
+            return Failed(L, e);
+        }
+        try
+        {
+            return Handler(L)(L);
+        }
+        catch (Exception e)
+        {
+            return Failed(L, e);
+        }
+    }
+
+    static LuaHandler Handler(nint L) => handlers_[(int)lua_tointeger(L, UpvalueIndex(1))]!;
+
+    static int Failed(nint L, Exception e)
+    {
+        int id = (int)lua_tointeger(L, UpvalueIndex(1));
+        return Fail(L, Describe(e, NameOf(id), methods_[id]));
     }
 
     /// <summary>
