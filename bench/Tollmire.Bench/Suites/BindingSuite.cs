@@ -11,10 +11,11 @@ namespace Tollmire.Bench;
 /// <summary>
 /// Cost of crossing between Lua and the host, side by side: our binding layer, the floor (the same work
 /// through bare KeraLua C functions), NLua and MoonSharp. The crossings: a static call f(x, 1) with a
-/// number result, a method call o:Add(x), a field read o.value and a field write o.value = x, the same
-/// read on an object of a derived type (the field belongs to the base), a host-to-Lua callback with
-/// one number, and a bridge tick: a script function called with its entity table and a number, as
-/// the application bridge calls scripts every frame.
+/// number result, a method call o:Add(x), a method with a host object and a boolean that returns a
+/// host object o:Pick(o, true), a field read o.value and a field write o.value = x, the same read on
+/// an object of a derived type (the field belongs to the base), a host-to-Lua callback with one
+/// number, and a bridge tick: a script function called with its entity table and a number, as the
+/// application bridge calls scripts every frame.
 /// The floor's object answers both the method and the field, as a host object must, so its fields sit
 /// behind its method table; a second floor reads a field of an object that has nothing else. The
 /// floor's callbacks run under the message handler that the host requires; a second floor runs none.
@@ -25,6 +26,7 @@ public static class BindingSuite
     {
         public double value;
         public double Add(double x) => value + x;
+        public Counter Pick(Counter other, bool self) => self ? this : other;
     }
 
     /// <summary>Its field belongs to the base type, as a component's fields do for every host component.</summary>
@@ -38,7 +40,7 @@ public static class BindingSuite
         using var floor = new Floor();
         using var nlua = new NLuaSide();
         var moon = new MoonSide();
-        foreach (var name in new[] { "static", "method", "field_read", "field_write", "base_read", "callback", "bridge" })
+        foreach (var name in new[] { "static", "method", "object", "field_read", "field_write", "base_read", "callback", "bridge" })
         {
             // A second floor for two crossings, shown beside the first.
             string? second = name switch { "field_read" => "plain_read", "callback" => "bare_callback", _ => null };
@@ -90,6 +92,7 @@ public static class BindingSuite
         local v = 0
         if mode == 'static' then for i = 1, N do v = Add(i, 1) end
         elseif mode == 'method' then for i = 1, N do v = o:Add(i) end
+        elseif mode == 'object' then for i = 1, N do v = o:Pick(o, true) end
         elseif mode == 'field_read' or mode == 'base_read' then for i = 1, N do v = o.value end
         elseif mode == 'field_write' then for i = 1, N do o.value = i end
         end
@@ -115,6 +118,7 @@ public static class BindingSuite
             b.Type<Counter>("Counter")
                 .Field("value", c => c.value, (c, v) => c.value = v)
                 .Method("Add", (Counter c, double x) => c.Add(x))
+                .Method("Pick", (Counter c, Counter other, bool self) => c.Pick(other, self))
                 .Static("Sum", (double a, double x) => a + x);
             b.Type<SubCounter>("SubCounter").Base<Counter>();
             server_.DoString("Add = Counter.Sum; sink = 0; function cb(x) sink = x end; entity = {}; function tick(self, dt) self.dt = dt end");
@@ -162,6 +166,15 @@ public static class BindingSuite
         static readonly Counter counter_ = new();
         static readonly LuaFunction add_ = L => { var l = KeraLua.Lua.FromIntPtr(L); l.PushNumber(l.ToNumber(1) + l.ToNumber(2)); return 1; };
         static readonly LuaFunction method_ = L => { var l = KeraLua.Lua.FromIntPtr(L); var c = Self(l); l.PushNumber(c.Add(l.ToNumber(2))); return 1; };
+        // A host object and a boolean in, a host object out: the object's own userdata is pushed back.
+        static readonly LuaFunction pick_ = L =>
+        {
+            var l = KeraLua.Lua.FromIntPtr(L);
+            var c = Self(l);
+            if (*(int*)l.ToUserData(2) != 1) throw new InvalidOperationException();
+            l.PushCopy(c.Pick(c, l.ToBoolean(3)) == c ? 1 : 2);
+            return 1;
+        };
         // The name is recognised by the address of Lua's one copy of the string "value", as our layer
         // does, so that the floor does not pay for a managed string per access.
         static nint valueName_, methods_;
@@ -211,6 +224,8 @@ public static class BindingSuite
             methods_ = lua_.ToPointer(-1);
             lua_.PushCFunction(method_);
             lua_.SetField(-2, "Add");
+            lua_.PushCFunction(pick_);
+            lua_.SetField(-2, "Pick");
             lua_.NewTable();
             lua_.PushCFunction(index_);
             lua_.SetField(-2, "__index");
