@@ -31,6 +31,7 @@ internal sealed unsafe class BoundType
         Name = name;
         Index = b.AddType(this);
         mayDie_ = clrType.IsInterface || Related(clrType, typeof(Engine.Component)) || Related(clrType, typeof(Engine.SceneObject));
+        MethodsMayDie = mayDie_ || Related(clrType, typeof(Engine.Transform));
         Base = baseType;
         var L = b.State;
         MembersRef = NewTable(L);
@@ -62,6 +63,8 @@ internal sealed unsafe class BoundType
     static bool Related(Type a, Type b) => a.IsAssignableFrom(b) || b.IsAssignableFrom(a);
 
     public Type ClrType { get; }
+    /// <summary>Whether methods must refuse a destroyed object of this type (a transform dies with its scene object).</summary>
+    public bool MethodsMayDie { get; }
     /// <summary>This type's number within its binder, kept beside each object's member cache.</summary>
     public int Index { get; }
     public string Name { get; }

@@ -352,20 +352,17 @@ public sealed unsafe partial class LuaBinder
     /// <summary>Reads the object a method is called on: it must be a T that has not been destroyed.</summary>
     public T Self<T>(nint L, int i = 1)
     {
-        if (ToObject(L, i) is T value)
+        // The handle names the type the object was registered as, which tells whether it can be destroyed.
+        var h = (Handle*)lua_touserdata(L, i);
+        if (h != null && lua_rawlen(L, i) == (ulong)sizeof(Handle) && h->Magic == magic_ && objects_[h->Index] is T value)
         {
-            if (Destroyable<T>.Maybe && IsDestroyed(value!)) throw new ScriptException($"the {typeof(T).Name} has been destroyed");
+            if (typesByIndex_[h->Type].MethodsMayDie && IsDestroyed(value!)) throw Destroyed(typeof(T));
             return value;
         }
         throw Arg.Mismatch(L, i, typeof(T).Name);
     }
 
-    /// <summary>Whether objects of T can be engine objects that get destroyed (so calls must check).</summary>
-    static class Destroyable<T>
-    {
-        public static readonly bool Maybe = typeof(T).IsAssignableFrom(typeof(Component)) || typeof(Component).IsAssignableFrom(typeof(T))
-            || typeof(T) == typeof(SceneObject) || typeof(T) == typeof(Transform);
-    }
+    static ScriptException Destroyed(Type t) => new($"the {t.Name} has been destroyed");
 
     static bool IsDestroyed(object o) => o switch
     {
