@@ -18,7 +18,8 @@ namespace Tollmire.Bench;
 /// application bridge calls scripts every frame.
 /// The floor's object answers both the method and the field, as a host object must, so its fields sit
 /// behind its method table; a second floor reads a field of an object that has nothing else. The
-/// floor's callbacks run under the message handler that the host requires; a second floor runs none.
+/// floor's callbacks do what the host requires of every callback (main thread only, room on the
+/// stack, the message handler); two more floors keep only the handler, and nothing at all.
 /// </summary>
 public static class BindingSuite
 {
@@ -42,12 +43,20 @@ public static class BindingSuite
         var moon = new MoonSide();
         foreach (var name in new[] { "static", "method", "object", "field_read", "field_write", "base_read", "callback", "bridge" })
         {
-            // A second floor for two crossings, shown beside the first.
-            string? second = name switch { "field_read" => "plain_read", "callback" => "bare_callback", _ => null };
-            var best = Best(
+            // More floors for two crossings, each shown beside the first as (figure, floor mode).
+            var more = name switch
+            {
+                "field_read" => new[] { ("plain_floor", "plain_read") },
+                "callback" => new[] { ("handler_floor", "handler_callback"), ("bare_floor", "bare_callback") },
+                _ => [],
+            };
+            var sides = new List<Func<double>>
+            {
                 () => ours.Run(name, Fast) / Fast, () => floor.Run(name, Fast) / Fast,
                 () => nlua.Run(name, Slow) / Slow, () => moon.Run(name, Slow) / Slow,
-                () => second == null ? 0 : floor.Run(second, Fast) / Fast);
+            };
+            foreach (var (_, mode) in more) sides.Add(() => floor.Run(mode, Fast) / Fast);
+            var best = Best([.. sides]);
             double o = best[0], fl = best[1], nl = best[2], ms = best[3];
             long before = GC.GetAllocatedBytesForCurrentThread();
             ours.Run(name, Fast);
@@ -59,11 +68,10 @@ public static class BindingSuite
             report.Figure($"{name}.vs_floor", o / fl, "x");
             report.Figure($"{name}.vs_nlua", nl / o, "x");
             report.Figure($"{name}.alloc", Math.Round(alloc, 2), "B");
-            if (second != null)
+            for (int k = 0; k < more.Length; k++)
             {
-                string figure = second == "plain_read" ? "plain_floor" : "bare_floor";
-                report.Figure($"{name}.{figure}_ns", best[4], "ns");
-                report.Figure($"{name}.vs_{figure}", o / best[4], "x");
+                report.Figure($"{name}.{more[k].Item1}_ns", best[4 + k], "ns");
+                report.Figure($"{name}.vs_{more[k].Item1}", o / best[4 + k], "x");
             }
         }
     }
@@ -159,7 +167,7 @@ public static class BindingSuite
         public void Dispose() => server_.Dispose();
     }
 
-    /// <summary>The floor: bare KeraLua C functions doing the same work, without error handling.</summary>
+    /// <summary>The floor: the same work through bare KeraLua, without a binding layer around it.</summary>
     sealed unsafe class Floor : IDisposable
     {
         readonly KeraLua.Lua lua_ = new();
@@ -206,6 +214,7 @@ public static class BindingSuite
             return 0;
         };
         readonly int cbRef_, tickRef_, entityRef_, tracebackRef_;
+        readonly Thread main_ = Thread.CurrentThread;
 
         static Counter Self(KeraLua.Lua l) => *(int*)l.ToUserData(1) == 1 ? counter_ : throw new InvalidOperationException();
 
@@ -255,9 +264,25 @@ public static class BindingSuite
 
         public double Run(string mode, int n)
         {
-            // Callbacks run under the message handler that the host requires, pushed per call below the
-            // function as any caller must that does not know how deep the stack is.
+            // A callback does what the host requires of one: refuse other threads, make room on a deep
+            // stack, and call under the message handler, pushed below the function.
             if (mode == "callback")
+                return Time(() =>
+                {
+                    for (int i = 0; i < n; i++)
+                    {
+                        if (Thread.CurrentThread != main_) continue;
+                        int top = lua_.GetTop();
+                        if (top + 5 > 20 && !lua_.CheckStack(5)) continue;
+                        lua_.RawGetInteger(LuaRegistry.Index, tracebackRef_);
+                        lua_.RawGetInteger(LuaRegistry.Index, cbRef_);
+                        lua_.PushNumber(i);
+                        lua_.PCall(1, 0, top + 1);
+                        lua_.SetTop(top);
+                    }
+                });
+            // The message handler alone, pushed per call as any caller must that does not know the stack.
+            if (mode == "handler_callback")
                 return Time(() =>
                 {
                     for (int i = 0; i < n; i++)
@@ -284,12 +309,15 @@ public static class BindingSuite
                 {
                     for (int i = 0; i < n; i++)
                     {
+                        if (Thread.CurrentThread != main_) continue;
+                        int top = lua_.GetTop();
+                        if (top + 6 > 20 && !lua_.CheckStack(6)) continue;
                         lua_.RawGetInteger(LuaRegistry.Index, tracebackRef_);
                         lua_.RawGetInteger(LuaRegistry.Index, tickRef_);
                         lua_.RawGetInteger(LuaRegistry.Index, entityRef_);
                         lua_.PushNumber(i);
-                        if (lua_.PCall(2, 0, -4) != LuaStatus.OK) lua_.Pop(1);
-                        lua_.Pop(1);
+                        lua_.PCall(2, 0, top + 1);
+                        lua_.SetTop(top);
                     }
                 });
             bool plain = mode == "plain_read";
