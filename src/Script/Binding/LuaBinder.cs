@@ -38,7 +38,7 @@ public sealed unsafe partial class LuaBinder
     int[] userdataCount_ = new int[256];
     readonly Stack<int> freeSlots_ = new();
     int nextSlot_ = 1;
-    readonly Dictionary<object, int> slotOf_ = new(ReferenceEqualityComparer.Instance);
+    readonly ObjectSlots slotOf_ = new();
     // member cache address → the object's slot (low half) and its type's index (high half); an entry
     // leaves when its userdata is collected, before the cache itself can be
     readonly PointerMap<long> slotOfCache_ = new();
@@ -262,7 +262,8 @@ public sealed unsafe partial class LuaBinder
     public void PushObject(nint L, object? o)
     {
         if (o == null) { lua_pushnil(L); return; }
-        if (slotOf_.TryGetValue(o, out int slot))
+        int slot = slotOf_.Find(o, objects_);
+        if (slot != 0)
         {
             lua_rawgeti(L, RegistryIndex, cacheRef_);
             if (lua_rawgeti(L, -1, slot) == TUserdata)
@@ -289,7 +290,7 @@ public sealed unsafe partial class LuaBinder
             Array.Resize(ref userdataCount_, objects_.Length);
         }
         objects_[slot] = o;
-        slotOf_[o] = slot;
+        slotOf_.Add(o, slot);
         return slot;
     }
 
@@ -385,7 +386,7 @@ public sealed unsafe partial class LuaBinder
             lua_settop(L, -2);
         }
         if (--userdataCount_[slot] > 0) return 0;
-        if (objects_[slot] is { } o) slotOf_.Remove(o);
+        if (objects_[slot] is { } o) slotOf_.Remove(o, slot);
         objects_[slot] = null;
         freeSlots_.Push(slot);
         return 0;
