@@ -45,6 +45,23 @@ public static unsafe class Arg
         Converter<T>.Push(b, L, value);
     }
 
+    /// <summary>
+    /// <see cref="Read{T}(LuaBinder, nint, int)"/> with the converter captured by the caller. Code shared by
+    /// all reference types looks the generic static <see cref="Converter{T}"/> up on every call, so the
+    /// generated forms capture their converters once; value types keep their fast paths.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static T Read<T>(LuaBinder b, nint L, int i, Converter<T>.Reader read) =>
+        typeof(T).IsValueType ? Read<T>(b, L, i) : read(b, L, i);
+
+    /// <summary><see cref="Push{T}(LuaBinder, nint, T)"/> with the converter captured by the caller.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void Push<T>(LuaBinder b, nint L, T value, Converter<T>.Pusher push)
+    {
+        if (typeof(T).IsValueType) Push(b, L, value);
+        else push(b, L, value);
+    }
+
     /// <summary>True when the value at i can be read as T; used to choose between the forms of one name.</summary>
     public static bool Fits<T>(LuaBinder b, nint L, int i)
     {

@@ -9,7 +9,14 @@ namespace Tollmire.Script.Binding;
 public readonly partial struct TypeBinder<T>
 {"""]
 
-def reads(n, off): return ", ".join(f"Arg.Read<A{i}>(b, L, {i + off})" for i in range(1, n + 1))
+def reads(n, off): return ", ".join(f"Arg.Read(b, L, {i + off}, r{i})" for i in range(1, n + 1))
+
+# The converters are captured once per form: code shared by all reference types would otherwise look
+# the generic static up on every call.
+def captures(n, result=None):
+    parts = [f"var r{i} = Converter<A{i}>.Read;" for i in range(1, n + 1)]
+    if result: parts.append(f"var p = Converter<{result}>.Push;")
+    return "".join(" " + x for x in parts)
 
 def fits(n, off, self_=False):
     checks = (["b.ToObject(L, 1) is T"] if self_ else []) + [f"Arg.Fits<A{i}>(b, L, {i + off})" for i in range(1, n + 1)]
@@ -25,15 +32,15 @@ for n in range(0, N + 1):
     out.append(f"""    /// <summary>An instance method with {n} argument(s) and no result.</summary>
     public TypeBinder<T> Method{ga}(string name, Action<{targs}> f)
     {{
-        var b = b_;
+        var b = b_;{captures(n)}
         return Add(name, {n + 1}, {fits(n, 1, True)}, L => {{ {call}; return 0; }}, isMethod: true, isStatic: false);
     }}
 
     /// <summary>An instance method with {n} argument(s) and a result.</summary>
     public TypeBinder<T> Method<{gr}R>(string name, Func<{targs}, R> f)
     {{
-        var b = b_;
-        return Add(name, {n + 1}, {fits(n, 1, True)}, L => {{ Arg.Push(b, L, {call}); return 1; }}, isMethod: true, isStatic: false);
+        var b = b_;{captures(n, "R")}
+        return Add(name, {n + 1}, {fits(n, 1, True)}, L => {{ Arg.Push(b, L, {call}, p); return 1; }}, isMethod: true, isStatic: false);
     }}
 """)
     rd0 = reads(n, 0)
@@ -41,7 +48,7 @@ for n in range(0, N + 1):
         out.append(f"""    /// <summary>A static function with {n} argument(s) and no result.</summary>
     public TypeBinder<T> Static<{g}>(string name, Action<{g}> f)
     {{
-        var b = b_;
+        var b = b_;{captures(n)}
         return Add(name, {n}, {fits(n, 0)}, L => {{ f({rd0}); return 0; }}, isMethod: false, isStatic: true);
     }}
 """)
@@ -52,15 +59,15 @@ for n in range(0, N + 1):
     out.append(f"""    /// <summary>A static function with {n} argument(s) and a result.</summary>
     public TypeBinder<T> Static<{gr}R>(string name, Func<{gr}R> f)
     {{
-        var b = b_;
-        return Add(name, {n}, {fits(n, 0)}, L => {{ Arg.Push(b, L, f({rd0})); return 1; }}, isMethod: false, isStatic: true);
+        var b = b_;{captures(n, "R")}
+        return Add(name, {n}, {fits(n, 0)}, L => {{ Arg.Push(b, L, f({rd0}), p); return 1; }}, isMethod: false, isStatic: true);
     }}
 
     /// <summary>A constructor with {n} argument(s), called as the type table: Type(...).</summary>
     public TypeBinder<T> Ctor{ga}(Func<{gr}T> f)
     {{
-        var b = b_;
-        return Add("__call", {n + 1}, {fits(n, 1)}, L => {{ Arg.Push(b, L, f({rd})); return 1; }}, isMethod: true, isStatic: true);
+        var b = b_;{captures(n, "T")}
+        return Add("__call", {n + 1}, {fits(n, 1)}, L => {{ Arg.Push(b, L, f({rd}), p); return 1; }}, isMethod: true, isStatic: true);
     }}
 """)
 out.append("}")

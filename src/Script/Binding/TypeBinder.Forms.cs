@@ -15,8 +15,8 @@ public readonly partial struct TypeBinder<T>
     /// <summary>An instance method with 0 argument(s) and a result.</summary>
     public TypeBinder<T> Method<R>(string name, Func<T, R> f)
     {
-        var b = b_;
-        return Add(name, 1, L => b.ToObject(L, 1) is T, L => { Arg.Push(b, L, f(b.Self<T>(L))); return 1; }, isMethod: true, isStatic: false);
+        var b = b_; var p = Converter<R>.Push;
+        return Add(name, 1, L => b.ToObject(L, 1) is T, L => { Arg.Push(b, L, f(b.Self<T>(L)), p); return 1; }, isMethod: true, isStatic: false);
     }
 
     /// <summary>A static function with no arguments and no result.</summary>
@@ -25,295 +25,295 @@ public readonly partial struct TypeBinder<T>
     /// <summary>A static function with 0 argument(s) and a result.</summary>
     public TypeBinder<T> Static<R>(string name, Func<R> f)
     {
-        var b = b_;
-        return Add(name, 0, null, L => { Arg.Push(b, L, f()); return 1; }, isMethod: false, isStatic: true);
+        var b = b_; var p = Converter<R>.Push;
+        return Add(name, 0, null, L => { Arg.Push(b, L, f(), p); return 1; }, isMethod: false, isStatic: true);
     }
 
     /// <summary>A constructor with 0 argument(s), called as the type table: Type(...).</summary>
     public TypeBinder<T> Ctor(Func<T> f)
     {
-        var b = b_;
-        return Add("__call", 1, null, L => { Arg.Push(b, L, f()); return 1; }, isMethod: true, isStatic: true);
+        var b = b_; var p = Converter<T>.Push;
+        return Add("__call", 1, null, L => { Arg.Push(b, L, f(), p); return 1; }, isMethod: true, isStatic: true);
     }
 
     /// <summary>An instance method with 1 argument(s) and no result.</summary>
     public TypeBinder<T> Method<A1>(string name, Action<T, A1> f)
     {
-        var b = b_;
-        return Add(name, 2, L => b.ToObject(L, 1) is T && Arg.Fits<A1>(b, L, 2), L => { f(b.Self<T>(L), Arg.Read<A1>(b, L, 2)); return 0; }, isMethod: true, isStatic: false);
+        var b = b_; var r1 = Converter<A1>.Read;
+        return Add(name, 2, L => b.ToObject(L, 1) is T && Arg.Fits<A1>(b, L, 2), L => { f(b.Self<T>(L), Arg.Read(b, L, 2, r1)); return 0; }, isMethod: true, isStatic: false);
     }
 
     /// <summary>An instance method with 1 argument(s) and a result.</summary>
     public TypeBinder<T> Method<A1, R>(string name, Func<T, A1, R> f)
     {
-        var b = b_;
-        return Add(name, 2, L => b.ToObject(L, 1) is T && Arg.Fits<A1>(b, L, 2), L => { Arg.Push(b, L, f(b.Self<T>(L), Arg.Read<A1>(b, L, 2))); return 1; }, isMethod: true, isStatic: false);
+        var b = b_; var r1 = Converter<A1>.Read; var p = Converter<R>.Push;
+        return Add(name, 2, L => b.ToObject(L, 1) is T && Arg.Fits<A1>(b, L, 2), L => { Arg.Push(b, L, f(b.Self<T>(L), Arg.Read(b, L, 2, r1)), p); return 1; }, isMethod: true, isStatic: false);
     }
 
     /// <summary>A static function with 1 argument(s) and no result.</summary>
     public TypeBinder<T> Static<A1>(string name, Action<A1> f)
     {
-        var b = b_;
-        return Add(name, 1, L => Arg.Fits<A1>(b, L, 1), L => { f(Arg.Read<A1>(b, L, 1)); return 0; }, isMethod: false, isStatic: true);
+        var b = b_; var r1 = Converter<A1>.Read;
+        return Add(name, 1, L => Arg.Fits<A1>(b, L, 1), L => { f(Arg.Read(b, L, 1, r1)); return 0; }, isMethod: false, isStatic: true);
     }
 
     /// <summary>A static function with 1 argument(s) and a result.</summary>
     public TypeBinder<T> Static<A1, R>(string name, Func<A1, R> f)
     {
-        var b = b_;
-        return Add(name, 1, L => Arg.Fits<A1>(b, L, 1), L => { Arg.Push(b, L, f(Arg.Read<A1>(b, L, 1))); return 1; }, isMethod: false, isStatic: true);
+        var b = b_; var r1 = Converter<A1>.Read; var p = Converter<R>.Push;
+        return Add(name, 1, L => Arg.Fits<A1>(b, L, 1), L => { Arg.Push(b, L, f(Arg.Read(b, L, 1, r1)), p); return 1; }, isMethod: false, isStatic: true);
     }
 
     /// <summary>A constructor with 1 argument(s), called as the type table: Type(...).</summary>
     public TypeBinder<T> Ctor<A1>(Func<A1, T> f)
     {
-        var b = b_;
-        return Add("__call", 2, L => Arg.Fits<A1>(b, L, 2), L => { Arg.Push(b, L, f(Arg.Read<A1>(b, L, 2))); return 1; }, isMethod: true, isStatic: true);
+        var b = b_; var r1 = Converter<A1>.Read; var p = Converter<T>.Push;
+        return Add("__call", 2, L => Arg.Fits<A1>(b, L, 2), L => { Arg.Push(b, L, f(Arg.Read(b, L, 2, r1)), p); return 1; }, isMethod: true, isStatic: true);
     }
 
     /// <summary>An instance method with 2 argument(s) and no result.</summary>
     public TypeBinder<T> Method<A1, A2>(string name, Action<T, A1, A2> f)
     {
-        var b = b_;
-        return Add(name, 3, L => b.ToObject(L, 1) is T && Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3), L => { f(b.Self<T>(L), Arg.Read<A1>(b, L, 2), Arg.Read<A2>(b, L, 3)); return 0; }, isMethod: true, isStatic: false);
+        var b = b_; var r1 = Converter<A1>.Read; var r2 = Converter<A2>.Read;
+        return Add(name, 3, L => b.ToObject(L, 1) is T && Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3), L => { f(b.Self<T>(L), Arg.Read(b, L, 2, r1), Arg.Read(b, L, 3, r2)); return 0; }, isMethod: true, isStatic: false);
     }
 
     /// <summary>An instance method with 2 argument(s) and a result.</summary>
     public TypeBinder<T> Method<A1, A2, R>(string name, Func<T, A1, A2, R> f)
     {
-        var b = b_;
-        return Add(name, 3, L => b.ToObject(L, 1) is T && Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3), L => { Arg.Push(b, L, f(b.Self<T>(L), Arg.Read<A1>(b, L, 2), Arg.Read<A2>(b, L, 3))); return 1; }, isMethod: true, isStatic: false);
+        var b = b_; var r1 = Converter<A1>.Read; var r2 = Converter<A2>.Read; var p = Converter<R>.Push;
+        return Add(name, 3, L => b.ToObject(L, 1) is T && Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3), L => { Arg.Push(b, L, f(b.Self<T>(L), Arg.Read(b, L, 2, r1), Arg.Read(b, L, 3, r2)), p); return 1; }, isMethod: true, isStatic: false);
     }
 
     /// <summary>A static function with 2 argument(s) and no result.</summary>
     public TypeBinder<T> Static<A1, A2>(string name, Action<A1, A2> f)
     {
-        var b = b_;
-        return Add(name, 2, L => Arg.Fits<A1>(b, L, 1) && Arg.Fits<A2>(b, L, 2), L => { f(Arg.Read<A1>(b, L, 1), Arg.Read<A2>(b, L, 2)); return 0; }, isMethod: false, isStatic: true);
+        var b = b_; var r1 = Converter<A1>.Read; var r2 = Converter<A2>.Read;
+        return Add(name, 2, L => Arg.Fits<A1>(b, L, 1) && Arg.Fits<A2>(b, L, 2), L => { f(Arg.Read(b, L, 1, r1), Arg.Read(b, L, 2, r2)); return 0; }, isMethod: false, isStatic: true);
     }
 
     /// <summary>A static function with 2 argument(s) and a result.</summary>
     public TypeBinder<T> Static<A1, A2, R>(string name, Func<A1, A2, R> f)
     {
-        var b = b_;
-        return Add(name, 2, L => Arg.Fits<A1>(b, L, 1) && Arg.Fits<A2>(b, L, 2), L => { Arg.Push(b, L, f(Arg.Read<A1>(b, L, 1), Arg.Read<A2>(b, L, 2))); return 1; }, isMethod: false, isStatic: true);
+        var b = b_; var r1 = Converter<A1>.Read; var r2 = Converter<A2>.Read; var p = Converter<R>.Push;
+        return Add(name, 2, L => Arg.Fits<A1>(b, L, 1) && Arg.Fits<A2>(b, L, 2), L => { Arg.Push(b, L, f(Arg.Read(b, L, 1, r1), Arg.Read(b, L, 2, r2)), p); return 1; }, isMethod: false, isStatic: true);
     }
 
     /// <summary>A constructor with 2 argument(s), called as the type table: Type(...).</summary>
     public TypeBinder<T> Ctor<A1, A2>(Func<A1, A2, T> f)
     {
-        var b = b_;
-        return Add("__call", 3, L => Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3), L => { Arg.Push(b, L, f(Arg.Read<A1>(b, L, 2), Arg.Read<A2>(b, L, 3))); return 1; }, isMethod: true, isStatic: true);
+        var b = b_; var r1 = Converter<A1>.Read; var r2 = Converter<A2>.Read; var p = Converter<T>.Push;
+        return Add("__call", 3, L => Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3), L => { Arg.Push(b, L, f(Arg.Read(b, L, 2, r1), Arg.Read(b, L, 3, r2)), p); return 1; }, isMethod: true, isStatic: true);
     }
 
     /// <summary>An instance method with 3 argument(s) and no result.</summary>
     public TypeBinder<T> Method<A1, A2, A3>(string name, Action<T, A1, A2, A3> f)
     {
-        var b = b_;
-        return Add(name, 4, L => b.ToObject(L, 1) is T && Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4), L => { f(b.Self<T>(L), Arg.Read<A1>(b, L, 2), Arg.Read<A2>(b, L, 3), Arg.Read<A3>(b, L, 4)); return 0; }, isMethod: true, isStatic: false);
+        var b = b_; var r1 = Converter<A1>.Read; var r2 = Converter<A2>.Read; var r3 = Converter<A3>.Read;
+        return Add(name, 4, L => b.ToObject(L, 1) is T && Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4), L => { f(b.Self<T>(L), Arg.Read(b, L, 2, r1), Arg.Read(b, L, 3, r2), Arg.Read(b, L, 4, r3)); return 0; }, isMethod: true, isStatic: false);
     }
 
     /// <summary>An instance method with 3 argument(s) and a result.</summary>
     public TypeBinder<T> Method<A1, A2, A3, R>(string name, Func<T, A1, A2, A3, R> f)
     {
-        var b = b_;
-        return Add(name, 4, L => b.ToObject(L, 1) is T && Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4), L => { Arg.Push(b, L, f(b.Self<T>(L), Arg.Read<A1>(b, L, 2), Arg.Read<A2>(b, L, 3), Arg.Read<A3>(b, L, 4))); return 1; }, isMethod: true, isStatic: false);
+        var b = b_; var r1 = Converter<A1>.Read; var r2 = Converter<A2>.Read; var r3 = Converter<A3>.Read; var p = Converter<R>.Push;
+        return Add(name, 4, L => b.ToObject(L, 1) is T && Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4), L => { Arg.Push(b, L, f(b.Self<T>(L), Arg.Read(b, L, 2, r1), Arg.Read(b, L, 3, r2), Arg.Read(b, L, 4, r3)), p); return 1; }, isMethod: true, isStatic: false);
     }
 
     /// <summary>A static function with 3 argument(s) and no result.</summary>
     public TypeBinder<T> Static<A1, A2, A3>(string name, Action<A1, A2, A3> f)
     {
-        var b = b_;
-        return Add(name, 3, L => Arg.Fits<A1>(b, L, 1) && Arg.Fits<A2>(b, L, 2) && Arg.Fits<A3>(b, L, 3), L => { f(Arg.Read<A1>(b, L, 1), Arg.Read<A2>(b, L, 2), Arg.Read<A3>(b, L, 3)); return 0; }, isMethod: false, isStatic: true);
+        var b = b_; var r1 = Converter<A1>.Read; var r2 = Converter<A2>.Read; var r3 = Converter<A3>.Read;
+        return Add(name, 3, L => Arg.Fits<A1>(b, L, 1) && Arg.Fits<A2>(b, L, 2) && Arg.Fits<A3>(b, L, 3), L => { f(Arg.Read(b, L, 1, r1), Arg.Read(b, L, 2, r2), Arg.Read(b, L, 3, r3)); return 0; }, isMethod: false, isStatic: true);
     }
 
     /// <summary>A static function with 3 argument(s) and a result.</summary>
     public TypeBinder<T> Static<A1, A2, A3, R>(string name, Func<A1, A2, A3, R> f)
     {
-        var b = b_;
-        return Add(name, 3, L => Arg.Fits<A1>(b, L, 1) && Arg.Fits<A2>(b, L, 2) && Arg.Fits<A3>(b, L, 3), L => { Arg.Push(b, L, f(Arg.Read<A1>(b, L, 1), Arg.Read<A2>(b, L, 2), Arg.Read<A3>(b, L, 3))); return 1; }, isMethod: false, isStatic: true);
+        var b = b_; var r1 = Converter<A1>.Read; var r2 = Converter<A2>.Read; var r3 = Converter<A3>.Read; var p = Converter<R>.Push;
+        return Add(name, 3, L => Arg.Fits<A1>(b, L, 1) && Arg.Fits<A2>(b, L, 2) && Arg.Fits<A3>(b, L, 3), L => { Arg.Push(b, L, f(Arg.Read(b, L, 1, r1), Arg.Read(b, L, 2, r2), Arg.Read(b, L, 3, r3)), p); return 1; }, isMethod: false, isStatic: true);
     }
 
     /// <summary>A constructor with 3 argument(s), called as the type table: Type(...).</summary>
     public TypeBinder<T> Ctor<A1, A2, A3>(Func<A1, A2, A3, T> f)
     {
-        var b = b_;
-        return Add("__call", 4, L => Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4), L => { Arg.Push(b, L, f(Arg.Read<A1>(b, L, 2), Arg.Read<A2>(b, L, 3), Arg.Read<A3>(b, L, 4))); return 1; }, isMethod: true, isStatic: true);
+        var b = b_; var r1 = Converter<A1>.Read; var r2 = Converter<A2>.Read; var r3 = Converter<A3>.Read; var p = Converter<T>.Push;
+        return Add("__call", 4, L => Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4), L => { Arg.Push(b, L, f(Arg.Read(b, L, 2, r1), Arg.Read(b, L, 3, r2), Arg.Read(b, L, 4, r3)), p); return 1; }, isMethod: true, isStatic: true);
     }
 
     /// <summary>An instance method with 4 argument(s) and no result.</summary>
     public TypeBinder<T> Method<A1, A2, A3, A4>(string name, Action<T, A1, A2, A3, A4> f)
     {
-        var b = b_;
-        return Add(name, 5, L => b.ToObject(L, 1) is T && Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4) && Arg.Fits<A4>(b, L, 5), L => { f(b.Self<T>(L), Arg.Read<A1>(b, L, 2), Arg.Read<A2>(b, L, 3), Arg.Read<A3>(b, L, 4), Arg.Read<A4>(b, L, 5)); return 0; }, isMethod: true, isStatic: false);
+        var b = b_; var r1 = Converter<A1>.Read; var r2 = Converter<A2>.Read; var r3 = Converter<A3>.Read; var r4 = Converter<A4>.Read;
+        return Add(name, 5, L => b.ToObject(L, 1) is T && Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4) && Arg.Fits<A4>(b, L, 5), L => { f(b.Self<T>(L), Arg.Read(b, L, 2, r1), Arg.Read(b, L, 3, r2), Arg.Read(b, L, 4, r3), Arg.Read(b, L, 5, r4)); return 0; }, isMethod: true, isStatic: false);
     }
 
     /// <summary>An instance method with 4 argument(s) and a result.</summary>
     public TypeBinder<T> Method<A1, A2, A3, A4, R>(string name, Func<T, A1, A2, A3, A4, R> f)
     {
-        var b = b_;
-        return Add(name, 5, L => b.ToObject(L, 1) is T && Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4) && Arg.Fits<A4>(b, L, 5), L => { Arg.Push(b, L, f(b.Self<T>(L), Arg.Read<A1>(b, L, 2), Arg.Read<A2>(b, L, 3), Arg.Read<A3>(b, L, 4), Arg.Read<A4>(b, L, 5))); return 1; }, isMethod: true, isStatic: false);
+        var b = b_; var r1 = Converter<A1>.Read; var r2 = Converter<A2>.Read; var r3 = Converter<A3>.Read; var r4 = Converter<A4>.Read; var p = Converter<R>.Push;
+        return Add(name, 5, L => b.ToObject(L, 1) is T && Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4) && Arg.Fits<A4>(b, L, 5), L => { Arg.Push(b, L, f(b.Self<T>(L), Arg.Read(b, L, 2, r1), Arg.Read(b, L, 3, r2), Arg.Read(b, L, 4, r3), Arg.Read(b, L, 5, r4)), p); return 1; }, isMethod: true, isStatic: false);
     }
 
     /// <summary>A static function with 4 argument(s) and no result.</summary>
     public TypeBinder<T> Static<A1, A2, A3, A4>(string name, Action<A1, A2, A3, A4> f)
     {
-        var b = b_;
-        return Add(name, 4, L => Arg.Fits<A1>(b, L, 1) && Arg.Fits<A2>(b, L, 2) && Arg.Fits<A3>(b, L, 3) && Arg.Fits<A4>(b, L, 4), L => { f(Arg.Read<A1>(b, L, 1), Arg.Read<A2>(b, L, 2), Arg.Read<A3>(b, L, 3), Arg.Read<A4>(b, L, 4)); return 0; }, isMethod: false, isStatic: true);
+        var b = b_; var r1 = Converter<A1>.Read; var r2 = Converter<A2>.Read; var r3 = Converter<A3>.Read; var r4 = Converter<A4>.Read;
+        return Add(name, 4, L => Arg.Fits<A1>(b, L, 1) && Arg.Fits<A2>(b, L, 2) && Arg.Fits<A3>(b, L, 3) && Arg.Fits<A4>(b, L, 4), L => { f(Arg.Read(b, L, 1, r1), Arg.Read(b, L, 2, r2), Arg.Read(b, L, 3, r3), Arg.Read(b, L, 4, r4)); return 0; }, isMethod: false, isStatic: true);
     }
 
     /// <summary>A static function with 4 argument(s) and a result.</summary>
     public TypeBinder<T> Static<A1, A2, A3, A4, R>(string name, Func<A1, A2, A3, A4, R> f)
     {
-        var b = b_;
-        return Add(name, 4, L => Arg.Fits<A1>(b, L, 1) && Arg.Fits<A2>(b, L, 2) && Arg.Fits<A3>(b, L, 3) && Arg.Fits<A4>(b, L, 4), L => { Arg.Push(b, L, f(Arg.Read<A1>(b, L, 1), Arg.Read<A2>(b, L, 2), Arg.Read<A3>(b, L, 3), Arg.Read<A4>(b, L, 4))); return 1; }, isMethod: false, isStatic: true);
+        var b = b_; var r1 = Converter<A1>.Read; var r2 = Converter<A2>.Read; var r3 = Converter<A3>.Read; var r4 = Converter<A4>.Read; var p = Converter<R>.Push;
+        return Add(name, 4, L => Arg.Fits<A1>(b, L, 1) && Arg.Fits<A2>(b, L, 2) && Arg.Fits<A3>(b, L, 3) && Arg.Fits<A4>(b, L, 4), L => { Arg.Push(b, L, f(Arg.Read(b, L, 1, r1), Arg.Read(b, L, 2, r2), Arg.Read(b, L, 3, r3), Arg.Read(b, L, 4, r4)), p); return 1; }, isMethod: false, isStatic: true);
     }
 
     /// <summary>A constructor with 4 argument(s), called as the type table: Type(...).</summary>
     public TypeBinder<T> Ctor<A1, A2, A3, A4>(Func<A1, A2, A3, A4, T> f)
     {
-        var b = b_;
-        return Add("__call", 5, L => Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4) && Arg.Fits<A4>(b, L, 5), L => { Arg.Push(b, L, f(Arg.Read<A1>(b, L, 2), Arg.Read<A2>(b, L, 3), Arg.Read<A3>(b, L, 4), Arg.Read<A4>(b, L, 5))); return 1; }, isMethod: true, isStatic: true);
+        var b = b_; var r1 = Converter<A1>.Read; var r2 = Converter<A2>.Read; var r3 = Converter<A3>.Read; var r4 = Converter<A4>.Read; var p = Converter<T>.Push;
+        return Add("__call", 5, L => Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4) && Arg.Fits<A4>(b, L, 5), L => { Arg.Push(b, L, f(Arg.Read(b, L, 2, r1), Arg.Read(b, L, 3, r2), Arg.Read(b, L, 4, r3), Arg.Read(b, L, 5, r4)), p); return 1; }, isMethod: true, isStatic: true);
     }
 
     /// <summary>An instance method with 5 argument(s) and no result.</summary>
     public TypeBinder<T> Method<A1, A2, A3, A4, A5>(string name, Action<T, A1, A2, A3, A4, A5> f)
     {
-        var b = b_;
-        return Add(name, 6, L => b.ToObject(L, 1) is T && Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4) && Arg.Fits<A4>(b, L, 5) && Arg.Fits<A5>(b, L, 6), L => { f(b.Self<T>(L), Arg.Read<A1>(b, L, 2), Arg.Read<A2>(b, L, 3), Arg.Read<A3>(b, L, 4), Arg.Read<A4>(b, L, 5), Arg.Read<A5>(b, L, 6)); return 0; }, isMethod: true, isStatic: false);
+        var b = b_; var r1 = Converter<A1>.Read; var r2 = Converter<A2>.Read; var r3 = Converter<A3>.Read; var r4 = Converter<A4>.Read; var r5 = Converter<A5>.Read;
+        return Add(name, 6, L => b.ToObject(L, 1) is T && Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4) && Arg.Fits<A4>(b, L, 5) && Arg.Fits<A5>(b, L, 6), L => { f(b.Self<T>(L), Arg.Read(b, L, 2, r1), Arg.Read(b, L, 3, r2), Arg.Read(b, L, 4, r3), Arg.Read(b, L, 5, r4), Arg.Read(b, L, 6, r5)); return 0; }, isMethod: true, isStatic: false);
     }
 
     /// <summary>An instance method with 5 argument(s) and a result.</summary>
     public TypeBinder<T> Method<A1, A2, A3, A4, A5, R>(string name, Func<T, A1, A2, A3, A4, A5, R> f)
     {
-        var b = b_;
-        return Add(name, 6, L => b.ToObject(L, 1) is T && Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4) && Arg.Fits<A4>(b, L, 5) && Arg.Fits<A5>(b, L, 6), L => { Arg.Push(b, L, f(b.Self<T>(L), Arg.Read<A1>(b, L, 2), Arg.Read<A2>(b, L, 3), Arg.Read<A3>(b, L, 4), Arg.Read<A4>(b, L, 5), Arg.Read<A5>(b, L, 6))); return 1; }, isMethod: true, isStatic: false);
+        var b = b_; var r1 = Converter<A1>.Read; var r2 = Converter<A2>.Read; var r3 = Converter<A3>.Read; var r4 = Converter<A4>.Read; var r5 = Converter<A5>.Read; var p = Converter<R>.Push;
+        return Add(name, 6, L => b.ToObject(L, 1) is T && Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4) && Arg.Fits<A4>(b, L, 5) && Arg.Fits<A5>(b, L, 6), L => { Arg.Push(b, L, f(b.Self<T>(L), Arg.Read(b, L, 2, r1), Arg.Read(b, L, 3, r2), Arg.Read(b, L, 4, r3), Arg.Read(b, L, 5, r4), Arg.Read(b, L, 6, r5)), p); return 1; }, isMethod: true, isStatic: false);
     }
 
     /// <summary>A static function with 5 argument(s) and no result.</summary>
     public TypeBinder<T> Static<A1, A2, A3, A4, A5>(string name, Action<A1, A2, A3, A4, A5> f)
     {
-        var b = b_;
-        return Add(name, 5, L => Arg.Fits<A1>(b, L, 1) && Arg.Fits<A2>(b, L, 2) && Arg.Fits<A3>(b, L, 3) && Arg.Fits<A4>(b, L, 4) && Arg.Fits<A5>(b, L, 5), L => { f(Arg.Read<A1>(b, L, 1), Arg.Read<A2>(b, L, 2), Arg.Read<A3>(b, L, 3), Arg.Read<A4>(b, L, 4), Arg.Read<A5>(b, L, 5)); return 0; }, isMethod: false, isStatic: true);
+        var b = b_; var r1 = Converter<A1>.Read; var r2 = Converter<A2>.Read; var r3 = Converter<A3>.Read; var r4 = Converter<A4>.Read; var r5 = Converter<A5>.Read;
+        return Add(name, 5, L => Arg.Fits<A1>(b, L, 1) && Arg.Fits<A2>(b, L, 2) && Arg.Fits<A3>(b, L, 3) && Arg.Fits<A4>(b, L, 4) && Arg.Fits<A5>(b, L, 5), L => { f(Arg.Read(b, L, 1, r1), Arg.Read(b, L, 2, r2), Arg.Read(b, L, 3, r3), Arg.Read(b, L, 4, r4), Arg.Read(b, L, 5, r5)); return 0; }, isMethod: false, isStatic: true);
     }
 
     /// <summary>A static function with 5 argument(s) and a result.</summary>
     public TypeBinder<T> Static<A1, A2, A3, A4, A5, R>(string name, Func<A1, A2, A3, A4, A5, R> f)
     {
-        var b = b_;
-        return Add(name, 5, L => Arg.Fits<A1>(b, L, 1) && Arg.Fits<A2>(b, L, 2) && Arg.Fits<A3>(b, L, 3) && Arg.Fits<A4>(b, L, 4) && Arg.Fits<A5>(b, L, 5), L => { Arg.Push(b, L, f(Arg.Read<A1>(b, L, 1), Arg.Read<A2>(b, L, 2), Arg.Read<A3>(b, L, 3), Arg.Read<A4>(b, L, 4), Arg.Read<A5>(b, L, 5))); return 1; }, isMethod: false, isStatic: true);
+        var b = b_; var r1 = Converter<A1>.Read; var r2 = Converter<A2>.Read; var r3 = Converter<A3>.Read; var r4 = Converter<A4>.Read; var r5 = Converter<A5>.Read; var p = Converter<R>.Push;
+        return Add(name, 5, L => Arg.Fits<A1>(b, L, 1) && Arg.Fits<A2>(b, L, 2) && Arg.Fits<A3>(b, L, 3) && Arg.Fits<A4>(b, L, 4) && Arg.Fits<A5>(b, L, 5), L => { Arg.Push(b, L, f(Arg.Read(b, L, 1, r1), Arg.Read(b, L, 2, r2), Arg.Read(b, L, 3, r3), Arg.Read(b, L, 4, r4), Arg.Read(b, L, 5, r5)), p); return 1; }, isMethod: false, isStatic: true);
     }
 
     /// <summary>A constructor with 5 argument(s), called as the type table: Type(...).</summary>
     public TypeBinder<T> Ctor<A1, A2, A3, A4, A5>(Func<A1, A2, A3, A4, A5, T> f)
     {
-        var b = b_;
-        return Add("__call", 6, L => Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4) && Arg.Fits<A4>(b, L, 5) && Arg.Fits<A5>(b, L, 6), L => { Arg.Push(b, L, f(Arg.Read<A1>(b, L, 2), Arg.Read<A2>(b, L, 3), Arg.Read<A3>(b, L, 4), Arg.Read<A4>(b, L, 5), Arg.Read<A5>(b, L, 6))); return 1; }, isMethod: true, isStatic: true);
+        var b = b_; var r1 = Converter<A1>.Read; var r2 = Converter<A2>.Read; var r3 = Converter<A3>.Read; var r4 = Converter<A4>.Read; var r5 = Converter<A5>.Read; var p = Converter<T>.Push;
+        return Add("__call", 6, L => Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4) && Arg.Fits<A4>(b, L, 5) && Arg.Fits<A5>(b, L, 6), L => { Arg.Push(b, L, f(Arg.Read(b, L, 2, r1), Arg.Read(b, L, 3, r2), Arg.Read(b, L, 4, r3), Arg.Read(b, L, 5, r4), Arg.Read(b, L, 6, r5)), p); return 1; }, isMethod: true, isStatic: true);
     }
 
     /// <summary>An instance method with 6 argument(s) and no result.</summary>
     public TypeBinder<T> Method<A1, A2, A3, A4, A5, A6>(string name, Action<T, A1, A2, A3, A4, A5, A6> f)
     {
-        var b = b_;
-        return Add(name, 7, L => b.ToObject(L, 1) is T && Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4) && Arg.Fits<A4>(b, L, 5) && Arg.Fits<A5>(b, L, 6) && Arg.Fits<A6>(b, L, 7), L => { f(b.Self<T>(L), Arg.Read<A1>(b, L, 2), Arg.Read<A2>(b, L, 3), Arg.Read<A3>(b, L, 4), Arg.Read<A4>(b, L, 5), Arg.Read<A5>(b, L, 6), Arg.Read<A6>(b, L, 7)); return 0; }, isMethod: true, isStatic: false);
+        var b = b_; var r1 = Converter<A1>.Read; var r2 = Converter<A2>.Read; var r3 = Converter<A3>.Read; var r4 = Converter<A4>.Read; var r5 = Converter<A5>.Read; var r6 = Converter<A6>.Read;
+        return Add(name, 7, L => b.ToObject(L, 1) is T && Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4) && Arg.Fits<A4>(b, L, 5) && Arg.Fits<A5>(b, L, 6) && Arg.Fits<A6>(b, L, 7), L => { f(b.Self<T>(L), Arg.Read(b, L, 2, r1), Arg.Read(b, L, 3, r2), Arg.Read(b, L, 4, r3), Arg.Read(b, L, 5, r4), Arg.Read(b, L, 6, r5), Arg.Read(b, L, 7, r6)); return 0; }, isMethod: true, isStatic: false);
     }
 
     /// <summary>An instance method with 6 argument(s) and a result.</summary>
     public TypeBinder<T> Method<A1, A2, A3, A4, A5, A6, R>(string name, Func<T, A1, A2, A3, A4, A5, A6, R> f)
     {
-        var b = b_;
-        return Add(name, 7, L => b.ToObject(L, 1) is T && Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4) && Arg.Fits<A4>(b, L, 5) && Arg.Fits<A5>(b, L, 6) && Arg.Fits<A6>(b, L, 7), L => { Arg.Push(b, L, f(b.Self<T>(L), Arg.Read<A1>(b, L, 2), Arg.Read<A2>(b, L, 3), Arg.Read<A3>(b, L, 4), Arg.Read<A4>(b, L, 5), Arg.Read<A5>(b, L, 6), Arg.Read<A6>(b, L, 7))); return 1; }, isMethod: true, isStatic: false);
+        var b = b_; var r1 = Converter<A1>.Read; var r2 = Converter<A2>.Read; var r3 = Converter<A3>.Read; var r4 = Converter<A4>.Read; var r5 = Converter<A5>.Read; var r6 = Converter<A6>.Read; var p = Converter<R>.Push;
+        return Add(name, 7, L => b.ToObject(L, 1) is T && Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4) && Arg.Fits<A4>(b, L, 5) && Arg.Fits<A5>(b, L, 6) && Arg.Fits<A6>(b, L, 7), L => { Arg.Push(b, L, f(b.Self<T>(L), Arg.Read(b, L, 2, r1), Arg.Read(b, L, 3, r2), Arg.Read(b, L, 4, r3), Arg.Read(b, L, 5, r4), Arg.Read(b, L, 6, r5), Arg.Read(b, L, 7, r6)), p); return 1; }, isMethod: true, isStatic: false);
     }
 
     /// <summary>A static function with 6 argument(s) and no result.</summary>
     public TypeBinder<T> Static<A1, A2, A3, A4, A5, A6>(string name, Action<A1, A2, A3, A4, A5, A6> f)
     {
-        var b = b_;
-        return Add(name, 6, L => Arg.Fits<A1>(b, L, 1) && Arg.Fits<A2>(b, L, 2) && Arg.Fits<A3>(b, L, 3) && Arg.Fits<A4>(b, L, 4) && Arg.Fits<A5>(b, L, 5) && Arg.Fits<A6>(b, L, 6), L => { f(Arg.Read<A1>(b, L, 1), Arg.Read<A2>(b, L, 2), Arg.Read<A3>(b, L, 3), Arg.Read<A4>(b, L, 4), Arg.Read<A5>(b, L, 5), Arg.Read<A6>(b, L, 6)); return 0; }, isMethod: false, isStatic: true);
+        var b = b_; var r1 = Converter<A1>.Read; var r2 = Converter<A2>.Read; var r3 = Converter<A3>.Read; var r4 = Converter<A4>.Read; var r5 = Converter<A5>.Read; var r6 = Converter<A6>.Read;
+        return Add(name, 6, L => Arg.Fits<A1>(b, L, 1) && Arg.Fits<A2>(b, L, 2) && Arg.Fits<A3>(b, L, 3) && Arg.Fits<A4>(b, L, 4) && Arg.Fits<A5>(b, L, 5) && Arg.Fits<A6>(b, L, 6), L => { f(Arg.Read(b, L, 1, r1), Arg.Read(b, L, 2, r2), Arg.Read(b, L, 3, r3), Arg.Read(b, L, 4, r4), Arg.Read(b, L, 5, r5), Arg.Read(b, L, 6, r6)); return 0; }, isMethod: false, isStatic: true);
     }
 
     /// <summary>A static function with 6 argument(s) and a result.</summary>
     public TypeBinder<T> Static<A1, A2, A3, A4, A5, A6, R>(string name, Func<A1, A2, A3, A4, A5, A6, R> f)
     {
-        var b = b_;
-        return Add(name, 6, L => Arg.Fits<A1>(b, L, 1) && Arg.Fits<A2>(b, L, 2) && Arg.Fits<A3>(b, L, 3) && Arg.Fits<A4>(b, L, 4) && Arg.Fits<A5>(b, L, 5) && Arg.Fits<A6>(b, L, 6), L => { Arg.Push(b, L, f(Arg.Read<A1>(b, L, 1), Arg.Read<A2>(b, L, 2), Arg.Read<A3>(b, L, 3), Arg.Read<A4>(b, L, 4), Arg.Read<A5>(b, L, 5), Arg.Read<A6>(b, L, 6))); return 1; }, isMethod: false, isStatic: true);
+        var b = b_; var r1 = Converter<A1>.Read; var r2 = Converter<A2>.Read; var r3 = Converter<A3>.Read; var r4 = Converter<A4>.Read; var r5 = Converter<A5>.Read; var r6 = Converter<A6>.Read; var p = Converter<R>.Push;
+        return Add(name, 6, L => Arg.Fits<A1>(b, L, 1) && Arg.Fits<A2>(b, L, 2) && Arg.Fits<A3>(b, L, 3) && Arg.Fits<A4>(b, L, 4) && Arg.Fits<A5>(b, L, 5) && Arg.Fits<A6>(b, L, 6), L => { Arg.Push(b, L, f(Arg.Read(b, L, 1, r1), Arg.Read(b, L, 2, r2), Arg.Read(b, L, 3, r3), Arg.Read(b, L, 4, r4), Arg.Read(b, L, 5, r5), Arg.Read(b, L, 6, r6)), p); return 1; }, isMethod: false, isStatic: true);
     }
 
     /// <summary>A constructor with 6 argument(s), called as the type table: Type(...).</summary>
     public TypeBinder<T> Ctor<A1, A2, A3, A4, A5, A6>(Func<A1, A2, A3, A4, A5, A6, T> f)
     {
-        var b = b_;
-        return Add("__call", 7, L => Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4) && Arg.Fits<A4>(b, L, 5) && Arg.Fits<A5>(b, L, 6) && Arg.Fits<A6>(b, L, 7), L => { Arg.Push(b, L, f(Arg.Read<A1>(b, L, 2), Arg.Read<A2>(b, L, 3), Arg.Read<A3>(b, L, 4), Arg.Read<A4>(b, L, 5), Arg.Read<A5>(b, L, 6), Arg.Read<A6>(b, L, 7))); return 1; }, isMethod: true, isStatic: true);
+        var b = b_; var r1 = Converter<A1>.Read; var r2 = Converter<A2>.Read; var r3 = Converter<A3>.Read; var r4 = Converter<A4>.Read; var r5 = Converter<A5>.Read; var r6 = Converter<A6>.Read; var p = Converter<T>.Push;
+        return Add("__call", 7, L => Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4) && Arg.Fits<A4>(b, L, 5) && Arg.Fits<A5>(b, L, 6) && Arg.Fits<A6>(b, L, 7), L => { Arg.Push(b, L, f(Arg.Read(b, L, 2, r1), Arg.Read(b, L, 3, r2), Arg.Read(b, L, 4, r3), Arg.Read(b, L, 5, r4), Arg.Read(b, L, 6, r5), Arg.Read(b, L, 7, r6)), p); return 1; }, isMethod: true, isStatic: true);
     }
 
     /// <summary>An instance method with 7 argument(s) and no result.</summary>
     public TypeBinder<T> Method<A1, A2, A3, A4, A5, A6, A7>(string name, Action<T, A1, A2, A3, A4, A5, A6, A7> f)
     {
-        var b = b_;
-        return Add(name, 8, L => b.ToObject(L, 1) is T && Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4) && Arg.Fits<A4>(b, L, 5) && Arg.Fits<A5>(b, L, 6) && Arg.Fits<A6>(b, L, 7) && Arg.Fits<A7>(b, L, 8), L => { f(b.Self<T>(L), Arg.Read<A1>(b, L, 2), Arg.Read<A2>(b, L, 3), Arg.Read<A3>(b, L, 4), Arg.Read<A4>(b, L, 5), Arg.Read<A5>(b, L, 6), Arg.Read<A6>(b, L, 7), Arg.Read<A7>(b, L, 8)); return 0; }, isMethod: true, isStatic: false);
+        var b = b_; var r1 = Converter<A1>.Read; var r2 = Converter<A2>.Read; var r3 = Converter<A3>.Read; var r4 = Converter<A4>.Read; var r5 = Converter<A5>.Read; var r6 = Converter<A6>.Read; var r7 = Converter<A7>.Read;
+        return Add(name, 8, L => b.ToObject(L, 1) is T && Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4) && Arg.Fits<A4>(b, L, 5) && Arg.Fits<A5>(b, L, 6) && Arg.Fits<A6>(b, L, 7) && Arg.Fits<A7>(b, L, 8), L => { f(b.Self<T>(L), Arg.Read(b, L, 2, r1), Arg.Read(b, L, 3, r2), Arg.Read(b, L, 4, r3), Arg.Read(b, L, 5, r4), Arg.Read(b, L, 6, r5), Arg.Read(b, L, 7, r6), Arg.Read(b, L, 8, r7)); return 0; }, isMethod: true, isStatic: false);
     }
 
     /// <summary>An instance method with 7 argument(s) and a result.</summary>
     public TypeBinder<T> Method<A1, A2, A3, A4, A5, A6, A7, R>(string name, Func<T, A1, A2, A3, A4, A5, A6, A7, R> f)
     {
-        var b = b_;
-        return Add(name, 8, L => b.ToObject(L, 1) is T && Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4) && Arg.Fits<A4>(b, L, 5) && Arg.Fits<A5>(b, L, 6) && Arg.Fits<A6>(b, L, 7) && Arg.Fits<A7>(b, L, 8), L => { Arg.Push(b, L, f(b.Self<T>(L), Arg.Read<A1>(b, L, 2), Arg.Read<A2>(b, L, 3), Arg.Read<A3>(b, L, 4), Arg.Read<A4>(b, L, 5), Arg.Read<A5>(b, L, 6), Arg.Read<A6>(b, L, 7), Arg.Read<A7>(b, L, 8))); return 1; }, isMethod: true, isStatic: false);
+        var b = b_; var r1 = Converter<A1>.Read; var r2 = Converter<A2>.Read; var r3 = Converter<A3>.Read; var r4 = Converter<A4>.Read; var r5 = Converter<A5>.Read; var r6 = Converter<A6>.Read; var r7 = Converter<A7>.Read; var p = Converter<R>.Push;
+        return Add(name, 8, L => b.ToObject(L, 1) is T && Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4) && Arg.Fits<A4>(b, L, 5) && Arg.Fits<A5>(b, L, 6) && Arg.Fits<A6>(b, L, 7) && Arg.Fits<A7>(b, L, 8), L => { Arg.Push(b, L, f(b.Self<T>(L), Arg.Read(b, L, 2, r1), Arg.Read(b, L, 3, r2), Arg.Read(b, L, 4, r3), Arg.Read(b, L, 5, r4), Arg.Read(b, L, 6, r5), Arg.Read(b, L, 7, r6), Arg.Read(b, L, 8, r7)), p); return 1; }, isMethod: true, isStatic: false);
     }
 
     /// <summary>A static function with 7 argument(s) and no result.</summary>
     public TypeBinder<T> Static<A1, A2, A3, A4, A5, A6, A7>(string name, Action<A1, A2, A3, A4, A5, A6, A7> f)
     {
-        var b = b_;
-        return Add(name, 7, L => Arg.Fits<A1>(b, L, 1) && Arg.Fits<A2>(b, L, 2) && Arg.Fits<A3>(b, L, 3) && Arg.Fits<A4>(b, L, 4) && Arg.Fits<A5>(b, L, 5) && Arg.Fits<A6>(b, L, 6) && Arg.Fits<A7>(b, L, 7), L => { f(Arg.Read<A1>(b, L, 1), Arg.Read<A2>(b, L, 2), Arg.Read<A3>(b, L, 3), Arg.Read<A4>(b, L, 4), Arg.Read<A5>(b, L, 5), Arg.Read<A6>(b, L, 6), Arg.Read<A7>(b, L, 7)); return 0; }, isMethod: false, isStatic: true);
+        var b = b_; var r1 = Converter<A1>.Read; var r2 = Converter<A2>.Read; var r3 = Converter<A3>.Read; var r4 = Converter<A4>.Read; var r5 = Converter<A5>.Read; var r6 = Converter<A6>.Read; var r7 = Converter<A7>.Read;
+        return Add(name, 7, L => Arg.Fits<A1>(b, L, 1) && Arg.Fits<A2>(b, L, 2) && Arg.Fits<A3>(b, L, 3) && Arg.Fits<A4>(b, L, 4) && Arg.Fits<A5>(b, L, 5) && Arg.Fits<A6>(b, L, 6) && Arg.Fits<A7>(b, L, 7), L => { f(Arg.Read(b, L, 1, r1), Arg.Read(b, L, 2, r2), Arg.Read(b, L, 3, r3), Arg.Read(b, L, 4, r4), Arg.Read(b, L, 5, r5), Arg.Read(b, L, 6, r6), Arg.Read(b, L, 7, r7)); return 0; }, isMethod: false, isStatic: true);
     }
 
     /// <summary>A static function with 7 argument(s) and a result.</summary>
     public TypeBinder<T> Static<A1, A2, A3, A4, A5, A6, A7, R>(string name, Func<A1, A2, A3, A4, A5, A6, A7, R> f)
     {
-        var b = b_;
-        return Add(name, 7, L => Arg.Fits<A1>(b, L, 1) && Arg.Fits<A2>(b, L, 2) && Arg.Fits<A3>(b, L, 3) && Arg.Fits<A4>(b, L, 4) && Arg.Fits<A5>(b, L, 5) && Arg.Fits<A6>(b, L, 6) && Arg.Fits<A7>(b, L, 7), L => { Arg.Push(b, L, f(Arg.Read<A1>(b, L, 1), Arg.Read<A2>(b, L, 2), Arg.Read<A3>(b, L, 3), Arg.Read<A4>(b, L, 4), Arg.Read<A5>(b, L, 5), Arg.Read<A6>(b, L, 6), Arg.Read<A7>(b, L, 7))); return 1; }, isMethod: false, isStatic: true);
+        var b = b_; var r1 = Converter<A1>.Read; var r2 = Converter<A2>.Read; var r3 = Converter<A3>.Read; var r4 = Converter<A4>.Read; var r5 = Converter<A5>.Read; var r6 = Converter<A6>.Read; var r7 = Converter<A7>.Read; var p = Converter<R>.Push;
+        return Add(name, 7, L => Arg.Fits<A1>(b, L, 1) && Arg.Fits<A2>(b, L, 2) && Arg.Fits<A3>(b, L, 3) && Arg.Fits<A4>(b, L, 4) && Arg.Fits<A5>(b, L, 5) && Arg.Fits<A6>(b, L, 6) && Arg.Fits<A7>(b, L, 7), L => { Arg.Push(b, L, f(Arg.Read(b, L, 1, r1), Arg.Read(b, L, 2, r2), Arg.Read(b, L, 3, r3), Arg.Read(b, L, 4, r4), Arg.Read(b, L, 5, r5), Arg.Read(b, L, 6, r6), Arg.Read(b, L, 7, r7)), p); return 1; }, isMethod: false, isStatic: true);
     }
 
     /// <summary>A constructor with 7 argument(s), called as the type table: Type(...).</summary>
     public TypeBinder<T> Ctor<A1, A2, A3, A4, A5, A6, A7>(Func<A1, A2, A3, A4, A5, A6, A7, T> f)
     {
-        var b = b_;
-        return Add("__call", 8, L => Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4) && Arg.Fits<A4>(b, L, 5) && Arg.Fits<A5>(b, L, 6) && Arg.Fits<A6>(b, L, 7) && Arg.Fits<A7>(b, L, 8), L => { Arg.Push(b, L, f(Arg.Read<A1>(b, L, 2), Arg.Read<A2>(b, L, 3), Arg.Read<A3>(b, L, 4), Arg.Read<A4>(b, L, 5), Arg.Read<A5>(b, L, 6), Arg.Read<A6>(b, L, 7), Arg.Read<A7>(b, L, 8))); return 1; }, isMethod: true, isStatic: true);
+        var b = b_; var r1 = Converter<A1>.Read; var r2 = Converter<A2>.Read; var r3 = Converter<A3>.Read; var r4 = Converter<A4>.Read; var r5 = Converter<A5>.Read; var r6 = Converter<A6>.Read; var r7 = Converter<A7>.Read; var p = Converter<T>.Push;
+        return Add("__call", 8, L => Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4) && Arg.Fits<A4>(b, L, 5) && Arg.Fits<A5>(b, L, 6) && Arg.Fits<A6>(b, L, 7) && Arg.Fits<A7>(b, L, 8), L => { Arg.Push(b, L, f(Arg.Read(b, L, 2, r1), Arg.Read(b, L, 3, r2), Arg.Read(b, L, 4, r3), Arg.Read(b, L, 5, r4), Arg.Read(b, L, 6, r5), Arg.Read(b, L, 7, r6), Arg.Read(b, L, 8, r7)), p); return 1; }, isMethod: true, isStatic: true);
     }
 
     /// <summary>An instance method with 8 argument(s) and no result.</summary>
     public TypeBinder<T> Method<A1, A2, A3, A4, A5, A6, A7, A8>(string name, Action<T, A1, A2, A3, A4, A5, A6, A7, A8> f)
     {
-        var b = b_;
-        return Add(name, 9, L => b.ToObject(L, 1) is T && Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4) && Arg.Fits<A4>(b, L, 5) && Arg.Fits<A5>(b, L, 6) && Arg.Fits<A6>(b, L, 7) && Arg.Fits<A7>(b, L, 8) && Arg.Fits<A8>(b, L, 9), L => { f(b.Self<T>(L), Arg.Read<A1>(b, L, 2), Arg.Read<A2>(b, L, 3), Arg.Read<A3>(b, L, 4), Arg.Read<A4>(b, L, 5), Arg.Read<A5>(b, L, 6), Arg.Read<A6>(b, L, 7), Arg.Read<A7>(b, L, 8), Arg.Read<A8>(b, L, 9)); return 0; }, isMethod: true, isStatic: false);
+        var b = b_; var r1 = Converter<A1>.Read; var r2 = Converter<A2>.Read; var r3 = Converter<A3>.Read; var r4 = Converter<A4>.Read; var r5 = Converter<A5>.Read; var r6 = Converter<A6>.Read; var r7 = Converter<A7>.Read; var r8 = Converter<A8>.Read;
+        return Add(name, 9, L => b.ToObject(L, 1) is T && Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4) && Arg.Fits<A4>(b, L, 5) && Arg.Fits<A5>(b, L, 6) && Arg.Fits<A6>(b, L, 7) && Arg.Fits<A7>(b, L, 8) && Arg.Fits<A8>(b, L, 9), L => { f(b.Self<T>(L), Arg.Read(b, L, 2, r1), Arg.Read(b, L, 3, r2), Arg.Read(b, L, 4, r3), Arg.Read(b, L, 5, r4), Arg.Read(b, L, 6, r5), Arg.Read(b, L, 7, r6), Arg.Read(b, L, 8, r7), Arg.Read(b, L, 9, r8)); return 0; }, isMethod: true, isStatic: false);
     }
 
     /// <summary>An instance method with 8 argument(s) and a result.</summary>
     public TypeBinder<T> Method<A1, A2, A3, A4, A5, A6, A7, A8, R>(string name, Func<T, A1, A2, A3, A4, A5, A6, A7, A8, R> f)
     {
-        var b = b_;
-        return Add(name, 9, L => b.ToObject(L, 1) is T && Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4) && Arg.Fits<A4>(b, L, 5) && Arg.Fits<A5>(b, L, 6) && Arg.Fits<A6>(b, L, 7) && Arg.Fits<A7>(b, L, 8) && Arg.Fits<A8>(b, L, 9), L => { Arg.Push(b, L, f(b.Self<T>(L), Arg.Read<A1>(b, L, 2), Arg.Read<A2>(b, L, 3), Arg.Read<A3>(b, L, 4), Arg.Read<A4>(b, L, 5), Arg.Read<A5>(b, L, 6), Arg.Read<A6>(b, L, 7), Arg.Read<A7>(b, L, 8), Arg.Read<A8>(b, L, 9))); return 1; }, isMethod: true, isStatic: false);
+        var b = b_; var r1 = Converter<A1>.Read; var r2 = Converter<A2>.Read; var r3 = Converter<A3>.Read; var r4 = Converter<A4>.Read; var r5 = Converter<A5>.Read; var r6 = Converter<A6>.Read; var r7 = Converter<A7>.Read; var r8 = Converter<A8>.Read; var p = Converter<R>.Push;
+        return Add(name, 9, L => b.ToObject(L, 1) is T && Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4) && Arg.Fits<A4>(b, L, 5) && Arg.Fits<A5>(b, L, 6) && Arg.Fits<A6>(b, L, 7) && Arg.Fits<A7>(b, L, 8) && Arg.Fits<A8>(b, L, 9), L => { Arg.Push(b, L, f(b.Self<T>(L), Arg.Read(b, L, 2, r1), Arg.Read(b, L, 3, r2), Arg.Read(b, L, 4, r3), Arg.Read(b, L, 5, r4), Arg.Read(b, L, 6, r5), Arg.Read(b, L, 7, r6), Arg.Read(b, L, 8, r7), Arg.Read(b, L, 9, r8)), p); return 1; }, isMethod: true, isStatic: false);
     }
 
     /// <summary>A static function with 8 argument(s) and no result.</summary>
     public TypeBinder<T> Static<A1, A2, A3, A4, A5, A6, A7, A8>(string name, Action<A1, A2, A3, A4, A5, A6, A7, A8> f)
     {
-        var b = b_;
-        return Add(name, 8, L => Arg.Fits<A1>(b, L, 1) && Arg.Fits<A2>(b, L, 2) && Arg.Fits<A3>(b, L, 3) && Arg.Fits<A4>(b, L, 4) && Arg.Fits<A5>(b, L, 5) && Arg.Fits<A6>(b, L, 6) && Arg.Fits<A7>(b, L, 7) && Arg.Fits<A8>(b, L, 8), L => { f(Arg.Read<A1>(b, L, 1), Arg.Read<A2>(b, L, 2), Arg.Read<A3>(b, L, 3), Arg.Read<A4>(b, L, 4), Arg.Read<A5>(b, L, 5), Arg.Read<A6>(b, L, 6), Arg.Read<A7>(b, L, 7), Arg.Read<A8>(b, L, 8)); return 0; }, isMethod: false, isStatic: true);
+        var b = b_; var r1 = Converter<A1>.Read; var r2 = Converter<A2>.Read; var r3 = Converter<A3>.Read; var r4 = Converter<A4>.Read; var r5 = Converter<A5>.Read; var r6 = Converter<A6>.Read; var r7 = Converter<A7>.Read; var r8 = Converter<A8>.Read;
+        return Add(name, 8, L => Arg.Fits<A1>(b, L, 1) && Arg.Fits<A2>(b, L, 2) && Arg.Fits<A3>(b, L, 3) && Arg.Fits<A4>(b, L, 4) && Arg.Fits<A5>(b, L, 5) && Arg.Fits<A6>(b, L, 6) && Arg.Fits<A7>(b, L, 7) && Arg.Fits<A8>(b, L, 8), L => { f(Arg.Read(b, L, 1, r1), Arg.Read(b, L, 2, r2), Arg.Read(b, L, 3, r3), Arg.Read(b, L, 4, r4), Arg.Read(b, L, 5, r5), Arg.Read(b, L, 6, r6), Arg.Read(b, L, 7, r7), Arg.Read(b, L, 8, r8)); return 0; }, isMethod: false, isStatic: true);
     }
 
     /// <summary>A static function with 8 argument(s) and a result.</summary>
     public TypeBinder<T> Static<A1, A2, A3, A4, A5, A6, A7, A8, R>(string name, Func<A1, A2, A3, A4, A5, A6, A7, A8, R> f)
     {
-        var b = b_;
-        return Add(name, 8, L => Arg.Fits<A1>(b, L, 1) && Arg.Fits<A2>(b, L, 2) && Arg.Fits<A3>(b, L, 3) && Arg.Fits<A4>(b, L, 4) && Arg.Fits<A5>(b, L, 5) && Arg.Fits<A6>(b, L, 6) && Arg.Fits<A7>(b, L, 7) && Arg.Fits<A8>(b, L, 8), L => { Arg.Push(b, L, f(Arg.Read<A1>(b, L, 1), Arg.Read<A2>(b, L, 2), Arg.Read<A3>(b, L, 3), Arg.Read<A4>(b, L, 4), Arg.Read<A5>(b, L, 5), Arg.Read<A6>(b, L, 6), Arg.Read<A7>(b, L, 7), Arg.Read<A8>(b, L, 8))); return 1; }, isMethod: false, isStatic: true);
+        var b = b_; var r1 = Converter<A1>.Read; var r2 = Converter<A2>.Read; var r3 = Converter<A3>.Read; var r4 = Converter<A4>.Read; var r5 = Converter<A5>.Read; var r6 = Converter<A6>.Read; var r7 = Converter<A7>.Read; var r8 = Converter<A8>.Read; var p = Converter<R>.Push;
+        return Add(name, 8, L => Arg.Fits<A1>(b, L, 1) && Arg.Fits<A2>(b, L, 2) && Arg.Fits<A3>(b, L, 3) && Arg.Fits<A4>(b, L, 4) && Arg.Fits<A5>(b, L, 5) && Arg.Fits<A6>(b, L, 6) && Arg.Fits<A7>(b, L, 7) && Arg.Fits<A8>(b, L, 8), L => { Arg.Push(b, L, f(Arg.Read(b, L, 1, r1), Arg.Read(b, L, 2, r2), Arg.Read(b, L, 3, r3), Arg.Read(b, L, 4, r4), Arg.Read(b, L, 5, r5), Arg.Read(b, L, 6, r6), Arg.Read(b, L, 7, r7), Arg.Read(b, L, 8, r8)), p); return 1; }, isMethod: false, isStatic: true);
     }
 
     /// <summary>A constructor with 8 argument(s), called as the type table: Type(...).</summary>
     public TypeBinder<T> Ctor<A1, A2, A3, A4, A5, A6, A7, A8>(Func<A1, A2, A3, A4, A5, A6, A7, A8, T> f)
     {
-        var b = b_;
-        return Add("__call", 9, L => Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4) && Arg.Fits<A4>(b, L, 5) && Arg.Fits<A5>(b, L, 6) && Arg.Fits<A6>(b, L, 7) && Arg.Fits<A7>(b, L, 8) && Arg.Fits<A8>(b, L, 9), L => { Arg.Push(b, L, f(Arg.Read<A1>(b, L, 2), Arg.Read<A2>(b, L, 3), Arg.Read<A3>(b, L, 4), Arg.Read<A4>(b, L, 5), Arg.Read<A5>(b, L, 6), Arg.Read<A6>(b, L, 7), Arg.Read<A7>(b, L, 8), Arg.Read<A8>(b, L, 9))); return 1; }, isMethod: true, isStatic: true);
+        var b = b_; var r1 = Converter<A1>.Read; var r2 = Converter<A2>.Read; var r3 = Converter<A3>.Read; var r4 = Converter<A4>.Read; var r5 = Converter<A5>.Read; var r6 = Converter<A6>.Read; var r7 = Converter<A7>.Read; var r8 = Converter<A8>.Read; var p = Converter<T>.Push;
+        return Add("__call", 9, L => Arg.Fits<A1>(b, L, 2) && Arg.Fits<A2>(b, L, 3) && Arg.Fits<A3>(b, L, 4) && Arg.Fits<A4>(b, L, 5) && Arg.Fits<A5>(b, L, 6) && Arg.Fits<A6>(b, L, 7) && Arg.Fits<A7>(b, L, 8) && Arg.Fits<A8>(b, L, 9), L => { Arg.Push(b, L, f(Arg.Read(b, L, 2, r1), Arg.Read(b, L, 3, r2), Arg.Read(b, L, 4, r3), Arg.Read(b, L, 5, r4), Arg.Read(b, L, 6, r5), Arg.Read(b, L, 7, r6), Arg.Read(b, L, 8, r7), Arg.Read(b, L, 9, r8)), p); return 1; }, isMethod: true, isStatic: true);
     }
 
 }
