@@ -203,9 +203,8 @@ internal sealed unsafe class BoundType
     int IndexFallback(nint L)
     {
         // A used field name on a live object of this type; everything else, errors included, is the slow path.
-        if (Fast(L, fastGetters_, out var getter) && b_.ObjectOfMeta(L, 1, this) is { } self && !(mayDie_ && IsDead(self)))
-            return getter(L, self);
-        return IndexSlow(L);
+        int n = FastRead(L, b_.ObjectOfMeta(L, 1, this));
+        return n >= 0 ? n : IndexSlow(L);
     }
 
     /// <summary>The fast half of <see cref="IndexFallback"/> for an object already found: -1 when it does not apply.</summary>
@@ -273,7 +272,6 @@ internal sealed unsafe class BoundType
     }
 
     static string Key(nint L) => Native.LuaApi.ToString(L, 2) ?? "?";
-
 
     /// <summary>__index of the type table: (table, key). Static fields, then the base type's table.</summary>
     int StaticIndex(nint L)

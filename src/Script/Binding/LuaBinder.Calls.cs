@@ -24,7 +24,7 @@ public sealed unsafe partial class LuaBinder
     internal bool HasPendingReleases => Volatile.Read(ref pendingUnrefs_) != 0;
 
     /// <summary>True when a call into Lua may start at once: main thread, open state, nothing to release.</summary>
-    internal bool CanCallNow => Thread.CurrentThread == mainThread_ && !IsClosed && Volatile.Read(ref pendingUnrefs_) == 0;
+    internal bool CanCallNow => OnMainThread && !IsClosed && !HasPendingReleases;
 
     /// <summary>The slow half of <see cref="CanCallNow"/>: refuses other threads (logged) and a closed state, frees dropped references.</summary>
     internal bool PrepareCall()
@@ -53,12 +53,9 @@ public sealed unsafe partial class LuaBinder
     /// <summary>Pushes the message handler that logs an error with the script stack trace; returns its index.</summary>
     public int PushErrorHandler(nint L)
     {
-        PushTraceback(L);
+        lua_rawgeti(L, RegistryIndex, tracebackRef_);
         return lua_gettop(L);
     }
-
-    /// <summary>Pushes the message handler; for callers that already know where it lands.</summary>
-    internal void PushTraceback(nint L) => lua_rawgeti(L, RegistryIndex, TracebackRef);
 
     /// <summary>The registry reference of the message handler.</summary>
     internal int TracebackRef => tracebackRef_;

@@ -70,7 +70,7 @@ public static unsafe class LuaHandlers
 
     public static string NameOf(int id) => names_[id] ?? "?";
 
-    /// <summary>Pushes the C closure for handler <paramref name="id"/> over the common entry, or over the field-read entry.</summary>
+    /// <summary>Pushes the C closure for handler <paramref name="id"/> over the common entry or one of the field entries.</summary>
     internal static void PushClosure(nint L, int id, int raiserRef, FieldEntry field = FieldEntry.None)
     {
         lua_pushinteger(L, id);
@@ -86,16 +86,16 @@ public static unsafe class LuaHandlers
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int Entry(nint L)
     {
-        // Native calls placed inside a try region are not inlined on this platform: each would go
-        // through a stub. So the upvalue is read before the try, and the handler runs behind Invoke.
-        int id = (int)lua_tointeger(L, UpvalueIndex(1));
+        // A native call placed inside a try region is not inlined on this platform (it goes through a
+        // stub), so the upvalue is read before the try.
+        var handler = Handler(L);
         try
         {
-            return handlers_[id]!(L);
+            return handler(L);
         }
         catch (Exception e)
         {
-            return Fail(L, Describe(e, NameOf(id), id > 0 && methods_[id]));
+            return Failed(L, e);
         }
     }
 
@@ -157,13 +157,6 @@ public static unsafe class LuaHandlers
         int id = (int)lua_tointeger(L, UpvalueIndex(1));
         return Fail(L, Describe(e, NameOf(id), methods_[id]));
     }
-
-    /// <summary>
-    /// Calls a handler from outside any try region, so that the runtime may inline a hot handler here
-    /// together with its native calls. Hot paths that catch must call through such a method too.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    internal static int Invoke(LuaHandler handler, nint L) => handler(L);
 
     /// <summary>The script-visible text of a failure: binding errors as they are, host failures in full.</summary>
     internal static string Describe(Exception e, string name, bool isMethod = false) => e switch
