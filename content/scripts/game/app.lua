@@ -49,6 +49,7 @@ function App:OnBegin()
 end
 
 function App:OnTick()
+  if Input.WasKeyPressed(Key.P) then Services.Screenshot() end
   if self.menu and not Settings.IsOpen() then self:MenuKeys() end
   if self.autoNext then
     self.autoNext = self.autoNext - E.Time.unscaledDelta
@@ -134,11 +135,11 @@ function App:OpenLevelSelect()
   pool:InitPool(Levels.Count(), function(index, card)
     self:FillLevelCard(index, card)
     if not wired[card.name] then
-      -- A card keeps its button when it is recycled; its name says which level it shows now.
+      -- A card keeps its button when it is recycled; its name, "obj[N]", says which level it shows now.
       wired[card.name] = true
       local button = card.transform:Find("Play").sceneObject:GetComponent("Button")
       button:AddClickListener(function()
-        local level = tonumber(card.name)
+        local level = tonumber(string.match(card.name, "%d+"))
         if level and Levels.IsUnlocked(level) then self:PlayLevel(level) end
       end)
       Lang.Apply(card)
@@ -157,7 +158,7 @@ function App:FillLevelCard(index, card)
   set("Detail", Lang.Format("levels.detail", #level.waves, level.lives, level.gold))
   set("Best", best > 0 and Lang.Format("levels.best", best) or Lang.Text("levels.nobest"))
   local stars = Levels.Stars(index)
-  set("Stars", string.rep("★", stars) .. string.rep("☆", 3 - stars))
+  set("Stars", Levels.StarText(stars))
   set("Lock", open and "" or Lang.Format("levels.locked", index - 1))
   card.transform:Find("Play").sceneObject:SetActive(open)
   card:GetComponent("Image").color = open and E.Color(0.16, 0.19, 0.27, 1) or E.Color(0.12, 0.12, 0.14, 1)

@@ -99,6 +99,7 @@ function Hud.Update(realDt)
     button.caption.text = Lang.Text("tower." .. name) .. "  " .. kind.cost
     if button.rect:ContainsScreenPoint(mouse) then hovered = name end
   end
+  if b.paused then hovered = nil end
   Hud.tooltip:SetActive(hovered ~= nil)
   if hovered then Hud.tooltipText.text = towerLine(hovered) end
   Hud.UpdatePanel()

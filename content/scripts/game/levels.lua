@@ -80,6 +80,9 @@ function Levels.Record(index, score, stars)
   return best
 end
 
+-- Stars as the shipped font draws them: "*" for each one won, "·" for each still open.
+function Levels.StarText(stars) return string.rep("* ", stars) .. string.rep("· ", 3 - stars) end
+
 function Levels.TotalStars()
   local n = 0
   for i = 1, #Levels.list do n = n + Levels.Stars(i) end
