@@ -122,6 +122,7 @@ public sealed class LocalNotificationCenter
             return;
         }
         lock (gate_) toast_ = new NotificationToast(entry.Notification.Title, entry.Notification.Text, LocalNow + toastTime_);
+        Log.Info("[LocalNotifications] notification {0} fired: {1}", entry.Id, entry.Notification.Text);
         Delivered?.Invoke(entry);
     }
 
