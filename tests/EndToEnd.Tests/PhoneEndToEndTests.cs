@@ -40,6 +40,7 @@ public sealed class PhoneEndToEndTests : IDisposable
         AndroidStandIns.Reset();
         AndroidStandIns.Clock = TimeProvider.System;
         AndroidStandIns.AdOptions = new();
+        AndroidStandIns.GalleryPermission = Platform.Gallery.GalleryPermission.Granted;
         Input.Reset();
         Camera.ScreenSize = screenBefore_;
         (Folders.Data, Folders.Package, Folders.Resources) = foldersBefore_;
@@ -80,6 +81,25 @@ public sealed class PhoneEndToEndTests : IDisposable
         return log_.Contains(line);
     }
 
+    /// <summary>Presses and releases the left button at a screen point over two frames, as the window backend reports it.</summary>
+    static void Click(World world, Vector2 at)
+    {
+        bool down = true;
+        void Press()
+        {
+            Input.BeginFrame();
+            Input.SetMousePosition(at);
+            Input.SetMouseButton(0, down);
+        }
+        world.InputEvents += Press;
+        world.Step(1f / 60);
+        down = false;
+        world.Step(1f / 60);
+        world.InputEvents -= Press;
+    }
+
+    void Settings(string json) => File.WriteAllText(Path.Combine(Dir("data"), StandInSettings.FileName), json);
+
     string LastLines => string.Join(" | ", log_.Lines.TakeLast(8).Select(l => l.Message));
 
     [Fact]
@@ -99,5 +119,46 @@ public sealed class PhoneEndToEndTests : IDisposable
         Assert.Equal(["probe: ad loaded", "probe: ad complete", "probe: reward true", "probe: ad closed"], probes);
         Assert.True(world.IsFocused); // the ad gave the focus back
         Assert.Empty(log_.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void ANotificationFiresAndADialogIsAnsweredThroughTheOverlay()
+    {
+        Settings("""{ "clock": { "start": "2024-05-01T08:29:50" } }""");
+        var world = Boot("""
+            local E = Tollmire.Engine
+            E.SceneObject("EventSystem"):AddComponent("PointerSystem")
+            PhoneUtility.RegisterNotificationChannel()
+            local id = PhoneUtility.SendNotification(2024, 5, 1, 8, 30, "Wave 10 is ready")
+            E.Log.Info("probe: notification " .. id .. " scheduled")
+            PhoneUtility.AlertDialog("Leave?", "Your wave is not over", "Leave", "Stay",
+                function() E.Log.Info("probe: pressed leave") end, function() E.Log.Info("probe: pressed stay") end)
+            """);
+
+        Assert.True(RunUntil(world, "[NativeExtension] dialog \"Leave?\" opened"), "no dialog; last lines: " + LastLines);
+        world.Step(1f / 60);
+        Click(world, new Vector2(400 - 130, 300 + 85));  // "Leave", below left of the centre
+        Assert.True(RunUntil(world, "probe: pressed leave", 1), "the button did not answer; last lines: " + LastLines);
+
+        // The phone's clock started ten seconds before the notification is due.
+        Assert.True(RunUntil(world, "[LocalNotifications] notification 1 fired: Wave 10 is ready", 15), "no notification; last lines: " + LastLines);
+        Assert.True(world.FindByPath("PHONE/Toast")!.ActiveInTree);
+        Assert.DoesNotContain("probe: pressed stay", log_.Messages(LogLevel.Info));
+        Assert.Empty(log_.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void FailuresSetInTheDataFolderReachTheScripts()
+    {
+        Settings("""{ "ads": { "loadDelaySeconds": 0.5, "loadError": { "code": 20001, "message": "no fill" } } }""");
+        var world = Boot("""
+            local Log = Tollmire.Engine.Log
+            local ads = Tollmire.Engine.SceneObject("Ads"):AddComponent("RewardAd")
+            ads.onAdLoaded = function() Log.Info("probe: ad loaded") end
+            ads.onAdFailedToLoad = function(code, message) Log.Info("probe: load failed " .. code .. " " .. message) end
+            """);
+
+        Assert.True(RunUntil(world, "probe: load failed 20001 no fill", 1), "the load did not fail in time; last lines: " + LastLines);
+        Assert.DoesNotContain("probe: ad loaded", log_.Messages(LogLevel.Info));
     }
 }
