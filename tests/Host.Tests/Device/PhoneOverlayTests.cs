@@ -64,13 +64,15 @@ public sealed class PhoneOverlayTests : IDisposable
             phone_.Infos.Where(l => l.StartsWith("[NativeExtension] dialog", StringComparison.Ordinal)));
     }
 
-    [Fact]
-    public void WhatComesUpLastIsDrawnOnTopAndTakesThePointer()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]  // both come up before the overlay's next frame
+    public void WhatComesUpLastIsDrawnOnTopAndTakesThePointer(bool sameFrame)
     {
         var ad = new SceneObject("ads").AddComponent<RewardAd>();
         for (int i = 0; i < 6; i++) Frame();
         ad.Watch();
-        Frame();
+        if (!sameFrame) Frame();
         var pressed = new List<string>();
         PhoneUtility.AlertDialog("Leave?", "The ad is still on", "Leave", "Stay", () => pressed.Add("leave"), () => pressed.Add("stay"));
         Frame();
