@@ -23,9 +23,7 @@ if (options.Resources != null) Folders.Resources = Path.GetFullPath(options.Reso
 
 var world = new World();
 if (options.Platform is { } platform) world.Platform = platform;
-// Headless runs are stepped, not timed: the phone stand-ins follow frame time so runs repeat exactly.
-if (options.Headless) Tollmire.Platform.AndroidStandIns.Clock = new Tollmire.Platform.SteppedClock();
-else Tollmire.Platform.AndroidStandIns.Native.Clipboard = new DesktopClipboard();
+PhoneSideSetup.Apply(options);
 Tollmire.Platform.AndroidStandIns.Native.RestartRequested += () => Restart(world, args);
 
 try

@@ -45,6 +45,20 @@ public sealed class SceneObject
     public bool IsDestroyed { get; internal set; }
     internal bool DestroyQueued { get; set; }
 
+    /// <summary>
+    /// True once the object, or one of its parents, is destroyed or marked to be destroyed at the end of
+    /// this frame: an object that is about to go, which code that hands objects out must treat as gone.
+    /// </summary>
+    public bool IsDestroyedOrQueued
+    {
+        get
+        {
+            for (var t = Transform; t != null; t = t.Parent)
+                if (t.SceneObject.IsDestroyed || t.SceneObject.DestroyQueued) return true;
+            return false;
+        }
+    }
+
     public bool ActiveFlag => activeSelf_;
     public bool ActiveInTree => activeInHierarchy_;
     public IReadOnlyList<Component> Components => components_;

@@ -249,11 +249,23 @@ public sealed class Bullet : Component
         EffectManager.Instance.DestroyBullet(this, false);
     }
 
-    /// <summary>A stopped projectile whose impact effect was destroyed (with its target) would wait forever: give it back.</summary>
+    /// <summary>
+    /// A stopped projectile waits for its impact effect to finish. When it no longer can (the effect was
+    /// destroyed, or switched off with the target it hangs under), the projectile would stay registered
+    /// for good: it is given back now, and a surviving effect comes home switched off.
+    /// </summary>
     void GiveBackIfImpactLost()
     {
-        if (isStop_ && hitEffect_ != null && !Exists(hitEffect_) && gid > 0 && !inQueue_)
-            EffectManager.Instance.DestroyBullet(this, false);
+        var hit = hitEffect_;
+        if (!isStop_ || hit == null || gid <= 0 || inQueue_) return;
+        bool gone = hit.IsDestroyed || hit.SceneObject.IsDestroyedOrQueued;
+        if (!gone && hit.IsLive) return;
+        if (!gone)
+        {
+            hit.SceneObject.SetActive(false);
+            hit.Transform.SetParent(Transform, keepWorldPose: true);
+        }
+        EffectManager.Instance.DestroyBullet(this, false);
     }
 
     void HitReport()

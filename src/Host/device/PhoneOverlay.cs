@@ -13,7 +13,8 @@ namespace Tollmire.Host;
 /// Draws what the simulated phone shows over the game, on a canvas of its own above every other one:
 /// the native two-button dialog, a toast for a notification that fell due, and the full-screen rewarded
 /// video with its countdown, skip and close buttons. The widgets are made once and only switched on and
-/// off (and their texts changed) when the phone side's state changes.
+/// off (and their texts changed) when the phone side's state changes. What came up last is drawn on top
+/// (and takes the pointer first), as on the phone: a dialog opened during an ad covers the ad.
 /// </summary>
 public sealed class PhoneOverlay : Component
 {
@@ -96,7 +97,7 @@ public sealed class PhoneOverlay : Component
         if (video != shownVideo_)
         {
             shownVideo_ = video;
-            video_.SetActive(video != null);
+            Show(video_, video != null);
             shownSeconds_ = -1;
         }
         if (video != null) UpdateVideo(video);
@@ -105,7 +106,7 @@ public sealed class PhoneOverlay : Component
     void ShowDialog(AlertDialogRequest? dialog)
     {
         shownDialog_ = dialog;
-        dialog_.SetActive(dialog != null);
+        Show(dialog_, dialog != null);
         if (dialog == null) return;
         dialogTitle_.Text = dialog.Title;
         dialogMessage_.Text = dialog.Message;
@@ -116,8 +117,15 @@ public sealed class PhoneOverlay : Component
     void ShowToast(NotificationToast? toast)
     {
         shownToast_ = toast;
-        toast_.SetActive(toast != null);
+        Show(toast_, toast != null);
         if (toast != null) toastText_.Text = string.IsNullOrEmpty(toast.Title) ? toast.Text ?? "" : toast.Title + "\n" + toast.Text;
+    }
+
+    /// <summary>Switches a part on or off; a part that comes up goes above the others.</summary>
+    static void Show(SceneObject part, bool on)
+    {
+        if (on) part.Transform.MoveToLast();
+        part.SetActive(on);
     }
 
     void UpdateVideo(RewardVideoAd video)

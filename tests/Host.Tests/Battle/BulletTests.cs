@@ -161,6 +161,27 @@ public class BulletTests : IDisposable
         Assert.False(bullet.SceneObject.ActiveFlag);
     }
 
+    [Theory]
+    [InlineData("switched off")]
+    [InlineData("destroyed")]
+    public void ImpactThatCanNoLongerFinishGivesTheProjectileBack(string fate)
+    {
+        var path = Path("lost", fly: false);
+        var target = Thing("unit", V(5, 0, 0));
+        Shoot(path, V(0, 0, 0), V(5, 0, 0), new BulletProperty(1, 0, 0, 0), target);
+        var bullet = fired_.Single();
+        int id = bullet.gid;
+        if (fate == "destroyed") SceneObject.Destroy(target.SceneObject);
+        else target.SceneObject.SetActive(false); // the impact hangs under it and stops with it
+
+        w_.Step(100);
+        Assert.Null(EffectManager.GetBullet(id));
+        Assert.Equal(0, bullet.gid);
+        Shoot(path, V(0, 0, 0), V(5, 0, 0), new BulletProperty(1, 0, 0, 0), Thing("next", V(5, 0, 0)));
+        Assert.Same(bullet, fired_[1]); // back in the queue
+        w_.StepUntil(() => bullet.gid == 0); // and its impact plays and finishes on the new target
+    }
+
     [Fact]
     public void WithoutImpactTheProjectileIsBackBeforeTheHitReport()
     {
