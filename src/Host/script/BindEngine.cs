@@ -24,6 +24,8 @@ public static class BindEngine
         AppBindings.BindInput,
         MathBindings.Bind,
         MathBindings.BindColors,
+        ValueBindings.BindColorText,
+        ValueBindings.BindMatrix,
         CollectionBindings.Bind,
         // Object model.
         ObjectBindings.BindSceneObject,

@@ -35,6 +35,8 @@ public sealed class EngineKindTableTests : IDisposable
         { "rectangular user-interface transform", "Tollmire.Engine.UI.UIRect", "assert(T.Of(E.SceneObject('p')).size ~= nil)" },
         // Values and mathematics.
         { "colour", "Tollmire.Engine.Color", "assert(T(1, 0, 0, 1).r == 1)" },
+        { "colour parsing", "Tollmire.Engine.ColorText", "assert(T.Parse('#ff0000') == E.Color(1, 0, 0, 1) and T.ToHex(E.Color(0, 0, 1, 1)) == '#0000FF')" },
+        { "4×4 matrix", "Tollmire.Engine.Matrix4", "assert(T.Translation(E.Vector3(1, 2, 3)):TransformPoint(E.Vector3(0, 0, 0)).z == 3)" },
         { "2-component vector", "Tollmire.Engine.Vector2", "assert(T(3, 4):Length() == 5)" },
         { "3-component vector", "Tollmire.Engine.Vector3", "assert(T(1, 2, 2):Length() == 3)" },
         { "4-component vector", "Tollmire.Engine.Vector4", "assert(T(1, 2, 3, 4).w == 4)" },
