@@ -28,6 +28,7 @@ public static class BindEngine
         ValueBindings.BindMatrix,
         CollectionBindings.Bind,
         // Object model.
+        SceneBindings.BindEngineObject,
         ObjectBindings.BindSceneObject,
         ObjectBindings.BindTransform,
         ObjectBindings.BindComponent,
@@ -37,6 +38,8 @@ public static class BindEngine
         AssetBindings.BindOperation,
         TaskBindings.BindOperationEvents,
         AssetBindings.BindAssets,
+        SceneBindings.BindScenes,
+        SceneBindings.BindResourceFolder,
         // Rendering, particles and audio.
         RenderingBindings.BindEnums,
         RenderingBindings.BindCamera,

@@ -27,6 +27,9 @@ public sealed class EngineKindTableTests : IDisposable
         { "debug log", "Tollmire.Engine.Log", "T.Info('probe')" },
         { "user-interface input event record", "Tollmire.Engine.UI.PointerEvent", "assert(T ~= nil)" },
         // Object model.
+        { "base engine object", "Tollmire.Engine.EngineObject", "local o = E.SceneObject('p'); assert(o.instanceId > 0 and T.Clone(o).objectName == 'p')" },
+        { "scene management", "Tollmire.Engine.Scenes", "assert(T.activeScene == '' and T.Unload('none') == nil and E.SceneLoadMode.Additive == 1)" },
+        { "loading from the engine's resource folder", "Tollmire.Engine.Assets.ResourceFolder", "assert(T.Load('no/such/asset') == nil and T.UnloadUnused() ~= nil)" },
         { "scene object", "Tollmire.Engine.SceneObject", "assert(T('p').name == 'p')" },
         { "component", "Tollmire.Engine.Component", "local c = E.SceneObject('p'):AddComponent('Camera'); assert(c.sceneObject.name == 'p')" },
         { "enableable component", "Tollmire.Engine.Component", "local c = E.SceneObject('p'):AddComponent('Camera'); c.enabled = false; assert(not c.enabled)" },
