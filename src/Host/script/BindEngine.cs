@@ -40,6 +40,7 @@ public static class BindEngine
         AssetBindings.BindAssets,
         SceneBindings.BindScenes,
         SceneBindings.BindResourceFolder,
+        AnimationBindings.Bind,
         // Rendering, particles and audio.
         RenderingBindings.BindEnums,
         RenderingBindings.BindCamera,

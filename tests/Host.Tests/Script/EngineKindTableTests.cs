@@ -64,7 +64,10 @@ public sealed class EngineKindTableTests : IDisposable
         { "audio listener", "Tollmire.Engine.Audio.AudioListener", "assert(T.volume == 1)" },
         { "audio source", "Tollmire.Engine.Audio.AudioSource", "assert(E.SceneObject('p'):AddComponent('AudioSource').isPlaying == false)" },
         // Animation.
-        { "animation-state record", "Tollmire.Engine.AnimationStateRecord", "assert(T ~= nil)" },
+        { "legacy animation component", "Tollmire.Engine.Animation.ClipPlayer", "local p = E.SceneObject('p'):AddComponent('ClipPlayer'); assert(not p.isPlaying and p:Play('none') == false)" },
+        { "legacy animation state", "Tollmire.Engine.Animation.ClipState", "assert(E.SceneObject('p'):AddComponent('ClipPlayer'):GetState('none') == nil and T ~= nil)" },
+        { "animation controller", "Tollmire.Engine.Animation.AnimationController", "local c = E.SceneObject('p'):AddComponent('AnimationController'); assert(c.currentStateName == '' and not c.inTransition)" },
+        { "animation-state record", "Tollmire.Engine.AnimationStateRecord", "local r = E.SceneObject('p'):AddComponent('AnimationController').currentState; assert(r.stateId == 0 and r.progress == 0)" },
     };
 
     [Theory]

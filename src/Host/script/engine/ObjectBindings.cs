@@ -94,6 +94,7 @@ public static class ObjectBindings
     public static void BindAnimationState(LuaBinder b) =>
         b.Type<AnimationStateRecord>(Ns + "AnimationStateRecord")
             .ReadOnly("stateId", s => s.StateId)
+            .ReadOnly("name", s => s.Name)
             .ReadOnly("progress", s => s.Progress)
             .ReadOnly("length", s => s.Length)
             .ReadOnly("loop", s => s.Loop);
