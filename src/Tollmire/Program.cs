@@ -27,6 +27,8 @@ if (options.Platform is { } platform) world.Platform = platform;
 if (options.Headless) Tollmire.Platform.AndroidStandIns.Clock = new Tollmire.Platform.SteppedClock();
 else Tollmire.Platform.AndroidStandIns.Native.Clipboard = new DesktopClipboard();
 Tollmire.Platform.AndroidStandIns.Native.RestartRequested += () => Restart(world, args);
+// A boot that cannot reach the scripts shows why in the window; headless there is nothing to look at.
+if (options.Headless) Tollmire.Host.Game.BootFailed += _ => world.RequestQuit();
 
 try
 {
@@ -42,7 +44,7 @@ try
         using var player = new WindowPlayer(world);
         player.Run(options.Frames, options.Screenshot);
     }
-    return 0;
+    return Tollmire.Host.Game.BootFailure == null ? 0 : 3;
 }
 catch (Exception e)
 {
