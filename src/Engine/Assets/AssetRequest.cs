@@ -32,9 +32,10 @@ public sealed class BundleRequest : PendingOperation
 }
 
 /// <summary>
-/// Reads files off the main thread and completes on it. Work started in one frame is finished at the
-/// start of the next frame (the input step), waiting for the worker if it is not done yet, so a load
-/// always takes exactly one frame: stepping a world stays deterministic, headless or not.
+/// Reads files off the main thread and completes on it. Work started in one frame is completed at the
+/// start of a later frame (the input step) once its worker is done: never in the frame that started it,
+/// usually in the next one, and the frame loop never waits for a worker, so a large or slow read
+/// cannot stall a frame. Completions run in start order among the work that is done.
 /// </summary>
 internal static class BackgroundWork
 {
@@ -72,18 +73,23 @@ internal static class BackgroundWork
         pending.Jobs.Add(new Job(world.FrameCount, task, () => complete(result, error)));
     }
 
-    /// <summary>Completes, in start order, the work started before this frame.</summary>
+    /// <summary>Completes, in start order, the work started before this frame whose worker is done; the rest waits for a later frame.</summary>
     static void FinishDue(World world, Pending pending)
     {
         if (pending.Jobs.Count == 0) return;
         int frame = world.FrameCount;
-        foreach (var job in pending.Jobs)
-            if (job.Frame < frame) pending.Due.Add(job);
-        if (pending.Due.Count == 0) return;
-        pending.Jobs.RemoveAll(j => j.Frame < frame);
+        for (int i = 0; i < pending.Jobs.Count;)
+        {
+            var job = pending.Jobs[i];
+            if (job.Frame < frame && job.Task.IsCompleted)
+            {
+                pending.Due.Add(job);
+                pending.Jobs.RemoveAt(i);
+            }
+            else i++;
+        }
         foreach (var job in pending.Due)
         {
-            job.Task.Wait();
             try { job.Complete(); }
             catch (Exception e) { Logging.Log.Error("[Assets] completion failed: {0}", e); }
         }

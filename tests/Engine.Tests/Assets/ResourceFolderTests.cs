@@ -70,16 +70,37 @@ public sealed class ResourceFolderTests : IDisposable
     }
 
     [Fact]
-    public void AsyncLoadCompletesOnTheMainThreadInExactlyOneFrame()
+    public void AsyncLoadCompletesOnTheMainThreadInALaterFrame()
     {
         f_.Write("ui/panel.png", AssetFixture.Png(2, 2, new byte[16]));
         var request = ResourceFolder.LoadAsync("ui/panel", typeof(Texture));
         Assert.False(request.IsDone);
         int completedOn = -1;
         request.Completed += _ => completedOn = Environment.CurrentManagedThreadId;
-        Assert.Equal(1, f_.StepUntil(request));
+        Assert.True(f_.StepUntil(request) >= 1);
         Assert.Equal(Environment.CurrentManagedThreadId, completedOn);
         Assert.IsType<Texture>(request.Asset);
+    }
+
+    [Fact]
+    public void FramesGoOnWhileAReadIsStuck()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string fifo = Path.Combine(Folders.Resources, "slow.txt");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [fifo])) mkfifo.WaitForExit();
+        var request = ResourceFolder.LoadAsync("slow", typeof(TextAsset));  // the worker waits until someone writes
+
+        bool doneWhileStuck;
+        try
+        {
+            for (int i = 0; i < 5; i++) f_.World.Step(1 / 60f);
+            doneWhileStuck = request.IsDone;
+        }
+        finally { File.WriteAllText(fifo, "late"); }
+
+        Assert.False(doneWhileStuck);
+        f_.StepUntil(request);
+        Assert.Equal("late", (request.Asset as TextAsset)?.Text);
     }
 
     [Fact]
