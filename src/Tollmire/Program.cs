@@ -41,6 +41,7 @@ try
     }
     else
     {
+        Tollmire.Engine.Assets.LoadPacing.FrameWaitMilliseconds = 4;  // a slow read must not stall a shown frame
         using var player = new WindowPlayer(world);
         player.Run(options.Frames, options.Screenshot);
     }

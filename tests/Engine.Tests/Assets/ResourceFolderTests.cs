@@ -70,22 +70,24 @@ public sealed class ResourceFolderTests : IDisposable
     }
 
     [Fact]
-    public void AsyncLoadCompletesOnTheMainThreadInALaterFrame()
+    public void AsyncLoadCompletesOnTheMainThreadInExactlyOneFrame()
     {
         f_.Write("ui/panel.png", AssetFixture.Png(2, 2, new byte[16]));
         var request = ResourceFolder.LoadAsync("ui/panel", typeof(Texture));
         Assert.False(request.IsDone);
         int completedOn = -1;
         request.Completed += _ => completedOn = Environment.CurrentManagedThreadId;
-        Assert.True(f_.StepUntil(request) >= 1);
+        Assert.Equal(1, f_.StepUntil(request));
         Assert.Equal(Environment.CurrentManagedThreadId, completedOn);
         Assert.IsType<Texture>(request.Asset);
     }
 
     [Fact]
-    public void FramesGoOnWhileAReadIsStuck()
+    public void WithAWaitBudgetFramesGoOnWhileAReadIsStuck()
     {
         if (!OperatingSystem.IsLinux()) return;
+        double budget = LoadPacing.FrameWaitMilliseconds;
+        LoadPacing.FrameWaitMilliseconds = 1;
         string fifo = Path.Combine(Folders.Resources, "slow.txt");
         using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [fifo])) mkfifo.WaitForExit();
         var request = ResourceFolder.LoadAsync("slow", typeof(TextAsset));  // the worker waits until someone writes
@@ -96,7 +98,11 @@ public sealed class ResourceFolderTests : IDisposable
             for (int i = 0; i < 5; i++) f_.World.Step(1 / 60f);
             doneWhileStuck = request.IsDone;
         }
-        finally { File.WriteAllText(fifo, "late"); }
+        finally
+        {
+            File.WriteAllText(fifo, "late");
+            LoadPacing.FrameWaitMilliseconds = budget;
+        }
 
         Assert.False(doneWhileStuck);
         f_.StepUntil(request);
