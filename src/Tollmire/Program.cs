@@ -25,6 +25,8 @@ var world = new World();
 if (options.Platform is { } platform) world.Platform = platform;
 PhoneSideSetup.Apply(options);
 Tollmire.Platform.AndroidStandIns.Native.RestartRequested += () => Restart(world, args);
+// A boot that cannot reach the scripts shows why in the window; headless there is nothing to look at.
+if (options.Headless) Tollmire.Host.Game.BootFailed += _ => world.RequestQuit();
 
 try
 {
@@ -37,10 +39,11 @@ try
     }
     else
     {
+        Tollmire.Engine.Assets.LoadPacing.FrameWaitMilliseconds = 4;  // a slow read must not stall a shown frame
         using var player = new WindowPlayer(world);
         player.Run(options.Frames, options.Screenshot);
     }
-    return 0;
+    return Tollmire.Host.Game.BootFailure == null ? 0 : 3;
 }
 catch (Exception e)
 {

@@ -64,10 +64,10 @@ public static class Scenes
         {
             string? member = bundle.FindScene(name);
             if (member == null) continue;
-            byte[] bytes = bundle.MemberBytes(member)!;
-            world.Post(() =>
+            // The member is unpacked on a worker thread; the scene is built on the main thread.
+            BackgroundWork.Run(world, () => bundle.MemberBytes(member), (bytes, _) =>
             {
-                Place(world, name, mode, bundle.Path + ":" + member, bytes, bundle.LoadReference);
+                if (bytes != null) Place(world, name, mode, bundle.Path + ":" + member, bytes, bundle.LoadReference);
                 op.Complete();
             });
             return op;
