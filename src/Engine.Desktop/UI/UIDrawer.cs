@@ -23,6 +23,7 @@ public sealed class UIDrawer(World world) : IDisposable
     GlStencil? stencil_;
     bool stencilTried_;
     UIMaterial? current_;
+    bool clipping_;
 
     /// <summary>The overlay pass: call after the 3D view is drawn.</summary>
     public void Draw()
@@ -36,6 +37,7 @@ public sealed class UIDrawer(World world) : IDisposable
         float screenHeight = GetScreenHeight();
         foreach (var item in list_.Items) DrawItem(item, screenHeight);
         Rlgl.DrawRenderBatchActive();
+        if (clipping_) { EndScissorMode(); clipping_ = false; }
         stencil_?.Reset();
     }
 
@@ -45,7 +47,9 @@ public sealed class UIDrawer(World world) : IDisposable
         bool writesStencil = m.UsesStencil && m.StencilWriteMask != 0 && m.StencilOp != StencilOp.Keep;
         if (item.Alpha <= 0 && !writesStencil) return;
         Use(m);
-        var tint = Convert.ToBackend(item.DrawColor);
+        var color = item.DrawColor;
+        if (m.PulsePeriod > 0) color.a *= m.PulseAt(ShaderGlobals.GetFloat("_UnscaleTime"));
+        var tint = Convert.ToBackend(color);
         Span<Vector2> quad = stackalloc Vector2[4];
         ScreenCorners(item.Graphic.Rect, screenHeight, quad);
 
@@ -78,6 +82,22 @@ public sealed class UIDrawer(World world) : IDisposable
         current_ = m;
         stencil_?.Apply(m);
         stencil_?.ColorMask(m.ColorWriteMask);
+        Clip(m);
+    }
+
+    /// <summary>Cuts drawing to the published clip rectangle for materials that ask for it.</summary>
+    void Clip(UIMaterial m)
+    {
+        if (m.ClipsToGlobalRect && ClipArea.TryGet(GetScreenHeight(), out int x, out int y, out int w, out int h))
+        {
+            BeginScissorMode(x, y, w, h);
+            clipping_ = true;
+        }
+        else if (clipping_)
+        {
+            EndScissorMode();
+            clipping_ = false;
+        }
     }
 
     /// <summary>The rectangle's corners on the screen (origin top left): bottom-left, top-left, top-right, bottom-right.</summary>

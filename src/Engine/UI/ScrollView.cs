@@ -21,12 +21,17 @@ public enum ScrollMovement
 /// </summary>
 public sealed class ScrollView : Component, IDragPrepareHandler, IDragStartHandler, IDragMoveHandler, IDragEndHandler, IWheelHandler
 {
+    UIRect? content_;
     bool dragging_;
     Vector2 pointerStart_, contentStart_;
     bool hasPrevious_;
     Vector2 previousPosition_, previousContentSize_, previousViewSize_;
 
-    public UIRect? Content { get; set; }
+    public UIRect? Content
+    {
+        get => content_;
+        set { content_ = value; TakeSnapshot(); }
+    }
 
     /// <summary>The visible window; the scroll view's own rectangle unless set.</summary>
     public UIRect? Viewport { get; set; }
@@ -149,6 +154,17 @@ public sealed class ScrollView : Component, IDragPrepareHandler, IDragStartHandl
         SetContentPosition(position);
     }
 
+    /// <summary>
+    /// Remembers the present position and sizes, so that a move made before the first late step (a list
+    /// that jumps to an item while it is being set up) is reported like any later one.
+    /// </summary>
+    void TakeSnapshot()
+    {
+        var view = Viewport ?? (IsDestroyed ? null : SceneObject.GetComponent<UIRect>());
+        if (content_ == null || content_.IsDestroyed || view == null) { hasPrevious_ = false; return; }
+        (previousPosition_, previousContentSize_, previousViewSize_, hasPrevious_) = (content_.AnchoredPosition, content_.Size, view.Size, true);
+    }
+
     void ReportChange()
     {
         var position = Content!.AnchoredPosition;
@@ -227,6 +243,8 @@ public sealed class ScrollView : Component, IDragPrepareHandler, IDragStartHandl
         return result;
     }
 
+    protected internal override void OnEnabled() => TakeSnapshot();
+
     protected internal override void OnDisabled()
     {
         dragging_ = false;
@@ -235,7 +253,7 @@ public sealed class ScrollView : Component, IDragPrepareHandler, IDragStartHandl
 
     protected internal override void OnCloned(CloneContext context)
     {
-        Content = context.Map(Content);
+        content_ = context.Map(content_);
         Viewport = context.Map(Viewport);
         PositionChanged = null;
         dragging_ = hasPrevious_ = false;
