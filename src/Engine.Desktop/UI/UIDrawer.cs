@@ -52,13 +52,15 @@ public sealed class UIDrawer(World world) : IDisposable
         var tint = Convert.ToBackend(color);
         Span<Vector2> quad = stackalloc Vector2[4];
         ScreenCorners(item.Graphic.Rect, screenHeight, quad);
+        var shift = ScreenShift(item);
+        for (int i = 0; i < 4; i++) quad[i] += shift;
 
         if (!item.IsUnmask)
         {
             switch (item.Graphic)
             {
                 case Label label:
-                    DrawLabel(label, tint, screenHeight);
+                    DrawLabel(label, tint, screenHeight, shift);
                     return;
                 case UIImage { Sprite: { } sprite } when TextureUploads.Get(sprite.Texture) is { } t:
                     Quad(t, quad, new RectArea(0, 0, 1, 1), tint);
@@ -122,7 +124,15 @@ public sealed class UIDrawer(World world) : IDisposable
         Rlgl.SetTexture(0);
     }
 
-    void DrawLabel(Label label, Raylib_cs.Color tint, float screenHeight)
+    /// <summary>A mesh effect copy's offset on the screen: canvas units scaled like the graphic, y down.</summary>
+    static Vector2 ScreenShift(UIDrawItem item)
+    {
+        if (item.Offset == Vector2.Zero) return Vector2.Zero;
+        var scale = item.Graphic.Transform.WorldScale;
+        return new Vector2(item.Offset.X * scale.X, -item.Offset.Y * scale.Y);
+    }
+
+    void DrawLabel(Label label, Raylib_cs.Color tint, float screenHeight, Vector2 shift)
     {
         var font = label.Font;
         var backendFont = FontOf(font);
@@ -136,7 +146,7 @@ public sealed class UIDrawer(World world) : IDisposable
         for (int l = 0; l < lines.Count; l++)
         {
             var origin = t.LocalToWorld(new Vector3(label.LineOrigin(l), 0));
-            var at = new Vector2(origin.X, screenHeight - origin.Y);
+            var at = new Vector2(origin.X, screenHeight - origin.Y) + shift;
             var line = lines[l];
             for (int i = line.Start; i < line.Start + line.Length; i++)
             {
