@@ -55,6 +55,7 @@ public static class BindEngine
         UIBindings.BindWidgets,
         UIBindings.BindLayouts,
         UIBindings.BindPointer,
+        UIControlBindings.BindKinds,
         // Web.
         WebBindings.Bind,
     ];
