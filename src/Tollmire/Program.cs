@@ -30,6 +30,7 @@ Tollmire.Platform.AndroidStandIns.Native.RestartRequested += () => Restart(world
 
 try
 {
+    if (options.Test != null) return new Tollmire.Host.ScriptTestRunner(options.Test).Run(world, Console.Out);
     if (options.UiDemo) UiDemoScene.Build();
     else if (options.Demo) DemoScene.Build();
     else Tollmire.Host.HostStart.OpenFirstScene();
