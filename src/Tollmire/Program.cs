@@ -31,6 +31,8 @@ Tollmire.Platform.AndroidStandIns.Native.RestartRequested += () => Restart(world
 try
 {
     if (options.Test != null) return new Tollmire.Host.ScriptTestRunner(options.Test).Run(world, Console.Out);
+    using var fpsLog = options.FpsLog != null ? new Tollmire.Engine.Diagnostics.FrameRateLog(world, options.FpsLog) : null;
+    Tollmire.Host.ScriptDevTools.Install();
     if (options.UiDemo) UiDemoScene.Build();
     else if (options.Demo) DemoScene.Build();
     else Tollmire.Host.HostStart.OpenFirstScene();
@@ -41,6 +43,7 @@ try
     else
     {
         using var player = new WindowPlayer(world);
+        player.Opened += p => Tollmire.Engine.Desktop.Overlays.DeveloperOverlays.Attach(p, world);
         player.Run(options.Frames, options.Screenshot);
     }
     return 0;
