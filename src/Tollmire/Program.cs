@@ -30,6 +30,9 @@ if (options.Headless) Tollmire.Host.Game.BootFailed += _ => world.RequestQuit();
 
 try
 {
+    if (options.Test != null) return new Tollmire.Host.ScriptTestRunner(options.Test).Run(world, Console.Out);
+    using var fpsLog = options.FpsLog != null ? new Tollmire.Engine.Diagnostics.FrameRateLog(world, options.FpsLog) : null;
+    Tollmire.Host.ScriptDevTools.Install();
     if (options.UiDemo) UiDemoScene.Build();
     else if (options.Demo) DemoScene.Build();
     else Tollmire.Host.HostStart.OpenFirstScene();
@@ -41,6 +44,7 @@ try
     {
         Tollmire.Engine.Assets.LoadPacing.FrameWaitMilliseconds = 4;  // a slow read must not stall a shown frame
         using var player = new WindowPlayer(world);
+        player.Opened += p => Tollmire.Engine.Desktop.Overlays.DeveloperOverlays.Attach(p, world);
         player.Run(options.Frames, options.Screenshot);
     }
     return Tollmire.Host.Game.BootFailure == null ? 0 : 3;
