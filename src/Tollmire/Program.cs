@@ -25,9 +25,14 @@ var world = new World();
 if (options.Platform is { } platform) world.Platform = platform;
 PhoneSideSetup.Apply(options);
 Tollmire.Platform.AndroidStandIns.Native.RestartRequested += () => Restart(world, args);
+// A boot that cannot reach the scripts shows why in the window; headless there is nothing to look at.
+if (options.Headless) Tollmire.Host.Game.BootFailed += _ => world.RequestQuit();
 
 try
 {
+    if (options.Test != null) return new Tollmire.Host.ScriptTestRunner(options.Test).Run(world, Console.Out);
+    using var fpsLog = options.FpsLog != null ? new Tollmire.Engine.Diagnostics.FrameRateLog(world, options.FpsLog) : null;
+    Tollmire.Host.ScriptDevTools.Install();
     if (options.UiDemo) UiDemoScene.Build();
     else if (options.Demo) DemoScene.Build();
     else Tollmire.Host.HostStart.OpenFirstScene();
@@ -37,10 +42,12 @@ try
     }
     else
     {
+        Tollmire.Engine.Assets.LoadPacing.FrameWaitMilliseconds = 4;  // a slow read must not stall a shown frame
         using var player = new WindowPlayer(world);
+        player.Opened += p => Tollmire.Engine.Desktop.Overlays.DeveloperOverlays.Attach(p, world);
         player.Run(options.Frames, options.Screenshot);
     }
-    return 0;
+    return Tollmire.Host.Game.BootFailure == null ? 0 : 3;
 }
 catch (Exception e)
 {
