@@ -304,5 +304,6 @@ public sealed class Bullet : Component
         if (Exists(effect) && !effect!.Transform.IsChildOf(Transform)) SceneObject.Destroy(effect.SceneObject);
     }
 
-    static bool Exists(Effect? e) => e != null && !e.IsDestroyed && !e.SceneObject.IsDestroyed;
+    // An effect that goes at the end of this frame (with the shooter or target it hangs under) is as good as gone.
+    static bool Exists(Effect? e) => e != null && !e.IsDestroyed && !e.SceneObject.IsDestroyedOrQueued;
 }
