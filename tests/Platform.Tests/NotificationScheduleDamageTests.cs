@@ -83,6 +83,20 @@ public sealed partial class NotificationScheduleDamageTests : IDisposable
     }
 
     [Fact]
+    public void ADamagedScheduleThatCannotBeMovedAsideIsNeverWrittenOver()
+    {
+        File.WriteAllText(SchedulePath, """{"Channels": null}""");
+        Directory.CreateDirectory(Path.Combine(BadPath, "in the way"));  // the move aside fails
+        var center = Open();
+        center.RegisterNotificationChannel(channel_);
+        center.SendNotification(new LocalNotification { Text = "hello", FireTime = new DateTime(2024, 5, 1, 10, 0, 0) }, "c");
+
+        Assert.Single(center.Scheduled);  // the run goes on in memory
+        Assert.Equal("""{"Channels": null}""", File.ReadAllText(SchedulePath));
+        Assert.Contains("not saved in this run", Assert.Single(log_.Messages(LogLevel.Warning), l => l.Contains(data_, StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void TextsThatTheFileCannotHoldAreStoredAsTheyWillReadBack()
     {
         var center = Open();

@@ -23,6 +23,9 @@ public sealed class LocalNotificationCenter
     readonly List<ScheduledNotification> scheduled_ = [];
     int nextId_ = 1;
 
+    // Set when a damaged file could not be moved aside: this run then never writes over it.
+    bool keepFile_;
+
     public LocalNotificationCenter(string dataFolder, TimeProvider clock)
     {
         path_ = Path.Combine(dataFolder, ScheduleFileName);
@@ -168,13 +171,15 @@ public sealed class LocalNotificationCenter
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning("[LocalNotifications] cannot read {0} ({1}) nor move it aside ({2}); the schedule starts empty", path_, problem, e.Message);
+            keepFile_ = true;
+            Log.Warning("[LocalNotifications] cannot read {0} ({1}) nor move it aside ({2}); the schedule starts empty and is not saved in this run", path_, problem, e.Message);
         }
     }
 
     /// <summary>Writes the whole schedule to a side file and moves it in place, so a crash never leaves half a file.</summary>
     void Save()
     {
+        if (keepFile_) return;
         var file = new ScheduleFile
         {
             NextId = nextId_,
