@@ -3,7 +3,8 @@
 --
 -- Autoplay for tests: the preference autoplay.levels (N > 0) plays levels 1..N in order from the
 -- menu, each to its end, then quits logging "autoplay played N levels". autoplay.waves (N > 0)
--- starts level 1 at once and quits after N waves.
+-- starts level 1 at once and quits after N waves. autoplay.ad (1) watches the rewarded video in the
+-- battle as soon as one is ready (only with --platform android).
 local E = Tollmire.Engine
 local Input, Key = E.Input, E.Key
 local Config = require("game.config")
@@ -123,13 +124,9 @@ function App:OpenLevelSelect()
   local root = Screens.Open("levelselect")
   self.levelSelect = root
   Screens.OnClick(root, "Card/Back", function() self:CloseLevelSelect() end)
+  -- The recycling list and its card template are set up by the screen's template.
   local poolObj = Screens.Find(root, "Card/Pool")
-  local pool = poolObj:AddComponent("VerticalScrollPool")
-  pool.scrollRect = Screens.Find(root, "Card/List")
-  pool.scrollList = Screens.Find(root, "Card/List/Content")
-  pool.prefab = Screens.templates.levelcard.root
-  pool.spacing = 10
-  pool:SetPadding(12, 12, 12, 12)
+  local pool = poolObj:GetComponent("VerticalScrollPool")
   poolObj:SetActive(true)
   local wired = {}
   pool:InitPool(Levels.Count(), function(index, card)

@@ -60,6 +60,7 @@ function Battle:Setup()
   self:Reset()
   self.autoBuild = self:ReadAutoBuild()
   self.autoWaves = GamePrefs.GetInt("autoplay.waves", 0)
+  self.autoAd = GamePrefs.GetInt("autoplay.ad", 0) > 0
   self.ready = true
   self:Log("ready: level " .. self.index .. " (" .. self.level.key .. "), " .. #Towers.slots .. " tower slots, " .. #self.waves .. " waves")
   self:Track("level_start")
@@ -117,6 +118,10 @@ function Battle:AddGold(amount) self.gold = self.gold + amount end
 
 function Battle:OnTick(dt)
   if not self.ready then return end
+  if self.autoAd and Services.AdReady() then
+    self.autoAd = false
+    self:WatchAd()
+  end
   self:HandleInput()
   if not self.over and not self.paused then
     self:RunAutoBuild()
@@ -168,6 +173,15 @@ function Battle:UpgradeSelected()
   local why = Towers.Upgrade(tower)
   if why then Hud.Say(Lang.Format("say.cant", why)) return end
   Hud.Say(Lang.Format("say.upgraded", Lang.Text("tower." .. tower.name)), 1.5)
+end
+
+-- The rewarded video for bonus gold; the gold comes once it has been watched.
+function Battle:WatchAd()
+  Services.WatchAd(function(gold)
+    self:AddGold(gold)
+    Hud.Say(Lang.Format("say.adgold", gold), 2)
+    self:Log("ad reward: " .. gold .. " gold")
+  end)
 end
 
 function Battle:SellSelected()

@@ -35,13 +35,7 @@ function Hud.Build(battle)
   end)
   local ad = Screens.Find(root, "Ad")
   ad:SetActive(Services.AdAvailable())
-  Screens.OnClick(root, "Ad", function()
-    Services.WatchAd(function(gold)
-      battle:AddGold(gold)
-      Hud.Say(Lang.Format("say.adgold", gold), 2)
-      battle:Log("ad reward: " .. gold .. " gold")
-    end)
-  end)
+  Screens.OnClick(root, "Ad", function() battle:WatchAd() end)
 
   Hud.towerButtons = {}
   for _, name in ipairs(Config.towerOrder) do

@@ -1,7 +1,7 @@
 -- Languages: the texts of every screen by key, in English, German and Russian (the shipped font,
--- DejaVu Sans, covers Latin and Cyrillic). Labels carry their key in a UILocalize component; a
--- template label whose text is "@key" gets one when its screen opens. Switching the language
--- rewrites every such label under "UI" at once.
+-- DejaVu Sans, covers Latin and Cyrillic). Template labels carry their key in a UILocalize component
+-- (a label made by a script whose text is "@key" gets one when its screen opens). Switching the
+-- language rewrites every such label under "UI" at once.
 local E = Tollmire.Engine
 
 local Lang = { codes = { "en", "de", "ru" }, current = "en" }

@@ -26,6 +26,8 @@ end
 
 function Services.AdAvailable() return Services.ad ~= nil end
 
+function Services.AdReady() return Services.ad ~= nil and Services.ad:IsLoaded() end
+
 -- Shows the rewarded video if one is ready; onReward(gold) follows once it has been watched.
 function Services.WatchAd(onReward)
   local ad = Services.ad
