@@ -2,9 +2,9 @@
 -- battles. One persistent Application bridge ("Game Flow") lives for the whole run.
 --
 -- Autoplay for tests: the preference autoplay.levels (N > 0) plays levels 1..N in order from the
--- menu, each to its end, then quits logging "autoplay played N levels". autoplay.waves (N > 0)
--- starts level 1 at once and quits after N waves. autoplay.ad (1) watches the rewarded video in the
--- battle as soon as one is ready (only with --platform android).
+-- menu, each to its end, then quits logging "autoplay played N levels"; autoplay.first (N) makes
+-- it begin with level N. autoplay.waves (N > 0) starts that level at once and quits after N waves.
+-- autoplay.ad (1) watches the rewarded video in the battle as soon as one is ready (Android only).
 local E = Tollmire.Engine
 local Input, Key = E.Input, E.Key
 local Config = require("game.config")
@@ -41,22 +41,27 @@ function App:OnBegin()
   Services.Init(self.obj)
   self.autoLevels = GamePrefs.GetInt("autoplay.levels", 0)
   self.autoWaves = GamePrefs.GetInt("autoplay.waves", 0)
+  -- autoplay.first: the level that autoplay begins with (1 by default).
+  self.autoFirst = math.max(1, math.min(GamePrefs.GetInt("autoplay.first", 1), Levels.Count()))
   self.played = 0
   Screens.Preload(function(ok)
     if not ok then return end
-    if self.autoWaves > 0 and self.autoLevels <= 0 then self:PlayLevel(1) return end
+    if self.autoWaves > 0 and self.autoLevels <= 0 then self:PlayLevel(self.autoFirst) return end
     self:ShowMenu()
   end)
 end
 
 function App:OnTick()
   if Input.WasKeyPressed(Key.P) then Services.Screenshot() end
-  if self.menu and not Settings.IsOpen() then self:MenuKeys() end
+  if self.menu then
+    if not Settings.IsOpen() then self:MenuKeys()
+    elseif Input.WasKeyPressed(Key.Escape) then Settings.back() end
+  end
   if self.autoNext then
     self.autoNext = self.autoNext - E.Time.unscaledDelta
     if self.autoNext <= 0 then
       self.autoNext = nil
-      self:PlayLevel(self.played + 1)
+      self:PlayLevel(self.autoFirst + self.played)
     end
   end
 end
@@ -68,7 +73,7 @@ function App:ShowMenu()
   E.Time.scale = 1
   local function open()
     self:OpenMainMenu()
-    if self.autoLevels > 0 then self:PlayLevel(1) end
+    if self.autoLevels > 0 and self.played == 0 then self:PlayLevel(self.autoFirst) end
   end
   if self.loadedScene == backdropScene then
     self.loadedScene = nil
@@ -193,9 +198,9 @@ end
 -- Called by the battle when it ends; autoplay goes on with the next level or quits.
 function App:OnLevelEnded(index, won, score)
   if self.autoLevels <= 0 then return end
-  self.played = index
-  if index >= math.min(self.autoLevels, Levels.Count()) then
-    self:Log("autoplay played " .. index .. " levels")
+  self.played = self.played + 1
+  if self.played >= math.min(self.autoLevels, Levels.Count() - self.autoFirst + 1) then
+    self:Log("autoplay played " .. self.played .. " levels")
     E.Application.Quit()
   else
     self.autoNext = 0.5
