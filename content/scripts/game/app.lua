@@ -37,7 +37,9 @@ function App:Log(text) E.Log.Info("Game: " .. text) end
 function App:OnBegin()
   Lang.Install()
   Settings.Apply()
-  for _, s in ipairs(Config.sounds) do AudioManager.RegisterConfig(s[1], s[2], s[3], true, s[4] == true) end
+  -- Not cached: a kept playback object keeps the volume of its first play, and these sounds are rare
+  -- enough that a fresh object per play costs nothing, so a volume change applies from the next play.
+  for _, s in ipairs(Config.sounds) do AudioManager.RegisterConfig(s[1], s[2], s[3], false, s[4] == true) end
   Services.Init(self.obj)
   self.autoLevels = GamePrefs.GetInt("autoplay.levels", 0)
   self.autoWaves = GamePrefs.GetInt("autoplay.waves", 0)
@@ -182,12 +184,16 @@ end
 function App:PlayLevel(index)
   local level = Levels.Get(index)
   if not level then E.Log.Error("Game: no level " .. tostring(index)) return end
+  -- A second request while one level loads (Enter and a click in one frame) is dropped.
+  if self.loading then return end
+  self.loading = true
   self:CloseMenus()
   self:LeaveBattle()
   self:Log("level " .. index .. " (" .. level.key .. ") starting")
   XRes.Load(level.map, function(map)
-    if not map then E.Log.Error("Game: the map " .. level.map .. " could not be loaded") return end
+    if not map then self.loading = false E.Log.Error("Game: the map " .. level.map .. " could not be loaded") return end
     XRes.LoadScene(map.sceneName, function(ok)
+      self.loading = false
       if not ok then E.Log.Error("Game: the scene " .. map.sceneName .. " could not be loaded") return end
       -- The scene switch released the map's bundle; the battle loads its map again from the new one.
       self.battle = require("game.battle").Start(self, index, level)

@@ -308,7 +308,7 @@ function Battle:ShowResult(won, score, stars, best)
   self.result = root
   local title = Screens.SetText(root, "Card/Title", Lang.Text(won and "result.victory" or "result.defeat"))
   title.color = won and E.Color(1, 0.85, 0.3, 1) or E.Color(1, 0.4, 0.4, 1)
-  Screens.SetText(root, "Card/Stars", Levels.StarText(stars))
+  Screens.SetText(root, "Card/Stars", won and Levels.StarText(stars) or "")
   Screens.SetText(root, "Card/Score", Lang.Format("result.score", score))
   Screens.SetText(root, "Card/Best", Lang.Format("result.best", best))
   local nextLevel = self.index + 1
