@@ -27,6 +27,12 @@ public static class ScriptTasks
     /// <summary>The resumable sequence for func, not yet started.</summary>
     public static IEnumerator ScriptTaskSequence(ScriptFunction func) => new Sequence(func);
 
+    // The thread being resumed right now (main thread only). A task started inside another task's step
+    // is resumed from that thread, so that Lua's guard on nested C calls counts the nesting and ends a
+    // runaway chain of starts with a script error instead of overflowing the native stack.
+    static nint running_;
+    static LuaBinder? runningBinder_;
+
     sealed class Sequence(ScriptFunction func) : IEnumerator
     {
         readonly ScriptFunction func_ = func;
@@ -95,7 +101,11 @@ public static class ScriptTasks
                 n = pending_.Length;
             }
             int results;
-            unsafe { status = lua_resume(co_, b.State, n, &results); }
+            var (outer, outerBinder) = (running_, runningBinder_);
+            nint from = outerBinder == b ? outer : b.State;
+            (running_, runningBinder_) = (co_, b);
+            unsafe { status = lua_resume(co_, from, n, &results); }
+            (running_, runningBinder_) = (outer, outerBinder);
             if (status == Ok)
             {
                 pending_ = null;

@@ -232,7 +232,7 @@ internal sealed unsafe class BoundType
                 lua_rawset(L, 1);
                 return 1;
             case TNumber:
-                return Get(L, b_.Getters[(int)lua_tointeger(L, -1)]);
+                return Get(L, (int)lua_tointeger(L, -1));
             case TBoolean:
                 throw new ScriptException($"'{Native.LuaApi.ToString(L, 2)}' of {Name} is write-only");
             default:
@@ -241,11 +241,12 @@ internal sealed unsafe class BoundType
         }
     }
 
-    /// <summary>Runs a getter for the object behind the member cache at stack index 1.</summary>
-    int Get(nint L, Getter getter)
+    /// <summary>Runs getter <paramref name="id"/> for the object behind the member cache at stack index 1.</summary>
+    int Get(nint L, int id)
     {
         var self = b_.ObjectOfMeta(L, 1, this) ?? throw new ScriptException($"'{Key(L)}' read on something that is not a {Name}");
-        return getter(L, CheckAlive(self));
+        // A few getters (isDestroyed) answer for destroyed objects too; they never take the fast path for one.
+        return b_.Getters[id](L, b_.ReadsDestroyed[id] ? self : CheckAlive(self));
     }
 
     object CheckAlive(object self) => mayDie_ && IsDead(self) ? throw Destroyed() : self;

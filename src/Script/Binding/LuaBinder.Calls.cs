@@ -104,6 +104,14 @@ public sealed unsafe partial class LuaBinder
         Closed(this);
     }
 
+    /// <summary>The table at i held by the host as a table, whatever its metatable (a vector table too).</summary>
+    public Delegates.ScriptTable RefTable(nint L, int i)
+    {
+        if (lua_type(L, i) != TTable) throw Arg.Mismatch(L, i, "table");
+        lua_pushvalue(L, i);
+        return new Delegates.ScriptTable(this, luaL_ref(L, RegistryIndex));
+    }
+
     /// <summary>Keeps the value at i alive for the host until the reference is released or dropped.</summary>
     public Delegates.ScriptRef RefValue(nint L, int i)
     {

@@ -34,16 +34,21 @@ public readonly partial struct TypeBinder<T>
         return this;
     }
 
-    /// <summary>A read-write field or property.</summary>
-    public TypeBinder<T> Field<V>(string name, Func<T, V> get, Action<T, V> set) => ReadOnly(name, get).Writable(name, set);
+    /// <summary>A read-write field or property; <paramref name="readsDestroyed"/> lets it be read on a destroyed object.</summary>
+    public TypeBinder<T> Field<V>(string name, Func<T, V> get, Action<T, V> set, bool readsDestroyed = false) =>
+        ReadOnly(name, get, readsDestroyed).Writable(name, set);
 
-    /// <summary>A field or property that scripts may read but not write.</summary>
-    public TypeBinder<T> ReadOnly<V>(string name, Func<T, V> get)
+    /// <summary>
+    /// A field or property that scripts may read but not write. Reading a destroyed scene object or
+    /// component is an error, unless <paramref name="readsDestroyed"/> (for members such as isDestroyed).
+    /// </summary>
+    public TypeBinder<T> ReadOnly<V>(string name, Func<T, V> get, bool readsDestroyed = false)
     {
         var b = b_;
         // The fallback hands getters only objects of T's own type or of a type derived from it (a base
         // must be a real base), so the object needs no second type check here.
         b.Getters.Add((L, o) => { Arg.Push(b, L, get(typeof(T).IsValueType ? (T)o : Unsafe.As<object, T>(ref o))); return 1; });
+        b.ReadsDestroyed.Add(readsDestroyed);
         lua_pushinteger(b.State, b.Getters.Count - 1);
         t_.SetEntry(t_.MembersRef, name);
         MarkIfAbsent(t_.SettersRef, name);
