@@ -227,9 +227,13 @@ internal sealed unsafe class BoundType
         switch (type)
         {
             case TFunction:
-                lua_pushvalue(L, 2);
-                lua_pushvalue(L, -2);
-                lua_rawset(L, 1);
+                // Kept in the member cache; a fallback called by hand may have been given something else.
+                if (lua_type(L, 1) == TTable)
+                {
+                    lua_pushvalue(L, 2);
+                    lua_pushvalue(L, -2);
+                    lua_rawset(L, 1);
+                }
                 return 1;
             case TNumber:
                 return Get(L, (int)lua_tointeger(L, -1));
@@ -314,6 +318,11 @@ internal sealed unsafe class BoundType
             }
             lua_settop(L, 3);
         }
+        // A raw write raises for these two keys, and it must not raise here, under a managed frame.
+        if (lua_type(L, 1) != TTable) throw new ScriptException($"{Name}'s type table expected");
+        if (lua_type(L, 2) == TNil) throw new ScriptException($"index is nil (writing to {Name})");
+        if (lua_type(L, 2) == TNumber && double.IsNaN(lua_tonumber(L, 2))) throw new ScriptException($"index is NaN (writing to {Name})");
+        lua_settop(L, 3);
         lua_rawset(L, 1);
         return 0;
     }

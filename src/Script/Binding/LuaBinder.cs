@@ -145,7 +145,7 @@ public sealed unsafe partial class LuaBinder
         keyToString_ = RefString("__tostring");
         gcRef_ = RefClosure(CollectHandle, "__gc");
         toStringRef_ = RefClosure(ObjectToString, "__tostring");
-        tracebackRef_ = RefClosure(Traceback, "traceback");
+        tracebackRef_ = MessageHandler();
         Values = new ValueTypes(this);
         Functions = new ScriptFunctions(this);
         objectType_ = new BoundType(this, typeof(object), "System.Object", null, global: false);
