@@ -96,7 +96,11 @@ public static class ScriptTasks
             int n = 0;
             if (pending_ != null)
             {
-                lua_checkstack(co_, pending_.Length + 1);
+                if (lua_checkstack(co_, pending_.Length + 8) == 0)
+                {
+                    Log.Error("wrong result ?= {0} err: {1}", ErrRun, "too many values to resume with");
+                    return false;
+                }
                 foreach (var v in pending_) b.PushAny(co_, v);
                 n = pending_.Length;
             }
@@ -119,6 +123,8 @@ public static class ScriptTasks
             }
             int top = lua_gettop(co_);
             int first = top - results + 1;
+            // Reading a yielded function or table pushes a few values onto the suspended thread.
+            if (lua_checkstack(co_, 8) == 0) results = 0;
             if (results == 1) yielded = b.ReadAny(co_, first);
             else if (results > 1)
             {
