@@ -25,7 +25,7 @@ public sealed partial class Game
         var server = lua!;
         server.SetGlobal("_ANDROID", true);
         server.SetGlobal("_PUBLISH", true);
-        if (!server.RunMain(StartModule)) Fail($"the start module \"{StartModule}\" was not found or failed (see the log)");
+        if (!server.RunMain(StartModule)) Fail($"the start module \"{StartModule}\" was not found or failed");
         ScriptsStarted?.Invoke(server);
     }
 
