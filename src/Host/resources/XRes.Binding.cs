@@ -51,6 +51,13 @@ public static partial class XRes
     /// The asset type at stack slot <paramref name="i"/>: nil (any asset), a type's script name such as
     /// "Texture", or its type table such as Tollmire.Engine.Assets.Texture. Anything else is refused.
     /// </summary>
+    /// <summary>The asset type a script names by text ("Texture", "TextAsset", ...).</summary>
+    internal static Type ScriptAssetType(string name)
+    {
+        foreach (var t in scriptAssetTypes_) if (t.Name == name) return t.Type;
+        throw new ArgumentException($"XRes.Load: unknown asset type {name}");
+    }
+
     internal static Type ScriptAssetType(nint L, int i)
     {
         switch (lua_type(L, i))
@@ -58,9 +65,7 @@ public static partial class XRes
             case TNil:
                 return typeof(Asset);
             case TString:
-                string name = Tollmire.Script.Native.LuaApi.ToString(L, i)!;
-                foreach (var t in scriptAssetTypes_) if (t.Name == name) return t.Type;
-                throw new ArgumentException($"XRes.Load: unknown asset type {name}");
+                return ScriptAssetType(Tollmire.Script.Native.LuaApi.ToString(L, i)!);
             case TTable:
                 foreach (var t in scriptAssetTypes_) if (IsTableAt(L, i, t.TablePath)) return t.Type;
                 break;

@@ -95,7 +95,9 @@ public static class ScriptTasks
                 n = pending_.Length;
             }
             int results;
+            long clock = Engine.Diagnostics.ScriptClock.Enter();
             unsafe { status = lua_resume(co_, b.State, n, &results); }
+            Engine.Diagnostics.ScriptClock.Leave(clock);
             if (status == Ok)
             {
                 pending_ = null;
