@@ -59,11 +59,13 @@ public abstract class LayoutGroup : Component, ILayoutArranger
         {
             var obj = children[i].SceneObject;
             if (!obj.ActiveFlag || obj.GetComponent<UIRect>() is not { } r) { hash.Add(-1); continue; }
+            var e = obj.GetComponent<LayoutElement>();
+            if (e is { IgnoreLayout: true }) { hash.Add(-2); continue; }
             hash.Add(r.AnchoredSize);
             hash.Add(r.Pivot);
             hash.Add(r.AnchorMin);
             hash.Add(r.AnchorMax);
-            if (obj.GetComponent<LayoutElement>() is { } e) hash.Add(e.Signature());
+            if (e != null) hash.Add(e.Signature());
             if (obj.GetComponent<Label>() is { } label)
             {
                 hash.Add(RuntimeHelpers.GetHashCode(label.Text));

@@ -50,6 +50,9 @@ public static class BindEngine
         UIBindings.BindLayouts,
         UIBindings.BindPointer,
         UIControlBindings.BindKinds,
+        UIControlBindings.BindEnums,
+        UIControlBindings.BindEvents,
+        UIControlBindings.BindControls,
         // Web.
         WebBindings.Bind,
     ];
