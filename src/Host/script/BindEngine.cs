@@ -53,6 +53,7 @@ public static class BindEngine
         UIControlBindings.BindEnums,
         UIControlBindings.BindEvents,
         UIControlBindings.BindControls,
+        UIControlBindings.BindTweens,
         // Web.
         WebBindings.Bind,
     ];

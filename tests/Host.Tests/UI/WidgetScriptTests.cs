@@ -254,4 +254,32 @@ public sealed class WidgetScriptTests : IDisposable
         Assert.Equal(50, UIRect.Of(screen_.Transform.Find("Panel/Icon")!.SceneObject).Size.Y);
         Assert.Equal(new Vector2(3, 3), screen_.Transform.Find("Panel/Play")!.SceneObject.GetComponent<Outline>()!.EffectDistance);
     }
+
+    [Fact]
+    public void LabelsImagesAndGroupsFadeAndColourThroughTweens()
+    {
+        Run("""
+            local title = find("Panel/Title"):GetComponent("Label")
+            local play = find("Panel/Play"):GetComponent("Image")
+            local group = find("Panel"):GetComponent("UIGroup")
+            done = 0
+            title:FadeTo(0, 0.5):SetEase(Tollmire.Tween.Ease.Linear)
+            play:ColorTo(Tollmire.Engine.Color(1, 0, 0, 1), 0.5):SetEase(Tollmire.Tween.Ease.Linear)
+            group:FadeTo(0.5, 0.5):SetEase(Tollmire.Tween.Ease.Linear):OnCompleteDo(function() done = done + 1 end)
+            """);
+        for (int i = 0; i < 15; i++) world_.Step(1 / 60f);
+        var title = screen_.Transform.Find("Panel/Title")!.SceneObject.GetComponent<Label>()!;
+        Assert.InRange(title.Color.a, 0.45f, 0.55f);
+        Assert.Equal(1f, title.Color.r); // only the alpha moves
+        for (int i = 0; i < 20; i++) world_.Step(1 / 60f);
+        Assert.Equal(0f, title.Color.a);
+        Assert.Equal(new Color(1, 0, 0, 1), screen_.Transform.Find("Panel/Play")!.SceneObject.GetComponent<Image>()!.Color);
+        Assert.Equal(0.5f, screen_.Transform.Find("Panel")!.SceneObject.GetComponent<UIGroup>()!.Alpha);
+        Run("assert(done == 1, 'completed once')");
+
+        Run("find('Panel/Title'):GetComponent('Label'):FadeTo(1, 1)");
+        SceneObject.Destroy(title.SceneObject);
+        for (int i = 0; i < 5; i++) world_.Step(1 / 60f); // the tween dies with its label
+        Assert.DoesNotContain(log_.Lines, l => l.Level == LogLevel.Error);
+    }
 }

@@ -5,6 +5,7 @@ using Tollmire.Engine.UI;
 using Tollmire.Script;
 using Tollmire.Script.Binding;
 using Tollmire.Script.Delegates;
+using Tollmire.Tween;
 
 namespace Tollmire.Host;
 
@@ -162,6 +163,16 @@ public static class UIControlBindings
         b.Type<UIRaycaster>(Ns + "UIRaycaster").Base<Component>()
             .ReadOnly("canvas", r => r.Canvas)
             .Method("Raycast", (UIRaycaster r, Vector2 screen) => Hits(r, screen));
+    }
+
+    /// <summary>Fading and colouring tweens as methods of graphics (images, labels) and groups: label:FadeTo(0, 0.3).</summary>
+    public static void BindTweens(LuaBinder b)
+    {
+        b.Type<Graphic>(Ns + "Graphic")
+            .Method("ColorTo", (Graphic g, Color end, float duration) => g.ColorTo(end, duration))
+            .Method("FadeTo", (Graphic g, float alpha, float duration) => g.FadeTo(alpha, duration));
+        b.Type<UIGroup>(Ns + "UIGroup")
+            .Method("FadeTo", (UIGroup g, float alpha, float duration) => g.FadeTo(alpha, duration));
     }
 
     /// <summary>The objects under a screen point on the raycaster's canvas, nearest first.</summary>
