@@ -26,7 +26,7 @@ public sealed record PlayerOptions
           --resources DIR     resource folder (default: resources/ beside the executable)
           --platform NAME     platform to report: linux, windows, macos, android, ios
           --demo              show the built-in shape scene instead of the game
-          --ui-demo           show a recycling list of 100 cards to scroll with the mouse
+          --ui-demo           show the user-interface gallery: every widget with its live value
         """;
 
     /// <summary>Parses the flags; on a bad flag returns null and an error line.</summary>

@@ -267,6 +267,13 @@ public static class UiComponents
         });
     }
 
+    /// <summary>
+    /// A screen template from its stored text, for screens shipped inside a program instead of the resource
+    /// folder; assets it refers to load from the resource folder. Bad text throws <see cref="FormatException"/>.
+    /// </summary>
+    public static Template ReadScreen(string name, string text) =>
+        new(ObjectTreeReader.ReadTemplate(text, new AssetReadContext(name, ResourceFolder.Load))) { Name = name };
+
     /// <summary>Fills an image (or an image of a derived kind) from the stored form of "Image".</summary>
     public static T ReadImage<T>(JsonElement s, AssetReadContext context, T image) where T : Image
     {
