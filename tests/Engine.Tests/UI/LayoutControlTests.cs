@@ -134,4 +134,49 @@ public class LayoutControlTests
         list.Build(ui.World);
         Assert.Equal(5, list.Items.Count(i => i.Graphic == label));
     }
+
+    /// <summary>
+    /// Children made, destroyed, switched, resized and relabelled (with new texts, equal texts and texts
+    /// of collected strings) at random for many frames: after every frame the layout's own late step must
+    /// have left exactly what a fresh arrangement gives.
+    /// </summary>
+    [Fact]
+    public void TheChangeCheckNeverMissesAChangeUnderChurn()
+    {
+        var ui = new UIFixture();
+        var column = UIFixture.Rect(ui.Root, "column", V(0, 0), V(300, 500));
+        var layout = UIFixture.With<VerticalLayout>(column);
+        (layout.ControlChildSize, layout.Spacing) = (true, 3);
+        var random = new Random(14);
+        var children = new List<UIRect>();
+        for (int frame = 0; frame < 400; frame++)
+        {
+            int op = random.Next(8);
+            if (op == 0 || children.Count < 3)
+            {
+                var r = UIFixture.Rect(column, $"c{frame}", V(0, 0), V(100, random.Next(5, 40)));
+                if (random.Next(2) == 0) UIFixture.With<Label>(r).Text = new string('x', random.Next(1, 4));
+                children.Add(r);
+            }
+            else
+            {
+                var c = children[random.Next(children.Count)];
+                switch (op)
+                {
+                    case 1: SceneObject.DestroyNow(c.SceneObject); children.Remove(c); break;
+                    case 2: c.SceneObject.SetActive(!c.SceneObject.ActiveFlag); break;
+                    case 3: c.AnchoredSize = V(100, random.Next(5, 40)); break;
+                    case 4: if (c.SceneObject.GetComponent<Label>() is { } l) l.Text = new string('y', random.Next(1, 4)) + "\n" + frame; break;
+                    case 5: (c.SceneObject.GetComponent<LayoutElement>() ?? UIFixture.With<LayoutElement>(c)).PreferredHeight = random.Next(-1, 30); break;
+                    case 6: if (c.SceneObject.GetComponent<Label>() is { } m) m.FontSize = random.Next(8, 20); break;
+                    case 7: c.Transform.MoveToIndex(random.Next(children.Count)); break;
+                }
+            }
+            if (frame % 50 == 0) GC.Collect(); // texts of the last arrangement stay alive; others may go and be made anew
+            ui.Frame(V(0, 0), false);
+            var afterStep = children.Select(r => (r.AnchoredPosition, r.AnchoredSize)).ToList();
+            layout.Arrange();
+            Assert.Equal(afterStep, children.Select(r => (r.AnchoredPosition, r.AnchoredSize)).ToList());
+        }
+    }
 }
