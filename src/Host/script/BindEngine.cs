@@ -56,6 +56,10 @@ public static class BindEngine
         UIBindings.BindLayouts,
         UIBindings.BindPointer,
         UIControlBindings.BindKinds,
+        UIControlBindings.BindEnums,
+        UIControlBindings.BindEvents,
+        UIControlBindings.BindControls,
+        UIControlBindings.BindTweens,
         // Web.
         WebBindings.Bind,
     ];
