@@ -10,6 +10,7 @@ internal static class EngineComponents
         EffectComponents.Register();
         UiComponents.Register();
         Animation.AnimationComponents.Register();
+        Physics.PhysicsComponents.Register();
         // { "type": "ShapeRenderer", "shape": "Box|Sphere|Cylinder|Plane", "color": [r, g, b, a], "sortingOrder": 0 }
         ComponentRegistry.Register("ShapeRenderer", static (s, _) => new ShapeRenderer
         {

@@ -41,6 +41,7 @@ public static class BindEngine
         SceneBindings.BindScenes,
         SceneBindings.BindResourceFolder,
         AnimationBindings.Bind,
+        PhysicsBindings.Bind,
         // Rendering, particles and audio.
         RenderingBindings.BindEnums,
         RenderingBindings.BindCamera,

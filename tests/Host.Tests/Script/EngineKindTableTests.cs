@@ -60,6 +60,9 @@ public sealed class EngineKindTableTests : IDisposable
         // Web.
         { "web request", "Tollmire.Engine.WebRequest", "assert(T('http://127.0.0.1/', 'GET').method == 'GET')" },
         { "web request's send operation", "Tollmire.Engine.PendingOperation", "assert(E.WebRequest('bad', 'GET'):Send().isDone)" },
+        // Physics.
+        { "collider", "Tollmire.Engine.Physics.Collider", "local c = E.SceneObject('p'):AddComponent('SphereCollider'); c.isTrigger = true; assert(c.isTrigger and c.radius == 0.5)" },
+        { "physics queries", "Tollmire.Engine.Physics.PhysicsQueries", "assert(T.Raycast(E.Vector3(0, 0, -50), E.Vector3(0, 0, 1)) == nil and T.OverlapSphere(E.Vector3(0, 0, 0), 1).Length == 0)" },
         // Audio.
         { "audio listener", "Tollmire.Engine.Audio.AudioListener", "assert(T.volume == 1)" },
         { "audio source", "Tollmire.Engine.Audio.AudioSource", "assert(E.SceneObject('p'):AddComponent('AudioSource').isPlaying == false)" },
