@@ -43,6 +43,7 @@ public static class BindEngine
         AnimationBindings.Bind,
         PhysicsBindings.Bind,
         // Rendering, particles and audio.
+        MaterialBindings.Bind,
         RenderingBindings.BindEnums,
         RenderingBindings.BindCamera,
         RenderingBindings.BindRenderers,

@@ -52,6 +52,8 @@ public sealed class EngineKindTableTests : IDisposable
         { "line renderer", "Tollmire.Engine.Rendering.LineRenderer", "assert(E.SceneObject('p'):AddComponent('LineRenderer').positionCount >= 0)" },
         { "sprite renderer", "Tollmire.Engine.Rendering.SpriteRenderer", "assert(E.SceneObject('p'):AddComponent('SpriteRenderer').flipX == false)" },
         { "sprite", "Tollmire.Engine.Rendering.Sprite", "assert(T ~= nil and E.SceneObject('p'):AddComponent('SpriteRenderer').sprite == nil)" },
+        { "material", "Tollmire.Engine.Rendering.Material", "local m = T(R.Shader.Find('lit')); m:SetFloat('k', 2); assert(m:GetFloat('k') == 2)" },
+        { "shader", "Tollmire.Engine.Rendering.Shader", "assert(T.Find('unlit').name == 'unlit')" },
         { "canvas", "Tollmire.Engine.UI.Canvas", "assert(E.SceneObject('p'):AddComponent('Canvas').isTopLevel)" },
         { "canvas group", "Tollmire.Engine.UI.UIGroup", "assert(E.SceneObject('p'):AddComponent('UIGroup').alpha == 1)" },
         // Waits.
