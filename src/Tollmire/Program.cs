@@ -23,10 +23,10 @@ if (options.Resources != null) Folders.Resources = Path.GetFullPath(options.Reso
 
 var world = new World();
 if (options.Platform is { } platform) world.Platform = platform;
-// Headless runs are stepped, not timed: the phone stand-ins follow frame time so runs repeat exactly.
-if (options.Headless) Tollmire.Platform.AndroidStandIns.Clock = new Tollmire.Platform.SteppedClock();
-else Tollmire.Platform.AndroidStandIns.Native.Clipboard = new DesktopClipboard();
+PhoneSideSetup.Apply(options);
 Tollmire.Platform.AndroidStandIns.Native.RestartRequested += () => Restart(world, args);
+// A boot that cannot reach the scripts shows why in the window; headless there is nothing to look at.
+if (options.Headless) Tollmire.Host.Game.BootFailed += _ => world.RequestQuit();
 
 try
 {
@@ -42,11 +42,12 @@ try
     }
     else
     {
+        Tollmire.Engine.Assets.LoadPacing.FrameWaitMilliseconds = 4;  // a slow read must not stall a shown frame
         using var player = new WindowPlayer(world);
         player.Opened += p => Tollmire.Engine.Desktop.Overlays.DeveloperOverlays.Attach(p, world);
         player.Run(options.Frames, options.Screenshot);
     }
-    return 0;
+    return Tollmire.Host.Game.BootFailure == null ? 0 : 3;
 }
 catch (Exception e)
 {

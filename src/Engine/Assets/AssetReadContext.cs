@@ -13,7 +13,7 @@ public sealed class AssetReadContext
     readonly Func<string, Type, Asset?> load_;
     readonly List<Action<SceneObject>> later_ = [];
 
-    internal AssetReadContext(string assetName, Func<string, Type, Asset?> load)
+    public AssetReadContext(string assetName, Func<string, Type, Asset?> load)
     {
         AssetName = assetName;
         load_ = load;

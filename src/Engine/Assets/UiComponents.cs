@@ -12,9 +12,9 @@ namespace Tollmire.Engine.Assets;
 /// "" naming the root itself: "Panel/Fill". It is resolved once the whole tree is read, and a path that
 /// names no object, or an object without the component, makes the read fail with a clear message.
 /// </summary>
-internal static class UiComponents
+public static class UiComponents
 {
-    public static void Register()
+    internal static void Register()
     {
         // { "type": "Canvas", "sortOrder": 0, "overrideSorting": false, "scaleWithScreen": false,
         //   "referenceResolution": [1280, 720], "followHeight": 0 }
@@ -55,16 +55,10 @@ internal static class UiComponents
             return rect;
         });
         // { "type": "Image", "texture": "path", "keepAspect": false, "color": [r, g, b, a],
-        //   "hittable": true, "maskable": true } — without a texture it fills its rectangle with the colour.
-        ComponentRegistry.Register("Image", static (s, context) =>
-        {
-            var texture = TextureAt(s, context);
-            return Drawn(s, new Image
-            {
-                Sprite = texture == null ? null : new Sprite(texture.Name, texture, new(texture.Width, texture.Height)),
-                KeepAspect = Bool(s, "keepAspect"),
-            });
-        });
+        //   "hittable": true, "maskable": true, "material": "UI/Default" } — without a texture it fills its rectangle
+        //   with the colour. Every graphic takes "color", "hittable", "maskable" and "material" ("UI/ClipRect" draws
+        //   only inside the rectangle a clip mask publishes).
+        ComponentRegistry.Register("Image", static (s, context) => ReadImage(s, context, new Image()));
         // { "type": "TextureImage", "texture": "path", "uvRect": [x, y, w, h], "color", "hittable", "maskable" }
         // "uvRect" is the part of the texture shown, in fractions from its top left (default the whole texture).
         ComponentRegistry.Register("TextureImage", static (s, context) => Drawn(s, new TextureImage
@@ -91,7 +85,7 @@ internal static class UiComponents
             IgnoreParentGroups = Bool(s, "ignoreParentGroups"),
         });
         // { "type": "Mask", "showGraphic": true } — clips what lies below to the graphic on the same object.
-        ComponentRegistry.Register("Mask", static (s, _) => new Mask { ShowGraphic = Bool(s, "showGraphic", true) });
+        ComponentRegistry.Register("Mask", static (s, _) => ReadMask(s, new Mask()));
         // { "type": "Button", "interactable": true, "target": "path", "idleTint": [r, g, b, a],
         //   "pressedTint": [...], "disabledTint": [...] } — "target" is the graphic that shows the state
         //   (the object's own graphic when absent). Every widget below takes these members too.
@@ -165,11 +159,29 @@ internal static class UiComponents
         });
     }
 
+    /// <summary>Fills an image (or an image of a derived kind) from the stored form of "Image".</summary>
+    public static T ReadImage<T>(JsonElement s, AssetReadContext context, T image) where T : Image
+    {
+        var texture = TextureAt(s, context);
+        image.Sprite = texture == null ? null : new Sprite(texture.Name, texture, new(texture.Width, texture.Height));
+        image.KeepAspect = Bool(s, "keepAspect");
+        return Drawn(s, image);
+    }
+
+    /// <summary>Fills a mask (or a mask of a derived kind) from the stored form of "Mask".</summary>
+    public static T ReadMask<T>(JsonElement s, T mask) where T : Mask
+    {
+        mask.ShowGraphic = Bool(s, "showGraphic", true);
+        return mask;
+    }
+
     static T Drawn<T>(JsonElement s, T graphic) where T : Graphic
     {
         graphic.Color = Color(s, "color", Engine.Color.White);
         graphic.Hittable = Bool(s, "hittable", true);
         graphic.Maskable = Bool(s, "maskable", true);
+        if (String(s, "material") is { } material)
+            graphic.Material = UIMaterial.Find(material) ?? throw new FormatException($"unknown material \"{material}\"; use UI/Default, UI/ClipRect or UI/ClipRectPulse");
         return graphic;
     }
 
@@ -200,7 +212,8 @@ internal static class UiComponents
         return path == null ? null : context.Load<Texture>(path) ?? throw new FormatException($"texture {path} not found");
     }
 
-    static UIPadding Padding(JsonElement s)
+    /// <summary>"padding": [left, right, top, bottom] in whole layout units; all 0 when absent.</summary>
+    public static UIPadding Padding(JsonElement s)
     {
         if (!Member(s, "padding", out var v)) return default;
         Span<int> p = stackalloc int[4];
@@ -229,7 +242,7 @@ internal static class UiComponents
     }
 
     /// <summary>An enumeration member by its exact name; an unknown name fails with the names allowed.</summary>
-    static T Named<T>(JsonElement s, string member, T fallback) where T : struct, Enum
+    public static T Named<T>(JsonElement s, string member, T fallback) where T : struct, Enum
     {
         var name = String(s, member);
         if (name == null) return fallback;
@@ -239,7 +252,7 @@ internal static class UiComponents
     }
 
     /// <summary>Resolves the child path in <paramref name="member"/> to a component of the finished tree.</summary>
-    static void Refer<T>(JsonElement s, string member, AssetReadContext context, Action<T> set) where T : Component =>
+    public static void Refer<T>(JsonElement s, string member, AssetReadContext context, Action<T> set) where T : Component =>
         Refer(s, member, context, static obj => obj.GetComponent<T>(), set);
 
     /// <summary>
@@ -249,7 +262,11 @@ internal static class UiComponents
     static void ReferRect(JsonElement s, string member, AssetReadContext context, Action<UIRect> set) =>
         Refer(s, member, context, UIRect.Of, set);
 
-    static void Refer<T>(JsonElement s, string member, AssetReadContext context, Func<SceneObject, T?> find, Action<T> set) where T : Component
+    /// <summary>Resolves the child path in <paramref name="member"/> to an object of the finished tree.</summary>
+    public static void ReferObject(JsonElement s, string member, AssetReadContext context, Action<SceneObject> set) =>
+        Refer(s, member, context, static obj => obj, set);
+
+    static void Refer<T>(JsonElement s, string member, AssetReadContext context, Func<SceneObject, T?> find, Action<T> set) where T : class
     {
         var path = String(s, member);
         if (path == null) return;

@@ -4,7 +4,7 @@ namespace Tollmire.Engine;
 /// A node of the scene graph: a name, an own active flag, a transform with ordered children and a
 /// list of components. Made in the current world; destroyed at the end of the frame.
 /// </summary>
-public sealed class SceneObject
+public sealed class SceneObject : EngineObject
 {
     readonly List<Component> components_ = [];
     bool activeSelf_ = true;
@@ -39,11 +39,28 @@ public sealed class SceneObject
     public string Tag { get; set; } = "";
     public int Layer { get; set; }
 
+    /// <summary>The scene whose load made this top-level object; empty for objects made otherwise.</summary>
+    public string SceneName { get; internal set; } = "";
+
     /// <summary>Set for top-level objects that survive scene loads.</summary>
     public bool KeepsAcrossSceneLoads { get; private set; }
 
     public bool IsDestroyed { get; internal set; }
     internal bool DestroyQueued { get; set; }
+
+    /// <summary>
+    /// True once the object, or one of its parents, is destroyed or marked to be destroyed at the end of
+    /// this frame: an object that is about to go, which code that hands objects out must treat as gone.
+    /// </summary>
+    public bool IsDestroyedOrQueued
+    {
+        get
+        {
+            for (var t = Transform; t != null; t = t.Parent)
+                if (t.SceneObject.IsDestroyed || t.SceneObject.DestroyQueued) return true;
+            return false;
+        }
+    }
 
     public bool ActiveFlag => activeSelf_;
     public bool ActiveInTree => activeInHierarchy_;
@@ -150,6 +167,15 @@ public sealed class SceneObject
         var copy = context.CopyTree(source, parent);
         context.Finish();
         return copy;
+    }
+
+    /// <summary>Copies the component's scene object (with its children) and returns the component's copy there.</summary>
+    public static T Clone<T>(T component) where T : Component
+    {
+        var context = new CloneContext();
+        context.CopyTree(component.SceneObject, component.Transform.Parent);
+        context.Finish();
+        return context.Map(component)!;
     }
 
     /// <summary>Clones and places the copy at a world position and rotation.</summary>

@@ -53,8 +53,9 @@ public static class BundleExtraInfoUtils
         {
             foreach (var member in doc.RootElement.EnumerateObject())
             {
-                var names = StoredJson.TextArray(member.Value, member.Name);
-                lists[member.Name] = names?.Where(n => n != null).Select(n => n!).ToArray();
+                string name = StoredJson.Name(member);
+                var names = StoredJson.TextArray(member.Value, name);
+                lists[name] = names?.Where(n => n != null).Select(n => n!).ToArray();
             }
             return lists;
         }

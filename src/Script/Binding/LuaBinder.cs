@@ -28,7 +28,7 @@ public sealed class StaticOnly
 public sealed unsafe partial class LuaBinder
 {
     [StructLayout(LayoutKind.Sequential)]
-    struct Handle { public int Index; public int Magic; public int Type; }
+    struct Handle { public int Index; public int Magic; public int Type; public int Cache; }
 
     readonly int magic_ = Random.Shared.Next(1, int.MaxValue);
     readonly Thread mainThread_ = Thread.CurrentThread;
@@ -39,9 +39,13 @@ public sealed unsafe partial class LuaBinder
     readonly Stack<int> freeSlots_ = new();
     int nextSlot_ = 1;
     readonly ObjectSlots slotOf_ = new();
-    // member cache address → the object's slot (low half) and its type's index (high half); an entry
-    // leaves when its userdata is collected, before the cache itself can be
+    // member cache address → the object's slot (low half) and its type's index (high half). Each cache
+    // is anchored (cachesRef_, at the number its handle keeps) for as long as its entry exists, so no
+    // other object can appear at that address while the map can answer for it; the handle's __gc
+    // removes the entry and then the anchor.
     readonly PointerMap<long> slotOfCache_ = new();
+    readonly Stack<int> freeCacheIds_ = new();
+    int nextCacheId_ = 1;
     readonly List<BoundType> typesByIndex_ = [];
 
     internal int AddType(BoundType type)
@@ -108,7 +112,7 @@ public sealed unsafe partial class LuaBinder
     internal readonly List<StaticSetter> StaticSetters = [null!];
 
     internal readonly int RaiserRef;
-    readonly int cacheRef_, gcRef_, toStringRef_;
+    readonly int cacheRef_, cachesRef_, gcRef_, toStringRef_;
     readonly int keyIndex_, keyNewIndex_, keyGc_, keyToString_;
     readonly BoundType objectType_;
 
@@ -124,6 +128,8 @@ public sealed unsafe partial class LuaBinder
         lua_rawset(L, -3);
         lua_setmetatable(L, -2);
         cacheRef_ = luaL_ref(L, RegistryIndex);
+        lua_createtable(L, 64, 0);
+        cachesRef_ = luaL_ref(L, RegistryIndex);
         keyIndex_ = RefString("__index");
         keyNewIndex_ = RefString("__newindex");
         keyGc_ = RefString("__gc");
@@ -298,12 +304,20 @@ public sealed unsafe partial class LuaBinder
 
     void NewUserdata(nint L, int slot, BoundType type)
     {
+        // Counted before anything is allocated: an allocation may run the finaliser of this object's
+        // previous handle, which must not find the count at zero and free the slot under the new one.
+        userdataCount_[slot]++;
+        int cacheId = freeCacheIds_.Count > 0 ? freeCacheIds_.Pop() : nextCacheId_++;
         var h = (Handle*)lua_newuserdatauv(L, (nuint)sizeof(Handle), 0);
         h->Index = slot;
         h->Magic = magic_;
         h->Type = type.Index;
-        userdataCount_[slot]++;
+        h->Cache = cacheId;
         lua_createtable(L, 0, 5);
+        lua_rawgeti(L, RegistryIndex, cachesRef_);
+        lua_pushvalue(L, -2);
+        lua_rawseti(L, -2, cacheId);
+        lua_settop(L, -2);
         slotOfCache_.Add((nint)lua_topointer(L, -1), (uint)slot | (long)type.Index << 32);
         lua_rawgeti(L, RegistryIndex, keyIndex_);
         lua_pushvalue(L, -2);
@@ -382,11 +396,14 @@ public sealed unsafe partial class LuaBinder
         if (h->Magic != magic_) return 0;
         int slot = h->Index;
         h->Magic = 0;
-        if (lua_getmetatable(L, 1) != 0)
-        {
-            slotOfCache_.Remove((nint)lua_topointer(L, -1));
-            lua_settop(L, -2);
-        }
+        // The cache is found through its anchor, not the metatable, which a script may have replaced.
+        lua_rawgeti(L, RegistryIndex, cachesRef_);
+        lua_rawgeti(L, -1, h->Cache);
+        slotOfCache_.Remove((nint)lua_topointer(L, -1));
+        lua_pushnil(L);
+        lua_rawseti(L, -3, h->Cache);
+        lua_settop(L, -3);
+        freeCacheIds_.Push(h->Cache);
         if (--userdataCount_[slot] > 0) return 0;
         if (objects_[slot] is { } o) slotOf_.Remove(o, slot);
         objects_[slot] = null;

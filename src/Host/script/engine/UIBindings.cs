@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tollmire.Engine;
 using Tollmire.Engine.UI;
+using Tollmire.Script;
 using Tollmire.Script.Binding;
 
 namespace Tollmire.Host;
@@ -36,6 +37,10 @@ public static class UIBindings
             .ReadOnly("center", r => r.Center)
             .ReadOnly("size", r => r.Size)
             .Method("Contains", (RectArea r, Vector2 p) => r.Contains(p));
+        // Integer arrays that host operations give back (a list's bound items): a length and 0-based elements.
+        b.Type<int[]>("Tollmire.Engine.Collections.IntArray")
+            .ReadOnly("Length", a => a.Length)
+            .Method("Get", (int[] a, int i) => (uint)i < (uint)a.Length ? a[i] : throw new ScriptException($"index {i} out of range (0 to {a.Length - 1})"));
         b.Type<UIPadding>(Ns + "UIPadding")
             .Ctor((int left, int right, int top, int bottom) => new UIPadding(left, right, top, bottom))
             .ReadOnly("left", p => p.left)
