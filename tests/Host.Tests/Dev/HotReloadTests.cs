@@ -92,8 +92,19 @@ public sealed class HotReloadTests : IDisposable
         Assert.Contains(f_.Errors, e => e.StartsWith("Hot reload: game.probe keeps its old code:", StringComparison.Ordinal) && e.Contains("probe.lua", StringComparison.Ordinal));
         Assert.Equal("words new new new", Last("words"));
 
+        // A module that compiles but fails while it runs keeps its old code too.
+        WriteModule("failing", "error(\"failed while loading\")");
+        for (int i = 0; i < 30; i++) f_.World.Step(1 / 60f);
+        Assert.Contains(f_.Errors, e => e.StartsWith("Hot reload: game.probe keeps its old code:", StringComparison.Ordinal) && e.Contains("failed while loading", StringComparison.Ordinal));
+        Assert.Equal("words new new new", Last("words"));
+
+        // A module removed from the folder is only a warning; its old code goes on.
+        File.Delete(module_);
+        for (int i = 0; i < 30; i++) f_.World.Step(1 / 60f);
+        Assert.Equal("words new new new", Last("words"));
+
         WriteModule("fixed", "");
         f_.StepUntil(() => Last("words") == "words fixed fixed fixed");
-        Assert.Single(f_.Errors); // the broken save, nothing else
+        Assert.Equal(2, f_.Errors.Length); // the two failed saves, nothing else
     }
 }

@@ -86,7 +86,12 @@ public sealed class HotReload
         sincePoll_ += world_.UnscaledDelta;
         if (sincePoll_ < PollSeconds) return;
         sincePoll_ = 0;
-        Poll();
+        // The folder may be changed or removed under us; the game must go on either way.
+        try { Poll(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Hot reload: {0} could not be read ({1}); trying again", root_, e.Message);
+        }
     }
 
     /// <summary>Reloads every loaded module whose file changed since the last look; returns how many were tried.</summary>
@@ -131,7 +136,7 @@ public sealed class HotReload
     {
         byte[] source;
         try { source = File.ReadAllBytes(path); }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning("Hot reload: {0} could not be read ({1}); it is tried again when it changes", path, e.Message);
             stamps_.Remove(path);
