@@ -102,7 +102,7 @@ public sealed class DeveloperOverlays
     {
         long warnings = Log.UnseenWarnings, errors = Log.UnseenErrors;
         if (warnings == 0 && errors == 0) return;
-        text_.Clear().Append(warnings).Append(" warnings   ").Append(errors).Append(" errors   F1: log");
+        text_.Clear().Append("warnings ").Append(warnings).Append("   errors ").Append(errors).Append("   F1: log");
         int w = text_.Width(20) + 16;
         DrawRectangle(4, height - 64, w, 28, new RColor(0, 0, 0, 170));
         text_.Draw(12, height - 60, 20, errors > 0 ? LogViewer.LevelColor(LogLevel.Error) : LogViewer.LevelColor(LogLevel.Warning));
