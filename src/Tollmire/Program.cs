@@ -18,6 +18,8 @@ if (!options.Headless && !WindowPlayer.HasDisplay())
 }
 
 if (options.Data != null) Folders.Data = Path.GetFullPath(options.Data);
+// Screenshots saved to the photo album follow the data folder, so a run with --data keeps the user's pictures untouched.
+if (options.Data != null) Tollmire.Platform.AndroidStandIns.PicturesFolder = Path.Combine(Folders.Data, "Pictures");
 if (options.Package != null) Folders.Package = Path.GetFullPath(options.Package);
 if (options.Resources != null) Folders.Resources = Path.GetFullPath(options.Resources);
 
@@ -32,7 +34,7 @@ try
 {
     if (options.Test != null) return new Tollmire.Host.ScriptTestRunner(options.Test).Run(world, Console.Out);
     using var fpsLog = options.FpsLog != null ? new Tollmire.Engine.Diagnostics.FrameRateLog(world, options.FpsLog) : null;
-    Tollmire.Host.ScriptDevTools.Install();
+    Tollmire.Host.ScriptDevTools.Install(options.Watch);
     if (options.UiDemo) UiDemoScene.Build();
     else if (options.Demo) DemoScene.Build();
     else Tollmire.Host.HostStart.OpenFirstScene();
