@@ -60,7 +60,7 @@ public sealed class MenusUnderXTests : IDisposable
         var volume = log.Last(l => l.StartsWith("[I] Settings: volume 0 ", StringComparison.Ordinal));
         Assert.Contains($"\"settings.volume.0\": {volume.Split(' ')[^1]}", prefs);
 
-        var shots = Directory.GetFiles(Path.Combine(root_, "Pictures", "Tollmire"), "*.png");
+        var shots = Directory.GetFiles(Path.Combine(root_, "data", "Pictures", "Tollmire"), "*.png");
         Assert.Equal(7, shots.Length);
         // Every step looks different: no two screenshots are the same picture.
         Assert.Equal(shots.Length, shots.Select(f => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f)))).Distinct().Count());
