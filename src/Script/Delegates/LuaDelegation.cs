@@ -59,10 +59,19 @@ public static partial class LuaDelegation
     }
 
     /// <summary>The protected call of a callback without a result: nothing is kept.</summary>
-    static bool Run(nint L, int args, int handler) => lua_pcall(L, args, 0, handler) == Ok;
+    static bool Run(nint L, int args, int handler) => Succeeded(L, lua_pcall(L, args, 0, handler));
 
     /// <summary>The protected call of a callback with a result: exactly one value, nil when the function returned none.</summary>
-    static bool RunForResult(nint L, int args, int handler) => lua_pcall(L, args, 1, handler) == Ok;
+    static bool RunForResult(nint L, int args, int handler) => Succeeded(L, lua_pcall(L, args, 1, handler));
+
+    // A memory error skips the message handler, so it is logged here.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool Succeeded(nint L, int status)
+    {
+        if (status == Ok) return true;
+        if (status == ErrMem) LuaBinder.LogUnhandled(L);
+        return false;
+    }
 
     static R Result<R>(ScriptFunction f, nint L, int handler)
     {
