@@ -222,8 +222,8 @@ public sealed unsafe partial class LuaBinder
     public void Function(string name, LuaHandler handler)
     {
         var L = State;
-        others_.Add(new(name, name, ScriptMemberKind.Function));
         int dot = name.LastIndexOf('.');
+        others_.Add(new(dot > 0 ? name[..dot] : "", name[(dot + 1)..], ScriptMemberKind.Function));
         if (dot > 0) PushTablePath(L, name[..dot]); else PushGlobalTable(L);
         PushString(L, name[(dot + 1)..]);
         PushHandler(handler, name[(dot + 1)..]);

@@ -112,7 +112,7 @@ public class BindingFuzzTests : IDisposable
               if kind == 'Constructor' then
                 randomCall(T)
               elseif kind == 'Static' or kind == 'Function' then
-                randomCall(kind == 'Function' and resolve(typeName) or T[name])
+                randomCall(T[name])
               elseif kind == 'Method' then
                 randomCall(T[name], self)
               elseif kind == 'Field' or kind == 'ReadOnly' or kind == 'WriteOnly' then
