@@ -47,13 +47,19 @@ public sealed class SceneDrawer : IDisposable
             Rlgl.EnableBackfaceCulling();
             EndMode3D();
         }
+        DrawCalls = sorted_.Count * cameras_.Count;
         foreach (var overlay in Overlays) overlay();
     }
 
+    /// <summary>Renderers drawn by the cameras in the last frame, each camera counted once per renderer.</summary>
+    public int DrawCalls { get; private set; }
+
     void DrawRenderer(Renderer r, DrawContext context)
     {
+        bool blend = MaterialBlend.Begin(r);
         if (r is ShapeRenderer shape) shapes_.Draw(shape);
         else if (drawers_.TryGetValue(r.GetType(), out var draw)) draw(r, context);
+        MaterialBlend.End(blend);
     }
 
     static Camera3D ToBackendCamera(EngineCamera cam)

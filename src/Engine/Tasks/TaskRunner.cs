@@ -7,7 +7,8 @@ namespace Tollmire.Engine;
 /// Runs the frame tasks of one world. Starting a task runs its first step at once; after that a task is
 /// resumed in the frame loop when its wait is over: the next frame (nothing or any plain value), an amount
 /// of game time, the end of the frame, another task's end (resumed right when that task ends) or an
-/// asynchronous operation. Yielding another routine runs it nested, in the same step.
+/// asynchronous operation. Yielding another routine runs it nested, in the same step. A task that is
+/// stopped, or whose step throws, has its unfinished routines disposed, so their finally blocks run.
 /// </summary>
 public sealed class TaskRunner
 {
@@ -154,7 +155,7 @@ public sealed class TaskRunner
         if (task.Finished) return;
         task.Finished = true;
         dirty_ = true;
-        task.Stack.Clear();
+        DisposeRoutines(task);
         var waiters = task.Waiters;
         task.Waiters = null;
         if (waiters == null) return;
@@ -172,6 +173,22 @@ public sealed class TaskRunner
         {
             releasing_ = false;
         }
+    }
+
+    /// <summary>
+    /// Ends the routines of a task that stops before they finish, innermost first, so their finally
+    /// blocks run: a routine can undo its marks (a "loading" flag) however its task ends.
+    /// </summary>
+    static void DisposeRoutines(FrameTask task)
+    {
+        var stack = task.Stack;
+        for (int i = stack.Count - 1; i >= 0; i--)
+        {
+            if (stack[i] is not IDisposable routine) continue;
+            try { routine.Dispose(); }
+            catch (Exception e) { Log.Error("Frame task on {0} failed while it stopped: {1}", task.Owner, e); }
+        }
+        stack.Clear();
     }
 
     void Compact()

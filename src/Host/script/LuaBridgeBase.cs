@@ -1,4 +1,5 @@
 using Tollmire.Engine;
+using Tollmire.Engine.Animation;
 using Tollmire.Engine.Logging;
 using Tollmire.Engine.UI;
 using Tollmire.Script.Binding;
@@ -156,6 +157,9 @@ public class LuaBridgeDragable : LuaBridgeBase, IDragReceiver
 /// </summary>
 public class StateMachineBridge : StateMachineHook
 {
+    /// <summary>Makes the bridge known to stored controllers, whose states name it among their "hooks".</summary>
+    public static void Register() => StateMachineHooks.Register(nameof(StateMachineBridge), static () => new StateMachineBridge());
+
     public override void OnStateEntered(SceneObject controller, AnimationStateRecord stateInfo, int layerIndex) =>
         controller.SendNotification("OnAnimatorStateEnter", stateInfo);
 

@@ -108,7 +108,9 @@ public static class ScriptTasks
             var (outer, outerBinder) = (running_, runningBinder_);
             nint from = outerBinder == b ? outer : b.State;
             (running_, runningBinder_) = (co_, b);
+            long clock = Engine.Diagnostics.ScriptClock.Enter();
             unsafe { status = lua_resume(co_, from, n, &results); }
+            Engine.Diagnostics.ScriptClock.Leave(clock);
             (running_, runningBinder_) = (outer, outerBinder);
             if (status == Ok)
             {

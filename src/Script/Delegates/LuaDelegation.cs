@@ -59,10 +59,22 @@ public static partial class LuaDelegation
     }
 
     /// <summary>The protected call of a callback without a result: nothing is kept.</summary>
-    static bool Run(nint L, int args, int handler) => Succeeded(L, lua_pcall(L, args, 0, handler));
+    static bool Run(nint L, int args, int handler)
+    {
+        long clock = Engine.Diagnostics.ScriptClock.Enter();
+        bool ok = Succeeded(L, lua_pcall(L, args, 0, handler));
+        Engine.Diagnostics.ScriptClock.Leave(clock);
+        return ok;
+    }
 
     /// <summary>The protected call of a callback with a result: exactly one value, nil when the function returned none.</summary>
-    static bool RunForResult(nint L, int args, int handler) => Succeeded(L, lua_pcall(L, args, 1, handler));
+    static bool RunForResult(nint L, int args, int handler)
+    {
+        long clock = Engine.Diagnostics.ScriptClock.Enter();
+        bool ok = Succeeded(L, lua_pcall(L, args, 1, handler));
+        Engine.Diagnostics.ScriptClock.Leave(clock);
+        return ok;
+    }
 
     // A memory error skips the message handler, so it is logged here.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -141,7 +141,7 @@ public class BindingFuzzTests : IDisposable
         list:Add(3); list:Add(1); list:Add(2)
         list:Sort(function(a, b) return a - b end)
         assert(list:Get(0) == 1 and list:Get(2) == 3)
-        canaryTask = hostComponent:StartScriptTask(function() coroutine.yield(); canaryRan = true end)
+        canaryTask = canaryComponent:StartScriptTask(function() coroutine.yield(); canaryRan = true end)
         """;
 
     string MembersTable()
@@ -189,6 +189,8 @@ public class BindingFuzzTests : IDisposable
     {
         Prepare();
         Fuzz("");
+        // The fuzz may destroy any object it reaches, the host's own component included.
+        w_.Server.SetGlobal("canaryComponent", new SceneObject(w_.World, "fuzz.canaryHost").AddComponent(new ScriptWorld.Holder()));
         w_.Run(Canary);
         w_.Frame();
         w_.Frame();
