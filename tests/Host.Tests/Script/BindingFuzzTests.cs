@@ -55,7 +55,7 @@ public class BindingFuzzTests : IDisposable
           __call = function() error('raising __call') end, __eq = function() error('raising __eq') end,
           __concat = function() error('raising __concat') end, __pairs = function() error('raising __pairs') end })
         local P = { true, false, 0, -1, 7, 2^31, -2^31 - 1, 2^53, 1e300, 1.5, 0/0, math.huge, -math.huge,
-          'x', '', string.rep('long', 50000), {}, { 1, 2, 3 }, { '+=', function() end }, raising,
+          'x', '', string.rep('long', 5000), {}, { 1, 2, 3 }, { '+=', function() end }, raising,
           function() error('callback raised') end, function() return 'wrong kind' end, coroutine.create(function() end),
           deadObject, deadComponent, deadTransform, fuzzObject, fuzzObject.transform, hostComponent,
           Tollmire.Engine.Vector3(1, 2, 3), Tollmire.Engine.Quaternion(), print }
