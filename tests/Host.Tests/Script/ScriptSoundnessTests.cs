@@ -57,6 +57,33 @@ public class ScriptSoundnessTests : IDisposable
     }
 
     [Fact]
+    public void AStoppedTaskReleasesItsThreadAtOnceAlsoWhenItStopsItself()
+    {
+        w_.Run("""
+            local function holding(flag)
+              return function()
+                local sentinel = setmetatable({}, { __gc = function() _G[flag] = true end })
+                coroutine.yield()
+                if flag == 'selfCollected' then hostComponent:StopTask(selfStopped); ranOn = true end
+                coroutine.yield(sentinel)
+                resumedAfterStop = true
+              end
+            end
+            stopped = hostComponent:StartScriptTask(holding('collected'))
+            selfStopped = hostComponent:StartScriptTask(holding('selfCollected'))
+            hostComponent:StopTask(stopped)
+            """);
+        w_.Frame();
+        w_.Frame();
+        w_.Run("collectgarbage(); collectgarbage()");
+        Assert.Equal(true, w_.Get("collected"));
+        Assert.Equal(true, w_.Get("ranOn"));
+        Assert.Equal(true, w_.Get("selfCollected"));
+        Assert.Null(w_.Get("resumedAfterStop"));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void BridgesSharingOneFunctionKeepItWhenOneIsDestroyed()
     {
         w_.Run("""
