@@ -15,7 +15,8 @@ public sealed class TaskRunner
     readonly World world_;
     readonly List<FrameTask> tasks_ = [];
     readonly List<FrameTask> endOfFrame_ = [];
-    bool dirty_;
+    readonly Queue<FrameTask> released_ = new();
+    bool dirty_, releasing_;
 
     internal TaskRunner(World world) { world_ = world; }
 
@@ -158,8 +159,20 @@ public sealed class TaskRunner
         var waiters = task.Waiters;
         task.Waiters = null;
         if (waiters == null) return;
-        foreach (var w in waiters)
-            if (!w.Finished && w.Wait == FrameTask.WaitKind.Task) Advance(w);
+        foreach (var w in waiters) released_.Enqueue(w);
+        // Waiters that end in turn release theirs into the same queue: a chain of any length is
+        // resumed in this one loop, never by recursion between finishing and advancing.
+        if (releasing_) return;
+        releasing_ = true;
+        try
+        {
+            while (released_.TryDequeue(out var w))
+                if (!w.Finished && w.Wait == FrameTask.WaitKind.Task) Advance(w);
+        }
+        finally
+        {
+            releasing_ = false;
+        }
     }
 
     /// <summary>
