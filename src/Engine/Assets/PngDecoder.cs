@@ -11,6 +11,8 @@ public static class PngDecoder
 {
     static ReadOnlySpan<byte> Signature => [137, 80, 78, 71, 13, 10, 26, 10];
 
+    const long MaxDeflateRatio = 1032;
+
     public static Texture Decode(byte[] file)
     {
         if (file.Length < 8 || !file.AsSpan(0, 8).SequenceEqual(Signature)) throw new InvalidDataException("not a PNG file");
@@ -49,7 +51,11 @@ public static class PngDecoder
         int bitsPerPixel = channels * depth;
         int stride = (width * bitsPerPixel + 7) / 8;
         int bytesPerPixel = Math.Max(1, bitsPerPixel / 8);
-        var raw = Inflate(idat.ToArray(), (stride + 1) * height);
+        long expected = (long)(stride + 1) * height;
+        // Deflate packs at most 258 bytes into 2 bits: image data that short cannot hold an image that
+        // large, so a tiny damaged file never makes the decoder take hundreds of megabytes.
+        if (expected > idat.Length * MaxDeflateRatio + 1024) throw new InvalidDataException("PNG image data is too short for its size");
+        var raw = Inflate(idat.ToArray(), (int)expected);
         Unfilter(raw, stride, height, bytesPerPixel);
         return new Texture(width, height, ToRgba(raw, width, height, stride, depth, colorType, palette, alphaTable));
     }
