@@ -207,6 +207,7 @@ public sealed unsafe partial class LuaBinder
     public void Enum<T>(string name) where T : struct, System.Enum
     {
         var L = State;
+        enums_.Add((name, typeof(T)));
         PushTablePath(L, name);
         foreach (var value in System.Enum.GetValues<T>())
         {
@@ -222,6 +223,7 @@ public sealed unsafe partial class LuaBinder
     public void Function(string name, LuaHandler handler)
     {
         var L = State;
+        functions_.Add(name);
         int dot = name.LastIndexOf('.');
         others_.Add(new(dot > 0 ? name[..dot] : "", name[(dot + 1)..], ScriptMemberKind.Function));
         if (dot > 0) PushTablePath(L, name[..dot]); else PushGlobalTable(L);
