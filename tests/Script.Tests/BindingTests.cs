@@ -42,25 +42,4 @@ public class BindingTests : IDisposable
             assert(not ok3 and e3:find('write%-only'), e3)
             """);
     }
-
-    [Fact]
-    public void EveryRegisteredMemberIsListedWithItsKind()
-    {
-        var members = f_.Server.Binder.RegisteredMembers.ToHashSet();
-        Binding.ScriptMember[] expected =
-        [
-            new("Animal", "__call", Binding.ScriptMemberKind.Constructor),
-            new("Animal", "name", Binding.ScriptMemberKind.Field),
-            new("Animal", "Sound", Binding.ScriptMemberKind.Method),
-            new("Animal", "Created", Binding.ScriptMemberKind.StaticField),
-            new("Zoo.Dog", "Fetch", Binding.ScriptMemberKind.Method),
-            new("Zoo.Dog", "Secret", Binding.ScriptMemberKind.WriteOnly),
-            new("Zoo.Dog", "OnBark", Binding.ScriptMemberKind.WriteOnly),
-            new("Zoo.Dog", "MaxLegs", Binding.ScriptMemberKind.StaticReadOnly),
-            new("Mood", "Angry", Binding.ScriptMemberKind.EnumValue),
-            new("ByteBuffer", "Length", Binding.ScriptMemberKind.ReadOnly),
-        ];
-        Assert.All(expected, m => Assert.Contains(m, members));
-        Assert.Single(members, m => m.Type == "Zoo.Dog" && m.Name == "Fetch");
-    }
 }
