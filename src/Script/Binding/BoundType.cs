@@ -126,7 +126,9 @@ internal sealed unsafe class BoundType
             lua_pushvalue(L, -2);
             lua_rawset(L, flat);
         }
-        if (type == TNumber && Remember(L))
+        // A name already in its map is anchored already: reads that keep taking this path (a destroyed
+        // object's isDestroyed) must not anchor it again and again.
+        if (type == TNumber && !(setters ? fastSetters_.TryGet(NameKey(L), out _) : fastGetters_.TryGet(NameKey(L), out _)) && Remember(L))
         {
             int id = (int)lua_tointeger(L, -1);
             if (setters) fastSetters_.Add(NameKey(L), b_.Setters[id]);

@@ -153,6 +153,22 @@ public class ScriptSoundnessTests : IDisposable
     }
 
     [Fact]
+    public void ReadingADestroyedObjectsStateOverAndOverHoldsNoMoreMemory()
+    {
+        NewObject("gone");
+        w_.Run("Tollmire.Engine.SceneObject.Destroy(gone)");
+        w_.Frame();
+        w_.Run("""
+            local function reads() for i = 1, 20000 do assert(gone.isDestroyed) end end
+            reads(); collectgarbage(); collectgarbage()
+            local before = collectgarbage('count')
+            reads(); reads(); collectgarbage(); collectgarbage()
+            local grown = collectgarbage('count') - before
+            assert(grown < 64, grown .. ' KiB more')
+            """);
+    }
+
+    [Fact]
     public void IntegersThatDoNotFitAreRefusedNotWrapped()
     {
         w_.Run("""
