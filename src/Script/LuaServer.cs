@@ -48,7 +48,7 @@ public sealed class LuaServer : IDisposable
         set => ScriptMemory.SetLimit(memory_, value);
     }
 
-    /// <summary>Memory allocated through this state's allocator since it was installed, in bytes.</summary>
+    /// <summary>The memory the scripts' state holds, in bytes.</summary>
     public long MemoryUsed => ScriptMemory.Used(memory_);
     public LuaBinder Binder { get; }
 

@@ -70,6 +70,9 @@ public class RaisingTests : IDisposable
     [Fact]
     public void RunningOutOfScriptMemoryIsAScriptErrorAlsoWhenHostCallsAllocate()
     {
+        // The budget counts what Lua counts.
+        f_.Run("bytes = math.floor(collectgarbage('count') * 1024)");
+        Assert.Equal((long)f_.Server.GetGlobal("bytes")!, f_.Server.MemoryUsed, tolerance: 4096);
         f_.Server.MemoryLimit = f_.Server.MemoryUsed + (48 << 20);
         f_.Run("""
             local ok, e = pcall(function() local t = {} for i = 1, 1e9 do t[i] = string.rep('x', 1000) .. i end end)

@@ -20,6 +20,8 @@ public static unsafe class ScriptMemory
     /// <summary>Raised around each allocating API call made from managed code (see <see cref="LuaApi"/>).</summary>
     [ThreadStatic] internal static int Guard;
 
+    const int GcCount = 3, GcCountBytes = 4;
+
     [StructLayout(LayoutKind.Sequential)]
     struct Budget
     {
@@ -35,7 +37,8 @@ public static unsafe class ScriptMemory
     internal static nint Install(nint L, long limit)
     {
         var budget = (Budget*)NativeMemory.Alloc((nuint)sizeof(Budget));
-        budget->Used = 0;
+        // What the state holds already: its blocks are freed through this allocator too.
+        budget->Used = LuaApi.lua_gc(L, GcCount, 0) * 1024L + LuaApi.lua_gc(L, GcCountBytes, 0);
         budget->Limit = limit;
         nint data;
         budget->Heap = (delegate* unmanaged[Cdecl, SuppressGCTransition]<nint, nint, nuint, nuint, nint>)LuaApi.lua_getallocf(L, &data);
@@ -51,8 +54,7 @@ public static unsafe class ScriptMemory
     internal static void SetLimit(nint budget, long limit) => ((Budget*)budget)->Limit = limit;
 
     // Lua's allocator contract: nsize 0 frees; otherwise a (re)allocation, NULL when refused. When ptr is
-    // NULL, osize tells the kind of object, not a size. Blocks allocated before the switch came from
-    // the same allocator; they are simply not in the count.
+    // NULL, osize tells the kind of object, not a size.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static nint Allocate(nint ud, nint ptr, nuint osize, nuint nsize)
     {
