@@ -42,6 +42,9 @@ public sealed class OverlayWindowTests : IDisposable
         var towers = Path.Combine(watched, "game", "towers.lua");
         File.WriteAllText(towers, File.ReadAllText(towers).Replace("function Towers.Update(dt)\n", "function Towers.Update(dt)\n  error(\"broken on purpose\")\n"));
 
+        // The game opens on its menu; this preference starts a level at once.
+        Directory.CreateDirectory(Path.Combine(root_, "data"));
+        File.WriteAllText(Path.Combine(root_, "data", "preferences"), "{ \"IntPrefs\": { \"autoplay.waves\": 5 } }");
         string shot = Path.Combine(root_, "shot.png"), fps = Path.Combine(root_, "fps.txt");
         var start = new ProcessStartInfo("/usr/bin/xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", Path.Combine(AppContext.BaseDirectory, "Tollmire"),
