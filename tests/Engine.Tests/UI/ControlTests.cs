@@ -148,12 +148,22 @@ public sealed class ControlTests : IDisposable
         Keys(ui, Key.Enter);
         Assert.Equal(1, dropdown.Value);
 
+        Keys(ui, Key.Enter);
+        ui.Frame(V(150, 50 + 40 + 4 + 3 * 32 + 16), false); // the pointer over the fourth option highlights it
+        Assert.Equal(3, dropdown.Highlighted);
+        Keys(ui, Key.Up);
+        Keys(ui, Key.Enter);
+        Assert.Equal(2, dropdown.Value);
+        ui.Frame(V(790, 10), false);
+        dropdown.Value = 1;
+        changes.Clear();
+
         Input.BeginFrame();
         Input.SetMousePosition(V(150, 70));
         Input.AddScroll(-1); // wheel down over the closed caption: the next option
         ui.World.Step(1 / 60f);
         Assert.Equal("High", caption.Text);
-        Assert.Equal([1, 2], changes);
+        Assert.Equal([2], changes);
     }
 
     static (UIFixture ui, InputField field, Label label, Image placeholder) Field(InputContent content = InputContent.Standard, int limit = 0)

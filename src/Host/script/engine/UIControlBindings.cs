@@ -35,6 +35,7 @@ public static class UIControlBindings
         ComponentKinds.Known<MeshEffect>(Ns + "MeshEffect");
         ComponentKinds.Creatable<Shadow>(Ns + "Shadow");
         ComponentKinds.Creatable<Outline>(Ns + "Outline");
+        ComponentKinds.Creatable<UIDrawState>(Ns + "UIDrawState");
     }
 
     public static void BindEnums(LuaBinder b)
@@ -160,6 +161,9 @@ public static class UIControlBindings
             .Field("useGraphicAlpha", e => e.UseGraphicAlpha, (e, v) => e.UseGraphicAlpha = v);
         b.Type<Shadow>(Ns + "Shadow").Base<MeshEffect>();
         b.Type<Outline>(Ns + "Outline").Base<Shadow>();
+        b.Type<UIDrawState>(Ns + "UIDrawState").Base<Component>()
+            .Field("cull", d => d.Cull, (d, v) => d.Cull = v)
+            .Field("alpha", d => d.Alpha, (d, v) => d.Alpha = v);
         b.Type<UIRaycaster>(Ns + "UIRaycaster").Base<Component>()
             .ReadOnly("canvas", r => r.Canvas)
             .Method("Raycast", (UIRaycaster r, Vector2 screen) => Hits(r, screen));
