@@ -9,6 +9,7 @@ internal static class EngineComponents
     {
         EffectComponents.Register();
         UiComponents.Register();
+        Animation.AnimationComponents.Register();
         // { "type": "ShapeRenderer", "shape": "Box|Sphere|Cylinder|Plane", "color": [r, g, b, a], "sortingOrder": 0 }
         ComponentRegistry.Register("ShapeRenderer", static (s, _) => new ShapeRenderer
         {

@@ -24,8 +24,11 @@ public static class BindEngine
         AppBindings.BindInput,
         MathBindings.Bind,
         MathBindings.BindColors,
+        ValueBindings.BindColorText,
+        ValueBindings.BindMatrix,
         CollectionBindings.Bind,
         // Object model.
+        SceneBindings.BindEngineObject,
         ObjectBindings.BindSceneObject,
         ObjectBindings.BindTransform,
         ObjectBindings.BindComponent,
@@ -35,6 +38,9 @@ public static class BindEngine
         AssetBindings.BindOperation,
         TaskBindings.BindOperationEvents,
         AssetBindings.BindAssets,
+        SceneBindings.BindScenes,
+        SceneBindings.BindResourceFolder,
+        AnimationBindings.Bind,
         // Rendering, particles and audio.
         RenderingBindings.BindEnums,
         RenderingBindings.BindCamera,

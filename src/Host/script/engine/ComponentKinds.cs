@@ -1,4 +1,5 @@
 using Tollmire.Engine;
+using Tollmire.Engine.Animation;
 using Tollmire.Engine.Audio;
 using Tollmire.Engine.Particles;
 using Tollmire.Engine.Rendering;
@@ -29,6 +30,8 @@ public static class ComponentKinds
         Creatable<ParticleRenderer>("Tollmire.Engine.Particles.ParticleRenderer");
         Creatable<AudioSource>("Tollmire.Engine.Audio.AudioSource");
         Creatable<AudioListener>("Tollmire.Engine.Audio.AudioListener");
+        Creatable<ClipPlayer>("Tollmire.Engine.Animation.ClipPlayer");
+        Creatable<AnimationController>("Tollmire.Engine.Animation.AnimationController");
         Creatable<Canvas>("Tollmire.Engine.UI.Canvas");
         Creatable<UIRect>("Tollmire.Engine.UI.UIRect");
         Creatable<UIGroup>("Tollmire.Engine.UI.UIGroup");
