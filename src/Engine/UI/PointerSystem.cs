@@ -13,7 +13,7 @@ namespace Tollmire.Engine.UI;
 /// them as a whole through <see cref="IDragReceiver"/>, with the same pointer record.
 /// It also keeps the selected object: a press selects the widget under the pointer (or clears the
 /// selection), Tab and Shift+Tab move it through the navigable widgets in reading order, the arrows to
-/// the nearest widget in their direction, Enter submits it and Escape cancels; a selected object that
+/// the nearest widget in their direction (only once something is selected), Enter submits it and Escape cancels; a selected object that
 /// takes a key itself (<see cref="IKeyTaker"/>) is offered it first.
 /// </summary>
 public sealed class PointerSystem : Component
@@ -181,11 +181,15 @@ public sealed class PointerSystem : Component
         order_.Clear();
     }
 
-    /// <summary>Selects the widget nearest in <paramref name="direction"/>, favouring those straight ahead; without a selection, the first in reading order.</summary>
+    /// <summary>
+    /// Selects the widget nearest in <paramref name="direction"/>, favouring those straight ahead. Without a
+    /// selection the arrows do nothing, so a game that reads them (to move a camera) keeps them until a
+    /// press or Tab selects a widget, and a press outside the interface gives them back.
+    /// </summary>
     void NavigateTowards(Vector2 direction)
     {
         var selected = Selected?.GetComponent<Widget>();
-        if (selected == null) { Navigate(1); return; }
+        if (selected == null) return;
         var from = CentreOf(selected);
         Widget? best = null;
         float bestScore = float.MaxValue;

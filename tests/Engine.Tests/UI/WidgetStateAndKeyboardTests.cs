@@ -114,13 +114,14 @@ public class WidgetStateAndKeyboardTests
     [InlineData("d", Key.Up, "b")]
     [InlineData("d", Key.Left, "c")]
     [InlineData("a", Key.Left, "a")] // nothing that way: the selection stays
+    [InlineData("", Key.Down, "")]   // nothing selected: the arrows stay the game's
     public void ArrowsMoveTheSelectionToTheNearestWidgetThatWay(string from, Key key, string to)
     {
         var (ui, buttons, _) = Grid();
-        ui.Pointer.SetSelected(buttons["abcd".IndexOf(from)].SceneObject);
+        if (from != "") ui.Pointer.SetSelected(buttons["abcd".IndexOf(from)].SceneObject);
         Keys(ui, key);
-        Assert.Equal(to, ui.Pointer.Selected!.Name);
-        Assert.True(ui.Pointer.Selected.GetComponent<Button>()!.IsSelected);
+        Assert.Equal(to, ui.Pointer.Selected?.Name ?? "");
+        Assert.True(to == "" || ui.Pointer.Selected!.GetComponent<Button>()!.IsSelected);
     }
 
     [Fact]
