@@ -23,7 +23,7 @@ def row(name, caption, widget, value=True, h=40):
     if value: kids.append(obj("Value", [sized(150, h), label("", 16, color=[0.95,0.85,0.4,1])]))
     return obj("Row " + name, [sized(536, h), {"type": "HorizontalLayout", "spacing": 10, "childAlignment": "MiddleLeft"}], kids)
 def field(name, path, content="Standard", limit=0, hint="type here", lines="SingleLine", h=36):
-    return obj(name, [sized(240, h), img(FIELD),
+    return obj(name, [sized(240, h), img(FIELD), {"type": "Mask"},
                       {"type": "InputField", "label": path + "/Text", "placeholder": path + "/Hint", "content": content,
                        "characterLimit": limit, "lineKind": lines}],
                [obj("Text", [rect(8, -4, 224, h - 8), label("", 18, "TopLeft" if lines != "SingleLine" else "MiddleLeft", wrap=lines != "SingleLine")]),

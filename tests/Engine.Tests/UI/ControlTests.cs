@@ -272,4 +272,52 @@ public sealed class ControlTests : IDisposable
         Assert.Equal("abcdef", field.SelectedText);
         Assert.NotNull(field.Transform.Find("Selection")); // drawn by an image under the text
     }
+
+    [Fact]
+    public void AMultiLineFieldTakesEnterAsANewLineAndMovesTheCaretBetweenLines()
+    {
+        var (ui, field, label, _) = Field();
+        field.LineKind = InputLines.MultiLineNewline;
+        label.Wrap = true;
+        var submits = new List<string>();
+        field.OnSubmit.AddListener(submits.Add);
+        field.Select();
+        Type(ui, "abc");
+        Keys(ui, Key.Enter);
+        Type(ui, "de");
+        Assert.Equal("abc\nde", field.Text);
+        Assert.Empty(submits);
+        Keys(ui, Key.Up); // from after "de" to the same place on the line above
+        Assert.Equal(2, field.CaretPosition);
+        Assert.Equal(field.SceneObject, ui.Pointer.Selected); // Up moved the caret, not the selection
+        Keys(ui, Key.Down);
+        Assert.Equal(6, field.CaretPosition);
+        Keys(ui, Key.Down); // past the last line: the end
+        Assert.Equal(6, field.CaretPosition);
+        TextClipboard.Set("x\r\ny"); // pasted line ends keep the newline only
+        Keys(ui, Key.LeftControl, Key.V);
+        Assert.Equal("abc\ndex\ny", field.Text);
+    }
+
+    [Fact]
+    public void ALongSingleLineSlidesSoTheCaretStaysInsideTheField()
+    {
+        var (ui, field, label, _) = Field();
+        float home = label.Rect.AnchoredPosition.X;
+        field.Select();
+        Type(ui, new string('m', 60));
+        ui.Frame(V(790, 590), false);
+        float width = label.Rect.Size.X;
+        Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
+        field.Transform.Find("Caret")!.SceneObject.GetComponent<UIRect>()!.WorldCorners(c);
+        float caretX = c[0].X;
+        Assert.InRange(caretX, 100 + 5, 100 + 5 + width + 1); // inside the label's home rectangle on the screen
+        Assert.True(label.Rect.AnchoredPosition.X < home - 100);
+        Keys(ui, Key.Home);
+        ui.Frame(V(790, 590), false);
+        Assert.Equal(home, label.Rect.AnchoredPosition.X, 3);
+        field.Text = "short";
+        ui.Click(V(790, 590)); // leaving the field puts the text back in place
+        Assert.Equal(home, label.Rect.AnchoredPosition.X, 3);
+    }
 }
