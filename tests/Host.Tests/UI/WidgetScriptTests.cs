@@ -282,4 +282,46 @@ public sealed class WidgetScriptTests : IDisposable
         for (int i = 0; i < 5; i++) world_.Step(1 / 60f); // the tween dies with its label
         Assert.DoesNotContain(log_.Lines, l => l.Level == LogLevel.Error);
     }
+
+    [Fact]
+    public void ScriptsMakeInvokeAndEmptyListenerEventsAndHearTheSelectionMove()
+    {
+        Run("""
+            local heard = {}
+            local plain = UI.ListenerEvent()
+            local function f() heard[#heard + 1] = "plain" end
+            plain:AddListener(f)
+            plain:Invoke()
+            plain:RemoveListener(f)
+            plain:Invoke()
+            local numbers = UI.ListenerEventInt()
+            numbers:AddListener(function(v) heard[#heard + 1] = "int " .. v end)
+            numbers:Invoke(7)
+            assert(numbers.listenerCount == 1)
+            numbers:RemoveAllListeners()
+            numbers:Invoke(8)
+            assert(table.concat(heard, ",") == "plain,int 7", table.concat(heard, ","))
+            assert(not pcall(function() numbers:AddListener(42) end), "a number is no listener")
+
+            local system = find("EventSystem"):GetComponent("PointerSystem")
+            moves = {}
+            system.onSelectionChanged:AddListener(function(o) moves[#moves + 1] = o and o.name or "none" end)
+            find("Panel/Quality"):GetComponent("Dropdown"):Select()
+            system:SetSelected(nil)
+            assert(table.concat(moves, ",") == "Quality,none", table.concat(moves, ","))
+
+            local state = find("Panel/Play"):AddComponent("UIDrawState")
+            state.alpha = 2
+            assert(state.alpha == 1, "clamped")
+            state.cull = true
+            local option = UI.DropdownOption("Extra")
+            assert(option.text == "Extra" and option.image == nil)
+            local bar = find("Panel/Bar"):GetComponent("Scrollbar")
+            bar.numberOfSteps = 3
+            bar.value = 0.4
+            assert(bar.value == 0.5, "snapped to a step: " .. bar.value)
+            """);
+        Step();
+        Assert.True(screen_.Transform.Find("Panel/Play")!.SceneObject.GetComponent<UIDrawState>()!.Cull);
+    }
 }
