@@ -39,13 +39,23 @@ public sealed class UIRaycaster : Component
         items_.Clear();
     }
 
+    /// <summary>
+    /// The hit filters on <paramref name="t"/> and above it, up to the nearest canvas that sorts on its own:
+    /// masks above such a canvas do not clip its drawing (an open dropdown list over a scrolled view),
+    /// so they do not filter its hits either.
+    /// </summary>
     static bool FiltersAllow(Transform t, Vector2 screenPoint)
     {
         for (var p = t; p != null; p = p.Parent)
         {
             var components = p.SceneObject.Components;
+            bool sortsOnItsOwn = false;
             for (int i = 0; i < components.Count; i++)
+            {
                 if (components[i] is IHitFilter filter && components[i].IsLive && !filter.IsHitAllowed(screenPoint, null)) return false;
+                if (components[i] is Canvas { IsLive: true, OverrideSorting: true }) sortsOnItsOwn = true;
+            }
+            if (sortsOnItsOwn) break;
         }
         return true;
     }

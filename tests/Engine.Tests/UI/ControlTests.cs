@@ -131,6 +131,29 @@ public sealed class ControlTests : IDisposable
     }
 
     [Fact]
+    public void ADropdownInsideAMaskedViewOpensOverTheMaskAndItsOptionsTakeClicksOutsideIt()
+    {
+        var ui = new UIFixture();
+        var view = UIFixture.Rect(ui.Root, "view", V(100, -50), V(200, 60));
+        UIFixture.With<Image>(view);
+        UIFixture.With<Mask>(view);
+        var r = UIFixture.Rect(view, "dropdown", V(0, -10), V(200, 40));
+        UIFixture.With<Image>(r);
+        var dropdown = UIFixture.With<Dropdown>(r);
+        foreach (var o in new[] { "A", "B", "C" }) dropdown.AddOption(o);
+        ui.Frame(V(790, 10), false);
+        ui.Click(V(150, 80));
+        Assert.True(dropdown.IsOpen);
+        var list = new UIDrawList();
+        list.Build(ui.World);
+        var items = list.Items.Where(i => i.Graphic.Name.StartsWith("Item")).ToList();
+        Assert.Equal(3, items.Count);
+        Assert.All(items, i => Assert.False(i.Material.UsesStencil)); // not clipped by the mask
+        ui.Click(V(150, 60 + 40 + 4 + 2 * 32 + 16)); // the third option, well below the mask
+        Assert.Equal(2, dropdown.Value);
+    }
+
+    [Fact]
     public void TheKeyboardAndTheWheelWorkADropdown()
     {
         var (ui, dropdown, caption, changes) = Menu(top: 50);
