@@ -16,7 +16,7 @@ namespace Tollmire.Engine.UI;
 /// the nearest widget in their direction (only once something is selected), Enter submits it and Escape cancels; a selected object that
 /// takes a key itself (<see cref="IKeyTaker"/>) is offered it first.
 /// </summary>
-public sealed class PointerSystem : Component
+public sealed class PointerSystem : UIComponent
 {
     List<UIHit> hits_ = [];
     List<UIHit> scratch_ = [];

@@ -6,7 +6,7 @@ namespace Tollmire.Engine.UI;
 /// still draw, and <see cref="Alpha"/> multiplies its opacity alone, unlike a group's, which covers
 /// the children too.
 /// </summary>
-public sealed class UIDrawState : Component
+public sealed class UIDrawState : UIComponent
 {
     float alpha_ = 1;
 

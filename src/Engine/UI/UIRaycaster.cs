@@ -13,7 +13,7 @@ public readonly record struct UIHit(Graphic Graphic, int SortOrder, int Depth, V
 /// counts when it is a raycast target, its groups let hits through, the point lies on its rectangle and
 /// every hit filter on it and above it (masks) allows the point.
 /// </summary>
-public sealed class UIRaycaster : Component
+public sealed class UIRaycaster : UIComponent
 {
     readonly List<UIDrawItem> items_ = [];
 

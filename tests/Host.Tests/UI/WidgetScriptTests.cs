@@ -230,6 +230,9 @@ public sealed class WidgetScriptTests : IDisposable
         Run("""
             local title = find("Panel/Title")
             assert(title:GetComponent("UIRect").size.y == 40, "preferred height " .. title:GetComponent("UIRect").size.y)
+            local text = title:GetComponent("Label")
+            assert(text.isActiveAndEnabled and text.rect.size.y == 40, "the base every user-interface component shares")
+            assert(title:GetComponent("Tollmire.Engine.UI.UIComponent") ~= nil, "found by its base kind")
             local outline = title:GetComponent("Outline")
             assert(outline.effectDistance.x == 1 and outline.effectColor.a == 1, "outline")
             local layout = find("Panel"):GetComponent("VerticalLayout")
