@@ -154,6 +154,23 @@ public sealed class ControlTests : IDisposable
     }
 
     [Fact]
+    public void AListLongerThanTheRoomTakesTheRoomAndScrollsToTheHighlightedOption()
+    {
+        var (ui, dropdown, _, _) = Menu(top: 50);
+        for (int i = 5; i < 40; i++) dropdown.AddOption($"Option {i}");
+        dropdown.Select();
+        Keys(ui, Key.Enter);
+        var list = dropdown.Transform.Find("Dropdown List")!.SceneObject;
+        Assert.Equal(600 - 90, UIRect.Of(list).Size.Y, 2); // all the room below the caption
+        for (int i = 0; i < 25; i++) Keys(ui, Key.Down);
+        Assert.Equal(25, dropdown.Highlighted);
+        // The highlighted option was scrolled to the list's bottom edge (screen 600 − 4): click just above it.
+        ui.Click(V(150, 600 - 4 - 16));
+        Assert.Equal(25, dropdown.Value);
+        Assert.False(dropdown.IsOpen);
+    }
+
+    [Fact]
     public void TheKeyboardAndTheWheelWorkADropdown()
     {
         var (ui, dropdown, caption, changes) = Menu(top: 50);
