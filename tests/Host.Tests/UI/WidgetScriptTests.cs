@@ -317,6 +317,8 @@ public sealed class WidgetScriptTests : IDisposable
             state.alpha = 2
             assert(state.alpha == 1, "clamped")
             state.cull = true
+            local entry = UI.EventTrigger.Entry(UI.TriggerType.Submit)
+            assert(entry.eventID == UI.TriggerType.Submit and entry.callback.listenerCount == 0, "an entry made by a script")
             local option = UI.DropdownOption("Extra")
             assert(option.text == "Extra" and option.image == nil)
             local bar = find("Panel/Bar"):GetComponent("Scrollbar")

@@ -68,10 +68,6 @@ public static class UIControlBindings
         Listener<Vector2>(b, "Vector2");
         Listener<UIEvent?>(b, "UIEvent");
         Listener<SceneObject?>(b, "SceneObject");
-        b.Type<EventTrigger.Entry>(Ns + "EventTrigger.Entry")
-            .Ctor((TriggerType type) => new EventTrigger.Entry(type))
-            .Field("eventID", e => e.EventId, (e, v) => e.EventId = v)
-            .ReadOnly("callback", e => e.Callback);
         b.Type<EventTrigger>(Ns + "EventTrigger").Base<UIComponent>()
             .ReadOnly("count", t => t.Triggers.Count)
             .Method("Get", (EventTrigger t, int i) => (uint)i < (uint)t.Triggers.Count ? t.Triggers[i] : throw OutOfRange(i, t.Triggers.Count))
@@ -79,6 +75,10 @@ public static class UIControlBindings
             .Method("Add", (EventTrigger t, TriggerType type, Action<UIEvent?>? f) => t.Add(type, f))
             .Method("Remove", (EventTrigger t, EventTrigger.Entry e) => t.Remove(e))
             .Method("Clear", t => t.Clear());
+        b.Type<EventTrigger.Entry>(Ns + "EventTrigger.Entry") // after its owner, so it sits in the owner's table
+            .Ctor((TriggerType type) => new EventTrigger.Entry(type))
+            .Field("eventID", e => e.EventId, (e, v) => e.EventId = v)
+            .ReadOnly("callback", e => e.Callback);
     }
 
     static void Listener<T>(LuaBinder b, string name) =>
