@@ -41,7 +41,9 @@ public static class BindEngine
         SceneBindings.BindScenes,
         SceneBindings.BindResourceFolder,
         AnimationBindings.Bind,
+        PhysicsBindings.Bind,
         // Rendering, particles and audio.
+        MaterialBindings.Bind,
         RenderingBindings.BindEnums,
         RenderingBindings.BindCamera,
         RenderingBindings.BindRenderers,

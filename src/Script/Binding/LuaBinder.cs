@@ -207,6 +207,7 @@ public sealed unsafe partial class LuaBinder
     public void Enum<T>(string name) where T : struct, System.Enum
     {
         var L = State;
+        enums_.Add((name, typeof(T)));
         PushTablePath(L, name);
         foreach (var value in System.Enum.GetValues<T>())
         {
@@ -223,6 +224,7 @@ public sealed unsafe partial class LuaBinder
     {
         var L = State;
         others_.Add(new(name, name, ScriptMemberKind.Function));
+        functions_.Add(name);
         int dot = name.LastIndexOf('.');
         if (dot > 0) PushTablePath(L, name[..dot]); else PushGlobalTable(L);
         PushString(L, name[(dot + 1)..]);
