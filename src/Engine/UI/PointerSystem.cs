@@ -35,6 +35,9 @@ public sealed class PointerSystem : UIComponent
     /// <summary>The object that keyboard events go to; null when nothing is selected.</summary>
     public SceneObject? Selected => selected_ is { IsDestroyed: false } s && s.ActiveInTree ? s : null;
 
+    /// <summary>True while the selected object is an input field taking typing: game keys should then wait.</summary>
+    public bool IsEditingText => Selected?.GetComponent<InputField>() is { IsFocused: true };
+
     /// <summary>Raised with the newly selected object (null when the selection was cleared).</summary>
     public ListenerEvent<SceneObject?> SelectionChanged { get; private set; } = new();
 

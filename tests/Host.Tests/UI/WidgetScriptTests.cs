@@ -158,7 +158,9 @@ public sealed class WidgetScriptTests : IDisposable
             field.onValueChanged:AddListener(function(t) changes[#changes + 1] = t end)
             field.onSubmit:AddListener(function(t) submitted = t end)
             field.onValidateInput = function(text, at, c) if c == string.byte("q") then return string.byte("Q") end return c end
+            assert(not UI.PointerSystem.IsEditingText(), "nothing selected yet")
             field:Select()
+            assert(UI.PointerSystem.IsEditingText(), "typing goes to the field: game keys wait")
             """);
         Input.BeginFrame();
         Input.AddTypedText("aq b");

@@ -235,10 +235,12 @@ public static class UIBindings
             .Field("dragThreshold", p => p.DragThreshold, (p, v) => p.DragThreshold = v)
             .ReadOnly("isPointerOverUI", p => p.IsPointerOverUI)
             .ReadOnly("selected", p => p.Selected)
+            .ReadOnly("isEditingText", p => p.IsEditingText)
             .ReadOnly("hovered", p => p.Hovered)
             .ReadOnly("onSelectionChanged", p => p.SelectionChanged)
             .Method("SetSelected", (PointerSystem p, SceneObject? o) => p.SetSelected(o))
             .StaticReadOnly("Current", () => UIWorld.Of(World.Current).PointerSystem)
-            .Static("IsPointerOverUI", () => UIWorld.Of(World.Current).PointerSystem?.IsPointerOverUI ?? false);
+            .Static("IsPointerOverUI", () => UIWorld.Of(World.Current).PointerSystem?.IsPointerOverUI ?? false)
+            .Static("IsEditingText", () => UIWorld.Of(World.Current).PointerSystem?.IsEditingText ?? false);
     }
 }
