@@ -62,6 +62,11 @@ public sealed class EngineKindTableTests : IDisposable
         // Web.
         { "web request", "Tollmire.Engine.WebRequest", "assert(T('http://127.0.0.1/', 'GET').method == 'GET')" },
         { "web request's send operation", "Tollmire.Engine.PendingOperation", "assert(E.WebRequest('bad', 'GET'):Send().isDone)" },
+        { "download handler", "Tollmire.Engine.DownloadHandler", "local r = E.WebRequest('bad', 'GET'); r.download = E.BufferDownload(); r:Send(); assert(r.download.data == nil and E.TextDownload().text == nil)" },
+        { "upload handler", "Tollmire.Engine.UploadHandler", "local u = E.RawUpload('x'); u.contentType = 'text/plain'; assert(u.contentType == 'text/plain')" },
+        { "raw-bytes upload handler", "Tollmire.Engine.RawUpload", "assert(T('abc').data == 'abc')" },
+        { "file upload handler", "Tollmire.Engine.FileUpload", "assert(T('/tmp/x').path == '/tmp/x')" },
+        { "form builder", "Tollmire.Engine.WebForm", "local f = T(); f:AddField('a', 'b c'); assert(f:UrlEncoded() == 'a=b%20c')" },
         // Physics.
         { "collider", "Tollmire.Engine.Physics.Collider", "local c = E.SceneObject('p'):AddComponent('SphereCollider'); c.isTrigger = true; assert(c.isTrigger and c.radius == 0.5)" },
         { "physics queries", "Tollmire.Engine.Physics.PhysicsQueries", "assert(T.Raycast(E.Vector3(0, 0, -50), E.Vector3(0, 0, 1)) == nil and T.OverlapSphere(E.Vector3(0, 0, 0), 1).Length == 0)" },
