@@ -15,6 +15,8 @@ public sealed record PlayerOptions
     public Engine.Platform? Platform { get; init; }
     public bool Demo { get; init; }
     public bool UiDemo { get; init; }
+    public SystemLanguage? Language { get; init; }
+    public int? Quality { get; init; }
 
     public const string Usage = """
         Usage: Tollmire [flags]
@@ -27,6 +29,8 @@ public sealed record PlayerOptions
           --platform NAME     platform to report: linux, windows, macos, android, ios
           --demo              show the built-in shape scene instead of the game
           --ui-demo           show a recycling list of 100 cards to scroll with the mouse
+          --language NAME     system language to report: a name (German) or a culture (de, zh-TW)
+          --quality NAME      drawing quality: low, medium or high
         """;
 
     /// <summary>Parses the flags; on a bad flag returns null and an error line.</summary>
@@ -62,6 +66,16 @@ public sealed record PlayerOptions
                     if (name == null || !Enum.TryParse<Engine.Platform>(name, ignoreCase: true, out var p) || !Enum.IsDefined(p))
                     { error = "--platform needs one of: linux, windows, macos, android, ios"; return null; }
                     o = o with { Platform = p };
+                    break;
+                case "--language":
+                    var language = SystemLanguages.Parse(Next());
+                    if (language == null) { error = "--language needs a language name (German) or a culture name (de, zh-TW)"; return null; }
+                    o = o with { Language = language };
+                    break;
+                case "--quality":
+                    int level = Engine.Rendering.QualitySettings.LevelOf(Next());
+                    if (level < 0) { error = "--quality needs one of: low, medium, high"; return null; }
+                    o = o with { Quality = level };
                     break;
                 case "--help" or "-h": error = ""; return null;
                 default: error = $"unknown flag '{flag}'"; return null;

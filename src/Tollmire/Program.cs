@@ -23,6 +23,8 @@ if (options.Resources != null) Folders.Resources = Path.GetFullPath(options.Reso
 
 var world = new World();
 if (options.Platform is { } platform) world.Platform = platform;
+if (options.Language is { } language) SystemLanguages.Current = language;
+if (options.Quality is { } quality) Tollmire.Engine.Rendering.QualitySettings.SetLevel(quality);
 // Headless runs are stepped, not timed: the phone stand-ins follow frame time so runs repeat exactly.
 if (options.Headless) Tollmire.Platform.AndroidStandIns.Clock = new Tollmire.Platform.SteppedClock();
 else Tollmire.Platform.AndroidStandIns.Native.Clipboard = new DesktopClipboard();

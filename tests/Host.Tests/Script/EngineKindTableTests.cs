@@ -19,6 +19,8 @@ public sealed class EngineKindTableTests : IDisposable
         // Application and device.
         { "application state and settings", "Tollmire.Engine.Application", "assert(T.platform ~= nil and T.targetFrameRate ~= nil)" },
         { "runtime-platform enumeration", "Tollmire.Engine.Platform", "assert(T.Android ~= nil)" },
+        { "system-language enumeration", "Tollmire.Engine.SystemLanguage", "assert(T.German ~= nil and E.Application.systemLanguage ~= nil)" },
+        { "quality settings", "Tollmire.Engine.QualitySettings", "assert(T.GetName(T.level) == T.levelName and T.levelCount == 3)" },
         { "device information", "Tollmire.Engine.DeviceInfo", "assert(type(T.model) == 'string')" },
         { "screen", "Tollmire.Engine.Screen", "assert(T.width == 1280)" },
         { "time", "Tollmire.Engine.Time", "assert(T.frameCount == 0)" },
