@@ -34,6 +34,7 @@ public static class BindEngine
         ObjectBindings.BindTransform,
         ObjectBindings.BindComponent,
         ObjectBindings.BindAnimationState,
+        ObjectBindings.BindEvents,
         // Waits, task handles and asynchronous operations.
         TaskBindings.BindWaits,
         AssetBindings.BindOperation,
@@ -58,6 +59,7 @@ public static class BindEngine
         UIBindings.BindWidgets,
         UIBindings.BindLayouts,
         UIBindings.BindPointer,
+        ObjectBindings.BindUIRectUtility,
         // Web.
         WebBindings.Bind,
     ];

@@ -38,6 +38,7 @@ public sealed class EngineKindTableTests : IDisposable
         { "scripted component", "Tollmire.Engine.Component", "local c = E.SceneObject('p'):AddComponent('LuaBridgeBase'); assert(c:StartScriptTask(function() end).isDone)" },
         { "transform", "Tollmire.Engine.Transform", "assert(E.SceneObject('p').transform.childCount == 0)" },
         { "rectangular user-interface transform", "Tollmire.Engine.UI.UIRect", "assert(T.Of(E.SceneObject('p')).size ~= nil)" },
+        { "rectangular user-interface transform's utilities", "Tollmire.Engine.UI.UIRectUtility", "local r = E.UI.UIRect.Of(E.SceneObject('p')); assert(T.RectContainsScreenPoint(r, E.Vector2(-5000, -5000)) == false)" },
         // Values and mathematics.
         { "colour", "Tollmire.Engine.Color", "assert(T(1, 0, 0, 1).r == 1)" },
         { "colour parsing", "Tollmire.Engine.ColorText", "assert(T.Parse('#ff0000') == E.Color(1, 0, 0, 1) and T.ToHex(E.Color(0, 0, 1, 1)) == '#0000FF')" },
@@ -72,6 +73,9 @@ public sealed class EngineKindTableTests : IDisposable
         // Physics.
         { "collider", "Tollmire.Engine.Physics.Collider", "local c = E.SceneObject('p'):AddComponent('SphereCollider'); c.isTrigger = true; assert(c.isTrigger and c.radius == 0.5)" },
         { "physics queries", "Tollmire.Engine.Physics.PhysicsQueries", "assert(T.Raycast(E.Vector3(0, 0, -50), E.Vector3(0, 0, 1)) == nil and T.OverlapSphere(E.Vector3(0, 0, 0), 1).Length == 0)" },
+        // Engine events.
+        { "the engine's listener event", "Tollmire.Engine.EngineEvent", "local e, n = T(), 0; local f = function() n = n + 1 end; e:AddListener(f); e:Invoke(); e:RemoveListener(f); e:Invoke(); assert(n == 1)" },
+        { "the engine's listener event base", "Tollmire.Engine.EngineEventBase", "local e = E.EngineEvent(); e:AddListener(function() end); assert(e.listenerCount == 1); e:RemoveAllListeners(); assert(e.listenerCount == 0)" },
         // Audio.
         { "audio listener", "Tollmire.Engine.Audio.AudioListener", "assert(T.volume == 1)" },
         { "audio source", "Tollmire.Engine.Audio.AudioSource", "assert(E.SceneObject('p'):AddComponent('AudioSource').isPlaying == false)" },
