@@ -48,8 +48,12 @@ public sealed class SceneDrawer : IDisposable
             Rlgl.EnableBackfaceCulling();
             EndMode3D();
         }
+        DrawCalls = sorted_.Count * cameras_.Count;
         foreach (var overlay in Overlays) overlay();
     }
+
+    /// <summary>Renderers drawn by the cameras in the last frame, each camera counted once per renderer.</summary>
+    public int DrawCalls { get; private set; }
 
     void DrawRenderer(Renderer r, DrawContext context)
     {

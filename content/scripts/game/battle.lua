@@ -176,6 +176,7 @@ function Battle:WaveCleared()
   self:Log("wave " .. self.wave .. " cleared; gold " .. self.gold .. ", lives " .. self.lives)
   Towers.UnlockAfterWave(self.wave)
   if self.autoWaves > 0 and self.wave >= self.autoWaves then
+    self:LogHits()
     self:Log("autoplay played " .. self.wave .. " waves")
     E.Application.Quit()
     return
@@ -200,6 +201,14 @@ function Battle:OnUnitReachedEnd(unit)
   if self.lives == 0 and not self.over then self:Finish(false) end
 end
 
+-- One line per tower kind that fired: its hits, and those that found their target yet damaged nothing.
+function Battle:LogHits()
+  for _, name in ipairs(Config.towerOrder) do
+    local hits = Towers.hits[name]
+    if hits then self:Log(name .. " hits " .. hits .. ", on a target that took no damage " .. (Towers.emptyHits[name] or 0)) end
+  end
+end
+
 function Battle:Score() return self.kills * 10 + self.lives * 25 + (self.wave - 1) * 50 end
 
 function Battle:Finish(won)
@@ -214,6 +223,7 @@ function Battle:Finish(won)
   GamePrefs.Save()
   AudioManager.Play(won and "win" or "lose")
   self:Log((won and "victory" or "defeat") .. " with score " .. score .. " (best " .. best .. ")")
+  self:LogHits()
   Hud.ShowEnd(won, score, best, bestWave)
 end
 

@@ -91,13 +91,27 @@ local function chooseTarget(tower)
   return best
 end
 
-local function hitAt(tower, unit, point)
+-- Hits per tower kind: all of them, and those whose target was still there yet nothing was damaged.
+Towers.hits, Towers.emptyHits = {}, {}
+
+-- Applies a hit where the host says the shot landed: the target it reports (where that target is at
+-- impact), or the projectile itself once the target is gone. The aim point of fire time is stale by then.
+local function hitAt(tower, unit, hit)
   local kind = tower.kind
+  local damaged = 0
   if kind.splash > 0 then
-    for _, u in ipairs(Units.Near(point, kind.splash, not kind.hitsAir)) do Units.Damage(u, kind.damage) end
-  else
+    local point = hit and not hit.sceneObject.isDestroyed and hit.position or unit.position
+    for _, u in ipairs(Units.Near(point, kind.splash, not kind.hitsAir)) do
+      Units.Damage(u, kind.damage)
+      damaged = damaged + 1
+    end
+  elseif unit.alive then
     Units.Damage(unit, kind.damage)
+    damaged = 1
   end
+  local name = tower.name
+  Towers.hits[name] = (Towers.hits[name] or 0) + 1
+  if damaged == 0 and unit.alive and not unit.hidden then Towers.emptyHits[name] = (Towers.emptyHits[name] or 0) + 1 end
 end
 
 local function fire(tower, unit)
@@ -115,7 +129,7 @@ local function fire(tower, unit)
     dest = aimPoint + unit.transform.forward * (unit.kind.speed * travel)
   end
   EffectManager.GenerateBullet(kind.bullet, tower.head.transform, from, dest, tower.property,
-    function(gid, hit) hitAt(tower, unit, dest) end, target, nil)
+    function(gid, hit) hitAt(tower, unit, hit) end, target, nil)
 end
 
 function Towers.Update(dt)

@@ -66,6 +66,12 @@ internal static class AssetFiles
             Log.Error("[Assets] can't read {0}: {1}", path, e.Message);
             return null;
         }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A reader that trips over a damaged file must not take the host down: the file is as unreadable.
+            Log.Error("[Assets] can't read {0}: {1}", path, e);
+            return null;
+        }
         finally { decoding_.Remove(path); }
     }
 

@@ -64,10 +64,10 @@ public static class Scenes
         {
             string? member = bundle.FindScene(name);
             if (member == null) continue;
-            byte[] bytes = bundle.MemberBytes(member)!;
-            world.Post(() =>
+            // The member is unpacked on a worker thread; the scene is built on the main thread.
+            BackgroundWork.Run(world, () => bundle.MemberBytes(member), (bytes, _) =>
             {
-                Place(world, name, mode, bundle.Path + ":" + member, bytes, bundle.LoadReference);
+                if (bytes != null) Place(world, name, mode, bundle.Path + ":" + member, bytes, bundle.LoadReference);
                 op.Complete();
             });
             return op;
@@ -130,6 +130,11 @@ public static class Scenes
         catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException)
         {
             Log.Error("[Scenes] can't read {0}: {1}", source, e.Message);
+            return false;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error("[Scenes] can't read {0}: {1}", source, e);  // a component reader tripped over the damage
             return false;
         }
         if (mode == SceneLoadMode.Single)

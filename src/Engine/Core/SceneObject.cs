@@ -48,13 +48,27 @@ public sealed class SceneObject : EngineObject
     public bool IsDestroyed { get; internal set; }
     internal bool DestroyQueued { get; set; }
 
+    /// <summary>
+    /// True once the object, or one of its parents, is destroyed or marked to be destroyed at the end of
+    /// this frame: an object that is about to go, which code that hands objects out must treat as gone.
+    /// </summary>
+    public bool IsDestroyedOrQueued
+    {
+        get
+        {
+            for (var t = Transform; t != null; t = t.Parent)
+                if (t.SceneObject.IsDestroyed || t.SceneObject.DestroyQueued) return true;
+            return false;
+        }
+    }
+
     public bool ActiveFlag => activeSelf_;
     public bool ActiveInTree => activeInHierarchy_;
     public IReadOnlyList<Component> Components => components_;
 
     public void SetActive(bool active)
     {
-        if (activeSelf_ == active || IsDestroyed) return;
+        if (activeSelf_ == active || IsDestroyed || !active && RefusedAsPermanent(this, "switched off")) return;
         bool was = activeInHierarchy_;
         activeSelf_ = active;
         OnHierarchyActiveMayHaveChanged(was);
@@ -180,14 +194,21 @@ public sealed class SceneObject : EngineObject
     /// <summary>Destroys the object and its children at the end of the frame.</summary>
     public static void Destroy(SceneObject? obj)
     {
-        if (obj == null || obj.IsDestroyed || obj.DestroyQueued) return;
+        if (obj == null || obj.IsDestroyed || obj.DestroyQueued || RefusedAsPermanent(obj, "destroyed")) return;
         obj.World.QueueDestroy(obj);
+    }
+
+    static bool RefusedAsPermanent(SceneObject obj, string what)
+    {
+        if ((obj.Flags & ObjectFlags.Permanent) == 0) return false;
+        Logging.Log.Warning("[SceneObject] {0} is permanent and is not {1}", obj.Name, what);
+        return true;
     }
 
     /// <summary>Removes one component at the end of the frame.</summary>
     public static void Destroy(Component? component)
     {
-        if (component == null || component.IsDestroyed) return;
+        if (component == null || component.IsDestroyed || RefusedAsPermanent(component.SceneObject, "stripped of a component")) return;
         component.World.QueueDestroy(component);
     }
 

@@ -23,6 +23,7 @@ public static class HostStart
         BattleStoredForms.Register();
         AudioStoredForms.Register();
         StateMachineBridge.Register();
+        UiStoredForms.Register();
     }
 
     /// <summary>

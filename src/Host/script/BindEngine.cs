@@ -60,6 +60,11 @@ public static class BindEngine
         UIBindings.BindLayouts,
         UIBindings.BindPointer,
         ObjectBindings.BindUIRectUtility,
+        UIControlBindings.BindKinds,
+        UIControlBindings.BindEnums,
+        UIControlBindings.BindEvents,
+        UIControlBindings.BindControls,
+        UIControlBindings.BindTweens,
         // Web.
         WebBindings.Bind,
     ];
