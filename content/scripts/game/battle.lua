@@ -117,9 +117,13 @@ function Battle:HandleInput()
     if Input.WasKeyPressed(Key["Digit" .. i]) then self:SelectTower(name) end
   end
   if self.over or not Input.WasMouseButtonPressed(0) or E.UI.PointerSystem.IsPointerOverUI() then return end
-  local point = CameraControl.GroundPoint(Input.mousePosition)
-  local slot = point and Towers.SlotAt(point)
+  local slot = Towers.SlotAtScreen(CameraControl.camera, Input.mousePosition)
   if not slot then return end
+  if slot.tower then
+    self:Log("picked the " .. slot.tower.name .. " tower on pad " .. slot.index)
+    Hud.Say(slot.tower.kind.label .. " tower on pad " .. slot.index, 1.5)
+    return
+  end
   local why = Towers.Build(slot, self.selected)
   self:Log("click on pad " .. slot.index .. ": " .. (why or "built"))
   if why then Hud.Say("Can't build: " .. why) else Hud.Say(Config.towers[self.selected].label .. " tower built", 1.5) end
