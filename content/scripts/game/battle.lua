@@ -50,11 +50,34 @@ function Battle:Setup()
   Units.Init(self)
   Towers.Init(self)
   Hud.Build(self)
+  self:SetupGate()
   self:Reset()
   self.autoBuild = self:ReadAutoBuild()
   self.autoWaves = GamePrefs.GetInt("autoplay.waves", 0)
   self.ready = true
   self:Log("ready: " .. #Towers.slots .. " tower slots, " .. #Config.waves .. " waves")
+end
+
+-- The base's gate: its controller opens it while a ground unit is close to the end of its road and
+-- closes it behind; the gate's bridge hears the controller's Open and Closed states.
+function Battle:SetupGate()
+  local gate = E.SceneObject.Find("Base Gate")
+  self.gateControl = gate and gate:GetComponent("AnimationController")
+  if not self.gateControl then return end
+  LuaBridgeBase.Bind(LuaBridgeType.Base, gate, self, { { BridgeFunc.StateEnter, Battle.OnGateState } })
+end
+
+function Battle:OnGateState(state)
+  self:Log("gate " .. state.name:lower())
+end
+
+function Battle:UpdateGate()
+  if not self.gateControl then return end
+  local near = false
+  for unit in pairs(Units.alive) do
+    if not unit.air and unit.remain < 5 then near = true break end
+  end
+  self.gateControl:SetBool("open", near)
 end
 
 function Battle:Reset()
@@ -102,6 +125,7 @@ function Battle:OnTick(dt)
     self:RunAutoBuild()
     self:RunWaves(dt)
     Units.Update()
+    self:UpdateGate()
     Towers.Update(dt)
   end
   CameraControl.Update(realDt)
