@@ -29,7 +29,7 @@ public sealed class EngineKindTableTests : IDisposable
         { "debug log", "Tollmire.Engine.Log", "T.Info('probe')" },
         { "user-interface input event record", "Tollmire.Engine.UI.PointerEvent", "assert(T ~= nil)" },
         // Object model.
-        { "base engine object", "Tollmire.Engine.EngineObject", "local o = E.SceneObject('p'); assert(o.instanceId > 0 and T.Clone(o).objectName == 'p')" },
+        { "base engine object", "Tollmire.Engine.EngineObject", "local o = E.SceneObject('p'); assert(o.instanceId > 0 and T.Clone(o).name == 'p')" },
         { "scene management", "Tollmire.Engine.Scenes", "assert(T.activeScene == '' and T.Unload('none') == nil and E.SceneLoadMode.Additive == 1)" },
         { "loading from the engine's resource folder", "Tollmire.Engine.Assets.ResourceFolder", "assert(T.Load('no/such/asset') == nil and T.UnloadUnused() ~= nil)" },
         { "scene object", "Tollmire.Engine.SceneObject", "assert(T('p').name == 'p')" },
