@@ -4,17 +4,14 @@ using Tollmire.Engine.Assets;
 namespace Tollmire.Engine;
 
 /// <summary>
-/// Receives the body of a web request's response. The body is read off the main thread as it arrives;
-/// <see cref="Finish"/> runs on the main thread, in the frame the request completes, before the
-/// request is marked done. A handler serves one request.
+/// Receives the body of a web request's response, off the main thread as it arrives; its results are
+/// read once the request is done. A failure while receiving (a bad image, a full disk) ends the request
+/// with a data-processing error. A handler serves one request.
 /// </summary>
 public abstract class DownloadHandler
 {
     /// <summary>Reads the body; on a worker thread.</summary>
     internal abstract Task ReceiveAsync(Stream body, CancellationToken cancel);
-
-    /// <summary>Turns what was received into the handler's result; on the main thread. An exception becomes the request's data-processing error.</summary>
-    internal virtual void Finish() { }
 
     /// <summary>Drops what a failed request received.</summary>
     internal virtual void Discard() { }
@@ -93,16 +90,22 @@ public sealed class FileDownload(string path) : DownloadHandler
     }
 }
 
-/// <summary>Decodes the body as an image (PNG, JPEG, TGA or BMP) into a texture.</summary>
+/// <summary>Decodes the body as an image (PNG, JPEG, TGA or BMP) into a texture, off the main thread as it arrives.</summary>
 public sealed class TextureDownload : BufferDownload
 {
     public Texture? Texture { get; private set; }
 
     internal override bool TakesErrorBodies => false;
 
-    internal override void Finish()
+    internal override async Task ReceiveAsync(Stream body, CancellationToken cancel)
     {
-        var data = Data ?? throw new InvalidDataException("no image was received");
-        Texture = TextureDecoder.Decode(data);
+        await base.ReceiveAsync(body, cancel).ConfigureAwait(false);
+        Texture = TextureDecoder.Decode(Data!);
+    }
+
+    internal override void Discard()
+    {
+        base.Discard();
+        Texture = null;
     }
 }

@@ -145,17 +145,7 @@ public sealed class WebRequest : IDisposable
         Result = outcome.Result;
         ResponseCode = outcome.Code;
         Error = outcome.Error;
-        var handler = Download ?? collected_;
-        if (Result is WebRequestResult.Success or WebRequestResult.ProtocolError && handler != null)
-        {
-            try { if (Result == WebRequestResult.Success) handler.Finish(); }
-            catch (Exception e) when (e is InvalidDataException or IOException or FormatException)
-            {
-                Result = WebRequestResult.DataProcessingError;
-                Error = e.Message;
-            }
-        }
-        else handler?.Discard();
+        if (Result is not (WebRequestResult.Success or WebRequestResult.ProtocolError)) (Download ?? collected_)?.Discard();
         if (collected_ != null && collected_.Data == null) collected_.SetEmpty();
         if (outcome.Headers != null) ResponseHeaders = outcome.Headers;
         IsDone = true;
