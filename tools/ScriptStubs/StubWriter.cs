@@ -130,7 +130,7 @@ public sealed class StubWriter
         {
             var table = string.Join('.', parts[..i]);
             if (!tables_.Add(table)) continue;
-            sb.Append('\n').Append(i == 1 ? "" : "").Append(table).Append(" = ").Append(table).Append(" or {}\n");
+            sb.Append('\n').Append(table).Append(" = ").Append(table).Append(" or {}\n");
         }
     }
 
