@@ -56,8 +56,10 @@ public sealed class SceneDrawer : IDisposable
 
     void DrawRenderer(Renderer r, DrawContext context)
     {
+        bool blend = MaterialBlend.Begin(r);
         if (r is ShapeRenderer shape) shapes_.Draw(shape);
         else if (drawers_.TryGetValue(r.GetType(), out var draw)) draw(r, context);
+        MaterialBlend.End(blend);
     }
 
     static Camera3D ToBackendCamera(EngineCamera cam)

@@ -56,7 +56,7 @@ internal sealed unsafe class ShapeMeshes : IDisposable
     public void Draw(ShapeRenderer shape)
     {
         int kind = (int)shape.Shape;
-        material_.Maps[(int)MaterialMapIndex.Albedo].Color = Convert.ToBackend(shape.Color);
+        material_.Maps[(int)MaterialMapIndex.Albedo].Color = Convert.ToBackend(shape.DrawColor(shape.Color));
         var world = offsets_[kind] * shape.Transform.WorldMatrix;
         DrawMesh(meshes_[kind], material_, Convert.ToBackend(world));
     }

@@ -49,6 +49,7 @@ public sealed class WindowPlayer(World world) : IDisposable
         drawer_ = new SceneDrawer();
         DesktopExtras.Install(drawer_, world);
         ui_ = new UI.UIDrawer(world);
+        UI.DesktopTextInput.Install();
         drawer_.Overlays.Add(ui_.Draw);
         ScreenCapture.Grabber = GrabScreen;
         world.InputEvents += PollInput;
@@ -135,6 +136,7 @@ public sealed class WindowPlayer(World world) : IDisposable
         Input.SetMouseButton(2, IsMouseButtonDown(MouseButton.Middle));
         Input.AddScroll(GetMouseWheelMove());
         foreach (var (key, backend) in KeyMap.Pairs) Input.SetKey(key, IsKeyDown(backend));
+        UI.DesktopTextInput.Poll();
 
         bool focused = IsWindowFocused();
         if (focused != focused_)

@@ -29,7 +29,7 @@ public sealed record PlayerOptions
           --resources DIR     resource folder (default: resources/ beside the executable)
           --platform NAME     platform to report: linux, windows, macos, android, ios
           --demo              show the built-in shape scene instead of the game
-          --ui-demo           show a recycling list of 100 cards to scroll with the mouse
+          --ui-demo           show the user-interface gallery: every widget with its live value
           --fps-log FILE      write one line a second: frames per second, min, mean, max frame time
           --watch DIR         reload a .lua file of the content folder DIR when it is saved
           --test DIR          run the *_test.lua modules of DIR headless, print "N passed, N failed"

@@ -18,6 +18,8 @@ if (!options.Headless && !WindowPlayer.HasDisplay())
 }
 
 if (options.Data != null) Folders.Data = Path.GetFullPath(options.Data);
+// Screenshots saved to the photo album follow the data folder, so a run with --data keeps the user's pictures untouched.
+if (options.Data != null) Tollmire.Platform.AndroidStandIns.PicturesFolder = Path.Combine(Folders.Data, "Pictures");
 if (options.Package != null) Folders.Package = Path.GetFullPath(options.Package);
 if (options.Resources != null) Folders.Resources = Path.GetFullPath(options.Resources);
 

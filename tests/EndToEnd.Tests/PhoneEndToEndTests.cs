@@ -142,7 +142,7 @@ public sealed class PhoneEndToEndTests : IDisposable
 
         // The phone's clock started ten seconds before the notification is due.
         Assert.True(RunUntil(world, "[LocalNotifications] notification 1 fired: Wave 10 is ready", 15), "no notification; last lines: " + LastLines);
-        Assert.True(world.FindByPath("PHONE/Toast")!.ActiveInTree);
+        Assert.True(world.Roots.First(t => t.SceneObject.Name == "PHONE").Find("Toast")!.SceneObject.ActiveInTree);  // the phone's object is unlisted
         Assert.DoesNotContain("probe: pressed stay", log_.Messages(LogLevel.Info));
         Assert.Empty(log_.Messages(LogLevel.Error));
     }

@@ -52,6 +52,7 @@ public static class EngineSuite
         report.Figure("frame_ms", times[frames / 2], "ms");
         report.Figure("alloc_per_frame", (double)allocated / frames, "B");
         AnimationBench.Quick(report);
+        PhysicsBench.Quick(report);
         OverlaySuite.Quick(report);
     }
 }

@@ -27,6 +27,7 @@ public sealed class Bundle
     public static long MemberSizeLimit { get; set; } = DefaultMemberSizeLimit;
 
     static readonly List<Bundle> loaded_ = [];
+    static readonly object loadedGate_ = new();
 
     readonly object archiveGate_ = new();
     readonly ZipArchive archive_;
@@ -51,11 +52,21 @@ public sealed class Bundle
 
     public string Path { get; }
     public bool IsLoaded { get; private set; } = true;
-    public IEnumerable<string> MemberNames => members_.Keys;
-    public IEnumerable<string> SceneNames => scenes_.Keys;
+    public IEnumerable<string> MemberNames
+    {
+        get { lock (archiveGate_) return [.. members_.Keys]; }
+    }
+
+    public IEnumerable<string> SceneNames
+    {
+        get { lock (archiveGate_) return [.. scenes_.Keys]; }
+    }
 
     /// <summary>Bundles loaded and not unloaded, oldest first.</summary>
-    public static IReadOnlyList<Bundle> Loaded => loaded_;
+    public static IReadOnlyList<Bundle> Loaded
+    {
+        get { lock (loadedGate_) return [.. loaded_]; }
+    }
 
     /// <summary>Opens the file and reads its directory on a worker thread; <see cref="BundleRequest.Bundle"/> is null when that fails.</summary>
     public static BundleRequest OpenAsync(string path)
@@ -70,7 +81,7 @@ public sealed class Bundle
                 return;
             }
             var bundle = new Bundle(path, opened.archive, opened.members!);
-            loaded_.Add(bundle);
+            lock (loadedGate_) loaded_.Add(bundle);
             request.Finish(bundle);
         });
         return request;
@@ -99,7 +110,10 @@ public sealed class Bundle
     }
 
     /// <summary>The scene member of this name (file name without extension), or null.</summary>
-    public string? FindScene(string sceneName) => IsLoaded ? scenes_.GetValueOrDefault(sceneName) : null;
+    public string? FindScene(string sceneName)
+    {
+        lock (archiveGate_) return IsLoaded ? scenes_.GetValueOrDefault(sceneName) : null;
+    }
 
     /// <summary>
     /// The unpacked bytes of a member; null (with an error line for a bad member) when there is no such
@@ -146,12 +160,12 @@ public sealed class Bundle
             if (!IsLoaded) return;
             IsLoaded = false;
             archive_.Dispose();
+            members_.Clear();
+            byStem_.Clear();
+            scenes_.Clear();
+            assets_.Clear();
         }
-        loaded_.Remove(this);
-        members_.Clear();
-        byStem_.Clear();
-        scenes_.Clear();
-        assets_.Clear();
+        lock (loadedGate_) loaded_.Remove(this);
     }
 
     /// <summary>
@@ -162,7 +176,7 @@ public sealed class Bundle
     {
         var own = Member(path, type);
         if (own != null) return own;
-        foreach (var other in loaded_)
+        foreach (var other in Loaded)
         {
             if (other == this) continue;
             var found = other.Member(path, type);
@@ -173,7 +187,12 @@ public sealed class Bundle
 
     Asset? Member(string path, Type type)
     {
-        if (!IsLoaded || !byStem_.TryGetValue(AssetRoot + path, out var names)) return null;
+        string[] names;
+        lock (archiveGate_)
+        {
+            if (!IsLoaded || !byStem_.TryGetValue(AssetRoot + path, out var listed)) return null;
+            names = [.. listed];
+        }
         foreach (var name in names)
         {
             var kind = AssetFiles.KindOf(name);
@@ -191,9 +210,10 @@ public sealed class Bundle
 
     internal static void ForgetUnusedAssets()
     {
-        foreach (var bundle in loaded_)
-            foreach (var (name, weak) in bundle.assets_.ToArray())
-                if (!weak.TryGetTarget(out _)) bundle.assets_.Remove(name);
+        foreach (var bundle in Loaded)
+            lock (bundle.archiveGate_)
+                foreach (var (name, weak) in bundle.assets_.ToArray())
+                    if (!weak.TryGetTarget(out _)) bundle.assets_.Remove(name);
     }
 
     /// <summary>The open archive and its members by name; only the archive's directory is read.</summary>
@@ -219,11 +239,15 @@ public sealed class Bundle
         }
     }
 
-    Asset? Cached(string name) => assets_.TryGetValue(name, out var weak) && weak.TryGetTarget(out var asset) ? asset : null;
+    Asset? Cached(string name)
+    {
+        lock (archiveGate_) return assets_.TryGetValue(name, out var weak) && weak.TryGetTarget(out var asset) ? asset : null;
+    }
 
     Asset? Remember(string name, Asset? asset)
     {
-        if (asset != null && IsLoaded) assets_[name] = new WeakReference<Asset>(asset);
+        lock (archiveGate_)
+            if (asset != null && IsLoaded) assets_[name] = new WeakReference<Asset>(asset);
         return asset;
     }
 

@@ -132,6 +132,11 @@ public static class Scenes
             Log.Error("[Scenes] can't read {0}: {1}", source, e.Message);
             return false;
         }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error("[Scenes] can't read {0}: {1}", source, e);  // a component reader tripped over the damage
+            return false;
+        }
         if (mode == SceneLoadMode.Single)
         {
             world.UnloadSceneObjects();

@@ -68,7 +68,7 @@ public sealed class SceneObject : EngineObject
 
     public void SetActive(bool active)
     {
-        if (activeSelf_ == active || IsDestroyed) return;
+        if (activeSelf_ == active || IsDestroyed || !active && RefusedAsPermanent(this, "switched off")) return;
         bool was = activeInHierarchy_;
         activeSelf_ = active;
         OnHierarchyActiveMayHaveChanged(was);
@@ -194,14 +194,21 @@ public sealed class SceneObject : EngineObject
     /// <summary>Destroys the object and its children at the end of the frame.</summary>
     public static void Destroy(SceneObject? obj)
     {
-        if (obj == null || obj.IsDestroyed || obj.DestroyQueued) return;
+        if (obj == null || obj.IsDestroyed || obj.DestroyQueued || RefusedAsPermanent(obj, "destroyed")) return;
         obj.World.QueueDestroy(obj);
+    }
+
+    static bool RefusedAsPermanent(SceneObject obj, string what)
+    {
+        if ((obj.Flags & ObjectFlags.Permanent) == 0) return false;
+        Logging.Log.Warning("[SceneObject] {0} is permanent and is not {1}", obj.Name, what);
+        return true;
     }
 
     /// <summary>Removes one component at the end of the frame.</summary>
     public static void Destroy(Component? component)
     {
-        if (component == null || component.IsDestroyed) return;
+        if (component == null || component.IsDestroyed || RefusedAsPermanent(component.SceneObject, "stripped of a component")) return;
         component.World.QueueDestroy(component);
     }
 

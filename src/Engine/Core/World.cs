@@ -116,7 +116,7 @@ public sealed class World
     public SceneObject? Find(string name)
     {
         foreach (var t in roots_)
-            if (t.SceneObject.Name == name && !t.SceneObject.IsDestroyed) return t.SceneObject;
+            if (t.SceneObject.Name == name && !t.SceneObject.IsDestroyed && (t.SceneObject.Flags & ObjectFlags.Unlisted) == 0) return t.SceneObject;
         return null;
     }
 

@@ -19,14 +19,18 @@ public enum GridConstraint { Flexible, FixedColumnCount, FixedRowCount }
 /// </summary>
 public sealed class CellGridLayout : LayoutGroup
 {
-    public Vector2 CellSize { get; set; } = new(100, 100);
-    public Vector2 Spacing { get; set; }
-    public GridFill Fill { get; set; } = GridFill.RowsFirst;
-    public GridConstraint Constraint { get; set; } = GridConstraint.Flexible;
-    public int ConstraintCount { get; set; } = 2;
-    public bool FitContent { get; set; }
+    Vector2 cellSize_ = new(100, 100), spacing_;
+    GridFill fill_ = GridFill.RowsFirst;
+    GridConstraint constraint_ = GridConstraint.Flexible;
+    int constraintCount_ = 2;
+    bool fit_;
 
-    protected override int SettingsSignature() => HashCode.Combine(CellSize, Spacing, Fill, Constraint, ConstraintCount, FitContent);
+    public Vector2 CellSize { get => cellSize_; set { cellSize_ = value; SettingsChanged(); } }
+    public Vector2 Spacing { get => spacing_; set { spacing_ = value; SettingsChanged(); } }
+    public GridFill Fill { get => fill_; set { fill_ = value; SettingsChanged(); } }
+    public GridConstraint Constraint { get => constraint_; set { constraint_ = value; SettingsChanged(); } }
+    public int ConstraintCount { get => constraintCount_; set { constraintCount_ = value; SettingsChanged(); } }
+    public bool FitContent { get => fit_; set { fit_ = value; SettingsChanged(); } }
 
     protected override void ArrangeChildren(UIRect rect)
     {

@@ -19,7 +19,4 @@ public sealed class LayoutElement : Component
     public float Min(int axis) => axis == 0 ? MinWidth : MinHeight;
     public float Preferred(int axis) => axis == 0 ? PreferredWidth : PreferredHeight;
     public float Flexible(int axis) => axis == 0 ? FlexibleWidth : FlexibleHeight;
-
-    /// <summary>A number that changes whenever one of the sizes does (for the layouts' change check).</summary>
-    internal int Signature() => HashCode.Combine(MinWidth, MinHeight, PreferredWidth, PreferredHeight, FlexibleWidth, FlexibleHeight, IgnoreLayout);
 }

@@ -180,6 +180,7 @@ public sealed class ScrollView : Component, IDragPrepareHandler, IDragStartHandl
         if (dragging_ && Inertia && dt > 0)
             Velocity = Vector2.Lerp(Velocity, (Content.AnchoredPosition - previousPosition_) / dt, Math.Min(1f, dt * 10));
         ReportChange();
+        UpdateBars(); // also after a resize of the view or a copy made from a template
     }
 
     void Coast(Vector2 offset, float dt)
@@ -228,9 +229,7 @@ public sealed class ScrollView : Component, IDragPrepareHandler, IDragStartHandl
         var viewSize = View.Size;
         bool changed = hasPrevious_ && (position != previousPosition_ || contentSize != previousContentSize_ || viewSize != previousViewSize_);
         (previousPosition_, previousContentSize_, previousViewSize_, hasPrevious_) = (position, contentSize, viewSize, true);
-        if (!changed) return;
-        UpdateBars();
-        OnValueChanged.Invoke(NormalizedPosition);
+        if (changed) OnValueChanged.Invoke(NormalizedPosition);
     }
 
     void SetContentPosition(Vector2 position)

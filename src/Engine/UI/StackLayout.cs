@@ -14,14 +14,21 @@ public abstract class StackLayout : LayoutGroup
 {
     float[] sizes_ = [];
 
-    public float Spacing { get; set; }
-    public bool StretchChildren { get; set; }
-    public bool ControlChildSize { get; set; }
-    public bool FitContent { get; set; }
+    float spacing_;
+    bool stretch_, control_, fit_;
+
+    public float Spacing { get => spacing_; set { spacing_ = value; SettingsChanged(); } }
+    public bool StretchChildren { get => stretch_; set { stretch_ = value; SettingsChanged(); } }
+    public bool ControlChildSize { get => control_; set { control_ = value; SettingsChanged(); } }
+    public bool FitContent { get => fit_; set { fit_ = value; SettingsChanged(); } }
 
     protected abstract bool IsVertical { get; }
 
-    protected override int SettingsSignature() => HashCode.Combine(Spacing, StretchChildren, ControlChildSize, FitContent, IsVertical);
+    protected internal override void OnCloned(CloneContext context)
+    {
+        base.OnCloned(context);
+        sizes_ = [];
+    }
 
     protected override void ArrangeChildren(UIRect rect)
     {

@@ -28,7 +28,7 @@ public sealed class BootFailureNotice : Component
     }
 
     /// <summary>The text on screen.</summary>
-    public string Message => $"Tollmire could not start.\n{reason_}\nThe log in {Folders.Data} has the details.";
+    public string Message => $"Tollmire could not start:\n{reason_}.\nThe log (the player's console output) has the details.";
 
     void Build()
     {

@@ -29,7 +29,7 @@ public sealed partial class Game
         server.SetGlobal("_ANDROID", true);
         server.SetGlobal("_PUBLISH", true);
         if (StartInstead is { } start) start(server);
-        else if (!server.RunMain(StartModule)) Fail($"the start module \"{StartModule}\" was not found or failed (see the log)");
+        else if (!server.RunMain(StartModule)) Fail($"the start module \"{StartModule}\" was not found or failed");
         ScriptsStarted?.Invoke(server);
     }
 

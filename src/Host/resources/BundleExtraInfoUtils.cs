@@ -44,10 +44,18 @@ public static class BundleExtraInfoUtils
     public static List<T>? ArrayToList<T>(T[]? arr) => arr == null ? null : [.. arr];
 
     /// <summary>Named arrays of pack names, or null when the text is not such an object.</summary>
-    internal static Dictionary<string, string[]?>? ParseLists(string text)
+    internal static Dictionary<string, string[]?>? ParseLists(string text) => ParseLists(text, out _);
+
+    /// <summary>As <see cref="ParseLists(string)"/>; <paramref name="error"/> then says what is wrong and where.</summary>
+    internal static Dictionary<string, string[]?>? ParseLists(string text, out string? error)
     {
-        using var doc = StoredJson.TryParse(text);
-        if (doc == null || doc.RootElement.ValueKind != JsonValueKind.Object) return null;
+        using var doc = StoredJson.TryParse(text, out error);
+        if (doc == null) return null;
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            error = "the lists must be one JSON object of named arrays";
+            return null;
+        }
         var lists = new Dictionary<string, string[]?>(StringComparer.Ordinal);
         try
         {
@@ -59,6 +67,10 @@ public static class BundleExtraInfoUtils
             }
             return lists;
         }
-        catch (FormatException) { return null; }
+        catch (FormatException e)
+        {
+            error = e.Message;
+            return null;
+        }
     }
 }

@@ -20,12 +20,30 @@ public static class StoredJson
     static readonly JsonDocumentOptions Options = new() { MaxDepth = 64 };
 
     /// <summary>Parses <paramref name="text"/>, after a byte-order mark if it has one; null when it is not JSON.</summary>
-    public static JsonDocument? TryParse(string text)
+    public static JsonDocument? TryParse(string text) => TryParse(text, out _);
+
+    /// <summary>As <see cref="TryParse(string)"/>; <paramref name="error"/> then says what is wrong and where (line and column, from 1).</summary>
+    public static JsonDocument? TryParse(string text, out string? error)
     {
         var body = text.AsMemory();
         if (body.Span.StartsWith("\uFEFF")) body = body[1..];
-        try { return JsonDocument.Parse(body, Options); }
-        catch (JsonException) { return null; }
+        try
+        {
+            error = null;
+            return JsonDocument.Parse(body, Options);
+        }
+        catch (JsonException e)
+        {
+            error = $"line {(e.LineNumber ?? 0) + 1}, column {(e.BytePositionInLine ?? 0) + 1}: {FirstSentence(e.Message)}";
+            return null;
+        }
+    }
+
+    /// <summary>The library's message without the position it appends (given separately).</summary>
+    static string FirstSentence(string message)
+    {
+        int cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        return (cut < 0 ? message : message[..cut]).Trim();
     }
 
     public static string? Text(JsonElement value, string member) => value.ValueKind switch

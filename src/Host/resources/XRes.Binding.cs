@@ -47,10 +47,6 @@ public static partial class XRes
         return 1;
     }
 
-    /// <summary>
-    /// The asset type at stack slot <paramref name="i"/>: nil (any asset), a type's script name such as
-    /// "Texture", or its type table such as Tollmire.Engine.Assets.Texture. Anything else is refused.
-    /// </summary>
     /// <summary>The asset type a script names by text ("Texture", "TextAsset", ...).</summary>
     internal static Type ScriptAssetType(string name)
     {
@@ -58,6 +54,10 @@ public static partial class XRes
         throw new ArgumentException($"XRes.Load: unknown asset type {name}");
     }
 
+    /// <summary>
+    /// The asset type at stack slot <paramref name="i"/>: nil (any asset), a type's script name such as
+    /// "Texture", or its type table such as Tollmire.Engine.Assets.Texture. Anything else is refused.
+    /// </summary>
     internal static Type ScriptAssetType(nint L, int i)
     {
         switch (lua_type(L, i))

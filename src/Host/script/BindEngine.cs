@@ -41,7 +41,9 @@ public static class BindEngine
         SceneBindings.BindScenes,
         SceneBindings.BindResourceFolder,
         AnimationBindings.Bind,
+        PhysicsBindings.Bind,
         // Rendering, particles and audio.
+        MaterialBindings.Bind,
         RenderingBindings.BindEnums,
         RenderingBindings.BindCamera,
         RenderingBindings.BindRenderers,
@@ -56,6 +58,10 @@ public static class BindEngine
         UIBindings.BindLayouts,
         UIBindings.BindPointer,
         UIControlBindings.BindKinds,
+        UIControlBindings.BindEnums,
+        UIControlBindings.BindEvents,
+        UIControlBindings.BindControls,
+        UIControlBindings.BindTweens,
         // Web.
         WebBindings.Bind,
     ];

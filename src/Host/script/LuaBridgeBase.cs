@@ -11,11 +11,13 @@ namespace Tollmire.Host;
 /// <summary>
 /// The bridge through which a script table hears what the engine does to one scene object: its first
 /// activation, its destruction and animation-state notifications. Each slot holds a script function
-/// that is called with the table first.
+/// that is called with the table first. A slot's hold on its function is the bridge's own: other
+/// bridges bound to the same function keep theirs when this one is destroyed. A cloned bridge starts
+/// unbound, with slots of its own: the original's table belongs to the original.
 /// </summary>
 public class LuaBridgeBase : Component
 {
-    protected readonly ScriptFunction?[] _luaBindFuncs = new ScriptFunction?[(int)BridgeFunc.Max];
+    protected ScriptFunction?[] _luaBindFuncs = new ScriptFunction?[(int)BridgeFunc.Max];
     protected ScriptTable? _luaEntity;
     bool destroyed_;
 
@@ -59,7 +61,7 @@ public class LuaBridgeBase : Component
             if (lua_type(L, entry) == TTable) ApplyEntry(b, L, entry);
             lua_settop(L, entry - 1);
         }
-        _luaEntity = (ScriptTable)b.ReadAny(L, 3)!;
+        _luaEntity = b.RefTable(L, 3);
     }
 
     /// <summary>One {slot, f} pair; entries that are not pairs or name no slot are skipped.</summary>
@@ -71,6 +73,7 @@ public class LuaBridgeBase : Component
         int fn = lua_gettop(L);
         if (lua_type(L, fn) != TNil && lua_type(L, fn) != TFunction) throw new ScriptException("LuaBridgeBase.Bind: a slot takes a function or nil");
         if (slot < 0 || slot >= _luaBindFuncs.Length) return;
+        _luaBindFuncs[slot]?.Release();
         _luaBindFuncs[slot] = b.Functions.ReadFunction(L, fn);
     }
 
@@ -109,6 +112,14 @@ public class LuaBridgeBase : Component
         }
         _luaEntity?.Release();
         _luaEntity = null;
+    }
+
+    protected override void OnCloned(CloneContext context)
+    {
+        base.OnCloned(context);
+        _luaBindFuncs = new ScriptFunction?[(int)BridgeFunc.Max];
+        _luaEntity = null;
+        destroyed_ = false;
     }
 
     protected override void OnNotification(string name, object? argument)

@@ -4,10 +4,9 @@ namespace Tollmire.Script.Binding;
 public sealed partial class LuaBinder
 {
     readonly List<(string Name, Type Type)> enums_ = [];
-    readonly List<string> functions_ = [];
 
     internal IReadOnlyList<(string Name, Type Type)> RegisteredEnums => enums_;
-    internal IReadOnlyList<string> RegisteredFunctions => functions_;
+    internal IEnumerable<string> RegisteredFunctions => others_.Where(m => m.Kind == ScriptMemberKind.Function).Select(m => m.Name);
 
     /// <summary>Every registered type with a global name (the binder's own object type has none).</summary>
     internal IEnumerable<BoundType> RegisteredTypes() => types_.Values.Concat(staticTypes_.Values);

@@ -22,7 +22,14 @@ internal delegate void StaticSetter(nint L, int valueIndex);
 /// <summary>The type argument of <see cref="LuaBinder.Static"/>: a class that has static members only.</summary>
 public sealed class StaticOnly
 {
-    StaticOnly() { }
+    StaticOnly(string name) { Name = name; }
+
+    public string Name { get; }
+
+    /// <summary>What the constructor of such a class gives scripts: an object without members of its own.</summary>
+    public static StaticOnly Of(string name) => new(name);
+
+    public override string ToString() => Name;
 }
 
 public sealed unsafe partial class LuaBinder
@@ -107,6 +114,8 @@ public sealed unsafe partial class LuaBinder
     readonly Dictionary<Type, BoundType> types_ = [];
     readonly Dictionary<Type, BoundType?> resolved_ = [];
     internal readonly List<Getter> Getters = [null!];
+    /// <summary>Per getter: whether it may read a destroyed object.</summary>
+    internal readonly List<bool> ReadsDestroyed = [false];
     internal readonly List<Setter> Setters = [null!];
     internal readonly List<LuaHandler> StaticGetters = [null!];
     internal readonly List<StaticSetter> StaticSetters = [null!];
@@ -136,7 +145,7 @@ public sealed unsafe partial class LuaBinder
         keyToString_ = RefString("__tostring");
         gcRef_ = RefClosure(CollectHandle, "__gc");
         toStringRef_ = RefClosure(ObjectToString, "__tostring");
-        tracebackRef_ = RefClosure(Traceback, "traceback");
+        tracebackRef_ = MessageHandler();
         Values = new ValueTypes(this);
         Functions = new ScriptFunctions(this);
         objectType_ = new BoundType(this, typeof(object), "System.Object", null, global: false);
@@ -177,6 +186,23 @@ public sealed unsafe partial class LuaBinder
         return new TypeBinder<StaticOnly>(this, t);
     }
 
+    readonly List<ScriptMember> others_ = [];
+
+    /// <summary>
+    /// Every registered member, type by type in registration order: the members of host types, the
+    /// values of enumerations and the hand-written global functions. For tools and tests; not a call path.
+    /// </summary>
+    public IEnumerable<ScriptMember> RegisteredMembers
+    {
+        get
+        {
+            foreach (var t in typesByIndex_)
+                if (t.IsGlobal)
+                    foreach (var (name, kind) in t.Names) yield return new(t.Name, name, kind);
+            foreach (var m in others_) yield return m;
+        }
+    }
+
     /// <summary>Registers an enumeration as a table from member name to integer.</summary>
     public void Enum<T>(string name) where T : struct, System.Enum
     {
@@ -185,6 +211,7 @@ public sealed unsafe partial class LuaBinder
         PushTablePath(L, name);
         foreach (var value in System.Enum.GetValues<T>())
         {
+            others_.Add(new(name, value.ToString(), ScriptMemberKind.EnumValue));
             PushString(L, value.ToString());
             Arg.Push(this, L, value);
             lua_rawset(L, -3);
@@ -196,7 +223,7 @@ public sealed unsafe partial class LuaBinder
     public void Function(string name, LuaHandler handler)
     {
         var L = State;
-        functions_.Add(name);
+        others_.Add(new(name, name, ScriptMemberKind.Function));
         int dot = name.LastIndexOf('.');
         if (dot > 0) PushTablePath(L, name[..dot]); else PushGlobalTable(L);
         PushString(L, name[(dot + 1)..]);
@@ -357,14 +384,21 @@ public sealed unsafe partial class LuaBinder
         return h->Magic == magic_ ? objects_[h->Index] : null;
     }
 
-    /// <summary>Reads an object argument: nil gives null; anything else must be a live T.</summary>
+    /// <summary>Reads an object argument: nil gives null; anything else must be a T that has not been destroyed.</summary>
     public T ReadObject<T>(nint L, int i)
     {
+        var h = (Handle*)lua_touserdata(L, i);
+        if (h != null && lua_rawlen(L, i) == (ulong)sizeof(Handle) && h->Magic == magic_ && objects_[h->Index] is T value)
+        {
+            if (typesByIndex_[h->Type].MethodsMayDie && IsDestroyed(value!)) throw DestroyedArgument(i, typeof(T));
+            return value;
+        }
         int t = lua_type(L, i);
         if (t == TNil || t == TNone) return default!;
-        if (ToObject(L, i) is T value) return value;
         throw Arg.Mismatch(L, i, typeof(T).Name);
     }
+
+    static LuaArgumentException DestroyedArgument(int i, Type t) => new(i, t.Name, "a destroyed " + t.Name);
 
     /// <summary>Reads the object a method is called on: it must be a T that has not been destroyed.</summary>
     public T Self<T>(nint L, int i = 1)

@@ -80,6 +80,11 @@ public static partial class LuaDelegation
     {
         if (lua_type(L, handler + 1) == TNil) return default!;
         try { return Arg.Read<R>(f.Binder, L, handler + 1); }
+        catch (LuaArgumentException e)
+        {
+            Log.Error("script callback returned a bad result ({0} expected, got {1})", e.Expected, e.Got);
+            return default!;
+        }
         catch (ScriptException e)
         {
             Log.Error("script callback returned a bad result: {0}", e.Message);

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Tollmire.Host.Tests.Resources;
+using Tollmire.Script;
+using Tollmire.Script.Binding;
 using Tollmire.Script.Binding.Catalog;
 using Tollmire.ScriptStubs;
 
@@ -77,6 +79,36 @@ public sealed partial class ScriptStubsTests : IDisposable
             if (!all_.Contains($"---@enum {e.Name}\n{e.Name} = {{\n", StringComparison.Ordinal)) { missing.Add("enum " + e.Name); continue; }
             foreach (var (name, value) in e.Members)
                 if (!all_.Contains($"    {name} = {value},\n", StringComparison.Ordinal)) missing.Add($"{e.Name}.{name}");
+        }
+        Assert.Empty(missing);
+    }
+
+    /// <summary>The binder's own record of what was registered, kept apart from the catalog the stubs are written from.</summary>
+    [Fact]
+    public void EveryMemberOfTheBindersRegisteredListAppearsWithItsKind()
+    {
+        _ = new Engine.World();
+        using var server = new LuaServer();
+        var start = server.Initialize(BindCustom.AllLists(), null, () => { });
+        while (start.MoveNext()) { }
+        var classes = Classes();
+        var missing = new List<string>();
+        foreach (var m in server.Binder.RegisteredMembers)
+        {
+            string block = m.Kind is ScriptMemberKind.EnumValue or ScriptMemberKind.Function
+                ? all_ : classes.GetValueOrDefault(m.Type, "");
+            string[] expected = m.Kind switch
+            {
+                ScriptMemberKind.Constructor => [$"): {m.Type}\n"],
+                ScriptMemberKind.Method => [$"function {m.Type}:{m.Name}("],
+                ScriptMemberKind.Static => [$"function {m.Type}.{m.Name}("],
+                ScriptMemberKind.ReadOnly or ScriptMemberKind.StaticReadOnly => [$"---@field {m.Name} ", "read-only)\n"],
+                ScriptMemberKind.WriteOnly or ScriptMemberKind.StaticWriteOnly => [$"---@field {m.Name} ", "write-only)\n"],
+                ScriptMemberKind.EnumValue => [$"---@enum {m.Type}\n", $"    {m.Name} = "],
+                ScriptMemberKind.Function => [$"function {m.Name}("],
+                _ => [$"---@field {m.Name} "],
+            };
+            if (!expected.All(e => block.Contains(e, StringComparison.Ordinal))) missing.Add($"{m.Type} {m.Kind} {m.Name}");
         }
         Assert.Empty(missing);
     }

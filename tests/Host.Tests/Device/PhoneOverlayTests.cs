@@ -27,7 +27,8 @@ public sealed class PhoneOverlayTests : IDisposable
         phone_.Dispose();
     }
 
-    SceneObject Overlay(string path) => phone_.World.FindByPath("PHONE/" + path)!;
+    // The phone's object is unlisted: found among the top-level objects, not by name.
+    SceneObject Overlay(string path) => phone_.World.Roots.First(t => t.SceneObject.Name == "PHONE").Find(path)!.SceneObject;
 
     void Frame(Vector2? mouse = null, bool down = false, float dt = 0.25f)
     {

@@ -52,6 +52,8 @@ public sealed class EngineKindTableTests : IDisposable
         { "line renderer", "Tollmire.Engine.Rendering.LineRenderer", "assert(E.SceneObject('p'):AddComponent('LineRenderer').positionCount >= 0)" },
         { "sprite renderer", "Tollmire.Engine.Rendering.SpriteRenderer", "assert(E.SceneObject('p'):AddComponent('SpriteRenderer').flipX == false)" },
         { "sprite", "Tollmire.Engine.Rendering.Sprite", "assert(T ~= nil and E.SceneObject('p'):AddComponent('SpriteRenderer').sprite == nil)" },
+        { "material", "Tollmire.Engine.Rendering.Material", "local m = T(R.Shader.Find('lit')); m:SetFloat('k', 2); assert(m:GetFloat('k') == 2)" },
+        { "shader", "Tollmire.Engine.Rendering.Shader", "assert(T.Find('unlit').name == 'unlit')" },
         { "canvas", "Tollmire.Engine.UI.Canvas", "assert(E.SceneObject('p'):AddComponent('Canvas').isTopLevel)" },
         { "canvas group", "Tollmire.Engine.UI.UIGroup", "assert(E.SceneObject('p'):AddComponent('UIGroup').alpha == 1)" },
         // Waits.
@@ -60,6 +62,9 @@ public sealed class EngineKindTableTests : IDisposable
         // Web.
         { "web request", "Tollmire.Engine.WebRequest", "assert(T('http://127.0.0.1/', 'GET').method == 'GET')" },
         { "web request's send operation", "Tollmire.Engine.PendingOperation", "assert(E.WebRequest('bad', 'GET'):Send().isDone)" },
+        // Physics.
+        { "collider", "Tollmire.Engine.Physics.Collider", "local c = E.SceneObject('p'):AddComponent('SphereCollider'); c.isTrigger = true; assert(c.isTrigger and c.radius == 0.5)" },
+        { "physics queries", "Tollmire.Engine.Physics.PhysicsQueries", "assert(T.Raycast(E.Vector3(0, 0, -50), E.Vector3(0, 0, 1)) == nil and T.OverlapSphere(E.Vector3(0, 0, 0), 1).Length == 0)" },
         // Audio.
         { "audio listener", "Tollmire.Engine.Audio.AudioListener", "assert(T.volume == 1)" },
         { "audio source", "Tollmire.Engine.Audio.AudioSource", "assert(E.SceneObject('p'):AddComponent('AudioSource').isPlaying == false)" },
