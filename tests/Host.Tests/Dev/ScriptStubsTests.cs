@@ -125,6 +125,7 @@ public sealed partial class ScriptStubsTests : IDisposable
         { "GUtility", "---@param s string\n---@return string\nfunction GUtility.Md5Sum(s) end" },
         { "GUtility", "---@param ... any\n---@return any\nfunction GUtility.CompressZip(...) end" },
         { "Tollmire.Engine.Vector3", "---@field z number\n" },
+        { "Tollmire.Engine.Vector3", "---@param b any\n---@return any\nfunction Tollmire.Engine.Vector3.Distance(a, b) end" },
     };
 
     [Theory]
