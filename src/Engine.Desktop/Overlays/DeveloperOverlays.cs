@@ -39,9 +39,25 @@ public sealed class DeveloperOverlays
         Engine.Logging.Log.RemoveSink(log);
         Engine.Logging.Log.AddSink(log);
         var overlays = new DeveloperOverlays(world, log, () => player.Drawer.DrawCalls);
-        world.InputEvents += overlays.ReadInput;
-        player.Drawer.Overlays.Add(overlays.Draw);
+        // The steps are made into delegates once: a method group inside the lambdas would allocate per frame.
+        Action read = overlays.ReadInput, draw = overlays.Draw;
+        world.InputEvents += () => overlays.Guard(read);
+        player.Drawer.Overlays.Add(() => overlays.Guard(draw));
         return overlays;
+    }
+
+    bool failed_;
+
+    /// <summary>A failing overlay must not take the game down: it is reported once and the frame goes on.</summary>
+    void Guard(Action step)
+    {
+        try { step(); }
+        catch (Exception e)
+        {
+            if (failed_) return;
+            failed_ = true;
+            Engine.Logging.Log.Error("Developer overlays failed: {0}", e);
+        }
     }
 
     int PanelHeight => GetScreenHeight() * 3 / 5;
