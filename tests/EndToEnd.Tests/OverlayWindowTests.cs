@@ -41,6 +41,12 @@ public sealed class OverlayWindowTests : IDisposable
         var towers = Path.Combine(watched, "game", "towers.lua");
         File.WriteAllText(towers, File.ReadAllText(towers).Replace("function Towers.Update(dt)\n", "function Towers.Update(dt)\n  error(\"broken on purpose\")\n"));
 
+        // The game opens on its menu; this preference starts a level at once.
+        Directory.CreateDirectory(Path.Combine(root_, "data"));
+        File.WriteAllText(Path.Combine(root_, "data", "preferences"), "{ \"IntPrefs\": { \"autoplay.waves\": 5 } }");
+        // Autoplay starts the first level at once, so the towers' update runs.
+        Directory.CreateDirectory(Path.Combine(root_, "data"));
+        File.WriteAllText(Path.Combine(root_, "data", "preferences"), """{ "IntPrefs": { "autoplay.waves": 99 }, "StrPrefs": {} }""");
         string shot = Path.Combine(root_, "shot.png"), fps = Path.Combine(root_, "fps.txt");
         var start = new ProcessStartInfo("/usr/bin/xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", Path.Combine(AppContext.BaseDirectory, "Tollmire"),
@@ -79,7 +85,7 @@ public sealed class OverlayWindowTests : IDisposable
         return (image.Pixels[i], image.Pixels[i + 1], image.Pixels[i + 2]);
     }
 
-    // F3 shows the frame-rate display, F1 opens the log viewer, "wave" goes into its filter. Keys are
+    // F3 shows the frame-rate display, F1 opens the log viewer, "loadscene" goes into its filter. Keys are
     // held for a few frames, as a press and release inside one frame would go unseen.
     const string Driver = """
         set -e
@@ -90,7 +96,7 @@ public sealed class OverlayWindowTests : IDisposable
         hold() { xdotool keydown --window "$WID" "$1"; sleep 0.12; xdotool keyup --window "$WID" "$1"; sleep 0.12; }
         hold F3
         hold F1
-        xdotool type --delay 120 wave
+        xdotool type --delay 120 loadscene
         sleep 0.3
         wait $PID
         """;
@@ -120,14 +126,14 @@ public sealed class OverlayWindowTests : IDisposable
         var image = PngDecoder.Decode(File.ReadAllBytes(shot));
         // The log viewer's header bar across the top left, in its own opaque colour.
         Assert.Equal((30, 36, 52), PixelOf(image, 775, 28));
-        // The typed filter leaves the two lines about waves: text in the first rows, none further down.
+        // The typed filter leaves the three lines of the scene load: text in the first rows, none further down.
         bool Text(int row) => Enumerable.Range(8, 400).Any(x =>
         {
             var p = PixelOf(image, x, Engine.Desktop.Overlays.LogViewer.Top + row * Engine.Desktop.Overlays.LogViewer.RowHeight + 8);
             return p.R > 150 && p.G > 150 && p.B > 150;
         });
-        Assert.True(Text(0) && Text(1), "no rows of log lines");
-        Assert.False(Enumerable.Range(3, 8).Any(Text), "the filter did not narrow the rows");
+        Assert.True(Text(0) && Text(1) && Text(2), "no rows of log lines");
+        Assert.False(Enumerable.Range(4, 8).Any(Text), "the filter did not narrow the rows");
         // The frame-rate display's dark panel in the top-right corner, beside the viewer.
         var panel = PixelOf(image, 1266, 190);
         Assert.True(panel.R < 50 && panel.G < 50 && panel.B < 60, $"no frame-rate display: {panel}");
