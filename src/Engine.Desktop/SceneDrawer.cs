@@ -44,6 +44,7 @@ public sealed class SceneDrawer : IDisposable
             BeginMode3D(context.BackendCamera);
             Rlgl.DisableBackfaceCulling();
             foreach (var r in sorted_) DrawRenderer(r, context);
+            ShadowPass.Draw(sorted_);
             Rlgl.EnableBackfaceCulling();
             EndMode3D();
         }

@@ -22,6 +22,7 @@ public static class BindEngine
         AppBindings.BindDevice,
         AppBindings.BindLog,
         AppBindings.BindInput,
+        AppBindings.BindQuality,
         MathBindings.Bind,
         MathBindings.BindColors,
         ValueBindings.BindColorText,
@@ -33,6 +34,7 @@ public static class BindEngine
         ObjectBindings.BindTransform,
         ObjectBindings.BindComponent,
         ObjectBindings.BindAnimationState,
+        ObjectBindings.BindEvents,
         // Waits, task handles and asynchronous operations.
         TaskBindings.BindWaits,
         AssetBindings.BindOperation,
@@ -57,6 +59,7 @@ public static class BindEngine
         UIBindings.BindWidgets,
         UIBindings.BindLayouts,
         UIBindings.BindPointer,
+        ObjectBindings.BindUIRectUtility,
         UIControlBindings.BindKinds,
         UIControlBindings.BindEnums,
         UIControlBindings.BindEvents,
