@@ -41,9 +41,6 @@ public sealed class OverlayWindowTests : IDisposable
         var towers = Path.Combine(watched, "game", "towers.lua");
         File.WriteAllText(towers, File.ReadAllText(towers).Replace("function Towers.Update(dt)\n", "function Towers.Update(dt)\n  error(\"broken on purpose\")\n"));
 
-        // The game opens on its menu; this preference starts a level at once.
-        Directory.CreateDirectory(Path.Combine(root_, "data"));
-        File.WriteAllText(Path.Combine(root_, "data", "preferences"), "{ \"IntPrefs\": { \"autoplay.waves\": 5 } }");
         // Autoplay starts the first level at once, so the towers' update runs.
         Directory.CreateDirectory(Path.Combine(root_, "data"));
         File.WriteAllText(Path.Combine(root_, "data", "preferences"), """{ "IntPrefs": { "autoplay.waves": 99 }, "StrPrefs": {} }""");

@@ -79,9 +79,12 @@ function Settings.Open(onBack)
   toggle("Card/Mute", flag("mute", false), Settings.SetMute)
   toggle("Card/Fps", flag("fps", true), Settings.SetFrameRateShown)
   toggle("Card/Full Screen", flag("fullscreen", false), Settings.SetFullScreen)
-  for _, code in ipairs(Lang.codes) do
-    toggle("Card/Languages/" .. code, code == Lang.current, function(on) if on then Settings.SetLanguage(code) end end)
+  -- The language list shows each language in its own words, in the order of Lang.codes.
+  local languages = Screens.Get(root, "Card/Language Box", "Dropdown")
+  for i, code in ipairs(Lang.codes) do
+    if code == Lang.current then languages:SetValueSilently(i - 1) end
   end
+  languages.onValueChanged:AddListener(function(i) Settings.SetLanguage(Lang.codes[i + 1]) end)
   local function back()
     Screens.Close(root)
     Settings.root = nil

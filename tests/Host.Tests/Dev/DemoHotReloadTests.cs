@@ -50,10 +50,9 @@ public sealed class DemoHotReloadTests : IDisposable
             File.Copy(file, target);
         }
 
-        // The game opens on its menu; this preference starts a level at once.
-        File.WriteAllText(Path.Combine(f_.Data, "preferences"), "{ \"IntPrefs\": { \"autoplay.waves\": 3 } }");
-        // Autoplay starts the first level at once instead of waiting in the menu.
-        File.WriteAllText(Path.Combine(f_.Data, "preferences"), """{ "IntPrefs": { "autoplay.waves": 99 }, "StrPrefs": {} }""");
+        // The game opens on its menu; a scripted run goes straight into the first level's battle.
+        Directory.CreateDirectory(f_.Data);
+        File.WriteAllText(Path.Combine(f_.Data, "preferences"), """{ "IntPrefs": { "autoplay.waves": 5 } }""");
         HotReload.StartWatching(watched);
         HostStart.OpenFirstScene();
         f_.StepUntil(() => f_.Log.Contains("Battle: wave 1 started"));
