@@ -21,7 +21,7 @@ function T.test_building_pays_the_tower_cost_and_refuses_what_it_cannot_build()
   Equal(gold, battle.gold, "a refused build costs nothing")
 
   battle.gold = 1000
-  for index, wave in pairs(Config.lockedSlots) do
+  for index, wave in pairs(Fixture.level.lockedSlots) do
     Equal("locked until wave " .. wave, Towers.Build(Towers.slots[index], "gun"), "locked slot " .. index)
   end
   Equal(1000, battle.gold, "locked slots cost nothing")
@@ -31,8 +31,8 @@ end
 function T.test_reset_builds_the_starting_towers_and_leaves_the_start_gold()
   local battle = Fixture.Battle(0)
   battle:Reset()
-  Equal(Config.startGold, battle.gold, "gold after the starting towers")
-  Equal(Config.startLives, battle.lives, "lives")
+  Equal(Fixture.level.gold, battle.gold, "gold after the starting towers")
+  Equal(Fixture.level.lives, battle.lives, "lives")
   Equal(3, #Towers.list, "starting towers")
 end
 
@@ -50,7 +50,7 @@ function T.test_kills_pay_the_unit_reward_and_a_cleared_wave_pays_the_bonus_and_
   battle:WaveCleared()
   Equal(before + Config.waveBonus, battle.gold, "wave bonus")
   Equal(Config.waveBreak, battle.countdown, "break before the next wave")
-  for index, wave in pairs(Config.lockedSlots) do
+  for index, wave in pairs(Fixture.level.lockedSlots) do
     Equal(wave > 2, Towers.slots[index].locked, "slot " .. index .. " locked after wave 2")
   end
 end
@@ -60,10 +60,10 @@ function T.test_a_unit_that_gets_through_costs_a_life_and_the_last_one_ends_the_
   local ended
   battle.Finish = function(self, won) ended = won end
   battle.lives = 2
-  battle:OnUnitReachedEnd({ name = "walker" })
+  battle:OnUnitReachedEnd({ name = "walker", kind = Config.units.walker })
   Equal(1, battle.lives, "lives after one")
   Equal(nil, ended, "still playing")
-  battle:OnUnitReachedEnd({ name = "walker" })
+  battle:OnUnitReachedEnd({ name = "walker", kind = Config.units.walker })
   Equal(0, battle.lives, "lives after two")
   Equal(false, ended, "lost")
 end

@@ -16,7 +16,9 @@ end
 
 -- A tower that never fires (a long cooldown) and remembers what it was told to aim at.
 local function watcher(kind)
-  local tower = { kind = Config.towers[kind], position = V3(0, 0, 0), cooldown = 100, retarget = 0 }
+  local k = Config.towers[kind]
+  local tower = { kind = k, position = V3(0, 0, 0), cooldown = 100, retarget = 0,
+    stats = { damage = k.damage, range = k.range, interval = k.interval } }
   tower.sight = { Aim = function(_, target) tower.aimed = target end }
   return tower
 end

@@ -15,7 +15,7 @@ end
 
 function T.test_a_wave_lists_every_unit_of_its_groups_in_time_order()
   local battle = Fixture.Battle(0)
-  for wave, groups in ipairs(Config.waves) do
+  for wave, groups in ipairs(battle.waves) do
     battle.wave = wave - 1
     battle:StartWave()
     Equal(wave, battle.wave, "wave number")
@@ -73,7 +73,7 @@ function T.test_a_spawned_unit_is_tougher_in_later_waves_and_walks_its_lane()
   local first = Units.Spawn("walker", 1)
   local third = Units.Spawn("walker", 3)
   Equal(Config.units.walker.hp, first.maxHp, "wave 1 health")
-  assert(math.abs(third.maxHp - Config.units.walker.hp * Config.HealthScale(3)) < 1e-9, "wave 3 health " .. third.maxHp)
+  assert(math.abs(third.maxHp - Config.units.walker.hp * Config.HealthScale(3, Fixture.level.toughening)) < 1e-9, "wave 3 health " .. third.maxHp)
   assert(third.maxHp > first.maxHp, "later waves are tougher")
   local start = first.transform.position
   for _ = 1, 30 do coroutine.yield() end

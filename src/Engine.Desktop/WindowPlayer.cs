@@ -109,6 +109,11 @@ public sealed class WindowPlayer(World world) : IDisposable
 
     void ApplyFrameRate()
     {
+        if (world.FullScreen != IsWindowFullscreen())
+        {
+            ToggleFullscreen();
+            Log.Info("Window player: full screen {0}", IsWindowFullscreen());
+        }
         if (world.VSyncCount != appliedVSync_)
         {
             appliedVSync_ = world.VSyncCount;
@@ -124,7 +129,7 @@ public sealed class WindowPlayer(World world) : IDisposable
     void DrawFrame()
     {
         drawer_!.Draw(world);
-        if (ShowFrameRate) { DrawRectangle(4, GetScreenHeight() - 30, 96, 26, new Raylib_cs.Color(0, 0, 0, 160)); DrawFPS(10, GetScreenHeight() - 26); }
+        if (ShowFrameRate && world.ShowFrameRate) { DrawRectangle(4, GetScreenHeight() - 30, 96, 26, new Raylib_cs.Color(0, 0, 0, 160)); DrawFPS(10, GetScreenHeight() - 26); }
     }
 
     void PollInput()

@@ -36,7 +36,7 @@ try
 {
     if (options.Test != null) return new Tollmire.Host.ScriptTestRunner(options.Test).Run(world, Console.Out);
     using var fpsLog = options.FpsLog != null ? new Tollmire.Engine.Diagnostics.FrameRateLog(world, options.FpsLog) : null;
-    Tollmire.Host.ScriptDevTools.Install();
+    Tollmire.Host.ScriptDevTools.Install(options.Watch);
     if (options.UiDemo) UiDemoScene.Build();
     else if (options.Demo) DemoScene.Build();
     else Tollmire.Host.HostStart.OpenFirstScene();

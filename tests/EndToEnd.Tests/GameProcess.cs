@@ -22,6 +22,9 @@ public static class GameProcess
         public string Tail => string.Join(" | ", Lines.TakeLast(6));
     }
 
+    /// <summary>The game's content, built once per test run.</summary>
+    public static ContentBuilder Content => content_.Value;
+
     public static string RepositoryRoot()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
@@ -38,7 +41,7 @@ public static class GameProcess
         var data = Path.Combine(root, "data");
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "preferences"), preferences);
-        var content = content_.Value;
+        var content = Content;
         var start = new ProcessStartInfo("dotnet")
         {
             UseShellExecute = false,

@@ -53,6 +53,7 @@ public static class EngineSuite
         report.Figure("alloc_per_frame", (double)allocated / frames, "B");
         AnimationBench.Quick(report);
         PhysicsBench.Quick(report);
+        OverlaySuite.Quick(report);
     }
 }
 

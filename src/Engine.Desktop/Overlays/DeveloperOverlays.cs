@@ -46,7 +46,8 @@ public sealed class DeveloperOverlays
 
     int PanelHeight => GetScreenHeight() * 3 / 5;
 
-    void ReadInput()
+    /// <summary>The overlays' input step; runs right after the player's own.</summary>
+    public void ReadInput()
     {
         if (IsKeyPressed(LogKey)) Log.Toggle();
         if (IsKeyPressed(FrameRateKey)) FrameRate.Toggle();
@@ -80,14 +81,20 @@ public sealed class DeveloperOverlays
 
     static bool Pressed(KeyboardKey key) => IsKeyPressed(key) || IsKeyPressedRepeat(key);
 
-    void Draw()
+    /// <summary>Draws the overlays that are shown; after everything else.</summary>
+    public void Draw()
     {
         int width = GetScreenWidth(), height = GetScreenHeight();
-        // The log leaves the top-right corner to the frame-rate display.
+        // The log leaves the top-right corner to the frame-rate display and shows the errors itself;
+        // with the log closed, the frame-rate display goes below the error banner.
+        int top = 0;
         if (Log.IsOpen) Log.Draw(FrameRate.IsShown ? width - FrameRateDisplay.Width - 16 : width, PanelHeight);
-        else DrawCounter(height);
-        FrameRate.Draw(width);
-        Errors.Draw(width);
+        else
+        {
+            DrawCounter(height);
+            top = Errors.Draw(width);
+        }
+        FrameRate.Draw(width, top);
     }
 
     /// <summary>Warnings and errors since the log viewer was last open, above the bottom-left corner.</summary>
@@ -95,7 +102,7 @@ public sealed class DeveloperOverlays
     {
         long warnings = Log.UnseenWarnings, errors = Log.UnseenErrors;
         if (warnings == 0 && errors == 0) return;
-        text_.Clear().Append(warnings).Append(" warnings   ").Append(errors).Append(" errors   F1: log");
+        text_.Clear().Append("warnings ").Append(warnings).Append("   errors ").Append(errors).Append("   F1: log");
         int w = text_.Width(20) + 16;
         DrawRectangle(4, height - 64, w, 28, new RColor(0, 0, 0, 170));
         text_.Draw(12, height - 60, 20, errors > 0 ? LogViewer.LevelColor(LogLevel.Error) : LogViewer.LevelColor(LogLevel.Warning));

@@ -63,9 +63,10 @@ public sealed class ErrorBanner(RecentLog log)
             if (log.TryGet(n, out var e) && e.Level == LogLevel.Error) { shown_ = n; break; }
     }
 
-    public void Draw(int screenWidth)
+    /// <summary>Draws the banner, if there is one; returns the height it takes from the top of the window.</summary>
+    public int Draw(int screenWidth)
     {
-        if (!TryGetShown(out var entry)) return;
+        if (!TryGetShown(out var entry)) return 0;
         var message = entry.Message.AsSpan();
         int lines = Math.Min(MaxLines, message.Count('\n') + 1);
         int height = 36 + lines * LineHeight + 6;
@@ -93,5 +94,6 @@ public sealed class ErrorBanner(RecentLog log)
             y += LineHeight;
             message = newline < 0 ? default : message[(newline + 1)..];
         }
+        return 8 + height;
     }
 }

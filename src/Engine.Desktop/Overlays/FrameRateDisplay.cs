@@ -67,10 +67,11 @@ public sealed class FrameRateDisplay(World world, Func<int> drawCalls)
         return new FrameStats.Sample(f / n, s / n, u / n, d / n);
     }
 
-    public void Draw(int screenWidth)
+    /// <summary>Draws the display in the top-right corner, below <paramref name="top"/>.</summary>
+    public void Draw(int screenWidth, int top = 0)
     {
         if (stats_ is not { } stats) return;
-        int x = screenWidth - Width - 8, y = 8;
+        int x = screenWidth - Width - 8, y = top + 8;
         DrawRectangle(x, y, Width, Height, new RColor(8, 10, 16, 215));
         var mean = Mean(stats, 30);
         text_.Clear().Append(stats.FramesPerSecond).Append(" fps   frame ").Append(mean.FrameMs).Append(" ms");
@@ -82,11 +83,11 @@ public sealed class FrameRateDisplay(World world, Func<int> drawCalls)
         {
             var s = stats[i];
             int bx = gx + FrameStats.History - 1 - i;
-            int top = gy;
-            top = Bar(bx, top, s.ScriptMs, ScriptColor);
-            top = Bar(bx, top, s.UpdateMs, UpdateColor);
-            top = Bar(bx, top, s.DrawMs, DrawColor);
-            Bar(bx, top, s.FrameMs - s.ScriptMs - s.UpdateMs - s.DrawMs, RestColor);
+            int limit = gy - GraphHeight;
+            int stack = Bar(bx, gy, limit, s.ScriptMs, ScriptColor);
+            stack = Bar(bx, stack, limit, s.UpdateMs, UpdateColor);
+            stack = Bar(bx, stack, limit, s.DrawMs, DrawColor);
+            Bar(bx, stack, limit, s.FrameMs - s.ScriptMs - s.UpdateMs - s.DrawMs, RestColor);
         }
         int sixty = gy - (int)(GraphHeight * (1000f / 60) / GraphMs);
         DrawLine(gx, sixty, gx + FrameStats.History, sixty, new RColor(255, 255, 255, 90));
@@ -106,11 +107,12 @@ public sealed class FrameRateDisplay(World world, Func<int> drawCalls)
         text_.Draw(x + Width - 90, y + 6, 20, new RColor(150, 160, 180, 255));
     }
 
-    static int Bar(int x, int bottom, float ms, RColor color)
+    /// <summary>One segment of a frame's bar, stacked on <paramref name="bottom"/> and cut at the graph's top.</summary>
+    static int Bar(int x, int bottom, int limit, float ms, RColor color)
     {
         int h = (int)MathF.Round(Math.Clamp(ms, 0f, GraphMs) / GraphMs * GraphHeight);
-        if (h <= 0) return bottom;
-        int top = Math.Max(bottom - h, bottom - GraphHeight);
+        if (h <= 0 || bottom <= limit) return bottom;
+        int top = Math.Max(bottom - h, limit);
         DrawLine(x, top, x, bottom, color);
         return top;
     }

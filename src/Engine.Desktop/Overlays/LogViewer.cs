@@ -178,7 +178,7 @@ public sealed class LogViewer(RecentLog log, Action<string> copy)
             text_.Draw(8, Top + row * RowHeight, FontSize, LevelColor(e.Level));
         }
 
-        text_.Clear().Append(copiedFor_ > 0 ? "Copied to the clipboard." : "Wheel, Up, Down: scroll   type to filter, Backspace, Esc: clear   click a line: copy it");
+        text_.Clear().Append(copiedFor_ > 0 ? "Copied to the clipboard." : "Wheel, Up, Down: scroll   type: filter   Esc: clear   click a line: copy it");
         if (Scroll > 0) text_.Append("   (").Append(Scroll).Append(" newer below)");
         text_.Draw(8, height - RowHeight, FontSize, new Raylib_cs.Color(150, 160, 180, 255));
         EndScissorMode();

@@ -54,6 +54,12 @@ public sealed class World
     /// <summary>0: frames are not paced by the display's refresh.</summary>
     public int VSyncCount { get; set; } = 1;
 
+    /// <summary>The frame-rate display of the window player; a headless player has none.</summary>
+    public bool ShowFrameRate { get; set; } = true;
+
+    /// <summary>A windowed player fills the whole screen while this is set.</summary>
+    public bool FullScreen { get; set; }
+
     public Platform Platform { get; set; } = OperatingSystem.IsWindows() ? Platform.Windows : OperatingSystem.IsMacOS() ? Platform.MacOS : Platform.Linux;
 
     public bool IsFocused { get; private set; } = true;

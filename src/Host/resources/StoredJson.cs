@@ -39,11 +39,11 @@ public static class StoredJson
         }
     }
 
-    /// <summary>The library's message without the position it appends (given separately).</summary>
+    /// <summary>The library's message without the position it appends (given separately) and its advice to programmers.</summary>
     static string FirstSentence(string message)
     {
         int cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
-        return (cut < 0 ? message : message[..cut]).Trim();
+        return (cut < 0 ? message : message[..cut]).Replace(" Change the reader options.", "").Trim();
     }
 
     public static string? Text(JsonElement value, string member) => value.ValueKind switch

@@ -105,11 +105,10 @@ public class LuaBridgeBase : Component
     {
         CallLuaBindFunc(BridgeFunc.Destroy);
         destroyed_ = true;
-        for (int i = 0; i < _luaBindFuncs.Length; i++)
-        {
-            _luaBindFuncs[i]?.Release();
-            _luaBindFuncs[i] = null;
-        }
+        // A function's record is shared by everything that holds that function (another bridge bound
+        // with the same functions, a callback made from it): only the last holder may free it, which
+        // its finalizer does. Releasing it here would silence the others.
+        for (int i = 0; i < _luaBindFuncs.Length; i++) _luaBindFuncs[i] = null;
         _luaEntity?.Release();
         _luaEntity = null;
     }

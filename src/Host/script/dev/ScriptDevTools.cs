@@ -9,10 +9,11 @@ public static class ScriptDevTools
 {
     const int GcCount = 3, GcCountBytes = 4; // lua_gc: kilobytes in use, and the bytes beyond them
 
-    /// <summary>Lets the frame-rate display read the script memory.</summary>
-    public static void Install()
+    /// <summary>Lets the frame-rate display read the script memory; with a content folder, reloads its saved scripts.</summary>
+    public static void Install(string? watchDir)
     {
         Game.ScriptsStarted += server => ScriptClock.MemoryBytes = () => MemoryBytes(server);
+        if (watchDir != null) HotReload.StartWatching(watchDir);
     }
 
     /// <summary>Bytes in use by the script state; 0 once it is closed or from another thread.</summary>

@@ -15,8 +15,11 @@ namespace Tollmire.Host;
 public sealed partial class ScriptTestRunner
 {
     public const string TestFileSuffix = "_test.lua";
-    /// <summary>Frames the whole run may take before it is stopped as hung (ten minutes of game time).</summary>
-    public const int RunFrameLimit = 60 * 600;
+    /// <summary>
+    /// Frames the whole run may take before it is stopped as hung. Each case has its own limit
+    /// (test_runner.lua); this one only stops a run whose driver never finishes.
+    /// </summary>
+    public const int RunFrameLimit = 60 * 60 * 60 * 3;
 
     readonly Dictionary<string, string> files_ = [];
     readonly List<string> tests_ = [];
