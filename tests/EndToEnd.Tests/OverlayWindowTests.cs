@@ -41,7 +41,7 @@ public sealed class OverlayWindowTests : IDisposable
         var towers = Path.Combine(watched, "game", "towers.lua");
         File.WriteAllText(towers, File.ReadAllText(towers).Replace("function Towers.Update(dt)\n", "function Towers.Update(dt)\n  error(\"broken on purpose\")\n"));
 
-        // The game opens on its menu; autoplay starts the first level at once, so the towers' update runs.
+        // Autoplay starts the first level at once, so the towers' update runs.
         Directory.CreateDirectory(Path.Combine(root_, "data"));
         File.WriteAllText(Path.Combine(root_, "data", "preferences"), """{ "IntPrefs": { "autoplay.waves": 99 }, "StrPrefs": {} }""");
         string shot = Path.Combine(root_, "shot.png"), fps = Path.Combine(root_, "fps.txt");

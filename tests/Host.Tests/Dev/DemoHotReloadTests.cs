@@ -50,9 +50,9 @@ public sealed class DemoHotReloadTests : IDisposable
             File.Copy(file, target);
         }
 
-        // The game opens on its menu; autoplay starts the first level at once instead of waiting there.
+        // The game opens on its menu; a scripted run goes straight into the first level's battle.
         Directory.CreateDirectory(f_.Data);
-        File.WriteAllText(Path.Combine(f_.Data, "preferences"), """{ "IntPrefs": { "autoplay.waves": 99 }, "StrPrefs": {} }""");
+        File.WriteAllText(Path.Combine(f_.Data, "preferences"), """{ "IntPrefs": { "autoplay.waves": 5 } }""");
         HotReload.StartWatching(watched);
         HostStart.OpenFirstScene();
         f_.StepUntil(() => f_.Log.Contains("Battle: wave 1 started"));
