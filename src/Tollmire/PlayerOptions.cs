@@ -13,6 +13,7 @@ public sealed record PlayerOptions
     public string? Package { get; init; }
     public string? Resources { get; init; }
     public Engine.Platform? Platform { get; init; }
+    public Language? Language { get; init; }
     public bool Demo { get; init; }
     public bool UiDemo { get; init; }
     public string? FpsLog { get; init; }
@@ -28,6 +29,7 @@ public sealed record PlayerOptions
           --package DIR       read-only package folder (default: package/ beside the executable)
           --resources DIR     resource folder (default: resources/ beside the executable)
           --platform NAME     platform to report: linux, windows, macos, android, ios
+          --language NAME     language to report instead of the desktop's: a name (German) or a code (de, pt-BR)
           --demo              show the built-in shape scene instead of the game
           --ui-demo           show the user-interface gallery: every widget with its live value
           --fps-log FILE      write one line a second: frames per second, min, mean, max frame time
@@ -71,6 +73,11 @@ public sealed record PlayerOptions
                     if (name == null || !Enum.TryParse<Engine.Platform>(name, ignoreCase: true, out var p) || !Enum.IsDefined(p))
                     { error = "--platform needs one of: linux, windows, macos, android, ios"; return null; }
                     o = o with { Platform = p };
+                    break;
+                case "--language":
+                    var language = Languages.Parse(Next());
+                    if (language == Engine.Language.Unknown) { error = "--language needs a language name (German) or code (de, pt-BR)"; return null; }
+                    o = o with { Language = language };
                     break;
                 case "--help" or "-h": error = ""; return null;
                 default: error = $"unknown flag '{flag}'"; return null;

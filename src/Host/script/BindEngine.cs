@@ -22,6 +22,7 @@ public static class BindEngine
         AppBindings.BindDevice,
         AppBindings.BindLog,
         AppBindings.BindInput,
+        SettingsBindings.Bind,
         MathBindings.Bind,
         MathBindings.BindColors,
         ValueBindings.BindColorText,
