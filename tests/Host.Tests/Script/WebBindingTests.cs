@@ -99,6 +99,30 @@ public sealed class WebBindingTests : IDisposable
     }
 
     [Fact]
+    public void RawAndFileUploadsSendTheirBytesWithTheirContentType()
+    {
+        File.WriteAllBytes(Path.Combine(folder_, "replay.bin"), LocalWebServer.Payload);
+        RunUntilDone("""
+            task(function()
+              local raw = E.RawUpload("\0\1\2 binary")
+              raw.contentType = "application/x-replay"
+              local a = E.WebRequest(ROOT .. "echo", "PUT", nil, raw)
+              coroutine.yield(a:Send())
+              assert(a.result == E.WebRequestResult.Success and a.responseData == nil, a.error)
+
+              local b = E.WebRequest(ROOT .. "echo", "POST", E.BufferDownload(), E.FileUpload("replay.bin"))
+              coroutine.yield(b:Send())
+              assert(b.responseText == "ok", b.error)
+            end)
+            """);
+        var requests = server_.Requests.ToArray();
+        Assert.Equal(("PUT", "application/x-replay"), (requests[0].Method, requests[0].ContentType));
+        Assert.Equal("\0\x01\x02 binary"u8.ToArray(), requests[0].Body);
+        Assert.Null(requests[1].ContentType);
+        Assert.Equal(LocalWebServer.Payload, requests[1].Body);
+    }
+
+    [Fact]
     public void EachDownloadHandlerGetsTheBodyInItsForm()
     {
         File.WriteAllText(Path.Combine(folder_, "old.bin"), "the previous version");
