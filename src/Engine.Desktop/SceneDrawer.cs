@@ -9,9 +9,7 @@ namespace Tollmire.Engine.Desktop;
 /// <summary>
 /// Draws a world: each camera (in depth order) sees every renderer sorted by sorting layer and order;
 /// then the screen overlays (user interface, counters) are drawn on top. Renderer kinds other than
-/// shapes are drawn by drawers registered with <see cref="Register{T}"/>. With shadows on in the world's
-/// quality settings, each shape standing on the ground (see <see cref="ShadowCasting"/>) casts a soft round
-/// shadow, drawn after the renderers so it darkens only the ground around the shape.
+/// shapes are drawn by drawers registered with <see cref="Register{T}"/>.
 /// </summary>
 public sealed class SceneDrawer : IDisposable
 {
@@ -46,8 +44,8 @@ public sealed class SceneDrawer : IDisposable
             BeginMode3D(context.BackendCamera);
             Rlgl.DisableBackfaceCulling();
             foreach (var r in sorted_) DrawRenderer(r, context);
-            Rlgl.EnableBackfaceCulling(); // also for the shadows: a disc's lower face would fight its upper one
-            if (world.Quality.Shadows) DrawShadows();
+            ShadowPass.Draw(sorted_);
+            Rlgl.EnableBackfaceCulling();
             EndMode3D();
         }
         DrawCalls = sorted_.Count * cameras_.Count;
@@ -63,13 +61,6 @@ public sealed class SceneDrawer : IDisposable
         if (r is ShapeRenderer shape) shapes_.Draw(shape);
         else if (drawers_.TryGetValue(r.GetType(), out var draw)) draw(r, context);
         MaterialBlend.End(blend);
-    }
-
-    void DrawShadows()
-    {
-        foreach (var r in sorted_)
-            if (r is ShapeRenderer shape && ShadowCasting.Footprint(shape) is { } footprint)
-                shapes_.DrawShadow(footprint.Centre, footprint.Diameter);
     }
 
     static Camera3D ToBackendCamera(EngineCamera cam)

@@ -61,16 +61,6 @@ internal sealed unsafe class ShapeMeshes : IDisposable
         DrawMesh(meshes_[kind], material_, Convert.ToBackend(world));
     }
 
-    static readonly Raylib_cs.Color ShadowColor = new(0, 0, 0, 90);
-
-    /// <summary>A thin dark disc on the ground, blended over what is drawn there.</summary>
-    public void DrawShadow(Vector3 centre, float diameter)
-    {
-        material_.Maps[(int)MaterialMapIndex.Albedo].Color = ShadowColor;
-        var world = offsets_[(int)Shape.Cylinder] * Matrix4x4.CreateScale(diameter, 0.004f, diameter) * Matrix4x4.CreateTranslation(centre);
-        DrawMesh(meshes_[(int)Shape.Cylinder], material_, Convert.ToBackend(world));
-    }
-
     public void Dispose()
     {
         foreach (var m in meshes_) UnloadMesh(m);

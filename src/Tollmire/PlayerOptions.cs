@@ -13,12 +13,13 @@ public sealed record PlayerOptions
     public string? Package { get; init; }
     public string? Resources { get; init; }
     public Engine.Platform? Platform { get; init; }
-    public Language? Language { get; init; }
     public bool Demo { get; init; }
     public bool UiDemo { get; init; }
     public string? FpsLog { get; init; }
     public string? Watch { get; init; }
     public string? Test { get; init; }
+    public SystemLanguage? Language { get; init; }
+    public int? Quality { get; init; }
 
     public const string Usage = """
         Usage: Tollmire [flags]
@@ -29,12 +30,13 @@ public sealed record PlayerOptions
           --package DIR       read-only package folder (default: package/ beside the executable)
           --resources DIR     resource folder (default: resources/ beside the executable)
           --platform NAME     platform to report: linux, windows, macos, android, ios
-          --language NAME     language to report instead of the desktop's: a name (German) or a code (de, pt-BR)
           --demo              show the built-in shape scene instead of the game
           --ui-demo           show the user-interface gallery: every widget with its live value
           --fps-log FILE      write one line a second: frames per second, min, mean, max frame time
           --watch DIR         reload a .lua file of the content folder DIR when it is saved
           --test DIR          run the *_test.lua modules of DIR headless, print "N passed, N failed"
+          --language NAME     system language to report: a name (German) or a culture (de, zh-TW)
+          --quality NAME      drawing quality: low, medium or high
         """;
 
     /// <summary>Parses the flags; on a bad flag returns null and an error line.</summary>
@@ -75,9 +77,14 @@ public sealed record PlayerOptions
                     o = o with { Platform = p };
                     break;
                 case "--language":
-                    var language = Languages.Parse(Next());
-                    if (language == Engine.Language.Unknown) { error = "--language needs a language name (German) or code (de, pt-BR)"; return null; }
+                    var language = SystemLanguages.Parse(Next());
+                    if (language == null) { error = "--language needs a language name (German) or a culture name (de, zh-TW)"; return null; }
                     o = o with { Language = language };
+                    break;
+                case "--quality":
+                    int level = Engine.Rendering.QualitySettings.LevelOf(Next());
+                    if (level < 0) { error = "--quality needs one of: low, medium, high"; return null; }
+                    o = o with { Quality = level };
                     break;
                 case "--help" or "-h": error = ""; return null;
                 default: error = $"unknown flag '{flag}'"; return null;

@@ -72,7 +72,7 @@ public sealed class BattleEndToEndTests : IDisposable
             at = found;
         }
         Assert.Contains(infos, l => l.StartsWith("Battle: built mortar at slot 3", StringComparison.Ordinal));
-        // The click went through the real input path: screen point, camera ray, ground, pad 6.
+        // The click went through the real input path: screen point, camera ray, the pad's collider, pad 6.
         Assert.Contains("Battle: click on pad 6: built", infos);
     }
 

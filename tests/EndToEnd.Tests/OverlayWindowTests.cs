@@ -5,9 +5,9 @@ using Tollmire.Engine.Assets;
 namespace Tollmire.EndToEnd.Tests;
 
 /// <summary>
-/// The player in a window under a virtual display (xvfb, which .ci/run installs): the demo with a
-/// watched copy of its scripts in which the towers' update fails, so a script error comes every frame.
-/// The last frame must show the error banner across the top, and the frame-rate log must hold its lines.
+/// The developer overlays in the player's window under a virtual display: the error banner of a script
+/// error (from a watched copy of the demo's scripts whose towers' update fails every frame) with the
+/// frame-rate log, and the log viewer and frame-rate display opened with real key presses.
 /// </summary>
 public sealed class OverlayWindowTests : IDisposable
 {
@@ -25,10 +25,9 @@ public sealed class OverlayWindowTests : IDisposable
         return dir?.FullName ?? throw new DirectoryNotFoundException("repository root");
     }
 
-    [Fact]
+    [NeedsVirtualDisplayFact]
     public async Task AScriptErrorShowsAsABannerAndTheFrameRateLogIsWritten()
     {
-        Assert.True(File.Exists("/usr/bin/xvfb-run"), "this test needs xvfb-run (apt-get install -y xvfb xauth libgl1-mesa-dri)");
         var content = Path.Combine(RepositoryRoot(), "content");
         var builder = new ContentBuilder(content, Path.Combine(root_, "out"));
         builder.Build();
@@ -45,6 +44,9 @@ public sealed class OverlayWindowTests : IDisposable
         // The game opens on its menu; this preference starts a level at once.
         Directory.CreateDirectory(Path.Combine(root_, "data"));
         File.WriteAllText(Path.Combine(root_, "data", "preferences"), "{ \"IntPrefs\": { \"autoplay.waves\": 5 } }");
+        // Autoplay starts the first level at once, so the towers' update runs.
+        Directory.CreateDirectory(Path.Combine(root_, "data"));
+        File.WriteAllText(Path.Combine(root_, "data", "preferences"), """{ "IntPrefs": { "autoplay.waves": 99 }, "StrPrefs": {} }""");
         string shot = Path.Combine(root_, "shot.png"), fps = Path.Combine(root_, "fps.txt");
         var start = new ProcessStartInfo("/usr/bin/xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", Path.Combine(AppContext.BaseDirectory, "Tollmire"),
@@ -61,11 +63,7 @@ public sealed class OverlayWindowTests : IDisposable
         Assert.Contains("broken on purpose", errorText);
 
         var image = PngDecoder.Decode(File.ReadAllBytes(shot));
-        (int R, int G, int B) Pixel(int x, int y)
-        {
-            int i = (y * image.Width + x) * 4;
-            return (image.Pixels[i], image.Pixels[i + 1], image.Pixels[i + 2]);
-        }
+        (int R, int G, int B) Pixel(int x, int y) => PixelOf(image, x, y);
         // The banner's dark red across the top, away from its text; the game below it.
         foreach (var x in new[] { 300, 900, 1200 })
         {
@@ -79,5 +77,68 @@ public sealed class OverlayWindowTests : IDisposable
         Assert.Equal("# second fps min_ms mean_ms max_ms", lines[0]);
         Assert.True(lines.Length >= 3, string.Join("\n", lines));
         Assert.All(lines[1..], l => Assert.Equal(5, l.Split(' ').Length));
+    }
+
+    static (int R, int G, int B) PixelOf(Texture image, int x, int y)
+    {
+        int i = (y * image.Width + x) * 4;
+        return (image.Pixels[i], image.Pixels[i + 1], image.Pixels[i + 2]);
+    }
+
+    // F3 shows the frame-rate display, F1 opens the log viewer, "loadscene" goes into its filter. Keys are
+    // held for a few frames, as a press and release inside one frame would go unseen.
+    const string Driver = """
+        set -e
+        "$PLAYER" --frames 480 --screenshot "$SHOT" --data "$DATA" --resources "$RES" --package "$PKG" > "$OUT" 2>&1 &
+        PID=$!
+        WID=$(xdotool search --sync --name '^Tollmire$' | head -1)
+        sleep 5
+        hold() { xdotool keydown --window "$WID" "$1"; sleep 0.12; xdotool keyup --window "$WID" "$1"; sleep 0.12; }
+        hold F3
+        hold F1
+        xdotool type --delay 120 loadscene
+        sleep 0.3
+        wait $PID
+        """;
+
+    [NeedsVirtualDisplayFact]
+    public async Task KeysOpenTheLogViewerWithATypedFilterAndTheFrameRateDisplay()
+    {
+        var builder = new ContentBuilder(Path.Combine(RepositoryRoot(), "content"), Path.Combine(root_, "out"));
+        builder.Build();
+        string shot = Path.Combine(root_, "overlays.png"), output = Path.Combine(root_, "player.log"), script = Path.Combine(root_, "drive.sh");
+        File.WriteAllText(script, Driver);
+        var start = new ProcessStartInfo("xvfb-run") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", script }) start.ArgumentList.Add(a);
+        start.Environment["PLAYER"] = Path.Combine(AppContext.BaseDirectory, "Tollmire");
+        start.Environment["SHOT"] = shot;
+        start.Environment["OUT"] = output;
+        start.Environment["DATA"] = Path.Combine(root_, "data");
+        start.Environment["RES"] = builder.ResourcesDir;
+        start.Environment["PKG"] = builder.PackageDir;
+        using var run = Process.Start(start)!;
+        var driverErrors = run.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        await run.WaitForExitAsync(timeout.Token);
+        var log = File.Exists(output) ? File.ReadAllText(output) : "";
+        Assert.True(run.ExitCode == 0, $"driver exit {run.ExitCode}: {await driverErrors}\n{log}");
+        Assert.DoesNotContain("[E]", log);
+        var image = PngDecoder.Decode(File.ReadAllBytes(shot));
+        // The log viewer's header bar across the top left, in its own opaque colour.
+        Assert.Equal((30, 36, 52), PixelOf(image, 775, 28));
+        // The typed filter leaves the three lines of the scene load: text in the first rows, none further down.
+        bool Text(int row) => Enumerable.Range(8, 400).Any(x =>
+        {
+            var p = PixelOf(image, x, Engine.Desktop.Overlays.LogViewer.Top + row * Engine.Desktop.Overlays.LogViewer.RowHeight + 8);
+            return p.R > 150 && p.G > 150 && p.B > 150;
+        });
+        Assert.True(Text(0) && Text(1) && Text(2), "no rows of log lines");
+        Assert.False(Enumerable.Range(4, 8).Any(Text), "the filter did not narrow the rows");
+        // The frame-rate display's dark panel in the top-right corner, beside the viewer.
+        var panel = PixelOf(image, 1266, 190);
+        Assert.True(panel.R < 50 && panel.G < 50 && panel.B < 60, $"no frame-rate display: {panel}");
+        // The viewer's panel ends at three fifths of the window; the game shows below it.
+        var game = PixelOf(image, 640, 560);
+        Assert.NotEqual((30, 36, 52), game);
     }
 }

@@ -15,8 +15,6 @@ public class PlayerOptionsTests
         Assert.Equal(("d", "p", "r"), (o.Data, o.Package, o.Resources));
         Assert.Equal(Engine.Platform.Android, o.Platform);
         Assert.True(PlayerOptions.Parse(["--headless"], out _)!.Headless);
-        Assert.Equal(Language.German, PlayerOptions.Parse(["--language", "de_AT"], out _)!.Language);
-        Assert.Null(PlayerOptions.Parse([], out _)!.Language);
     }
 
     [Fact]
@@ -35,8 +33,6 @@ public class PlayerOptionsTests
     [InlineData("--frames", "0", "--frames needs a positive whole number")]
     [InlineData("--frames", "-3", "--frames needs a positive whole number")]
     [InlineData("--platform", "amiga", "--platform needs one of")]
-    [InlineData("--language", "Klingon", "--language needs a language name")]
-    [InlineData("--language", null, "--language needs a language name")]
     [InlineData("--data", null, "--data needs a folder")]
     [InlineData("--bogus", null, "unknown flag '--bogus'")]
     [InlineData("--screenshot", "a.png", "--screenshot needs --frames")]

@@ -92,6 +92,15 @@ public sealed class UiGalleryInputTests : IDisposable
         Assert.Equal((1280, 720), (image.Width, image.Height));
         Assert.True(IsAccent(image, 916, 350), "the handle is not where it was dragged");
         Assert.False(IsAccent(image, 916, 80), "the handle is still at the top");
+        // The list's cards are cut to its view by the clip mask alone. The cards in use cover more than the
+        // view (9 cards of 70 for a view of 560), so one always reaches past its bottom edge at 630; any
+        // 15 pixels below that edge would show part of it (cards are 64 high, 6 apart) if it were drawn.
+        for (int y = 631; y < 646; y++)
+        {
+            int at = (y * image.Width + 880) * 4;
+            byte r = image.Pixels[at], b = image.Pixels[at + 2];
+            Assert.False(r is > 90 and < 170 && b > 110, $"a card is drawn outside its clip mask at y {y}: {r}, {image.Pixels[at + 1]}, {b}");
+        }
     }
 
     /// <summary>True when the pixel is the gallery's accent blue (0.3, 0.55, 0.9).</summary>

@@ -10,8 +10,8 @@ namespace Tollmire.Bench;
 /// A settings-like screen of 200 widgets (50 rows of a caption, a button, a slider and a toggle) in a
 /// vertical layout of horizontal layouts that size their children from their labels and layout
 /// elements, with the event system's raycast every frame and the draw list built as the window builds
-/// it. Measured per frame when nothing changes and when one label's text changes every frame (which
-/// makes its row and the column arrange again).
+/// it. Measured per frame when nothing changes, when one label's text changes every frame (its row
+/// arranges again) and when the column's width changes every frame (the column and all 50 rows do).
 /// </summary>
 public static class UiScreenBench
 {
@@ -22,6 +22,7 @@ public static class UiScreenBench
         public readonly World World = new();
         public readonly UIDrawList DrawList = new();
         public readonly Label Changing;
+        public readonly UIRect Column;
 
         public Screen()
         {
@@ -31,7 +32,7 @@ public static class UiScreenBench
             canvas.AddComponent<Canvas>();
             canvas.AddComponent<UIRaycaster>();
             new SceneObject("EventSystem").AddComponent<PointerSystem>();
-            var column = Rect(UIRect.Of(canvas), "Column", new Vector2(600, 700));
+            var column = Column = Rect(UIRect.Of(canvas), "Column", new Vector2(600, 700));
             var layout = column.SceneObject.AddComponent<VerticalLayout>();
             (layout.Spacing, layout.ControlChildSize, layout.StretchChildren) = (2, true, true);
             Label? first = null;
@@ -101,6 +102,8 @@ public static class UiScreenBench
         Measure(screen, change); // both paths warmed up and compiled at their final tier before either is measured
         var (staticMs, staticBytes) = Measure(screen, null);
         var (relayoutMs, relayoutBytes) = Measure(screen, change);
+        int w = 0;
+        var (resizeMs, _) = Measure(screen, () => screen.Column.AnchoredSize = new Vector2(600 + (w++ & 1) * 40, 700)); // every row again
         if (screen.DrawList.Items.Count < 4 * Rows) throw new InvalidOperationException("the screen did not draw its widgets");
         var row = screen.Changing.Transform.Parent!.SceneObject.GetComponent<HorizontalLayout>()!;
         change();
@@ -111,6 +114,7 @@ public static class UiScreenBench
         report.Figure("static_alloc_per_frame", staticBytes, "B");
         report.Figure("relayout_frame_ms", relayoutMs, "ms");
         report.Figure("relayout_alloc_per_frame", relayoutBytes, "B");
+        report.Figure("resize_frame_ms", resizeMs, "ms");
         report.Figure("screen_draw_items", screen.DrawList.Items.Count, "");
     }
 }

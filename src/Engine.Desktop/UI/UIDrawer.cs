@@ -45,7 +45,7 @@ public sealed class UIDrawer(World world) : IDisposable
     {
         var m = item.Material;
         bool writesStencil = m.UsesStencil && m.StencilWriteMask != 0 && m.StencilOp != StencilOp.Keep;
-        if (item.Alpha <= 0 && !writesStencil) return;
+        if ((item.Alpha <= 0 || item.Culled) && !writesStencil) return;
         Use(m);
         var color = item.DrawColor;
         if (m.PulsePeriod > 0) color.a *= m.PulseAt(ShaderGlobals.GetFloat("_UnscaleTime"));

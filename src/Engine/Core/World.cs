@@ -62,12 +62,6 @@ public sealed class World
 
     public Platform Platform { get; set; } = OperatingSystem.IsWindows() ? Platform.Windows : OperatingSystem.IsMacOS() ? Platform.MacOS : Platform.Linux;
 
-    /// <summary>The language the application reports: the desktop's, unless the player chose another.</summary>
-    public Language Language { get; set; } = Languages.FromDesktop();
-
-    /// <summary>How finely a windowed player draws.</summary>
-    public Rendering.QualitySettings Quality { get; } = new();
-
     public bool IsFocused { get; private set; } = true;
     public bool IsPaused { get; private set; }
     public bool IsQuitting { get; private set; }

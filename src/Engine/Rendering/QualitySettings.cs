@@ -1,49 +1,44 @@
 namespace Tollmire.Engine.Rendering;
 
 /// <summary>
-/// How finely the window draws: a level (0 "Low", 1 "Medium", 2 "High") that sets anti-aliasing and
-/// shadows together, each of which may then be set on its own. "Low" is the default and draws as the
-/// window always has. The window honours shadows from the next frame on, and anti-aliasing when it opens
-/// (the backend fixes a window's sample count when the window is made).
+/// The drawing quality the window honours: a level (0 "Low", 1 "Medium", 2 "High"), and the two
+/// settings a level sets, which may also be set on their own: multisample anti-aliasing (0, 2, 4 or 8
+/// samples; the window reads it when it opens) and shadows (soft shadows under shapes, drawn while on).
 /// </summary>
-public sealed class QualitySettings
+public static class QualitySettings
 {
-    public static readonly IReadOnlyList<string> LevelNames = ["Low", "Medium", "High"];
+    public static readonly IReadOnlyList<string> Names = ["Low", "Medium", "High"];
 
-    // Per level: multisample anti-aliasing samples and shadows.
-    static readonly (int AntiAliasing, bool Shadows)[] presets_ = [(0, false), (0, true), (4, true)];
+    static int level_ = 1;
+    static int antiAliasing_ = 2;
 
-    int level_;
-    int antiAliasing_;
+    public static int Level => level_;
+    public static string LevelName => Names[level_];
 
-    public int Level
-    {
-        get => level_;
-        set
-        {
-            level_ = Math.Clamp(value, 0, presets_.Length - 1);
-            (AntiAliasing, Shadows) = presets_[level_];
-        }
-    }
-
-    /// <summary>The level's name.</summary>
-    public string LevelName => LevelNames[level_];
-
-    /// <summary>Samples per pixel: 0 (off), 2, 4 or 8; other values are taken to the nearest of those below them.</summary>
-    public int AntiAliasing
+    public static int AntiAliasing
     {
         get => antiAliasing_;
-        set => antiAliasing_ = value >= 8 ? 8 : value >= 4 ? 4 : value >= 2 ? 2 : 0;
+        set => antiAliasing_ = value switch { <= 1 => 0, <= 2 => 2, <= 4 => 4, _ => 8 };
     }
 
-    /// <summary>Shapes standing on the ground cast a soft round shadow.</summary>
-    public bool Shadows { get; set; }
+    public static bool Shadows { get; set; }
 
-    /// <summary>The level whose name is <paramref name="name"/> (any case); -1 when none is.</summary>
-    public static int LevelOf(string name)
+    /// <summary>Raised after the level changes.</summary>
+    public static event Action<int>? LevelChanged;
+
+    /// <summary>Sets the level (clamped to the names) and its anti-aliasing and shadows.</summary>
+    public static void SetLevel(int level)
     {
-        for (int i = 0; i < LevelNames.Count; i++)
-            if (LevelNames[i].Equals(name, StringComparison.OrdinalIgnoreCase)) return i;
+        level_ = Math.Clamp(level, 0, Names.Count - 1);
+        (AntiAliasing, Shadows) = level_ switch { 0 => (0, false), 1 => (2, false), _ => (4, true) };
+        LevelChanged?.Invoke(level_);
+    }
+
+    /// <summary>The level of a name (any case); -1 when there is none.</summary>
+    public static int LevelOf(string? name)
+    {
+        for (int i = 0; i < Names.Count; i++)
+            if (string.Equals(Names[i], name, StringComparison.OrdinalIgnoreCase)) return i;
         return -1;
     }
 }

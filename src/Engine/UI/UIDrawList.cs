@@ -12,6 +12,9 @@ public readonly record struct UIDrawItem(Graphic Graphic, UIMaterial Material, f
     public Vector2 Offset { get; init; }
     public MeshEffect? Effect { get; init; }
 
+    /// <summary>Left out of the drawing by the object's <see cref="UIDrawState"/>; still hit-tested (a culled mask still draws, to mark the stencil).</summary>
+    public bool Culled { get; init; }
+
     /// <summary>The colour's alpha times the tint's and the groups' opacity (an effect copy: the effect's alpha, times the graphic's when asked).</summary>
     public float Alpha => Effect is { } fx
         ? fx.EffectColor.a * (fx.UseGraphicAlpha ? Graphic.Color.a * Graphic.Tint.a : 1) * GroupAlpha
@@ -85,8 +88,11 @@ public sealed class UIDrawList
         {
             graphic.SetStencilDirty();
             var material = graphic.MaterialForDrawing;
-            AddEffectCopies(obj, graphic, material, alpha, canvas, items);
-            items.Add(new UIDrawItem(graphic, material, alpha, hits, false, canvas));
+            float own = alpha;
+            bool culled = false;
+            if (obj.GetComponent<UIDrawState>() is { IsLive: true } state) (own, culled) = (alpha * state.Alpha, state.Cull);
+            if (!culled) AddEffectCopies(obj, graphic, material, own, canvas, items);
+            items.Add(new UIDrawItem(graphic, material, own, hits, false, canvas) { Culled = culled });
         }
         var children = t.Children;
         for (int i = 0; i < children.Count; i++) Walk(children[i], canvas, alpha, hits, items, isStart: false);

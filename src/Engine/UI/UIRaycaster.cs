@@ -13,7 +13,7 @@ public readonly record struct UIHit(Graphic Graphic, int SortOrder, int Depth, V
 /// counts when it is a raycast target, its groups let hits through, the point lies on its rectangle and
 /// every hit filter on it and above it (masks) allows the point.
 /// </summary>
-public sealed class UIRaycaster : Component
+public sealed class UIRaycaster : UIComponent
 {
     readonly List<UIDrawItem> items_ = [];
 
@@ -39,13 +39,23 @@ public sealed class UIRaycaster : Component
         items_.Clear();
     }
 
+    /// <summary>
+    /// The hit filters on <paramref name="t"/> and above it, up to the nearest canvas that sorts on its own:
+    /// masks above such a canvas do not clip its drawing (an open dropdown list over a scrolled view),
+    /// so they do not filter its hits either.
+    /// </summary>
     static bool FiltersAllow(Transform t, Vector2 screenPoint)
     {
         for (var p = t; p != null; p = p.Parent)
         {
             var components = p.SceneObject.Components;
+            bool sortsOnItsOwn = false;
             for (int i = 0; i < components.Count; i++)
+            {
                 if (components[i] is IHitFilter filter && components[i].IsLive && !filter.IsHitAllowed(screenPoint, null)) return false;
+                if (components[i] is Canvas { IsLive: true, OverrideSorting: true }) sortsOnItsOwn = true;
+            }
+            if (sortsOnItsOwn) break;
         }
         return true;
     }

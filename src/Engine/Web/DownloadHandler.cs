@@ -1,48 +1,111 @@
-using System.Net.Http.Headers;
+using System.Text;
+using Tollmire.Engine.Assets;
 
 namespace Tollmire.Engine;
 
 /// <summary>
-/// Where a web request's response body goes. The transfer hands the body to the handler off the main
-/// thread (<see cref="ReceiveAsync"/>); what scripts read (<see cref="IsDone"/>, <see cref="Error"/>, the
-/// handler's results) changes only on the main thread, in the frame when the request completes, so a
-/// handler never shows half a body. A handler serves one request.
+/// Receives the body of a web request's response, off the main thread as it arrives; its results are
+/// read once the request is done. A failure while receiving (a bad image, a full disk) ends the request
+/// with a data-processing error. A handler serves one request.
 /// </summary>
 public abstract class DownloadHandler
 {
-    internal bool Attached { get; set; }
+    /// <summary>Reads the body; on a worker thread.</summary>
+    internal abstract Task ReceiveAsync(Stream body, CancellationToken cancel);
 
-    /// <summary>True once the request this handler serves has ended, whatever the outcome.</summary>
-    public bool IsDone { get; private set; }
-
-    /// <summary>Why the body was not kept (a failed transfer, an error status for a file or texture, a write or decoding failure); null otherwise.</summary>
-    public string? Error { get; private set; }
-
-    /// <summary>The body's bytes, for handlers that keep them.</summary>
-    public virtual byte[]? Data => null;
-
-    /// <summary>The body as text, for handlers that keep it.</summary>
-    public virtual string? Text => null;
-
-    /// <summary>
-    /// Whether the body of a response with <paramref name="status"/> is wanted: buffers keep any body (an
-    /// error page is often what a script needs), files and textures only the body of a success.
-    /// </summary>
-    internal virtual bool Accepts(int status) => true;
-
-    /// <summary>Reads the whole body on the transfer's thread; a failure throws and is reported as the request's error.</summary>
-    internal abstract Task ReceiveAsync(Stream body, HttpContentHeaders headers, CancellationToken cancel);
-
-    /// <summary>Drops whatever a failed or aborted transfer left behind. Transfer thread.</summary>
+    /// <summary>Drops what a failed request received.</summary>
     internal virtual void Discard() { }
 
-    /// <summary>Makes the results visible; <paramref name="complete"/> is false after a failure. Main thread.</summary>
-    internal virtual void Publish(bool complete) { }
+    /// <summary>Whether the body of an error answer (a status of 400 or more) is received too; a file or a texture is not made of one.</summary>
+    internal virtual bool TakesErrorBodies => true;
+}
 
-    internal void Finish(string? error)
+/// <summary>Keeps the whole body in memory: its bytes and their text (UTF-8).</summary>
+public class BufferDownload : DownloadHandler
+{
+    byte[]? data_;
+    string? text_;
+
+    public byte[]? Data => data_;
+    public string? Text => data_ == null ? null : text_ ??= Encoding.UTF8.GetString(data_);
+
+    internal override async Task ReceiveAsync(Stream body, CancellationToken cancel)
     {
-        Error = error;
-        Publish(error == null);
-        IsDone = true;
+        using var memory = new MemoryStream();
+        await body.CopyToAsync(memory, cancel).ConfigureAwait(false);
+        data_ = memory.ToArray();
+    }
+
+    internal override void Discard() => data_ = null;
+
+    internal void SetEmpty() => data_ = [];
+}
+
+/// <summary>Keeps the body as text only (UTF-8), for answers that are read as text.</summary>
+public sealed class TextDownload : DownloadHandler
+{
+    public string? Text { get; private set; }
+
+    internal override async Task ReceiveAsync(Stream body, CancellationToken cancel)
+    {
+        using var reader = new StreamReader(body, Encoding.UTF8);
+        Text = await reader.ReadToEndAsync(cancel).ConfigureAwait(false);
+    }
+
+    internal override void Discard() => Text = null;
+}
+
+/// <summary>
+/// Streams the body into a file. It is written beside the target under a temporary name and moved into
+/// place only once complete, so a failed or aborted download leaves an earlier file as it was.
+/// </summary>
+public sealed class FileDownload(string path) : DownloadHandler
+{
+    string? partial_;
+
+    public string Path { get; } = path;
+    public long BytesWritten { get; private set; }
+
+    internal override bool TakesErrorBodies => false;
+
+    internal override async Task ReceiveAsync(Stream body, CancellationToken cancel)
+    {
+        string full = System.IO.Path.GetFullPath(Path);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
+        partial_ = full + ".part";
+        await using (var file = new FileStream(partial_, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true))
+        {
+            await body.CopyToAsync(file, cancel).ConfigureAwait(false);
+            BytesWritten = file.Length;
+        }
+        File.Move(partial_, full, overwrite: true);
+        partial_ = null;
+    }
+
+    internal override void Discard()
+    {
+        if (partial_ == null) return;
+        try { File.Delete(partial_); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        partial_ = null;
+    }
+}
+
+/// <summary>Decodes the body as an image (PNG, JPEG, TGA or BMP) into a texture, off the main thread as it arrives.</summary>
+public sealed class TextureDownload : BufferDownload
+{
+    public Texture? Texture { get; private set; }
+
+    internal override bool TakesErrorBodies => false;
+
+    internal override async Task ReceiveAsync(Stream body, CancellationToken cancel)
+    {
+        await base.ReceiveAsync(body, cancel).ConfigureAwait(false);
+        Texture = TextureDecoder.Decode(Data!);
+    }
+
+    internal override void Discard()
+    {
+        base.Discard();
+        Texture = null;
     }
 }

@@ -1,68 +1,88 @@
 using System.Net.Http.Headers;
+using System.Text;
 
 namespace Tollmire.Engine;
 
 /// <summary>
-/// A form to post: text fields, and byte arrays or files sent as file parts. A form of text fields only
-/// is sent url-encoded ("application/x-www-form-urlencoded", UTF-8) unless <see cref="Multipart"/> is set;
-/// a form with a file part is always sent as "multipart/form-data". Files are opened when the request is
-/// sent and read as they go out; a file that cannot be read then ends the request with an error naming it.
+/// Fields, and optionally files, to post. Without files it is sent URL-encoded
+/// ("application/x-www-form-urlencoded"); with files as "multipart/form-data", each file with its
+/// field name, file name and type. Names and values are escaped, so no value can end a part or add a field.
 /// </summary>
-public sealed class WebForm : UploadHandler
+public sealed class WebForm
 {
-    sealed record Part(string Name, string? Value, byte[]? Bytes, string? FilePath, string? FileName, string? MimeType);
+    readonly List<(string Name, string Value)> fields_ = [];
+    readonly List<(string Name, string FileName, string Type, byte[]? Bytes, string? Path)> files_ = [];
 
-    readonly List<Part> parts_ = [];
+    public int FieldCount => fields_.Count;
+    public int FileCount => files_.Count;
 
-    /// <summary>Send as "multipart/form-data" even when every part is a text field.</summary>
-    public bool Multipart { get; set; }
+    public void AddField(string name, string value) => fields_.Add((name, value ?? ""));
 
-    public int Count => parts_.Count;
+    public void AddBinary(string name, byte[] bytes, string fileName = "file.dat", string type = "application/octet-stream") =>
+        files_.Add((name, fileName, type, bytes, null));
 
-    public void AddField(string name, string value) => parts_.Add(new Part(name, value, null, null, null, null));
+    /// <summary>A file read when the form is sent.</summary>
+    public void AddFile(string name, string path, string type = "application/octet-stream") =>
+        files_.Add((name, System.IO.Path.GetFileName(path), type, null, path));
 
-    /// <summary>A file part made of <paramref name="data"/>; the file name defaults to the field name.</summary>
-    public void AddBinary(string name, byte[] data, string? fileName = null, string? mimeType = null) =>
-        parts_.Add(new Part(name, null, data, null, fileName ?? name, mimeType));
+    /// <summary>The URL-encoded text of the fields ("a=1&amp;b=x%20y").</summary>
+    public string UrlEncoded() =>
+        string.Join("&", fields_.Select(f => Uri.EscapeDataString(f.Name) + "=" + Uri.EscapeDataString(f.Value)));
 
-    /// <summary>A file part read from <paramref name="path"/> when the form is sent; the file name defaults to the file's own.</summary>
-    public void AddFile(string name, string path, string? fileName = null, string? mimeType = null) =>
-        parts_.Add(new Part(name, null, null, path, fileName ?? Path.GetFileName(path), mimeType));
-
-    internal override HttpContent CreateContent()
+    internal HttpContent MakeContent()
     {
-        if (!Multipart && parts_.All(p => p.Value != null))
-            return new FormUrlEncodedContent(parts_.Select(p => KeyValuePair.Create(p.Name, p.Value!)));
-        // Part headers in UTF-8: field and file names may be in any language.
-        var form = new MultipartFormDataContent { HeaderEncodingSelector = (_, _) => System.Text.Encoding.UTF8 };
-        try
+        if (files_.Count == 0)
         {
-            foreach (var part in parts_)
-            {
-                HttpContent content;
-                if (part.Value != null) content = new StringContent(part.Value);
-                else
-                {
-                    content = part.Bytes != null ? new ByteArrayContent(part.Bytes) : new StreamContent(FileUpload.OpenForUpload(part.FilePath!));
-                    content.Headers.ContentType = MediaTypeHeaderValue.Parse(part.MimeType ?? "application/octet-stream");
-                }
-                content.Headers.ContentDisposition = new ContentDispositionHeaderValue("form-data")
-                {
-                    Name = Quoted(part.Name),
-                    FileName = part.FileName == null ? null : Quoted(part.FileName),
-                };
-                form.Add(content);
-            }
+            var content = new ByteArrayContent(Encoding.UTF8.GetBytes(UrlEncoded()));
+            content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
+            return content;
         }
-        catch
+        var multipart = new MultipartFormDataContent();
+        foreach (var (name, value) in fields_) multipart.Add(Part(new StringContent(value, Encoding.UTF8), name, null));
+        foreach (var (name, fileName, type, bytes, path) in files_)
         {
-            form.Dispose(); // closes the files opened so far
-            throw;
+            HttpContent part = bytes != null
+                ? new ByteArrayContent(bytes)
+                : new StreamContent(new FileStream(path!, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, useAsync: true));
+            part.Headers.ContentType = MediaTypeHeaderValue.Parse(type);
+            multipart.Add(Part(part, name, fileName));
         }
-        return form;
+        return multipart;
     }
 
-    /// <summary>Names go in quotes, with quotes and line breaks in them escaped, so no name can break the part's header.</summary>
-    static string Quoted(string name) =>
-        "\"" + name.Replace("\\", "\\\\").Replace("\"", "\\\"").Replace("\r", "%0D").Replace("\n", "%0A") + "\"";
+    static HttpContent Part(HttpContent content, string name, string? fileName)
+    {
+        content.Headers.ContentDisposition = new ContentDispositionHeaderValue("form-data")
+        {
+            Name = Quoted(name),
+            FileName = fileName == null ? null : Quoted(fileName),
+        };
+        return content;
+    }
+
+    /// <summary>
+    /// A name as a quoted header parameter: backslashes and quotes escaped, line breaks and other
+    /// control or non-ASCII characters replaced, so that no name can end its header or add one.
+    /// </summary>
+    static string Quoted(string s)
+    {
+        var b = new StringBuilder("\"");
+        foreach (char c in s)
+            b.Append(c switch
+            {
+                '\\' => "\\\\",
+                '"' => "\\\"",
+                < ' ' or > '~' => "_",
+                _ => c.ToString(),
+            });
+        return b.Append('"').ToString();
+    }
+}
+
+/// <summary>Sends a <see cref="WebForm"/>.</summary>
+public sealed class FormUpload(WebForm form) : UploadHandler
+{
+    public WebForm Form { get; } = form;
+
+    internal override HttpContent MakeContent() => Form.MakeContent();
 }

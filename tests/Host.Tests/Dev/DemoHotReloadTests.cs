@@ -52,6 +52,8 @@ public sealed class DemoHotReloadTests : IDisposable
 
         // The game opens on its menu; this preference starts a level at once.
         File.WriteAllText(Path.Combine(f_.Data, "preferences"), "{ \"IntPrefs\": { \"autoplay.waves\": 3 } }");
+        // Autoplay starts the first level at once instead of waiting in the menu.
+        File.WriteAllText(Path.Combine(f_.Data, "preferences"), """{ "IntPrefs": { "autoplay.waves": 99 }, "StrPrefs": {} }""");
         HotReload.StartWatching(watched);
         HostStart.OpenFirstScene();
         f_.StepUntil(() => f_.Log.Contains("Battle: wave 1 started"));

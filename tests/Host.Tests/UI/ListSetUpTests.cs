@@ -93,7 +93,7 @@ public sealed class ListSetUpTests : IDisposable
                     { "type": "ScrollView", "content": "View/Content", "horizontal": false, "movement": "Clamped", "inertia": false } ],
                   "children": [ { "name": "Content", "components": [ { "type": "UIRect", "anchor": [0, 1], "pivot": [0, 1], "size": [300, 550] } ] } ] },
                 { "name": "Card", "active": false, "components": [
-                    { "type": "UIRect", "size": [300, 100] }, { "type": "Image", "material": "UI/ClipRect" } ] },
+                    { "type": "UIRect", "size": [300, 100] }, { "type": "Image", "material": "ui-clip" } ] },
                 { "name": "List", "components": [
                     { "type": "VerticalScrollPool", "scrollRect": "View", "scrollList": "View/Content", "prefab": "Card",
                       "spacing": 10, "padding": [1, 2, 3, 4], "locationOffset": 5, "keepPrefab": false } ] },
@@ -113,6 +113,7 @@ public sealed class ListSetUpTests : IDisposable
             Assert.Same(screen.Transform.Find("View/Content")!.SceneObject, list.scrollList); // references point into the copy
             var grid = screen.Transform.Find("Grid")!.SceneObject.GetComponent<GridScrollPool>()!;
             Assert.Equal((V(4, 6), GridScrollPool.Axis.Vertical), (grid.spacing, grid.startAxis));
+            Assert.Same(UIMaterial.ClipRect, screen.Transform.Find("Card")!.SceneObject.GetComponent<Image>()!.Material);
             Assert.Equal(0.5f, screen.Transform.Find("Dim")!.SceneObject.GetComponent<InvertImage>()!.Color.a);
             Assert.False(screen.Transform.Find("Dim/Hole")!.SceneObject.GetComponent<InvertMask>()!.ShowGraphic);
 
@@ -123,6 +124,7 @@ public sealed class ListSetUpTests : IDisposable
             Assert.Equal(Enumerable.Range(1, 6), filled); // 550 / 110 = 5 remainder 0: pool of 6 (5 + 1)
             Assert.Equal("Shop", screen.Transform.Find("Title")!.SceneObject.GetComponent<Label>()!.Text);
             Assert.Equal(600 - 50 - 550, ShaderGlobals.GetFloat(ClipArea.MinY)); // the clip mask publishes the view
+            Assert.Equal(300, Tollmire.Engine.Rendering.SurfaceShader.GetGlobalFloat(ClipArea.MaxX)); // also to the surface shaders' globals
             Assert.True(ClipArea.TryGet(600, out int x, out int y, out int w, out int h));
             Assert.Equal((0, 50, 300, 550), (x, y, w, h));
         }
