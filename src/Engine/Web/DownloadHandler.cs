@@ -56,8 +56,10 @@ public sealed class TextDownload : DownloadHandler
 }
 
 /// <summary>
-/// Streams the body into a file. It is written beside the target under a temporary name and moved into
-/// place only once complete, so a failed or aborted download leaves an earlier file as it was.
+/// Streams the body into a file. It is written beside the target under a temporary name of its own
+/// (hidden, and never the name of another file or of another download's) and moved into place only
+/// once complete, so a failed or aborted download leaves an earlier file as it was, and two downloads
+/// to one target at once each land whole.
 /// </summary>
 public sealed class FileDownload(string path) : DownloadHandler
 {
@@ -72,8 +74,8 @@ public sealed class FileDownload(string path) : DownloadHandler
     {
         string full = System.IO.Path.GetFullPath(Path);
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
-        partial_ = full + ".part";
-        await using (var file = new FileStream(partial_, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true))
+        partial_ = System.IO.Path.Combine(System.IO.Path.GetDirectoryName(full)!, $".{System.IO.Path.GetFileName(full)}.{Guid.NewGuid():N}.part");
+        await using (var file = new FileStream(partial_, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true))
         {
             await body.CopyToAsync(file, cancel).ConfigureAwait(false);
             BytesWritten = file.Length;

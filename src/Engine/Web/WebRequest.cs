@@ -137,6 +137,8 @@ public sealed class WebRequest : IDisposable
         }
         catch (OperationCanceledException) { return new Outcome(WebRequestResult.ConnectionError, 0, aborted_ ? "Request aborted" : "Request timeout", null); }
         catch (HttpRequestException e) { return new Outcome(WebRequestResult.ConnectionError, 0, e.Message, null); }
+        // A connection lost while the body arrives is the connection's failure, not the handler's.
+        catch (IOException e) when (e is HttpIOException || e.InnerException is System.Net.Sockets.SocketException) { return new Outcome(WebRequestResult.ConnectionError, 0, e.Message, null); }
         catch (Exception e) { return new Outcome(WebRequestResult.DataProcessingError, 0, e.Message, null); }
     }
 

@@ -7,7 +7,9 @@ namespace Tollmire.Host.Tests.Script;
 /// <summary>
 /// A small HTTP server on 127.0.0.1 at a free port, for one test. Routes: POST /echo answers with the
 /// request's content type, a line break and its body; GET /file a known 200,000-byte body; GET /image a
-/// 4 × 2 PNG; GET /slow nothing for five seconds; anything else 404 "nope".
+/// 4 × 2 PNG; GET /slow nothing for five seconds; GET /stall the first 1,000 bytes of the file body
+/// and then nothing more (<see cref="BodyStarted"/> is set once they are out); GET /drop those bytes and
+/// then a broken connection; anything else 404 "nope".
 /// </summary>
 public sealed class LocalWebServer : IDisposable
 {
@@ -30,6 +32,9 @@ public sealed class LocalWebServer : IDisposable
     }
 
     public string Url { get; }
+
+    /// <summary>Set once /stall or /drop has sent the first part of its body.</summary>
+    public ManualResetEventSlim BodyStarted { get; } = new();
 
     async Task Serve()
     {
@@ -60,6 +65,15 @@ public sealed class LocalWebServer : IDisposable
                     break;
                 case "/file": body = FileBody; break;
                 case "/image": body = Image; response.ContentType = "image/png"; break;
+                case "/stall" or "/drop":
+                    response.ContentLength64 = FileBody.Length;
+                    await response.OutputStream.WriteAsync(FileBody.AsMemory(0, 1000));
+                    await response.OutputStream.FlushAsync();
+                    BodyStarted.Set();
+                    if (request.Url.AbsolutePath == "/drop") { response.Abort(); return; }
+                    try { await Task.Delay(Timeout.Infinite, stop_.Token); } catch (OperationCanceledException) { }
+                    response.Abort();
+                    return;
                 case "/slow":
                     try { await Task.Delay(5000, stop_.Token); } catch (OperationCanceledException) { }
                     body = "late"u8.ToArray();

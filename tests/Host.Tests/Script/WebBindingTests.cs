@@ -130,7 +130,7 @@ public sealed class WebBindingTests : IDisposable
             assert(lost.result == E.WebRequestResult.ProtocolError)
             """);
         Assert.Equal(LocalWebServer.FileBody, File.ReadAllBytes(target)); // an error answer is not written over the file
-        Assert.False(File.Exists(target + ".part"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(target)!, "*.part")); // nothing half-written is left behind
     }
 
     [Fact]
