@@ -54,6 +54,7 @@ function App:OnBegin()
 end
 
 function App:OnTick()
+  Settings.Tick()
   if Input.WasKeyPressed(Key.P) then Services.Screenshot() end
   if self.menu then
     if not Settings.IsOpen() then self:MenuKeys()
