@@ -1,4 +1,3 @@
-using Tollmire.ContentBuild;
 using Tollmire.Engine;
 using Tollmire.Engine.Logging;
 using Tollmire.Host;
@@ -22,18 +21,10 @@ public sealed class BattleEndToEndTests : IDisposable
         try { Directory.Delete(root_, recursive: true); } catch (IOException) { }
     }
 
-    static string RepositoryRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Tollmire.slnx"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new DirectoryNotFoundException("repository root");
-    }
-
     [Fact]
     public void AScriptedBuildOrderPlaysAWholeWaveWithoutScriptErrors()
     {
-        var builder = new ContentBuilder(Path.Combine(RepositoryRoot(), "content"), Path.Combine(root_, "out"));
-        builder.Build();
+        var builder = GameProcess.Content;
         Folders.Resources = builder.ResourcesDir;
         Folders.Package = builder.PackageDir;
         Folders.Data = Path.Combine(root_, "data");
