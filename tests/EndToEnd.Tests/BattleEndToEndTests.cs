@@ -28,8 +28,7 @@ public sealed class BattleEndToEndTests : IDisposable
         Folders.Resources = builder.ResourcesDir;
         Folders.Package = builder.PackageDir;
         Folders.Data = Path.Combine(root_, "data");
-        Directory.CreateDirectory(Folders.Data);
-        File.WriteAllText(Path.Combine(Folders.Data, "preferences"), """
+        GameProcess.WritePreferences(Folders.Data, """
             { "IntPrefs": { "autoplay.waves": 1 },
               "StrPrefs": { "autoplay.build": "gun@2,mortar@3" } }
             """);

@@ -39,8 +39,7 @@ public static class GameProcess
     public static Result RunHeadless(string root, string preferences, int maxFrames, params string[] flags)
     {
         var data = Path.Combine(root, "data");
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "preferences"), preferences);
+        WritePreferences(data, preferences);
         var content = Content;
         var start = new ProcessStartInfo("dotnet")
         {
@@ -67,6 +66,13 @@ public static class GameProcess
         }
         process.WaitForExit();
         lock (lines) return new Result(process.ExitCode, lines.ToArray(), data);
+    }
+
+    /// <summary>Makes the data folder <paramref name="data"/> with a preferences file holding <paramref name="json"/>.</summary>
+    public static void WritePreferences(string data, string json)
+    {
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "preferences"), json);
     }
 
     /// <summary>The player built beside the tests, started as an executable of its own.</summary>

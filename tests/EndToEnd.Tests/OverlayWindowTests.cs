@@ -32,8 +32,7 @@ public sealed class OverlayWindowTests : IDisposable
         File.WriteAllText(towers, File.ReadAllText(towers).Replace("function Towers.Update(dt)\n", "function Towers.Update(dt)\n  error(\"broken on purpose\")\n"));
 
         // Autoplay starts the first level at once, so the towers' update runs.
-        Directory.CreateDirectory(Path.Combine(root_, "data"));
-        File.WriteAllText(Path.Combine(root_, "data", "preferences"), """{ "IntPrefs": { "autoplay.waves": 99 }, "StrPrefs": {} }""");
+        GameProcess.WritePreferences(Path.Combine(root_, "data"), """{ "IntPrefs": { "autoplay.waves": 99 }, "StrPrefs": {} }""");
         string shot = Path.Combine(root_, "shot.png"), fps = Path.Combine(root_, "fps.txt");
         var (exit, text, errorText) = await GameProcess.RunUnderVirtualDisplay([GameProcess.Player,
             "--frames", "300", "--screenshot", shot, "--fps-log", fps, "--watch", Path.GetDirectoryName(watched)!,
