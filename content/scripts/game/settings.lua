@@ -23,12 +23,23 @@ function Settings.Apply()
   E.Screen.fullScreen = flag("fullscreen", false)
 end
 
+-- A slider moves every frame while it is dragged: the level applies at once, and the preferences
+-- are written once the drag is over (Tick), not once a frame.
 function Settings.SetVolume(i, value)
   local percent = math.floor(value * 100 + 0.5)
+  if percent == Settings.Volume(i) and GamePrefs.GetInt(volumeKey(i), -1) == percent then return end
   GamePrefs.SetInt(volumeKey(i), percent)
   AudioManager.SetVolumeLevel(i, percent / 100)
-  GamePrefs.Save()
+  Settings.unsaved = true
   E.Log.Info("Settings: volume " .. i .. " " .. percent)
+end
+
+-- Called every frame: writes volume changes once the pointer is let go.
+function Settings.Tick()
+  if Settings.unsaved and not E.Input.IsMouseButtonHeld(0) then
+    Settings.unsaved = false
+    GamePrefs.Save()
+  end
 end
 
 function Settings.SetMute(on)
@@ -86,6 +97,8 @@ function Settings.Open(onBack)
   end
   languages.onValueChanged:AddListener(function(i) Settings.SetLanguage(Lang.codes[i + 1]) end)
   local function back()
+    Settings.unsaved = false
+    GamePrefs.Save()
     Screens.Close(root)
     Settings.root = nil
     if onBack then onBack() end
