@@ -54,6 +54,7 @@ function App:OnBegin()
 end
 
 function App:OnTick()
+  Settings.Tick()
   if Input.WasKeyPressed(Key.P) then Services.Screenshot() end
   if self.menu then
     if not Settings.IsOpen() then self:MenuKeys()
@@ -135,9 +136,11 @@ function App:OpenLevelSelect()
   local wired = {}
   pool:InitPool(Levels.Count(), function(index, card)
     self:FillLevelCard(index, card)
-    if not wired[card.name] then
-      -- A card keeps its button when it is recycled; its name, "obj[N]", says which level it shows now.
-      wired[card.name] = true
+    -- A card keeps its button when it is recycled, so each card object is wired once (the table holds
+    -- its handle, so the same object comes back as the same key); its name, "obj[N]", says which level
+    -- it shows at the time of the click.
+    if not wired[card] then
+      wired[card] = true
       local button = card.transform:Find("Play").sceneObject:GetComponent("Button")
       button:AddClickListener(function()
         local level = tonumber(string.match(card.name, "%d+"))

@@ -6,8 +6,10 @@ namespace Tollmire.Host.Tests.Script;
 /// <summary>
 /// How web requests from scripts end when things go wrong: file downloads that are cut off, aborted or
 /// run side by side, and requests that cannot be made at all. Whatever happens, the script gets a result
-/// and an error text, an earlier file stays as it was, and nothing is left half-written.
+/// and an error text, an earlier file stays as it was, and nothing is left half-written. The tests step a
+/// world of their own for a while, so they run apart from the tests that use the process's current world.
 /// </summary>
+[Collection(Resources.ProcessState.Name)]
 public sealed class WebFailureTests : WebScriptTestBase
 {
     string[] FilesInFolder() => [.. Directory.GetFiles(folder_, "*", SearchOption.AllDirectories).Select(Path.GetFileName).Order()!];
