@@ -31,6 +31,20 @@ public sealed class TempFolders : IDisposable
     public World World { get; }
     readonly (string data, string package, string resources) previous_;
     public CaptureLogSink Log { get; } = new();
+    bool resetsBoot_;
+
+    /// <summary>
+    /// Folders for a test that boots the host: the boot, the preferences and the scenes start fresh, and
+    /// the boot, the preferences and the bundle cache are reset again afterwards.
+    /// </summary>
+    public static TempFolders ForBoot()
+    {
+        var folders = new TempFolders { resetsBoot_ = true };
+        Game.ResetBoot();
+        GamePrefs.Reset();
+        Scenes.Reset();
+        return folders;
+    }
 
     public TempFolders()
     {
@@ -48,6 +62,12 @@ public sealed class TempFolders : IDisposable
 
     public void Dispose()
     {
+        if (resetsBoot_)
+        {
+            Game.ResetBoot();
+            GamePrefs.Reset();
+            AssetBundleManager.Instance.Initialize();
+        }
         Engine.Logging.Log.RemoveSink(Log);
         XFat.Instance.Clear();
         foreach (var bundle in Bundle.Loaded.ToArray()) bundle.Unload();

@@ -6,7 +6,7 @@ namespace Tollmire.Host.Tests.Script;
 public sealed class WebBindingTests : WebScriptTestBase
 {
     /// <summary>Steps frames until the global <paramref name="name"/> (a web request) is done.</summary>
-    void WaitFor(string name) => StepUntil($"{name}.isDone");
+    void WaitFor(string name) => s_.StepUntil($"{name}.isDone");
 
     [Fact]
     public void AFormIsPostedUrlEncodedWithoutFilesAndAsMultipartWithThem()
