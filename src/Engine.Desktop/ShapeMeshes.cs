@@ -5,7 +5,10 @@ using static Raylib_cs.Raylib;
 
 namespace Tollmire.Engine.Desktop;
 
-/// <summary>Unit meshes for the shape renderer, drawn with a simple directional-light shader.</summary>
+/// <summary>
+/// Unit meshes for the shape renderer, drawn with a simple directional-light shader, or flat (the
+/// backend's default shader) when the renderer's material has an unlit shader.
+/// </summary>
 internal sealed unsafe class ShapeMeshes : IDisposable
 {
     const string VertexShader = """
@@ -36,6 +39,7 @@ internal sealed unsafe class ShapeMeshes : IDisposable
     readonly Mesh[] meshes_ = new Mesh[4];
     readonly Matrix4x4[] offsets_ = new Matrix4x4[4];
     Material material_;
+    Material unlit_;
     Shader shader_;
 
     public ShapeMeshes()
@@ -51,14 +55,16 @@ internal sealed unsafe class ShapeMeshes : IDisposable
         material_ = LoadMaterialDefault();
         material_.Shader = shader_;
         shader_.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocation(shader_, "matModel");
+        unlit_ = LoadMaterialDefault();
     }
 
     public void Draw(ShapeRenderer shape)
     {
         int kind = (int)shape.Shape;
-        material_.Maps[(int)MaterialMapIndex.Albedo].Color = Convert.ToBackend(shape.DrawColor(shape.Color));
+        var material = shape.SharedMaterial?.Shader.IsLit == false ? unlit_ : material_;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = Convert.ToBackend(shape.DrawColor(shape.Color));
         var world = offsets_[kind] * shape.Transform.WorldMatrix;
-        DrawMesh(meshes_[kind], material_, Convert.ToBackend(world));
+        DrawMesh(meshes_[kind], material, Convert.ToBackend(world));
     }
 
     public void Dispose()

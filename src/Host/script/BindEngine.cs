@@ -34,7 +34,6 @@ public static class BindEngine
         ObjectBindings.BindTransform,
         ObjectBindings.BindComponent,
         ObjectBindings.BindAnimationState,
-        ObjectBindings.BindEvents,
         // Waits, task handles and asynchronous operations.
         TaskBindings.BindWaits,
         AssetBindings.BindOperation,

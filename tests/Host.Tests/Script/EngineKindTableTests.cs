@@ -5,7 +5,7 @@ namespace Tollmire.Host.Tests.Script;
 /// we give it and a probe that makes one of its members answer. A kind that is dropped, renamed or
 /// loses its probed member fails here. The engine's single component type serves three kinds (a
 /// component, an enableable one, a scripted one); each row probes the member that makes it that kind.
-/// The user-interface widget and input-event kinds have their own table beside the UI bindings.
+/// The user-interface widget, layout and input-event kinds are worked by the widget script tests.
 /// </summary>
 public sealed class EngineKindTableTests : IDisposable
 {
@@ -58,6 +58,7 @@ public sealed class EngineKindTableTests : IDisposable
         { "material", "Tollmire.Engine.Rendering.Material", "local m = T(R.Shader.Find('lit')); m:SetFloat('k', 2); assert(m:GetFloat('k') == 2)" },
         { "shader", "Tollmire.Engine.Rendering.Shader", "assert(T.Find('unlit').name == 'unlit')" },
         { "canvas", "Tollmire.Engine.UI.Canvas", "assert(E.SceneObject('p'):AddComponent('Canvas').isTopLevel)" },
+        { "canvas renderer", "Tollmire.Engine.UI.UIDrawState", "local d = E.SceneObject('p'):AddComponent('UIDrawState'); d.alpha = 2; d:SetColor(E.Color(1, 0, 0, 0.5)); assert(d.alpha == 1 and d:GetAlpha() == 1 and d.cull == false and d.color.g == 0 and d:GetColor().a == 0.5 and not d.hasMoved and not d.pictureChanged)" },
         { "canvas group", "Tollmire.Engine.UI.UIGroup", "assert(E.SceneObject('p'):AddComponent('UIGroup').alpha == 1)" },
         // Waits.
         { "wait N seconds of game time", "Tollmire.Engine.GameTimeWait", "assert(T(2).seconds == 2)" },
@@ -74,8 +75,8 @@ public sealed class EngineKindTableTests : IDisposable
         { "collider", "Tollmire.Engine.Physics.Collider", "local c = E.SceneObject('p'):AddComponent('SphereCollider'); c.isTrigger = true; assert(c.isTrigger and c.radius == 0.5)" },
         { "physics queries", "Tollmire.Engine.Physics.PhysicsQueries", "assert(T.Raycast(E.Vector3(0, 0, -50), E.Vector3(0, 0, 1)) == nil and T.OverlapSphere(E.Vector3(0, 0, 0), 1).Length == 0)" },
         // Engine events.
-        { "the engine's listener event", "Tollmire.Engine.EngineEvent", "local e, n = T(), 0; local f = function() n = n + 1 end; e:AddListener(f); e:Invoke(); e:RemoveListener(f); e:Invoke(); assert(n == 1)" },
-        { "the engine's listener event base", "Tollmire.Engine.EngineEventBase", "local e = E.EngineEvent(); e:AddListener(function() end); assert(e.listenerCount == 1); e:RemoveAllListeners(); assert(e.listenerCount == 0)" },
+        { "the engine's listener event", "Tollmire.Engine.UI.ListenerEvent", "local e, n = T(), 0; local f = function() n = n + 1 end; e:AddListener(f); e:Invoke(); e:RemoveListener(f); e:Invoke(); assert(n == 1)" },
+        { "the engine's listener event base", "Tollmire.Engine.UI.ListenerEventBase", "local e = E.UI.ListenerEvent(); e:AddListener(function() end); assert(e.listenerCount == 1); e:RemoveAllListeners(); assert(e.listenerCount == 0)" },
         // Audio.
         { "audio listener", "Tollmire.Engine.Audio.AudioListener", "assert(T.volume == 1)" },
         { "audio source", "Tollmire.Engine.Audio.AudioSource", "assert(E.SceneObject('p'):AddComponent('AudioSource').isPlaying == false)" },

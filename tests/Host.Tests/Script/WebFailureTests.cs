@@ -10,39 +10,8 @@ namespace Tollmire.Host.Tests.Script;
 /// world of their own for a while, so they run apart from the tests that use the process's current world.
 /// </summary>
 [Collection(Resources.ProcessState.Name)]
-public sealed class WebFailureTests : IDisposable
+public sealed class WebFailureTests : WebScriptTestBase
 {
-    readonly LocalWebServer server_ = new();
-    readonly EngineScripts s_ = new();
-    readonly string folder_ = Directory.CreateTempSubdirectory("tollmire-web-").FullName;
-
-    public WebFailureTests() =>
-        s_.Run($"""
-            URL = "{server_.Url}"
-            FOLDER = "{folder_.Replace("\\", "/")}"
-            """);
-
-    public void Dispose()
-    {
-        s_.Dispose();
-        server_.Dispose();
-        Directory.Delete(folder_, recursive: true);
-    }
-
-    /// <summary>Steps frames until the script expression <paramref name="condition"/> holds.</summary>
-    void StepUntil(string condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (true)
-        {
-            s_.World.Step(1 / 60f);
-            Assert.True(s_.Server.DoString($"met = ({condition}) and true or false", "wait"));
-            if (s_.Server.GetGlobal("met") is true) return;
-            if (DateTime.UtcNow > deadline) throw new TimeoutException(condition);
-            Thread.Sleep(2);
-        }
-    }
-
     string[] FilesInFolder() => [.. Directory.GetFiles(folder_, "*", SearchOption.AllDirectories).Select(Path.GetFileName).Order()!];
 
     [Fact]

@@ -97,19 +97,6 @@ public static class ObjectBindings
             .Static("RectContainsScreenPoint", (Engine.UI.UIRect r, Vector2 screen) => r.ContainsScreenPoint(screen))
             .Static("WorldToScreenPoint", (Vector3 world) => Engine.UI.Canvas.WorldToScreen(world));
 
-    /// <summary>Events that scripts raise and listen to; the base gives the count and removes all.</summary>
-    public static void BindEvents(LuaBinder b)
-    {
-        b.Type<EngineEventBase>(Ns + "EngineEventBase")
-            .ReadOnly("listenerCount", e => e.ListenerCount)
-            .Method("RemoveAllListeners", e => e.RemoveAllListeners());
-        b.Type<EngineEvent>(Ns + "EngineEvent").Base<EngineEventBase>()
-            .Ctor(() => new EngineEvent())
-            .Method("AddListener", (EngineEvent e, Action? f) => { if (f != null) e.AddListener(f); })
-            .Method("RemoveListener", (EngineEvent e, Action? f) => { if (f != null) e.RemoveListener(f); })
-            .Method("Invoke", e => e.Invoke());
-    }
-
     /// <summary>The record that animation-state bridges hand to scripts.</summary>
     public static void BindAnimationState(LuaBinder b) =>
         b.Type<AnimationStateRecord>(Ns + "AnimationStateRecord")
