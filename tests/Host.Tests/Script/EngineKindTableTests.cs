@@ -55,7 +55,7 @@ public sealed class EngineKindTableTests : IDisposable
         { "line renderer", "Tollmire.Engine.Rendering.LineRenderer", "assert(E.SceneObject('p'):AddComponent('LineRenderer').positionCount >= 0)" },
         { "sprite renderer", "Tollmire.Engine.Rendering.SpriteRenderer", "assert(E.SceneObject('p'):AddComponent('SpriteRenderer').flipX == false)" },
         { "sprite", "Tollmire.Engine.Rendering.Sprite", "assert(T ~= nil and E.SceneObject('p'):AddComponent('SpriteRenderer').sprite == nil)" },
-        { "material", "Tollmire.Engine.Rendering.Material", "local m = T(R.Shader.Find('lit')); m:SetFloat('k', 2); assert(m:GetFloat('k') == 2)" },
+        { "material", "Tollmire.Engine.Rendering.Material", "local m = T(R.Shader.Find('lit')); m:SetFloat('k', 2); m.textureScale = E.Vector2(2, 3); assert(m:GetFloat('k') == 2 and m.textureScale.y == 3 and m.textureOffset.x == 0)" },
         { "shader", "Tollmire.Engine.Rendering.Shader", "assert(T.Find('unlit').name == 'unlit')" },
         { "canvas", "Tollmire.Engine.UI.Canvas", "assert(E.SceneObject('p'):AddComponent('Canvas').isTopLevel)" },
         { "canvas renderer", "Tollmire.Engine.UI.UIDrawState", "local d = E.SceneObject('p'):AddComponent('UIDrawState'); d.alpha = 2; d:SetColor(E.Color(1, 0, 0, 0.5)); assert(d.alpha == 1 and d:GetAlpha() == 1 and d.cull == false and d.color.g == 0 and d:GetColor().a == 0.5 and not d.hasMoved and not d.pictureChanged)" },
