@@ -54,7 +54,7 @@ public sealed class EngineKindTableTests : IDisposable
         { "renderer", "Tollmire.Engine.Rendering.Renderer", "assert(E.SceneObject('p'):AddComponent('ShapeRenderer').visible)" },
         { "line renderer", "Tollmire.Engine.Rendering.LineRenderer", "assert(E.SceneObject('p'):AddComponent('LineRenderer').positionCount >= 0)" },
         { "sprite renderer", "Tollmire.Engine.Rendering.SpriteRenderer", "assert(E.SceneObject('p'):AddComponent('SpriteRenderer').flipX == false)" },
-        { "sprite", "Tollmire.Engine.Rendering.Sprite", "assert(T ~= nil and E.SceneObject('p'):AddComponent('SpriteRenderer').sprite == nil)" },
+        { "sprite", "Tollmire.Engine.Rendering.Sprite", "local t = E.Assets.Texture(4, 2); local s = T('dot', t, E.Vector2(1, 0.5)); s.pivot = E.Vector2(0, 1); assert(s.name == 'dot' and s.texture == t and s.size.y == 0.5 and s.pivot.y == 1 and s.texture.width == 4)" },
         { "material", "Tollmire.Engine.Rendering.Material", "local m = T(R.Shader.Find('lit')); m:SetFloat('k', 2); m.textureScale = E.Vector2(2, 3); assert(m:GetFloat('k') == 2 and m.textureScale.y == 3 and m.textureOffset.x == 0)" },
         { "shader", "Tollmire.Engine.Rendering.Shader", "assert(T.Find('unlit').name == 'unlit')" },
         { "canvas", "Tollmire.Engine.UI.Canvas", "assert(E.SceneObject('p'):AddComponent('Canvas').isTopLevel)" },
