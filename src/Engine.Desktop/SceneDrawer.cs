@@ -17,6 +17,7 @@ public sealed class SceneDrawer : IDisposable
     readonly List<Renderer> sorted_ = new(1024);
     readonly List<EngineCamera> cameras_ = new(4);
     readonly ShapeMeshes shapes_ = new();
+    readonly TexturedShapes textured_ = new();
 
     /// <summary>Screen passes drawn after every camera, in list order.</summary>
     public List<Action> Overlays { get; } = [];
@@ -58,7 +59,7 @@ public sealed class SceneDrawer : IDisposable
     void DrawRenderer(Renderer r, DrawContext context)
     {
         bool blend = MaterialBlend.Begin(r);
-        if (r is ShapeRenderer shape) shapes_.Draw(shape);
+        if (r is ShapeRenderer shape) { if (!textured_.TryDraw(shape)) shapes_.Draw(shape); }
         else if (drawers_.TryGetValue(r.GetType(), out var draw)) draw(r, context);
         MaterialBlend.End(blend);
     }
@@ -76,7 +77,11 @@ public sealed class SceneDrawer : IDisposable
         };
     }
 
-    public void Dispose() => shapes_.Dispose();
+    public void Dispose()
+    {
+        shapes_.Dispose();
+        textured_.Dispose();
+    }
 
     // Comparers are kept as instances: sorting with a lambda wraps it in a new comparer every frame.
     sealed class CameraOrder : IComparer<EngineCamera>
