@@ -104,10 +104,13 @@ public sealed class TempFolders : IDisposable
         return path;
     }
 
-    /// <summary>Steps frames until <paramref name="done"/>; file reads happen on worker threads.</summary>
+    /// <summary>
+    /// Steps frames until <paramref name="done"/>; file reads happen on worker threads. The deadline only
+    /// stops a run that would never finish: a machine busy with other work may be slow to finish reads.
+    /// </summary>
     public int StepUntil(Func<bool> done)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         int frames = 0;
         while (!done())
         {
