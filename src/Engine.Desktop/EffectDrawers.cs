@@ -39,7 +39,7 @@ internal static class EffectDrawers
         if (renderer.Additive) EndBlendMode();
     }
 
-    static void DrawLine(LineRenderer line, DrawContext context)
+    internal static void DrawLine(LineRenderer line, DrawContext context)
     {
         int count = line.PositionCount;
         if (count < 2) return;

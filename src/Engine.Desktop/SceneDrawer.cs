@@ -18,8 +18,13 @@ public sealed class SceneDrawer : IDisposable
     readonly List<EngineCamera> cameras_ = new(4);
     readonly ShapeMeshes shapes_ = new();
 
+    public SceneDrawer() => EffectDrawers.Register(this);
+
     /// <summary>Screen passes drawn after every camera, in list order.</summary>
     public List<Action> Overlays { get; } = [];
+
+    /// <summary>Draw calls of the world (overlays excluded) in the last <see cref="Draw"/>.</summary>
+    public int DrawCalls { get; private set; }
 
     public void Register<T>(Action<T, DrawContext> draw) where T : Renderer =>
         drawers_[typeof(T)] = (r, ctx) => draw((T)r, ctx);
@@ -35,6 +40,7 @@ public sealed class SceneDrawer : IDisposable
         sorted_.Clear();
         foreach (var r in list.Renderers) if (r.Visible) sorted_.Add(r);
         sorted_.Sort(RenderOrder.Instance);
+        DrawCalls = 0;
 
         for (int i = 0; i < cameras_.Count; i++)
         {
@@ -44,6 +50,7 @@ public sealed class SceneDrawer : IDisposable
             BeginMode3D(context.BackendCamera);
             Rlgl.DisableBackfaceCulling();
             foreach (var r in sorted_) DrawRenderer(r, context);
+            DrawCalls++; // the immediate-mode batch flushed at the end of the camera
             Rlgl.EnableBackfaceCulling();
             EndMode3D();
         }
@@ -52,8 +59,13 @@ public sealed class SceneDrawer : IDisposable
 
     void DrawRenderer(Renderer r, DrawContext context)
     {
-        if (r is ShapeRenderer shape) shapes_.Draw(shape);
-        else if (drawers_.TryGetValue(r.GetType(), out var draw)) draw(r, context);
+        if (r is ShapeRenderer shape) { shapes_.Draw(shape); DrawCalls++; }
+        else if (drawers_.TryGetValue(r.GetType(), out var draw))
+        {
+            draw(r, context);
+            // Blend-mode and texture switches flush the immediate-mode batch.
+            if (r is Particles.ParticleRenderer { Additive: true } || r is SpriteRenderer) DrawCalls++;
+        }
     }
 
     static Camera3D ToBackendCamera(EngineCamera cam)

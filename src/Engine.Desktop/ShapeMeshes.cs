@@ -1,13 +1,18 @@
 using System.Numerics;
-using Raylib_cs;
+using Tollmire.Engine.Desktop.Batching;
 using Tollmire.Engine.Rendering;
 using static Raylib_cs.Raylib;
 
 namespace Tollmire.Engine.Desktop;
 
-/// <summary>Unit meshes for the shape renderer, drawn with a simple directional-light shader.</summary>
-internal sealed unsafe class ShapeMeshes : IDisposable
+/// <summary>
+/// The unit meshes of the shape renderer and the particle quad, each drawn instanced, with the shaders
+/// that light shapes and turn particles towards the camera.
+/// </summary>
+internal sealed class ShapeMeshes : IDisposable
 {
+    public const int Count = 4;
+
     const string VertexShader = """
         #version 330
         in vec3 vertexPosition;
@@ -33,37 +38,77 @@ internal sealed unsafe class ShapeMeshes : IDisposable
         }
         """;
 
-    readonly Mesh[] meshes_ = new Mesh[4];
-    readonly Matrix4x4[] offsets_ = new Matrix4x4[4];
-    Material material_;
-    Shader shader_;
+    Raylib_cs.Material material_;
+    Raylib_cs.Shader shader_;
+
+    readonly InstancedMesh<ShapeInstance>[] shapes_ = new InstancedMesh<ShapeInstance>[Count];
 
     public ShapeMeshes()
     {
-        meshes_[(int)Shape.Box] = GenMeshCube(1, 1, 1);
-        meshes_[(int)Shape.Sphere] = GenMeshSphere(0.5f, 16, 16);
-        meshes_[(int)Shape.Cylinder] = GenMeshCylinder(0.5f, 1, 20);
-        meshes_[(int)Shape.Plane] = GenMeshPlane(1, 1, 1, 1);
-        for (int i = 0; i < offsets_.Length; i++) offsets_[i] = Matrix4x4.Identity;
-        // The cylinder mesh stands on its base; ours is centred on the transform.
-        offsets_[(int)Shape.Cylinder] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
+        shapes_[(int)Shape.Box] = new(GenMeshCube(1, 1, 1), ShapeInstance.Layout);
+        shapes_[(int)Shape.Sphere] = new(GenMeshSphere(0.5f, 16, 16), ShapeInstance.Layout);
+        shapes_[(int)Shape.Cylinder] = new(GenMeshCylinder(0.5f, 1, 20), ShapeInstance.Layout);
+        shapes_[(int)Shape.Plane] = new(GenMeshPlane(1, 1, 1, 1), ShapeInstance.Layout);
+        Quads = new(GenMeshPlane(1, 1, 1, 1), ParticleInstance.Layout);
+        Shaders = new BatchShaders();
         shader_ = LoadShaderFromMemory(VertexShader, FragmentShader);
         material_ = LoadMaterialDefault();
         material_.Shader = shader_;
-        shader_.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocation(shader_, "matModel");
+        unsafe { shader_.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixModel] = GetShaderLocation(shader_, "matModel"); }
     }
 
-    public void Draw(ShapeRenderer shape)
+    /// <summary>One shape in a draw call of its own.</summary>
+    public unsafe void Draw(ShapeRenderer shape)
     {
-        int kind = (int)shape.Shape;
-        material_.Maps[(int)MaterialMapIndex.Albedo].Color = Convert.ToBackend(shape.Color);
-        var world = offsets_[kind] * shape.Transform.WorldMatrix;
-        DrawMesh(meshes_[kind], material_, Convert.ToBackend(world));
+        material_.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo].Color = Convert.ToBackend(shape.Color);
+        DrawMesh(shapes_[(int)shape.Shape].Mesh, material_, Matrix4x4.Transpose(Model(shape)));
+    }
+
+    public InstancedMesh<ShapeInstance> this[Shape shape] => shapes_[(int)shape];
+
+    /// <summary>Camera-facing quads, one per particle.</summary>
+    public InstancedMesh<ParticleInstance> Quads { get; }
+
+    public BatchShaders Shaders { get; }
+
+    /// <summary>Radius of the sphere around each unit shape, centred on its transform.</summary>
+    public static float Radius(Shape shape) => shape switch
+    {
+        Shape.Box => 0.8661f,
+        Shape.Sphere => 0.5f,
+        _ => 0.7072f, // cylinder (1 high, 1 across) and plane (1 by 1)
+    };
+
+    /// <summary>
+    /// The backend model matrix of a shape renderer. The cylinder mesh stands on its base; ours is
+    /// centred on the transform, so it is lowered by half its height first.
+    /// </summary>
+    public static Matrix4x4 Model(ShapeRenderer shape)
+    {
+        var world = shape.Transform.WorldMatrix;
+        if (shape.Shape == Shape.Cylinder) world = CylinderOffset * world;
+        return Convert.ToBackendRows(world);
+    }
+
+    static readonly Matrix4x4 CylinderOffset = Matrix4x4.CreateTranslation(0, -0.5f, 0);
+
+    public void Clear()
+    {
+        foreach (var s in shapes_) s.Clear();
+        Quads.Clear();
+    }
+
+    public void Upload()
+    {
+        foreach (var s in shapes_) s.Upload();
+        Quads.Upload();
     }
 
     public void Dispose()
     {
-        foreach (var m in meshes_) UnloadMesh(m);
+        foreach (var s in shapes_) s.Dispose();
+        Quads.Dispose();
+        Shaders.Dispose();
         UnloadShader(shader_);
     }
 }

@@ -15,6 +15,7 @@ public sealed record PlayerOptions
     public Engine.Platform? Platform { get; init; }
     public bool Demo { get; init; }
     public bool UiDemo { get; init; }
+    public bool FixedStep { get; init; }
 
     public const string Usage = """
         Usage: Tollmire [flags]
@@ -27,6 +28,7 @@ public sealed record PlayerOptions
           --platform NAME     platform to report: linux, windows, macos, android, ios
           --demo              show the built-in shape scene instead of the game
           --ui-demo           show a recycling list of 100 cards to scroll with the mouse
+          --fixed-step        advance every frame by 1/60 s whatever the real frame time (repeatable screenshots)
         """;
 
     /// <summary>Parses the flags; on a bad flag returns null and an error line.</summary>
@@ -47,6 +49,7 @@ public sealed record PlayerOptions
                 case "--headless": o = o with { Headless = true }; break;
                 case "--demo": o = o with { Demo = true }; break;
                 case "--ui-demo": o = o with { UiDemo = true }; break;
+                case "--fixed-step": o = o with { FixedStep = true }; break;
                 case "--frames":
                     var n = Next();
                     if (n == null || !int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames <= 0)

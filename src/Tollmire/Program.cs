@@ -39,7 +39,7 @@ try
     }
     else
     {
-        using var player = new WindowPlayer(world);
+        using var player = new WindowPlayer(world) { FixedStep = options.FixedStep ? 1f / 60 : null };
         player.Run(options.Frames, options.Screenshot);
     }
     return 0;
