@@ -13,34 +13,6 @@ internal sealed class ShapeMeshes : IDisposable
 {
     public const int Count = 4;
 
-    const string VertexShader = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        out vec3 normal;
-        void main() {
-            normal = normalize(mat3(transpose(inverse(matModel))) * vertexNormal);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    const string FragmentShader = """
-        #version 330
-        in vec3 normal;
-        uniform vec4 colDiffuse;
-        out vec4 finalColor;
-        void main() {
-            vec3 light = normalize(vec3(0.4, 0.9, 0.3));
-            float lit = 0.45 + 0.55 * max(dot(normalize(normal), light), 0.0);
-            finalColor = vec4(colDiffuse.rgb * lit, colDiffuse.a);
-        }
-        """;
-
-    Raylib_cs.Material material_;
-    Raylib_cs.Shader shader_;
-
     readonly InstancedMesh<ShapeInstance>[] shapes_ = new InstancedMesh<ShapeInstance>[Count];
 
     public ShapeMeshes()
@@ -51,17 +23,6 @@ internal sealed class ShapeMeshes : IDisposable
         shapes_[(int)Shape.Plane] = new(GenMeshPlane(1, 1, 1, 1), ShapeInstance.Layout);
         Quads = new(GenMeshPlane(1, 1, 1, 1), ParticleInstance.Layout);
         Shaders = new BatchShaders();
-        shader_ = LoadShaderFromMemory(VertexShader, FragmentShader);
-        material_ = LoadMaterialDefault();
-        material_.Shader = shader_;
-        unsafe { shader_.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixModel] = GetShaderLocation(shader_, "matModel"); }
-    }
-
-    /// <summary>One shape in a draw call of its own.</summary>
-    public unsafe void Draw(ShapeRenderer shape)
-    {
-        material_.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo].Color = Convert.ToBackend(shape.Color);
-        DrawMesh(shapes_[(int)shape.Shape].Mesh, material_, Matrix4x4.Transpose(Model(shape)));
     }
 
     public InstancedMesh<ShapeInstance> this[Shape shape] => shapes_[(int)shape];
@@ -80,15 +41,13 @@ internal sealed class ShapeMeshes : IDisposable
     };
 
     /// <summary>
-    /// The backend model matrix of a shape renderer. The cylinder mesh stands on its base; ours is
-    /// centred on the transform, so it is lowered by half its height first.
+    /// The backend model matrix of a shape with its world matrix. The cylinder mesh stands on its base;
+    /// ours is centred on the transform, so it is lowered by half its height first.
     /// </summary>
-    public static Matrix4x4 Model(ShapeRenderer shape)
-    {
-        var world = shape.Transform.WorldMatrix;
-        if (shape.Shape == Shape.Cylinder) world = CylinderOffset * world;
-        return Convert.ToBackendRows(world);
-    }
+    public static Matrix4x4 Model(Shape shape, Matrix4x4 world) =>
+        Convert.ToBackendRows(shape == Shape.Cylinder ? CylinderOffset * world : world);
+
+    public static Matrix4x4 Model(ShapeRenderer shape) => Model(shape.Shape, shape.Transform.WorldMatrix);
 
     static readonly Matrix4x4 CylinderOffset = Matrix4x4.CreateTranslation(0, -0.5f, 0);
 
@@ -109,6 +68,5 @@ internal sealed class ShapeMeshes : IDisposable
         foreach (var s in shapes_) s.Dispose();
         Quads.Dispose();
         Shaders.Dispose();
-        UnloadShader(shader_);
     }
 }

@@ -3,13 +3,15 @@ using System.Numerics;
 namespace Tollmire.Engine.Desktop.Batching;
 
 /// <summary>
-/// The six planes of a camera's view volume in the backend's space, taken from its view-projection
-/// matrix (the backend's convention: rows as the rows of the column-vector matrix). A sphere is culled
-/// only when it lies wholly outside one plane, so nothing that could touch the screen is ever dropped.
+/// The sides and the near plane of a camera's view volume in the backend's space, taken from its
+/// view-projection matrix (the backend's convention: rows as the rows of the column-vector matrix). A
+/// sphere is culled only when it lies wholly outside one of them, so nothing that could touch the screen
+/// is ever dropped. The far plane is left to the device: taken from a matrix in single precision it is
+/// off by several units at a distance of a thousand, enough to drop something the device would still draw.
 /// </summary>
 internal readonly struct Frustum
 {
-    readonly Vector4 left_, right_, bottom_, top_, near_, far_;
+    readonly Vector4 left_, right_, bottom_, top_, near_;
 
     public Frustum(Matrix4x4 viewProjection)
     {
@@ -23,7 +25,6 @@ internal readonly struct Frustum
         bottom_ = Normalized(r4 + r2);
         top_ = Normalized(r4 - r2);
         near_ = Normalized(r4 + r3);
-        far_ = Normalized(r4 - r3);
     }
 
     /// <summary>False when the sphere is certainly outside the view.</summary>
@@ -32,7 +33,7 @@ internal readonly struct Frustum
         var c = new Vector4(center, 1);
         return Vector4.Dot(left_, c) >= -radius && Vector4.Dot(right_, c) >= -radius
             && Vector4.Dot(bottom_, c) >= -radius && Vector4.Dot(top_, c) >= -radius
-            && Vector4.Dot(near_, c) >= -radius && Vector4.Dot(far_, c) >= -radius;
+            && Vector4.Dot(near_, c) >= -radius;
     }
 
     static Vector4 Normalized(Vector4 plane)
