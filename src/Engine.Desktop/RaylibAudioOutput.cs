@@ -20,6 +20,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     }
 
     readonly Dictionary<int, Voice> voices_ = [];
+    readonly Dictionary<int, StreamedVoice> streamed_ = [];
     readonly List<int> ended_ = [];
     int next_;
 
@@ -37,6 +38,11 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     public int Start(SoundClip clip, float volume, bool loop)
     {
         int id = ++next_;
+        if (clip.IsStreamed)
+        {
+            if (clip.Channels > 0 && clip.SampleRate > 0) streamed_[id] = new StreamedVoice(clip, volume, loop);
+            return id;
+        }
         var source = Loaded(clip);
         if (source == null) return id;
         var sound = LoadSoundAlias(source.Value);
@@ -48,6 +54,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
 
     public void Stop(int voice)
     {
+        if (streamed_.Remove(voice, out var s)) s.Dispose();
         if (!voices_.Remove(voice, out var v)) return;
         StopSound(v.Sound);
         UnloadSoundAlias(v.Sound);
@@ -55,6 +62,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
 
     public void SetPaused(int voice, bool paused)
     {
+        if (streamed_.TryGetValue(voice, out var s)) s.SetPaused(paused);
         if (!voices_.TryGetValue(voice, out var v) || v.Paused == paused) return;
         if (paused) PauseSound(v.Sound);
         else ResumeSound(v.Sound);
@@ -64,6 +72,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
 
     public void SetVolume(int voice, float volume)
     {
+        if (streamed_.TryGetValue(voice, out var s)) s.SetVolume(volume);
         if (voices_.TryGetValue(voice, out var v)) SetSoundVolume(v.Sound, volume);
     }
 
@@ -79,6 +88,14 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         }
         foreach (var id in ended_)
             if (voices_.Remove(id, out var v)) UnloadSoundAlias(v.Sound);
+        ended_.Clear();
+        foreach (var (id, s) in streamed_)
+        {
+            s.Feed();
+            if (s.IsDone) ended_.Add(id);
+        }
+        foreach (var id in ended_)
+            if (streamed_.Remove(id, out var s)) s.Dispose();
     }
 
     static Sound? Loaded(SoundClip clip)

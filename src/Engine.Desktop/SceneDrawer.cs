@@ -60,12 +60,14 @@ public sealed class SceneDrawer : IDisposable
         foreach (var overlay in Overlays) overlay();
     }
 
-    /// <summary>Draws a renderer through its registered drawer; true when that flushed the batch on its own (a texture).</summary>
+    /// <summary>Draws a renderer through its registered drawer; true when that flushed the batch on its own (a texture, a blend mode).</summary>
     bool DrawRegistered(Renderer r, DrawContext context)
     {
         if (!drawers_.TryGetValue(r.GetType(), out var draw)) return false;
+        bool blend = MaterialBlend.Begin(r);
         draw(r, context);
-        return r is SpriteRenderer;
+        MaterialBlend.End(blend);
+        return blend || r is SpriteRenderer;
     }
 
     static Camera3D ToBackendCamera(EngineCamera cam)

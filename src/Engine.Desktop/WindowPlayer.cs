@@ -52,6 +52,7 @@ public sealed class WindowPlayer(World world) : IDisposable
         drawer_ = new SceneDrawer();
         DesktopExtras.Install(drawer_, world);
         ui_ = new UI.UIDrawer(world);
+        UI.DesktopTextInput.Install();
         drawer_.Overlays.Add(ui_.Draw);
         ScreenCapture.Grabber = GrabScreen;
         world.InputEvents += PollInput;
@@ -110,6 +111,11 @@ public sealed class WindowPlayer(World world) : IDisposable
 
     void ApplyFrameRate()
     {
+        if (world.FullScreen != IsWindowFullscreen())
+        {
+            ToggleFullscreen();
+            Log.Info("Window player: full screen {0}", IsWindowFullscreen());
+        }
         if (world.VSyncCount != appliedVSync_)
         {
             appliedVSync_ = world.VSyncCount;
@@ -125,7 +131,7 @@ public sealed class WindowPlayer(World world) : IDisposable
     void DrawFrame()
     {
         drawer_!.Draw(world);
-        if (ShowFrameRate) { DrawRectangle(4, GetScreenHeight() - 30, 96, 26, new Raylib_cs.Color(0, 0, 0, 160)); DrawFPS(10, GetScreenHeight() - 26); }
+        if (ShowFrameRate && world.ShowFrameRate) { DrawRectangle(4, GetScreenHeight() - 30, 96, 26, new Raylib_cs.Color(0, 0, 0, 160)); DrawFPS(10, GetScreenHeight() - 26); }
     }
 
     void PollInput()
@@ -138,6 +144,7 @@ public sealed class WindowPlayer(World world) : IDisposable
         Input.SetMouseButton(2, IsMouseButtonDown(MouseButton.Middle));
         Input.AddScroll(GetMouseWheelMove());
         foreach (var (key, backend) in KeyMap.Pairs) Input.SetKey(key, IsKeyDown(backend));
+        UI.DesktopTextInput.Poll();
 
         bool focused = IsWindowFocused();
         if (focused != focused_)

@@ -9,8 +9,9 @@ namespace Tollmire.Platform;
 
 /// <summary>
 /// The phone side of this process: one of each stand-in, made on first use from the folders and the
-/// clock set here. Set <see cref="DataFolder"/>, <see cref="PicturesFolder"/> and <see cref="Clock"/>
-/// before the first use; later changes do not move stand-ins already made.
+/// clock set here. Set <see cref="DataFolder"/>, <see cref="PicturesFolder"/>, <see cref="Clock"/>,
+/// <see cref="AdOptions"/> and <see cref="GalleryPermission"/> before the first use (a player applies
+/// <see cref="StandInSettings"/> for them); later changes do not move stand-ins already made.
 /// </summary>
 public static class AndroidStandIns
 {
@@ -36,6 +37,9 @@ public static class AndroidStandIns
 
     public static RewardVideoOptions AdOptions { get; set; } = new();
 
+    /// <summary>What the gallery saver answers when asked to save.</summary>
+    public static GalleryPermission GalleryPermission { get; set; } = GalleryPermission.Granted;
+
     /// <summary>The game's phone-side class; its quit asks the current world's player to stop.</summary>
     public static NativeExtension Native => Made(ref native_, () =>
     {
@@ -54,7 +58,7 @@ public static class AndroidStandIns
     });
 
     public static LocalNotificationCenter Notifications => Made(ref notifications_, () => new LocalNotificationCenter(DataFolder, Clock));
-    public static GallerySaver Gallery => Made(ref gallery_, () => new GallerySaver(PicturesFolder));
+    public static GallerySaver Gallery => Made(ref gallery_, () => new GallerySaver(PicturesFolder) { Permission = GalleryPermission });
     public static PubKitService PubKit => Made(ref pubKit_, () => new PubKitService(DataFolder, Clock, AdOptions));
     public static CrashReporter CrashReport => Made(ref crashReport_, () => new CrashReporter(DataFolder));
 

@@ -135,6 +135,7 @@ public sealed class LuaServer : IDisposable
     /// <summary>Reads a global as a host value.</summary>
     public object? GetGlobal(string name)
     {
+        if (!CheckThread()) return null;
         var L = State;
         PushGlobalTable(L);
         PushString(L, name);

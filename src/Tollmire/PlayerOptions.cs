@@ -15,6 +15,9 @@ public sealed record PlayerOptions
     public Engine.Platform? Platform { get; init; }
     public bool Demo { get; init; }
     public bool UiDemo { get; init; }
+    public string? FpsLog { get; init; }
+    public string? Watch { get; init; }
+    public string? Test { get; init; }
     public bool FixedStep { get; init; }
 
     public const string Usage = """
@@ -27,7 +30,10 @@ public sealed record PlayerOptions
           --resources DIR     resource folder (default: resources/ beside the executable)
           --platform NAME     platform to report: linux, windows, macos, android, ios
           --demo              show the built-in shape scene instead of the game
-          --ui-demo           show a recycling list of 100 cards to scroll with the mouse
+          --ui-demo           show the user-interface gallery: every widget with its live value
+          --fps-log FILE      write one line a second: frames per second, min, mean, max frame time
+          --watch DIR         reload a .lua file of the content folder DIR when it is saved
+          --test DIR          run the *_test.lua modules of DIR headless, print "N passed, N failed"
           --fixed-step        advance every frame by 1/60 s whatever the real frame time (repeatable screenshots)
         """;
 
@@ -60,6 +66,9 @@ public sealed record PlayerOptions
                 case "--data": o = o with { Data = Next() ?? Fail(ref error, "--data needs a folder") }; break;
                 case "--package": o = o with { Package = Next() ?? Fail(ref error, "--package needs a folder") }; break;
                 case "--resources": o = o with { Resources = Next() ?? Fail(ref error, "--resources needs a folder") }; break;
+                case "--fps-log": o = o with { FpsLog = Next() ?? Fail(ref error, "--fps-log needs a file name") }; break;
+                case "--watch": o = o with { Watch = Next() ?? Fail(ref error, "--watch needs a content folder") }; break;
+                case "--test": o = o with { Test = Next() ?? Fail(ref error, "--test needs a folder of *_test.lua files") }; break;
                 case "--platform":
                     var name = Next();
                     if (name == null || !Enum.TryParse<Engine.Platform>(name, ignoreCase: true, out var p) || !Enum.IsDefined(p))
@@ -72,6 +81,9 @@ public sealed record PlayerOptions
             if (error != null) return null;
         }
         if (o.Screenshot != null && o.Frames == null) { error = "--screenshot needs --frames N to know which frame to write"; return null; }
+        if (o.Test != null && !Directory.Exists(o.Test)) { error = $"--test: no folder '{o.Test}'"; return null; }
+        if (o.Watch != null && !Directory.Exists(o.Watch)) { error = $"--watch: no folder '{o.Watch}'"; return null; }
+        if (o.Test != null) o = o with { Headless = true };
         if (o.Screenshot != null && o.Headless) { error = "--screenshot needs a window; drop --headless"; return null; }
         return o;
     }

@@ -18,18 +18,23 @@ if (!options.Headless && !WindowPlayer.HasDisplay())
 }
 
 if (options.Data != null) Folders.Data = Path.GetFullPath(options.Data);
+// Screenshots saved to the photo album follow the data folder, so a run with --data keeps the user's pictures untouched.
+if (options.Data != null) Tollmire.Platform.AndroidStandIns.PicturesFolder = Path.Combine(Folders.Data, "Pictures");
 if (options.Package != null) Folders.Package = Path.GetFullPath(options.Package);
 if (options.Resources != null) Folders.Resources = Path.GetFullPath(options.Resources);
 
 var world = new World();
 if (options.Platform is { } platform) world.Platform = platform;
-// Headless runs are stepped, not timed: the phone stand-ins follow frame time so runs repeat exactly.
-if (options.Headless) Tollmire.Platform.AndroidStandIns.Clock = new Tollmire.Platform.SteppedClock();
-else Tollmire.Platform.AndroidStandIns.Native.Clipboard = new DesktopClipboard();
+PhoneSideSetup.Apply(options);
 Tollmire.Platform.AndroidStandIns.Native.RestartRequested += () => Restart(world, args);
+// A boot that cannot reach the scripts shows why in the window; headless there is nothing to look at.
+if (options.Headless) Tollmire.Host.Game.BootFailed += _ => world.RequestQuit();
 
 try
 {
+    if (options.Test != null) return new Tollmire.Host.ScriptTestRunner(options.Test).Run(world, Console.Out);
+    using var fpsLog = options.FpsLog != null ? new Tollmire.Engine.Diagnostics.FrameRateLog(world, options.FpsLog) : null;
+    Tollmire.Host.ScriptDevTools.Install(options.Watch);
     if (options.UiDemo) UiDemoScene.Build();
     else if (options.Demo) DemoScene.Build();
     else Tollmire.Host.HostStart.OpenFirstScene();
@@ -39,10 +44,12 @@ try
     }
     else
     {
+        Tollmire.Engine.Assets.LoadPacing.FrameWaitMilliseconds = 4;  // a slow read must not stall a shown frame
         using var player = new WindowPlayer(world) { FixedStep = options.FixedStep ? 1f / 60 : null };
+        player.Opened += p => Tollmire.Engine.Desktop.Overlays.DeveloperOverlays.Attach(p, world);
         player.Run(options.Frames, options.Screenshot);
     }
-    return 0;
+    return Tollmire.Host.Game.BootFailure == null ? 0 : 3;
 }
 catch (Exception e)
 {

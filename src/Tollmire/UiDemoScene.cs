@@ -1,68 +1,132 @@
 using System.Numerics;
 using Tollmire.Engine;
+using Tollmire.Engine.Assets;
+using Tollmire.Engine.Logging;
 using Tollmire.Engine.UI;
 using Tollmire.Host;
+using Tollmire.Tween;
 
 namespace Tollmire;
 
 /// <summary>
-/// The user-interface demo over the shape scene: a vertical list of 100 cards shown through a pool of
-/// recycled cards, scrolled by dragging with the mouse or the wheel; a status line counts the cards that
-/// exist; a dimmed overlay with a cut-out shows an inverted image drawn only outside its mask.
+/// The user-interface gallery over the shape scene, built from the template "gallery/ui-gallery"
+/// shipped inside the player: a settings panel (input fields, dropdown, slider, toggles, a toggle group,
+/// buttons, a multi-line field) in a vertical layout of horizontal rows, a recycled list of 100 cards
+/// with a linked scrollbar, and a column with a grid layout, a raw image, an aspect fitter, an event
+/// trigger and an inverted-mask cut-out. Every widget shows its live value beside it, and each change is
+/// logged as "[Gallery] what = value", which the end-to-end test reads.
 /// </summary>
 public static class UiDemoScene
 {
     const int Items = 100;
+    const string TemplateName = "gallery/ui-gallery.template";
 
     public static void Build()
     {
         DemoScene.Build();
+        HostStart.RegisterComponents();
+        var gallery = LoadTemplate().Clone();
         var ui = new SceneObject("UI");
-        var canvasObject = Child(ui.Transform, "Canvas");
-        var canvas = canvasObject.AddComponent<Canvas>();
-        canvas.ScaleWithScreen = true;
-        canvas.ReferenceResolution = new Vector2(1280, 720);
-        canvas.FollowHeight = 1;
-        canvasObject.AddComponent<UIRaycaster>();
-        Child(ui.Transform, "EventSystem").AddComponent<PointerSystem>();
-        var root = UIRect.Of(canvasObject);
+        gallery.Transform.SetParent(ui.Transform, keepWorldPose: false);
+        WireSettings(gallery.Transform.Find("Settings")!);
+        WireList(gallery.Transform.Find("List")!);
+        WireRight(gallery.Transform.Find("Right")!, gallery.Transform.Find("Settings/Row Panel/Toggle")!.SceneObject.GetComponent<Toggle>()!);
+        var system = gallery.Transform.Find("EventSystem")!.SceneObject.GetComponent<PointerSystem>()!;
+        system.SelectionChanged.AddListener(o => Log.Info("[Gallery] selected = {0}", o == null ? "nothing" : PathOf(o)));
+    }
 
-        var view = Rect(root, "ScrollView", new Vector2(40, 90), new Vector2(420, 590));
-        Fill(view, new Color(0.08f, 0.09f, 0.12f, 0.85f));
-        view.SceneObject.AddComponent<Mask>();
-        var scroll = view.SceneObject.AddComponent<ScrollView>();
-        scroll.Horizontal = false;
-        var content = Rect(view, "Content", Vector2.Zero, new Vector2(420, 590));
-        scroll.Content = content;
+    static Template LoadTemplate()
+    {
+        using var stream = typeof(UiDemoScene).Assembly.GetManifestResourceStream(TemplateName)
+            ?? throw new InvalidOperationException($"the player lacks its {TemplateName}");
+        using var reader = new StreamReader(stream);
+        return UiComponents.ReadScreen(TemplateName, reader.ReadToEnd());
+    }
 
-        var template = SceneObject.CreateTemplate("Card");
-        UIRect.Of(template).AnchoredSize = new Vector2(396, 84);
-        template.AddComponent<Image>();
-        var title = Rect(UIRect.Of(template), "Title", new Vector2(16, 12), new Vector2(360, 30));
-        var titleLabel = title.SceneObject.AddComponent<Label>();
-        titleLabel.FontSize = 24;
-        var detail = Rect(UIRect.Of(template), "Detail", new Vector2(16, 46), new Vector2(360, 26));
-        var detailLabel = detail.SceneObject.AddComponent<Label>();
-        detailLabel.FontSize = 16;
-        detailLabel.Color = new Color(0.9f, 0.92f, 0.95f, 0.85f);
+    static void WireSettings(Transform settings)
+    {
+        Field(settings, "Name", shown: t => t);
+        Field(settings, "Password", shown: t => $"{t.Length} characters");
+        Field(settings, "Age", shown: t => t);
+        Field(settings, "Notes", shown: t => $"{t.Split('\n').Length} lines");
 
-        var listObject = Child(ui.Transform, "CardList");
-        listObject.SetActive(false);
-        var list = listObject.AddComponent<VerticalScrollPool>();
-        list.scrollRect = view.SceneObject;
-        list.scrollList = content.SceneObject;
-        list.prefab = template;
-        list.spacing = 8;
-        list.SetPadding(12, 12, 12, 12);
-        listObject.SetActive(true);
-        list.InitPool(Items, FillCard);
+        var dropdown = Find<Dropdown>(settings, "Row Quality/Dropdown");
+        var quality = Value(settings, "Quality");
+        void ShowQuality(int v) { quality.Text = $"{v}: {dropdown.Options[v].Text}"; }
+        ShowQuality(dropdown.Value);
+        dropdown.OnValueChanged.AddListener(v => { ShowQuality(v); Log.Info("[Gallery] quality = {0} ({1})", v, dropdown.Options[v].Text); });
 
-        var status = Rect(root, "Status", new Vector2(40, 30), new Vector2(900, 40)).SceneObject;
-        var statusLabel = status.AddComponent<Label>();
-        statusLabel.FontSize = 26;
-        status.AddComponent<StatusLine>().Set(list, content, statusLabel);
+        var slider = Find<Slider>(settings, "Row Volume/Slider");
+        var volume = Value(settings, "Volume");
+        volume.Text = $"{slider.Value:0.00}";
+        slider.OnValueChanged.AddListener(v => volume.Text = $"{v:0.00}");
 
-        BuildCutOut(root);
+        Toggle(settings, "Music", Find<Toggle>(settings, "Row Music/Toggle"));
+        Toggle(settings, "Panel", Find<Toggle>(settings, "Row Panel/Toggle"));
+
+        var difficulty = Value(settings, "Difficulty");
+        foreach (var name in new[] { "Easy", "Normal", "Hard" })
+        {
+            var toggle = Find<Toggle>(settings, "Row Difficulty/Group/" + name);
+            if (toggle.IsOn) difficulty.Text = name;
+            toggle.OnValueChanged.AddListener(on => { if (on) { difficulty.Text = name; Log.Info("[Gallery] difficulty = {0}", name); } });
+        }
+
+        var clicks = Value(settings, "Buttons");
+        int count = 0;
+        clicks.Text = "0 clicks";
+        Find<Button>(settings, "Row Buttons/Pair/Apply").ClickEvent.AddListener(() =>
+        {
+            clicks.Text = $"{++count} clicks";
+            Log.Info("[Gallery] apply = {0}", count);
+        });
+    }
+
+    static void Field(Transform settings, string row, Func<string, string> shown)
+    {
+        var field = Find<InputField>(settings, $"Row {row}/Field");
+        var value = Value(settings, row);
+        value.Text = shown(field.Text);
+        field.OnValueChanged.AddListener(t => value.Text = shown(t));
+        field.OnEndEdit.AddListener(t => Log.Info("[Gallery] {0} = {1}", row.ToLowerInvariant(), shown(t)));
+        field.OnSubmit.AddListener(t => Log.Info("[Gallery] submit {0} = {1}", row.ToLowerInvariant(), shown(t)));
+    }
+
+    static void Toggle(Transform settings, string row, Toggle toggle)
+    {
+        var value = Value(settings, row);
+        value.Text = toggle.IsOn ? "on" : "off";
+        toggle.OnValueChanged.AddListener(on =>
+        {
+            value.Text = on ? "on" : "off";
+            Log.Info("[Gallery] {0} = {1}", row.ToLowerInvariant(), value.Text);
+        });
+    }
+
+    static void WireList(Transform list)
+    {
+        var pool = Find<VerticalScrollPool>(list, "CardList");
+        var status = Find<Label>(list, "Status");
+        var content = UIRect.Of(list.Find("View/Content")!.SceneObject);
+        var view = Find<ScrollView>(list, "View");
+        int lastLogged = -1;
+        void ShowStatus()
+        {
+            var window = pool.GetCurView();
+            int first = window.Length > 0 ? window[0] : 0, last = window.Length > 0 ? window[^1] : 0;
+            float at = view.NormalizedPosition.Y; // 1 at the top, 0 at the bottom, as the bar shows it
+            status.Text = $"{Items} items in {content.Transform.ChildCount} cards; bound to {first}-{last}; at {at:0.00}";
+            int tenth = (int)MathF.Round(at * 10);
+            if (tenth != lastLogged) Log.Info("[Gallery] scroll = {0:0.0} (items {1}-{2})", tenth / 10f, first, last);
+            lastLogged = tenth;
+        }
+        // Refreshed after each card the list binds, so it always shows the window the list holds now.
+        pool.OnInitFinish(ShowStatus);
+        pool.InitPool(Items, (index, card) =>
+        {
+            FillCard(index, card);
+            ShowStatus();
+        });
     }
 
     static void FillCard(int index, SceneObject card)
@@ -70,71 +134,52 @@ public static class UiDemoScene
         float hue = index / (float)Items;
         card.GetComponent<Image>()!.Color = new Color(0.25f + 0.5f * hue, 0.35f, 0.75f - 0.45f * hue, 0.95f);
         card.Transform.Find("Title")!.SceneObject.GetComponent<Label>()!.Text = $"Card {index}";
-        card.Transform.Find("Detail")!.SceneObject.GetComponent<Label>()!.Text = $"item {index} of {Items}, shown by a recycled card";
+        card.Transform.Find("Detail")!.SceneObject.GetComponent<Label>()!.Text = $"item {index} of {Items}, a recycled card";
     }
 
-    /// <summary>A dim layer drawn only outside the window cut into it; hits inside the window pass through.</summary>
-    static void BuildCutOut(UIRect root)
+    static void WireRight(Transform right, Toggle panelSwitch)
     {
-        var area = Rect(root, "Overlay", new Vector2(560, 200), new Vector2(640, 400));
-        var frame = Rect(area, "Frame", Vector2.Zero, new Vector2(640, 400));
-        Fill(frame, new Color(0.95f, 0.75f, 0.2f, 0.9f));
-        var button = Rect(area, "Button", new Vector2(220, 150), new Vector2(200, 100));
-        Fill(button, new Color(0.2f, 0.7f, 0.3f));
-        button.SceneObject.AddComponent<Button>();
-        var label = Rect(button, "Label", new Vector2(0, 34), new Vector2(200, 40)).SceneObject.AddComponent<Label>();
-        label.Text = "reachable";
-        label.FontSize = 24;
-        label.Alignment = TextAlign.MiddleCenter;
-
-        var hole = Rect(area, "Hole", new Vector2(200, 130), new Vector2(240, 140));
-        Fill(hole, Color.White);
-        hole.SceneObject.AddComponent<InvertMask>().ShowGraphic = false;
-        var dim = Rect(hole, "Dim", new Vector2(-200, -130), new Vector2(640, 400)).SceneObject.AddComponent<InvertImage>();
-        dim.Color = new Color(0, 0, 0, 0.7f);
-        var caption = Rect(area, "Caption", new Vector2(0, 410), new Vector2(640, 30)).SceneObject.AddComponent<Label>();
-        caption.Text = "inverted image: dimmed everywhere but the masked window";
-        caption.FontSize = 20;
-    }
-
-    static SceneObject Child(Transform parent, string name)
-    {
-        var obj = new SceneObject(World.Current, name, template: parent.SceneObject.IsTemplate);
-        obj.Transform.SetParent(parent, keepWorldPose: false);
-        return obj;
-    }
-
-    /// <summary>A rectangle placed by its top-left corner inside its parent.</summary>
-    static UIRect Rect(UIRect parent, string name, Vector2 topLeft, Vector2 size)
-    {
-        var r = UIRect.Of(Child(parent.Transform, name));
-        r.SetAnchors(new Vector2(0, 1), new Vector2(0, 1));
-        r.Pivot = new Vector2(0, 1);
-        r.AnchoredSize = size;
-        r.AnchoredPosition = new Vector2(topLeft.X, -topLeft.Y);
-        return r;
-    }
-
-    static void Fill(UIRect r, Color c) => r.SceneObject.AddComponent<Image>().Color = c;
-
-    sealed class StatusLine : Component
-    {
-        ScrollPool? list_;
-        UIRect? content_;
-        Label? label_;
-        int shownCards_ = -1, shownFirst_ = -1;
-
-        public void Set(ScrollPool list, UIRect content, Label label) => (list_, content_, label_) = (list, content, label);
-
-        protected override void OnLateFrame()
+        // A checker texture for the raw image, shown four times across by its UV rectangle.
+        Find<TextureImage>(right, "Raw").Texture = Checker();
+        var group = right.SceneObject.GetComponent<UIGroup>()!;
+        panelSwitch.OnValueChanged.AddListener(on =>
         {
-            if (list_ == null || content_ == null || label_ == null) return;
-            int cards = content_.Transform.ChildCount;
-            var view = list_.GetCurView();
-            int first = view.Length > 0 ? view[0] : 0;
-            if (cards == shownCards_ && first == shownFirst_) return;
-            (shownCards_, shownFirst_) = (cards, first);
-            label_.Text = $"{Items} items, {cards} card objects alive; bound to items {first}-{(view.Length > 0 ? view[^1] : 0)}";
+            group.Interactable = on;
+            group.FadeTo(on ? 1f : 0.35f, 0.3f);
+        });
+        var trigger = Find<EventTrigger>(right, "Trigger");
+        var label = Find<Label>(right, "Trigger/Label");
+        int clicks = 0;
+        foreach (var entry in trigger.Triggers)
+        {
+            var kind = entry.EventId;
+            entry.Callback.AddListener(_ =>
+            {
+                if (kind == TriggerType.PointerClick) clicks++;
+                label.Text = kind == TriggerType.PointerExit ? $"event trigger: {clicks} clicks" : $"{kind}, {clicks} clicks";
+            });
         }
+        Find<Button>(right, "Overlay/Button").ClickEvent.AddListener(() => Log.Info("[Gallery] cut-out button clicked"));
     }
+
+    static Texture Checker()
+    {
+        const int size = 32;
+        var rgba = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                bool light = (x / 8 + y / 8) % 2 == 0;
+                int i = (y * size + x) * 4;
+                (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = light ? ((byte)230, (byte)220, (byte)190, (byte)255) : ((byte)70, (byte)90, (byte)140, (byte)255);
+            }
+        return new Texture(size, size, rgba) { Name = "checker" };
+    }
+
+    static Label Value(Transform settings, string row) => Find<Label>(settings, $"Row {row}/Value");
+
+    static T Find<T>(Transform root, string path) where T : class =>
+        root.Find(path)?.SceneObject.GetComponent<T>() ?? throw new InvalidOperationException($"the gallery lacks a {typeof(T).Name} at {root.SceneObject.Name}/{path}");
+
+    static string PathOf(SceneObject o) => o.Transform.Parent is { } p && p.SceneObject.GetComponent<Canvas>() == null ? $"{PathOf(p.SceneObject)}/{o.Name}" : o.Name;
 }

@@ -60,7 +60,7 @@ public sealed class BattleEndToEndTests : IDisposable
         Assert.True(quit, "the game did not quit after its wave; last lines: " + string.Join(" | ", log_.Lines.TakeLast(5).Select(l => l.Message)));
         string[] expected =
         [
-            "Battle: autoplay builds 2 towers", "Battle: ready:", "Battle: built gun at slot 2",
+            "Battle: autoplay builds 2 steps", "Battle: ready:", "Battle: built gun at slot 2",
             "Battle: wave 1 started with 10 units", "Battle: wave 1 cleared", "Battle: autoplay played 1 waves",
         ];
         var infos = log_.Messages(LogLevel.Info).ToList();

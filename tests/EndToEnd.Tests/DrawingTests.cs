@@ -40,9 +40,12 @@ public sealed class DrawingTests : IDisposable
     {
         var builder = new ContentBuilder(Path.Combine(GamePlayer.RepositoryRoot(), "content"), Path.Combine(root_, "out"));
         builder.Build();
-        string shot = Path.Combine(root_, "shot.png");
+        string shot = Path.Combine(root_, "shot.png"), data = Path.Combine(root_, "data");
+        Directory.CreateDirectory(data);
+        // Autoplay of five waves starts the first level at once, without the menu.
+        File.WriteAllText(Path.Combine(data, "preferences"), """{ "IntPrefs": { "autoplay.waves": 5 } }""");
         var (code, output) = GamePlayer.Run(
-            "--resources", builder.ResourcesDir, "--package", builder.PackageDir, "--data", Path.Combine(root_, "data"),
+            "--resources", builder.ResourcesDir, "--package", builder.PackageDir, "--data", data,
             "--fixed-step", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot);
         Assert.True(code == 0 && File.Exists(shot), $"the player failed ({code}): {output}");
         Assert.DoesNotContain("[E]", output);

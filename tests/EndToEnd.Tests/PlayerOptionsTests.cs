@@ -18,6 +18,17 @@ public class PlayerOptionsTests
         Assert.True(PlayerOptions.Parse(["--fixed-step"], out _)!.FixedStep);
     }
 
+    [Fact]
+    public void ReadsTheDeveloperFlagsAndTestsRunHeadless()
+    {
+        var folder = AppContext.BaseDirectory;
+        var o = PlayerOptions.Parse(["--fps-log", "f.txt", "--watch", folder, "--test", folder], out var error);
+        Assert.Null(error);
+        Assert.Equal(("f.txt", folder, folder), (o!.FpsLog, o.Watch, o.Test));
+        Assert.True(o.Headless);
+        Assert.False(PlayerOptions.Parse(["--watch", folder], out _)!.Headless);
+    }
+
     [Theory]
     [InlineData("--frames", "unknown", "--frames needs a positive whole number")]
     [InlineData("--frames", "0", "--frames needs a positive whole number")]
@@ -26,6 +37,9 @@ public class PlayerOptionsTests
     [InlineData("--data", null, "--data needs a folder")]
     [InlineData("--bogus", null, "unknown flag '--bogus'")]
     [InlineData("--screenshot", "a.png", "--screenshot needs --frames")]
+    [InlineData("--fps-log", null, "--fps-log needs a file name")]
+    [InlineData("--test", "/no/such/folder", "--test: no folder '/no/such/folder'")]
+    [InlineData("--watch", "/no/such/folder", "--watch: no folder '/no/such/folder'")]
     public void RefusesBadFlagsWithAClearLine(string flag, string? value, string expected)
     {
         string[] args = value == null ? [flag] : [flag, value];

@@ -104,6 +104,18 @@ public sealed class PubKitServiceTests : IDisposable
         Assert.Equal("fallback", sdk_.GetAbConfig("missing", "fallback"));
     }
 
+    [Theory]
+    [InlineData("""{ "\ud800": "b" }""")]
+    [InlineData("""{ "shop": "\udc00" }""")]
+    [InlineData("""["shop"]""")]
+    [InlineData("""{ "shop": """)]
+    public void ADamagedAbFileGivesTheDefaultsWithoutFailingTheCaller(string json)
+    {
+        File.WriteAllText(Path.Combine(data_, PubKitService.AbConfigFileName), json);
+        Assert.Equal("a", sdk_.GetAbConfig("shop", "a"));
+        Assert.Equal("a", sdk_.GetAbConfig("shop", "a"));  // and again, from the values read once
+    }
+
     [Fact]
     public void ALoadAnswersAfterTheDelayOnTheSdkThreadNeverOnTheCaller()
     {

@@ -19,8 +19,25 @@ namespace Tollmire.ContentBuild;
 /// listed scripts are read from the writable data folder, which is what an overlay is for. Resource
 /// paths are written in lower case, the form the loaders look names up in.
 /// </summary>
-public sealed class ContentBuilder(string contentDir, string outDir)
+public sealed class ContentBuilder
 {
+    readonly string contentDir;
+    readonly string outDir;
+
+    /// <summary>The build of <paramref name="contentDir"/> into <paramref name="outDir"/>; the two folders must not overlap, since a build empties its output.</summary>
+    public ContentBuilder(string contentDir, string outDir)
+    {
+        this.contentDir = Path.GetFullPath(contentDir);
+        this.outDir = Path.GetFullPath(outDir);
+        if (Overlap(this.contentDir, this.outDir))
+            throw new InvalidOperationException($"the output folder {this.outDir} overlaps the content folder {this.contentDir}; a build would delete its own sources");
+    }
+
+    static bool Overlap(string a, string b) => Within(a, b) || Within(b, a);
+
+    static bool Within(string path, string folder) =>
+        (path.TrimEnd('/', '\\') + "/").StartsWith(folder.TrimEnd('/', '\\') + "/", StringComparison.Ordinal);
+
     static readonly DateTimeOffset FixedTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
     public string ResourcesDir => Path.Combine(outDir, "resources");
@@ -97,8 +114,8 @@ public sealed class ContentBuilder(string contentDir, string outDir)
     {
         string root = Path.Combine(contentDir, "bundles");
         if (!Directory.Exists(root)) return;
-        var cacheInfo = BundleExtraCacheInfo.Parse(ReadExtra(BundleExtraInfoUtils.BundleExtraCacheInfoPath)) ?? new BundleExtraCacheInfo();
-        var packageInfo = BundleExtraPackageInfo.Parse(ReadExtra(BundleExtraInfoUtils.BundleExtraPackageInfoPath)) ?? new BundleExtraPackageInfo();
+        var cacheInfo = ReadExtra(BundleExtraInfoUtils.BundleExtraCacheInfoPath, BundleExtraCacheInfo.Parse) ?? new BundleExtraCacheInfo();
+        var packageInfo = ReadExtra(BundleExtraInfoUtils.BundleExtraPackageInfoPath, BundleExtraPackageInfo.Parse) ?? new BundleExtraPackageInfo();
         foreach (var dir in Directory.GetDirectories(root).Order(StringComparer.Ordinal))
         {
             string packName = Path.GetFileName(dir).ToLowerInvariant();
@@ -123,10 +140,14 @@ public sealed class ContentBuilder(string contentDir, string outDir)
         }
     }
 
-    string ReadExtra(string relativePath)
+    delegate T? ListsParser<T>(string text, out string? error);
+
+    /// <summary>The lists of a bundle extra info file, or null when there is none; a damaged file fails the build, naming the file and the place.</summary>
+    T? ReadExtra<T>(string relativePath, ListsParser<T> parse) where T : class
     {
         string path = Path.Combine(contentDir, relativePath);
-        return File.Exists(path) ? File.ReadAllText(path) : "";
+        if (!File.Exists(path)) return null;
+        return parse(File.ReadAllText(path), out string? error) ?? throw new InvalidDataException($"{path}: {error}");
     }
 
     /// <summary>A zip archive with fixed times and member order, so unchanged content gives the same bytes and checksum.</summary>

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tollmire.Host;
 
 namespace Tollmire.ContentBuild;
 
@@ -10,11 +11,12 @@ public sealed record PackSettings(string[] Dependencies)
     public static PackSettings Read(string path)
     {
         if (!File.Exists(path)) return new([]);
-        using var doc = JsonDocument.Parse(File.ReadAllText(path));
+        using var doc = StoredJson.TryParse(File.ReadAllText(path), out string? error) ?? throw new InvalidDataException($"{path}: {error}");
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"{path}: the settings must be one JSON object");
         if (!doc.RootElement.TryGetProperty("dependencies", out var d)) return new([]);
         if (d.ValueKind != JsonValueKind.Array || d.EnumerateArray().Any(e => e.ValueKind != JsonValueKind.String))
             throw new InvalidDataException($"{path}: \"dependencies\" must be an array of pack names");
-        return new([.. d.EnumerateArray().Select(e => e.GetString()!.ToLowerInvariant())]);
+        return new([.. d.EnumerateArray().Select(e => StoredJson.Text(e, "dependencies")!.ToLowerInvariant())]);
     }
 
     /// <summary>

@@ -36,7 +36,7 @@ internal sealed class DrawFloor : IDisposable
             switch (r)
             {
                 case ShapeRenderer s:
-                    lists[(int)s.Shape].Add(new ShapeInstance { Model = ShapeMeshes.Model(s), Color = Engine.Desktop.Convert.ToBackend(s.Color) });
+                    lists[(int)s.Shape].Add(new ShapeInstance { Model = ShapeMeshes.Model(s), Color = Engine.Desktop.Convert.ToBackend(s.DrawColor(s.Color)) });
                     break;
                 case ParticleRenderer p when p.Emitter is { } emitter:
                     foreach (ref readonly var q in emitter.Particles)

@@ -51,6 +51,9 @@ public static class EngineSuite
         Array.Sort(times);
         report.Figure("frame_ms", times[frames / 2], "ms");
         report.Figure("alloc_per_frame", (double)allocated / frames, "B");
+        AnimationBench.Quick(report);
+        PhysicsBench.Quick(report);
+        OverlaySuite.Quick(report);
     }
 }
 

@@ -120,5 +120,6 @@ public static class UiSuite
         report.Figure("fill_calls", fills, "");
         report.Figure("alloc_per_frame", (double)secondPass / Frames, "B");
         report.Figure("alloc_per_frame_first_visit", (double)firstPass / Frames, "B");
+        UiScreenBench.Quick(report);
     }
 }

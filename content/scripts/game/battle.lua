@@ -1,8 +1,14 @@
--- The battle: loads the map and templates, runs the waves, keeps gold and lives, handles the
--- player's input and ends in victory or defeat. One Application bridge drives it every frame.
+-- The battle of one level: loads its map and templates, runs its waves, keeps gold and lives, handles
+-- the player's input (build, select, upgrade, sell, pause) and ends in victory or defeat. One
+-- Application bridge drives it every frame; the scene switch that ends the level destroys it.
 local E = Tollmire.Engine
 local Input, Key, Time, V3, Q = E.Input, E.Key, E.Time, E.Vector3, E.Quaternion
 local Config = require("game.config")
+local Lang = require("game.lang")
+local Levels = require("game.levels")
+local Screens = require("game.screens")
+local Settings = require("game.settings")
+local Services = require("game.services")
 local Units = require("game.units")
 local Towers = require("game.towers")
 local Hud = require("game.hud")
@@ -11,15 +17,16 @@ local CameraControl = require("game.camera")
 local Battle = {}
 Battle.__index = Battle
 
--- Towers the outpost has from the start: kind at slot index.
-local startingTowers = { { "gun", 1 }, { "missile", 4 }, { "mortar", 5 } }
+local AudioListener = E.Audio.AudioListener
 
-function Battle.Start()
-  local self = setmetatable({ ready = false }, Battle)
+function Battle.Start(app, index, level)
+  local self = setmetatable({ ready = false, app = app, index = index, level = level }, Battle)
+  self.waves = level.waves
   self.obj = E.SceneObject("Battle")
   LuaBridgeBase.Bind(LuaBridgeType.Application, self.obj, self, {
     { BridgeFunc.Begin, Battle.OnBegin },
     { BridgeFunc.Tick, Battle.OnTick },
+    { BridgeFunc.Destroy, Battle.OnEnd },
   })
   return self
 end
@@ -27,12 +34,12 @@ end
 function Battle:Log(text) E.Log.Info("Battle: " .. text) end
 
 function Battle:OnBegin()
-  for _, s in ipairs(Config.sounds) do AudioManager.RegisterConfig(s[1], s[2], s[3], true, false) end
   local paths = {}
   for _, u in pairs(Config.units) do paths[#paths + 1] = u.template end
   for _, t in pairs(Config.towers) do paths[#paths + 1] = t.template end
-  XRes.Load("maps/arena", function(map)
-    if not map then E.Log.Error("Battle: the map maps/arena could not be loaded") return end
+  paths[#paths + 1] = "towers/rank"
+  XRes.Load(self.level.map, function(map)
+    if not map then E.Log.Error("Battle: the map " .. self.level.map .. " could not be loaded") return end
     self.map = map
     XRes.LoadMulti(paths, function(list)
       self.templates = {}
@@ -53,85 +60,151 @@ function Battle:Setup()
   self:Reset()
   self.autoBuild = self:ReadAutoBuild()
   self.autoWaves = GamePrefs.GetInt("autoplay.waves", 0)
+  self.autoAd = GamePrefs.GetInt("autoplay.ad", 0) > 0
   self.ready = true
-  self:Log("ready: " .. #Towers.slots .. " tower slots, " .. #Config.waves .. " waves")
+  self:Log("ready: level " .. self.index .. " (" .. self.level.key .. "), " .. #Towers.slots .. " tower slots, " .. #self.waves .. " waves")
+  self:Track("level_start")
+end
+
+function Battle:Track(name, extra)
+  local fields = { level = self.index, map = self.level.key, wave = self.wave, gold = self.gold, lives = self.lives }
+  local order = { "level", "map", "wave", "gold", "lives" }
+  for k, v in pairs(extra or {}) do fields[k] = v order[#order + 1] = k end
+  table.sort(order, function(a, b) return a < b end)
+  Services.Track(name, fields, order)
 end
 
 function Battle:Reset()
-  self.gold, self.lives, self.kills = Config.startGold, Config.startLives, 0
+  local level = self.level
+  self.gold, self.lives, self.kills = level.gold, level.lives, 0
   self.wave, self.inWave, self.over = 0, false, false
   self.countdown = Config.firstWaveDelay
   self.selected = "gun"
   self:SetSpeed(1)
-  for _, t in ipairs(startingTowers) do
+  for _, t in ipairs(level.startingTowers) do
     self.gold = self.gold + Config.towers[t[1]].cost
     Towers.Build(Towers.slots[t[2]], t[1])
   end
 end
 
--- "kind@slot,kind@slot": towers that autoplay builds in order as gold allows.
+-- "kind@slot,kind@slot+": towers that autoplay builds in order as gold allows; "+" upgrades the
+-- tower once built. autoplay.build.N, when set, takes the place of autoplay.build on level N.
 function Battle:ReadAutoBuild()
   local order = {}
-  local text = GamePrefs.GetString("autoplay.build", "") or ""
-  for kind, slot in string.gmatch(text, "(%a+)@(%d+)") do
-    if Config.towers[kind] then order[#order + 1] = { kind, tonumber(slot) } end
+  local text = GamePrefs.GetString("autoplay.build." .. self.index, "") or ""
+  if text == "" then text = GamePrefs.GetString("autoplay.build", "") or "" end
+  for kind, slot, plus in string.gmatch(text, "(%a+)@(%d+)(%+?)") do
+    if Config.towers[kind] then
+      order[#order + 1] = { kind, tonumber(slot) }
+      if plus == "+" then order[#order + 1] = { "upgrade", tonumber(slot) } end
+    end
   end
-  if #order > 0 then self:Log("autoplay builds " .. #order .. " towers") end
+  if #order > 0 then self:Log("autoplay builds " .. #order .. " steps") end
   return order
 end
 
 function Battle:SetSpeed(speed)
-  if speed > 0 then self.lastSpeed = speed end
   self.speed = speed
   Time.scale = speed
 end
 
-function Battle:SelectTower(name)
+function Battle:SelectTowerKind(name)
   self.selected = name
   local kind = Config.towers[name]
-  Hud.Say(kind.label .. " tower selected (" .. kind.cost .. " gold)", 1.5)
+  Hud.Say(Lang.Format("say.selected", Lang.Text("tower." .. name), kind.cost), 1.5)
 end
 
 function Battle:AddGold(amount) self.gold = self.gold + amount end
 
 function Battle:OnTick(dt)
   if not self.ready then return end
-  local realDt = Time.unscaledDelta
+  if self.autoAd and Services.AdReady() then
+    self.autoAd = false
+    self:WatchAd()
+  end
   self:HandleInput()
-  if not self.over then
+  if not self.over and not self.paused then
     self:RunAutoBuild()
     self:RunWaves(dt)
     Units.Update()
     Towers.Update(dt)
   end
-  CameraControl.Update(realDt)
+  local realDt = Time.unscaledDelta
+  if not self.paused then CameraControl.Update(realDt) end
   Hud.Update(realDt)
 end
 
 function Battle:HandleInput()
-  if Input.WasKeyPressed(Key.Space) then self:SetSpeed(self.speed == 0 and (self.lastSpeed or 1) or 0) end
+  if Input.WasKeyPressed(Key.Escape) then
+    if Settings.IsOpen() then Settings.back()
+    elseif self.paused then self:Resume()
+    elseif not self.over then self:Pause() end
+    return
+  end
+  if self.paused or self.over then
+    if self.over and Input.WasKeyPressed(Key.R) then self:Restart() end
+    return
+  end
+  if Input.WasKeyPressed(Key.Space) then self:Pause() return end
   if Input.WasKeyPressed(Key.F) then self:SetSpeed(self.speed == 2 and 1 or 2) end
   if Input.WasKeyPressed(Key.N) then self:StartNextWaveNow() end
-  if Input.WasKeyPressed(Key.R) and self.over then self:Restart() end
+  if Input.WasKeyPressed(Key.U) and Towers.selected then self:UpgradeSelected() end
+  if Input.WasKeyPressed(Key.X) and Towers.selected then self:SellSelected() end
   for i, name in ipairs(Config.towerOrder) do
-    if Input.WasKeyPressed(Key["Digit" .. i]) then self:SelectTower(name) end
+    if Input.WasKeyPressed(Key["Digit" .. i]) then self:SelectTowerKind(name) end
   end
-  if self.over or not Input.WasMouseButtonPressed(0) or E.UI.PointerSystem.IsPointerOverUI() then return end
+  if not Input.WasMouseButtonPressed(0) or E.UI.PointerSystem.IsPointerOverUI() then return end
   local point = CameraControl.GroundPoint(Input.mousePosition)
   local slot = point and Towers.SlotAt(point)
-  if not slot then return end
+  if not slot then Towers.Select(nil) return end
+  if slot.tower then
+    Towers.Select(slot.tower)
+    self:Log("selected the " .. slot.tower.name .. " tower on pad " .. slot.index)
+    return
+  end
+  Towers.Select(nil)
   local why = Towers.Build(slot, self.selected)
   self:Log("click on pad " .. slot.index .. ": " .. (why or "built"))
-  if why then Hud.Say("Can't build: " .. why) else Hud.Say(Config.towers[self.selected].label .. " tower built", 1.5) end
+  if why then Hud.Say(Lang.Format("say.cant", why)) else Hud.Say(Lang.Format("say.built", Lang.Text("tower." .. self.selected)), 1.5) end
+end
+
+function Battle:UpgradeSelected()
+  local tower = Towers.selected
+  local why = Towers.Upgrade(tower)
+  if why then Hud.Say(Lang.Format("say.cant", why)) return end
+  Hud.Say(Lang.Format("say.upgraded", Lang.Text("tower." .. tower.name)), 1.5)
+end
+
+-- The rewarded video for bonus gold; the gold comes once it has been watched.
+function Battle:WatchAd()
+  Services.WatchAd(function(gold)
+    self:AddGold(gold)
+    Hud.Say(Lang.Format("say.adgold", gold), 2)
+    self:Log("ad reward: " .. gold .. " gold")
+  end)
+end
+
+function Battle:SellSelected()
+  local refund = Towers.Sell(Towers.selected)
+  Hud.Say(Lang.Format("say.sold", refund), 1.5)
 end
 
 function Battle:RunAutoBuild()
-  local next = self.autoBuild and self.autoBuild[1]
-  if not next then return end
-  local slot = Towers.slots[next[2]]
+  local step = self.autoBuild and self.autoBuild[1]
+  if not step then return end
+  local slot = Towers.slots[step[2]]
+  if step[1] == "upgrade" then
+    local tower = slot and slot.tower
+    if not tower or tower.level >= Config.maxLevel then table.remove(self.autoBuild, 1) return end
+    if self.gold >= Towers.UpgradeCost(tower) then
+      Towers.Upgrade(tower)
+      table.remove(self.autoBuild, 1)
+    end
+    return
+  end
   if not slot or slot.tower then table.remove(self.autoBuild, 1) return end
-  if self.gold >= Config.towers[next[1]].cost and not slot.locked then
-    Towers.Build(slot, next[1])
+  if self.gold >= Config.towers[step[1]].cost and not slot.locked then
+    Towers.Build(slot, step[1])
     table.remove(self.autoBuild, 1)
   end
 end
@@ -141,7 +214,9 @@ function Battle:RunWaves(dt)
   if self.inWave then
     self.waveTime = self.waveTime + dt
     while self.spawnIndex <= #self.spawns and self.spawns[self.spawnIndex].at <= self.waveTime do
-      Units.Spawn(self.spawns[self.spawnIndex].kind, self.wave)
+      local kind = self.spawns[self.spawnIndex].kind
+      Units.Spawn(kind, self.wave)
+      if Config.units[kind].boss then Hud.Say(Lang.Text("say.boss"), 2.5) self:Log("a boss entered in wave " .. self.wave) end
       self.spawnIndex = self.spawnIndex + 1
     end
     if self.spawnIndex > #self.spawns and Units.count == 0 then self:WaveCleared() end
@@ -160,13 +235,13 @@ function Battle:StartWave()
   self.countdown = nil
   self.inWave, self.waveTime, self.spawnIndex = true, 0, 1
   self.spawns = {}
-  for _, group in ipairs(Config.waves[self.wave]) do
+  for _, group in ipairs(self.waves[self.wave]) do
     local kind, count, interval, delay = group[1], group[2], group[3], group[4]
     for i = 0, count - 1 do self.spawns[#self.spawns + 1] = { at = delay + i * interval, kind = kind } end
   end
   table.sort(self.spawns, function(a, b) return a.at < b.at end)
   AudioManager.Play("wave")
-  Hud.Say("Wave " .. self.wave .. "!", 2)
+  Hud.Say(Lang.Format("say.wave", self.wave), 2)
   self:Log("wave " .. self.wave .. " started with " .. #self.spawns .. " units")
 end
 
@@ -176,13 +251,14 @@ function Battle:WaveCleared()
   self:Log("wave " .. self.wave .. " cleared; gold " .. self.gold .. ", lives " .. self.lives)
   Towers.UnlockAfterWave(self.wave)
   if self.autoWaves > 0 and self.wave >= self.autoWaves then
+    self:LogHits()
     self:Log("autoplay played " .. self.wave .. " waves")
     E.Application.Quit()
     return
   end
-  if self.wave >= #Config.waves then self:Finish(true) return end
+  if self.wave >= #self.waves then self:Finish(true) return end
   self.countdown = Config.waveBreak
-  Hud.Say("Wave " .. self.wave .. " cleared  +" .. Config.waveBonus .. " gold", 2.5)
+  Hud.Say(Lang.Format("say.cleared", self.wave, Config.waveBonus), 2.5)
 end
 
 function Battle:OnUnitKilled(unit)
@@ -194,37 +270,116 @@ function Battle:OnUnitKilled(unit)
 end
 
 function Battle:OnUnitReachedEnd(unit)
-  self.lives = math.max(self.lives - 1, 0)
+  local cost = unit.kind.boss and 5 or 1
+  self.lives = math.max(self.lives - cost, 0)
   AudioManager.Play("lifelost")
-  Hud.Say("A " .. unit.name .. " got through!", 1.5)
+  Hud.Say(Lang.Format("say.through", unit.name), 1.5)
   if self.lives == 0 and not self.over then self:Finish(false) end
 end
 
-function Battle:Score() return self.kills * 10 + self.lives * 25 + (self.wave - 1) * 50 end
+-- One line per tower kind that fired: its hits, and those that found their target yet damaged nothing.
+function Battle:LogHits()
+  for _, name in ipairs(Config.towerOrder) do
+    local hits = Towers.hits[name]
+    if hits then self:Log(name .. " hits " .. hits .. ", on a target that took no damage " .. (Towers.emptyHits[name] or 0)) end
+  end
+end
+
+function Battle:Score() return self.kills * 10 + self.lives * 25 + math.max(self.wave - 1, 0) * 50 end
 
 function Battle:Finish(won)
   self.over, self.inWave, self.countdown = true, false, nil
+  Towers.Select(nil)
   Units.Clear()
   EffectManager.DestroyAllBullet()
   local score = self:Score() + (won and 500 or 0)
-  local best = math.max(GamePrefs.GetInt("best.score", 0), score)
-  local bestWave = math.max(GamePrefs.GetInt("best.wave", 0), won and #Config.waves or self.wave)
-  GamePrefs.SetInt("best.score", best)
-  GamePrefs.SetInt("best.wave", bestWave)
-  GamePrefs.Save()
+  local stars = Levels.StarsFor(won, self.lives, self.level.lives)
+  local best = Levels.Record(self.index, score, stars)
   AudioManager.Play(won and "win" or "lose")
-  self:Log((won and "victory" or "defeat") .. " with score " .. score .. " (best " .. best .. ")")
-  Hud.ShowEnd(won, score, best, bestWave)
+  self:Log((won and "victory" or "defeat") .. " on level " .. self.index .. " with score " .. score .. ", " .. stars .. " stars (best " .. best .. ")")
+  self:LogHits()
+  self:Track("level_end", { result = won and "victory" or "defeat", score = score, stars = stars })
+  self:ShowResult(won, score, stars, best)
+  self.app:OnLevelEnded(self.index, won, score)
+end
+
+function Battle:ShowResult(won, score, stars, best)
+  local root = Screens.Open("result")
+  self.result = root
+  local title = Screens.SetText(root, "Card/Title", Lang.Text(won and "result.victory" or "result.defeat"))
+  title.color = won and E.Color(1, 0.85, 0.3, 1) or E.Color(1, 0.4, 0.4, 1)
+  Screens.SetText(root, "Card/Stars", won and Levels.StarText(stars) or "")
+  Screens.SetText(root, "Card/Score", Lang.Format("result.score", score))
+  Screens.SetText(root, "Card/Best", Lang.Format("result.best", best))
+  local nextLevel = self.index + 1
+  local hasNext = won and Levels.Get(nextLevel) ~= nil
+  Screens.Find(root, "Card/Next"):SetActive(hasNext)
+  Screens.OnClick(root, "Card/Next", function() self.app:PlayLevel(nextLevel) end)
+  Screens.OnClick(root, "Card/Retry", function() self:Restart() end)
+  Screens.OnClick(root, "Card/Menu", function() self.app:ShowMenu() end)
+end
+
+-- Pausing stops game time and every sound that does not ignore the listener pause.
+function Battle:Pause()
+  if self.paused or self.over then return end
+  self.paused = true
+  self.speedBeforePause = self.speed
+  self:SetSpeed(0)
+  AudioListener.pause = true
+  local root = Screens.Open("pause")
+  self.pauseMenu = root
+  Screens.OnClick(root, "Card/Resume", function() self:Resume() end)
+  Screens.OnClick(root, "Card/Restart", function() self:Restart() end)
+  Screens.OnClick(root, "Card/Settings", function()
+    root:SetActive(false)
+    Settings.Open(function() if Screens.Alive(root) then root:SetActive(true) end end)
+  end)
+  Screens.OnClick(root, "Card/Menu", function() self.app:ShowMenu() end)
+  self:Log("paused")
+end
+
+function Battle:Resume()
+  if not self.paused then return end
+  if Settings.IsOpen() then Screens.Close(Settings.root) Settings.root = nil end
+  Screens.Close(self.pauseMenu)
+  self.pauseMenu, self.paused = nil, false
+  AudioListener.pause = false
+  self:SetSpeed(self.speedBeforePause or 1)
+  self:Log("resumed")
+end
+
+function Battle:CloseOverlays()
+  if self.paused then self:Resume() end
+  if self.result then Screens.Close(self.result) self.result = nil end
 end
 
 function Battle:Restart()
-  Hud.HideEnd()
+  self:CloseOverlays()
+  Towers.Select(nil)
   Units.Clear()
   EffectManager.DestroyAllBullet()
   Towers.Clear()
   Towers.Init(self)
   self:Reset()
+  self.autoBuild = self:ReadAutoBuild()
   self:Log("restarted")
+  self:Track("level_start")
+end
+
+-- Leaving for another scene: the screens under "UI" outlive the scene, so they go now.
+function Battle:Leave()
+  self:CloseOverlays()
+  Towers.Select(nil)
+  Units.Clear()
+  EffectManager.DestroyAllBullet()
+  Hud.Destroy()
+  self.ready = false
+  self:SetSpeed(1)
+end
+
+function Battle:OnEnd()
+  AudioListener.pause = false
+  Hud.Destroy()
 end
 
 return Battle

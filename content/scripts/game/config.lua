@@ -1,11 +1,10 @@
 -- The battle's numbers: economy, unit kinds, tower kinds and the waves.
 local Config = {}
 
-Config.startGold = 130
-Config.startLives = 20
 Config.firstWaveDelay = 4      -- seconds before the first wave
 Config.waveBreak = 3           -- seconds between waves
 Config.waveBonus = 30          -- gold for clearing a wave
+Config.sellRefund = 0.6        -- share of the gold spent on a tower that selling returns
 
 -- MapLineType values (plain integers for scripts)
 Config.Land, Config.Air, Config.LandBranch = 0, 1, 2
@@ -14,6 +13,7 @@ Config.units = {
   walker = { template = "units/walker", hp = 70, speed = 2.3, reward = 6, lane = "land", air = false },
   runner = { template = "units/runner", hp = 38, speed = 4.2, reward = 5, lane = "branch", air = false },
   flyer  = { template = "units/flyer",  hp = 50, speed = 3.0, reward = 8, lane = "air", air = true },
+  boss   = { template = "units/boss",   hp = 1400, speed = 1.3, reward = 120, lane = "land", air = false, boss = true },
 }
 
 -- Each tower fires one kind of projectile: straight shells, homing missiles, arcing mortar shells or a beam.
@@ -33,19 +33,12 @@ Config.towers = {
 }
 Config.towerOrder = { "gun", "missile", "mortar", "beam" }
 
--- Slots that start locked and open after the given wave.
-Config.lockedSlots = { [11] = 2, [12] = 3 }
+-- The second level of a tower: what it costs and how much better it shoots.
+Config.upgrade = { costShare = 0.8, damage = 1.7, range = 1.15, interval = 0.85 }
+Config.maxLevel = 2
 
--- A wave is a list of groups: { kind, count, interval between units, delay before the group }.
-Config.waves = {
-  { { "walker", 10, 1.1, 0 } },
-  { { "walker", 8, 1.0, 0 }, { "runner", 6, 0.8, 3 } },
-  { { "flyer", 6, 1.4, 0 }, { "walker", 10, 0.9, 2 } },
-  { { "runner", 10, 0.6, 0 }, { "walker", 10, 0.8, 1 }, { "flyer", 5, 1.2, 4 } },
-  { { "walker", 14, 0.7, 0 }, { "runner", 12, 0.5, 2 }, { "flyer", 9, 0.9, 3 } },
-}
--- Units grow tougher with each wave.
-function Config.HealthScale(wave) return 1 + 0.28 * (wave - 1) end
+-- Units grow tougher with each wave, faster on later levels.
+function Config.HealthScale(wave, toughening) return 1 + (toughening or 0.28) * (wave - 1) end
 
 Config.sounds = {
   { 1, "gun", "sounds/gun_cfg" }, { 2, "hit", "sounds/hit_cfg" }, { 3, "missile", "sounds/missile_cfg" },
@@ -53,6 +46,8 @@ Config.sounds = {
   { 7, "death", "sounds/death_cfg" }, { 8, "coin", "sounds/coin_cfg" }, { 9, "build", "sounds/build_cfg" },
   { 10, "lifelost", "sounds/lifelost_cfg" }, { 11, "wave", "sounds/wave_cfg" }, { 12, "win", "sounds/win_cfg" },
   { 13, "lose", "sounds/lose_cfg" },
+  -- Buttons sound while the game and its sounds are paused.
+  { 14, "click", "sounds/click_cfg", true },
 }
 
 Config.effects = {

@@ -1,52 +1,66 @@
--- The battle's heads-up display: gold, lives, wave and speed at the top, the tower choice at the
--- bottom, a message line, and the win and lose screens.
+-- The battle's heads-up display, from the "hud" screen template: gold, lives and wave at the top with
+-- the ad, screenshot, next-wave, pause, speed and menu buttons; the tower choice at the bottom with a
+-- tooltip of cost and damage; a message line; and the panel of the selected tower (upgrade, sell).
 local E = Tollmire.Engine
-local UI = E.UI
 local Color = E.Color
 local Config = require("game.config")
-local ui = require("game.ui")
+local Lang = require("game.lang")
+local Screens = require("game.screens")
+local Services = require("game.services")
 
 local Hud = {}
 
-local dark = Color(0.06, 0.07, 0.1, 0.78)
 local idle = Color(0.2, 0.24, 0.32, 0.95)
 local chosen = Color(0.85, 0.6, 0.15, 0.95)
+local poor = Color(0.18, 0.18, 0.2, 0.8)
 
 function Hud.Build(battle)
+  Hud.Destroy()
   Hud.battle = battle
-  local root, canvas = ui.Canvas("Canvas", 10)
+  local root = Screens.Open("hud")
   Hud.root = root
-  ui.Panel(canvas, "Top Bar", 0, 0, 1280, 52, dark)
-  Hud.gold = ui.Label(canvas, "Gold", "", 20, 8, 200, 36, 26, nil, Color(1, 0.85, 0.3, 1))
-  Hud.lives = ui.Label(canvas, "Lives", "", 220, 8, 200, 36, 26, nil, Color(1, 0.45, 0.45, 1))
-  Hud.wave = ui.Label(canvas, "Wave", "", 420, 8, 420, 36, 26)
-  Hud.speedButtons = {}
-  local speeds = { { "||", 0 }, { "1x", 1 }, { "2x", 2 } }
-  for i, s in ipairs(speeds) do
-    local button, _, img = ui.Button(canvas, "Speed " .. s[1], s[1], 1080 + (i - 1) * 64, 6, 56, 40, idle,
-      function() battle:SetSpeed(s[2]) end, nil, 22)
-    Hud.speedButtons[s[2]] = img
-  end
-  Hud.next = ui.Button(canvas, "Next Wave", "Next wave", 900, 6, 160, 40, Color(0.2, 0.5, 0.3, 0.95),
-    function() battle:StartNextWaveNow() end, nil, 20)
-
-  ui.Panel(canvas, "Bottom Bar", 0, 0, 1280, 74, dark, "bl")
-  Hud.towerButtons = {}
-  for i, name in ipairs(Config.towerOrder) do
-    local kind = Config.towers[name]
-    local _, _, img = ui.Button(canvas, "Tower " .. name, kind.label .. "  " .. kind.cost, 20 + (i - 1) * 200, 64, 184, 54, idle,
-      function() battle:SelectTower(name) end, "bl", 22)
-    Hud.towerButtons[name] = img
-  end
-  Hud.hint = ui.Label(canvas, "Hint", "Pick a tower, then click a pad.  Space: pause  F: fast  WASD / right drag: pan  wheel: zoom",
-    830, 64, 440, 54, 15, UI.TextAlign.MiddleLeft, Color(0.85, 0.88, 0.95, 0.9), "bl")
-  Hud.hint.wrap = true
-  Hud.message = ui.Label(canvas, "Message", "", 340, 60, 600, 36, 24, UI.TextAlign.MiddleCenter, Color(1, 1, 1, 1))
+  local function label(path) return Screens.Get(root, path, "Label") end
+  Hud.gold, Hud.lives, Hud.wave, Hud.message = label("Gold"), label("Lives"), label("Wave"), label("Message")
   Hud.messageTime = 0
+  Screens.OnClick(root, "Next", function() battle:StartNextWaveNow() end)
+  Screens.OnClick(root, "Pause", function() battle:Pause() end)
+  Screens.OnClick(root, "Menu", function() battle:Pause() end)
+  Hud.speedButtons = {}
+  for _, speed in ipairs({ 1, 2 }) do
+    Screens.OnClick(root, "Speed" .. speed, function() battle:SetSpeed(speed) end)
+    Hud.speedButtons[speed] = Screens.Get(root, "Speed" .. speed, "Image")
+  end
+  Screens.OnClick(root, "Shot", function()
+    Services.Screenshot(function(ok) Hud.Say(Lang.Text(ok and "say.photo" or "say.nophoto"), 2) end)
+  end)
+  local ad = Screens.Find(root, "Ad")
+  ad:SetActive(Services.AdAvailable())
+  Screens.OnClick(root, "Ad", function() battle:WatchAd() end)
+
+  Hud.towerButtons = {}
+  for _, name in ipairs(Config.towerOrder) do
+    local path = "Tower " .. name
+    Screens.OnClick(root, path, function() battle:SelectTowerKind(name) end)
+    Hud.towerButtons[name] = { image = Screens.Get(root, path, "Image"), rect = E.UI.UIRect.Of(Screens.Find(root, path)),
+      caption = Screens.Get(root, path .. "/Caption", "Label") }
+  end
+  Hud.tooltip = Screens.Find(root, "Tooltip")
+  Hud.tooltipText = label("Tooltip/Text")
+
+  Hud.panel = Screens.Find(root, "Tower Panel")
+  Hud.panelTitle, Hud.panelInfo = label("Tower Panel/Title"), label("Tower Panel/Info")
+  Hud.upgradeCaption, Hud.sellCaption = label("Tower Panel/Upgrade/Caption"), label("Tower Panel/Sell/Caption")
+  Hud.upgradeButton = Screens.OnClick(root, "Tower Panel/Upgrade", function() battle:UpgradeSelected() end)
+  Screens.OnClick(root, "Tower Panel/Sell", function() battle:SellSelected() end)
+end
+
+function Hud.Destroy()
+  if Hud.root then Screens.Close(Hud.root) end
+  Hud.root, Hud.gold = nil, nil
 end
 
 function Hud.Say(text, seconds)
-  if not Hud.message then return end
+  if not Screens.Alive(Hud.message) then return end
   Hud.message.text = text
   Hud.messageTime = seconds or 2.5
   -- A short pop draws the eye to the new message.
@@ -56,41 +70,52 @@ function Hud.Say(text, seconds)
   t:PunchScale(E.Vector3(0.25, 0.25, 0), 0.35, 4):SetUpdate(true)
 end
 
+local function towerLine(name)
+  local kind = Config.towers[name]
+  local extra = (kind.splash > 0 and Lang.Text("hud.splash") or "") .. (kind.hitsAir and Lang.Text("hud.air") or "")
+  return Lang.Format("hud.tooltip", Lang.Text("tower." .. name), kind.cost, kind.damage, kind.range, extra)
+end
+
 function Hud.Update(realDt)
   local b = Hud.battle
-  if not Hud.gold then return end
-  Hud.gold.text = "Gold " .. b.gold
-  Hud.lives.text = "Lives " .. b.lives
-  local waveText = "Wave " .. math.max(b.wave, 1) .. " / " .. #Config.waves
-  if b.countdown and b.countdown > 0 then waveText = waveText .. string.format("   next in %d s", math.ceil(b.countdown)) end
+  if not Screens.Alive(Hud.gold) then return end
+  Hud.gold.text = Lang.Format("hud.gold", b.gold)
+  Hud.lives.text = Lang.Format("hud.lives", b.lives)
+  local waveText = Lang.Format("hud.wave", math.max(b.wave, 1), #b.waves)
+  if b.countdown and b.countdown > 0 then waveText = waveText .. Lang.Format("hud.next_in", math.ceil(b.countdown)) end
   Hud.wave.text = waveText
   for speed, img in pairs(Hud.speedButtons) do img.color = (b.speed == speed) and chosen or idle end
-  for name, img in pairs(Hud.towerButtons) do
-    local affordable = b.gold >= Config.towers[name].cost
-    img.color = (b.selected == name) and chosen or (affordable and idle or Color(0.18, 0.18, 0.2, 0.8))
+  local hovered
+  local mouse = E.Input.mousePosition
+  for name, button in pairs(Hud.towerButtons) do
+    local kind = Config.towers[name]
+    button.image.color = (b.selected == name) and chosen or (b.gold >= kind.cost and idle or poor)
+    button.caption.text = Lang.Text("tower." .. name) .. "  " .. kind.cost
+    if button.rect:ContainsScreenPoint(mouse) then hovered = name end
   end
+  if b.paused then hovered = nil end
+  Hud.tooltip:SetActive(hovered ~= nil)
+  if hovered then Hud.tooltipText.text = towerLine(hovered) end
+  Hud.UpdatePanel()
   if Hud.messageTime > 0 then
     Hud.messageTime = Hud.messageTime - realDt
     if Hud.messageTime <= 0 then Hud.message.text = "" end
   end
 end
 
--- The end screen: title, the result and the best one kept in the preferences.
-function Hud.ShowEnd(won, score, best, bestWave)
-  local root, canvas = ui.Canvas("End Screen", 20)
-  Hud.endRoot = root
-  ui.Panel(canvas, "Shade", 0, 0, 1280, 720, Color(0, 0, 0, 0.55))
-  ui.Panel(canvas, "Card", 390, 200, 500, 300, Color(0.1, 0.12, 0.18, 0.95))
-  ui.Label(canvas, "Title", won and "Victory!" or "Defeat", 390, 220, 500, 70, 56, UI.TextAlign.MiddleCenter,
-    won and Color(1, 0.85, 0.3, 1) or Color(1, 0.4, 0.4, 1))
-  ui.Label(canvas, "Score", "Score " .. score, 390, 300, 500, 40, 28, UI.TextAlign.MiddleCenter)
-  ui.Label(canvas, "Best", "Best " .. best .. "   (furthest wave " .. bestWave .. ")", 390, 345, 500, 36, 22, UI.TextAlign.MiddleCenter,
-    Color(0.8, 0.85, 0.95, 1))
-  ui.Button(canvas, "Again", "Play again", 540, 410, 200, 56, Color(0.2, 0.5, 0.3, 0.95), function() Hud.battle:Restart() end, nil, 24)
-end
-
-function Hud.HideEnd()
-  if Hud.endRoot then E.SceneObject.Destroy(Hud.endRoot) Hud.endRoot = nil end
+-- The selected tower's panel: its level, damage, range and the price of the next step.
+function Hud.UpdatePanel()
+  local Towers = require("game.towers")
+  local tower = Towers.selected
+  Hud.panel:SetActive(tower ~= nil)
+  if not tower then return end
+  local s = tower.stats
+  Hud.panelTitle.text = Lang.Format("tower.title", Lang.Text("tower." .. tower.name), tower.level)
+  Hud.panelInfo.text = Lang.Format("tower.info", s.damage, s.range, s.interval)
+  local canUpgrade = tower.level < Config.maxLevel
+  Hud.upgradeCaption.text = canUpgrade and Lang.Format("tower.upgrade", Towers.UpgradeCost(tower)) or Lang.Text("tower.maxed")
+  Hud.upgradeButton.interactable = canUpgrade and Hud.battle.gold >= Towers.UpgradeCost(tower)
+  Hud.sellCaption.text = Lang.Format("tower.sell", Towers.Refund(tower))
 end
 
 return Hud

@@ -1,8 +1,11 @@
 -- Towers: built on the map's slots, they aim with TowerGunsight and fire through the projectile pool.
+-- A tower can be upgraded once (its model gets a gold collar and star and grows a little) and sold
+-- for part of what it cost; the selected tower shows its range as a ring on the ground.
 local E = Tollmire.Engine
 local V3, Q = E.Vector3, E.Quaternion
 local Config = require("game.config")
 local Units = require("game.units")
+local Alive = require("game.screens").Alive
 
 local Towers = { slots = {}, list = {} }
 
@@ -10,10 +13,12 @@ function Towers.Init(battle)
   Towers.battle = battle
   Towers.slots = {}
   Towers.list = {}
+  Towers.selected = nil
   local map = battle.map
   local positions = map:GetTowerGroup()
+  local locked = battle.level.lockedSlots or {}
   for i = 1, positions.Length do
-    local unlockAfter = Config.lockedSlots[i]
+    local unlockAfter = locked[i]
     local slot = { index = i, position = positions:Get(i - 1), locked = unlockAfter ~= nil, unlockAfter = unlockAfter }
     Towers.slots[i] = slot
     Towers.PlaceFoundation(slot)
@@ -65,6 +70,8 @@ function Towers.Build(slot, kindName)
     head = head, sight = head:GetComponent("TowerGunsight"), muzzle = refs:Get("muzzle"),
     cooldown = 0.3, retarget = 0, position = obj.transform.position,
     property = BulletProperty(kind.speed, kind.gravity, kind.hitRange, kind.flyTime),
+    level = 1, spent = kind.cost,
+    stats = { damage = kind.damage, range = kind.range, interval = kind.interval },
   }
   slot.tower = tower
   Towers.list[#Towers.list + 1] = tower
@@ -80,7 +87,7 @@ local function chooseTarget(tower)
   local kind = tower.kind
   local best, bestRemain = nil, math.huge
   local p = tower.position
-  local r2 = kind.range * kind.range
+  local r2 = tower.stats.range * tower.stats.range
   for unit in pairs(Units.alive) do
     if not unit.hidden and ((unit.air and kind.hitsAir) or (not unit.air and kind.hitsGround)) then
       local u = unit.position
@@ -91,13 +98,27 @@ local function chooseTarget(tower)
   return best
 end
 
-local function hitAt(tower, unit, point)
+-- Hits per tower kind: all of them, and those whose target was still there yet nothing was damaged.
+Towers.hits, Towers.emptyHits = {}, {}
+
+-- Applies a hit where the host says the shot landed: the target it reports (where that target is at
+-- impact), or the projectile itself once the target is gone. The aim point of fire time is stale by then.
+local function hitAt(tower, unit, hit)
   local kind = tower.kind
+  local damaged = 0
   if kind.splash > 0 then
-    for _, u in ipairs(Units.Near(point, kind.splash, not kind.hitsAir)) do Units.Damage(u, kind.damage) end
-  else
-    Units.Damage(unit, kind.damage)
+    local point = Alive(hit) and hit.position or unit.position
+    for _, u in ipairs(Units.Near(point, kind.splash, not kind.hitsAir)) do
+      Units.Damage(u, tower.stats.damage)
+      damaged = damaged + 1
+    end
+  elseif unit.alive then
+    Units.Damage(unit, tower.stats.damage)
+    damaged = 1
   end
+  local name = tower.name
+  Towers.hits[name] = (Towers.hits[name] or 0) + 1
+  if damaged == 0 and unit.alive and not unit.hidden then Towers.emptyHits[name] = (Towers.emptyHits[name] or 0) + 1 end
 end
 
 local function fire(tower, unit)
@@ -115,7 +136,7 @@ local function fire(tower, unit)
     dest = aimPoint + unit.transform.forward * (unit.kind.speed * travel)
   end
   EffectManager.GenerateBullet(kind.bullet, tower.head.transform, from, dest, tower.property,
-    function(gid, hit) hitAt(tower, unit, dest) end, target, nil)
+    function(gid, hit) hitAt(tower, unit, hit) end, target, nil)
 end
 
 function Towers.Update(dt)
@@ -133,13 +154,90 @@ function Towers.Update(dt)
       tower.sight:Aim(target and target.transform or nil)
     end
     if target and tower.cooldown <= 0 then
-      tower.cooldown = tower.kind.interval
+      tower.cooldown = tower.stats.interval
       fire(tower, target)
     end
   end
 end
 
+function Towers.UpgradeCost(tower) return math.floor(tower.kind.cost * Config.upgrade.costShare + 0.5) end
+
+function Towers.Refund(tower) return math.floor(tower.spent * Config.sellRefund + 0.5) end
+
+-- Raises a tower to its next level; returns a text saying why not when it can't.
+function Towers.Upgrade(tower)
+  local battle = Towers.battle
+  if tower.level >= Config.maxLevel then return "top level" end
+  local cost = Towers.UpgradeCost(tower)
+  if battle.gold < cost then return "needs " .. cost .. " gold" end
+  battle:AddGold(-cost)
+  tower.spent = tower.spent + cost
+  tower.level = tower.level + 1
+  local up, s = Config.upgrade, tower.stats
+  s.damage = math.floor(s.damage * up.damage + 0.5)
+  s.range = s.range * up.range
+  s.interval = s.interval * up.interval
+  -- The rank shows on the model: a gold collar and star, and a slightly larger tower.
+  local rank = battle.templates["towers/rank"]:Clone(tower.obj.transform)
+  rank.transform.localPosition = V3(0, 0, 0)
+  tower.obj.transform.localScale = V3(1.12, 1.12, 1.12)
+  tower.obj.transform:PunchScale(V3(0.3, 0.45, 0.3), 0.45, 6)
+  EffectManager.Generate(nil, tower.slot.position + V3(0, 0.5, 0), Q.Identity(), Config.effects.build, 0, nil)
+  AudioManager.Play("build")
+  if Towers.selected == tower then Towers.ShowRange(tower) end
+  battle:Log("upgraded " .. tower.name .. " at slot " .. tower.slot.index .. " to level " .. tower.level)
+  return nil
+end
+
+-- Removes a tower for part of its price; returns the gold given back.
+function Towers.Sell(tower)
+  local battle = Towers.battle
+  local refund = Towers.Refund(tower)
+  if Towers.selected == tower then Towers.Select(nil) end
+  for i, t in ipairs(Towers.list) do
+    if t == tower then table.remove(Towers.list, i) break end
+  end
+  tower.slot.tower = nil
+  tower.sight:Aim(nil)
+  E.SceneObject.Destroy(tower.obj)
+  battle:AddGold(refund)
+  EffectManager.Generate(nil, tower.slot.position + V3(0, 1.2, 0), Q.Identity(), Config.effects.coin, 0, nil)
+  AudioManager.Play("coin")
+  battle:Log("sold " .. tower.name .. " at slot " .. tower.slot.index .. " for " .. refund)
+  return refund
+end
+
+local ringPoints = 48
+
+-- The ring of a tower's range on the ground, made once and moved to the selected tower.
+function Towers.ShowRange(tower)
+  local ring = Towers.ring
+  if not Alive(ring) then
+    local obj = E.SceneObject("Range Ring")
+    ring = obj:AddComponent("LineRenderer")
+    ring.useWorldSpace = true
+    ring.positionCount = ringPoints + 1
+    ring.startWidth, ring.endWidth = 0.14, 0.14
+    ring.startColor, ring.endColor = E.Color(1, 0.85, 0.3, 0.9), E.Color(1, 0.85, 0.3, 0.9)
+    Towers.ring = ring
+  end
+  ring.sceneObject:SetActive(true)
+  local c, r = tower.slot.position, tower.stats.range
+  for i = 0, ringPoints do
+    local a = i / ringPoints * 2 * math.pi
+    ring:SetPosition(i, V3(c.x + math.cos(a) * r, 0.08, c.z + math.sin(a) * r))
+  end
+end
+
+-- Selects a tower (nil: none) for the tower panel and the range ring.
+function Towers.Select(tower)
+  Towers.selected = tower
+  if tower then Towers.ShowRange(tower)
+  elseif Alive(Towers.ring) then Towers.ring.sceneObject:SetActive(false) end
+end
+
 function Towers.Clear()
+  Towers.Select(nil)
   for _, tower in ipairs(Towers.list) do E.SceneObject.Destroy(tower.obj) end
   for _, slot in ipairs(Towers.slots) do
     if slot.foundation then E.SceneObject.Destroy(slot.foundation) end

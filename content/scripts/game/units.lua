@@ -26,10 +26,11 @@ function Units.Spawn(kindName, wave)
     kind = kind, name = kindName, obj = obj, transform = obj.transform,
     move = obj:GetComponent("EntityMovement"),
     bar = refs:Get("bar"), fill = refs:Get("fill"),
-    maxHp = kind.hp * Config.HealthScale(wave), air = kind.air, alive = true,
+    maxHp = kind.hp * Config.HealthScale(wave, battle.level.toughening), air = kind.air, alive = true,
     position = V3(0, 0, 0), remain = 0,
   }
   unit.hp = unit.maxHp
+  unit.barTransform, unit.fillTransform = unit.bar.transform, unit.fill.transform
   unit.move.speed = kind.speed
   Units.alive[unit] = true
   Units.count = Units.count + 1
@@ -61,7 +62,7 @@ function Units.Update()
   for unit in pairs(Units.alive) do
     Units.Sample(unit)
     -- The bar keeps facing the camera while the unit turns.
-    unit.bar.transform.rotation = Q.Identity()
+    unit.barTransform.rotation = Q.Identity()
   end
 end
 
@@ -74,7 +75,7 @@ function Units.Damage(unit, amount)
     return
   end
   local f = math.max(unit.hp / unit.maxHp, 0)
-  local t = unit.fill.transform
+  local t = unit.fillTransform
   t.localScale = V3(f, 0.16, 0.16)
   t.localPosition = V3(-(1 - f) * 0.5, 0, -0.03)
 end

@@ -9,11 +9,12 @@ namespace Tollmire.Engine.Desktop.Batching;
 /// <summary>
 /// Draws the renderers of a world through one camera in as few calls as the picture allows.
 /// <list type="number">
-/// <item>Opaque shapes are depth-tested and need no order: each mesh draws all of them in one
-/// instanced call.</item>
-/// <item>Everything else (shapes that are not opaque, particles, lines, sprites, registered kinds) is
-/// sorted by sorting layer, then sorting order, as before; neighbours in that order that share a mesh
-/// and blending are merged into one instanced call. Lines, sprites and registered kinds go through the
+/// <item>Opaque shapes (full alpha, not additive) are depth-tested and need no order: each mesh draws
+/// all of them in one instanced call.</item>
+/// <item>Everything else (shapes that blend, particles, lines, sprites, registered kinds) is sorted by
+/// sorting layer, then sorting order, as before; neighbours in that order that share a mesh and
+/// blending are merged into one instanced call. A renderer blends additively when its material's
+/// shader is additive (particles also when their renderer says so), else by alpha. Lines, sprites and registered kinds go through the
 /// backend's immediate-mode batch, which is flushed before the next instanced call so the order holds.</item>
 /// </list>
 /// What lies wholly outside the camera's view is not drawn. Every instance of the frame is written
@@ -24,7 +25,7 @@ internal sealed class RenderBatches(ShapeMeshes meshes, Func<Renderer, DrawConte
 {
     const float QuadRadius = 0.7072f; // half the diagonal of a particle quad of size 1
 
-    enum RunKind : byte { Shapes, Particles, AdditiveParticles, Immediate }
+    enum RunKind : byte { Shapes, AdditiveShapes, Particles, AdditiveParticles, Immediate }
 
     /// <summary>One draw call: instances [First, First + Count) of a mesh, or one renderer drawn immediately.</summary>
     struct Run
@@ -49,8 +50,9 @@ internal sealed class RenderBatches(ShapeMeshes meshes, Func<Renderer, DrawConte
         }
     }
 
-    // Sort groups within one layer and order: the four meshes, then particles by blending, then the rest.
-    const int ParticleGroup = ShapeMeshes.Count, AdditiveGroup = ShapeMeshes.Count + 1, ImmediateGroup = ShapeMeshes.Count + 2;
+    // Sort groups within one layer and order: the four meshes by blending, then particles by blending, then the rest.
+    const int AdditiveShapeGroup = ShapeMeshes.Count, ParticleGroup = 2 * ShapeMeshes.Count,
+        AdditiveParticleGroup = ParticleGroup + 1, ImmediateGroup = ParticleGroup + 2;
 
     Pending[] pending_ = new Pending[256];
     int pendingCount_;
@@ -88,11 +90,12 @@ internal sealed class RenderBatches(ShapeMeshes meshes, Func<Renderer, DrawConte
             int group;
             if (r is ShapeRenderer shape)
             {
-                var color = Convert.ToBackend(shape.Color);
-                if (color.A == 255) { AddShape(shape, color, frustum); continue; }
-                group = (int)shape.Shape;
+                var color = Convert.ToBackend(shape.DrawColor(shape.Color));
+                bool additive = IsAdditive(shape);
+                if (color.A == 255 && !additive) { AddShape(shape, color, frustum); continue; }
+                group = (additive ? AdditiveShapeGroup : 0) + (int)shape.Shape;
             }
-            else if (r is ParticleRenderer particles) group = particles.Additive ? AdditiveGroup : ParticleGroup;
+            else if (r is ParticleRenderer particles) group = IsAdditive(particles) ? AdditiveParticleGroup : ParticleGroup;
             else group = ImmediateGroup;
 
             if (pendingCount_ == pending_.Length) Array.Resize(ref pending_, pending_.Length * 2);
@@ -107,13 +110,14 @@ internal sealed class RenderBatches(ShapeMeshes meshes, Func<Renderer, DrawConte
             case ShapeRenderer shape:
                 var mesh = meshes[shape.Shape];
                 int first = mesh.Count;
-                if (AddShape(shape, Convert.ToBackend(shape.Color), frustum)) Append(RunKind.Shapes, shape.Shape, first, 1, null);
+                if (AddShape(shape, Convert.ToBackend(shape.DrawColor(shape.Color)), frustum))
+                    Append(IsAdditive(shape) ? RunKind.AdditiveShapes : RunKind.Shapes, shape.Shape, first, 1, null);
                 break;
             case ParticleRenderer particles:
                 int start = meshes.Quads.Count;
                 AddParticles(particles, frustum);
                 int added = meshes.Quads.Count - start;
-                if (added > 0) Append(particles.Additive ? RunKind.AdditiveParticles : RunKind.Particles, default, start, added, null);
+                if (added > 0) Append(IsAdditive(particles) ? RunKind.AdditiveParticles : RunKind.Particles, default, start, added, null);
                 break;
             default:
                 Append(RunKind.Immediate, default, 0, 0, r);
@@ -133,6 +137,9 @@ internal sealed class RenderBatches(ShapeMeshes meshes, Func<Renderer, DrawConte
     }
 
     static float Row(float x, float y, float z) => x * x + y * y + z * z;
+
+    static bool IsAdditive(Renderer r) =>
+        r.SharedMaterial?.Shader.Blend == SurfaceBlend.Additive || r is ParticleRenderer { Additive: true };
 
     void AddParticles(ParticleRenderer renderer, in Frustum frustum)
     {
@@ -188,19 +195,19 @@ internal sealed class RenderBatches(ShapeMeshes meshes, Func<Renderer, DrawConte
                 calls++;
                 immediate = false;
             }
-            if (run.Kind == RunKind.Shapes)
+            bool additive = run.Kind is RunKind.AdditiveShapes or RunKind.AdditiveParticles;
+            if (additive) BeginBlendMode(BlendMode.Additive);
+            if (run.Kind is RunKind.Shapes or RunKind.AdditiveShapes)
             {
                 meshes.Shaders.UseShapes(viewProjection);
                 meshes[run.Shape].Draw(run.First, run.Count);
             }
             else
             {
-                bool additive = run.Kind == RunKind.AdditiveParticles;
-                if (additive) BeginBlendMode(BlendMode.Additive);
                 meshes.Shaders.UseParticles(viewProjection, right, up);
                 meshes.Quads.Draw(run.First, run.Count);
-                if (additive) EndBlendMode();
             }
+            if (additive) EndBlendMode();
             calls++;
         }
         BatchShaders.Done();

@@ -23,6 +23,7 @@ public sealed class UIDrawer(World world) : IDisposable
     GlStencil? stencil_;
     bool stencilTried_;
     UIMaterial? current_;
+    bool clipping_;
 
     /// <summary>The overlay pass: call after the 3D view is drawn.</summary>
     public void Draw()
@@ -36,6 +37,7 @@ public sealed class UIDrawer(World world) : IDisposable
         float screenHeight = GetScreenHeight();
         foreach (var item in list_.Items) DrawItem(item, screenHeight);
         Rlgl.DrawRenderBatchActive();
+        if (clipping_) { EndScissorMode(); clipping_ = false; }
         stencil_?.Reset();
     }
 
@@ -45,16 +47,20 @@ public sealed class UIDrawer(World world) : IDisposable
         bool writesStencil = m.UsesStencil && m.StencilWriteMask != 0 && m.StencilOp != StencilOp.Keep;
         if (item.Alpha <= 0 && !writesStencil) return;
         Use(m);
-        var tint = Convert.ToBackend(item.DrawColor);
+        var color = item.DrawColor;
+        if (m.PulsePeriod > 0) color.a *= m.PulseAt(ShaderGlobals.GetFloat("_UnscaleTime"));
+        var tint = Convert.ToBackend(color);
         Span<Vector2> quad = stackalloc Vector2[4];
         ScreenCorners(item.Graphic.Rect, screenHeight, quad);
+        var shift = ScreenShift(item);
+        for (int i = 0; i < 4; i++) quad[i] += shift;
 
         if (!item.IsUnmask)
         {
             switch (item.Graphic)
             {
                 case Label label:
-                    DrawLabel(label, tint, screenHeight);
+                    DrawLabel(label, tint, screenHeight, shift);
                     return;
                 case UIImage { Sprite: { } sprite } when TextureUploads.Get(sprite.Texture) is { } t:
                     Quad(t, quad, new RectArea(0, 0, 1, 1), tint);
@@ -78,6 +84,22 @@ public sealed class UIDrawer(World world) : IDisposable
         current_ = m;
         stencil_?.Apply(m);
         stencil_?.ColorMask(m.ColorWriteMask);
+        Clip(m);
+    }
+
+    /// <summary>Cuts drawing to the published clip rectangle for materials that ask for it.</summary>
+    void Clip(UIMaterial m)
+    {
+        if (m.ClipsToGlobalRect && ClipArea.TryGet(GetScreenHeight(), out int x, out int y, out int w, out int h))
+        {
+            BeginScissorMode(x, y, w, h);
+            clipping_ = true;
+        }
+        else if (clipping_)
+        {
+            EndScissorMode();
+            clipping_ = false;
+        }
     }
 
     /// <summary>The rectangle's corners on the screen (origin top left): bottom-left, top-left, top-right, bottom-right.</summary>
@@ -102,7 +124,15 @@ public sealed class UIDrawer(World world) : IDisposable
         Rlgl.SetTexture(0);
     }
 
-    void DrawLabel(Label label, Raylib_cs.Color tint, float screenHeight)
+    /// <summary>A mesh effect copy's offset on the screen: canvas units scaled like the graphic, y down.</summary>
+    static Vector2 ScreenShift(UIDrawItem item)
+    {
+        if (item.Offset == Vector2.Zero) return Vector2.Zero;
+        var scale = item.Graphic.Transform.WorldScale;
+        return new Vector2(item.Offset.X * scale.X, -item.Offset.Y * scale.Y);
+    }
+
+    void DrawLabel(Label label, Raylib_cs.Color tint, float screenHeight, Vector2 shift)
     {
         var font = label.Font;
         var backendFont = FontOf(font);
@@ -116,7 +146,7 @@ public sealed class UIDrawer(World world) : IDisposable
         for (int l = 0; l < lines.Count; l++)
         {
             var origin = t.LocalToWorld(new Vector3(label.LineOrigin(l), 0));
-            var at = new Vector2(origin.X, screenHeight - origin.Y);
+            var at = new Vector2(origin.X, screenHeight - origin.Y) + shift;
             var line = lines[l];
             for (int i = line.Start; i < line.Start + line.Length; i++)
             {

@@ -4,6 +4,7 @@ namespace Tollmire.Engine;
 public struct AnimationStateRecord
 {
     public int StateId;
+    public string? Name;
     public float Progress;
     public float Length;
     public bool Loop;

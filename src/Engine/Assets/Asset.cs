@@ -1,7 +1,7 @@
 namespace Tollmire.Engine.Assets;
 
 /// <summary>Base of everything the resource folder and bundles load: text, textures, sound clips, templates, configurations.</summary>
-public abstract class Asset
+public abstract class Asset : EngineObject
 {
     /// <summary>The asset's name: its file name without extension.</summary>
     public string Name { get; set; } = "";

@@ -16,8 +16,8 @@ internal static class AssetFiles
 
     public static Kind KindOf(string fileName) => Path.GetExtension(fileName).ToLowerInvariant() switch
     {
-        ".png" => Kind.Texture,
-        ".wav" => Kind.Sound,
+        ".png" or ".jpg" or ".jpeg" or ".tga" or ".bmp" => Kind.Texture,
+        ".wav" or ".ogg" => Kind.Sound,
         ".template" => Kind.Template,
         ".asset" => Kind.Config,
         ".scene" => Kind.Scene,
@@ -53,7 +53,7 @@ internal static class AssetFiles
             Asset asset = kind switch
             {
                 Kind.Texture => PngDecoder.Decode(bytes),
-                Kind.Sound => WavDecoder.Decode(bytes),
+                Kind.Sound => bytes.AsSpan().StartsWith("OggS"u8) ? OggDecoder.Decode(bytes) : WavDecoder.Decode(bytes),
                 Kind.Template => new Template(ObjectTreeReader.ReadTemplate(Text(bytes), new AssetReadContext(path, loadReference))),
                 Kind.Config => ReadConfig(Text(bytes), new AssetReadContext(path, loadReference)),
                 _ => new TextAsset(bytes),
@@ -64,6 +64,12 @@ internal static class AssetFiles
         catch (Exception e) when (e is InvalidDataException or FormatException or InvalidOperationException or ArgumentException)
         {
             Log.Error("[Assets] can't read {0}: {1}", path, e.Message);
+            return null;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A reader that trips over a damaged file must not take the host down: the file is as unreadable.
+            Log.Error("[Assets] can't read {0}: {1}", path, e);
             return null;
         }
         finally { decoding_.Remove(path); }

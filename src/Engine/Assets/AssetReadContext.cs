@@ -13,7 +13,7 @@ public sealed class AssetReadContext
     readonly Func<string, Type, Asset?> load_;
     readonly List<Action<SceneObject>> later_ = [];
 
-    internal AssetReadContext(string assetName, Func<string, Type, Asset?> load)
+    public AssetReadContext(string assetName, Func<string, Type, Asset?> load)
     {
         AssetName = assetName;
         load_ = load;
@@ -35,7 +35,11 @@ public sealed class AssetReadContext
     }
 
     public static float Float(JsonElement obj, string member, float fallback = 0) =>
-        Member(obj, member, out var v) ? (v.ValueKind == JsonValueKind.Number ? v.GetSingle() : throw Wrong(member, "a number")) : fallback;
+        Member(obj, member, out var v) ? Finite(v, member) : fallback;
+
+    /// <summary>A number that fits a float; 1e300 is as wrong as a string.</summary>
+    static float Finite(JsonElement v, string member) =>
+        v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) && float.IsFinite(f) ? f : throw Wrong(member, "a finite number");
 
     public static int Int(JsonElement obj, string member, int fallback = 0) =>
         Member(obj, member, out var v) ? (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) ? i : throw Wrong(member, "an integer")) : fallback;
@@ -49,7 +53,14 @@ public sealed class AssetReadContext
         } : fallback;
 
     public static string? String(JsonElement obj, string member, string? fallback = null) =>
-        Member(obj, member, out var v) ? (v.ValueKind == JsonValueKind.String ? v.GetString() : throw Wrong(member, "a string")) : fallback;
+        Member(obj, member, out var v) ? (v.ValueKind == JsonValueKind.String ? Text(v, member) : throw Wrong(member, "a string")) : fallback;
+
+    /// <summary>A string's text; one that holds a lone surrogate escape is a format error, not a crash.</summary>
+    static string Text(JsonElement v, string member)
+    {
+        try { return v.GetString()!; }
+        catch (InvalidOperationException) { throw Wrong(member, "a string of whole characters"); }
+    }
 
     public static Vector3 Vector3(JsonElement obj, string member, Vector3 fallback = default)
     {
@@ -88,7 +99,7 @@ public sealed class AssetReadContext
         if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != into.Length) throw Wrong(member, $"an array of {into.Length} numbers");
         int i = 0;
         foreach (var item in v.EnumerateArray())
-            into[i++] = item.ValueKind == JsonValueKind.Number ? item.GetSingle() : throw Wrong(member, "numbers");
+            into[i++] = Finite(item, member);
     }
 
     static FormatException Wrong(string member, string expected) => new($"\"{member}\" must be {expected}");

@@ -32,9 +32,11 @@ public sealed class BundleRequest : PendingOperation
 }
 
 /// <summary>
-/// Reads files off the main thread and completes on it. Work started in one frame is finished at the
-/// start of the next frame (the input step), waiting for the worker if it is not done yet, so a load
-/// always takes exactly one frame: stepping a world stays deterministic, headless or not.
+/// Reads files off the main thread and completes on it. Work started in one frame is completed at the
+/// start of a later frame (the input step), never in the frame that started it. That frame waits for
+/// due work at most <see cref="LoadPacing.FrameWaitMilliseconds"/>: by default until it is done, so a
+/// load takes exactly one frame and stepping a world stays deterministic; with a budget, work still
+/// running is completed in a later frame. Completions run in start order among the work that is done.
 /// </summary>
 internal static class BackgroundWork
 {
@@ -72,21 +74,41 @@ internal static class BackgroundWork
         pending.Jobs.Add(new Job(world.FrameCount, task, () => complete(result, error)));
     }
 
-    /// <summary>Completes, in start order, the work started before this frame.</summary>
+    /// <summary>Completes, in start order, the work started before this frame, waiting for it within the frame's budget.</summary>
     static void FinishDue(World world, Pending pending)
     {
         if (pending.Jobs.Count == 0) return;
         int frame = world.FrameCount;
-        foreach (var job in pending.Jobs)
-            if (job.Frame < frame) pending.Due.Add(job);
-        if (pending.Due.Count == 0) return;
-        pending.Jobs.RemoveAll(j => j.Frame < frame);
+        double budget = LoadPacing.FrameWaitMilliseconds;
+        long start = budget < double.PositiveInfinity ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        for (int i = 0; i < pending.Jobs.Count;)
+        {
+            var job = pending.Jobs[i];
+            if (job.Frame < frame && IsDone(job.Task, budget, start))
+            {
+                pending.Due.Add(job);
+                pending.Jobs.RemoveAt(i);
+            }
+            else i++;
+        }
         foreach (var job in pending.Due)
         {
-            job.Task.Wait();
             try { job.Complete(); }
             catch (Exception e) { Logging.Log.Error("[Assets] completion failed: {0}", e); }
         }
         pending.Due.Clear();
+    }
+
+    /// <summary>Whether the task is done, waiting for it while the frame's budget lasts.</summary>
+    static bool IsDone(Task task, double budget, long start)
+    {
+        if (task.IsCompleted) return true;
+        if (budget == double.PositiveInfinity)
+        {
+            task.Wait();
+            return true;
+        }
+        double left = budget - System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        return left > 0 && task.Wait(TimeSpan.FromMilliseconds(left));
     }
 }

@@ -10,20 +10,36 @@ namespace Tollmire.Engine.Assets;
 /// that <see cref="Scenes.LoadAsync"/> finds by file name while the bundle is loaded. Unloading a
 /// bundle releases the archive; assets already taken from it stay usable.
 /// </summary>
+/// <remarks>
+/// Opening reads only the archive's directory; a member is unpacked when it is asked for, and only
+/// then, so a bundle costs the memory of the members taken from it. A member that states more than
+/// <see cref="MemberSizeLimit"/> bytes, or whose data is not as long as it states or fails its CRC,
+/// gives nothing and one error line. The archive stays open while the bundle is loaded; reads of it take turns.
+/// </remarks>
 public sealed class Bundle
 {
     public const string AssetRoot = "assets/resources/";
 
-    static readonly List<Bundle> loaded_ = [];
+    /// <summary>The default of <see cref="MemberSizeLimit"/>: 256 MiB.</summary>
+    public const long DefaultMemberSizeLimit = 256L << 20;
 
-    readonly Dictionary<string, byte[]> members_;
+    /// <summary>The largest member, in unpacked bytes, that a bundle gives; larger ones fail with a log line.</summary>
+    public static long MemberSizeLimit { get; set; } = DefaultMemberSizeLimit;
+
+    static readonly List<Bundle> loaded_ = [];
+    static readonly object loadedGate_ = new();
+
+    readonly object archiveGate_ = new();
+    readonly ZipArchive archive_;
+    readonly Dictionary<string, ZipArchiveEntry> members_;
     readonly Dictionary<string, List<string>> byStem_ = new(StringComparer.OrdinalIgnoreCase);
     readonly Dictionary<string, string> scenes_ = new(StringComparer.OrdinalIgnoreCase);
     readonly Dictionary<string, WeakReference<Asset>> assets_ = new(StringComparer.OrdinalIgnoreCase);
 
-    Bundle(string path, Dictionary<string, byte[]> members)
+    Bundle(string path, ZipArchive archive, Dictionary<string, ZipArchiveEntry> members)
     {
         Path = path;
+        archive_ = archive;
         members_ = members;
         foreach (var name in members.Keys.Order(StringComparer.Ordinal))
         {
@@ -36,26 +52,36 @@ public sealed class Bundle
 
     public string Path { get; }
     public bool IsLoaded { get; private set; } = true;
-    public IEnumerable<string> MemberNames => members_.Keys;
-    public IEnumerable<string> SceneNames => scenes_.Keys;
+    public IEnumerable<string> MemberNames
+    {
+        get { lock (archiveGate_) return [.. members_.Keys]; }
+    }
+
+    public IEnumerable<string> SceneNames
+    {
+        get { lock (archiveGate_) return [.. scenes_.Keys]; }
+    }
 
     /// <summary>Bundles loaded and not unloaded, oldest first.</summary>
-    public static IReadOnlyList<Bundle> Loaded => loaded_;
+    public static IReadOnlyList<Bundle> Loaded
+    {
+        get { lock (loadedGate_) return [.. loaded_]; }
+    }
 
-    /// <summary>Reads and opens the file on a worker thread; <see cref="BundleRequest.Bundle"/> is null when that fails.</summary>
+    /// <summary>Opens the file and reads its directory on a worker thread; <see cref="BundleRequest.Bundle"/> is null when that fails.</summary>
     public static BundleRequest OpenAsync(string path)
     {
         var request = new BundleRequest();
-        BackgroundWork.Run(World.Current, () => ReadArchive(path), (members, error) =>
+        BackgroundWork.Run(World.Current, () => OpenArchive(path), (opened, error) =>
         {
-            if (error != null || members == null)
+            if (error != null || opened.archive == null)
             {
                 Log.Warning("[Bundle] can't open {0}: {1}", path, error?.Message ?? "no archive");
                 request.Finish(null);
                 return;
             }
-            var bundle = new Bundle(path, members);
-            loaded_.Add(bundle);
+            var bundle = new Bundle(path, opened.archive, opened.members!);
+            lock (loadedGate_) loaded_.Add(bundle);
             request.Finish(bundle);
         });
         return request;
@@ -65,34 +91,81 @@ public sealed class Bundle
     public AssetRequest LoadMemberAsync(string memberName)
     {
         var cached = IsLoaded ? Cached(memberName) : null;
-        if (cached != null || !IsLoaded || !members_.TryGetValue(memberName, out var bytes)) return AssetRequest.Done(cached);
+        if (cached != null || !IsLoaded || !members_.ContainsKey(memberName)) return AssetRequest.Done(cached);
         var request = new AssetRequest();
         var kind = AssetFiles.KindOf(memberName);
+        string source = Path + ":" + memberName;
         if (AssetFiles.DecodesOnMainThread(kind))
         {
-            World.Current.Post(() => request.Finish(Remember(memberName, AssetFiles.Decode(Path + ":" + memberName, kind, bytes, LoadReference))));
+            BackgroundWork.Run(World.Current, () => MemberBytes(memberName), (bytes, _) =>
+                request.Finish(bytes == null ? null : Remember(memberName, AssetFiles.Decode(source, kind, bytes, LoadReference))));
             return request;
         }
-        BackgroundWork.Run(World.Current, () => AssetFiles.Decode(Path + ":" + memberName, kind, bytes, LoadReference),
-            (asset, error) => request.Finish(error == null ? Remember(memberName, asset) : null));
+        BackgroundWork.Run(World.Current, () =>
+        {
+            var bytes = MemberBytes(memberName);
+            return bytes == null ? null : AssetFiles.Decode(source, kind, bytes, LoadReference);
+        }, (asset, error) => request.Finish(error == null ? Remember(memberName, asset) : null));
         return request;
     }
 
     /// <summary>The scene member of this name (file name without extension), or null.</summary>
-    public string? FindScene(string sceneName) => IsLoaded ? scenes_.GetValueOrDefault(sceneName) : null;
+    public string? FindScene(string sceneName)
+    {
+        lock (archiveGate_) return IsLoaded ? scenes_.GetValueOrDefault(sceneName) : null;
+    }
 
-    internal byte[]? MemberBytes(string memberName) => members_.GetValueOrDefault(memberName);
+    /// <summary>
+    /// The unpacked bytes of a member; null (with an error line for a bad member) when there is no such
+    /// member, the bundle is unloaded, the member is over <see cref="MemberSizeLimit"/> or its data is
+    /// damaged. Any thread; reads of one archive take turns.
+    /// </summary>
+    internal byte[]? MemberBytes(string memberName)
+    {
+        lock (archiveGate_)
+        {
+            if (!IsLoaded || !members_.TryGetValue(memberName, out var entry)) return null;
+            long limit = MemberSizeLimit;
+            if (entry.Length > limit)
+            {
+                Log.Error("[Bundle] {0}: member {1} states {2} bytes, over the limit of {3}", Path, memberName, entry.Length, limit);
+                return null;
+            }
+            try { return ReadExactly(entry); }
+            catch (Exception e) when (e is InvalidDataException or IOException)
+            {
+                Log.Error("[Bundle] {0}: member {1} is damaged: {2}", Path, memberName, e.Message);
+                return null;
+            }
+        }
+    }
+
+    /// <summary>The member's data, which must be as long as the archive states and match its CRC.</summary>
+    static byte[] ReadExactly(ZipArchiveEntry entry)
+    {
+        var bytes = new byte[entry.Length];
+        using var input = entry.Open();
+        int read = input.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
+        if (read < bytes.Length) throw new InvalidDataException($"its data ends after {read} of {bytes.Length} bytes");
+        // The zip reader stops at the stated size, so data cut short by a wrong size shows in the CRC.
+        if (System.IO.Hashing.Crc32.HashToUInt32(bytes) != entry.Crc32) throw new InvalidDataException("its data does not match its CRC");
+        return bytes;
+    }
 
     /// <summary>Releases the archive. Assets taken from it stay usable; it can no longer give new ones.</summary>
     public void Unload()
     {
-        if (!IsLoaded) return;
-        IsLoaded = false;
-        loaded_.Remove(this);
-        members_.Clear();
-        byStem_.Clear();
-        scenes_.Clear();
-        assets_.Clear();
+        lock (archiveGate_)
+        {
+            if (!IsLoaded) return;
+            IsLoaded = false;
+            archive_.Dispose();
+            members_.Clear();
+            byStem_.Clear();
+            scenes_.Clear();
+            assets_.Clear();
+        }
+        lock (loadedGate_) loaded_.Remove(this);
     }
 
     /// <summary>
@@ -103,7 +176,7 @@ public sealed class Bundle
     {
         var own = Member(path, type);
         if (own != null) return own;
-        foreach (var other in loaded_)
+        foreach (var other in Loaded)
         {
             if (other == this) continue;
             var found = other.Member(path, type);
@@ -114,12 +187,22 @@ public sealed class Bundle
 
     Asset? Member(string path, Type type)
     {
-        if (!IsLoaded || !byStem_.TryGetValue(AssetRoot + path, out var names)) return null;
+        string[] names;
+        lock (archiveGate_)
+        {
+            if (!IsLoaded || !byStem_.TryGetValue(AssetRoot + path, out var listed)) return null;
+            names = [.. listed];
+        }
         foreach (var name in names)
         {
             var kind = AssetFiles.KindOf(name);
             if (!AssetFiles.MayGive(kind, type)) continue;
-            var asset = Cached(name) ?? Remember(name, AssetFiles.Decode(Path + ":" + name, kind, members_[name], LoadReference));
+            var asset = Cached(name);
+            if (asset == null)
+            {
+                var bytes = MemberBytes(name);
+                if (bytes != null) asset = Remember(name, AssetFiles.Decode(Path + ":" + name, kind, bytes, LoadReference));
+            }
             if (asset != null && type.IsInstanceOfType(asset)) return asset;
         }
         return null;
@@ -127,33 +210,44 @@ public sealed class Bundle
 
     internal static void ForgetUnusedAssets()
     {
-        foreach (var bundle in loaded_)
-            foreach (var (name, weak) in bundle.assets_.ToArray())
-                if (!weak.TryGetTarget(out _)) bundle.assets_.Remove(name);
+        foreach (var bundle in Loaded)
+            lock (bundle.archiveGate_)
+                foreach (var (name, weak) in bundle.assets_.ToArray())
+                    if (!weak.TryGetTarget(out _)) bundle.assets_.Remove(name);
     }
 
-    static Dictionary<string, byte[]>? ReadArchive(string path)
+    /// <summary>The open archive and its members by name; only the archive's directory is read.</summary>
+    static (ZipArchive? archive, Dictionary<string, ZipArchiveEntry>? members) OpenArchive(string path)
     {
         if (!File.Exists(path)) throw new FileNotFoundException("no such file", path);
-        using var stream = new MemoryStream(File.ReadAllBytes(path));
-        using var zip = new ZipArchive(stream, ZipArchiveMode.Read);
-        var members = new Dictionary<string, byte[]>(StringComparer.OrdinalIgnoreCase);
-        foreach (var entry in zip.Entries)
+        var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        try
         {
-            if (entry.FullName.EndsWith('/')) continue;
-            using var input = entry.Open();
-            var bytes = new byte[entry.Length];
-            input.ReadExactly(bytes);
-            members[entry.FullName.Replace('\\', '/')] = bytes;
+            var zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
+            var members = new Dictionary<string, ZipArchiveEntry>(StringComparer.OrdinalIgnoreCase);
+            foreach (var entry in zip.Entries)
+            {
+                if (entry.FullName.EndsWith('/')) continue;
+                members[entry.FullName.Replace('\\', '/')] = entry;
+            }
+            return (zip, members);
         }
-        return members;
+        catch
+        {
+            stream.Dispose();
+            throw;
+        }
     }
 
-    Asset? Cached(string name) => assets_.TryGetValue(name, out var weak) && weak.TryGetTarget(out var asset) ? asset : null;
+    Asset? Cached(string name)
+    {
+        lock (archiveGate_) return assets_.TryGetValue(name, out var weak) && weak.TryGetTarget(out var asset) ? asset : null;
+    }
 
     Asset? Remember(string name, Asset? asset)
     {
-        if (asset != null && IsLoaded) assets_[name] = new WeakReference<Asset>(asset);
+        lock (archiveGate_)
+            if (asset != null && IsLoaded) assets_[name] = new WeakReference<Asset>(asset);
         return asset;
     }
 

@@ -9,8 +9,11 @@ internal static class EngineComponents
     {
         EffectComponents.Register();
         UiComponents.Register();
-        // { "type": "ShapeRenderer", "shape": "Box|Sphere|Cylinder|Plane", "color": [r, g, b, a], "sortingOrder": 0 }
-        ComponentRegistry.Register("ShapeRenderer", static (s, _) => new ShapeRenderer
+        Animation.AnimationComponents.Register();
+        Physics.PhysicsComponents.Register();
+        SurfaceMaterial.Register();
+        // { "type": "ShapeRenderer", "shape": "Box|Sphere|Cylinder|Plane", "color": [r, g, b, a], "sortingOrder": 0, "material": "mat/glow" }
+        ComponentRegistry.Register("ShapeRenderer", static (s, context) => new ShapeRenderer
         {
             Shape = AssetReadContext.String(s, "shape", "Box") switch
             {
@@ -22,6 +25,9 @@ internal static class EngineComponents
             },
             Color = AssetReadContext.Color(s, "color", Color.White),
             SortingOrder = AssetReadContext.Int(s, "sortingOrder"),
+            SharedMaterial = AssetReadContext.String(s, "material") is string m
+                ? context.Load<SurfaceMaterial>(m) ?? throw new FormatException($"the material {m} can't be loaded")
+                : null,
         });
         // { "type": "Camera", "orthographic": false, "fieldOfView": 60, "size": 5, "near": 0.1, "far": 1000, "background": [r, g, b], "depth": 0 }
         ComponentRegistry.Register("Camera", static (s, _) => new Camera

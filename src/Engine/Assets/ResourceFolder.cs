@@ -28,6 +28,14 @@ public static class ResourceFolder
         return null;
     }
 
+    /// <summary>
+    /// Decodes the bytes of a file named <paramref name="fileName"/> as a file of that name in the resource
+    /// folder would be decoded (by extension: texture, sound clip, template, configuration or text); its
+    /// references load from the resource folder. A damaged file gives null and one error line. Templates
+    /// and configurations build objects: call it on the main thread.
+    /// </summary>
+    public static Asset? Decode(string fileName, byte[] bytes) => AssetFiles.Decode(fileName, AssetFiles.KindOf(fileName), bytes, LoadReference);
+
     /// <summary>Finds and reads the file on a worker thread; completes on the main thread of the current world.</summary>
     public static AssetRequest LoadAsync(string name, Type type)
     {

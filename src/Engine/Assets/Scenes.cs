@@ -3,21 +3,38 @@ using Tollmire.Engine.Logging;
 namespace Tollmire.Engine.Assets;
 
 /// <summary>
-/// Scene loading. A scene is a ".scene" object tree (see <see cref="ObjectTreeReader"/>), built in
-/// as "scenes/NAME.scene" in the resource folder or a member of a loaded bundle. Loading one replaces
-/// the current scene: every top-level object that does not persist across scene loads is destroyed,
-/// then live copies of the scene's objects are made.
+/// Scene management. A scene is a ".scene" object tree (see <see cref="ObjectTreeReader"/>), built in
+/// as "scenes/NAME.scene" in the resource folder or a member of a loaded bundle. A single load replaces
+/// what is loaded: every top-level object that does not persist across scene loads is destroyed (each
+/// scene that goes is reported unloaded), then live copies of the scene's objects are made. An additive
+/// load puts its copies beside the loaded ones. Either way the copies remember the scene that made them,
+/// so that <see cref="Unload"/> removes that scene's top-level objects and no others, and the scene is
+/// reported loaded. The active scene is the one loaded last, unless a script chose another.
+/// Events run on the main thread, after the objects are in place (or gone).
 /// </summary>
 public static class Scenes
 {
-    /// <summary>The name of the scene loaded last; empty before the first load.</summary>
+    static readonly List<string> loaded_ = [];
+
+    /// <summary>The active scene; empty before the first load.</summary>
     public static string ActiveName { get; private set; } = "";
+
+    /// <summary>The scenes loaded now, in the order they were loaded.</summary>
+    public static IReadOnlyList<string> LoadedNames => loaded_;
+
+    /// <summary>Raised after a scene's objects are in place, with the scene's name and how it was loaded.</summary>
+    public static event Action<string, SceneLoadMode>? SceneLoaded;
+
+    /// <summary>Raised after a scene's objects are gone, with the scene's name.</summary>
+    public static event Action<string>? SceneUnloaded;
 
     /// <summary>True when the resource folder has the built-in scene "scenes/NAME.scene".</summary>
     public static bool HasBuiltIn(string name) => ResourceFolder.ScenePath(name) != null;
 
+    public static bool IsLoaded(string name) => loaded_.Contains(name);
+
     /// <summary>Loads the built-in scene at once; false (and a log line) when there is none or it is damaged.</summary>
-    public static bool Load(string name)
+    public static bool Load(string name, SceneLoadMode mode = SceneLoadMode.Single)
     {
         string? path = ResourceFolder.ScenePath(name);
         if (path == null)
@@ -32,14 +49,14 @@ public static class Scenes
             Log.Error("[Scenes] can't read {0}: {1}", path, e.Message);
             return false;
         }
-        return Replace(World.Current, name, path, bytes, ResourceFolder.Load);
+        return Place(World.Current, name, mode, path, bytes, ResourceFolder.Load);
     }
 
     /// <summary>
-    /// Loads a scene of a loaded bundle, else the built-in one, reading off the main thread; the
-    /// replacement happens on the main thread when the operation completes.
+    /// Loads a scene of a loaded bundle, else the built-in one, reading off the main thread; the objects
+    /// are placed on the main thread when the operation completes.
     /// </summary>
-    public static PendingOperation LoadAsync(string name)
+    public static PendingOperation LoadAsync(string name, SceneLoadMode mode = SceneLoadMode.Single)
     {
         var op = new PendingOperation();
         var world = World.Current;
@@ -47,10 +64,10 @@ public static class Scenes
         {
             string? member = bundle.FindScene(name);
             if (member == null) continue;
-            byte[] bytes = bundle.MemberBytes(member)!;
-            world.Post(() =>
+            // The member is unpacked on a worker thread; the scene is built on the main thread.
+            BackgroundWork.Run(world, () => bundle.MemberBytes(member), (bytes, _) =>
             {
-                Replace(world, name, bundle.Path + ":" + member, bytes, bundle.LoadReference);
+                if (bytes != null) Place(world, name, mode, bundle.Path + ":" + member, bytes, bundle.LoadReference);
                 op.Complete();
             });
             return op;
@@ -63,16 +80,47 @@ public static class Scenes
         {
             if (error != null) Log.Error("[Scenes] can't read scene {0}: {1}", name, error.Message);
             else if (found == null) Log.Error("[Scenes] no scene {0}", name);
-            else Replace(world, name, found.Value.path, found.Value.bytes, ResourceFolder.Load);
+            else Place(world, name, mode, found.Value.path, found.Value.bytes, ResourceFolder.Load);
             op.Complete();
         });
         return op;
     }
 
-    /// <summary>Forgets the active scene name; for players and tests that start over.</summary>
-    public static void Reset() => ActiveName = "";
+    /// <summary>
+    /// Removes a loaded scene's top-level objects (persistent ones stay) at the start of the next frame,
+    /// then completes; null when no scene of that name is loaded.
+    /// </summary>
+    public static PendingOperation? Unload(string name)
+    {
+        if (!loaded_.Contains(name)) return null;
+        var op = new PendingOperation();
+        var world = World.Current;
+        world.Post(() =>
+        {
+            if (loaded_.Contains(name)) Remove(world, name);
+            op.Complete();
+        });
+        return op;
+    }
 
-    static bool Replace(World world, string name, string source, byte[] bytes, Func<string, Type, Asset?> loadReference)
+    /// <summary>Makes a loaded scene the active one; false when it is not loaded.</summary>
+    public static bool SetActive(string name)
+    {
+        if (!loaded_.Contains(name)) return false;
+        ActiveName = name;
+        return true;
+    }
+
+    /// <summary>Forgets the loaded scenes and the event listeners; for players and tests that start over.</summary>
+    public static void Reset()
+    {
+        loaded_.Clear();
+        SceneLoaded = null;
+        SceneUnloaded = null;
+        ActiveName = "";
+    }
+
+    static bool Place(World world, string name, SceneLoadMode mode, string source, byte[] bytes, Func<string, Type, Asset?> loadReference)
     {
         List<SceneObject> roots;
         try
@@ -84,9 +132,55 @@ public static class Scenes
             Log.Error("[Scenes] can't read {0}: {1}", source, e.Message);
             return false;
         }
-        world.UnloadSceneObjects();
-        foreach (var root in roots) SceneObject.Clone(root);
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error("[Scenes] can't read {0}: {1}", source, e);  // a component reader tripped over the damage
+            return false;
+        }
+        if (mode == SceneLoadMode.Single)
+        {
+            world.UnloadSceneObjects();
+            var gone = loaded_.ToArray();
+            loaded_.Clear();
+            ActiveName = "";
+            foreach (var old in gone) RaiseUnloaded(old);
+        }
+        else if (loaded_.Contains(name))
+        {
+            Remove(world, name);
+        }
+        foreach (var root in roots) SceneObject.Clone(root).SceneName = name;
+        loaded_.Add(name);
         ActiveName = name;
+        if (SceneLoaded != null)
+            foreach (var listener in SceneLoaded.GetInvocationList())
+                Guarded(() => ((Action<string, SceneLoadMode>)listener)(name, mode));
         return true;
+    }
+
+    static void Remove(World world, string name)
+    {
+        foreach (var root in world.Roots.ToArray())
+        {
+            var o = root.SceneObject;
+            if (o.SceneName == name && !o.KeepsAcrossSceneLoads && !o.IsDestroyed) SceneObject.DestroyNow(o);
+        }
+        loaded_.Remove(name);
+        if (ActiveName == name) ActiveName = loaded_.Count > 0 ? loaded_[^1] : "";
+        RaiseUnloaded(name);
+    }
+
+    static void RaiseUnloaded(string name)
+    {
+        if (SceneUnloaded == null) return;
+        foreach (var listener in SceneUnloaded.GetInvocationList())
+            Guarded(() => ((Action<string>)listener)(name));
+    }
+
+    /// <summary>A listener that throws is logged; the others still hear the event.</summary>
+    static void Guarded(Action raise)
+    {
+        try { raise(); }
+        catch (Exception e) { Log.Error("[Scenes] a scene event listener failed: {0}", e); }
     }
 }

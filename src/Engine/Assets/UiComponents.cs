@@ -12,9 +12,9 @@ namespace Tollmire.Engine.Assets;
 /// "" naming the root itself: "Panel/Fill". It is resolved once the whole tree is read, and a path that
 /// names no object, or an object without the component, makes the read fail with a clear message.
 /// </summary>
-internal static class UiComponents
+public static class UiComponents
 {
-    public static void Register()
+    internal static void Register()
     {
         // { "type": "Canvas", "sortOrder": 0, "overrideSorting": false, "scaleWithScreen": false,
         //   "referenceResolution": [1280, 720], "followHeight": 0 }
@@ -55,16 +55,10 @@ internal static class UiComponents
             return rect;
         });
         // { "type": "Image", "texture": "path", "keepAspect": false, "color": [r, g, b, a],
-        //   "hittable": true, "maskable": true } — without a texture it fills its rectangle with the colour.
-        ComponentRegistry.Register("Image", static (s, context) =>
-        {
-            var texture = TextureAt(s, context);
-            return Drawn(s, new Image
-            {
-                Sprite = texture == null ? null : new Sprite(texture.Name, texture, new(texture.Width, texture.Height)),
-                KeepAspect = Bool(s, "keepAspect"),
-            });
-        });
+        //   "hittable": true, "maskable": true, "material": "UI/Default" } — without a texture it fills its rectangle
+        //   with the colour. Every graphic takes "color", "hittable", "maskable" and "material" ("UI/ClipRect" draws
+        //   only inside the rectangle a clip mask publishes).
+        ComponentRegistry.Register("Image", static (s, context) => ReadImage(s, context, new Image()));
         // { "type": "TextureImage", "texture": "path", "uvRect": [x, y, w, h], "color", "hittable", "maskable" }
         // "uvRect" is the part of the texture shown, in fractions from its top left (default the whole texture).
         ComponentRegistry.Register("TextureImage", static (s, context) => Drawn(s, new TextureImage
@@ -83,18 +77,21 @@ internal static class UiComponents
             Wrap = Bool(s, "wrap", true),
             LineSpacing = Float(s, "lineSpacing", 1),
         }));
-        // { "type": "UIGroup", "alpha": 1, "takesHits": true, "ignoreParentGroups": false }
+        // { "type": "UIGroup", "alpha": 1, "takesHits": true, "interactable": true, "ignoreParentGroups": false }
         ComponentRegistry.Register("UIGroup", static (s, _) => new UIGroup
         {
             Alpha = Float(s, "alpha", 1),
             TakesHits = Bool(s, "takesHits", true),
+            Interactable = Bool(s, "interactable", true),
             IgnoreParentGroups = Bool(s, "ignoreParentGroups"),
         });
         // { "type": "Mask", "showGraphic": true } — clips what lies below to the graphic on the same object.
-        ComponentRegistry.Register("Mask", static (s, _) => new Mask { ShowGraphic = Bool(s, "showGraphic", true) });
-        // { "type": "Button", "interactable": true, "target": "path", "idleTint": [r, g, b, a],
-        //   "pressedTint": [...], "disabledTint": [...] } — "target" is the graphic that shows the state
-        //   (the object's own graphic when absent). Every widget below takes these members too.
+        ComponentRegistry.Register("Mask", static (s, _) => ReadMask(s, new Mask()));
+        // { "type": "Button", "interactable": true, "target": "path", "transition": "ColorTint", "idleTint": [r, g, b, a],
+        //   "highlightTint": [...], "pressedTint": [...], "selectedTint": [...], "disabledTint": [...],
+        //   "highlightSprite": "texture path", "pressedSprite", "selectedSprite", "disabledSprite", "navigable": true }
+        //   "target" is the graphic that shows the state (the object's own graphic when absent); "transition" is
+        //   None, ColorTint or SpriteSwap (the sprites replace the target image's). Every widget below takes these too.
         ComponentRegistry.Register("Button", static (s, context) => Widget(s, context, new Button()));
         // { "type": "Toggle", "isOn": false, "checkmark": "path", "group": "path", ...widget members }
         // "checkmark" is the graphic shown while on; "group" the object carrying the RadioGroup.
@@ -143,10 +140,115 @@ internal static class UiComponents
             };
             ReferRect(s, "content", context, r => view.Content = r);
             ReferRect(s, "viewport", context, r => view.Viewport = r);
+            Refer<Scrollbar>(s, "horizontalScrollbar", context, b => view.HorizontalScrollbar = b);
+            Refer<Scrollbar>(s, "verticalScrollbar", context, b => view.VerticalScrollbar = b);
             return view;
         });
+        // { "type": "Scrollbar", "direction": "BottomToTop", "value": 0, "size": 0.2, "steps": 0, "handle": "path",
+        //   ...widget members } — "handle" is the rectangle that slides inside its parent, the track. A scroll view
+        //   names its bars with "horizontalScrollbar" and "verticalScrollbar" (paths), added to its members above.
+        ComponentRegistry.Register("Scrollbar", static (s, context) =>
+        {
+            var bar = Widget(s, context, new Scrollbar { Direction = Named(s, "direction", SliderDirection.LeftToRight) });
+            bar.NumberOfSteps = Int(s, "steps");
+            bar.Size = Float(s, "size", 0.2f);
+            bar.SetValueSilently(Float(s, "value"));
+            ReferRect(s, "handle", context, r => { bar.HandleRect = r; bar.Size = bar.Size; });
+            return bar;
+        });
+        // { "type": "Dropdown", "caption": "path", "captionImage": "path", "options": ["Low", { "text": "High", "image": "texture path" }],
+        //   "value": 0, "itemHeight": 32, "fontSize": 18, "listColor": [...], "itemColor": [...], "highlightColor": [...],
+        //   "textColor": [...], ...widget members } — "caption" is the label showing the chosen option.
+        ComponentRegistry.Register("Dropdown", static (s, context) =>
+        {
+            var dropdown = Widget(s, context, new Dropdown
+            {
+                ItemHeight = Float(s, "itemHeight", 32),
+                FontSize = Float(s, "fontSize", 18),
+            });
+            dropdown.ListColor = Color(s, "listColor", dropdown.ListColor);
+            dropdown.ItemColor = Color(s, "itemColor", dropdown.ItemColor);
+            dropdown.HighlightColor = Color(s, "highlightColor", dropdown.HighlightColor);
+            dropdown.TextColor = Color(s, "textColor", dropdown.TextColor);
+            if (Member(s, "options", out var options))
+            {
+                if (options.ValueKind != JsonValueKind.Array) throw new FormatException("\"options\" must be an array of texts or { \"text\", \"image\" } objects");
+                foreach (var o in options.EnumerateArray())
+                {
+                    if (o.ValueKind == JsonValueKind.String) { dropdown.Options.Add(new DropdownOption(o.GetString()!)); continue; }
+                    if (o.ValueKind != JsonValueKind.Object) throw new FormatException("\"options\" must be an array of texts or { \"text\", \"image\" } objects");
+                    var texture = TextureAt(o, context, "image");
+                    dropdown.Options.Add(new DropdownOption(String(o, "text", "")!, SpriteOf(texture)));
+                }
+            }
+            int value = Int(s, "value");
+            Refer<Label>(s, "caption", context, l => dropdown.CaptionLabel = l);
+            Refer<Image>(s, "captionImage", context, i => dropdown.CaptionImage = i);
+            context.Later(_ => dropdown.SetValueSilently(value));
+            return dropdown;
+        });
+        // { "type": "InputField", "text": "", "label": "path", "placeholder": "path", "content": "Standard",
+        //   "lineKind": "SingleLine", "characterLimit": 0, "caretColor": [...], "selectionColor": [...], ...widget members }
+        // "content" is Standard, Integer, Decimal, Alphanumeric, Password or Pin; "lineKind" SingleLine,
+        // MultiLineSubmit or MultiLineNewline; "label" shows the text, "placeholder" shows while it is empty.
+        ComponentRegistry.Register("InputField", static (s, context) =>
+        {
+            var field = Widget(s, context, new InputField
+            {
+                Content = Named(s, "content", InputContent.Standard),
+                LineKind = Named(s, "lineKind", InputLines.SingleLine),
+                CharacterLimit = Int(s, "characterLimit"),
+            });
+            field.CaretColor = Color(s, "caretColor", field.CaretColor);
+            field.SelectionColor = Color(s, "selectionColor", field.SelectionColor);
+            var text = String(s, "text", "")!;
+            Refer<Label>(s, "label", context, l => field.TextLabel = l);
+            Refer<Graphic>(s, "placeholder", context, g => field.Placeholder = g);
+            context.Later(_ => field.SetTextSilently(text));
+            return field;
+        });
+        // { "type": "EventTrigger", "entries": ["PointerClick", "Submit"] } — entries without listeners; scripts add them.
+        // The kinds: PointerEnter, PointerExit, PointerDown, PointerUp, PointerClick, BeginDrag, Drag, EndDrag, Scroll,
+        // Select, Deselect, Submit, Cancel.
+        ComponentRegistry.Register("EventTrigger", static (s, _) =>
+        {
+            var trigger = new EventTrigger();
+            if (!Member(s, "entries", out var entries)) return trigger;
+            if (entries.ValueKind != JsonValueKind.Array) throw new FormatException("\"entries\" must be an array of event kinds");
+            foreach (var e in entries.EnumerateArray())
+            {
+                var name = e.ValueKind == JsonValueKind.String ? e.GetString()! : throw new FormatException("\"entries\" must be an array of event kinds");
+                trigger.Add(Enum.TryParse<TriggerType>(name, out var kind) && Enum.IsDefined(kind) && !char.IsDigit(name[0])
+                    ? kind : throw new FormatException($"unknown entry \"{name}\"; use one of {string.Join(", ", Enum.GetNames<TriggerType>())}"));
+            }
+            return trigger;
+        });
+        // { "type": "LayoutElement", "minWidth": -1, "minHeight": -1, "preferredWidth": -1, "preferredHeight": -1,
+        //   "flexibleWidth": -1, "flexibleHeight": -1, "ignoreLayout": false } — negative: left to the object.
+        ComponentRegistry.Register("LayoutElement", static (s, _) => new LayoutElement
+        {
+            MinWidth = Float(s, "minWidth", -1),
+            MinHeight = Float(s, "minHeight", -1),
+            PreferredWidth = Float(s, "preferredWidth", -1),
+            PreferredHeight = Float(s, "preferredHeight", -1),
+            FlexibleWidth = Float(s, "flexibleWidth", -1),
+            FlexibleHeight = Float(s, "flexibleHeight", -1),
+            IgnoreLayout = Bool(s, "ignoreLayout"),
+        });
+        // { "type": "AspectFitter", "mode": "None", "aspectRatio": 1 } — "mode" is None, WidthControlsHeight,
+        // HeightControlsWidth, FitInParent or EnvelopeParent; the ratio is width over height.
+        ComponentRegistry.Register("AspectFitter", static (s, _) => new AspectFitter
+        {
+            Mode = Named(s, "mode", AspectMode.None),
+            AspectRatio = Float(s, "aspectRatio", 1),
+        });
+        // { "type": "Shadow", "color": [0, 0, 0, 0.5], "distance": [1, -1], "useGraphicAlpha": true }
+        // { "type": "Outline", ...the same members } — copies of the graphic on the same object drawn behind it.
+        ComponentRegistry.Register("Shadow", static (s, _) => Effect(s, new Shadow()));
+        ComponentRegistry.Register("Outline", static (s, _) => Effect(s, new Outline()));
         // { "type": "VerticalLayout", "padding": [left, right, top, bottom], "spacing": 0, "childAlignment": "TopLeft",
-        //   "stretchChildren": false, "fitContent": false } — "childAlignment" takes the label's alignment names.
+        //   "stretchChildren": false, "controlChildSize": false, "fitContent": false } — "childAlignment" takes the label's
+        //   alignment names; "controlChildSize" sizes the children along the line from their layout elements.
         // { "type": "HorizontalLayout", ...the same members }
         ComponentRegistry.Register("VerticalLayout", static (s, _) => Stack(s, new VerticalLayout()));
         ComponentRegistry.Register("HorizontalLayout", static (s, _) => Stack(s, new HorizontalLayout()));
@@ -165,19 +267,61 @@ internal static class UiComponents
         });
     }
 
+    /// <summary>
+    /// A screen template from its stored text, for screens shipped inside a program instead of the resource
+    /// folder; assets it refers to load from the resource folder. Bad text throws <see cref="FormatException"/>.
+    /// </summary>
+    public static Template ReadScreen(string name, string text) =>
+        new(ObjectTreeReader.ReadTemplate(text, new AssetReadContext(name, ResourceFolder.Load))) { Name = name };
+
+    /// <summary>Fills an image (or an image of a derived kind) from the stored form of "Image".</summary>
+    public static T ReadImage<T>(JsonElement s, AssetReadContext context, T image) where T : Image
+    {
+        image.Sprite = SpriteOf(TextureAt(s, context));
+        image.KeepAspect = Bool(s, "keepAspect");
+        return Drawn(s, image);
+    }
+
+    /// <summary>Fills a mask (or a mask of a derived kind) from the stored form of "Mask".</summary>
+    public static T ReadMask<T>(JsonElement s, T mask) where T : Mask
+    {
+        mask.ShowGraphic = Bool(s, "showGraphic", true);
+        return mask;
+    }
+
     static T Drawn<T>(JsonElement s, T graphic) where T : Graphic
     {
         graphic.Color = Color(s, "color", Engine.Color.White);
         graphic.Hittable = Bool(s, "hittable", true);
         graphic.Maskable = Bool(s, "maskable", true);
+        if (String(s, "material") is { } material)
+            graphic.Material = UIMaterial.Find(material) ?? throw new FormatException($"unknown material \"{material}\"; use UI/Default, UI/ClipRect or UI/ClipRectPulse");
         return graphic;
     }
 
+    static T Effect<T>(JsonElement s, T effect) where T : MeshEffect
+    {
+        effect.EffectColor = Color(s, "color", effect.EffectColor);
+        effect.EffectDistance = Vector2(s, "distance", effect.EffectDistance);
+        effect.UseGraphicAlpha = Bool(s, "useGraphicAlpha", true);
+        return effect;
+    }
+
+    static Sprite? SpriteOf(Texture? texture) => texture == null ? null : new Sprite(texture.Name, texture, new(texture.Width, texture.Height));
+
     static T Widget<T>(JsonElement s, AssetReadContext context, T widget) where T : Widget
     {
+        widget.Transition = Named(s, "transition", WidgetTransition.ColorTint);
         widget.IdleTint = Color(s, "idleTint", widget.IdleTint);
+        widget.HighlightTint = Color(s, "highlightTint", widget.HighlightTint);
         widget.PressedTint = Color(s, "pressedTint", widget.PressedTint);
+        widget.SelectedTint = Color(s, "selectedTint", widget.SelectedTint);
         widget.DisabledTint = Color(s, "disabledTint", widget.DisabledTint);
+        widget.HighlightSprite = SpriteOf(TextureAt(s, context, "highlightSprite"));
+        widget.PressedSprite = SpriteOf(TextureAt(s, context, "pressedSprite"));
+        widget.SelectedSprite = SpriteOf(TextureAt(s, context, "selectedSprite"));
+        widget.DisabledSprite = SpriteOf(TextureAt(s, context, "disabledSprite"));
+        widget.Navigable = Bool(s, "navigable", true);
         Refer<Graphic>(s, "target", context, g => widget.TintTarget = g);
         // The switch tints the target graphic, so it waits until the widget and its target are in place.
         if (!Bool(s, "interactable", true)) context.Later(_ => widget.Interactable = false);
@@ -190,17 +334,19 @@ internal static class UiComponents
         layout.Spacing = Float(s, "spacing");
         layout.ChildAlignment = Named(s, "childAlignment", TextAlign.TopLeft);
         layout.StretchChildren = Bool(s, "stretchChildren");
+        layout.ControlChildSize = Bool(s, "controlChildSize");
         layout.FitContent = Bool(s, "fitContent");
         return layout;
     }
 
-    static Texture? TextureAt(JsonElement s, AssetReadContext context)
+    static Texture? TextureAt(JsonElement s, AssetReadContext context, string member = "texture")
     {
-        var path = String(s, "texture");
+        var path = String(s, member);
         return path == null ? null : context.Load<Texture>(path) ?? throw new FormatException($"texture {path} not found");
     }
 
-    static UIPadding Padding(JsonElement s)
+    /// <summary>"padding": [left, right, top, bottom] in whole layout units; all 0 when absent.</summary>
+    public static UIPadding Padding(JsonElement s)
     {
         if (!Member(s, "padding", out var v)) return default;
         Span<int> p = stackalloc int[4];
@@ -229,7 +375,7 @@ internal static class UiComponents
     }
 
     /// <summary>An enumeration member by its exact name; an unknown name fails with the names allowed.</summary>
-    static T Named<T>(JsonElement s, string member, T fallback) where T : struct, Enum
+    public static T Named<T>(JsonElement s, string member, T fallback) where T : struct, Enum
     {
         var name = String(s, member);
         if (name == null) return fallback;
@@ -239,7 +385,7 @@ internal static class UiComponents
     }
 
     /// <summary>Resolves the child path in <paramref name="member"/> to a component of the finished tree.</summary>
-    static void Refer<T>(JsonElement s, string member, AssetReadContext context, Action<T> set) where T : Component =>
+    public static void Refer<T>(JsonElement s, string member, AssetReadContext context, Action<T> set) where T : Component =>
         Refer(s, member, context, static obj => obj.GetComponent<T>(), set);
 
     /// <summary>
@@ -249,7 +395,11 @@ internal static class UiComponents
     static void ReferRect(JsonElement s, string member, AssetReadContext context, Action<UIRect> set) =>
         Refer(s, member, context, UIRect.Of, set);
 
-    static void Refer<T>(JsonElement s, string member, AssetReadContext context, Func<SceneObject, T?> find, Action<T> set) where T : Component
+    /// <summary>Resolves the child path in <paramref name="member"/> to an object of the finished tree.</summary>
+    public static void ReferObject(JsonElement s, string member, AssetReadContext context, Action<SceneObject> set) =>
+        Refer(s, member, context, static obj => obj, set);
+
+    static void Refer<T>(JsonElement s, string member, AssetReadContext context, Func<SceneObject, T?> find, Action<T> set) where T : class
     {
         var path = String(s, member);
         if (path == null) return;

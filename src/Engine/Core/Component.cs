@@ -9,7 +9,7 @@ namespace Tollmire.Engine;
 /// <see cref="OnFirstActivation"/> once, in the frame loop before its first frame, never inside the call
 /// that added it; <see cref="OnFrame"/> and <see cref="OnLateFrame"/> each frame; <see cref="OnDestroyed"/> last.
 /// </summary>
-public abstract class Component
+public abstract class Component : EngineObject
 {
     SceneObject? sceneObject_;
     bool enabled_ = true;
@@ -90,6 +90,7 @@ public abstract class Component
         copy.firstActivationQueued_ = false;
         copy.participating_ = false;
         copy.IsDestroyed = false;
+        copy.TakeNewIdentity();
         return copy;
     }
 

@@ -4,7 +4,7 @@ namespace Tollmire.Engine;
 /// A node of the scene graph: a name, an own active flag, a transform with ordered children and a
 /// list of components. Made in the current world; destroyed at the end of the frame.
 /// </summary>
-public sealed class SceneObject
+public sealed class SceneObject : EngineObject
 {
     readonly List<Component> components_ = [];
     bool activeSelf_ = true;
@@ -39,11 +39,28 @@ public sealed class SceneObject
     public string Tag { get; set; } = "";
     public int Layer { get; set; }
 
+    /// <summary>The scene whose load made this top-level object; empty for objects made otherwise.</summary>
+    public string SceneName { get; internal set; } = "";
+
     /// <summary>Set for top-level objects that survive scene loads.</summary>
     public bool KeepsAcrossSceneLoads { get; private set; }
 
     public bool IsDestroyed { get; internal set; }
     internal bool DestroyQueued { get; set; }
+
+    /// <summary>
+    /// True once the object, or one of its parents, is destroyed or marked to be destroyed at the end of
+    /// this frame: an object that is about to go, which code that hands objects out must treat as gone.
+    /// </summary>
+    public bool IsDestroyedOrQueued
+    {
+        get
+        {
+            for (var t = Transform; t != null; t = t.Parent)
+                if (t.SceneObject.IsDestroyed || t.SceneObject.DestroyQueued) return true;
+            return false;
+        }
+    }
 
     public bool ActiveFlag => activeSelf_;
     public bool ActiveInTree => activeInHierarchy_;
@@ -51,7 +68,7 @@ public sealed class SceneObject
 
     public void SetActive(bool active)
     {
-        if (activeSelf_ == active || IsDestroyed) return;
+        if (activeSelf_ == active || IsDestroyed || !active && RefusedAsPermanent(this, "switched off")) return;
         bool was = activeInHierarchy_;
         activeSelf_ = active;
         OnHierarchyActiveMayHaveChanged(was);
@@ -152,6 +169,15 @@ public sealed class SceneObject
         return copy;
     }
 
+    /// <summary>Copies the component's scene object (with its children) and returns the component's copy there.</summary>
+    public static T Clone<T>(T component) where T : Component
+    {
+        var context = new CloneContext();
+        context.CopyTree(component.SceneObject, component.Transform.Parent);
+        context.Finish();
+        return context.Map(component)!;
+    }
+
     /// <summary>Clones and places the copy at a world position and rotation.</summary>
     public static SceneObject Clone(SceneObject source, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
     {
@@ -168,14 +194,21 @@ public sealed class SceneObject
     /// <summary>Destroys the object and its children at the end of the frame.</summary>
     public static void Destroy(SceneObject? obj)
     {
-        if (obj == null || obj.IsDestroyed || obj.DestroyQueued) return;
+        if (obj == null || obj.IsDestroyed || obj.DestroyQueued || RefusedAsPermanent(obj, "destroyed")) return;
         obj.World.QueueDestroy(obj);
+    }
+
+    static bool RefusedAsPermanent(SceneObject obj, string what)
+    {
+        if ((obj.Flags & ObjectFlags.Permanent) == 0) return false;
+        Logging.Log.Warning("[SceneObject] {0} is permanent and is not {1}", obj.Name, what);
+        return true;
     }
 
     /// <summary>Removes one component at the end of the frame.</summary>
     public static void Destroy(Component? component)
     {
-        if (component == null || component.IsDestroyed) return;
+        if (component == null || component.IsDestroyed || RefusedAsPermanent(component.SceneObject, "stripped of a component")) return;
         component.World.QueueDestroy(component);
     }
 

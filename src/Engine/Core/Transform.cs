@@ -186,8 +186,15 @@ public sealed class Transform
         parent_ = null;
     }
 
+    /// <summary>
+    /// Grows with every change of any transform's placement or parent, in every world. A cache of world
+    /// placements (the physics queries' tree) that saw the same count has nothing to bring up to date.
+    /// </summary>
+    public static long ChangeCount { get; private set; }
+
     void MarkDirty()
     {
+        ChangeCount++;
         if (worldDirty_) return;
         worldDirty_ = true;
         foreach (var child in children_) child.MarkDirty();

@@ -54,6 +54,12 @@ public sealed class World
     /// <summary>0: frames are not paced by the display's refresh.</summary>
     public int VSyncCount { get; set; } = 1;
 
+    /// <summary>The frame-rate display of the window player; a headless player has none.</summary>
+    public bool ShowFrameRate { get; set; } = true;
+
+    /// <summary>A windowed player fills the whole screen while this is set.</summary>
+    public bool FullScreen { get; set; }
+
     public Platform Platform { get; set; } = OperatingSystem.IsWindows() ? Platform.Windows : OperatingSystem.IsMacOS() ? Platform.MacOS : Platform.Linux;
 
     public bool IsFocused { get; private set; } = true;
@@ -66,6 +72,9 @@ public sealed class World
 
     /// <summary>Called at the drawing step; absent when headless.</summary>
     public Action? Draw { get; set; }
+
+    /// <summary>Frame times, kept while something shows or logs them (<see cref="Diagnostics.FrameStats.Acquire"/>); null costs nothing.</summary>
+    public Diagnostics.FrameStats? Stats { get; set; }
 
     /// <summary>Raised when the quit of the application has been asked for (after the quit notifications).</summary>
     public event Action? QuitRequested;
@@ -82,6 +91,8 @@ public sealed class World
     public void Step(float deltaSeconds)
     {
         if (deltaSeconds < 0 || float.IsNaN(deltaSeconds)) deltaSeconds = 0;
+        var stats = Stats;
+        stats?.BeginStep();
         FrameCount++;
         UnscaledDelta = deltaSeconds;
         Delta = deltaSeconds * Math.Max(0f, TimeScale);
@@ -94,18 +105,24 @@ public sealed class World
         RunFrameSteps(late: false);
         Tasks.RunReady();
         RunFrameSteps(late: true);
-        Draw?.Invoke();
+        if (Draw != null)
+        {
+            stats?.BeginDraw();
+            Draw();
+            stats?.EndDraw();
+        }
         InEndOfFrame = true;
         try { Tasks.RunEndOfFrame(); }
         finally { InEndOfFrame = false; }
         RunDestroys();
         if (componentsDirty_) { componentsDirty_ = false; components_.RemoveAll(static c => c.IsDestroyed); }
+        stats?.EndStep();
     }
 
     public SceneObject? Find(string name)
     {
         foreach (var t in roots_)
-            if (t.SceneObject.Name == name && !t.SceneObject.IsDestroyed) return t.SceneObject;
+            if (t.SceneObject.Name == name && !t.SceneObject.IsDestroyed && (t.SceneObject.Flags & ObjectFlags.Unlisted) == 0) return t.SceneObject;
         return null;
     }
 

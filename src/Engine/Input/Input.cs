@@ -12,6 +12,7 @@ public enum Key
     Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     LeftShift, RightShift, LeftControl, RightControl, Plus, Minus,
+    Home, End, Delete,
     Count,
 }
 
@@ -26,7 +27,20 @@ public static class Input
     static readonly bool[] held_ = new bool[Buttons], wasHeld_ = new bool[Buttons];
     static readonly bool[] keys_ = new bool[(int)Key.Count], wasKeys_ = new bool[(int)Key.Count];
 
+    const int MaxTyped = 64;
+    static readonly char[] typed_ = new char[MaxTyped];
+    static int typedCount_;
+
     public static Vector2 MousePosition { get; private set; }
+
+    /// <summary>The text typed this frame (UTF-16, control characters left out), in the order typed.</summary>
+    public static ReadOnlySpan<char> TypedText => typed_.AsSpan(0, typedCount_);
+
+    /// <summary>True while either shift key is held.</summary>
+    public static bool IsShiftHeld => IsKeyHeld(Key.LeftShift) || IsKeyHeld(Key.RightShift);
+
+    /// <summary>True while either control key is held.</summary>
+    public static bool IsControlHeld => IsKeyHeld(Key.LeftControl) || IsKeyHeld(Key.RightControl);
     public static Vector2 MouseDelta { get; private set; }
     public static float ScrollDelta { get; private set; }
 
@@ -45,6 +59,31 @@ public static class Input
         Array.Copy(keys_, wasKeys_, keys_.Length);
         MouseDelta = Vector2.Zero;
         ScrollDelta = 0;
+        typedCount_ = 0;
+    }
+
+    /// <summary>Adds a typed character (a Unicode code point); control characters and overflow beyond 64 code units a frame are dropped.</summary>
+    public static void AddTypedChar(int codepoint)
+    {
+        if (codepoint < 0x20 || codepoint == 0x7F || codepoint > 0x10FFFF || (codepoint >= 0xD800 && codepoint <= 0xDFFF)) return;
+        if (codepoint < 0x10000)
+        {
+            if (typedCount_ < MaxTyped) typed_[typedCount_++] = (char)codepoint;
+            return;
+        }
+        if (typedCount_ + 2 > MaxTyped) return;
+        var pair = char.ConvertFromUtf32(codepoint);
+        typed_[typedCount_++] = pair[0];
+        typed_[typedCount_++] = pair[1];
+    }
+
+    public static void AddTypedText(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = char.IsSurrogatePair(text, i) ? char.ConvertToUtf32(text[i], text[++i]) : text[i];
+            AddTypedChar(cp);
+        }
     }
 
     public static void SetMousePosition(Vector2 position)
@@ -71,5 +110,6 @@ public static class Input
         Array.Clear(held_); Array.Clear(wasHeld_); Array.Clear(keys_); Array.Clear(wasKeys_);
         MouseDelta = Vector2.Zero;
         ScrollDelta = 0;
+        typedCount_ = 0;
     }
 }

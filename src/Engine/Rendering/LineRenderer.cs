@@ -53,5 +53,9 @@ public sealed class LineRenderer : Renderer
     /// <summary>A point in world space, whatever <see cref="UseWorldSpace"/> says.</summary>
     public Vector3 GetWorldPosition(int index) => UseWorldSpace ? GetPosition(index) : Transform.LocalToWorld(GetPosition(index));
 
-    protected internal override void OnCloned(CloneContext context) => points_ = (Vector3[])points_.Clone();
+    protected internal override void OnCloned(CloneContext context)
+    {
+        base.OnCloned(context);
+        points_ = (Vector3[])points_.Clone();
+    }
 }

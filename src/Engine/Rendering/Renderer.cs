@@ -8,9 +8,45 @@ public abstract class Renderer : Component
 {
     internal int listIndex_ = -1;
 
+    SurfaceMaterial? material_;
+    bool ownMaterial_;
+
     public int SortingLayer { get; set; }
     public int SortingOrder { get; set; }
     public bool Visible { get; set; } = true;
+
+    /// <summary>The material this renderer draws with, possibly shared with others; null: its own colour, lit.</summary>
+    public SurfaceMaterial? SharedMaterial
+    {
+        get => material_;
+        set { material_ = value; ownMaterial_ = false; }
+    }
+
+    /// <summary>
+    /// This renderer's own material: the first read copies the shared one (or makes a lit one), so that
+    /// changing it changes no other renderer.
+    /// </summary>
+    public SurfaceMaterial Material
+    {
+        get
+        {
+            if (!ownMaterial_)
+            {
+                material_ = material_ == null ? new SurfaceMaterial(SurfaceShader.Lit) : new SurfaceMaterial(material_);
+                ownMaterial_ = true;
+            }
+            return material_!;
+        }
+        set { material_ = value; ownMaterial_ = true; }
+    }
+
+    /// <summary>The colour drawn: the renderer's tint times its material's colour.</summary>
+    public Color DrawColor(Color tint) => material_ == null ? tint : tint * material_.Color;
+
+    protected internal override void OnCloned(CloneContext context)
+    {
+        if (ownMaterial_ && material_ != null) material_ = new SurfaceMaterial(material_);
+    }
 
     protected internal override void OnEnabled() => RenderList.Of(World).Add(this);
     protected internal override void OnDisabled() => RenderList.Of(World).Remove(this);

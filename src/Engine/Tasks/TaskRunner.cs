@@ -7,14 +7,16 @@ namespace Tollmire.Engine;
 /// Runs the frame tasks of one world. Starting a task runs its first step at once; after that a task is
 /// resumed in the frame loop when its wait is over: the next frame (nothing or any plain value), an amount
 /// of game time, the end of the frame, another task's end (resumed right when that task ends) or an
-/// asynchronous operation. Yielding another routine runs it nested, in the same step.
+/// asynchronous operation. Yielding another routine runs it nested, in the same step. A task that is
+/// stopped, or whose step throws, has its unfinished routines disposed, so their finally blocks run.
 /// </summary>
 public sealed class TaskRunner
 {
     readonly World world_;
     readonly List<FrameTask> tasks_ = [];
     readonly List<FrameTask> endOfFrame_ = [];
-    bool dirty_;
+    readonly Queue<FrameTask> released_ = new();
+    bool dirty_, releasing_;
 
     internal TaskRunner(World world) { world_ = world; }
 
@@ -153,12 +155,40 @@ public sealed class TaskRunner
         if (task.Finished) return;
         task.Finished = true;
         dirty_ = true;
-        task.Stack.Clear();
+        DisposeRoutines(task);
         var waiters = task.Waiters;
         task.Waiters = null;
         if (waiters == null) return;
-        foreach (var w in waiters)
-            if (!w.Finished && w.Wait == FrameTask.WaitKind.Task) Advance(w);
+        foreach (var w in waiters) released_.Enqueue(w);
+        // Waiters that end in turn release theirs into the same queue: a chain of any length is
+        // resumed in this one loop, never by recursion between finishing and advancing.
+        if (releasing_) return;
+        releasing_ = true;
+        try
+        {
+            while (released_.TryDequeue(out var w))
+                if (!w.Finished && w.Wait == FrameTask.WaitKind.Task) Advance(w);
+        }
+        finally
+        {
+            releasing_ = false;
+        }
+    }
+
+    /// <summary>
+    /// Ends the routines of a task that stops before they finish, innermost first, so their finally
+    /// blocks run: a routine can undo its marks (a "loading" flag) however its task ends.
+    /// </summary>
+    static void DisposeRoutines(FrameTask task)
+    {
+        var stack = task.Stack;
+        for (int i = stack.Count - 1; i >= 0; i--)
+        {
+            if (stack[i] is not IDisposable routine) continue;
+            try { routine.Dispose(); }
+            catch (Exception e) { Log.Error("Frame task on {0} failed while it stopped: {1}", task.Owner, e); }
+        }
+        stack.Clear();
     }
 
     void Compact()

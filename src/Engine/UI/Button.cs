@@ -1,18 +1,25 @@
 namespace Tollmire.Engine.UI;
 
-/// <summary>A widget that raises <see cref="Clicked"/> when pressed and released on it.</summary>
-public sealed class Button : Widget, IClickHandler
+/// <summary>A widget that raises <see cref="ClickEvent"/> when pressed and released on it, or submitted with Enter while selected.</summary>
+public sealed class Button : Widget, IClickHandler, ISubmitHandler
 {
-    public event Action? Clicked;
+    public ListenerEvent ClickEvent { get; private set; } = new();
 
-    public void OnClick(PointerEvent e)
+    /// <summary>The click listeners as an event.</summary>
+    public event Action? Clicked { add => ClickEvent.AddListener(value); remove => ClickEvent.RemoveListener(value); }
+
+    public void OnClick(PointerEvent e) => Press();
+
+    public void OnSubmit(UIEvent e) => Press();
+
+    void Press()
     {
-        if (IsInteractable) Clicked?.Invoke();
+        if (IsInteractable) ClickEvent.Invoke();
     }
 
     protected internal override void OnCloned(CloneContext context)
     {
         base.OnCloned(context);
-        Clicked = null; // listeners belong to the original
+        ClickEvent = new(); // listeners belong to the original
     }
 }

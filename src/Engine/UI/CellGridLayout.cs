@@ -17,22 +17,24 @@ public enum GridConstraint { Flexible, FixedColumnCount, FixedRowCount }
 /// spacing. The number of columns (or rows) is fixed by <see cref="Constraint"/> or, when flexible, by how
 /// many cells fit across the rectangle. <see cref="FitContent"/> sizes the rectangle to the cells.
 /// </summary>
-public sealed class CellGridLayout : Component, ILayoutArranger
+public sealed class CellGridLayout : LayoutGroup
 {
-    readonly List<UIRect> children_ = [];
+    Vector2 cellSize_ = new(100, 100), spacing_;
+    GridFill fill_ = GridFill.RowsFirst;
+    GridConstraint constraint_ = GridConstraint.Flexible;
+    int constraintCount_ = 2;
+    bool fit_;
 
-    public UIPadding Padding { get; set; }
-    public Vector2 CellSize { get; set; } = new(100, 100);
-    public Vector2 Spacing { get; set; }
-    public GridFill Fill { get; set; } = GridFill.RowsFirst;
-    public GridConstraint Constraint { get; set; } = GridConstraint.Flexible;
-    public int ConstraintCount { get; set; } = 2;
-    public bool FitContent { get; set; }
+    public Vector2 CellSize { get => cellSize_; set { cellSize_ = value; SettingsChanged(); } }
+    public Vector2 Spacing { get => spacing_; set { spacing_ = value; SettingsChanged(); } }
+    public GridFill Fill { get => fill_; set { fill_ = value; SettingsChanged(); } }
+    public GridConstraint Constraint { get => constraint_; set { constraint_ = value; SettingsChanged(); } }
+    public int ConstraintCount { get => constraintCount_; set { constraintCount_ = value; SettingsChanged(); } }
+    public bool FitContent { get => fit_; set { fit_ = value; SettingsChanged(); } }
 
-    public void Arrange()
+    protected override void ArrangeChildren(UIRect rect)
     {
-        var rect = UIRect.Of(SceneObject);
-        StackLayout.CollectChildren(Transform, children_);
+        var children_ = Children;
         int n = children_.Count;
         var step = CellSize + Spacing;
         int columns, rows;
@@ -59,13 +61,10 @@ public sealed class CellGridLayout : Component, ILayoutArranger
             int column = Fill == GridFill.RowsFirst ? i % columns : i / rows;
             int row = Fill == GridFill.RowsFirst ? i / columns : i % rows;
             var topLeft = new Vector2(Padding.left + column * step.X, -(Padding.top + row * step.Y));
-            StackLayout.PlaceFromTopLeft(children_[i], topLeft, CellSize);
+            PlaceFromTopLeft(children_[i], topLeft, CellSize);
         }
-        children_.Clear();
     }
 
     static int FitCount(float space, float cell, float step) =>
         step <= 0 ? 1 : Math.Max(1, (int)MathF.Floor((space - cell) / step) + 1);
-
-    protected internal override void OnLateFrame() => Arrange();
 }

@@ -6,11 +6,8 @@ namespace Tollmire.Engine.UI;
 /// The record of one pointer (the mouse, which also stands in for a single touch) that the pointer
 /// system hands to handlers. Positions are screen pixels with the origin at the top left.
 /// </summary>
-public sealed class PointerEvent
+public sealed class PointerEvent(PointerSystem? system) : UIEvent(system)
 {
-    public PointerEvent(PointerSystem? system) { System = system; }
-
-    public PointerSystem? System { get; }
     public int PointerId { get; internal set; } = -1;
     public int Button { get; internal set; }
     public Vector2 Position { get; set; }
@@ -31,10 +28,6 @@ public sealed class PointerEvent
     public bool IsDragging { get; internal set; }
     public int ClickCount { get; internal set; }
     public float ClickTime { get; internal set; }
-
-    /// <summary>A handler may mark the event as used; the pointer system resets the mark for each delivery.</summary>
-    public bool Used { get; set; }
-    public void Use() => Used = true;
 
     public SceneObject? CurrentObject => CurrentHit.Graphic?.SceneObject;
 }

@@ -31,3 +31,26 @@ public interface IDragReceiver
     void OnDragMoved(PointerEvent e);
     void OnDragEnded(PointerEvent e);
 }
+
+/// <summary>The pointer came over the object (or an object below it) and left it.</summary>
+public interface IPointerEnterHandler { void OnPointerEnter(PointerEvent e); }
+
+public interface IPointerExitHandler { void OnPointerExit(PointerEvent e); }
+
+/// <summary>The event system's selection came to the object or left it.</summary>
+public interface ISelectHandler { void OnSelect(UIEvent e); }
+
+public interface IDeselectHandler { void OnDeselect(UIEvent e); }
+
+/// <summary>Enter was pressed while the object was selected.</summary>
+public interface ISubmitHandler { void OnSubmit(UIEvent e); }
+
+/// <summary>Escape was pressed while the object was selected.</summary>
+public interface ICancelHandler { void OnCancel(UIEvent e); }
+
+/// <summary>
+/// A selected object that uses some navigation keys itself (a slider its arrows, an input field every
+/// key but Tab): the event system offers each pressed key of Tab, the arrows, Enter and Escape first, and
+/// navigates or submits only when the object leaves it.
+/// </summary>
+public interface IKeyTaker { bool TakesKey(Key key); }

@@ -21,12 +21,20 @@ public enum ScrollMovement
 /// </summary>
 public sealed class ScrollView : Component, IDragPrepareHandler, IDragStartHandler, IDragMoveHandler, IDragEndHandler, IWheelHandler
 {
+    UIRect? content_;
+    Scrollbar? horizontalBar_, verticalBar_;
+    Action<float>? horizontalMoved_, verticalMoved_;
+    bool relinkBars_;
     bool dragging_;
     Vector2 pointerStart_, contentStart_;
     bool hasPrevious_;
     Vector2 previousPosition_, previousContentSize_, previousViewSize_;
 
-    public UIRect? Content { get; set; }
+    public UIRect? Content
+    {
+        get => content_;
+        set { content_ = value; TakeSnapshot(); }
+    }
 
     /// <summary>The visible window; the scroll view's own rectangle unless set.</summary>
     public UIRect? Viewport { get; set; }
@@ -52,7 +60,17 @@ public sealed class ScrollView : Component, IDragPrepareHandler, IDragStartHandl
     public bool IsDragging => dragging_;
 
     /// <summary>Raised with <see cref="NormalizedPosition"/> after the content moved or resized.</summary>
-    public event Action<Vector2>? PositionChanged;
+    public ListenerEvent<Vector2> OnValueChanged { get; private set; } = new();
+
+    public event Action<Vector2>? PositionChanged { add => OnValueChanged.AddListener(value); remove => OnValueChanged.RemoveListener(value); }
+
+    /// <summary>
+    /// Bars kept in step with the view: after every change the bar shows the part of the content in view
+    /// and where it is; moving the bar moves the content.
+    /// </summary>
+    public Scrollbar? HorizontalScrollbar { get => horizontalBar_; set => Link(ref horizontalBar_, value, horizontalMoved_ ??= v => SetNormalized(0, v)); }
+
+    public Scrollbar? VerticalScrollbar { get => verticalBar_; set => Link(ref verticalBar_, value, verticalMoved_ ??= v => SetNormalized(1, v)); }
 
     UIRect View => Viewport ?? UIRect.Of(SceneObject);
 
@@ -66,6 +84,49 @@ public sealed class ScrollView : Component, IDragPrepareHandler, IDragStartHandl
             var (min, max) = ContentBounds();
             Vector2 extent = max - min - view.Size;
             return new Vector2(extent.X > 0 ? (view.Min.X - min.X) / extent.X : 0, extent.Y > 0 ? (view.Min.Y - min.Y) / extent.Y : 0);
+        }
+    }
+
+    /// <summary>Moves the content so that the view lies at <paramref name="value"/> (0 to 1) along one axis (0 x, 1 y).</summary>
+    public void SetNormalizedPosition(int axis, float value) => SetNormalized(axis, value);
+
+    void SetNormalized(int axis, float value)
+    {
+        if (Content == null || (uint)axis > 1) return;
+        var view = View.LocalRect;
+        var (min, max) = ContentBounds();
+        float extent = max[axis] - min[axis] - view.Size[axis];
+        if (extent <= 0) return;
+        float wantedMin = view.Min[axis] - Math.Clamp(value, 0f, 1f) * extent;
+        var position = Content.AnchoredPosition;
+        position[axis] += wantedMin - min[axis];
+        Velocity = Vector2.Zero;
+        SetContentPosition(position);
+    }
+
+    void Link(ref Scrollbar? slot, Scrollbar? bar, Action<float> moved)
+    {
+        slot?.OnValueChanged.RemoveListener(moved);
+        slot = bar;
+        bar?.OnValueChanged.AddListener(moved);
+        UpdateBars();
+    }
+
+    /// <summary>Shows the view's size and place on the linked bars, without their change events.</summary>
+    void UpdateBars()
+    {
+        if (Content == null || Content.IsDestroyed || (horizontalBar_ == null && verticalBar_ == null)) return;
+        var view = View.LocalRect;
+        var (min, max) = ContentBounds();
+        var normalized = NormalizedPosition;
+        for (int axis = 0; axis < 2; axis++)
+        {
+            var bar = axis == 0 ? horizontalBar_ : verticalBar_;
+            if (bar == null || bar.IsDestroyed) continue;
+            float length = max[axis] - min[axis];
+            float size = length > 0 ? Math.Clamp(view.Size[axis] / length, 0f, 1f) : 1;
+            if (bar.Size != size) bar.Size = size;
+            if (bar.Value != normalized[axis]) bar.SetValueSilently(normalized[axis]);
         }
     }
 
@@ -119,6 +180,7 @@ public sealed class ScrollView : Component, IDragPrepareHandler, IDragStartHandl
         if (dragging_ && Inertia && dt > 0)
             Velocity = Vector2.Lerp(Velocity, (Content.AnchoredPosition - previousPosition_) / dt, Math.Min(1f, dt * 10));
         ReportChange();
+        UpdateBars(); // also after a resize of the view or a copy made from a template
     }
 
     void Coast(Vector2 offset, float dt)
@@ -149,6 +211,17 @@ public sealed class ScrollView : Component, IDragPrepareHandler, IDragStartHandl
         SetContentPosition(position);
     }
 
+    /// <summary>
+    /// Remembers the present position and sizes, so that a move made before the first late step (a list
+    /// that jumps to an item while it is being set up) is reported like any later one.
+    /// </summary>
+    void TakeSnapshot()
+    {
+        var view = Viewport ?? (IsDestroyed ? null : SceneObject.GetComponent<UIRect>());
+        if (content_ == null || content_.IsDestroyed || view == null) { hasPrevious_ = false; return; }
+        (previousPosition_, previousContentSize_, previousViewSize_, hasPrevious_) = (content_.AnchoredPosition, content_.Size, view.Size, true);
+    }
+
     void ReportChange()
     {
         var position = Content!.AnchoredPosition;
@@ -156,7 +229,7 @@ public sealed class ScrollView : Component, IDragPrepareHandler, IDragStartHandl
         var viewSize = View.Size;
         bool changed = hasPrevious_ && (position != previousPosition_ || contentSize != previousContentSize_ || viewSize != previousViewSize_);
         (previousPosition_, previousContentSize_, previousViewSize_, hasPrevious_) = (position, contentSize, viewSize, true);
-        if (changed) PositionChanged?.Invoke(NormalizedPosition);
+        if (changed) OnValueChanged.Invoke(NormalizedPosition);
     }
 
     void SetContentPosition(Vector2 position)
@@ -227,6 +300,17 @@ public sealed class ScrollView : Component, IDragPrepareHandler, IDragStartHandl
         return result;
     }
 
+    protected internal override void OnEnabled()
+    {
+        if (relinkBars_)
+        {
+            relinkBars_ = false;
+            horizontalBar_?.OnValueChanged.AddListener(horizontalMoved_ ??= v => SetNormalized(0, v));
+            verticalBar_?.OnValueChanged.AddListener(verticalMoved_ ??= v => SetNormalized(1, v));
+        }
+        TakeSnapshot();
+    }
+
     protected internal override void OnDisabled()
     {
         dragging_ = false;
@@ -235,9 +319,13 @@ public sealed class ScrollView : Component, IDragPrepareHandler, IDragStartHandl
 
     protected internal override void OnCloned(CloneContext context)
     {
-        Content = context.Map(Content);
+        content_ = context.Map(content_);
         Viewport = context.Map(Viewport);
-        PositionChanged = null;
+        OnValueChanged = new();
+        horizontalBar_ = context.Map(horizontalBar_);
+        verticalBar_ = context.Map(verticalBar_);
+        horizontalMoved_ = verticalMoved_ = null;
+        relinkBars_ = true; // the copy hears its own bars once the whole copy exists
         dragging_ = hasPrevious_ = false;
     }
 }

@@ -8,11 +8,13 @@ public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom
 /// A value between <see cref="Min"/> and <see cref="Max"/> set by pressing or dragging along the
 /// widget's rectangle. The fill rectangle stretches from the start to the value; the handle sits at it.
 /// </summary>
-public sealed class Slider : Widget, IDragMoveHandler, IDragPrepareHandler
+public sealed class Slider : Widget, IDragMoveHandler, IDragPrepareHandler, IKeyTaker
 {
     float min_, max_ = 1, value_;
 
-    public event Action<float>? ValueChanged;
+    public ListenerEvent<float> OnValueChanged { get; private set; } = new();
+
+    public event Action<float>? ValueChanged { add => OnValueChanged.AddListener(value); remove => OnValueChanged.RemoveListener(value); }
 
     public SliderDirection Direction { get; set; } = SliderDirection.LeftToRight;
     public bool RoundToWhole { get; set; }
@@ -45,6 +47,22 @@ public sealed class Slider : Widget, IDragMoveHandler, IDragPrepareHandler
         if (IsInteractable) SetFromPointer(e.Position);
     }
 
+    /// <summary>The arrows along the slider's axis step the value by a tenth (by one when it rounds to whole numbers).</summary>
+    public bool TakesKey(Key key)
+    {
+        bool vertical = Direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
+        int sign = (key, vertical) switch
+        {
+            (Key.Right, false) or (Key.Up, true) => 1,
+            (Key.Left, false) or (Key.Down, true) => -1,
+            _ => 0,
+        };
+        if (sign == 0 || !IsInteractable) return false;
+        if (Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom) sign = -sign;
+        Value += sign * (RoundToWhole ? 1 : (max_ - min_) * 0.1f);
+        return true;
+    }
+
     void SetFromPointer(Vector2 screen)
     {
         var rect = UIRect.Of(SceneObject);
@@ -64,7 +82,7 @@ public sealed class Slider : Widget, IDragMoveHandler, IDragPrepareHandler
         bool changed = value != value_;
         value_ = value;
         UpdateVisuals();
-        if (changed && notify) ValueChanged?.Invoke(value);
+        if (changed && notify) OnValueChanged.Invoke(value);
     }
 
     void UpdateVisuals()
@@ -104,6 +122,6 @@ public sealed class Slider : Widget, IDragMoveHandler, IDragPrepareHandler
         base.OnCloned(context);
         FillRect = context.Map(FillRect);
         HandleRect = context.Map(HandleRect);
-        ValueChanged = null;
+        OnValueChanged = new();
     }
 }

@@ -3,36 +3,45 @@ using System.Numerics;
 namespace Tollmire.Engine.UI;
 
 /// <summary>
-/// Lines up the active child rectangles one after another from the top (vertical) or from the left
-/// (horizontal), with padding and spacing, aligned inside the rectangle. Children keep their sizes
-/// unless <see cref="StretchChildren"/> fits them to the cross axis; <see cref="FitContent"/> sizes the
-/// rectangle to its children along the main axis.
+/// Lines up the child rectangles one after another from the top (vertical) or from the left
+/// (horizontal), with padding and spacing, aligned inside the rectangle (the horizontal-or-vertical
+/// layout group). Children keep their sizes unless <see cref="ControlChildSize"/> sizes them along the
+/// main axis from their layout elements (preferred size, then a share of the room left by their
+/// flexible sizes, never below their least size when room is short) or <see cref="StretchChildren"/> fits
+/// them to the cross axis. <see cref="FitContent"/> sizes the rectangle to its children along the main axis.
 /// </summary>
-public abstract class StackLayout : Component, ILayoutArranger
+public abstract class StackLayout : LayoutGroup
 {
-    readonly List<UIRect> children_ = [];
+    float[] sizes_ = [];
 
-    public UIPadding Padding { get; set; }
-    public float Spacing { get; set; }
-    public TextAlign ChildAlignment { get; set; } = TextAlign.TopLeft;
-    public bool StretchChildren { get; set; }
-    public bool FitContent { get; set; }
+    float spacing_;
+    bool stretch_, control_, fit_;
+
+    public float Spacing { get => spacing_; set { spacing_ = value; SettingsChanged(); } }
+    public bool StretchChildren { get => stretch_; set { stretch_ = value; SettingsChanged(); } }
+    public bool ControlChildSize { get => control_; set { control_ = value; SettingsChanged(); } }
+    public bool FitContent { get => fit_; set { fit_ = value; SettingsChanged(); } }
 
     protected abstract bool IsVertical { get; }
 
-    public void Arrange()
+    protected internal override void OnCloned(CloneContext context)
     {
-        var rect = UIRect.Of(SceneObject);
-        CollectChildren(Transform, children_);
+        base.OnCloned(context);
+        sizes_ = [];
+    }
+
+    protected override void ArrangeChildren(UIRect rect)
+    {
+        var children = Children;
         int main = IsVertical ? 1 : 0, cross = 1 - main;
         float padStart = IsVertical ? Padding.top : Padding.left;
         float padMain = IsVertical ? Padding.Vertical : Padding.Horizontal;
         float padCrossStart = IsVertical ? Padding.left : Padding.top;
         float padCross = IsVertical ? Padding.Horizontal : Padding.Vertical;
+        if (sizes_.Length < children.Count) sizes_ = new float[Math.Max(children.Count, sizes_.Length * 2)];
 
-        float total = 0;
-        foreach (var c in children_) total += c.Size[main];
-        total += Spacing * Math.Max(0, children_.Count - 1);
+        float spacing = Spacing * Math.Max(0, children.Count - 1);
+        float total = MainSizes(children, main, rect.Size[main] - padMain - spacing) + spacing;
         if (FitContent)
         {
             var size = rect.Size;
@@ -45,40 +54,44 @@ public abstract class StackLayout : Component, ILayoutArranger
         float cursor = padStart + Math.Max(0, own[main] - padMain - total) * mainAlign;
         float innerCross = own[cross] - padCross;
 
-        foreach (var c in children_)
+        for (int i = 0; i < children.Count; i++)
         {
+            var c = children[i];
             var size = c.Size;
+            size[main] = sizes_[i];
             if (StretchChildren) size[cross] = innerCross;
             float crossAt = padCrossStart + (innerCross - size[cross]) * crossAlign;
             var topLeft = IsVertical ? new Vector2(crossAt, -cursor) : new Vector2(cursor, -crossAt);
             PlaceFromTopLeft(c, topLeft, size);
             cursor += size[main] + Spacing;
         }
-        children_.Clear();
     }
 
-    internal static void CollectChildren(Transform t, List<UIRect> into)
+    /// <summary>Each child's size along the main axis into sizes_; returns their sum.</summary>
+    float MainSizes(List<UIRect> children, int main, float room)
     {
-        into.Clear();
-        var children = t.Children;
+        float total = 0;
+        if (!ControlChildSize)
+        {
+            for (int i = 0; i < children.Count; i++) total += sizes_[i] = children[i].Size[main];
+            return total;
+        }
+        float preferred = 0, least = 0, flexible = 0;
         for (int i = 0; i < children.Count; i++)
         {
-            var obj = children[i].SceneObject;
-            if (obj.ActiveFlag && obj.GetComponent<UIRect>() is { } r) into.Add(r);
+            var (min, pref, flex) = SizesOf(children[i], main);
+            preferred += pref; least += min; flexible += flex;
         }
+        for (int i = 0; i < children.Count; i++)
+        {
+            var (min, pref, flex) = SizesOf(children[i], main);
+            float size = pref;
+            if (room > preferred && flexible > 0) size += (room - preferred) * flex / flexible;
+            else if (room < preferred && preferred > least) size = min + (pref - min) * Math.Max(0, room - least) / (preferred - least);
+            total += sizes_[i] = size;
+        }
+        return total;
     }
-
-    /// <summary>Anchors a child at the parent's top-left corner and puts its own top-left corner at <paramref name="topLeft"/>.</summary>
-    internal static void PlaceFromTopLeft(UIRect child, Vector2 topLeft, Vector2 size)
-    {
-        var corner = new Vector2(0, 1);
-        if (child.AnchorMin != corner || child.AnchorMax != corner) child.SetAnchors(corner, corner);
-        if (child.AnchoredSize != size) child.AnchoredSize = size;
-        var position = topLeft + new Vector2(child.Pivot.X * size.X, -(1 - child.Pivot.Y) * size.Y);
-        if (child.AnchoredPosition != position) child.AnchoredPosition = position;
-    }
-
-    protected internal override void OnLateFrame() => Arrange();
 }
 
 /// <summary>Children one below the other, from the top.</summary>

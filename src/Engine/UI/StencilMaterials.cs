@@ -24,6 +24,8 @@ public static class StencilMaterials
             var copy = new UIMaterial($"Stencil Id:{stencilRef}, Op:{op}, Comp:{compare}, WriteMask:{writeMask}, ReadMask:{readMask}, ColorMask:{colourMask} ({plain.Name})")
             {
                 Texture = plain.Texture,
+                ClipsToGlobalRect = plain.ClipsToGlobalRect,
+                PulsePeriod = plain.PulsePeriod,
                 StencilRef = stencilRef,
                 StencilOp = op,
                 StencilCompare = compare,

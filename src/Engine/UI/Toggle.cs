@@ -4,12 +4,14 @@ namespace Tollmire.Engine.UI;
 /// An on/off widget: a click flips it, its check graphic shows only while it is on, and
 /// <see cref="ValueChanged"/> reports each change. In a <see cref="RadioGroup"/> at most one is on.
 /// </summary>
-public sealed class Toggle : Widget, IClickHandler
+public sealed class Toggle : Widget, IClickHandler, ISubmitHandler
 {
     bool isOn_;
     RadioGroup? group_;
 
-    public event Action<bool>? ValueChanged;
+    public ListenerEvent<bool> OnValueChanged { get; private set; } = new();
+
+    public event Action<bool>? ValueChanged { add => OnValueChanged.AddListener(value); remove => OnValueChanged.RemoveListener(value); }
 
     /// <summary>Shown while the toggle is on.</summary>
     public Graphic? Checkmark { get; set; }
@@ -35,6 +37,11 @@ public sealed class Toggle : Widget, IClickHandler
         if (IsInteractable) IsOn = !isOn_;
     }
 
+    public void OnSubmit(UIEvent e)
+    {
+        if (IsInteractable) IsOn = !isOn_;
+    }
+
     void Set(bool value, bool notify)
     {
         if (isOn_ == value) return;
@@ -42,7 +49,7 @@ public sealed class Toggle : Widget, IClickHandler
         isOn_ = value;
         if (value && group_ != null && group_.IsLive) group_.TurnOthersOff(this);
         ShowCheckmark();
-        if (notify) ValueChanged?.Invoke(value);
+        if (notify) OnValueChanged.Invoke(value);
     }
 
     void ShowCheckmark()
@@ -68,6 +75,6 @@ public sealed class Toggle : Widget, IClickHandler
         base.OnCloned(context);
         Checkmark = context.Map(Checkmark);
         group_ = context.Map(group_);
-        ValueChanged = null;
+        OnValueChanged = new();
     }
 }

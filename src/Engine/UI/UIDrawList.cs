@@ -1,17 +1,28 @@
+using System.Numerics;
+
 namespace Tollmire.Engine.UI;
 
-/// <summary>One step of drawing a canvas: a graphic with the material and group opacity to draw it with.</summary>
+/// <summary>
+/// One step of drawing a canvas: a graphic with the material and group opacity to draw it with. A copy
+/// made by a mesh effect carries its offset (canvas units, y up) and its effect; it is drawn in the
+/// effect's colour and takes no hits.
+/// </summary>
 public readonly record struct UIDrawItem(Graphic Graphic, UIMaterial Material, float GroupAlpha, bool TakesHits, bool IsUnmask, Canvas Canvas)
 {
-    /// <summary>The colour's alpha times the tint's and the groups' opacity.</summary>
-    public float Alpha => Graphic.Color.a * Graphic.Tint.a * GroupAlpha;
+    public Vector2 Offset { get; init; }
+    public MeshEffect? Effect { get; init; }
 
-    /// <summary>The colour to draw with: colour times tint, with <see cref="Alpha"/>.</summary>
+    /// <summary>The colour's alpha times the tint's and the groups' opacity (an effect copy: the effect's alpha, times the graphic's when asked).</summary>
+    public float Alpha => Effect is { } fx
+        ? fx.EffectColor.a * (fx.UseGraphicAlpha ? Graphic.Color.a * Graphic.Tint.a : 1) * GroupAlpha
+        : Graphic.Color.a * Graphic.Tint.a * GroupAlpha;
+
+    /// <summary>The colour to draw with: colour times tint (or the effect's colour), with <see cref="Alpha"/>.</summary>
     public Color DrawColor
     {
         get
         {
-            var c = Graphic.Color * Graphic.Tint;
+            var c = Effect is { } fx ? fx.EffectColor : Graphic.Color * Graphic.Tint;
             c.a = Alpha;
             return c;
         }
@@ -21,8 +32,8 @@ public readonly record struct UIDrawItem(Graphic Graphic, UIMaterial Material, f
 /// <summary>
 /// The user-interface drawing of a world in order: canvases that sort on their own (top-level ones and
 /// those that override sorting) by ascending sort order, each canvas depth-first in child order. A mask
-/// adds a second, unmask step after its children. The lists are reused: building allocates nothing in
-/// steady state.
+/// adds a second, unmask step after its children; mesh effects add their copies just before the graphic.
+/// The lists are reused: building allocates nothing in steady state.
 /// </summary>
 public sealed class UIDrawList
 {
@@ -73,12 +84,25 @@ public sealed class UIDrawList
         if (graphic != null)
         {
             graphic.SetStencilDirty();
-            items.Add(new UIDrawItem(graphic, graphic.MaterialForDrawing, alpha, hits, false, canvas));
+            var material = graphic.MaterialForDrawing;
+            AddEffectCopies(obj, graphic, material, alpha, canvas, items);
+            items.Add(new UIDrawItem(graphic, material, alpha, hits, false, canvas));
         }
         var children = t.Children;
         for (int i = 0; i < children.Count; i++) Walk(children[i], canvas, alpha, hits, items, isStart: false);
         if (masking && mask!.UnmaskMaterial is { } unmask)
             items.Add(new UIDrawItem(graphic!, unmask, alpha, false, true, canvas));
+    }
+
+    static void AddEffectCopies(SceneObject obj, Graphic graphic, UIMaterial material, float alpha, Canvas canvas, List<UIDrawItem> items)
+    {
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not MeshEffect { IsLive: true } fx) continue;
+            for (int k = 0; k < fx.CopyCount; k++)
+                items.Add(new UIDrawItem(graphic, material, alpha, false, false, canvas) { Offset = fx.CopyOffset(k), Effect = fx });
+        }
     }
 
     static void ApplyGroups(SceneObject obj, ref float alpha, ref bool hits)

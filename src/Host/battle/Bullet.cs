@@ -249,11 +249,23 @@ public sealed class Bullet : Component
         EffectManager.Instance.DestroyBullet(this, false);
     }
 
-    /// <summary>A stopped projectile whose impact effect was destroyed (with its target) would wait forever: give it back.</summary>
+    /// <summary>
+    /// A stopped projectile waits for its impact effect to finish. When it no longer can (the effect was
+    /// destroyed, or switched off with the target it hangs under), the projectile would stay registered
+    /// for good: it is given back now, and a surviving effect comes home switched off.
+    /// </summary>
     void GiveBackIfImpactLost()
     {
-        if (isStop_ && hitEffect_ != null && !Exists(hitEffect_) && gid > 0 && !inQueue_)
-            EffectManager.Instance.DestroyBullet(this, false);
+        var hit = hitEffect_;
+        if (!isStop_ || hit == null || gid <= 0 || inQueue_) return;
+        bool gone = hit.IsDestroyed || hit.SceneObject.IsDestroyedOrQueued;
+        if (!gone && hit.IsLive) return;
+        if (!gone)
+        {
+            hit.SceneObject.SetActive(false);
+            hit.Transform.SetParent(Transform, keepWorldPose: true);
+        }
+        EffectManager.Instance.DestroyBullet(this, false);
     }
 
     void HitReport()
@@ -292,5 +304,6 @@ public sealed class Bullet : Component
         if (Exists(effect) && !effect!.Transform.IsChildOf(Transform)) SceneObject.Destroy(effect.SceneObject);
     }
 
-    static bool Exists(Effect? e) => e != null && !e.IsDestroyed && !e.SceneObject.IsDestroyed;
+    // An effect that goes at the end of this frame (with the shooter or target it hangs under) is as good as gone.
+    static bool Exists(Effect? e) => e != null && !e.IsDestroyed && !e.SceneObject.IsDestroyedOrQueued;
 }

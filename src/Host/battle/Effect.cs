@@ -42,6 +42,10 @@ public sealed class Effect : Component
     /// <summary>Set while the pool holds this effect in a queue, so a second release cannot queue it twice.</summary>
     internal bool inQueue_;
 
+    // Bumped every time the effect is switched on, so the frame step can tell that its FINISHED callback
+    // gave the effect back and had it handed out again: that new play is not the one that finished.
+    int plays_;
+
     /// <summary>World placement: detached, at <paramref name="position"/> and <paramref name="rotation"/>, scaled like the template.</summary>
     public void Initialize(SceneObject? obj, Vector3 position, Quaternion rotation, SceneObject? effectPrefab, float time)
     {
@@ -103,6 +107,7 @@ public sealed class Effect : Component
 
     protected override void OnEnabled()
     {
+        plays_++;
         startTime_ = Now;
         if (audioSource_ != null && !audioSource_.IsDestroyed && !GameSound.mute) audioSource_.Play();
     }
@@ -131,14 +136,16 @@ public sealed class Effect : Component
     protected override void OnFrame()
     {
         if (!IsOver()) return;
+        int play = plays_;
         var callback = eventCallBack;
         if (callback != null)
         {
             try { callback(this, EffectEventType.FINISHED); }
             catch (Exception e) { Log.Error("Effect '{0}' FINISHED callback failed: {1}", Name, e); }
         }
-        // The callback may have given the effect back already; the pool then leaves it queued once.
-        if (!IsDestroyed) Destroy();
+        // The callback may have given the effect back already (the pool then leaves it queued once), or
+        // given it back and been handed it again for a new play, which this step must leave alone.
+        if (!IsDestroyed && plays_ == play) Destroy();
     }
 
     protected override void OnDestroyed()

@@ -125,7 +125,8 @@ public sealed partial class EffectManager
         }
     }
 
-    static bool Exists(Component? c) => c != null && !c.IsDestroyed && !c.SceneObject.IsDestroyed;
+    /// <summary>An object marked for destruction at the end of the frame is as good as gone: it is never handed out or queued.</summary>
+    static bool Exists(Component? c) => c != null && !c.IsDestroyed && !c.SceneObject.IsDestroyedOrQueued;
 
     static float Now => (float)World.Current.GameTime;
 }

@@ -14,7 +14,10 @@ public sealed class TowerGunsight : Component
     /// <summary>Turning rate in radians per second.</summary>
     public float speed = 4.08407f;
 
-    /// <summary>Bound on the vertical part of the aim offset; 0 keeps the aim horizontal.</summary>
+    /// <summary>
+    /// Bound on the vertical part of the aim offset; 0 keeps the aim horizontal. Only its size counts: a
+    /// negative bound limits like its positive value, and a bound that is not a number like 0.
+    /// </summary>
     public float yLimit;
 
     Transform? target_;
@@ -43,7 +46,8 @@ public sealed class TowerGunsight : Component
     Vector3 Direction(Transform target)
     {
         var offset = target.Position - Transform.Position;
-        offset.Y = Math.Clamp(offset.Y, -yLimit, yLimit);
+        float limit = float.IsNaN(yLimit) ? 0 : MathF.Abs(yLimit);
+        offset.Y = Math.Clamp(offset.Y, -limit, limit);
         return offset.LengthSquared() < 1e-12f ? Vector3.Zero : Vector3.Normalize(offset);
     }
 }

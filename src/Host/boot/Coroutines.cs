@@ -5,7 +5,9 @@ namespace Tollmire.Host;
 
 /// <summary>
 /// Frame tasks for host code that is not itself a component (resource loads, pools, web requests).
-/// All of them run on one hidden, persistent host object made on the first <see cref="Run"/>.
+/// All of them run on one hidden, persistent host object made on the first <see cref="Run"/>. The
+/// object is unlisted (scripts cannot find it by name) and permanent: game code that reaches it through
+/// a task handle can neither destroy nor switch it off, so no load in flight is ever stranded.
 /// </summary>
 public static class Coroutines
 {
@@ -20,7 +22,7 @@ public static class Coroutines
     {
         if (_this == null || _this.IsDestroyed || _this.World != World.Current)
         {
-            var host = new SceneObject("COROUTINES") { Flags = ObjectFlags.UnlistedUnsaved };
+            var host = new SceneObject("COROUTINES") { Flags = ObjectFlags.UnlistedUnsaved | ObjectFlags.Permanent };
             host.KeepAcrossSceneLoads();
             _this = host.AddComponent<CoreCoroutines>();
         }

@@ -12,6 +12,9 @@ public sealed partial class Game
     /// <summary>Raised once "main" has run; for players and tests that wait for the scripts.</summary>
     public static event Action<LuaServer>? ScriptsStarted;
 
+    /// <summary>When set, runs in place of the start module; the script test runner starts its tests here.</summary>
+    public static Action<LuaServer>? StartInstead { get; set; }
+
     /// <summary>Creates the script engine server, installs <see cref="LuasLoader"/> and begins its initialisation.</summary>
     public void InitLua()
     {
@@ -25,7 +28,8 @@ public sealed partial class Game
         var server = lua!;
         server.SetGlobal("_ANDROID", true);
         server.SetGlobal("_PUBLISH", true);
-        server.RunMain(StartModule);
+        if (StartInstead is { } start) start(server);
+        else if (!server.RunMain(StartModule)) Fail($"the start module \"{StartModule}\" was not found or failed");
         ScriptsStarted?.Invoke(server);
     }
 

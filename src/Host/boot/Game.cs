@@ -7,6 +7,9 @@ namespace Tollmire.Host;
 /// The boot component. On its first activation it runs the boot sequence once: preferences, SDKs,
 /// frame pacing, the device log, the resource index and bundle records, the script engine, then it
 /// keeps itself and "UI" across scene loads and makes the "Effects" and "Sounds" containers.
+/// Each step is guarded: a step that fails is logged with its name and the later steps still run.
+/// When the scripts cannot be reached (the script engine does not start, or the start module does not
+/// run) the boot has failed: <see cref="BootFailure"/> says why and a notice covers the screen.
 /// </summary>
 public sealed partial class Game : Component
 {
@@ -19,6 +22,12 @@ public sealed partial class Game : Component
     public const string StartModule = "main";
 
     static bool booted_;
+
+    /// <summary>Why the boot could not reach the scripts; null while it has not failed.</summary>
+    public static string? BootFailure { get; private set; }
+
+    /// <summary>Raised once when the boot fails, with the reason; players quit with a failure code.</summary>
+    public static event Action<string>? BootFailed;
 
     protected override void OnFirstActivation()
     {
@@ -33,19 +42,42 @@ public sealed partial class Game : Component
 
     void Boot()
     {
-        GamePrefs.Load();
-        GameSDK.Init();
-        World.VSyncCount = VSyncCount;
-        World.TargetFrameRate = TargetFrameRate;
-        LogDeviceInfo();
-        XRes.Initialize();
-        InitLua();
-        SceneObject.KeepAcrossSceneLoads();
-        KeepUI();
-        var effects = MakeContainer(EffectsContainerName);
-        HandEffectsContainer(effects);
-        var sounds = MakeContainer(SoundsContainerName);
-        HandSoundsContainer(sounds);
+        Step("GamePrefs.Load", GamePrefs.Load);
+        Step("GameSDK.Init", GameSDK.Init);
+        Step("vertical sync", () => World.VSyncCount = VSyncCount);
+        Step("target frame rate", () => World.TargetFrameRate = TargetFrameRate);
+        Step("Game.LogDeviceInfo", LogDeviceInfo);
+        Step("XRes.Initialize", XRes.Initialize);
+        if (!Step("Game.InitLua", InitLua)) Fail("the script engine did not start");
+        Step("keep the boot object", SceneObject.KeepAcrossSceneLoads);
+        Step("keep UI", KeepUI);
+        Step("Effects container", () => HandEffectsContainer(MakeContainer(EffectsContainerName)));
+        Step("Sounds container", () => HandSoundsContainer(MakeContainer(SoundsContainerName)));
+    }
+
+    /// <summary>Runs one boot step; a failure is logged with the step's name and reported as false.</summary>
+    static bool Step(string name, Action step)
+    {
+        try
+        {
+            step();
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error("Game boot step {0} failed: {1}", name, e);
+            return false;
+        }
+    }
+
+    /// <summary>The boot cannot reach the scripts: one error line, the notice on screen, the event for the player.</summary>
+    void Fail(string reason)
+    {
+        if (BootFailure != null) return;
+        BootFailure = reason;
+        Log.Error("Game: the game could not start: {0}", reason);
+        Step("boot failure notice", () => BootFailureNotice.Show(reason));
+        BootFailed?.Invoke(reason);
     }
 
     public void LogDeviceInfo()
@@ -80,5 +112,9 @@ public sealed partial class Game : Component
     }
 
     /// <summary>Lets a process boot again; for tests that start over.</summary>
-    internal static void ResetBoot() => booted_ = false;
+    internal static void ResetBoot()
+    {
+        booted_ = false;
+        BootFailure = null;
+    }
 }

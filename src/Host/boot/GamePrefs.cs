@@ -24,6 +24,9 @@ public static partial class GamePrefs
 
     public const string FileName = "preferences";
 
+    /// <summary>A damaged preferences file is kept under this name beside it before anything overwrites it.</summary>
+    public const string DamagedFileName = "preferences.bad";
+
     static PrefsData data_ = new();
 
     public static string FilePath => Path.Combine(Folders.Data, FileName);
@@ -68,10 +71,25 @@ public static partial class GamePrefs
         var data = Parse(text);
         if (data == null)
         {
-            Log.Warning("GamePrefs ignored a damaged file: {0}", path);
+            KeepDamaged(path);
             return;
         }
         data_ = data;
+    }
+
+    /// <summary>Copies a damaged file aside, so the next save cannot lose what it held.</summary>
+    static void KeepDamaged(string path)
+    {
+        string kept = Path.Combine(Path.GetDirectoryName(path) ?? "", DamagedFileName);
+        try
+        {
+            File.Copy(path, kept, overwrite: true);
+            Log.Warning("GamePrefs ignored a damaged file: {0}; it is kept as {1}", path, kept);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("GamePrefs ignored a damaged file: {0}; it could not be kept as {1}: {2}", path, kept, e.Message);
+        }
     }
 
     /// <summary>Writes the data to the file; the previous file stays whole if writing fails.</summary>
@@ -118,13 +136,14 @@ public static partial class GamePrefs
         {
             foreach (var member in doc.RootElement.EnumerateObject())
             {
-                if (member.NameEquals("IntPrefs") && StoredJson.IsObjectOrNull(member.Value, "IntPrefs"))
+                string name = StoredJson.Name(member);
+                if (name == "IntPrefs" && StoredJson.IsObjectOrNull(member.Value, name))
                 {
-                    foreach (var p in member.Value.EnumerateObject()) data.IntPrefs[p.Name] = StoredJson.Int32(p.Value, p.Name);
+                    foreach (var p in member.Value.EnumerateObject()) data.IntPrefs[StoredJson.Name(p)] = StoredJson.Int32(p.Value, "IntPrefs");
                 }
-                else if (member.NameEquals("StrPrefs") && StoredJson.IsObjectOrNull(member.Value, "StrPrefs"))
+                else if (name == "StrPrefs" && StoredJson.IsObjectOrNull(member.Value, name))
                 {
-                    foreach (var p in member.Value.EnumerateObject()) data.StrPrefs[p.Name] = StoredJson.Text(p.Value, p.Name);
+                    foreach (var p in member.Value.EnumerateObject()) data.StrPrefs[StoredJson.Name(p)] = StoredJson.Text(p.Value, "StrPrefs");
                 }
             }
             return data;

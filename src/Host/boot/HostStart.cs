@@ -22,6 +22,8 @@ public static class HostStart
         ComponentRegistry.Register("Game", static (_, _) => new Game());
         BattleStoredForms.Register();
         AudioStoredForms.Register();
+        StateMachineBridge.Register();
+        UiStoredForms.Register();
     }
 
     /// <summary>

@@ -11,7 +11,9 @@ public static class LuaFilePicker
     /// The bytes of the script with this index name, or nothing. A listed script whose file is absent
     /// from the data folder gives nothing; there is no fall-back to the resource folder.
     /// </summary>
-    public static byte[]? Load(string fileName)
+    public static byte[]? Load(string fileName) => WithoutByteOrderMark(Read(fileName));
+
+    static byte[]? Read(string fileName)
     {
         var info = XFat.Instance.Find(fileName);
         if (info == null) return ResourceFolder.Load<TextAsset>(fileName)?.Bytes;
@@ -29,4 +31,8 @@ public static class LuaFilePicker
             return null;
         }
     }
+
+    /// <summary>An editor may save a script with a UTF-8 byte-order mark; the script engine would read it as code.</summary>
+    static byte[]? WithoutByteOrderMark(byte[]? bytes) =>
+        bytes != null && bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes[3..] : bytes;
 }

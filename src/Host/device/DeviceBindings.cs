@@ -6,6 +6,7 @@ namespace Tollmire.Host;
 public static class DeviceBindings
 {
     public static void RegisterGameSDK(LuaBinder b) => b.Static("GameSDK")
+        .Ctor(() => StaticOnly.Of("GameSDK"))
         .Static("EventCommonHeader", (string json) => GameSDK.EventCommonHeader(json))
         .Static("EventTrack", (string name, string json) => GameSDK.EventTrack(name, json))
         .Static("GetAbConfig", (string key, string? defaultValue) => GameSDK.GetAbConfig(key, defaultValue));
@@ -47,11 +48,12 @@ public static class DeviceBindings
         .Method("WatchWithScene", (RewardAd a, string sceneName) => a.WatchWithScene(sceneName))
         .Method("CreateAndLoadRewardedAd", a => a.CreateAndLoadRewardedAd())
         .Field("adUnitId", a => a.adUnitId, (a, v) => a.adUnitId = v)
-        .Callback<Action>("onAdLoaded", a => a.onAdLoaded, (a, v) => a.onAdLoaded = v)
-        .Callback<Action<int, string?>>("onAdFailedToLoad", a => a.onAdFailedToLoad, (a, v) => a.onAdFailedToLoad = v)
-        .Callback<Action>("onAdShow", a => a.onAdShow, (a, v) => a.onAdShow = v)
-        .Callback<Action>("onAdFailedToShow", a => a.onAdFailedToShow, (a, v) => a.onAdFailedToShow = v)
-        .Callback<Action>("onAdComplete", a => a.onAdComplete, (a, v) => a.onAdComplete = v)
-        .Callback<Action>("onAdClose", a => a.onAdClose, (a, v) => a.onAdClose = v)
-        .Callback<Action<bool>>("onEarnedReward", a => a.onEarnedReward, (a, v) => a.onEarnedReward = v);
+        // Script-function fields: a function written is read back as that same function.
+        .Field("onAdLoaded", a => a.onAdLoaded, (a, v) => a.onAdLoaded = v)
+        .Field("onAdFailedToLoad", a => a.onAdFailedToLoad, (a, v) => a.onAdFailedToLoad = v)
+        .Field("onAdShow", a => a.onAdShow, (a, v) => a.onAdShow = v)
+        .Field("onAdFailedToShow", a => a.onAdFailedToShow, (a, v) => a.onAdFailedToShow = v)
+        .Field("onAdComplete", a => a.onAdComplete, (a, v) => a.onAdComplete = v)
+        .Field("onAdClose", a => a.onAdClose, (a, v) => a.onAdClose = v)
+        .Field("onEarnedReward", a => a.onEarnedReward, (a, v) => a.onEarnedReward = v);
 }

@@ -13,7 +13,8 @@ namespace Tollmire.Host;
 /// Draws what the simulated phone shows over the game, on a canvas of its own above every other one:
 /// the native two-button dialog, a toast for a notification that fell due, and the full-screen rewarded
 /// video with its countdown, skip and close buttons. The widgets are made once and only switched on and
-/// off (and their texts changed) when the phone side's state changes.
+/// off (and their texts changed) when the phone side's state changes. What came up last is drawn on top
+/// (and takes the pointer first), as on the phone: a dialog opened during an ad covers the ad.
 /// </summary>
 public sealed class PhoneOverlay : Component
 {
@@ -29,8 +30,16 @@ public sealed class PhoneOverlay : Component
     RewardVideoAd? shownVideo_;
     int shownSeconds_ = -1;
 
+    // When each part last came up, in the order the phone side raised them (which may be several in one
+    // frame): the parts are stacked by these, the latest on top.
+    long raised_, dialogRaised_, toastRaised_, videoRaised_;
+    readonly (long Raised, SceneObject Part)[] stack_ = new (long, SceneObject)[3];
+
     protected override void OnCreated()
     {
+        AndroidStandIns.Native.DialogOpened += OnDialogOpened;
+        AndroidStandIns.Notifications.Delivered += OnNotificationDelivered;
+        AndroidStandIns.PubKit.AdManager.VideoOpened += OnVideoOpened;
         var canvas = SceneObject.AddComponent<Canvas>();
         canvas.SortOrder = OverlaySortOrder;
         canvas.FitToScreen();
@@ -86,20 +95,45 @@ public sealed class PhoneOverlay : Component
         video_.SetActive(false);
     }
 
+    protected override void OnDestroyed()
+    {
+        AndroidStandIns.Native.DialogOpened -= OnDialogOpened;
+        AndroidStandIns.Notifications.Delivered -= OnNotificationDelivered;
+        AndroidStandIns.PubKit.AdManager.VideoOpened -= OnVideoOpened;
+    }
+
+    // The phone side may raise these on its own threads.
+    void OnDialogOpened(AlertDialogRequest _) => Interlocked.Exchange(ref dialogRaised_, Interlocked.Increment(ref raised_));
+    void OnNotificationDelivered(ScheduledNotification _) => Interlocked.Exchange(ref toastRaised_, Interlocked.Increment(ref raised_));
+    void OnVideoOpened(RewardVideoAd _) => Interlocked.Exchange(ref videoRaised_, Interlocked.Increment(ref raised_));
+
     protected override void OnFrame()
     {
+        bool changed = false;
         var dialog = AndroidStandIns.Native.OpenDialog;
-        if (dialog != shownDialog_) ShowDialog(dialog);
+        if (dialog != shownDialog_) { ShowDialog(dialog); changed = true; }
         var toast = AndroidStandIns.Notifications.Toast;
-        if (toast != shownToast_) ShowToast(toast);
+        if (toast != shownToast_) { ShowToast(toast); changed = true; }
         var video = AndroidStandIns.PubKit.AdManager.Showing;
         if (video != shownVideo_)
         {
             shownVideo_ = video;
             video_.SetActive(video != null);
             shownSeconds_ = -1;
+            changed = true;
         }
         if (video != null) UpdateVideo(video);
+        if (changed) Restack();
+    }
+
+    /// <summary>Puts the parts in the order they came up, so the latest is drawn on top and takes the pointer first.</summary>
+    void Restack()
+    {
+        stack_[0] = (Interlocked.Read(ref dialogRaised_), dialog_);
+        stack_[1] = (Interlocked.Read(ref toastRaised_), toast_);
+        stack_[2] = (Interlocked.Read(ref videoRaised_), video_);
+        Array.Sort(stack_, static (a, b) => a.Raised.CompareTo(b.Raised));
+        foreach (var (_, part) in stack_) part.Transform.MoveToLast();
     }
 
     void ShowDialog(AlertDialogRequest? dialog)

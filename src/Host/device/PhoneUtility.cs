@@ -106,8 +106,11 @@ public static partial class PhoneUtility
     {
         yield return EndOfFrameWait.Instance;
         var image = ScreenCapture.Capture();
+        // Saved means granted and written: a picture folder that cannot be written is no success.
+        string? writeError = null;
         bool saved = image != null
-            && AndroidStandIns.Gallery.SaveImageToGallery(image.EncodePng(), ScreenshotAlbum, fileName) == GalleryPermission.Granted;
+            && AndroidStandIns.Gallery.SaveImageToGallery(image.EncodePng(), ScreenshotAlbum, fileName, error => writeError = error) == GalleryPermission.Granted
+            && writeError == null;
         if (callback == null) yield break;
         callback(saved);
         Log.Info(saved ? "屏幕截图保存成功" : "屏幕截图保存失败");

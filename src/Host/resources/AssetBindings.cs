@@ -16,7 +16,7 @@ public static class AssetBindings
 
     public static void BindAssets(LuaBinder b)
     {
-        b.Type<Asset>(Ns + "Asset").ReadOnly("name", a => a.Name);
+        b.Type<Asset>(Ns + "Asset").Base<EngineObject>().ReadOnly("name", a => a.Name);
         b.Type<TextAsset>(Ns + "TextAsset").Base<Asset>()
             .ReadOnly("text", a => a.Text)
             .ReadOnly("bytes", a => a.Bytes);

@@ -121,10 +121,18 @@ public sealed class AssetBundleManager
         string url = record.url;
         Log.Info("AssetBundleManager.LoadAssetBundle {0}", url);
         record.isLoading = true;
-        if (loadDependence) yield return WaitFor(Coroutines.Run(LoadDependencies(record.pack)));
-        var request = Bundle.OpenAsync(url);
-        if (!request.IsDone) yield return request;
-        record.isLoading = false;
+        BundleRequest request;
+        try
+        {
+            if (loadDependence) yield return WaitFor(Coroutines.Run(LoadDependencies(record.pack)));
+            request = Bundle.OpenAsync(url);
+            if (!request.IsDone) yield return request;
+        }
+        finally
+        {
+            // Also when the task is stopped: a load that never ends must not keep every later one waiting.
+            record.isLoading = false;
+        }
         if (!request.IsDone)
         {
             Log.Error("AssetBundleManager.LoadAssetBundle can't async load bundle: {0} reason: {1}", record.pack.name, "NOT FOUND!");

@@ -19,9 +19,12 @@ public sealed class BundleExtraCacheInfo
     }
 
     /// <summary>The lists of a text in the form of <see cref="BundleExtraInfoUtils"/>; null when it is not that form.</summary>
-    public static BundleExtraCacheInfo? Parse(string text)
+    public static BundleExtraCacheInfo? Parse(string text) => Parse(text, out _);
+
+    /// <summary>As <see cref="Parse(string)"/>; <paramref name="error"/> then says what is wrong and where.</summary>
+    public static BundleExtraCacheInfo? Parse(string text, out string? error)
     {
-        var lists = BundleExtraInfoUtils.ParseLists(text);
+        var lists = BundleExtraInfoUtils.ParseLists(text, out error);
         if (lists == null) return null;
         return new BundleExtraCacheInfo
         {

@@ -44,20 +44,33 @@ public static class BundleExtraInfoUtils
     public static List<T>? ArrayToList<T>(T[]? arr) => arr == null ? null : [.. arr];
 
     /// <summary>Named arrays of pack names, or null when the text is not such an object.</summary>
-    internal static Dictionary<string, string[]?>? ParseLists(string text)
+    internal static Dictionary<string, string[]?>? ParseLists(string text) => ParseLists(text, out _);
+
+    /// <summary>As <see cref="ParseLists(string)"/>; <paramref name="error"/> then says what is wrong and where.</summary>
+    internal static Dictionary<string, string[]?>? ParseLists(string text, out string? error)
     {
-        using var doc = StoredJson.TryParse(text);
-        if (doc == null || doc.RootElement.ValueKind != JsonValueKind.Object) return null;
+        using var doc = StoredJson.TryParse(text, out error);
+        if (doc == null) return null;
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            error = "the lists must be one JSON object of named arrays";
+            return null;
+        }
         var lists = new Dictionary<string, string[]?>(StringComparer.Ordinal);
         try
         {
             foreach (var member in doc.RootElement.EnumerateObject())
             {
-                var names = StoredJson.TextArray(member.Value, member.Name);
-                lists[member.Name] = names?.Where(n => n != null).Select(n => n!).ToArray();
+                string name = StoredJson.Name(member);
+                var names = StoredJson.TextArray(member.Value, name);
+                lists[name] = names?.Where(n => n != null).Select(n => n!).ToArray();
             }
             return lists;
         }
-        catch (FormatException) { return null; }
+        catch (FormatException e)
+        {
+            error = e.Message;
+            return null;
+        }
     }
 }

@@ -8,9 +8,12 @@ public sealed class BundleExtraPackageInfo
     public string[]? PackgesCategory3;
 
     /// <summary>The lists of a text in the form of <see cref="BundleExtraInfoUtils"/>; null when it is not that form.</summary>
-    public static BundleExtraPackageInfo? Parse(string text)
+    public static BundleExtraPackageInfo? Parse(string text) => Parse(text, out _);
+
+    /// <summary>As <see cref="Parse(string)"/>; <paramref name="error"/> then says what is wrong and where.</summary>
+    public static BundleExtraPackageInfo? Parse(string text, out string? error)
     {
-        var lists = BundleExtraInfoUtils.ParseLists(text);
+        var lists = BundleExtraInfoUtils.ParseLists(text, out error);
         if (lists == null) return null;
         return new BundleExtraPackageInfo
         {

@@ -39,7 +39,7 @@ public sealed partial class XFat
                 info.Init();
                 foreach (var member in doc.RootElement.EnumerateObject())
                 {
-                    switch (member.Name)
+                    switch (StoredJson.Name(member))
                     {
                         case "packs": ReadArray(member.Value, "packs", info.packs!, ReadPack); break;
                         case "files": ReadArray(member.Value, "files", info.files!, ReadFile); break;
@@ -81,9 +81,10 @@ public sealed partial class XFat
             var pack = new Pack();
             foreach (var m in obj.EnumerateObject())
             {
-                if (m.NameEquals("files")) pack.files = StoredJson.TextArray(m.Value, "files");
-                else if (m.NameEquals("dependencies")) pack.dependencies = StoredJson.TextArray(m.Value, "dependencies");
-                else ReadCommon(pack, m);
+                string name = StoredJson.Name(m);
+                if (name == "files") pack.files = StoredJson.TextArray(m.Value, "files");
+                else if (name == "dependencies") pack.dependencies = StoredJson.TextArray(m.Value, "dependencies");
+                else ReadCommon(pack, name, m.Value);
             }
             return pack;
         }
@@ -91,7 +92,7 @@ public sealed partial class XFat
         static File ReadFile(JsonElement obj)
         {
             var file = new File();
-            foreach (var m in obj.EnumerateObject()) ReadCommon(file, m);
+            foreach (var m in obj.EnumerateObject()) ReadCommon(file, StoredJson.Name(m), m.Value);
             return file;
         }
 
@@ -100,23 +101,24 @@ public sealed partial class XFat
             var scene = new Scene();
             foreach (var m in obj.EnumerateObject())
             {
-                if (m.NameEquals("bundle")) scene.bundle = StoredJson.Text(m.Value, "bundle");
-                else ReadCommon(scene, m);
+                string name = StoredJson.Name(m);
+                if (name == "bundle") scene.bundle = StoredJson.Text(m.Value, "bundle");
+                else ReadCommon(scene, name, m.Value);
             }
             return scene;
         }
 
-        static void ReadCommon(Entry e, JsonProperty m)
+        static void ReadCommon(Entry e, string name, JsonElement value)
         {
-            switch (m.Name)
+            switch (name)
             {
-                case "checksum": e.checksum = StoredJson.UInt32(m.Value, "checksum"); break;
-                case "name": e.name = StoredJson.Text(m.Value, "name"); break;
-                case "location": e.location = (Location)StoredJson.Int32(m.Value, "location"); break;
-                case "cacheType": e.cacheType = (CacheType)StoredJson.Int32(m.Value, "cacheType"); break;
-                case "packageType": e.packageType = (PackageType)StoredJson.Int32(m.Value, "packageType"); break;
-                case "compressionType": e.compressionType = (CompressionType)StoredJson.Int32(m.Value, "compressionType"); break;
-                case "size": e.size = StoredJson.UInt32(m.Value, "size"); break;
+                case "checksum": e.checksum = StoredJson.UInt32(value, "checksum"); break;
+                case "name": e.name = StoredJson.Text(value, "name"); break;
+                case "location": e.location = (Location)StoredJson.Int32(value, "location"); break;
+                case "cacheType": e.cacheType = (CacheType)StoredJson.Int32(value, "cacheType"); break;
+                case "packageType": e.packageType = (PackageType)StoredJson.Int32(value, "packageType"); break;
+                case "compressionType": e.compressionType = (CompressionType)StoredJson.Int32(value, "compressionType"); break;
+                case "size": e.size = StoredJson.UInt32(value, "size"); break;
             }
         }
 

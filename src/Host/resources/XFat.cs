@@ -35,6 +35,7 @@ public sealed partial class XFat
         {
             text = ReadStoredText(path);
             if (text != null) Log.Info("...Load FAT in ext path: {0}...", path);
+            if (text?.Length > 0) ReportOlderThanShipped(path);
             if (text?.Length == 0)
             {
                 Log.Info("...ext FAT damaged, delete now: {0}...", path);
@@ -147,6 +148,36 @@ public sealed partial class XFat
     }
 
     static string KeyOf(Entry entry) => entry.name ?? throw new ArgumentException("an index entry needs a name", nameof(entry));
+
+    /// <summary>
+    /// An update in the data folder made for an earlier build hides the index shipped with this one:
+    /// one warning when the data folder's index is older than the package's or the resource folder's.
+    /// </summary>
+    static void ReportOlderThanShipped(string path)
+    {
+        if (!path.StartsWith(Folders.Data, StringComparison.Ordinal)) return;
+        string? shipped = ShippedIndexPath();
+        if (shipped == null) return;
+        try
+        {
+            var overlay = System.IO.File.GetLastWriteTimeUtc(path);
+            var build = System.IO.File.GetLastWriteTimeUtc(shipped);
+            if (overlay < build)
+                Log.Warning("...FAT in the data folder is older than the shipped one: {0} ({1:u}) before {2} ({3:u})...", path, overlay, shipped, build);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>The index shipped with the game: the package folder's, else the resource folder's ("fat" with any extension).</summary>
+    static string? ShippedIndexPath()
+    {
+        string package = Path.Combine(Folders.Package, name);
+        if (System.IO.File.Exists(package)) return package;
+        if (!Directory.Exists(Folders.Resources)) return null;
+        return Directory.EnumerateFiles(Folders.Resources, name + "*")
+            .Where(p => Path.GetFileNameWithoutExtension(p) == name || Path.GetFileName(p) == name)
+            .Order(StringComparer.Ordinal).FirstOrDefault();
+    }
 
     static string? ReadStoredText(string path)
     {

@@ -16,31 +16,80 @@ public static partial class XRes
     /// </summary>
     public static void Bind(LuaBinder b) =>
         b.Static("XRes")
-            .Static("Load", (string? path, Action<object?>? callback) => Load(path, a => callback?.Invoke(a)))
-            .Static("Load", (string? path, object? type, Action<object?>? callback) => Load(path, ScriptAssetType(type), a => callback?.Invoke(a)))
+            .Raw("Load", L => LoadFromScript(b, L))
             .Raw("LoadMulti", L => LoadMultiFromScript(b, L))
             .Static("LoadSceneSync", (string name) => LoadSceneSync(name))
             .Static("LoadScene", (string name, Action<bool>? callback) => LoadScene(name, callback))
             .Static("UnloadUnusedAssets", () => UnloadUnusedAssets());
 
-    /// <summary>
-    /// The asset type a script names: "TextAsset", "Texture", "SoundClip", "Template" or "Asset"; nil
-    /// or a type table means any asset (loads from bundles ignore the type in any case).
-    /// </summary>
-    internal static Type ScriptAssetType(object? type) => type switch
+    /// <summary>The asset types scripts may ask for: their script names and the global paths of their type tables.</summary>
+    static readonly (string Name, string TablePath, Type Type)[] scriptAssetTypes_ =
+    [
+        ("Asset", "Tollmire.Engine.Assets.Asset", typeof(Asset)),
+        ("TextAsset", "Tollmire.Engine.Assets.TextAsset", typeof(TextAsset)),
+        ("Texture", "Tollmire.Engine.Assets.Texture", typeof(Texture)),
+        ("SoundClip", "Tollmire.Engine.Assets.SoundClip", typeof(SoundClip)),
+        ("Template", "Tollmire.Engine.Assets.Template", typeof(Template)),
+        ("MapData", "MapData", typeof(MapData)),
+        ("EffectConfig", "EffectConfig", typeof(EffectConfig)),
+        ("BulletConfig", "BulletConfig", typeof(BulletConfig)),
+        ("AudioConfig", "AudioConfig", typeof(AudioConfig)),
+    ];
+
+    /// <summary>(path, callback) or (path, type, callback) → the task handle.</summary>
+    static int LoadFromScript(LuaBinder b, nint L)
     {
-        null => typeof(Asset),
-        string name => name switch
+        bool typed = lua_gettop(L) >= 3;
+        var type = typed ? ScriptAssetType(L, 2) : typeof(Asset);
+        string? path = Tollmire.Script.Native.LuaApi.ToString(L, 1);
+        var callback = Arg.Read<Action<object?>>(b, L, typed ? 3 : 2);
+        b.PushObject(L, Load(path, type, a => callback?.Invoke(a)));
+        return 1;
+    }
+
+    /// <summary>The asset type a script names by text ("Texture", "TextAsset", ...).</summary>
+    internal static Type ScriptAssetType(string name)
+    {
+        foreach (var t in scriptAssetTypes_) if (t.Name == name) return t.Type;
+        throw new ArgumentException($"XRes.Load: unknown asset type {name}");
+    }
+
+    /// <summary>
+    /// The asset type at stack slot <paramref name="i"/>: nil (any asset), a type's script name such as
+    /// "Texture", or its type table such as Tollmire.Engine.Assets.Texture. Anything else is refused.
+    /// </summary>
+    internal static Type ScriptAssetType(nint L, int i)
+    {
+        switch (lua_type(L, i))
         {
-            "Asset" => typeof(Asset),
-            "TextAsset" => typeof(TextAsset),
-            "Texture" => typeof(Texture),
-            "SoundClip" => typeof(SoundClip),
-            "Template" => typeof(Template),
-            _ => throw new ArgumentException($"XRes.Load: unknown asset type {name}"),
-        },
-        _ => typeof(Asset),
-    };
+            case TNil:
+                return typeof(Asset);
+            case TString:
+                return ScriptAssetType(Tollmire.Script.Native.LuaApi.ToString(L, i)!);
+            case TTable:
+                foreach (var t in scriptAssetTypes_) if (IsTableAt(L, i, t.TablePath)) return t.Type;
+                break;
+        }
+        throw new ArgumentException("XRes.Load: argument 2 must be an asset type, such as Tollmire.Engine.Assets.Texture or \"Texture\"");
+    }
+
+    /// <summary>Whether the value at slot <paramref name="i"/> is the table at a global dotted path (plain raw reads only).</summary>
+    static bool IsTableAt(nint L, int i, string dottedPath)
+    {
+        int top = lua_gettop(L);
+        PushGlobalTable(L);
+        foreach (var part in dottedPath.Split('.'))
+        {
+            if (lua_type(L, -1) != TTable) break;
+            Tollmire.Script.Native.LuaApi.PushString(L, part);
+            lua_rawget(L, -2);
+            lua_rotate(L, -2, 1);  // the part read goes below its parent table, which is then dropped
+            lua_settop(L, -2);
+        }
+        bool same = lua_type(L, -1) == TTable && lua_rawequal(L, i, -1) != 0;
+        lua_settop(L, top);
+        return same;
+    }
 
     /// <summary>(paths: a sequence of texts, callback(sequence of assets)) → the task handle.</summary>
     static int LoadMultiFromScript(LuaBinder b, nint L)

@@ -24,8 +24,11 @@ public static class BindEngine
         AppBindings.BindInput,
         MathBindings.Bind,
         MathBindings.BindColors,
+        ValueBindings.BindColorText,
+        ValueBindings.BindMatrix,
         CollectionBindings.Bind,
         // Object model.
+        SceneBindings.BindEngineObject,
         ObjectBindings.BindSceneObject,
         ObjectBindings.BindTransform,
         ObjectBindings.BindComponent,
@@ -35,7 +38,12 @@ public static class BindEngine
         AssetBindings.BindOperation,
         TaskBindings.BindOperationEvents,
         AssetBindings.BindAssets,
+        SceneBindings.BindScenes,
+        SceneBindings.BindResourceFolder,
+        AnimationBindings.Bind,
+        PhysicsBindings.Bind,
         // Rendering, particles and audio.
+        MaterialBindings.Bind,
         RenderingBindings.BindEnums,
         RenderingBindings.BindCamera,
         RenderingBindings.BindRenderers,
@@ -49,6 +57,11 @@ public static class BindEngine
         UIBindings.BindWidgets,
         UIBindings.BindLayouts,
         UIBindings.BindPointer,
+        UIControlBindings.BindKinds,
+        UIControlBindings.BindEnums,
+        UIControlBindings.BindEvents,
+        UIControlBindings.BindControls,
+        UIControlBindings.BindTweens,
         // Web.
         WebBindings.Bind,
     ];

@@ -1,4 +1,5 @@
 using Tollmire.Engine;
+using Tollmire.Engine.Animation;
 using Tollmire.Engine.Logging;
 using Tollmire.Engine.UI;
 using Tollmire.Script.Binding;
@@ -10,11 +11,13 @@ namespace Tollmire.Host;
 /// <summary>
 /// The bridge through which a script table hears what the engine does to one scene object: its first
 /// activation, its destruction and animation-state notifications. Each slot holds a script function
-/// that is called with the table first.
+/// that is called with the table first. A slot's hold on its function is the bridge's own: other
+/// bridges bound to the same function keep theirs when this one is destroyed. A cloned bridge starts
+/// unbound, with slots of its own: the original's table belongs to the original.
 /// </summary>
 public class LuaBridgeBase : Component
 {
-    protected readonly ScriptFunction?[] _luaBindFuncs = new ScriptFunction?[(int)BridgeFunc.Max];
+    protected ScriptFunction?[] _luaBindFuncs = new ScriptFunction?[(int)BridgeFunc.Max];
     protected ScriptTable? _luaEntity;
     bool destroyed_;
 
@@ -58,7 +61,7 @@ public class LuaBridgeBase : Component
             if (lua_type(L, entry) == TTable) ApplyEntry(b, L, entry);
             lua_settop(L, entry - 1);
         }
-        _luaEntity = (ScriptTable)b.ReadAny(L, 3)!;
+        _luaEntity = b.RefTable(L, 3);
     }
 
     /// <summary>One {slot, f} pair; entries that are not pairs or name no slot are skipped.</summary>
@@ -70,6 +73,7 @@ public class LuaBridgeBase : Component
         int fn = lua_gettop(L);
         if (lua_type(L, fn) != TNil && lua_type(L, fn) != TFunction) throw new ScriptException("LuaBridgeBase.Bind: a slot takes a function or nil");
         if (slot < 0 || slot >= _luaBindFuncs.Length) return;
+        _luaBindFuncs[slot]?.Release();
         _luaBindFuncs[slot] = b.Functions.ReadFunction(L, fn);
     }
 
@@ -101,13 +105,20 @@ public class LuaBridgeBase : Component
     {
         CallLuaBindFunc(BridgeFunc.Destroy);
         destroyed_ = true;
-        for (int i = 0; i < _luaBindFuncs.Length; i++)
-        {
-            _luaBindFuncs[i]?.Release();
-            _luaBindFuncs[i] = null;
-        }
+        // A function's record is shared by everything that holds that function (another bridge bound
+        // with the same functions, a callback made from it): only the last holder may free it, which
+        // its finalizer does. Releasing it here would silence the others.
+        for (int i = 0; i < _luaBindFuncs.Length; i++) _luaBindFuncs[i] = null;
         _luaEntity?.Release();
         _luaEntity = null;
+    }
+
+    protected override void OnCloned(CloneContext context)
+    {
+        base.OnCloned(context);
+        _luaBindFuncs = new ScriptFunction?[(int)BridgeFunc.Max];
+        _luaEntity = null;
+        destroyed_ = false;
     }
 
     protected override void OnNotification(string name, object? argument)
@@ -145,6 +156,9 @@ public class LuaBridgeDragable : LuaBridgeBase, IDragReceiver
 /// </summary>
 public class StateMachineBridge : StateMachineHook
 {
+    /// <summary>Makes the bridge known to stored controllers, whose states name it among their "hooks".</summary>
+    public static void Register() => StateMachineHooks.Register(nameof(StateMachineBridge), static () => new StateMachineBridge());
+
     public override void OnStateEntered(SceneObject controller, AnimationStateRecord stateInfo, int layerIndex) =>
         controller.SendNotification("OnAnimatorStateEnter", stateInfo);
 

@@ -27,6 +27,12 @@ public static class ScriptTasks
     /// <summary>The resumable sequence for func, not yet started.</summary>
     public static IEnumerator ScriptTaskSequence(ScriptFunction func) => new Sequence(func);
 
+    // The thread being resumed right now (main thread only). A task started inside another task's step
+    // is resumed from that thread, so that Lua's guard on nested C calls counts the nesting and ends a
+    // runaway chain of starts with a script error instead of overflowing the native stack.
+    static nint running_;
+    static LuaBinder? runningBinder_;
+
     sealed class Sequence(ScriptFunction func) : IEnumerator
     {
         readonly ScriptFunction func_ = func;
@@ -90,12 +96,22 @@ public static class ScriptTasks
             int n = 0;
             if (pending_ != null)
             {
-                lua_checkstack(co_, pending_.Length + 1);
+                if (lua_checkstack(co_, pending_.Length + 8) == 0)
+                {
+                    Log.Error("wrong result ?= {0} err: {1}", ErrRun, "too many values to resume with");
+                    return false;
+                }
                 foreach (var v in pending_) b.PushAny(co_, v);
                 n = pending_.Length;
             }
             int results;
-            unsafe { status = lua_resume(co_, b.State, n, &results); }
+            var (outer, outerBinder) = (running_, runningBinder_);
+            nint from = outerBinder == b ? outer : b.State;
+            (running_, runningBinder_) = (co_, b);
+            long clock = Engine.Diagnostics.ScriptClock.Enter();
+            unsafe { status = lua_resume(co_, from, n, &results); }
+            Engine.Diagnostics.ScriptClock.Leave(clock);
+            (running_, runningBinder_) = (outer, outerBinder);
             if (status == Ok)
             {
                 pending_ = null;
@@ -109,6 +125,8 @@ public static class ScriptTasks
             }
             int top = lua_gettop(co_);
             int first = top - results + 1;
+            // Reading a yielded function or table pushes a few values onto the suspended thread.
+            if (lua_checkstack(co_, 8) == 0) results = 0;
             if (results == 1) yielded = b.ReadAny(co_, first);
             else if (results > 1)
             {

@@ -40,6 +40,7 @@ public class ScrollPool : Component
     bool readyBase;
     bool readyStart;
     bool readyData;
+    bool settingUp_;
     Action<int, SceneObject>? userInitFunc;
     Action? userInitFinishCb;
     Action<Vector2>? scrollHandler_;
@@ -78,8 +79,21 @@ public class ScrollPool : Component
         if (ScrollView is { } view) view.PositionChanged -= ScrollHandler;
     }
 
-    /// <summary>Scrolls so that item <paramref name="index"/> is at the start of the view; 0 does nothing.</summary>
+    /// <summary>
+    /// Scrolls so that item <paramref name="index"/> is at the start of the view; 0 does nothing. Before the
+    /// card template has been measured the content has no size to scroll in, so the index is kept and the
+    /// set-up jumps there; once cards are bound they are rebound to the new window at once, without
+    /// waiting for the scroll view's change report.
+    /// </summary>
     public void SetListAtIndex(int index)
+    {
+        if (index == 0) return;
+        if (!readyStart) userTargetIndex = index;
+        MoveTo(index);
+        if (readyBase && readyStart && readyData) OnScrollHandler(default);
+    }
+
+    void MoveTo(int index)
     {
         if (index == 0 || ContentRect is not { } content) return;
         content.AnchoredPosition = GetTargetPos(index);
@@ -108,6 +122,14 @@ public class ScrollPool : Component
         if (!readyBase) StartTask(InitBase());
     }
 
+    // Switching the object off stops the set-up task; unless it finished, the next enabling runs it again.
+    protected override void OnDisabled()
+    {
+        if (!settingUp_) return;
+        settingUp_ = false;
+        readyBase = false;
+    }
+
     protected override void OnDestroyed()
     {
         if (ScrollView is { } view) view.PositionChanged -= ScrollHandler;
@@ -118,8 +140,10 @@ public class ScrollPool : Component
         if (scrollRect == null || scrollList == null || prefab == null) yield break;
         readyBase = true;
         SetListPivot();
-        SetListAtIndex(1);
+        MoveTo(1);
+        settingUp_ = true;
         yield return EndOfFrameWait.Instance;
+        settingUp_ = false;
         if (scrollList == null || prefab == null || prefab.IsDestroyed)
         {
             readyBase = false; // cleared during the wait: the next initialisation sets up again
@@ -152,7 +176,7 @@ public class ScrollPool : Component
         if (!readyBase || !readyStart || !readyData) return;
         poolSize = GetMaxPoolSize();
         InitListSize(dataNum);
-        SetListAtIndex(userTargetIndex);
+        MoveTo(userTargetIndex);
         curStartIndex = GetViewStartIndex();
         foreach (int index in GetCurViewList()) InitCard(index);
         if (ScrollView is { } view)
@@ -259,7 +283,7 @@ public class ScrollPool : Component
         curCards = [];
         curStartIndex = 1;
         userTargetIndex = dataNum = poolSize = 0;
-        readyBase = readyStart = readyData = false;
+        readyBase = readyStart = readyData = settingUp_ = false;
         userInitFunc = null;
         userInitFinishCb = null;
         scrollHandler_ = null;

@@ -16,10 +16,10 @@ public sealed class UIClipMask : Component
     {
         if (SceneObject.GetComponent<UIRect>() is not { } rect) return;
         rect.WorldCorners(corners_);
-        ShaderGlobals.SetFloat("_CornerMinX", corners_[0].X);
-        ShaderGlobals.SetFloat("_CornerMinY", corners_[0].Y);
-        ShaderGlobals.SetFloat("_CornerMaxX", corners_[2].X);
-        ShaderGlobals.SetFloat("_CornerMaxY", corners_[2].Y);
+        ShaderGlobals.SetFloat(ClipArea.MinX, corners_[0].X);
+        ShaderGlobals.SetFloat(ClipArea.MinY, corners_[0].Y);
+        ShaderGlobals.SetFloat(ClipArea.MaxX, corners_[2].X);
+        ShaderGlobals.SetFloat(ClipArea.MaxY, corners_[2].Y);
         ShaderGlobals.SetFloat("_UnscaleTime", Time.RealTime);
     }
 

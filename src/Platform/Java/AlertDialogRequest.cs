@@ -14,6 +14,9 @@ public sealed class AlertDialogRequest(string title, string message, string yesN
     public string NoName { get; } = noName;
     public bool IsAnswered => Volatile.Read(ref answered_) != 0;
 
+    /// <summary>Which button answered; false until answered.</summary>
+    public bool AnsweredYes { get; private set; }
+
     /// <summary>Event raised after the answer, so the window can take the dialog down.</summary>
     public event Action<AlertDialogRequest>? Closed;
 
@@ -21,6 +24,7 @@ public sealed class AlertDialogRequest(string title, string message, string yesN
     public void Answer(bool pressedYes)
     {
         if (Interlocked.Exchange(ref answered_, 1) != 0) return;
+        AnsweredYes = pressedYes;
         (pressedYes ? yes : no)?.Run();
         Closed?.Invoke(this);
     }

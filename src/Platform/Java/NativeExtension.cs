@@ -146,8 +146,13 @@ public sealed class NativeExtension
     public object? AlertDialog(string? title, string? message, string? yesName, string? noName, JavaRunnable? yes, JavaRunnable? no)
     {
         var dialog = new AlertDialogRequest(title ?? "", message ?? "", yesName ?? "", noName ?? "", yes, no);
-        dialog.Closed += d => { lock (gate_) dialogs_.Remove(d); };
+        dialog.Closed += d =>
+        {
+            lock (gate_) dialogs_.Remove(d);
+            Log.Info("[NativeExtension] dialog \"{0}\" answered {1}", d.Title, d.AnsweredYes ? d.YesName : d.NoName);
+        };
         lock (gate_) dialogs_.Add(dialog);
+        Log.Info("[NativeExtension] dialog \"{0}\" opened: {1} [{2}] [{3}]", dialog.Title, dialog.Message, dialog.YesName, dialog.NoName);
         DialogOpened?.Invoke(dialog);
         return null;
     }

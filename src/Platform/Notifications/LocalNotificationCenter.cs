@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Tollmire.Engine.Logging;
 
 namespace Tollmire.Platform.Notifications;
@@ -23,6 +22,9 @@ public sealed class LocalNotificationCenter
     readonly Dictionary<string, NotificationChannel> channels_ = [];
     readonly List<ScheduledNotification> scheduled_ = [];
     int nextId_ = 1;
+
+    // Set when a damaged file could not be moved aside: this run then never writes over it.
+    bool keepFile_;
 
     public LocalNotificationCenter(string dataFolder, TimeProvider clock)
     {
@@ -50,18 +52,29 @@ public sealed class LocalNotificationCenter
     /// <summary>Adds the channel, or replaces the settings of the channel with the same id.</summary>
     public void RegisterNotificationChannel(NotificationChannel channel)
     {
+        ArgumentException.ThrowIfNullOrEmpty(channel?.Id, nameof(channel));
+        // Texts are kept as they will read back from the file.
+        channel = channel with
+        {
+            Id = ScheduleFile.Storable(channel.Id)!,
+            Name = ScheduleFile.Storable(channel.Name) ?? "",
+            Description = ScheduleFile.Storable(channel.Description) ?? "",
+        };
         lock (gate_) { channels_[channel.Id] = channel; Save(); }
     }
 
     /// <summary>Schedules the notification through <paramref name="channelId"/> and returns its id.</summary>
     public int SendNotification(LocalNotification notification, string channelId)
     {
-        if (notification.RepeatInterval is { } every && every <= TimeSpan.Zero)
-            throw new ArgumentOutOfRangeException(nameof(notification), "a repeat interval must be positive");
+        if (notification.RepeatInterval is { } every && !ScheduleFile.IsRepeatInterval(every.TotalSeconds))
+            throw new ArgumentOutOfRangeException(nameof(notification), "a repeat interval must lie between one second and ten years");
+        ArgumentNullException.ThrowIfNull(channelId);
+        notification = notification with { Title = ScheduleFile.Storable(notification.Title), Text = ScheduleFile.Storable(notification.Text) };
         lock (gate_)
         {
+            if (nextId_ == int.MaxValue) throw new InvalidOperationException("the schedule has no notification ids left");
             int id = nextId_++;
-            scheduled_.Add(new ScheduledNotification(id, channelId, notification, notification.FireTime));
+            scheduled_.Add(new ScheduledNotification(id, ScheduleFile.Storable(channelId)!, notification, notification.FireTime));
             Save();
             return id;
         }
@@ -112,36 +125,61 @@ public sealed class LocalNotificationCenter
             return;
         }
         lock (gate_) toast_ = new NotificationToast(entry.Notification.Title, entry.Notification.Text, LocalNow + toastTime_);
+        Log.Info("[LocalNotifications] notification {0} fired: {1}", entry.Id, entry.Notification.Text);
         Delivered?.Invoke(entry);
     }
 
+    /// <summary>
+    /// Reads the schedule file, all or nothing: a file that cannot be read, is not a schedule, or holds a
+    /// value this package never writes is moved aside as "notifications.json.bad" with one warning, and
+    /// the schedule starts empty. Nothing of a damaged file is used, and nothing of it is lost.
+    /// </summary>
     void Load()
     {
-        if (!File.Exists(path_)) return;
+        string text;
         try
         {
-            var file = JsonSerializer.Deserialize(File.ReadAllText(path_), ScheduleJson.Default.ScheduleFile)
-                ?? throw new JsonException("empty schedule");
-            foreach (var channel in file.Channels) channels_[channel.Id] = channel;
-            foreach (var n in file.Notifications)
-                scheduled_.Add(new ScheduledNotification(n.Id, n.ChannelId,
-                    new LocalNotification { Title = n.Title, Text = n.Text, FireTime = n.FireTime, RepeatInterval = n.RepeatSeconds is { } s ? TimeSpan.FromSeconds(s) : null },
-                    n.NextFireTime));
-            nextId_ = Math.Max(file.NextId, scheduled_.Select(n => n.Id + 1).DefaultIfEmpty(1).Max());
+            if (!File.Exists(path_)) return;
+            text = File.ReadAllText(path_);
         }
-        catch (Exception e) when (e is JsonException or IOException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            channels_.Clear();
-            scheduled_.Clear();
-            string kept = path_ + ".bad";
-            Log.Error("[LocalNotifications] cannot read {0} ({1}); it is kept as {2} and the schedule starts empty", path_, e.Message, kept);
-            try { File.Move(path_, kept, overwrite: true); } catch (IOException) { }
+            SetAside(e.Message);
+            return;
+        }
+        var file = ScheduleFile.Read(text, out string problem);
+        if (file == null)
+        {
+            SetAside(problem);
+            return;
+        }
+        foreach (var channel in file.Channels) channels_[channel.Id] = channel;
+        foreach (var n in file.Notifications)
+            scheduled_.Add(new ScheduledNotification(n.Id, n.ChannelId,
+                new LocalNotification { Title = n.Title, Text = n.Text, FireTime = n.FireTime, RepeatInterval = n.RepeatSeconds is { } s ? TimeSpan.FromSeconds(s) : null },
+                n.NextFireTime));
+        nextId_ = Math.Max(file.NextId, file.Notifications.Select(n => n.Id + 1).DefaultIfEmpty(1).Max());
+    }
+
+    void SetAside(string problem)
+    {
+        string kept = path_ + ".bad";
+        try
+        {
+            File.Move(path_, kept, overwrite: true);
+            Log.Warning("[LocalNotifications] cannot read {0} ({1}); it is kept as {2} and the schedule starts empty", path_, problem, kept);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            keepFile_ = true;
+            Log.Warning("[LocalNotifications] cannot read {0} ({1}) nor move it aside ({2}); the schedule starts empty and is not saved in this run", path_, problem, e.Message);
         }
     }
 
     /// <summary>Writes the whole schedule to a side file and moves it in place, so a crash never leaves half a file.</summary>
     void Save()
     {
+        if (keepFile_) return;
         var file = new ScheduleFile
         {
             NextId = nextId_,
@@ -166,25 +204,3 @@ public sealed class LocalNotificationCenter
         }
     }
 }
-
-sealed class ScheduleFile
-{
-    public int NextId { get; set; } = 1;
-    public List<NotificationChannel> Channels { get; set; } = [];
-    public List<StoredNotification> Notifications { get; set; } = [];
-}
-
-sealed class StoredNotification
-{
-    public int Id { get; set; }
-    public string ChannelId { get; set; } = "";
-    public string? Title { get; set; }
-    public string? Text { get; set; }
-    public DateTime FireTime { get; set; }
-    public DateTime NextFireTime { get; set; }
-    public double? RepeatSeconds { get; set; }
-}
-
-[JsonSourceGenerationOptions(WriteIndented = true, UseStringEnumConverter = true)]
-[JsonSerializable(typeof(ScheduleFile))]
-sealed partial class ScheduleJson : JsonSerializerContext;

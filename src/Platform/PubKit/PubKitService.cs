@@ -94,9 +94,11 @@ public sealed class PubKitService : IDisposable
             foreach (var item in doc.RootElement.EnumerateObject())
                 values[item.Name] = item.Value.ValueKind == JsonValueKind.String ? item.Value.GetString()! : item.Value.GetRawText();
         }
-        catch (Exception e) when (e is JsonException or IOException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
+            // InvalidOperationException: a name or text with a lone surrogate escape.
             Log.Error("[PubKit] cannot read A/B values from {0}: {1}", path, e.Message);
+            values.Clear();  // all or nothing: every key gets its default
         }
         return values;
     }

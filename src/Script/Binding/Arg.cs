@@ -17,8 +17,8 @@ public static unsafe class Arg
     public static T Read<T>(LuaBinder b, nint L, int i)
     {
         if (typeof(T) == typeof(double)) return (T)(object)Number(L, i);
-        if (typeof(T) == typeof(float)) return (T)(object)(float)Number(L, i);
-        if (typeof(T) == typeof(int)) return (T)(object)(int)Integer(L, i);
+        if (typeof(T) == typeof(float)) return (T)(object)Single(L, i);
+        if (typeof(T) == typeof(int)) return (T)(object)Int32(L, i);
         if (typeof(T) == typeof(long)) return (T)(object)Integer(L, i);
         if (typeof(T) == typeof(bool)) return (T)(object)Boolean(L, i);
         if (typeof(T) == typeof(Vector3)) return (T)(object)b.Values.ReadVector3(L, i);
@@ -82,14 +82,55 @@ public static unsafe class Arg
         return d;
     }
 
+    /// <summary>
+    /// A number that fits a 32-bit float; a finite number beyond its range is refused rather than made
+    /// infinite (infinities and NaN themselves pass).
+    /// </summary>
+    public static float Single(nint L, int i)
+    {
+        double d = Number(L, i);
+        if (Math.Abs(d) > float.MaxValue && double.IsFinite(d)) throw OutOfRange(L, i, "number in the range of a float");
+        return (float)d;
+    }
+
+    /// <summary>An integer: a number with an exact integer value (3 and 3.0, not 1.5, NaN or 2^63).</summary>
     public static long Integer(nint L, int i)
     {
         int ok;
         long v = lua_tointegerx(L, i, &ok);
         if (ok != 0) return v;
+        throw OutOfRange(L, i, "integer");
+    }
+
+    /// <summary>A 32-bit integer: a number outside its range is refused, never wrapped.</summary>
+    public static int Int32(nint L, int i)
+    {
+        int ok;
+        long v = lua_tointegerx(L, i, &ok);
+        if (ok != 0 && v >= int.MinValue && v <= int.MaxValue) return (int)v;
+        throw OutOfRange(L, i, "integer in -2147483648..2147483647");
+    }
+
+    /// <summary>An integer in min..max (the narrow integer types).</summary>
+    public static long IntegerIn(nint L, int i, long min, long max)
+    {
+        int ok;
+        long v = lua_tointegerx(L, i, &ok);
+        if (ok != 0 && v >= min && v <= max) return v;
+        throw OutOfRange(L, i, $"integer in {min}..{max}");
+    }
+
+    /// <summary>The error for a value that is not a number, or a number that does not fit: it names the value.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static LuaArgumentException OutOfRange(nint L, int i, string expected)
+    {
+        int ok;
         double d = lua_tonumberx(L, i, &ok);
-        if (ok == 0 || double.IsNaN(d) || d < long.MinValue || d > long.MaxValue) throw Mismatch(L, i, "number");
-        return (long)Math.Truncate(d);
+        if (ok == 0) return Mismatch(L, i, expected.StartsWith("integer", StringComparison.Ordinal) ? "number" : expected);
+        string got = lua_isinteger(L, i) != 0 ? lua_tointeger(L, i).ToString(System.Globalization.CultureInfo.InvariantCulture)
+            : double.IsNaN(d) ? "nan" : double.IsPositiveInfinity(d) ? "inf" : double.IsNegativeInfinity(d) ? "-inf"
+            : d.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+        return new LuaArgumentException(i, expected, got);
     }
 
     public static bool Boolean(nint L, int i) => lua_toboolean(L, i) != 0;
@@ -128,13 +169,13 @@ internal static class Converter<T>
         var t = typeof(T);
         if (t == typeof(uint) || t == typeof(ulong) || t == typeof(short) || t == typeof(ushort) || t == typeof(byte) || t == typeof(sbyte) || t == typeof(char))
         {
-            Read = static (b, L, i) => Narrow(Arg.Integer(L, i));
+            Read = static (b, L, i) => Narrow(Arg.IntegerIn(L, i, Min, Max));
             Push = static (b, L, v) => b.PushAny(L, typeof(T) == typeof(char) ? (int)(char)(object)v! : v);
             Fits = static (b, L, i, lt) => lt == TNumber;
         }
         else if (t.IsEnum)
         {
-            Read = static (b, L, i) => FromInt((int)Arg.Integer(L, i));
+            Read = static (b, L, i) => FromInt(Arg.Int32(L, i));
             Push = static (b, L, v) => lua_pushinteger(L, ToInt(v));
             Fits = static (b, L, i, lt) => lt == TNumber;
         }
@@ -178,7 +219,7 @@ internal static class Converter<T>
         else if (t.IsSubclassOf(typeof(Delegate)))
         {
             Read = static (b, L, i) => b.Functions.ReadDelegate<T>(L, i, out _)!;
-            Push = static (b, L, v) => b.PushObject(L, v);
+            Push = static (b, L, v) => b.Functions.PushDelegate(L, (Delegate?)(object?)v);
             Fits = static (b, L, i, lt) => lt is TFunction or TNil or TTable || (lt == TUserdata && b.ToObject(L, i) is T);
         }
         else if (t.IsValueType)
@@ -195,6 +236,12 @@ internal static class Converter<T>
             Fits = static (b, L, i, lt) => lt == TNil || (lt == TUserdata && b.ToObject(L, i) is T);
         }
     }
+
+    // The range of a narrow integer type; unsigned 64-bit values stop at the largest Lua integer.
+    static readonly long Min = typeof(T) == typeof(short) ? short.MinValue : typeof(T) == typeof(sbyte) ? sbyte.MinValue : 0;
+    static readonly long Max = typeof(T) == typeof(uint) ? uint.MaxValue : typeof(T) == typeof(ulong) ? long.MaxValue
+        : typeof(T) == typeof(short) ? short.MaxValue : typeof(T) == typeof(ushort) ? ushort.MaxValue : typeof(T) == typeof(byte) ? byte.MaxValue
+        : typeof(T) == typeof(sbyte) ? sbyte.MaxValue : char.MaxValue;
 
     static T Narrow(long v)
     {

@@ -48,6 +48,7 @@ internal sealed unsafe class BoundType
         b.PushHandler(NewIndex, name + ".__newindex", field: FieldEntry.Write);
         NewIndexRef = luaL_ref(L, RegistryIndex);
 
+        IsGlobal = global;
         if (global) b.PushTablePath(L, name); else lua_createtable(L, 0, 0);
         lua_createtable(L, 0, 3);
         PushString(L, "__index");
@@ -86,6 +87,18 @@ internal sealed unsafe class BoundType
     public int ObjectMetaRef { get; }
     public int NewIndexRef { get; }
     public Dictionary<string, Overloads> Functions { get; } = [];
+
+    /// <summary>The members as registered, one entry per name, in order.</summary>
+    public List<(string Name, ScriptMemberKind Kind)> Names { get; } = [];
+
+    /// <summary>Notes a member; a name registered again takes its latest kind.</summary>
+    public void Note(string name, ScriptMemberKind kind)
+    {
+        int at = Names.FindIndex(n => n.Name == name);
+        if (at >= 0) Names[at] = (name, kind); else Names.Add((name, kind));
+    }
+
+    public bool IsGlobal { get; private set; }
 
     static int NewTable(nint L)
     {
@@ -227,12 +240,16 @@ internal sealed unsafe class BoundType
         switch (type)
         {
             case TFunction:
-                lua_pushvalue(L, 2);
-                lua_pushvalue(L, -2);
-                lua_rawset(L, 1);
+                // Kept in the member cache; a fallback called by hand may have been given something else.
+                if (lua_type(L, 1) == TTable)
+                {
+                    lua_pushvalue(L, 2);
+                    lua_pushvalue(L, -2);
+                    lua_rawset(L, 1);
+                }
                 return 1;
             case TNumber:
-                return Get(L, b_.Getters[(int)lua_tointeger(L, -1)]);
+                return Get(L, (int)lua_tointeger(L, -1));
             case TBoolean:
                 throw new ScriptException($"'{Native.LuaApi.ToString(L, 2)}' of {Name} is write-only");
             default:
@@ -241,11 +258,12 @@ internal sealed unsafe class BoundType
         }
     }
 
-    /// <summary>Runs a getter for the object behind the member cache at stack index 1.</summary>
-    int Get(nint L, Getter getter)
+    /// <summary>Runs getter <paramref name="id"/> for the object behind the member cache at stack index 1.</summary>
+    int Get(nint L, int id)
     {
         var self = b_.ObjectOfMeta(L, 1, this) ?? throw new ScriptException($"'{Key(L)}' read on something that is not a {Name}");
-        return getter(L, CheckAlive(self));
+        // A few getters (isDestroyed) answer for destroyed objects too; they never take the fast path for one.
+        return b_.Getters[id](L, b_.ReadsDestroyed[id] ? self : CheckAlive(self));
     }
 
     object CheckAlive(object self) => mayDie_ && IsDead(self) ? throw Destroyed() : self;
@@ -313,6 +331,11 @@ internal sealed unsafe class BoundType
             }
             lua_settop(L, 3);
         }
+        // A raw write raises for these two keys, and it must not raise here, under a managed frame.
+        if (lua_type(L, 1) != TTable) throw new ScriptException($"{Name}'s type table expected");
+        if (lua_type(L, 2) == TNil) throw new ScriptException($"index is nil (writing to {Name})");
+        if (lua_type(L, 2) == TNumber && double.IsNaN(lua_tonumber(L, 2))) throw new ScriptException($"index is NaN (writing to {Name})");
+        lua_settop(L, 3);
         lua_rawset(L, 1);
         return 0;
     }

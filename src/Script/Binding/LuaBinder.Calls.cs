@@ -60,15 +60,37 @@ public sealed unsafe partial class LuaBinder
     /// <summary>The registry reference of the message handler.</summary>
     internal int TracebackRef => tracebackRef_;
 
-    /// <summary>Message handler: (message) → message with the script stack trace, logged at error level.</summary>
-    static int Traceback(nint L)
+    /// <summary>
+    /// The message handler: (message) → message with the script stack trace, logged at error level.
+    /// It is Lua code, so that building the trace (which allocates, and checks the stack) can never
+    /// raise an error through a managed frame; only the finished text crosses to the log.
+    /// </summary>
+    int MessageHandler()
     {
-        string message = Native.LuaApi.ToString(L, 1) ?? $"(error object is a {Arg.TypeName(lua_type(L, 1))} value)";
-        var bytes = System.Text.Encoding.UTF8.GetBytes(message + "\0");
-        fixed (byte* p = bytes) luaL_traceback(L, L, p, 1);
-        string full = Native.LuaApi.ToString(L, -1) ?? message;
-        Log.Error(full);
-        return 1;
+        var L = State;
+        if (LoadBuffer(L, System.Text.Encoding.UTF8.GetBytes(MessageHandlerSource), "=traceback") != Ok)
+            throw new InvalidOperationException("binding chunk failed: " + Native.LuaApi.ToString(L, -1));
+        PushHandler(LogError, "log");
+        if (lua_pcall(L, 1, 1, 0) != Ok) throw new InvalidOperationException("binding chunk failed: " + Native.LuaApi.ToString(L, -1));
+        return luaL_ref(L, RegistryIndex);
+    }
+
+    const string MessageHandlerSource = """
+        local log = ...
+        local traceback, type = debug.traceback, type
+        return function(m)
+          local t = type(m)
+          if t ~= 'string' and t ~= 'number' then m = '(error object is a ' .. t .. ' value)' end
+          m = traceback(m, 2)
+          log(m)
+          return m
+        end
+        """;
+
+    static int LogError(nint L)
+    {
+        Log.Error(Native.LuaApi.ToString(L, 1) ?? "");
+        return 0;
     }
 
     /// <summary>
@@ -102,6 +124,14 @@ public sealed unsafe partial class LuaBinder
     {
         IsClosed = true;
         Closed(this);
+    }
+
+    /// <summary>The table at i held by the host as a table, whatever its metatable (a vector table too).</summary>
+    public Delegates.ScriptTable RefTable(nint L, int i)
+    {
+        if (lua_type(L, i) != TTable) throw Arg.Mismatch(L, i, "table");
+        lua_pushvalue(L, i);
+        return new Delegates.ScriptTable(this, luaL_ref(L, RegistryIndex));
     }
 
     /// <summary>Keeps the value at i alive for the host until the reference is released or dropped.</summary>

@@ -22,13 +22,20 @@ internal delegate void StaticSetter(nint L, int valueIndex);
 /// <summary>The type argument of <see cref="LuaBinder.Static"/>: a class that has static members only.</summary>
 public sealed class StaticOnly
 {
-    StaticOnly() { }
+    StaticOnly(string name) { Name = name; }
+
+    public string Name { get; }
+
+    /// <summary>What the constructor of such a class gives scripts: an object without members of its own.</summary>
+    public static StaticOnly Of(string name) => new(name);
+
+    public override string ToString() => Name;
 }
 
 public sealed unsafe partial class LuaBinder
 {
     [StructLayout(LayoutKind.Sequential)]
-    struct Handle { public int Index; public int Magic; public int Type; }
+    struct Handle { public int Index; public int Magic; public int Type; public int Cache; }
 
     readonly int magic_ = Random.Shared.Next(1, int.MaxValue);
     readonly Thread mainThread_ = Thread.CurrentThread;
@@ -39,9 +46,13 @@ public sealed unsafe partial class LuaBinder
     readonly Stack<int> freeSlots_ = new();
     int nextSlot_ = 1;
     readonly ObjectSlots slotOf_ = new();
-    // member cache address → the object's slot (low half) and its type's index (high half); an entry
-    // leaves when its userdata is collected, before the cache itself can be
+    // member cache address → the object's slot (low half) and its type's index (high half). Each cache
+    // is anchored (cachesRef_, at the number its handle keeps) for as long as its entry exists, so no
+    // other object can appear at that address while the map can answer for it; the handle's __gc
+    // removes the entry and then the anchor.
     readonly PointerMap<long> slotOfCache_ = new();
+    readonly Stack<int> freeCacheIds_ = new();
+    int nextCacheId_ = 1;
     readonly List<BoundType> typesByIndex_ = [];
 
     internal int AddType(BoundType type)
@@ -103,12 +114,14 @@ public sealed unsafe partial class LuaBinder
     readonly Dictionary<Type, BoundType> types_ = [];
     readonly Dictionary<Type, BoundType?> resolved_ = [];
     internal readonly List<Getter> Getters = [null!];
+    /// <summary>Per getter: whether it may read a destroyed object.</summary>
+    internal readonly List<bool> ReadsDestroyed = [false];
     internal readonly List<Setter> Setters = [null!];
     internal readonly List<LuaHandler> StaticGetters = [null!];
     internal readonly List<StaticSetter> StaticSetters = [null!];
 
     internal readonly int RaiserRef;
-    readonly int cacheRef_, gcRef_, toStringRef_;
+    readonly int cacheRef_, cachesRef_, gcRef_, toStringRef_;
     readonly int keyIndex_, keyNewIndex_, keyGc_, keyToString_;
     readonly BoundType objectType_;
 
@@ -124,13 +137,15 @@ public sealed unsafe partial class LuaBinder
         lua_rawset(L, -3);
         lua_setmetatable(L, -2);
         cacheRef_ = luaL_ref(L, RegistryIndex);
+        lua_createtable(L, 64, 0);
+        cachesRef_ = luaL_ref(L, RegistryIndex);
         keyIndex_ = RefString("__index");
         keyNewIndex_ = RefString("__newindex");
         keyGc_ = RefString("__gc");
         keyToString_ = RefString("__tostring");
         gcRef_ = RefClosure(CollectHandle, "__gc");
         toStringRef_ = RefClosure(ObjectToString, "__tostring");
-        tracebackRef_ = RefClosure(Traceback, "traceback");
+        tracebackRef_ = MessageHandler();
         Values = new ValueTypes(this);
         Functions = new ScriptFunctions(this);
         objectType_ = new BoundType(this, typeof(object), "System.Object", null, global: false);
@@ -171,13 +186,32 @@ public sealed unsafe partial class LuaBinder
         return new TypeBinder<StaticOnly>(this, t);
     }
 
+    readonly List<ScriptMember> others_ = [];
+
+    /// <summary>
+    /// Every registered member, type by type in registration order: the members of host types, the
+    /// values of enumerations and the hand-written global functions. For tools and tests; not a call path.
+    /// </summary>
+    public IEnumerable<ScriptMember> RegisteredMembers
+    {
+        get
+        {
+            foreach (var t in typesByIndex_)
+                if (t.IsGlobal)
+                    foreach (var (name, kind) in t.Names) yield return new(t.Name, name, kind);
+            foreach (var m in others_) yield return m;
+        }
+    }
+
     /// <summary>Registers an enumeration as a table from member name to integer.</summary>
     public void Enum<T>(string name) where T : struct, System.Enum
     {
         var L = State;
+        enums_.Add((name, typeof(T)));
         PushTablePath(L, name);
         foreach (var value in System.Enum.GetValues<T>())
         {
+            others_.Add(new(name, value.ToString(), ScriptMemberKind.EnumValue));
             PushString(L, value.ToString());
             Arg.Push(this, L, value);
             lua_rawset(L, -3);
@@ -189,6 +223,8 @@ public sealed unsafe partial class LuaBinder
     public void Function(string name, LuaHandler handler)
     {
         var L = State;
+        others_.Add(new(name, name, ScriptMemberKind.Function));
+        functions_.Add(name);
         int dot = name.LastIndexOf('.');
         if (dot > 0) PushTablePath(L, name[..dot]); else PushGlobalTable(L);
         PushString(L, name[(dot + 1)..]);
@@ -296,12 +332,20 @@ public sealed unsafe partial class LuaBinder
 
     void NewUserdata(nint L, int slot, BoundType type)
     {
+        // Counted before anything is allocated: an allocation may run the finaliser of this object's
+        // previous handle, which must not find the count at zero and free the slot under the new one.
+        userdataCount_[slot]++;
+        int cacheId = freeCacheIds_.Count > 0 ? freeCacheIds_.Pop() : nextCacheId_++;
         var h = (Handle*)lua_newuserdatauv(L, (nuint)sizeof(Handle), 0);
         h->Index = slot;
         h->Magic = magic_;
         h->Type = type.Index;
-        userdataCount_[slot]++;
+        h->Cache = cacheId;
         lua_createtable(L, 0, 5);
+        lua_rawgeti(L, RegistryIndex, cachesRef_);
+        lua_pushvalue(L, -2);
+        lua_rawseti(L, -2, cacheId);
+        lua_settop(L, -2);
         slotOfCache_.Add((nint)lua_topointer(L, -1), (uint)slot | (long)type.Index << 32);
         lua_rawgeti(L, RegistryIndex, keyIndex_);
         lua_pushvalue(L, -2);
@@ -341,14 +385,21 @@ public sealed unsafe partial class LuaBinder
         return h->Magic == magic_ ? objects_[h->Index] : null;
     }
 
-    /// <summary>Reads an object argument: nil gives null; anything else must be a live T.</summary>
+    /// <summary>Reads an object argument: nil gives null; anything else must be a T that has not been destroyed.</summary>
     public T ReadObject<T>(nint L, int i)
     {
+        var h = (Handle*)lua_touserdata(L, i);
+        if (h != null && lua_rawlen(L, i) == (ulong)sizeof(Handle) && h->Magic == magic_ && objects_[h->Index] is T value)
+        {
+            if (typesByIndex_[h->Type].MethodsMayDie && IsDestroyed(value!)) throw DestroyedArgument(i, typeof(T));
+            return value;
+        }
         int t = lua_type(L, i);
         if (t == TNil || t == TNone) return default!;
-        if (ToObject(L, i) is T value) return value;
         throw Arg.Mismatch(L, i, typeof(T).Name);
     }
+
+    static LuaArgumentException DestroyedArgument(int i, Type t) => new(i, t.Name, "a destroyed " + t.Name);
 
     /// <summary>Reads the object a method is called on: it must be a T that has not been destroyed.</summary>
     public T Self<T>(nint L, int i = 1)
@@ -380,11 +431,14 @@ public sealed unsafe partial class LuaBinder
         if (h->Magic != magic_) return 0;
         int slot = h->Index;
         h->Magic = 0;
-        if (lua_getmetatable(L, 1) != 0)
-        {
-            slotOfCache_.Remove((nint)lua_topointer(L, -1));
-            lua_settop(L, -2);
-        }
+        // The cache is found through its anchor, not the metatable, which a script may have replaced.
+        lua_rawgeti(L, RegistryIndex, cachesRef_);
+        lua_rawgeti(L, -1, h->Cache);
+        slotOfCache_.Remove((nint)lua_topointer(L, -1));
+        lua_pushnil(L);
+        lua_rawseti(L, -3, h->Cache);
+        lua_settop(L, -3);
+        freeCacheIds_.Push(h->Cache);
         if (--userdataCount_[slot] > 0) return 0;
         if (objects_[slot] is { } o) slotOf_.Remove(o, slot);
         objects_[slot] = null;

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Tollmire.Engine.Logging;
 using Tollmire.Script.Native;
 using static Tollmire.Script.Native.LuaApi;
 
@@ -168,7 +169,9 @@ public static unsafe class LuaHandlers
 
     /// <summary>
     /// Arms the state's raiser with the message and returns no results: the raiser's return hook raises
-    /// the error when the running host function returns. Only ever called from inside a host function.
+    /// the error when the running host function returns. Where hooks cannot run (inside a debug hook or
+    /// a finaliser) the raiser declines, and the error is logged and dropped instead of being left armed
+    /// to fire on some later call. Only ever called from inside a host function.
     /// </summary>
     internal static int Fail(nint L, string message)
     {
@@ -177,7 +180,9 @@ public static unsafe class LuaHandlers
             lua_settop(L, 0);
             lua_pushvalue(L, UpvalueIndex(2));
             PushString(L, message);
-            if (lua_pcall(L, 1, 0, 0) != Ok) lua_settop(L, 0);
+            if (lua_pcall(L, 1, 1, 0) != Ok || lua_toboolean(L, -1) == 0)
+                Log.Error("{0} (raised where a hook or finaliser runs, so it cannot reach the script)", message);
+            lua_settop(L, 0);
         }
         catch (Exception)
         {
@@ -188,12 +193,23 @@ public static unsafe class LuaHandlers
 
     /// <summary>
     /// The Lua side of <see cref="Fail"/>. Called from a host function, it finds that function (level 2)
-    /// and sets a return hook that raises the message, with the caller's position, when it returns.
-    /// The hook the script had before is restored first.
+    /// and sets a return hook that raises the message, with the caller's position, when it returns; the
+    /// hook the script had before is restored first. Hooks never run inside a hook or a finaliser (Lua
+    /// names such frames "hook" and "__gc"): there it arms nothing and returns false.
     /// </summary>
     internal const string RaiserSource = """
         local sethook, gethook, getinfo, error = debug.sethook, debug.gethook, debug.getinfo, error
+        local function hooksRun()
+          local level = 2
+          while true do
+            local info = getinfo(level, 'n')
+            if not info then return true end
+            if info.namewhat == 'hook' or (info.namewhat == 'metamethod' and info.name == '__gc') then return false end
+            level = level + 1
+          end
+        end
         return function(msg)
+          if not hooksRun() then return false end
           local target = getinfo(2, 'f').func
           local oh, om, oc = gethook()
           sethook(function()
@@ -201,6 +217,7 @@ public static unsafe class LuaHandlers
             if oh then sethook(oh, om, oc) else sethook() end
             error(msg, 3)
           end, 'r')
+          return true
         end
         """;
 }

@@ -34,20 +34,25 @@ public readonly partial struct TypeBinder<T>
         return this;
     }
 
-    /// <summary>A read-write field or property.</summary>
-    public TypeBinder<T> Field<V>(string name, Func<T, V> get, Action<T, V> set) => ReadOnly(name, get).Writable(name, set);
+    /// <summary>A read-write field or property; <paramref name="readsDestroyed"/> lets it be read on a destroyed object.</summary>
+    public TypeBinder<T> Field<V>(string name, Func<T, V> get, Action<T, V> set, bool readsDestroyed = false) =>
+        ReadOnly(name, get, readsDestroyed).Writable(name, set).Noted(name, ScriptMemberKind.Field);
 
-    /// <summary>A field or property that scripts may read but not write.</summary>
-    public TypeBinder<T> ReadOnly<V>(string name, Func<T, V> get)
+    /// <summary>
+    /// A field or property that scripts may read but not write. Reading a destroyed scene object or
+    /// component is an error, unless <paramref name="readsDestroyed"/> (for members such as isDestroyed).
+    /// </summary>
+    public TypeBinder<T> ReadOnly<V>(string name, Func<T, V> get, bool readsDestroyed = false)
     {
         var b = b_;
         // The fallback hands getters only objects of T's own type or of a type derived from it (a base
         // must be a real base), so the object needs no second type check here.
         b.Getters.Add((L, o) => { Arg.Push(b, L, get(typeof(T).IsValueType ? (T)o : Unsafe.As<object, T>(ref o))); return 1; });
+        b.ReadsDestroyed.Add(readsDestroyed);
         lua_pushinteger(b.State, b.Getters.Count - 1);
         t_.SetEntry(t_.MembersRef, name);
         MarkIfAbsent(t_.SettersRef, name);
-        return this;
+        return Noted(name, ScriptMemberKind.ReadOnly);
     }
 
     /// <summary>A field or property that scripts may write but not read.</summary>
@@ -55,7 +60,7 @@ public readonly partial struct TypeBinder<T>
     {
         lua_pushboolean(b_.State, 0);
         t_.SetEntry(t_.MembersRef, name);
-        return Writable(name, set);
+        return Writable(name, set).Noted(name, ScriptMemberKind.WriteOnly);
     }
 
     /// <summary>
@@ -74,7 +79,7 @@ public readonly partial struct TypeBinder<T>
         });
         lua_pushinteger(b.State, b.Setters.Count - 1);
         t_.SetEntry(t_.SettersRef, name);
-        return this;
+        return Noted(name, ScriptMemberKind.WriteOnly);
     }
 
     TypeBinder<T> Writable<V>(string name, Action<T, V> set)
@@ -87,7 +92,8 @@ public readonly partial struct TypeBinder<T>
     }
 
     /// <summary>A read-write static field or property, on the type table.</summary>
-    public TypeBinder<T> StaticField<V>(string name, Func<V> get, Action<V> set) => StaticReadOnly(name, get).StaticWritable(name, set);
+    public TypeBinder<T> StaticField<V>(string name, Func<V> get, Action<V> set) =>
+        StaticReadOnly(name, get).StaticWritable(name, set).Noted(name, ScriptMemberKind.StaticField);
 
     public TypeBinder<T> StaticReadOnly<V>(string name, Func<V> get)
     {
@@ -96,14 +102,14 @@ public readonly partial struct TypeBinder<T>
         lua_pushinteger(b.State, b.StaticGetters.Count - 1);
         t_.SetEntry(t_.StaticGettersRef, name);
         MarkIfAbsent(t_.StaticSettersRef, name);
-        return this;
+        return Noted(name, ScriptMemberKind.StaticReadOnly);
     }
 
     public TypeBinder<T> StaticWriteOnly<V>(string name, Action<V> set)
     {
         lua_pushboolean(b_.State, 0);
         t_.SetEntry(t_.StaticGettersRef, name);
-        return StaticWritable(name, set);
+        return StaticWritable(name, set).Noted(name, ScriptMemberKind.StaticWriteOnly);
     }
 
     /// <summary>A write-only static callback slot with the marks of <see cref="Callback{D}"/>.</summary>
@@ -119,7 +125,7 @@ public readonly partial struct TypeBinder<T>
         });
         lua_pushinteger(b.State, b.StaticSetters.Count - 1);
         t_.SetEntry(t_.StaticSettersRef, name);
-        return this;
+        return Noted(name, ScriptMemberKind.StaticWriteOnly);
     }
 
     TypeBinder<T> StaticWritable<V>(string name, Action<V> set)
@@ -165,10 +171,17 @@ public readonly partial struct TypeBinder<T>
         lua_settop(L, -3);
     }
 
+    TypeBinder<T> Noted(string name, ScriptMemberKind kind)
+    {
+        t_.Note(name, kind);
+        return this;
+    }
+
     /// <summary>Adds one form of a function, method or constructor (name "__call").</summary>
     TypeBinder<T> Add(string name, int arity, Func<nint, bool>? fits, LuaHandler call, bool isMethod, bool isStatic)
     {
         var L = b_.State;
+        t_.Note(name, name == "__call" ? ScriptMemberKind.Constructor : isStatic ? ScriptMemberKind.Static : ScriptMemberKind.Method);
         if (t_.Functions.TryGetValue(name, out var set))
         {
             set.Forms.Add(new(arity, fits, call));

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tollmire.Engine;
 using Tollmire.Engine.Assets;
 using Tollmire.Engine.Rendering;
+using Tollmire.Engine.UI;
 
 namespace Tollmire.Script.Delegates;
 
@@ -28,6 +29,8 @@ public static partial class LuaDelegation
         AddValue<Vector2>();
         AddValue<Vector3>();
         AddValue<Vector4>();
+        AddValue<RectArea>();
+        AddValue<UIPadding>();
         // Ease function.
         AddShape<Func<float, float, float, float, float>>(f => (a, b, c, d) => Get<float, float, float, float, float>(f, a, b, c, d));
         // One argument.

@@ -59,15 +59,32 @@ public static partial class LuaDelegation
     }
 
     /// <summary>The protected call of a callback without a result: nothing is kept.</summary>
-    static bool Run(nint L, int args, int handler) => lua_pcall(L, args, 0, handler) == Ok;
+    static bool Run(nint L, int args, int handler)
+    {
+        long clock = Engine.Diagnostics.ScriptClock.Enter();
+        bool ok = lua_pcall(L, args, 0, handler) == Ok;
+        Engine.Diagnostics.ScriptClock.Leave(clock);
+        return ok;
+    }
 
     /// <summary>The protected call of a callback with a result: exactly one value, nil when the function returned none.</summary>
-    static bool RunForResult(nint L, int args, int handler) => lua_pcall(L, args, 1, handler) == Ok;
+    static bool RunForResult(nint L, int args, int handler)
+    {
+        long clock = Engine.Diagnostics.ScriptClock.Enter();
+        bool ok = lua_pcall(L, args, 1, handler) == Ok;
+        Engine.Diagnostics.ScriptClock.Leave(clock);
+        return ok;
+    }
 
     static R Result<R>(ScriptFunction f, nint L, int handler)
     {
         if (lua_type(L, handler + 1) == TNil) return default!;
         try { return Arg.Read<R>(f.Binder, L, handler + 1); }
+        catch (LuaArgumentException e)
+        {
+            Log.Error("script callback returned a bad result ({0} expected, got {1})", e.Expected, e.Got);
+            return default!;
+        }
         catch (ScriptException e)
         {
             Log.Error("script callback returned a bad result: {0}", e.Message);

@@ -44,6 +44,19 @@ public sealed class ScriptFunctions
         if (f == null) lua_pushnil(L); else f.Push(L);
     }
 
+    // The callbacks made from script functions, so that reading one back gives the function itself.
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<Delegate, ScriptFunction> made_ = [];
+
+    internal void Made(Delegate callback, ScriptFunction f) => made_.AddOrUpdate(callback, f);
+
+    /// <summary>Pushes a host callback: the script function it was made from, or else the callback as a host object.</summary>
+    public void PushDelegate(nint L, Delegate? d)
+    {
+        if (d == null) lua_pushnil(L);
+        else if (made_.TryGetValue(d, out var f) && f.IsHeld) f.Push(L);
+        else b_.PushObject(L, d);
+    }
+
     ScriptFunction RecordOf(nint L, int i)
     {
         // The lookups below push values: a position relative to the top must be fixed first.
@@ -54,11 +67,13 @@ public sealed class ScriptFunctions
         if (lua_rawget(L, -2) == TNumber)
         {
             int id = (int)lua_tointeger(L, -1);
-            if (records_.TryGetValue(id, out var weak) && weak.TryGetTarget(out var alive))
+            if (records_.TryGetValue(id, out var weak) && weak.TryGetTarget(out var alive) && alive.IsHeld)
             {
                 lua_settop(L, -3);
+                alive.Hold();
                 return alive;
             }
+            records_.Remove(id);
         }
         lua_settop(L, -2);
         int newId = nextId_++;
@@ -69,12 +84,8 @@ public sealed class ScriptFunctions
         lua_pushvalue(L, i);
         var record = new ScriptFunction(b_, luaL_ref(L, RegistryIndex), newId);
         records_[newId] = new WeakReference<ScriptFunction>(record);
+        record.Hold();
         return record;
-    }
-
-    internal void Forget(int id)
-    {
-        if (records_.TryGetValue(id, out var weak) && !weak.TryGetTarget(out _)) records_.Remove(id);
     }
 
     /// <summary>

@@ -25,7 +25,7 @@ public class ScriptRef
     }
 
     /// <summary>Releases the reference now (main thread); the value may then be collected.</summary>
-    public void Release()
+    public virtual void Release()
     {
         if (Reference == 0) return;
         if (!Binder.IsClosed) luaL_unref(Binder.State, RegistryIndex, Reference);
@@ -51,9 +51,29 @@ public sealed class ScriptTable : ScriptRef
 /// </summary>
 public sealed class ScriptFunction : ScriptRef
 {
+    // Every read of a function hands out its one record, so a record has as many holders as reads.
+    int holds_;
+
     internal ScriptFunction(LuaBinder binder, int reference, int id) : base(binder, reference) { Id = id; }
 
     internal int Id { get; }
+
+    /// <summary>False once every holder has released it; a later read of the function makes a new record.</summary>
+    internal bool IsHeld => Reference != 0;
+
+    internal void Hold() => holds_++;
+
+    /// <summary>
+    /// Lets go of one hold. The function itself is released only when no holder is left and no
+    /// callback has been made from it (a callback may be called for as long as the host keeps it;
+    /// the record's finaliser releases the function once nothing holds the record at all).
+    /// </summary>
+    public override void Release()
+    {
+        if (holds_ > 0) holds_--;
+        if (holds_ > 0 || Callback != null) return;
+        base.Release();
+    }
 
     /// <summary>The callback made from this function, or null before the first conversion.</summary>
     public Delegate? Callback { get; private set; }
@@ -64,6 +84,7 @@ public sealed class ScriptFunction : ScriptRef
         if (Callback != null) return Callback is D same ? same : default;
         var made = LuaDelegation.Make<D>(this);
         Callback = made as Delegate;
+        if (Callback != null) Binder.Functions.Made(Callback, this);
         return made;
     }
 

@@ -4,6 +4,7 @@ using Tollmire.Engine.Rendering;
 
 namespace Tollmire.Engine.Tests.Assets;
 
+[Collection(BundleSettings.Name)]
 public sealed class BundleAndSceneTests : IDisposable
 {
     readonly AssetFixture f_ = new();
@@ -82,6 +83,55 @@ public sealed class BundleAndSceneTests : IDisposable
         var bytes = File.ReadAllBytes(path);
         File.WriteAllBytes(path + ".cut", bytes[..(bytes.Length / 2)]);
         return path + ".cut";
+    }
+
+    [Fact]
+    public void AMemberOverTheSizeLimitFailsWithALogLineAndItsNeighboursStillLoad()
+    {
+        string path = f_.WriteZip("bundle/bomb", ("assets/resources/big.txt", new byte[1 << 20]), ("assets/resources/small.txt", AssetFixture.Utf8("small")));
+        var bundle = Open(path);
+        long limit = Bundle.MemberSizeLimit;
+        Bundle.MemberSizeLimit = 64 << 10;
+        try
+        {
+            Assert.Null(LoadMember(bundle, "assets/resources/big.txt"));
+            Assert.Equal("small", (LoadMember(bundle, "assets/resources/small.txt") as TextAsset)?.Text);
+        }
+        finally { Bundle.MemberSizeLimit = limit; }
+        Assert.Contains(f_.Log.Messages(LogLevel.Error), m => m == $"[Bundle] {path}: member assets/resources/big.txt states 1048576 bytes, over the limit of 65536");
+    }
+
+    [Theory]
+    [InlineData(100u, "ends after 5 of 100 bytes")]
+    [InlineData(2u, "does not match its CRC")]
+    public void AMemberWhoseDataDoesNotMatchItsStatedSizeGivesNothing(uint statedSize, string message)
+    {
+        string path = f_.WriteZip("bundle/lying", ("assets/resources/a.txt", AssetFixture.Utf8("words")), ("assets/resources/b.txt", AssetFixture.Utf8("fine")));
+        var bytes = File.ReadAllBytes(path);
+        int central = bytes.AsSpan().IndexOf("PK\u0001\u0002"u8);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(central + 24), statedSize);
+        File.WriteAllBytes(path, bytes);
+        var bundle = Open(path);
+
+        Assert.Null(LoadMember(bundle, "assets/resources/a.txt"));
+        Assert.Equal("fine", (LoadMember(bundle, "assets/resources/b.txt") as TextAsset)?.Text);
+        Assert.Contains(f_.Log.Messages(LogLevel.Error), m => m.Contains("member assets/resources/a.txt is damaged") && m.Contains(message));
+    }
+
+    [Fact]
+    public void OpeningReadsOnlyTheDirectory()
+    {
+        // A member whose data is garbage: opening still succeeds, and only asking for that member fails.
+        string path = f_.WriteZip("bundle/partly", ("assets/resources/bad.txt", new byte[4096]), ("assets/resources/good.txt", AssetFixture.Utf8("good")));
+        var bytes = File.ReadAllBytes(path);
+        bytes.AsSpan(30 + "assets/resources/bad.txt".Length, 8).Fill(0xFF);
+        File.WriteAllBytes(path, bytes);
+
+        var bundle = Open(path);
+
+        Assert.Equal(["assets/resources/bad.txt", "assets/resources/good.txt"], bundle.MemberNames.Order());
+        Assert.Equal("good", (LoadMember(bundle, "assets/resources/good.txt") as TextAsset)?.Text);
+        Assert.Null(LoadMember(bundle, "assets/resources/bad.txt"));
     }
 
     [Fact]

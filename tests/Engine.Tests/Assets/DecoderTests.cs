@@ -26,6 +26,9 @@ public class DecoderTests
         Assert.Throws<InvalidDataException>(() => PngDecoder.Decode(png[..^14]));
         Assert.Throws<InvalidDataException>(() => PngDecoder.Decode("GIF89a......"u8.ToArray()));
         Assert.Throws<InvalidDataException>(() => PngDecoder.Decode([]));
+        var huge = png.ToArray();
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(huge.AsSpan(16), 8000);  // IHDR width: 8000 × 2 pixels from a few bytes
+        Assert.Null(ResourceFolder.Decode("huge.png", huge));
     }
 
     [Fact]

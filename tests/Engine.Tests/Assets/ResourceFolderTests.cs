@@ -83,6 +83,33 @@ public sealed class ResourceFolderTests : IDisposable
     }
 
     [Fact]
+    public void WithAWaitBudgetFramesGoOnWhileAReadIsStuck()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        double budget = LoadPacing.FrameWaitMilliseconds;
+        LoadPacing.FrameWaitMilliseconds = 1;
+        string fifo = Path.Combine(Folders.Resources, "slow.txt");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [fifo])) mkfifo.WaitForExit();
+        var request = ResourceFolder.LoadAsync("slow", typeof(TextAsset));  // the worker waits until someone writes
+
+        bool doneWhileStuck;
+        try
+        {
+            for (int i = 0; i < 5; i++) f_.World.Step(1 / 60f);
+            doneWhileStuck = request.IsDone;
+        }
+        finally
+        {
+            File.WriteAllText(fifo, "late");
+            LoadPacing.FrameWaitMilliseconds = budget;
+        }
+
+        Assert.False(doneWhileStuck);
+        f_.StepUntil(request);
+        Assert.Equal("late", (request.Asset as TextAsset)?.Text);
+    }
+
+    [Fact]
     public void AsyncLoadOfMissingOrDamagedAssetGivesNothing()
     {
         f_.Write("bad.png", "not a png");

@@ -161,6 +161,27 @@ public class BulletTests : IDisposable
         Assert.False(bullet.SceneObject.ActiveFlag);
     }
 
+    [Theory]
+    [InlineData("switched off")]
+    [InlineData("destroyed")]
+    public void ImpactThatCanNoLongerFinishGivesTheProjectileBack(string fate)
+    {
+        var path = Path("lost", fly: false);
+        var target = Thing("unit", V(5, 0, 0));
+        Shoot(path, V(0, 0, 0), V(5, 0, 0), new BulletProperty(1, 0, 0, 0), target);
+        var bullet = fired_.Single();
+        int id = bullet.gid;
+        if (fate == "destroyed") SceneObject.Destroy(target.SceneObject);
+        else target.SceneObject.SetActive(false); // the impact hangs under it and stops with it
+
+        w_.Step(100);
+        Assert.Null(EffectManager.GetBullet(id));
+        Assert.Equal(0, bullet.gid);
+        Shoot(path, V(0, 0, 0), V(5, 0, 0), new BulletProperty(1, 0, 0, 0), Thing("next", V(5, 0, 0)));
+        Assert.Same(bullet, fired_[1]); // back in the queue
+        w_.StepUntil(() => bullet.gid == 0); // and its impact plays and finishes on the new target
+    }
+
     [Fact]
     public void WithoutImpactTheProjectileIsBackBeforeTheHitReport()
     {
@@ -215,6 +236,79 @@ public class BulletTests : IDisposable
         Shoot(path, V(0, 0, 0), V(5, 0, 0), new BulletProperty(1, 0, 0, 0), target);
         Assert.Same(bullet, fired_[1]);
         Assert.NotSame(bullet, fired_[2]);
+    }
+
+    [Fact]
+    public void AReusedProjectileHasALargerIdentifierAndFliesTheNewShot()
+    {
+        var path = Path("again");
+        var first = Thing("first", V(2, 0, 0));
+        Shoot(path, V(0, 0, 0), V(2, 0, 0), new BulletProperty(10, 0, 0.01f, 0), first);
+        var bullet = fired_[0];
+        int firstId = bullet.gid;
+        w_.StepUntil(() => bullet.gid == 0);  // hit, impact played, given back
+        EffectManager.Generate(null, Vector3.Zero, Quaternion.Identity, "fx/other", 1, null);  // the counter is shared with effects
+        AddEffectConfig("fx/other", EffectTemplate("other"));
+        w_.Step(2);
+
+        var other = new List<string>();
+        var second = Thing("second", V(0, 0, 5));
+        EffectManager.GenerateBullet(path, null, V(0, 0, 0), V(0, 0, 5), new BulletProperty(2, 0, 0.01f, 0),
+            (id, t) => other.Add($"{id}:{t.SceneObject.Name}"), second, b => fired_.Add(b));
+        Assert.Same(bullet, fired_[1]);
+        Assert.True(bullet.gid > firstId + 1);
+        Assert.Same(bullet, EffectManager.GetBullet(bullet.gid));
+        Assert.Null(EffectManager.GetBullet(firstId));
+
+        w_.Step();  // the new speed, towards the new target
+        Assert.True(Vector3.Distance(V(0, 0, 0.2f), bullet.Transform.Position) < 1e-4f);
+        int secondId = bullet.gid;
+        w_.StepUntil(() => other.Count == 1);
+        Assert.Equal([$"{secondId}:second"], other);
+        Assert.Single(hits_);  // the first shot's callback heard only its own hit
+    }
+
+    [Fact]
+    public void DestroyAllBulletTakesBackEveryShotInFlight()
+    {
+        var path = Path("volley");
+        for (int i = 0; i < 3; i++) Shoot(path, V(0, 0, i), V(100, 0, i), new BulletProperty(1, 0, 0.01f, 0));
+        var other = Path("volley2", fire: false);
+        Shoot(other, V(0, 0, 9), V(100, 0, 9), new BulletProperty(1, 0, 0.01f, 0), Thing("unit", V(100, 0, 9)));
+        w_.Step(3);
+        int[] ids = [.. fired_.Select(b => b.gid)];
+        Assert.Equal(4, ids.Distinct().Count(id => id > 0));
+
+        EffectManager.DestroyAllBullet();
+        Assert.All(ids, id => Assert.Null(EffectManager.GetBullet(id)));
+        Assert.All(fired_, b => Assert.Equal((0, false), (b.gid, b.SceneObject.ActiveFlag)));
+        Assert.All(fired_, b => Assert.Same(w_.Effects, b.Transform.Parent));
+        w_.Step(200);
+        Assert.Empty(hits_);  // none of them flies on
+
+        // Each path's queue holds its own projectiles, each once.
+        for (int i = 0; i < 4; i++) Shoot(path, V(0, 0, 0), V(100, 0, 0), new BulletProperty(1, 0, 0.01f, 0));
+        Assert.Equal(fired_.Take(3).ToHashSet(), fired_.Skip(4).Take(3).ToHashSet());
+        Assert.DoesNotContain(fired_[7], fired_.Take(4));
+    }
+
+    [Theory]
+    [InlineData(41, 4)]
+    [InlineData(39, 7)]
+    public void IdleProjectileCachesAreTrimmedToFourWhenACacheIsAdded(int idleSeconds, int kept)
+    {
+        var slow = Path("idle");
+        for (int i = 0; i < 7; i++) Shoot(slow, V(0, 0, 0), V(100, 0, 0), new BulletProperty(1, 0, 0.01f, 0));
+        var queued = fired_.ToArray();
+        foreach (var b in queued) EffectManager.DestroyBullet(b.gid);
+        Assert.All(queued, b => Assert.False(b.SceneObject.ActiveFlag));
+
+        w_.Step(idleSeconds, 1f);
+        ConfigLoads.AddMemoryAsset("bullet/new", new BulletConfig { Name = "new" });
+        Shoot("bullet/new", V(0, 0, 0), V(1, 0, 0), new BulletProperty(1, 0, 0, 0));  // a cache is added
+        w_.Step();
+        Assert.Equal(kept, queued.Count(b => !b.SceneObject.IsDestroyed));
+        Assert.All(queued.Skip(7 - kept), b => Assert.False(b.SceneObject.IsDestroyed));  // the most recently released stay
     }
 
     [Fact]

@@ -140,6 +140,49 @@ public class EffectPoolTests : IDisposable
     }
 
     [Fact]
+    public void EffectChainedFromItsOwnFinishedCallbackKeepsPlaying()
+    {
+        AddEffectConfig("fx/a", EffectTemplate("a"));
+        Generate("fx/a", 0.2f);
+        w_.StepUntil(() => made_.Count == 1);
+        var effect = made_[0]!;
+        effect.eventCallBack = (e, _) =>
+        {
+            e.eventCallBack = null;
+            e.Destroy();
+            Generate("fx/a", Effect.LOOP_TIME); // served at once from the queue: the same object
+        };
+        w_.StepUntil(() => made_.Count == 2);
+        Assert.Same(effect, made_[1]);
+        int id = effect.gid;
+
+        w_.Step(3);
+        Assert.True(id > 0 && effect.gid == id);
+        Assert.True(effect.SceneObject.ActiveFlag);
+        Assert.Same(effect, EffectManager.GetEffect(id));
+        Generate("fx/a");
+        Assert.NotSame(effect, made_[2]); // it is not in the queue as well
+    }
+
+    [Fact]
+    public void QueuedEffectDestroyedEarlierInTheFrameIsNotHandedOut()
+    {
+        AddEffectConfig("fx/a", EffectTemplate("a"));
+        Generate("fx/a");
+        w_.StepUntil(() => made_.Count == 1);
+        var effect = made_[0]!;
+        EffectManager.Destroy(effect.gid);
+        SceneObject.Destroy(effect.SceneObject); // goes at the end of this frame
+
+        Generate("fx/a");
+        Assert.Null(made_[1]);
+        Assert.Equal(["THERE SOME BIG PROBLEM IN CACHE : fx/a  has been destroyed but IN QUEUE!!!!"], w_.Errors);
+        Generate("fx/a");
+        Assert.NotSame(effect, made_[2]);
+        Assert.NotNull(made_[2]);
+    }
+
+    [Fact]
     public void DestroyedQueuedEntryIsReportedAndDropped()
     {
         AddEffectConfig("fx/a", EffectTemplate("a"));

@@ -26,12 +26,17 @@ public class TowerGunsightTests : IDisposable
     [Theory]
     [InlineData(0f, 0f, 10f, 10f, 0f, 0f, 1f)]   // yLimit 0: aimed horizontally
     [InlineData(1f, 3f, 4f, 0f, 3f, 1f, 0f)]     // height clamped to 1: along (3, 1, 0)
+    [InlineData(-1f, 3f, 4f, 0f, 3f, 1f, 0f)]    // a negative bound limits by its size
+    [InlineData(float.NaN, 0f, 10f, 10f, 0f, 0f, 1f)] // not a number: horizontal
     public void VerticalAimIsClamped(float yLimit, float x, float y, float z, float ex, float ey, float ez)
     {
         var sight = Sight(yLimit);
         sight.Aim(Target(new Vector3(x, y, z)));
         var expected = Vector3.Normalize(new Vector3(ex, ey, ez));
         Assert.True(Vector3.Distance(expected, sight.Transform.Forward) < 1e-4f);
+        w_.Step(5); // the per-frame turn holds the same aim, without an error
+        Assert.True(Vector3.Distance(expected, sight.Transform.Forward) < 1e-4f);
+        Assert.Empty(w_.Errors);
     }
 
     [Fact]

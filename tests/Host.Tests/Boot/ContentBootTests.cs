@@ -109,6 +109,50 @@ public sealed class ContentBootTests : IDisposable
         Assert.DoesNotContain(f_.Infos, l => l.StartsWith("Hello from Tollmire", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("Assets/Editor/Bundle/BundleExtraInfo.txt", "{ \"CacheInScene\": [\"battle\"],\n  \"CacheAllTime\": [\"ui\"], }", "line 2, column")]
+    [InlineData("Assets/Editor/Bundle/BundleExtraInfo.txt", "{ \"CacheInScene\": \"battle\" }", "\"CacheInScene\" must be an array of strings")]
+    [InlineData("Assets/Editor/Bundle/BundleExtraPackageInfo", "[]", "one JSON object")]
+    [InlineData("bundles/ui/pack.json", "{ \"dependencies\": [\"effects\",] }", "line 1, column")]
+    public void DamagedBuildSettingsFailTheBuildNamingTheFileAndThePlace(string file, string text, string message)
+    {
+        string content = Path.Combine(f_.Root, "content");
+        CopyTree(content_, content);
+        File.WriteAllText(Path.Combine(content, file), text);
+        var e = Assert.Throws<InvalidDataException>(() => new ContentBuilder(content, Path.Combine(f_.Root, "out")).Build());
+        Assert.StartsWith(Path.Combine(content, file) + ": ", e.Message);
+        Assert.Contains(message, e.Message);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("out")]
+    [InlineData("..")]
+    public void AnOutputFolderThatOverlapsTheContentIsRefused(string output)
+    {
+        string content = Path.Combine(f_.Root, "content");
+        CopyTree(content_, content);
+        var e = Assert.Throws<InvalidOperationException>(() => new ContentBuilder(content, Path.Combine(content, output)));
+        Assert.Contains("overlaps the content folder", e.Message);
+        Assert.True(File.Exists(Path.Combine(content, "scripts", "main.lua")));
+        new ContentBuilder(content, content + "-out");  // a sibling that merely shares the name's start is fine
+    }
+
+    [Fact]
+    public void AnOverlayOlderThanTheShippedIndexIsReported()
+    {
+        var builder = BuildInto(content_);
+        builder.WriteOverlay(f_.Data);
+        string overlay = Path.Combine(f_.Data, "fat");
+        File.SetLastWriteTimeUtc(overlay, File.GetLastWriteTimeUtc(Path.Combine(builder.ResourcesDir, "fat")).AddHours(-1));
+        XRes.Initialize();
+        Assert.Single(f_.Log.Messages(LogLevel.Warning), m => m.StartsWith("...FAT in the data folder is older than the shipped one: " + overlay, StringComparison.Ordinal));
+
+        File.SetLastWriteTimeUtc(overlay, DateTime.UtcNow.AddHours(1));
+        XRes.Initialize();
+        Assert.Single(f_.Log.Messages(LogLevel.Warning), m => m.StartsWith("...FAT in the data folder is older", StringComparison.Ordinal));
+    }
+
     static void CopyTree(string from, string to)
     {
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))

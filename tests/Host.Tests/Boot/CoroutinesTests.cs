@@ -26,7 +26,8 @@ public class CoroutinesTests
         Coroutines.Run(Steps(seen, 2));
         var host = Coroutines._this!;
         Assert.Equal(1, HostObjects(world));
-        Assert.Equal(ObjectFlags.UnlistedUnsaved, host.SceneObject.Flags);
+        Assert.Equal(ObjectFlags.UnlistedUnsaved | ObjectFlags.Permanent, host.SceneObject.Flags);
+        Assert.Null(world.Find("COROUTINES"));
         Assert.True(host.SceneObject.KeepsAcrossSceneLoads);
 
         world.UnloadSceneObjects(); // a scene load
@@ -36,6 +37,54 @@ public class CoroutinesTests
         world.Step(0.1f);
         world.Step(0.1f);
         Assert.Equal([0, 0, 1], seen);
+    }
+
+    [Fact]
+    public void GameCodeThatReachesTheHostCanNeitherDestroyNorSwitchItOff()
+    {
+        var world = new World();
+        Coroutines._this = null;
+        var seen = new List<int>();
+        var handle = Coroutines.Run(Steps(seen, 3));
+        var obj = handle.Owner.SceneObject;
+
+        SceneObject.Destroy(obj);
+        SceneObject.Destroy(handle.Owner);
+        obj.SetActive(false);
+        for (int i = 0; i < 3; i++) world.Step(0.1f);
+
+        Assert.False(obj.IsDestroyed);
+        Assert.True(obj.ActiveInTree);
+        Assert.Equal([0, 1, 2], seen);
+        Assert.True(handle.IsDone);
+    }
+
+    static IEnumerator MarksWhileRunning(bool[] mark)
+    {
+        mark[0] = true;
+        try { yield return null; }
+        finally { mark[0] = false; }
+    }
+
+    [Fact]
+    public void AStoppedTaskRunsTheFinallyBlocksOfItsRoutines()
+    {
+        _ = new World();
+        Coroutines._this = null;
+        bool[] outer = [false], inner = [false];
+        var handle = Coroutines.Run(Nested(outer, inner));
+        Assert.True(outer[0] && inner[0]);
+
+        Coroutines.StopCoroutine(handle);
+
+        Assert.False(outer[0] || inner[0]);
+    }
+
+    static IEnumerator Nested(bool[] outer, bool[] inner)
+    {
+        outer[0] = true;
+        try { yield return MarksWhileRunning(inner); }
+        finally { outer[0] = false; }
     }
 
     [Fact]

@@ -96,6 +96,49 @@ public sealed class GamePrefsTests : IDisposable
     }
 
     [Fact]
+    public void ADamagedFileIsKeptAsideBeforeTheNextSaveReplacesIt()
+    {
+        const string damaged = "{\"IntPrefs\":{\"gold\":5,";
+        File.WriteAllText(PrefsFile, damaged);
+        GamePrefs.Load();
+        GamePrefs.SetInt("gold", 1);
+        Assert.True(GamePrefs.Save());
+
+        string kept = Path.Combine(folders_.Data, "preferences.bad");
+        Assert.Equal(damaged, File.ReadAllText(kept));
+        Assert.Contains(folders_.Log.Messages(Engine.Logging.LogLevel.Warning), m => m.Contains("kept as " + kept));
+        GamePrefs.Load();
+        Assert.Equal(1, GamePrefs.GetInt("gold", 0));
+    }
+
+    [Theory]
+    [InlineData("\uD83D")]        // a high surrogate at the end, as a text cut in the middle of an emoji
+    [InlineData("a\uDC00b")]      // a low surrogate alone
+    [InlineData("\uDE00\uD83D")] // a pair in the wrong order
+    [InlineData("\uD83D\uDE00")] // a proper pair
+    public void TextsWithAnyCodeUnitsSaveAndReadBackEqual(string text)
+    {
+        GamePrefs.SetString("name", text);
+        GamePrefs.SetString(text, "key");
+        GamePrefs.SetInt(text, 7);
+        Assert.True(GamePrefs.Save());
+        Assert.True(File.ReadAllBytes(PrefsFile).All(b => b < 128));
+        GamePrefs.Reset();
+
+        GamePrefs.Load();
+
+        Assert.Equal((text, "key", 7), (GamePrefs.GetString("name", null), GamePrefs.GetString(text, null), GamePrefs.GetInt(text, 0)));
+    }
+
+    [Fact]
+    public void AFileWithAByteOrderMarkLoads()
+    {
+        File.WriteAllBytes(PrefsFile, [0xEF, 0xBB, 0xBF, .. "{\"IntPrefs\":{\"gold\":5},\"StrPrefs\":{\"name\":\"\\ud800\"}}"u8]);
+        GamePrefs.Load();
+        Assert.Equal((5, "\ud800"), (GamePrefs.GetInt("gold", 0), GamePrefs.GetString("name", null)));
+    }
+
+    [Fact]
     public void ReadingAcceptsAnyOrderAndNullMaps()
     {
         File.WriteAllText(PrefsFile, "{\"other\":[1,2],\"StrPrefs\":{\"s\":\"v\"},\"IntPrefs\":null}");

@@ -85,11 +85,37 @@ public sealed class ScriptSideTests : IDisposable
         Assert.Contains("\\u00EB", File.ReadAllText(GamePrefs.FilePath));
     }
 
+    [Fact]
+    public void TypedLoadsHonourTheTypeTablesAndNames()
+    {
+        f_.WriteResource("pic.txt", "words");
+        File.WriteAllBytes(Path.Combine(f_.ResourcesFolder, "pic.png"), new ScreenImage(2, 2, new byte[12]).EncodePng());
+        Assert.True(server_.DoString("""
+            local A = Tollmire.Engine.Assets
+            local function kind(a) return a == nil and "nil" or (a.width and "texture") or (a.text and "text") or "other" end
+            XRes.Load("pic", A.Texture, function(a) Log.Info("table Texture: " .. kind(a)) end)
+            XRes.Load("pic", A.TextAsset, function(a) Log.Info("table TextAsset: " .. kind(a)) end)
+            XRes.Load("pic", "Texture", function(a) Log.Info("name Texture: " .. kind(a)) end)
+            XRes.Load("pic", nil, function(a) Log.Info("nil: " .. kind(a)) end)
+            XRes.Load("pic", A.SoundClip, function(a) Log.Info("table SoundClip: " .. kind(a)) end)
+            """));
+        f_.StepUntil(() => f_.Infos.Count(l => l.Contains(": ", StringComparison.Ordinal) && (l.StartsWith("table", StringComparison.Ordinal) || l.StartsWith("name", StringComparison.Ordinal) || l.StartsWith("nil:", StringComparison.Ordinal))) == 5);
+        Assert.Contains("table Texture: texture", f_.Infos);
+        Assert.Contains("table TextAsset: text", f_.Infos);
+        Assert.Contains("name Texture: texture", f_.Infos);
+        Assert.Contains("nil: texture", f_.Infos);  // any asset: the first file in name order
+        Assert.Contains("table SoundClip: nil", f_.Infos);
+    }
+
     [Theory]
     [InlineData("GamePrefs.GetInt(nil, 1)")]
     [InlineData("GamePrefs.SetString(nil, 'x')")]
     [InlineData("XRes.LoadMulti(5, nil)")]
     [InlineData("XRes.Load('a', 'NoSuchType', nil)")]
+    [InlineData("XRes.Load('a', 42, nil)")]
+    [InlineData("XRes.Load('a', {}, nil)")]
+    [InlineData("XRes.Load('a', Tollmire.Engine.Assets, nil)")]
+    [InlineData("XRes.Load('a', true, nil)")]
     [InlineData("XRes.LoadScene(nil, nil)")]
     public void BadScriptArgumentsAreScriptErrors(string call)
     {

@@ -65,7 +65,7 @@ public sealed class DeviceScriptTests : IDisposable
     }
 
     [Fact]
-    public void TheAdsScriptCallbacksRunInOrderAndCannotBeReadBack()
+    public void TheAdsScriptCallbacksRunInOrderAndReadBackAsTheirFunctions()
     {
         GameSDK.Init();
         var ad = new SceneObject("ads").AddComponent<RewardAd>();
@@ -76,11 +76,12 @@ public sealed class DeviceScriptTests : IDisposable
             ad.onAdShow = function() log[#log + 1] = "show" end
             ad.onAdComplete = function() log[#log + 1] = "complete" end
             ad.onEarnedReward = function(earned) log[#log + 1] = "reward " .. tostring(earned) end
-            ad.onAdClose = function() log[#log + 1] = "close" end
-            readable = pcall(function() return ad.onAdClose end)
+            close = function() log[#log + 1] = "close" end
+            ad.onAdClose = close
+            readable = ad.onAdClose == close
             slot = ad.adUnitId
             """);
-        Assert.Equal(false, lua_.Server.GetGlobal("readable"));
+        Assert.Equal(true, lua_.Server.GetGlobal("readable"));
         Assert.Equal("947215380", lua_.Server.GetGlobal("slot"));
 
         Run(1.5);

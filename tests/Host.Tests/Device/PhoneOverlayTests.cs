@@ -27,7 +27,8 @@ public sealed class PhoneOverlayTests : IDisposable
         phone_.Dispose();
     }
 
-    SceneObject Overlay(string path) => phone_.World.FindByPath("PHONE/" + path)!;
+    // The phone's object is unlisted: found among the top-level objects, not by name.
+    SceneObject Overlay(string path) => phone_.World.Roots.First(t => t.SceneObject.Name == "PHONE").Find(path)!.SceneObject;
 
     void Frame(Vector2? mouse = null, bool down = false, float dt = 0.25f)
     {
@@ -59,6 +60,32 @@ public sealed class PhoneOverlayTests : IDisposable
         Frame();
         Assert.Equal(["stay"], pressed);
         Assert.False(Overlay("Dialog").ActiveInTree);
+        // A run without a window still shows what the phone did.
+        Assert.Equal(["[NativeExtension] dialog \"Leave?\" opened: Your wave is not over [Leave] [Stay]", "[NativeExtension] dialog \"Leave?\" answered Stay"],
+            phone_.Infos.Where(l => l.StartsWith("[NativeExtension] dialog", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]  // both come up before the overlay's next frame
+    public void WhatComesUpLastIsDrawnOnTopAndTakesThePointer(bool sameFrame)
+    {
+        var ad = new SceneObject("ads").AddComponent<RewardAd>();
+        for (int i = 0; i < 6; i++) Frame();
+        ad.Watch();
+        if (!sameFrame) Frame();
+        var pressed = new List<string>();
+        PhoneUtility.AlertDialog("Leave?", "The ad is still on", "Leave", "Stay", () => pressed.Add("leave"), () => pressed.Add("stay"));
+        Frame();
+
+        var video = Overlay("RewardedVideo").Transform;
+        var dialog = Overlay("Dialog").Transform;
+        Assert.True(video.SceneObject.ActiveInTree && dialog.SceneObject.ActiveInTree);
+        Assert.True(dialog.IndexAmongSiblings() > video.IndexAmongSiblings());
+        Click(new Vector2(400 + 130, 300 + 85));
+        Frame();
+        Assert.Equal(["stay"], pressed);
+        Assert.True(Overlay("RewardedVideo").ActiveInTree);  // the ad plays on beneath
     }
 
     [Fact]
@@ -70,6 +97,7 @@ public sealed class PhoneOverlayTests : IDisposable
 
         Assert.True(Overlay("Toast").ActiveInTree);
         Assert.Equal("Wave 10 is ready", Overlay("Toast/Text").GetComponent<Label>()!.Text);
+        Assert.Single(phone_.Infos, l => l.StartsWith("[LocalNotifications] notification 1 fired: Wave 10 is ready", StringComparison.Ordinal));
         for (int i = 0; i < 24; i++) Frame();
         Assert.False(Overlay("Toast").ActiveInTree);
     }

@@ -141,6 +141,19 @@ public class PhoneUtilityTests
     }
 
     [Fact]
+    public void AScreenshotThatCannotBeWrittenIsReportedAsNotSaved()
+    {
+        using var phone = new PhoneSide();
+        File.WriteAllText(Path.Combine(phone.Root, "pictures"), "a file where the picture folder should be");
+        ScreenCapture.Grabber = () => new ScreenImage(1, 1, [1, 2, 3]);
+        var results = new List<bool>();
+        PhoneUtility.ScreenShot("blocked", results.Add);
+        StepFrames(phone.World, 1);
+        Assert.Equal([false], results);
+        Assert.Contains("屏幕截图保存失败", phone.Infos);
+    }
+
+    [Fact]
     public void AScreenshotWithoutCallbackSavesSilentlyAndWithoutAScreenReportsFalse()
     {
         using var phone = new PhoneSide();

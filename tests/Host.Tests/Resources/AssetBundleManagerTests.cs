@@ -51,6 +51,24 @@ public sealed class AssetBundleManagerTests : IDisposable
     }
 
     [Fact]
+    public void ALoadStoppedMidwayDoesNotStrandTheNextOne()
+    {
+        WriteBundle(f_.Data, "ui", ("ui/a.txt", "A"));
+        AddPack("ui", Location.Data, CacheType.InScene, ["ui/a.txt"]);
+        Cache.Initialize();
+        Cache.LoadAsset(Instance.Find("ui/a")!, _ => { });
+        Assert.True(Record("ui").isLoading);
+
+        Coroutines.StopAll();
+        Assert.False(Record("ui").isLoading);
+
+        Asset? a = null;
+        Cache.LoadAsset(Instance.Find("ui/a")!, x => a = x);
+        f_.StepUntil(() => a != null);
+        Assert.Equal("A", (a as TextAsset)?.Text);
+    }
+
+    [Fact]
     public void AFailedLoadIsTriedOnceMoreByTheWaitingRequest()
     {
         AddPack("gone", Location.Data, CacheType.None, ["x/a.txt"]);

@@ -37,6 +37,7 @@ public sealed class BundleExtraInfoTests : IDisposable
         var package = BundleExtraPackageInfo.Parse("{\"PackgesCategory2\":[\"p\"]}");
         Assert.Equal(["p"], package!.PackgesCategory2!);
         Assert.Null(BundleExtraCacheInfo.Parse("{\"NotCache\":\"n\"}"));
+        Assert.Equal(["a\uD800"], BundleExtraCacheInfo.Parse("\uFEFF{\"Not\\u0043ache\":[\"a\\ud800\"]}")!.NotCache!);
         Assert.Null(BundleExtraPackageInfo.Parse(""));
     }
 

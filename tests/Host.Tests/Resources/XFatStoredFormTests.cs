@@ -34,11 +34,15 @@ public class XFatStoredFormTests
     {
         var info = SampleInfo();
         info.files!.Add(new XFat.File { name = "héllo/wörld\u4E2D.txt" });
+        info.files!.Add(new XFat.File { name = "cut\uD83D" });
+        info.packs![0].files = ["\uDC00/\"\\\n.png"];
         string text = info.ToJson(pretty);
         var back = XFat.XFatInfo.Parse(text);
         Assert.NotNull(back);
         Assert.Equal(text, back.ToJson(pretty));
         Assert.Equal("héllo/wörld\u4E2D.txt", back.files![1].name);
+        Assert.Equal("cut\uD83D", back.files[2].name);
+        Assert.Equal("\uDC00/\"\\\n.png", back.packs![0].files![0]);
         Assert.Equal(4294967295u, back.packs![0].checksum);
         Assert.Equal(2147483648u, back.packs[0].size);
         Assert.Null(back.packs[0].dependencies);

@@ -92,6 +92,19 @@ public sealed class XFatTests : IDisposable
         Assert.Contains("...Load FAT in Resources...", folders_.Infos);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnIndexWithAByteOrderMarkLoadsFromEveryFolder(bool inResources)
+    {
+        byte[] bytes = [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(FatWithFile("marked"))];
+        if (inResources) System.IO.File.WriteAllBytes(Path.Combine(folders_.ResourcesFolder, "fat.json"), bytes);
+        else System.IO.File.WriteAllBytes(Path.Combine(folders_.Data, "fat"), bytes);
+        Fat.Initialize();
+        Assert.NotNull(Fat.GetFile("marked"));
+        Assert.Empty(folders_.Errors);
+    }
+
     [Fact]
     public void EmptyDataFileIsDeletedAndThisStartUsesTheResourceFolder()
     {

@@ -61,6 +61,27 @@ public class BridgeTests : IDisposable
     }
 
     [Fact]
+    public void A_destroyed_bridge_leaves_its_functions_working_for_a_bridge_bound_with_them_later()
+    {
+        // The game binds each battle's bridge with the same module functions; the one before is destroyed.
+        w_.Run("""
+            begun, ticks = 0, 0
+            Level = { Begin = function(self) begun = begun + 1 end, Tick = function(self) ticks = ticks + 1 end }
+            function Bridge(obj) return LuaBridgeBase.Bind(LuaBridgeType.Application, obj, {}, { { BridgeFunc.Begin, Level.Begin }, { BridgeFunc.Tick, Level.Tick } }) end
+            first = Tollmire.Engine.SceneObject("first")
+            Bridge(first)
+            """);
+        w_.Frame();
+        w_.Run("Tollmire.Engine.SceneObject.Destroy(first); second = Tollmire.Engine.SceneObject('second'); Bridge(second)");
+        w_.Frame();
+        long ticks = (long)w_.Get("ticks")!;
+        w_.Frame();
+        Assert.Empty(w_.Log.Messages(LogLevel.Error));
+        Assert.Equal(2L, w_.Get("begun"));
+        Assert.Equal(ticks + 1, w_.Get("ticks"));
+    }
+
+    [Fact]
     public void Later_entries_replace_earlier_ones_and_nil_clears()
     {
         w_.Run("""

@@ -88,4 +88,49 @@ public sealed class ScriptSurfaceTests : IDisposable
         world.Step(0.016f);
         Assert.Equal("text of title", label.Text);
     }
+
+    [Fact]
+    public void ScriptsReadTheBoundWindowAndReadAndWriteThePadding()
+    {
+        var screen = new ListFixture<VerticalScrollPool>(new Vector2(300, 550), new Vector2(300, 100));
+        server_.SetGlobal("list", screen.List);
+        Run("""
+            list.padding = ScrollPool.Padding(1, 2, 30, 4)
+            local p = list.padding
+            assert(p.left == 1 and p.right == 2 and p.top == 30 and p.bottom == 4, "padding")
+            list:InitPool(100, function() end)
+            """);
+        screen.Step();
+        Assert.Equal(30, screen.List.padding.top);
+        Run("""
+            local v = list:GetCurView()
+            assert(v.Length == 7 and v:Get(0) == 1 and v:Get(6) == 7, "window")
+            assert(not pcall(function() return v:Get(7) end), "out of range")
+            list:SetListAtIndex(40)
+            v = list:GetCurView()
+            assert(v:Get(0) == 40, tostring(v:Get(0)))
+            """);
+    }
+
+    [Fact]
+    public void ScriptsAddTheMaskComponentsByName()
+    {
+        var world = new World();
+        var obj = new SceneObject("overlay");
+        obj.AddComponent<Image>();
+        server_.SetGlobal("obj", obj);
+        Run("""
+            local child = Tollmire.Engine.SceneObject("hole")
+            child.transform:SetParent(obj.transform, false)
+            local mask = child:AddComponent("InvertMask")
+            mask.showGraphic = false
+            assert(mask.isMasking == false, "no graphic yet")
+            local dim = obj:AddComponent("UIClipMask")
+            assert(dim ~= nil)
+            local inv = Tollmire.Engine.SceneObject("dim"):AddComponent("InvertImage")
+            inv.color = Tollmire.Engine.Color(0, 0, 0, 0.5)
+            """);
+        Assert.NotNull(obj.GetComponent<UIClipMask>());
+        Assert.False(obj.Transform.Find("hole")!.SceneObject.GetComponent<InvertMask>()!.ShowGraphic);
+    }
 }

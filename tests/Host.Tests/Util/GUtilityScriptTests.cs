@@ -83,6 +83,14 @@ public sealed class GUtilityScriptTests : IDisposable
     }
 
     [Fact]
+    public void AnUnzipWithoutATargetFolderIsAClearScriptError()
+    {
+        lua_.Run("n, archive = GUtility.CompressZip('a.txt', 'data') ok, err = pcall(GUtility.UnZipFile, archive, nil)");
+        Assert.Equal(false, lua_.Server.GetGlobal("ok"));
+        Assert.Contains("target folder", (string)lua_.Server.GetGlobal("err")!);
+    }
+
+    [Fact]
     public void TheHttpCallbackGetsARequestWhoseOutcomeScriptsCanRead()
     {
         var closed = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);

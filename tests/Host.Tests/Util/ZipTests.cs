@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Diagnostics;
 using System.IO.Compression;
 
@@ -87,6 +88,66 @@ public sealed class ZipTests : IDisposable
         }
     }
 
+    [ToolFact("unzip")]
+    public void ArchivesWeWriteWithUtf8NamesPassTheZipTool()
+    {
+        string name = "saves/café ☕.json";
+        GUtility.CompressBytes(name, "{\"gold\":5}"u8.ToArray(), out byte[] archive);
+        string path = Path.Combine(root_, "utf8.zip");
+        File.WriteAllBytes(path, archive);
+        var (code, output) = ToolRunner.Run(root_, "unzip", "-t", path);
+        Assert.True(code == 0, output);
+        Assert.Contains(name, output);
+        Assert.Equal("{\"gold\":5}", ToolRunner.Run(root_, "unzip", "-p", path, name).Output);
+    }
+
+    /// <summary>Makes an archive with the zip tool from files under a fresh folder; returns its bytes.</summary>
+    byte[] ZipTool(string archiveName, string[] zipArgs, params (string Path, string Text)[] files)
+    {
+        string src = Path.Combine(root_, "src-" + archiveName);
+        foreach (var (path, text) in files)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(src, path))!);
+            File.WriteAllText(Path.Combine(src, path), text);
+        }
+        string archive = Path.Combine(root_, archiveName);
+        var (code, output) = ToolRunner.Run(src, "zip", [.. zipArgs, archive, .. files.Select(f => f.Path)]);
+        Assert.True(code == 0, output);
+        return File.ReadAllBytes(archive);
+    }
+
+    [ToolFact("zip", "unzip")]
+    public void DamagedArchivesOfTheZipToolAreRefusedWhereTheZipToolRefusesThem()
+    {
+        var corrupted = ZipTool("crc.zip", ["-q", "-0"], ("good.txt", "good"), ("bad.txt", "precious data"));
+        corrupted[corrupted.AsSpan().IndexOf("precious"u8)] ^= 0x20;
+        File.WriteAllBytes(Path.Combine(root_, "crc.zip"), corrupted);
+        Assert.Contains("bad CRC", ToolRunner.Run(root_, "unzip", "-t", "crc.zip").Output);
+        var e = Assert.Throws<InvalidDataException>(() => GUtility.UnZipFile(corrupted, Out));
+        Assert.Contains("bad.txt", e.Message);
+        Assert.Equal(["good.txt"], Tree(Out));
+
+        var locked = ZipTool("locked.zip", ["-q", "-P", "secret"], ("locked.txt", "secret data"));
+        Assert.Contains("incorrect password", ToolRunner.Run(root_, "unzip", "-t", "-P", "wrong", "locked.zip").Output);
+        Assert.Throws<InvalidDataException>(() => GUtility.UnZipFile(locked, Out));
+        Assert.False(File.Exists(Path.Combine(Out, "locked.txt")));
+
+        var whole = ZipTool("cut.zip", ["-q"], ("cut.txt", new string('c', 5000)));
+        File.WriteAllBytes(Path.Combine(root_, "cut.zip"), whole[..(whole.Length / 2)]);
+        Assert.NotEqual(0, ToolRunner.Run(root_, "unzip", "-t", "cut.zip").Code);
+        Assert.Throws<InvalidDataException>(() => GUtility.UnZipFile(whole[..(whole.Length / 2)], Out));
+        Assert.False(File.Exists(Path.Combine(Out, "cut.txt")));
+    }
+
+    [ToolFact("zip")]
+    public void AnEmptyArchiveOfTheZipToolUnpacksNothing()
+    {
+        ZipTool("empty.zip", ["-q"], ("gone.txt", "g"));
+        ToolRunner.Run(root_, "zip", "-q", "-d", "empty.zip", "gone.txt");
+        GUtility.UnZipFile(File.ReadAllBytes(Path.Combine(root_, "empty.zip")), Out);
+        Assert.Empty(Tree(Out));
+    }
+
     [ToolFact("zip")]
     public void ArchivesMadeByTheZipToolUnpack()
     {
@@ -94,12 +155,15 @@ public sealed class ZipTests : IDisposable
         Directory.CreateDirectory(Path.Combine(src, "maps", "deep"));
         File.WriteAllText(Path.Combine(src, "maps", "deep", "m1.json"), "{\"lanes\":3}");
         File.WriteAllText(Path.Combine(src, "top.txt"), new string('x', 10_000));
+        Directory.CreateDirectory(Path.Combine(src, "émpty ☕"));
+        File.WriteAllText(Path.Combine(src, "maps", "naïve ☕.txt"), "utf8");
         var (code, output) = ToolRunner.Run(src, "zip", "-r", "-q", Path.Combine(root_, "made.zip"), ".");
         Assert.True(code == 0, output);
 
         GUtility.UnZipFile(File.ReadAllBytes(Path.Combine(root_, "made.zip")), Out);
 
-        Assert.Equal(["maps", "maps/deep", "maps/deep/m1.json", "top.txt"], Tree(Out));
+        Assert.Equal(["maps", "maps/deep", "maps/deep/m1.json", "maps/naïve ☕.txt", "top.txt", "émpty ☕"], Tree(Out));
+        Assert.Equal("utf8", File.ReadAllText(Path.Combine(Out, "maps", "naïve ☕.txt")));
         Assert.Equal("{\"lanes\":3}", File.ReadAllText(Path.Combine(Out, "maps", "deep", "m1.json")));
         Assert.Equal(new string('x', 10_000), File.ReadAllText(Path.Combine(Out, "top.txt")));
     }
@@ -153,6 +217,89 @@ public sealed class ZipTests : IDisposable
         GUtility.UnZipFile(File.ReadAllBytes(Path.Combine(root_, "links.zip")), Out);
 
         Assert.Equal(["plain.txt"], Tree(Out));
+    }
+
+    /// <summary>The archive with a field of the central directory record of its only entry changed.</summary>
+    static byte[] PatchCentral(byte[] archive, int offset, uint value)
+    {
+        int central = archive.AsSpan().LastIndexOf("PK\u0001\u0002"u8);
+        BinaryPrimitives.WriteUInt32LittleEndian(archive.AsSpan(central + offset), value);
+        return archive;
+    }
+
+    static byte[] Stored(string name, string text)
+    {
+        using var memory = new MemoryStream();
+        using (var zip = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))
+            using (var w = new StreamWriter(zip.CreateEntry(name, CompressionLevel.NoCompression).Open())) w.Write(text);
+        return memory.ToArray();
+    }
+
+    public static TheoryData<string, byte[]> DamagedEntries()
+    {
+        var flipped = Stored("b.txt", "precious data");
+        flipped[flipped.AsSpan().IndexOf("precious"u8)] ^= 0x20;
+        var data = new TheoryData<string, byte[]>
+        {
+            { "bad CRC", flipped },
+            { "truncated", PatchCentral(Archive(("b.txt", "precious data")), 24, 100) },     // stated size larger than the data
+            { "longer than stated", PatchCentral(Stored("b.txt", "precious data"), 24, 3) },
+            { "encrypted", PatchCentral(Stored("b.txt", "precious data"), 8, 1) },             // general purpose flag bit 0
+        };
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedEntries))]
+    public void ADamagedEntryFailsAndLeavesNothingOfItselfWhileTheOldFileStays(string damage, byte[] archive)
+    {
+        Directory.CreateDirectory(Out);
+        File.WriteAllText(Path.Combine(Out, "b.txt"), "the old file");
+
+        var e = Assert.Throws<InvalidDataException>(() => GUtility.UnZipFile(archive, Out));
+
+        Assert.Contains("b.txt", e.Message);
+        Assert.Equal(["b.txt"], Tree(Out));
+        Assert.True(File.ReadAllText(Path.Combine(Out, "b.txt")) == "the old file", damage);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("saves/slot1")]
+    public void ARelativeOrEmptyTargetIsInsideTheDataFolder(string target)
+    {
+        string previous = Engine.Folders.Data;
+        Engine.Folders.Data = Path.Combine(root_, "data");
+        try
+        {
+            GUtility.UnZipFile(Archive(("f.txt", "f")), target);
+            Assert.Equal("f", File.ReadAllText(Path.Combine(root_, "data", target, "f.txt")));
+        }
+        finally { Engine.Folders.Data = previous; }
+    }
+
+    [Fact]
+    public void NothingIsUnpackedWithoutATargetOrAnArchive()
+    {
+        var e = Assert.Throws<ArgumentNullException>(() => GUtility.UnZipFile(Archive(("f.txt", "f")), null!));
+        Assert.Contains("target folder", e.Message);
+        Assert.Throws<ArgumentNullException>(() => GUtility.UnZipFile((byte[])null!, Out));
+    }
+
+    [Fact]
+    public void ALinkAlreadyInTheTargetDoesNotCarryEntriesOutside()
+    {
+        string outside = Path.Combine(root_, "outside");
+        Directory.CreateDirectory(outside);
+        Directory.CreateDirectory(Out);
+        Directory.CreateSymbolicLink(Path.Combine(Out, "door"), outside);
+        Directory.CreateDirectory(Path.Combine(Out, "inner"));
+        Directory.CreateSymbolicLink(Path.Combine(Out, "inner", "back"), "..");
+
+        GUtility.UnZipFile(Archive(("door/evil.txt", "bad"), ("door/deep/evil.txt", "bad"), ("inner/back/fine.txt", "ok")), Out);
+
+        Assert.Empty(Directory.EnumerateFileSystemEntries(outside));
+        Assert.Equal("ok", File.ReadAllText(Path.Combine(Out, "fine.txt")));
     }
 
     [Fact]

@@ -3,10 +3,26 @@ using Tollmire.Script;
 
 namespace Tollmire.Host;
 
-/// <summary>Script surface of <see cref="ScrollPool"/>: its operations, the six layout operations and its fields.</summary>
+/// <summary>
+/// Script surface of <see cref="ScrollPool"/>: its operations, the six layout operations and its fields.
+/// <c>GetCurView</c> gives an integer array (<c>Length</c>, 0-based <c>Get</c>); <c>padding</c> reads as a
+/// <c>ScrollPool.Padding</c> record and is written whole: <c>list.padding = ScrollPool.Padding(l, r, t, b)</c>.
+/// </summary>
 public static class BindScrollPool
 {
-    public static readonly BindFunc Register = b => b.Type<ScrollPool>("ScrollPool").Base<Component>()
+    public static readonly BindFunc Register = b =>
+    {
+        Pool(b);
+        b.Type<ScrollPool.Padding>("ScrollPool.Padding")
+            .Ctor(() => default(ScrollPool.Padding))
+            .Ctor((int left, int right, int top, int bottom) => new ScrollPool.Padding { left = left, right = right, top = top, bottom = bottom })
+            .ReadOnly("left", p => p.left)
+            .ReadOnly("right", p => p.right)
+            .ReadOnly("top", p => p.top)
+            .ReadOnly("bottom", p => p.bottom);
+    };
+
+    static void Pool(Script.Binding.LuaBinder b) => b.Type<ScrollPool>("ScrollPool").Base<Component>()
         .Method("OnInitFinish", (ScrollPool x, Action? callback) => x.OnInitFinish(callback))
         .Method("InitPool", (ScrollPool x, int objNum, Action<int, SceneObject?>? initFunc) => x.InitPool(objNum, initFunc))
         .Method("InitPool", (ScrollPool x, int objNum, Action<int, SceneObject?>? initFunc, int targetIndex) => x.InitPool(objNum, initFunc, targetIndex))

@@ -14,6 +14,6 @@ internal static class ReferGameObjectsBind
         .Method("HasKey", (ReferGameObjects x, string key) => x.HasKey(key))
         .Field("names", x => x.names, (x, v) => x.names = v ?? [])
         .Field("monos", x => x.monos, (x, v) => x.monos = v)
-        .Field("isDestroyed", x => x.isDestroyed, (x, v) => x.isDestroyed = v)
+        .Field("isDestroyed", x => x.isDestroyed, (x, v) => x.isDestroyed = v, readsDestroyed: true)
         .ReadOnly("Length", x => x.Length);
 }

@@ -27,6 +27,7 @@ public static class AppBindings
             .StaticReadOnly("isAndroid", () => World.Current.Platform == Engine.Platform.Android)
             .StaticField("targetFrameRate", () => World.Current.TargetFrameRate, v => World.Current.TargetFrameRate = v)
             .StaticField("vSyncCount", () => World.Current.VSyncCount, v => World.Current.VSyncCount = v)
+            .StaticField("showFrameRate", () => World.Current.ShowFrameRate, v => World.Current.ShowFrameRate = v)
             .StaticField("timeScale", () => World.Current.TimeScale, v => World.Current.TimeScale = v)
             .StaticReadOnly("isFocused", () => World.Current.IsFocused)
             .StaticReadOnly("isPaused", () => World.Current.IsPaused)
@@ -49,7 +50,8 @@ public static class AppBindings
         b.Static(Ns + "Screen")
             .StaticReadOnly("width", () => (int)Camera.ScreenSize.X)
             .StaticReadOnly("height", () => (int)Camera.ScreenSize.Y)
-            .StaticReadOnly("size", () => Camera.ScreenSize);
+            .StaticReadOnly("size", () => Camera.ScreenSize)
+            .StaticField("fullScreen", () => World.Current.FullScreen, v => World.Current.FullScreen = v);
 
     public static void BindDevice(LuaBinder b)
     {

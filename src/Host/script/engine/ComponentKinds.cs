@@ -1,6 +1,8 @@
 using Tollmire.Engine;
+using Tollmire.Engine.Animation;
 using Tollmire.Engine.Audio;
 using Tollmire.Engine.Particles;
+using Tollmire.Engine.Physics;
 using Tollmire.Engine.Rendering;
 using Tollmire.Engine.UI;
 using Tollmire.Script.Binding;
@@ -29,6 +31,12 @@ public static class ComponentKinds
         Creatable<ParticleRenderer>("Tollmire.Engine.Particles.ParticleRenderer");
         Creatable<AudioSource>("Tollmire.Engine.Audio.AudioSource");
         Creatable<AudioListener>("Tollmire.Engine.Audio.AudioListener");
+        Creatable<ClipPlayer>("Tollmire.Engine.Animation.ClipPlayer");
+        Creatable<AnimationController>("Tollmire.Engine.Animation.AnimationController");
+        Known<Collider>("Tollmire.Engine.Physics.Collider");
+        Creatable<BoxCollider>("Tollmire.Engine.Physics.BoxCollider");
+        Creatable<SphereCollider>("Tollmire.Engine.Physics.SphereCollider");
+        Creatable<CapsuleCollider>("Tollmire.Engine.Physics.CapsuleCollider");
         Creatable<Canvas>("Tollmire.Engine.UI.Canvas");
         Creatable<UIRect>("Tollmire.Engine.UI.UIRect");
         Creatable<UIGroup>("Tollmire.Engine.UI.UIGroup");

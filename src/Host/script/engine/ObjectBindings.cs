@@ -15,7 +15,7 @@ public static class ObjectBindings
     const string Ns = "Tollmire.Engine.";
 
     public static void BindSceneObject(LuaBinder b) =>
-        b.Type<SceneObject>(Ns + "SceneObject")
+        b.Type<SceneObject>(Ns + "SceneObject").Base<EngineObject>()
             .Ctor(() => new SceneObject())
             .Ctor((string name) => new SceneObject(name))
             .Field("name", o => o.Name, (o, v) => o.Name = v ?? "")
@@ -24,7 +24,7 @@ public static class ObjectBindings
             .ReadOnly("activeFlag", o => o.ActiveFlag)
             .ReadOnly("activeInTree", o => o.ActiveInTree)
             .ReadOnly("transform", o => o.Transform)
-            .ReadOnly("isDestroyed", o => o.IsDestroyed)
+            .ReadOnly("isDestroyed", o => o.IsDestroyed, readsDestroyed: true)
             .ReadOnly("isPersistent", o => o.IsPersistent)
             .Method("SetActive", (SceneObject o, bool active) => o.SetActive(active))
             .Method("KeepAcrossSceneLoads", o => o.KeepAcrossSceneLoads())
@@ -78,11 +78,11 @@ public static class ObjectBindings
             .Method("GetComponent", (Transform t, string kind) => ComponentKinds.Get(t.SceneObject, kind));
 
     public static void BindComponent(LuaBinder b) =>
-        b.Type<Component>(Ns + "Component")
+        b.Type<Component>(Ns + "Component").Base<EngineObject>()
             .ReadOnly("sceneObject", c => c.SceneObject)
             .ReadOnly("transform", c => c.Transform)
             .ReadOnly("name", c => c.Name)
-            .ReadOnly("isDestroyed", c => c.IsDestroyed)
+            .ReadOnly("isDestroyed", c => c.IsDestroyed, readsDestroyed: true)
             .ReadOnly("isLive", c => c.IsLive)
             .Field("enabled", c => c.Enabled, (c, v) => c.Enabled = v)
             .Method("GetComponent", (Component c, string kind) => ComponentKinds.Get(c.SceneObject, kind))
@@ -94,6 +94,7 @@ public static class ObjectBindings
     public static void BindAnimationState(LuaBinder b) =>
         b.Type<AnimationStateRecord>(Ns + "AnimationStateRecord")
             .ReadOnly("stateId", s => s.StateId)
+            .ReadOnly("name", s => s.Name)
             .ReadOnly("progress", s => s.Progress)
             .ReadOnly("length", s => s.Length)
             .ReadOnly("loop", s => s.Loop);

@@ -3,7 +3,9 @@ using Tollmire.Engine;
 using Tollmire.Engine.Assets;
 using Tollmire.Engine.Particles;
 using Tollmire.Engine.Rendering;
+using Tollmire.Script;
 using Tollmire.Script.Binding;
+using Tollmire.Tween;
 
 namespace Tollmire.Host;
 
@@ -36,6 +38,10 @@ public static class RenderingBindings
             .Field("depth", c => c.Depth, (c, v) => c.Depth = v)
             .Method("WorldToScreen", (Camera c, Vector3 world) => c.WorldToScreen(world))
             .Method("ScreenToRay", (Camera c, Vector2 screen) => c.ScreenToRay(screen))
+            .Method("FieldOfViewTo", (Camera c, float end, float duration) => c.FieldOfViewTo(end, duration))
+            .Method("MoveTo", (Camera c, Vector3 end, float duration) => c.MoveTo(end, duration))
+            .Method("Shake", (Camera c, float duration, Vector3 strength) => c.Shake(duration, strength))
+            .Method("Shake", (Camera c, float duration, Vector3 strength, int vibrato) => c.Shake(duration, strength, vibrato))
             .StaticReadOnly("Main", () => Camera.Main)
             .StaticReadOnly("ScreenSize", () => Camera.ScreenSize);
     }
@@ -54,7 +60,9 @@ public static class RenderingBindings
             .Field("sortingLayer", r => r.SortingLayer, (r, v) => r.SortingLayer = v)
             .Field("sortingLayerName", r => SortingLayers.NameOf(r.SortingLayer), (r, v) => r.SortingLayer = SortingLayers.Define(v))
             .Field("sortingOrder", r => r.SortingOrder, (r, v) => r.SortingOrder = v)
-            .Field("visible", r => r.Visible, (r, v) => r.Visible = v);
+            .Field("visible", r => r.Visible, (r, v) => r.Visible = v)
+            .Field("sharedMaterial", r => r.SharedMaterial, (r, v) => r.SharedMaterial = v)
+            .Field("material", r => r.Material, (r, v) => r.Material = v ?? throw new ScriptException("a renderer's own material can't be nil; set sharedMaterial to nil instead"));
         b.Static(Ns + "SortingLayers")
             .Static("Define", (string? name) => SortingLayers.Define(name))
             .Static("NameOf", (int rank) => SortingLayers.NameOf(rank));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tollmire.Engine;
 using Tollmire.Engine.UI;
+using Tollmire.Script;
 using Tollmire.Script.Binding;
 
 namespace Tollmire.Host;
@@ -36,6 +37,10 @@ public static class UIBindings
             .ReadOnly("center", r => r.Center)
             .ReadOnly("size", r => r.Size)
             .Method("Contains", (RectArea r, Vector2 p) => r.Contains(p));
+        // Integer arrays that host operations give back (a list's bound items): a length and 0-based elements.
+        b.Type<int[]>("Tollmire.Engine.Collections.IntArray")
+            .ReadOnly("Length", a => a.Length)
+            .Method("Get", (int[] a, int i) => (uint)i < (uint)a.Length ? a[i] : throw new ScriptException($"index {i} out of range (0 to {a.Length - 1})"));
         b.Type<UIPadding>(Ns + "UIPadding")
             .Ctor((int left, int right, int top, int bottom) => new UIPadding(left, right, top, bottom))
             .ReadOnly("left", p => p.left)
@@ -61,6 +66,7 @@ public static class UIBindings
         b.Type<UIGroup>(Ns + "UIGroup").Base<Component>()
             .Field("alpha", g => g.Alpha, (g, v) => g.Alpha = v)
             .Field("takesHits", g => g.TakesHits, (g, v) => g.TakesHits = v)
+            .Field("interactable", g => g.Interactable, (g, v) => g.Interactable = v)
             .Field("ignoreParentGroups", g => g.IgnoreParentGroups, (g, v) => g.IgnoreParentGroups = v);
         b.Type<UIRect>(Ns + "UIRect").Base<Component>()
             .Field("anchorMin", r => r.AnchorMin, (r, v) => r.AnchorMin = v)
@@ -110,12 +116,25 @@ public static class UIBindings
         b.Type<Widget>(Ns + "Widget").Base<Component>()
             .Field("interactable", w => w.Interactable, (w, v) => w.Interactable = v)
             .Field("tintTarget", w => w.TintTarget, (w, v) => w.TintTarget = v)
+            .Field("transition", w => w.Transition, (w, v) => w.Transition = v)
             .Field("idleTint", w => w.IdleTint, (w, v) => w.IdleTint = v)
+            .Field("highlightTint", w => w.HighlightTint, (w, v) => w.HighlightTint = v)
             .Field("pressedTint", w => w.PressedTint, (w, v) => w.PressedTint = v)
+            .Field("selectedTint", w => w.SelectedTint, (w, v) => w.SelectedTint = v)
             .Field("disabledTint", w => w.DisabledTint, (w, v) => w.DisabledTint = v)
+            .Field("highlightSprite", w => w.HighlightSprite, (w, v) => w.HighlightSprite = v)
+            .Field("pressedSprite", w => w.PressedSprite, (w, v) => w.PressedSprite = v)
+            .Field("selectedSprite", w => w.SelectedSprite, (w, v) => w.SelectedSprite = v)
+            .Field("disabledSprite", w => w.DisabledSprite, (w, v) => w.DisabledSprite = v)
+            .Field("navigable", w => w.Navigable, (w, v) => w.Navigable = v)
+            .ReadOnly("state", w => w.State)
             .ReadOnly("isPressed", w => w.IsPressed)
-            .ReadOnly("isInteractable", w => w.IsInteractable);
+            .ReadOnly("isHighlighted", w => w.IsHighlighted)
+            .ReadOnly("isSelected", w => w.IsSelected)
+            .ReadOnly("isInteractable", w => w.IsInteractable)
+            .Method("Select", w => w.Select());
         b.Type<Button>(Ns + "Button").Base<Widget>()
+            .ReadOnly("onClick", w => w.ClickEvent)
             .Method("AddClickListener", (Button w, Action? f) => w.Clicked += f)
             .Method("RemoveClickListener", (Button w, Action? f) => w.Clicked -= f);
         b.Type<RadioGroup>(Ns + "RadioGroup").Base<Component>()
@@ -126,6 +145,7 @@ public static class UIBindings
             .Field("isOn", t => t.IsOn, (t, v) => t.IsOn = v)
             .Field("checkmark", t => t.Checkmark, (t, v) => t.Checkmark = v)
             .Field("group", t => t.Group, (t, v) => t.Group = v)
+            .ReadOnly("onValueChanged", t => t.OnValueChanged)
             .Method("SetOnSilently", (Toggle t, bool v) => t.SetOnSilently(v))
             .Method("AddValueChangedListener", (Toggle t, Action<bool>? f) => t.ValueChanged += f)
             .Method("RemoveValueChangedListener", (Toggle t, Action<bool>? f) => t.ValueChanged -= f);
@@ -138,6 +158,7 @@ public static class UIBindings
             .Field("max", s => s.Max, (s, v) => s.Max = v)
             .Field("value", s => s.Value, (s, v) => s.Value = v)
             .Field("normalizedValue", s => s.NormalizedValue, (s, v) => s.NormalizedValue = v)
+            .ReadOnly("onValueChanged", s => s.OnValueChanged)
             .Method("SetValueSilently", (Slider s, float v) => s.SetValueSilently(v))
             .Method("AddValueChangedListener", (Slider s, Action<float>? f) => s.ValueChanged += f)
             .Method("RemoveValueChangedListener", (Slider s, Action<float>? f) => s.ValueChanged -= f);
@@ -153,6 +174,10 @@ public static class UIBindings
             .Field("wheelSensitivity", s => s.WheelSensitivity, (s, v) => s.WheelSensitivity = v)
             .Field("velocity", s => s.Velocity, (s, v) => s.Velocity = v)
             .ReadOnly("normalizedPosition", s => s.NormalizedPosition)
+            .ReadOnly("onValueChanged", s => s.OnValueChanged)
+            .Method("SetNormalizedPosition", (ScrollView s, int axis, float v) => s.SetNormalizedPosition(axis, v))
+            .Field("horizontalScrollbar", s => s.HorizontalScrollbar, (s, v) => s.HorizontalScrollbar = v)
+            .Field("verticalScrollbar", s => s.VerticalScrollbar, (s, v) => s.VerticalScrollbar = v)
             .ReadOnly("isDragging", s => s.IsDragging)
             .Method("StopMovement", s => s.StopMovement())
             .Method("AddPositionChangedListener", (ScrollView s, Action<Vector2>? f) => s.PositionChanged += f)
@@ -161,30 +186,36 @@ public static class UIBindings
 
     public static void BindLayouts(LuaBinder b)
     {
-        b.Type<StackLayout>(Ns + "StackLayout").Base<Component>()
+        b.Type<LayoutGroup>(Ns + "LayoutGroup").Base<Component>()
             .Field("padding", l => l.Padding, (l, v) => l.Padding = v)
-            .Field("spacing", l => l.Spacing, (l, v) => l.Spacing = v)
             .Field("childAlignment", l => l.ChildAlignment, (l, v) => l.ChildAlignment = v)
-            .Field("stretchChildren", l => l.StretchChildren, (l, v) => l.StretchChildren = v)
-            .Field("fitContent", l => l.FitContent, (l, v) => l.FitContent = v)
+            .ReadOnly("needsArrange", l => l.NeedsArrange)
             .Method("Arrange", l => l.Arrange());
+        b.Type<StackLayout>(Ns + "StackLayout").Base<LayoutGroup>()
+            .Field("spacing", l => l.Spacing, (l, v) => l.Spacing = v)
+            .Field("stretchChildren", l => l.StretchChildren, (l, v) => l.StretchChildren = v)
+            .Field("controlChildSize", l => l.ControlChildSize, (l, v) => l.ControlChildSize = v)
+            .Field("fitContent", l => l.FitContent, (l, v) => l.FitContent = v);
         b.Type<VerticalLayout>(Ns + "VerticalLayout").Base<StackLayout>();
         b.Type<HorizontalLayout>(Ns + "HorizontalLayout").Base<StackLayout>();
-        b.Type<CellGridLayout>(Ns + "CellGridLayout").Base<Component>()
-            .Field("padding", l => l.Padding, (l, v) => l.Padding = v)
+        b.Type<CellGridLayout>(Ns + "CellGridLayout").Base<LayoutGroup>()
             .Field("cellSize", l => l.CellSize, (l, v) => l.CellSize = v)
             .Field("spacing", l => l.Spacing, (l, v) => l.Spacing = v)
             .Field("fill", l => l.Fill, (l, v) => l.Fill = v)
             .Field("constraint", l => l.Constraint, (l, v) => l.Constraint = v)
             .Field("constraintCount", l => l.ConstraintCount, (l, v) => l.ConstraintCount = v)
-            .Field("fitContent", l => l.FitContent, (l, v) => l.FitContent = v)
-            .Method("Arrange", l => l.Arrange());
+            .Field("fitContent", l => l.FitContent, (l, v) => l.FitContent = v);
     }
 
     /// <summary>The pointer records handed to handlers and bridges, and whether the pointer is over the interface.</summary>
     public static void BindPointer(LuaBinder b)
     {
-        b.Type<PointerEvent>(Ns + "PointerEvent")
+        b.Type<UIEvent>(Ns + "UIEvent")
+            .ReadOnly("system", e => e.System)
+            .ReadOnly("target", e => e.Target)
+            .Field("used", e => e.Used, (e, v) => e.Used = v)
+            .Method("Use", e => e.Use());
+        b.Type<PointerEvent>(Ns + "PointerEvent").Base<UIEvent>()
             .ReadOnly("pointerId", e => e.PointerId)
             .ReadOnly("button", e => e.Button)
             .ReadOnly("position", e => e.Position)
@@ -197,12 +228,14 @@ public static class UIBindings
             .ReadOnly("currentObject", e => e.CurrentObject)
             .ReadOnly("isPressed", e => e.IsPressed)
             .ReadOnly("isDragging", e => e.IsDragging)
-            .ReadOnly("clickCount", e => e.ClickCount)
-            .Field("used", e => e.Used, (e, v) => e.Used = v)
-            .Method("Use", e => e.Use());
+            .ReadOnly("clickCount", e => e.ClickCount);
         b.Type<PointerSystem>(Ns + "PointerSystem").Base<Component>()
             .Field("dragThreshold", p => p.DragThreshold, (p, v) => p.DragThreshold = v)
             .ReadOnly("isPointerOverUI", p => p.IsPointerOverUI)
+            .ReadOnly("selected", p => p.Selected)
+            .ReadOnly("hovered", p => p.Hovered)
+            .ReadOnly("onSelectionChanged", p => p.SelectionChanged)
+            .Method("SetSelected", (PointerSystem p, SceneObject? o) => p.SetSelected(o))
             .StaticReadOnly("Current", () => UIWorld.Of(World.Current).PointerSystem)
             .Static("IsPointerOverUI", () => UIWorld.Of(World.Current).PointerSystem?.IsPointerOverUI ?? false);
     }

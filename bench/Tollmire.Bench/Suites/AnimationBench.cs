@@ -1,0 +1,59 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text.Json;
+using Tollmire.Engine;
+using Tollmire.Engine.Animation;
+
+namespace Tollmire.Bench;
+
+/// <summary>Frame cost of 2,000 objects, each playing a looping walk clip (a bob, a sway and a tint) with an event per cycle.</summary>
+public static class AnimationBench
+{
+    public const int Objects = 2000;
+
+    const string Walk = """
+        { "wrap": "Loop", "length": 0.8,
+          "curves": [ { "path": "Body", "property": "position.y", "keys": [[0, 0], [0.2, 0.1], [0.4, 0], [0.6, 0.1], [0.8, 0]] },
+                      { "path": "Body", "property": "euler.z", "keys": [[0, -5], [0.4, 5], [0.8, -5]] },
+                      { "path": "Body", "property": "color.g", "keys": [[0, 1], [0.4, 0.8], [0.8, 1]] } ],
+          "events": [ { "time": 0.4, "name": "OnStep" } ] }
+        """;
+
+    public static World MakeScene()
+    {
+        var world = new World();
+        using var doc = JsonDocument.Parse(Walk);
+        var clip = AnimationClip.Read(doc.RootElement);
+        clip.Name = "walk";
+        for (int i = 0; i < Objects; i++)
+        {
+            var unit = new SceneObject($"unit{i}");
+            unit.Transform.Position = new Vector3(i % 50, 0, i / 50);
+            var body = new SceneObject("Body");
+            body.Transform.SetParent(unit.Transform);
+            body.AddComponent<Engine.Rendering.ShapeRenderer>();
+            var player = unit.AddComponent<ClipPlayer>();
+            player.AddClip(clip).Time = i * 0.01f;
+        }
+        return world;
+    }
+
+    public static void Quick(QuickReport report)
+    {
+        var world = MakeScene();
+        for (int i = 0; i < 300; i++) world.Step(1f / 60);
+        const int frames = 1000;
+        var times = new double[frames];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            world.Step(1f / 60);
+            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Array.Sort(times);
+        report.Figure("animation_frame_ms", times[frames / 2], "ms");
+        report.Figure("animation_alloc_per_frame", (double)allocated / frames, "B");
+    }
+}

@@ -1,0 +1,153 @@
+-- Languages: the texts of every screen by key, in English, German and Russian (the shipped font,
+-- DejaVu Sans, covers Latin and Cyrillic). Template labels carry their key in a UILocalize component
+-- (a label made by a script whose text is "@key" gets one when its screen opens). Switching the
+-- language rewrites every such label under "UI" at once.
+local E = Tollmire.Engine
+
+local Lang = { codes = { "en", "de", "ru" }, current = "en" }
+
+local texts = {
+  en = {
+    ["menu.subtitle"] = "Hold the roads. Guard the base.",
+    ["menu.play"] = "Play", ["menu.levels"] = "Levels", ["menu.settings"] = "Settings", ["menu.quit"] = "Quit",
+    ["menu.best"] = "Best score %d   Stars %d / %d",
+    ["menu.daily"] = "Daily reward reminder set for %02d:%02d",
+    ["menu.keys"] = "Enter: play   L: levels   O: settings   Esc: back",
+    ["common.back"] = "Back",
+    ["levels.title"] = "Choose a level", ["levels.play"] = "Play",
+    ["levels.locked"] = "Win level %d first", ["levels.best"] = "Best score %d", ["levels.nobest"] = "Not played yet",
+    ["levels.detail"] = "%d waves   %d lives   %d gold",
+    ["level.arena"] = "1  Meadow", ["level.canyon"] = "2  Canyon", ["level.citadel"] = "3  Citadel",
+    ["hud.ad"] = "+Gold (ad)", ["hud.screenshot"] = "Photo", ["hud.next"] = "Next wave", ["hud.menu"] = "Menu",
+    ["hud.hint"] = "Pick a tower, then click a pad; click a tower to upgrade or sell.  Esc: pause",
+    ["hud.gold"] = "Gold %d", ["hud.lives"] = "Lives %d", ["hud.wave"] = "Wave %d / %d", ["hud.next_in"] = "   next in %d s",
+    ["hud.tooltip"] = "%s: cost %d, damage %d, range %.1f%s",
+    ["hud.splash"] = ", splash", ["hud.air"] = ", hits air",
+    ["tower.gun"] = "Gun", ["tower.missile"] = "Missile", ["tower.mortar"] = "Mortar", ["tower.beam"] = "Beam",
+    ["tower.title"] = "%s  level %d", ["tower.info"] = "Damage %d   Range %.1f\nShots every %.2f s",
+    ["tower.upgrade"] = "Upgrade\n%d gold", ["tower.maxed"] = "Top level", ["tower.sell"] = "Sell\n+%d gold",
+    ["say.selected"] = "%s tower selected (%d gold)", ["say.built"] = "%s tower built", ["say.cant"] = "Can't build: %s",
+    ["say.upgraded"] = "%s tower upgraded", ["say.sold"] = "Sold for %d gold",
+    ["say.wave"] = "Wave %d!", ["say.cleared"] = "Wave %d cleared  +%d gold", ["say.through"] = "A %s got through!",
+    ["say.boss"] = "The boss is coming!", ["say.adgold"] = "+%d gold from the ad", ["say.photo"] = "Screenshot saved",
+    ["say.nophoto"] = "Screenshot failed",
+    ["pause.title"] = "Paused", ["pause.resume"] = "Resume", ["pause.restart"] = "Restart", ["pause.menu"] = "Main menu",
+    ["settings.title"] = "Settings", ["settings.volume0"] = "Sounds", ["settings.volume1"] = "Ambience",
+    ["settings.volume2"] = "Shots", ["settings.mute"] = "Mute all", ["settings.fps"] = "Show frame rate",
+    ["settings.fullscreen"] = "Full screen", ["settings.language"] = "Language",
+    ["settings.note"] = "Volumes apply to sounds that start after the change.",
+    ["result.victory"] = "Victory!", ["result.defeat"] = "Defeat", ["result.score"] = "Score %d",
+    ["result.best"] = "Best %d", ["result.next"] = "Next level", ["result.retry"] = "Retry", ["result.menu"] = "Menu",
+    ["notify.daily"] = "Your daily reward is waiting in Tollmire!",
+  },
+  de = {
+    ["menu.subtitle"] = "Haltet die Straßen. Schützt die Basis.",
+    ["menu.play"] = "Spielen", ["menu.levels"] = "Level", ["menu.settings"] = "Einstellungen", ["menu.quit"] = "Beenden",
+    ["menu.best"] = "Bestwert %d   Sterne %d / %d",
+    ["menu.daily"] = "Erinnerung an die Tagesbelohnung um %02d:%02d",
+    ["menu.keys"] = "Enter: spielen   L: Level   O: Einstellungen   Esc: zurück",
+    ["common.back"] = "Zurück",
+    ["levels.title"] = "Level wählen", ["levels.play"] = "Los",
+    ["levels.locked"] = "Erst Level %d gewinnen", ["levels.best"] = "Bestwert %d", ["levels.nobest"] = "Noch nicht gespielt",
+    ["levels.detail"] = "%d Wellen   %d Leben   %d Gold",
+    ["level.arena"] = "1  Wiese", ["level.canyon"] = "2  Schlucht", ["level.citadel"] = "3  Zitadelle",
+    ["hud.ad"] = "+Gold (Werbung)", ["hud.screenshot"] = "Foto", ["hud.next"] = "Nächste Welle", ["hud.menu"] = "Menü",
+    ["hud.hint"] = "Turm wählen, dann Feld anklicken; Turm anklicken zum Ausbauen oder Verkaufen.  Esc: Pause",
+    ["hud.gold"] = "Gold %d", ["hud.lives"] = "Leben %d", ["hud.wave"] = "Welle %d / %d", ["hud.next_in"] = "   nächste in %d s",
+    ["hud.tooltip"] = "%s: Preis %d, Schaden %d, Reichweite %.1f%s",
+    ["hud.splash"] = ", Flächenschaden", ["hud.air"] = ", trifft Flieger",
+    ["tower.gun"] = "Kanone", ["tower.missile"] = "Rakete", ["tower.mortar"] = "Mörser", ["tower.beam"] = "Strahl",
+    ["tower.title"] = "%s  Stufe %d", ["tower.info"] = "Schaden %d   Reichweite %.1f\nSchuss alle %.2f s",
+    ["tower.upgrade"] = "Ausbauen\n%d Gold", ["tower.maxed"] = "Höchste Stufe", ["tower.sell"] = "Verkaufen\n+%d Gold",
+    ["say.selected"] = "%s gewählt (%d Gold)", ["say.built"] = "%s gebaut", ["say.cant"] = "Bauen unmöglich: %s",
+    ["say.upgraded"] = "%s ausgebaut", ["say.sold"] = "Für %d Gold verkauft",
+    ["say.wave"] = "Welle %d!", ["say.cleared"] = "Welle %d geschafft  +%d Gold", ["say.through"] = "Ein %s ist durch!",
+    ["say.boss"] = "Der Boss kommt!", ["say.adgold"] = "+%d Gold durch Werbung", ["say.photo"] = "Bildschirmfoto gespeichert",
+    ["say.nophoto"] = "Bildschirmfoto fehlgeschlagen",
+    ["pause.title"] = "Pause", ["pause.resume"] = "Weiter", ["pause.restart"] = "Neu starten", ["pause.menu"] = "Hauptmenü",
+    ["settings.title"] = "Einstellungen", ["settings.volume0"] = "Klänge", ["settings.volume1"] = "Umgebung",
+    ["settings.volume2"] = "Schüsse", ["settings.mute"] = "Alles stumm", ["settings.fps"] = "Bildrate zeigen",
+    ["settings.fullscreen"] = "Vollbild", ["settings.language"] = "Sprache",
+    ["settings.note"] = "Die Lautstärke gilt für Klänge, die danach beginnen.",
+    ["result.victory"] = "Sieg!", ["result.defeat"] = "Niederlage", ["result.score"] = "Punkte %d",
+    ["result.best"] = "Bestwert %d", ["result.next"] = "Nächstes", ["result.retry"] = "Nochmal", ["result.menu"] = "Menü",
+    ["notify.daily"] = "Deine Tagesbelohnung wartet in Tollmire!",
+  },
+  ru = {
+    ["menu.subtitle"] = "Удержи дороги. Защити базу.",
+    ["menu.play"] = "Играть", ["menu.levels"] = "Уровни", ["menu.settings"] = "Настройки", ["menu.quit"] = "Выход",
+    ["menu.best"] = "Рекорд %d   Звёзды %d / %d",
+    ["menu.daily"] = "Напоминание о награде в %02d:%02d",
+    ["menu.keys"] = "Enter: играть   L: уровни   O: настройки   Esc: назад",
+    ["common.back"] = "Назад",
+    ["levels.title"] = "Выбор уровня", ["levels.play"] = "Играть",
+    ["levels.locked"] = "Сначала пройди %d", ["levels.best"] = "Рекорд %d", ["levels.nobest"] = "Ещё не сыгран",
+    ["levels.detail"] = "Волн %d   Жизней %d   Золота %d",
+    ["level.arena"] = "1  Луг", ["level.canyon"] = "2  Каньон", ["level.citadel"] = "3  Цитадель",
+    ["hud.ad"] = "+Золото (реклама)", ["hud.screenshot"] = "Снимок", ["hud.next"] = "Волна", ["hud.menu"] = "Меню",
+    ["hud.hint"] = "Выбери башню и нажми на площадку; нажми на башню, чтобы улучшить или продать.  Esc: пауза",
+    ["hud.gold"] = "Золото %d", ["hud.lives"] = "Жизни %d", ["hud.wave"] = "Волна %d / %d", ["hud.next_in"] = "   через %d с",
+    ["hud.tooltip"] = "%s: цена %d, урон %d, дальность %.1f%s",
+    ["hud.splash"] = ", по площади", ["hud.air"] = ", по воздуху",
+    ["tower.gun"] = "Пушка", ["tower.missile"] = "Ракеты", ["tower.mortar"] = "Мортира", ["tower.beam"] = "Луч",
+    ["tower.title"] = "%s  уровень %d", ["tower.info"] = "Урон %d   Дальность %.1f\nВыстрел каждые %.2f с",
+    ["tower.upgrade"] = "Улучшить\n%d золота", ["tower.maxed"] = "Высший уровень", ["tower.sell"] = "Продать\n+%d золота",
+    ["say.selected"] = "Выбрано: %s (%d золота)", ["say.built"] = "Построено: %s", ["say.cant"] = "Нельзя построить: %s",
+    ["say.upgraded"] = "Улучшено: %s", ["say.sold"] = "Продано за %d золота",
+    ["say.wave"] = "Волна %d!", ["say.cleared"] = "Волна %d отбита  +%d золота", ["say.through"] = "Прорвался: %s!",
+    ["say.boss"] = "Идёт босс!", ["say.adgold"] = "+%d золота за рекламу", ["say.photo"] = "Снимок сохранён",
+    ["say.nophoto"] = "Снимок не сохранён",
+    ["pause.title"] = "Пауза", ["pause.resume"] = "Продолжить", ["pause.restart"] = "Заново", ["pause.menu"] = "Главное меню",
+    ["settings.title"] = "Настройки", ["settings.volume0"] = "Звуки", ["settings.volume1"] = "Окружение",
+    ["settings.volume2"] = "Выстрелы", ["settings.mute"] = "Без звука", ["settings.fps"] = "Показывать FPS",
+    ["settings.fullscreen"] = "Весь экран", ["settings.language"] = "Язык",
+    ["settings.note"] = "Громкость действует на звуки, начатые после изменения.",
+    ["result.victory"] = "Победа!", ["result.defeat"] = "Поражение", ["result.score"] = "Очки %d",
+    ["result.best"] = "Рекорд %d", ["result.next"] = "Дальше", ["result.retry"] = "Ещё раз", ["result.menu"] = "Меню",
+    ["notify.daily"] = "Ежедневная награда ждёт тебя в Tollmire!",
+  },
+}
+
+-- The text of key in the current language; English, then the key itself, where a text is missing.
+function Lang.Text(key)
+  return texts[Lang.current][key] or texts.en[key] or key
+end
+
+function Lang.Format(key, ...)
+  return string.format(Lang.Text(key), ...)
+end
+
+function Lang.Set(code)
+  if not texts[code] then E.Log.Warning("Lang: no language " .. tostring(code)) return false end
+  Lang.current = code
+  return true
+end
+
+-- Installs the lookup that UILocalize components ask when they first show.
+function Lang.Install()
+  UILocalize.textLocalizeFunc_ = function(key) return Lang.Text(key) end
+end
+
+-- Gives each "@key" label under root its UILocalize, then writes every localised label under root in
+-- the current language. Returns how many labels it wrote.
+function Lang.Apply(root)
+  local count = 0
+  local function visit(t)
+    local obj = t.sceneObject
+    local label = obj:GetComponent("Label")
+    local loc = obj:GetComponent("UILocalize")
+    if label and not loc and string.sub(label.text, 1, 1) == "@" then
+      loc = obj:AddComponent("UILocalize")
+      loc.key = string.sub(label.text, 2)
+    end
+    if label and loc and loc.key then
+      label.text = Lang.Text(loc.key)
+      count = count + 1
+    end
+    for i = 0, t.childCount - 1 do visit(t:GetChild(i)) end
+  end
+  visit(root.transform)
+  return count
+end
+
+return Lang

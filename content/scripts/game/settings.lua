@@ -1,0 +1,97 @@
+-- The player's settings, kept in the preferences: the three volume classes (0..100), mute, language,
+-- the frame-rate display and full screen. Apply() hands them to the host at start-up; the settings
+-- screen changes them one by one and saves at once.
+local E = Tollmire.Engine
+local Lang = require("game.lang")
+local Screens = require("game.screens")
+
+local Settings = {}
+
+local function volumeKey(i) return "settings.volume." .. i end
+
+function Settings.Volume(i) return math.max(0, math.min(100, GamePrefs.GetInt(volumeKey(i), 100))) end
+
+local function flag(name, default) return GamePrefs.GetInt("settings." .. name, default and 1 or 0) ~= 0 end
+
+local function setFlag(name, on) GamePrefs.SetInt("settings." .. name, on and 1 or 0) end
+
+function Settings.Apply()
+  for i = 0, 2 do AudioManager.SetVolumeLevel(i, Settings.Volume(i) / 100) end
+  AudioManager.Mute(flag("mute", false))
+  Lang.Set(GamePrefs.GetString("settings.language", "en") or "en")
+  E.Application.showFrameRate = flag("fps", true)
+  E.Screen.fullScreen = flag("fullscreen", false)
+end
+
+function Settings.SetVolume(i, value)
+  local percent = math.floor(value * 100 + 0.5)
+  GamePrefs.SetInt(volumeKey(i), percent)
+  AudioManager.SetVolumeLevel(i, percent / 100)
+  GamePrefs.Save()
+  E.Log.Info("Settings: volume " .. i .. " " .. percent)
+end
+
+function Settings.SetMute(on)
+  setFlag("mute", on)
+  AudioManager.Mute(on)
+  GamePrefs.Save()
+  E.Log.Info("Settings: mute " .. tostring(on))
+end
+
+function Settings.SetLanguage(code)
+  if code == Lang.current or not Lang.Set(code) then return end
+  GamePrefs.SetString("settings.language", code)
+  GamePrefs.Save()
+  local labels = Screens.Relocalize()
+  E.Log.Info("Settings: language " .. code .. ", " .. labels .. " labels rewritten")
+  if Settings.onLanguage then Settings.onLanguage() end
+end
+
+function Settings.SetFrameRateShown(on)
+  setFlag("fps", on)
+  E.Application.showFrameRate = on
+  GamePrefs.Save()
+  E.Log.Info("Settings: frame rate shown " .. tostring(on))
+end
+
+function Settings.SetFullScreen(on)
+  setFlag("fullscreen", on)
+  E.Screen.fullScreen = on
+  GamePrefs.Save()
+  E.Log.Info("Settings: full screen " .. tostring(on))
+end
+
+-- Opens the settings screen over whatever is showing; onBack runs when it closes.
+function Settings.Open(onBack)
+  local root = Screens.Open("settings")
+  if not root then return end
+  for i = 0, 2 do
+    local slider = Screens.Get(root, "Card/Volume " .. i .. "/Track", "Slider")
+    slider:SetValueSilently(Settings.Volume(i) / 100)
+    slider:AddValueChangedListener(function(v) Settings.SetVolume(i, v) end)
+  end
+  local function toggle(path, on, onChange)
+    local t = Screens.Get(root, path, "Toggle")
+    t:SetOnSilently(on)
+    t:AddValueChangedListener(onChange)
+    return t
+  end
+  toggle("Card/Mute", flag("mute", false), Settings.SetMute)
+  toggle("Card/Fps", flag("fps", true), Settings.SetFrameRateShown)
+  toggle("Card/Full Screen", flag("fullscreen", false), Settings.SetFullScreen)
+  for _, code in ipairs(Lang.codes) do
+    toggle("Card/Languages/" .. code, code == Lang.current, function(on) if on then Settings.SetLanguage(code) end end)
+  end
+  local function back()
+    Screens.Close(root)
+    Settings.root = nil
+    if onBack then onBack() end
+  end
+  Screens.OnClick(root, "Card/Back", back)
+  Settings.root, Settings.back = root, back
+  return root
+end
+
+function Settings.IsOpen() return Screens.Alive(Settings.root) end
+
+return Settings

@@ -1,0 +1,71 @@
+-- The battle's economy: what towers cost, when building is refused, kill rewards and wave bonuses.
+local Config = require("game.config")
+local Towers = require("game.towers")
+local Fixture = require("fixture")
+local V3 = Tollmire.Engine.Vector3
+local Equal = Fixture.Equal
+
+local T = {}
+
+T.teardown = Fixture.Clean
+
+function T.test_building_pays_the_tower_cost_and_refuses_what_it_cannot_build()
+  local battle = Fixture.Battle(130)
+  local slot = Fixture.FreeSlot()
+  Equal(nil, Towers.Build(slot, "gun"), "first build")
+  Equal(130 - Config.towers.gun.cost, battle.gold, "gold after a gun")
+  Equal("slot taken", Towers.Build(slot, "gun"), "second build on the same slot")
+
+  local gold = battle.gold
+  Equal("needs " .. Config.towers.beam.cost .. " gold", Towers.Build(Fixture.FreeSlot(), "beam"), "beam without the gold")
+  Equal(gold, battle.gold, "a refused build costs nothing")
+
+  battle.gold = 1000
+  for index, wave in pairs(Fixture.level.lockedSlots) do
+    Equal("locked until wave " .. wave, Towers.Build(Towers.slots[index], "gun"), "locked slot " .. index)
+  end
+  Equal(1000, battle.gold, "locked slots cost nothing")
+  Equal(1, #Towers.list, "towers standing")
+end
+
+function T.test_reset_builds_the_starting_towers_and_leaves_the_start_gold()
+  local battle = Fixture.Battle(0)
+  battle:Reset()
+  Equal(Fixture.level.gold, battle.gold, "gold after the starting towers")
+  Equal(Fixture.level.lives, battle.lives, "lives")
+  Equal(3, #Towers.list, "starting towers")
+end
+
+function T.test_kills_pay_the_unit_reward_and_a_cleared_wave_pays_the_bonus_and_opens_slots()
+  local battle = Fixture.Battle(0)
+  for _, name in ipairs({ "walker", "runner", "flyer" }) do
+    local before = battle.gold
+    battle:OnUnitKilled({ kind = Config.units[name], position = V3(0, 0, 0) })
+    Equal(before + Config.units[name].reward, battle.gold, name .. " reward")
+  end
+  Equal(3, battle.kills, "kills")
+
+  battle.wave, battle.inWave = 2, true
+  local before = battle.gold
+  battle:WaveCleared()
+  Equal(before + Config.waveBonus, battle.gold, "wave bonus")
+  Equal(Config.waveBreak, battle.countdown, "break before the next wave")
+  for index, wave in pairs(Fixture.level.lockedSlots) do
+    Equal(wave > 2, Towers.slots[index].locked, "slot " .. index .. " locked after wave 2")
+  end
+end
+
+function T.test_a_unit_that_gets_through_costs_a_life_and_the_last_one_ends_the_battle()
+  local battle = Fixture.Battle(0)
+  local ended
+  battle.Finish = function(self, won) ended = won end
+  battle.lives = 2
+  battle:OnUnitReachedEnd({ name = "walker", kind = Config.units.walker })
+  Equal(1, battle.lives, "lives after one")
+  Equal(nil, ended, "still playing")
+  battle:OnUnitReachedEnd({ name = "walker", kind = Config.units.walker })
+  Equal(0, battle.lives, "lives after two")
+  Equal(false, ended, "lost")
+end
+
+return T

@@ -1,0 +1,67 @@
+-- What the battle tests share: a battle object of level 1 on the real arena map and templates, loaded through
+-- XRes as the game loads them (the loads are yielded, so a case that calls Battle() spans frames),
+-- without its bridge, camera or heads-up display.
+local Config = require("game.config")
+local Levels = require("game.levels")
+local Battle = require("game.battle")
+local Units = require("game.units")
+local Towers = require("game.towers")
+
+local Fixture = {}
+
+local map, templates
+
+local function load()
+  if map then return end
+  for _, s in ipairs(Config.sounds) do AudioManager.RegisterConfig(s[1], s[2], s[3], true, false) end
+  coroutine.yield(XRes.Load("maps/arena", function(m) map = m end))
+  assert(map, "maps/arena did not load")
+  local paths = {}
+  for _, u in pairs(Config.units) do paths[#paths + 1] = u.template end
+  for _, t in pairs(Config.towers) do paths[#paths + 1] = t.template end
+  paths[#paths + 1] = "towers/rank"
+  local list
+  coroutine.yield(XRes.LoadMulti(paths, function(l) list = l end))
+  templates = {}
+  for i, path in ipairs(paths) do templates[path] = assert(list[i], path .. " did not load") end
+end
+
+Fixture.level = Levels.Get(1)
+
+-- A fresh battle of level 1 with gold, no towers and no units.
+function Fixture.Battle(gold)
+  load()
+  Towers.Clear()
+  Units.Clear()
+  local level = Fixture.level
+  local battle = setmetatable({ map = map, templates = templates, autoWaves = 0, speed = 1, index = 1, level = level,
+    waves = level.waves }, Battle)
+  Units.Init(battle)
+  Towers.Init(battle)
+  battle.gold, battle.lives, battle.kills, battle.wave = gold or 0, level.lives, 0, 0
+  battle.inWave, battle.over = false, false
+  return battle
+end
+
+-- The first slot that is neither locked nor built on.
+function Fixture.FreeSlot()
+  for _, slot in ipairs(Towers.slots) do
+    if not slot.locked and not slot.tower then return slot end
+  end
+end
+
+-- Fails with both values when they differ.
+function Fixture.Equal(expected, actual, what)
+  if expected ~= actual then
+    error((what or "value") .. ": expected " .. tostring(expected) .. ", got " .. tostring(actual), 2)
+  end
+end
+
+-- Leaves nothing behind for the next case.
+function Fixture.Clean()
+  Units.Clear()
+  Towers.Clear()
+  Tollmire.Engine.Time.scale = 1
+end
+
+return Fixture

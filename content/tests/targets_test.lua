@@ -1,0 +1,96 @@
+-- Target choice: which unit a tower aims at, and a real tower shooting a real unit.
+local Config = require("game.config")
+local Units = require("game.units")
+local Towers = require("game.towers")
+local Fixture = require("fixture")
+local V3 = Tollmire.Engine.Vector3
+local Equal = Fixture.Equal
+
+local T = {}
+
+-- The stand-in units of these cases have no scene objects to remove.
+function T.teardown()
+  Units.alive, Units.count = {}, 0
+  Fixture.Clean()
+end
+
+-- A tower that never fires (a long cooldown) and remembers what it was told to aim at.
+local function watcher(kind)
+  local k = Config.towers[kind]
+  local tower = { kind = k, position = V3(0, 0, 0), cooldown = 100, retarget = 0,
+    stats = { damage = k.damage, range = k.range, interval = k.interval } }
+  tower.sight = { Aim = function(_, target) tower.aimed = target end }
+  return tower
+end
+
+local function unit(name, x, z, remain, extra)
+  local u = { name = name, position = V3(x, 0, z), remain = remain, alive = true, air = false, transform = name }
+  for k, v in pairs(extra or {}) do u[k] = v end
+  return u
+end
+
+local function choose(kind, units)
+  Units.alive = {}
+  for _, u in ipairs(units) do Units.alive[u] = true end
+  local tower = watcher(kind)
+  Towers.list = { tower }
+  Towers.Update(0.1)
+  return tower.target and tower.target.name, tower.aimed
+end
+
+function T.test_a_tower_aims_at_the_unit_nearest_its_lane_end_that_it_can_hit()
+  Fixture.Battle(0)
+  local cases = {
+    { "the nearest to the end", "gun", { unit("far", 1, 0, 30), unit("near", 2, 0, 5) }, "near" },
+    { "out of range", "gun", { unit("out", 20, 0, 1), unit("in", 3, 0, 40) }, "in" },
+    { "range is flat distance", "gun", { unit("high", 0, 7, 1, { position = V3(0, 50, 7) }) }, "high" },
+    { "a hidden unit", "gun", { unit("hidden", 1, 0, 1, { hidden = true }), unit("shown", 1, 1, 9) }, "shown" },
+    { "the mortar can't hit air", "mortar", { unit("flyer", 1, 0, 1, { air = true }), unit("walker", 1, 0, 9) }, "walker" },
+    { "the gun hits air", "gun", { unit("flyer", 1, 0, 1, { air = true }), unit("walker", 1, 0, 9) }, "flyer" },
+    { "nothing in range", "beam", { unit("out", 7, 0, 1) }, nil },
+  }
+  for _, c in ipairs(cases) do
+    local chosen, aimed = choose(c[2], c[3])
+    Equal(c[4], chosen, c[1])
+    Equal(c[4], aimed, c[1] .. " (aimed)")
+  end
+end
+
+function T.test_a_tower_keeps_its_target_between_retargets_unless_it_dies()
+  Fixture.Battle(0)
+  local far, near = unit("far", 1, 0, 30), unit("near", 2, 0, 5)
+  Units.alive = { [far] = true }
+  local tower = watcher("gun")
+  Towers.list = { tower }
+  Towers.Update(0.1)
+  Equal(far, tower.target, "the only unit")
+  Units.alive[near] = true
+  Towers.Update(0.1)
+  Equal(far, tower.target, "kept until the retarget time")
+  far.alive = false
+  Towers.Update(0.01)
+  Equal(near, tower.target, "a dead target is dropped at once")
+end
+
+function T.test_a_built_gun_shoots_a_walker_that_comes_in_range()
+  local battle = Fixture.Battle(1000)
+  -- The slot nearest to where walkers start, so that the walker comes by soon.
+  local startPoint = battle.map:GetStartPoint(Config.Land)
+  local best, bestD
+  for _, slot in ipairs(Towers.slots) do
+    local d = V3.Distance(slot.position, startPoint)
+    if not slot.locked and (not bestD or d < bestD) then best, bestD = slot, d end
+  end
+  Equal(nil, Towers.Build(best, "gun"), "build")
+  local walker = Units.Spawn("walker", 1)
+  local frames = 0
+  while walker.alive and walker.hp == walker.maxHp and frames < 900 do
+    Units.Update()
+    Towers.Update(1 / 60)
+    coroutine.yield()
+    frames = frames + 1
+  end
+  assert(walker.hp < walker.maxHp or not walker.alive, "the walker was not hit in " .. frames .. " frames")
+end
+
+return T

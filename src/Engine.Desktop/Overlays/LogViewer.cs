@@ -1,0 +1,193 @@
+using System.Numerics;
+using Tollmire.Engine.Logging;
+using static Raylib_cs.Raylib;
+
+namespace Tollmire.Engine.Desktop.Overlays;
+
+/// <summary>
+/// The in-game log viewer: the recent lines of a <see cref="RecentLog"/> over the top of the game, one
+/// row per line (its first line of text), coloured by level, newest at the bottom. Scrolled with the
+/// wheel and the arrow keys, narrowed to warnings and errors or errors only (Tab), and to lines holding
+/// a typed text (letters typed while it is open; Backspace deletes, Escape clears). A click on a row
+/// copies that whole line. While it is closed, <see cref="UnseenWarnings"/> and <see cref="UnseenErrors"/>
+/// count what arrived since it was last open. The rows that match are found again only when the log or
+/// the filter changed.
+/// </summary>
+public sealed class LogViewer(RecentLog log, Action<string> copy)
+{
+    public const int FontSize = 20;
+    public const int RowHeight = 22;
+    public const int Top = 34;             // rows start below the header
+    const int ScrollStep = 3;              // rows per wheel notch
+    const float CopiedSeconds = 2f;
+
+    /// <summary>The lowest level shown.</summary>
+    public LogLevel MinLevel { get; private set; } = LogLevel.Info;
+    public string Filter { get; private set; } = "";
+    public bool IsOpen { get; private set; }
+    /// <summary>Rows scrolled up from the newest (0 follows new lines).</summary>
+    public int Scroll { get; private set; }
+
+    long seenWarnings_, seenErrors_;
+    readonly long[] matches_ = new long[log.Capacity];
+    int matchCount_;
+    long matchedUpTo_ = -1;
+    bool filterChanged_ = true;
+    float copiedFor_;
+    readonly OverlayText text_ = new();
+
+    public long UnseenWarnings => IsOpen ? 0 : log.Warnings - seenWarnings_;
+    public long UnseenErrors => IsOpen ? 0 : log.Errors - seenErrors_;
+
+    /// <summary>Lines that pass the filters, oldest first, as line numbers of the log.</summary>
+    public ReadOnlySpan<long> Matches
+    {
+        get
+        {
+            Refresh();
+            return matches_.AsSpan(0, matchCount_);
+        }
+    }
+
+    public void Toggle()
+    {
+        IsOpen = !IsOpen;
+        MarkSeen();
+    }
+
+    void MarkSeen()
+    {
+        seenWarnings_ = log.Warnings;
+        seenErrors_ = log.Errors;
+    }
+
+    /// <summary>Cycles the level filter: every line, warnings and errors, errors only.</summary>
+    public void NextLevel()
+    {
+        MinLevel = MinLevel == LogLevel.Error ? LogLevel.Info : MinLevel + 1;
+        FilterChanged();
+    }
+
+    /// <summary>A typed character (printable ASCII only: the overlay font has no others).</summary>
+    public void Type(int codepoint)
+    {
+        if (codepoint < 32 || codepoint > 126) return;
+        Filter += (char)codepoint;
+        FilterChanged();
+    }
+
+    public void Backspace()
+    {
+        if (Filter.Length == 0) return;
+        Filter = Filter[..^1];
+        FilterChanged();
+    }
+
+    /// <summary>Escape: clears the typed filter, or closes the viewer when there is none.</summary>
+    public void Escape()
+    {
+        if (Filter.Length > 0) { Filter = ""; FilterChanged(); }
+        else if (IsOpen) Toggle();
+    }
+
+    void FilterChanged()
+    {
+        filterChanged_ = true;
+        Scroll = 0;
+    }
+
+    /// <summary>Scrolls by rows, positive towards older lines.</summary>
+    public void ScrollBy(int rows, int visibleRows)
+    {
+        Refresh();
+        Scroll = Math.Clamp(Scroll + rows, 0, Math.Max(0, matchCount_ - visibleRows));
+    }
+
+    public void Wheel(float notches, int visibleRows) => ScrollBy((int)MathF.Round(notches * ScrollStep), visibleRows);
+
+    /// <summary>Rows that fit in a panel of the given height.</summary>
+    public static int VisibleRows(int panelHeight) => Math.Max(1, (panelHeight - Top - RowHeight) / RowHeight);
+
+    /// <summary>The line shown at a panel point, if any (0 for none); the newest shown line is the lowest row.</summary>
+    public long LineAt(Vector2 point, int panelHeight)
+    {
+        Refresh();
+        int rows = VisibleRows(panelHeight);
+        int row = (int)MathF.Floor((point.Y - Top) / RowHeight);
+        if (point.Y < Top || row >= rows) return 0;
+        int shown = Math.Min(rows, matchCount_ - Scroll);
+        int index = matchCount_ - Scroll - shown + row;
+        return row < shown && index >= 0 ? matches_[index] : 0;
+    }
+
+    /// <summary>A click at a panel point: copies the whole line under it. True when a line was copied.</summary>
+    public bool Click(Vector2 point, int panelHeight)
+    {
+        long number = LineAt(point, panelHeight);
+        if (number == 0 || !log.TryGet(number, out var entry)) return false;
+        copy(entry.Message);
+        copiedFor_ = CopiedSeconds;
+        return true;
+    }
+
+    public void Tick(float realDelta)
+    {
+        if (copiedFor_ > 0) copiedFor_ -= realDelta;
+        if (IsOpen) MarkSeen();
+    }
+
+    void Refresh()
+    {
+        long written = log.Written;
+        if (!filterChanged_ && written == matchedUpTo_) return;
+        int before = matchCount_;
+        matchCount_ = 0;
+        for (long n = log.Oldest; n <= written; n++)
+            if (log.TryGet(n, out var e) && Passes(e)) matches_[matchCount_++] = n;
+        // Keep the rows in view while new lines arrive below them.
+        if (!filterChanged_ && Scroll > 0) Scroll = Math.Max(0, Scroll + matchCount_ - before);
+        Scroll = Math.Min(Scroll, Math.Max(0, matchCount_ - 1));
+        filterChanged_ = false;
+        matchedUpTo_ = written;
+    }
+
+    bool Passes(in RecentLog.Entry e) =>
+        e.Level >= MinLevel && (Filter.Length == 0 || e.Message.Contains(Filter, StringComparison.OrdinalIgnoreCase));
+
+    public void Draw(int width, int height)
+    {
+        Refresh();
+        BeginScissorMode(0, 0, width, height);
+        DrawRectangle(0, 0, width, height, new Raylib_cs.Color(8, 10, 16, 225));
+        DrawRectangle(0, 0, width, Top - 4, new Raylib_cs.Color(30, 36, 52, 255));
+        text_.Clear().Append("Log  F1 closes   Tab: ").Append(MinLevel switch { LogLevel.Info => "all levels", LogLevel.Warning => "warnings and errors", _ => "errors only" })
+            .Append("   filter: ").Append(Filter).Append("_   ").Append(matchCount_).Append(" of ").Append(log.Count).Append(" lines");
+        text_.Draw(8, 6, FontSize, Raylib_cs.Color.RayWhite);
+
+        int rows = VisibleRows(height);
+        int shown = Math.Min(rows, matchCount_ - Scroll);
+        int first = matchCount_ - Scroll - shown;
+        for (int row = 0; row < shown; row++)
+        {
+            if (!log.TryGet(matches_[first + row], out var e)) continue;
+            var message = e.Message.AsSpan();
+            int newline = message.IndexOf('\n');
+            text_.Clear().Append(e.Level switch { LogLevel.Warning => "W ", LogLevel.Error => "E ", _ => "I " })
+                .Append(newline < 0 ? message : message[..newline]);
+            if (newline >= 0) text_.Append("  (+").Append(message.Count('\n')).Append(" more lines)");
+            text_.Draw(8, Top + row * RowHeight, FontSize, LevelColor(e.Level));
+        }
+
+        text_.Clear().Append(copiedFor_ > 0 ? "Copied to the clipboard." : "Wheel, Up, Down: scroll   type: filter   Esc: clear   click a line: copy it");
+        if (Scroll > 0) text_.Append("   (").Append(Scroll).Append(" newer below)");
+        text_.Draw(8, height - RowHeight, FontSize, new Raylib_cs.Color(150, 160, 180, 255));
+        EndScissorMode();
+    }
+
+    public static Raylib_cs.Color LevelColor(LogLevel level) => level switch
+    {
+        LogLevel.Warning => new Raylib_cs.Color(255, 210, 90, 255),
+        LogLevel.Error => new Raylib_cs.Color(255, 105, 100, 255),
+        _ => new Raylib_cs.Color(205, 210, 220, 255),
+    };
+}

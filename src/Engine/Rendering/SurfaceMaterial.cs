@@ -1,0 +1,90 @@
+using System.Numerics;
+using Tollmire.Engine.Assets;
+
+namespace Tollmire.Engine.Rendering;
+
+/// <summary>
+/// A shader with the values it draws with: a main colour and texture, and further colours, floats,
+/// vectors and textures by name. A material asset is shared by every renderer that uses it; a
+/// renderer's own material (<see cref="Renderer.Material"/>) is a copy. Stored as a configuration asset:
+/// <code>{ "type": "Material", "shader": "lit", "color": [1, 0.5, 0, 1], "texture": "tex/stone", "floats": { "glow": 0.5 }, "vectors": { "wind": [1, 0, 0, 0] } }</code>
+/// </summary>
+public sealed class SurfaceMaterial : Asset
+{
+    readonly Dictionary<string, Vector4> values_ = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Texture?> textures_ = new(StringComparer.Ordinal);
+
+    public const string MainColor = "color";
+    public const string MainTexture = "texture";
+
+    public SurfaceMaterial(SurfaceShader shader)
+    {
+        Shader = shader;
+        values_[MainColor] = Vector4.One;
+    }
+
+    /// <summary>A copy of <paramref name="source"/> with the same shader and values.</summary>
+    public SurfaceMaterial(SurfaceMaterial source)
+    {
+        Shader = source.Shader;
+        Name = source.Name;
+        foreach (var (k, v) in source.values_) values_[k] = v;
+        foreach (var (k, t) in source.textures_) textures_[k] = t;
+    }
+
+    public SurfaceShader Shader { get; set; }
+
+    public Color Color
+    {
+        get => GetColor(MainColor);
+        set => SetColor(MainColor, value);
+    }
+
+    public Texture? Texture
+    {
+        get => GetTexture(MainTexture);
+        set => SetTexture(MainTexture, value);
+    }
+
+    public bool HasProperty(string name) => values_.ContainsKey(name) || textures_.ContainsKey(name);
+
+    public void SetColor(string name, Color c) => values_[name] = new Vector4(c.r, c.g, c.b, c.a);
+    public void SetFloat(string name, float v) => values_[name] = new Vector4(v, 0, 0, 0);
+    public void SetVector(string name, Vector4 v) => values_[name] = v;
+    public void SetTexture(string name, Texture? t) => textures_[name] = t;
+
+    /// <summary>The colour under the name; white when the material has none.</summary>
+    public Color GetColor(string name)
+    {
+        var v = values_.TryGetValue(name, out var x) ? x : Vector4.One;
+        return new Color(v.X, v.Y, v.Z, v.W);
+    }
+
+    /// <summary>The float under the name (the x of a vector); 0 when none.</summary>
+    public float GetFloat(string name) => values_.GetValueOrDefault(name).X;
+    public Vector4 GetVector(string name) => values_.GetValueOrDefault(name);
+    public Texture? GetTexture(string name) => textures_.GetValueOrDefault(name);
+
+    internal static void Register() => ComponentRegistry.RegisterConfig("Material", static (s, context) =>
+    {
+        string shaderName = AssetReadContext.String(s, "shader", "lit")!;
+        var m = new SurfaceMaterial(Find(shaderName)) { Color = AssetReadContext.Color(s, "color", Color.White) };
+        string? texture = AssetReadContext.String(s, "texture");
+        if (texture != null) m.Texture = context.Load<Texture>(texture) ?? throw new FormatException($"the texture {texture} can't be loaded");
+        if (AssetReadContext.Member(s, "floats", out var floats))
+            foreach (var p in Members(floats, "floats"))
+                m.SetFloat(p.Name, p.Value.ValueKind == System.Text.Json.JsonValueKind.Number ? p.Value.GetSingle() : throw new FormatException($"the float {p.Name} is no number"));
+        if (AssetReadContext.Member(s, "vectors", out var vectors))
+            foreach (var p in Members(vectors, "vectors"))
+            {
+                var c = AssetReadContext.Color(vectors, p.Name, Color.Clear);
+                m.SetVector(p.Name, new Vector4(c.r, c.g, c.b, c.a));
+            }
+        return m;
+    });
+
+    static SurfaceShader Find(string name) => SurfaceShader.Find(name) ?? throw new FormatException($"unknown shader {name}");
+
+    static System.Text.Json.JsonElement.ObjectEnumerator Members(System.Text.Json.JsonElement e, string what) =>
+        e.ValueKind == System.Text.Json.JsonValueKind.Object ? e.EnumerateObject() : throw new FormatException($"\"{what}\" must be an object of names and values");
+}

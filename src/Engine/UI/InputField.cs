@@ -1,0 +1,406 @@
+using System.Numerics;
+using System.Text;
+
+namespace Tollmire.Engine.UI;
+
+/// <summary>What an input field accepts and how it shows it.</summary>
+public enum InputContent
+{
+    /// <summary>Any text.</summary>
+    Standard,
+    /// <summary>Digits with an optional leading minus.</summary>
+    Integer,
+    /// <summary>Digits, one decimal point and an optional leading minus.</summary>
+    Decimal,
+    /// <summary>Letters and digits of the Latin alphabet.</summary>
+    Alphanumeric,
+    /// <summary>Any text, shown as stars.</summary>
+    Password,
+    /// <summary>Digits, shown as stars.</summary>
+    Pin,
+}
+
+/// <summary>One line, or several: Enter submits a single line and a multi-line field with <see cref="MultiLineSubmit"/>, and starts a new line in <see cref="MultiLineNewline"/>.</summary>
+public enum InputLines { SingleLine, MultiLineSubmit, MultiLineNewline }
+
+/// <summary>
+/// A box of editable text. Selecting it (a press, or Tab from the event system) starts editing: typed
+/// characters go in at the caret, replacing the selection; Backspace and Delete remove; Left, Right,
+/// Home and End move the caret, with Shift they extend the selection; a press places the caret and a drag
+/// selects; Ctrl+A selects all, Ctrl+C, Ctrl+X and Ctrl+V copy, cut and paste through
+/// <see cref="TextClipboard"/>. Characters are checked against <see cref="Content"/>, the optional
+/// validation callback (which may change a character, or refuse it by giving back '\0') and the
+/// <see cref="CharacterLimit"/>. The text label shows the text (stars for passwords), the placeholder
+/// shows while the text is empty; the caret and the selection are drawn by two images the field adds
+/// under itself. <see cref="OnValueChanged"/> reports every change, <see cref="OnSubmit"/> the text when
+/// Enter submits, <see cref="OnEndEdit"/> the text when editing ends (the field loses the selection).
+/// </summary>
+public sealed class InputField : Widget, IDragMoveHandler, IDragPrepareHandler, IKeyTaker
+{
+    const float RepeatDelay = 0.45f, RepeatEvery = 0.04f, BlinkPeriod = 1f;
+    string text_ = "";
+    int caret_, anchor_;
+    Image? caretImage_;
+    List<Image> selectionImages_ = [];
+    Key repeatKey_;
+    double repeatAt_;
+    double blinkStart_;
+    string? shownText_;
+
+    public ListenerEvent<string> OnValueChanged { get; private set; } = new();
+    public ListenerEvent<string> OnSubmit { get; private set; } = new();
+    public ListenerEvent<string> OnEndEdit { get; private set; } = new();
+
+    /// <summary>Checks each character typed or pasted: (text, caret index, character) to the character to insert, '\0' to refuse it.</summary>
+    public Func<string?, int, char, char>? OnValidateInput { get; set; }
+
+    /// <summary>The label that shows the text.</summary>
+    public Label? TextLabel { get; set; }
+
+    /// <summary>Shown while the text is empty (a grey hint).</summary>
+    public Graphic? Placeholder { get; set; }
+
+    public InputContent Content { get; set; } = InputContent.Standard;
+    public InputLines LineKind { get; set; } = InputLines.SingleLine;
+
+    /// <summary>Most UTF-16 code units the text may hold; 0 for no limit.</summary>
+    public int CharacterLimit { get; set; }
+
+    public Color CaretColor { get; set; } = new(0.95f, 0.95f, 0.95f);
+    public Color SelectionColor { get; set; } = new(0.35f, 0.55f, 0.95f, 0.55f);
+    public float CaretWidth { get; set; } = 2;
+
+    public bool IsMultiLine => LineKind != InputLines.SingleLine;
+
+    /// <summary>True while the field is selected and edits its text.</summary>
+    public bool IsFocused => IsSelected && IsInteractable;
+
+    /// <summary>The text; setting it keeps what the content kind and the limit allow and reports the change.</summary>
+    public string Text { get => text_; set => Replace(Filter(value ?? ""), notify: true); }
+
+    public void SetTextSilently(string value) => Replace(Filter(value ?? ""), notify: false);
+
+    public int CaretPosition { get => caret_; set => caret_ = anchor_ = Math.Clamp(value, 0, text_.Length); }
+    public int SelectionStart => Math.Min(caret_, anchor_);
+    public int SelectionEnd => Math.Max(caret_, anchor_);
+    public string SelectedText => text_[SelectionStart..SelectionEnd];
+
+    public void SelectAll()
+    {
+        anchor_ = 0;
+        caret_ = text_.Length;
+    }
+
+    /// <summary>Puts <paramref name="typed"/> in at the caret as if typed: each character checked, the selection replaced.</summary>
+    public void Insert(string typed)
+    {
+        var sb = new StringBuilder(text_.Length + typed.Length);
+        sb.Append(text_, 0, SelectionStart);
+        int at = SelectionStart;
+        string rest = text_[SelectionEnd..];
+        foreach (char raw in typed)
+        {
+            char c = raw;
+            if (c == '\r') continue;
+            if (c == '\n' && !IsMultiLine) continue;
+            string current = sb.ToString() + rest;
+            if (!Accepts(current, at, c)) continue;
+            if (OnValidateInput is { } validate) c = validate(current, at, c);
+            if (c == '\0') continue;
+            if (CharacterLimit > 0 && sb.Length + rest.Length >= CharacterLimit) break;
+            sb.Append(c);
+            at++;
+        }
+        sb.Append(rest);
+        Replace(sb.ToString(), notify: true);
+        caret_ = anchor_ = at;
+    }
+
+    /// <summary>The content kind's rule for character <paramref name="c"/> going in at <paramref name="at"/> of <paramref name="text"/>.</summary>
+    bool Accepts(string text, int at, char c) => Content switch
+    {
+        InputContent.Integer => char.IsAsciiDigit(c) || (c == '-' && at == 0 && !text.Contains('-')),
+        InputContent.Decimal => char.IsAsciiDigit(c) || (c == '-' && at == 0 && !text.Contains('-')) || (c == '.' && !text.Contains('.')),
+        InputContent.Alphanumeric => char.IsAsciiLetterOrDigit(c),
+        InputContent.Pin => char.IsAsciiDigit(c),
+        _ => c != '\n' || IsMultiLine,
+    };
+
+    /// <summary>What of <paramref name="value"/> the content kind and the limit allow (a text set by code or a script).</summary>
+    string Filter(string value)
+    {
+        var sb = new StringBuilder(value.Length);
+        foreach (char c in value)
+        {
+            if (c == '\r' || (c == '\n' && !IsMultiLine)) continue;
+            if (!Accepts(sb.ToString(), sb.Length, c)) continue;
+            if (CharacterLimit > 0 && sb.Length >= CharacterLimit) break;
+            sb.Append(c);
+        }
+        return sb.ToString();
+    }
+
+    void Replace(string value, bool notify)
+    {
+        bool changed = value != text_;
+        text_ = value;
+        caret_ = Math.Min(caret_, text_.Length);
+        anchor_ = Math.Min(anchor_, text_.Length);
+        Show();
+        if (changed && notify) OnValueChanged.Invoke(text_);
+    }
+
+    /// <summary>Removes the selection, or one character before (<paramref name="forward"/> false) or after the caret.</summary>
+    void Erase(bool forward)
+    {
+        int start = SelectionStart, end = SelectionEnd;
+        if (start == end)
+        {
+            if (forward) end = Math.Min(text_.Length, end + (end + 1 < text_.Length && char.IsSurrogatePair(text_, end) ? 2 : 1));
+            else start = Math.Max(0, start - (start >= 2 && char.IsSurrogatePair(text_, start - 2) ? 2 : 1));
+        }
+        if (start == end) return;
+        Replace(text_.Remove(start, end - start), notify: true);
+        caret_ = anchor_ = start;
+    }
+
+    void MoveCaret(int to, bool extend)
+    {
+        caret_ = Math.Clamp(to, 0, text_.Length);
+        if (!extend) anchor_ = caret_;
+        blinkStart_ = World.RealTime;
+    }
+
+    // --- keys ---
+
+    /// <summary>While editing the field uses every key but Tab (and Up and Down in a single line).</summary>
+    public bool TakesKey(Key key) => IsFocused && key switch
+    {
+        Key.Tab => false,
+        Key.Up or Key.Down => IsMultiLine,
+        _ => true,
+    };
+
+    protected internal override void OnFrame()
+    {
+        if (!IsFocused) return;
+        bool shift = Input.IsShiftHeld;
+        if (Input.IsControlHeld)
+        {
+            if (Input.WasKeyPressed(Key.A)) SelectAll();
+            if (Input.WasKeyPressed(Key.C) && SelectionStart != SelectionEnd) TextClipboard.Set(Displayed(SelectedText));
+            if (Input.WasKeyPressed(Key.X) && SelectionStart != SelectionEnd && !IsHidden)
+            {
+                TextClipboard.Set(SelectedText);
+                Erase(forward: false);
+            }
+            if (Input.WasKeyPressed(Key.V)) Insert(TextClipboard.Get() ?? "");
+        }
+        else if (Input.TypedText.Length > 0) Insert(Input.TypedText.ToString());
+        if (Repeats(Key.Backspace)) Erase(forward: false);
+        if (Repeats(Key.Delete)) Erase(forward: true);
+        if (Repeats(Key.Left)) MoveCaret(SelectionStart != SelectionEnd && !shift ? SelectionStart : caret_ - 1, shift);
+        if (Repeats(Key.Right)) MoveCaret(SelectionStart != SelectionEnd && !shift ? SelectionEnd : caret_ + 1, shift);
+        if (Input.WasKeyPressed(Key.Home)) MoveCaret(0, shift);
+        if (Input.WasKeyPressed(Key.End)) MoveCaret(text_.Length, shift);
+        if (Input.WasKeyPressed(Key.Enter))
+        {
+            if (LineKind == InputLines.MultiLineNewline) Insert("\n");
+            else OnSubmit.Invoke(text_);
+        }
+        if (Input.WasKeyPressed(Key.Escape)) UIWorld.Of(World).PointerSystem?.SetSelected(null);
+    }
+
+    /// <summary>Pressed this frame, or held long enough to repeat.</summary>
+    bool Repeats(Key key)
+    {
+        double now = World.RealTime;
+        if (Input.WasKeyPressed(key))
+        {
+            repeatKey_ = key;
+            repeatAt_ = now + RepeatDelay;
+            return true;
+        }
+        if (repeatKey_ != key || !Input.IsKeyHeld(key) || now < repeatAt_) return false;
+        repeatAt_ = now + RepeatEvery;
+        return true;
+    }
+
+    // --- pointer ---
+
+    public override void OnPress(PointerEvent e)
+    {
+        base.OnPress(e);
+        if (IsInteractable) MoveCaret(IndexAt(e.Position), extend: Input.IsShiftHeld);
+    }
+
+    public void OnDragPrepare(PointerEvent e) { }
+
+    public void OnDragMove(PointerEvent e)
+    {
+        if (IsInteractable) MoveCaret(IndexAt(e.Position), extend: true);
+    }
+
+    public override void OnSelect(UIEvent e)
+    {
+        base.OnSelect(e);
+        SelectAll(); // a press places the caret right after this
+        blinkStart_ = World.RealTime;
+    }
+
+    public override void OnDeselect(UIEvent e)
+    {
+        base.OnDeselect(e);
+        anchor_ = caret_;
+        ShowCaret(visible: false);
+        OnEndEdit.Invoke(text_);
+    }
+
+    /// <summary>The text index nearest to a screen point, by the label's lines.</summary>
+    public int IndexAt(Vector2 screen)
+    {
+        if (TextLabel is not { IsDestroyed: false } label || !label.Rect.ScreenToLocal(screen, out var local)) return text_.Length;
+        var lines = label.Lines;
+        if (lines.Count == 0) return 0;
+        float top = label.LineOrigin(0).Y;
+        int l = Math.Clamp((int)MathF.Floor((top - local.Y) / label.LineHeight), 0, lines.Count - 1);
+        var line = lines[l];
+        var shown = label.Text.AsSpan();
+        float x = label.LineOrigin(l).X;
+        for (int i = line.Start; i < line.Start + line.Length; i++)
+        {
+            int at = i;
+            float advance = label.Font.Advance(Font.NextCodepoint(shown, ref i), label.FontSize);
+            if (local.X < x + advance / 2) return at;
+            x += advance;
+        }
+        return line.Start + line.Length;
+    }
+
+    // --- showing ---
+
+    bool IsHidden => Content is InputContent.Password or InputContent.Pin;
+
+    string Displayed(string value) => IsHidden ? new string('*', value.Length) : value;
+
+    void Show()
+    {
+        if (TextLabel is { IsDestroyed: false } label)
+        {
+            if (!ReferenceEquals(shownText_, text_))
+            {
+                label.Text = Displayed(text_);
+                shownText_ = text_;
+            }
+        }
+        if (Placeholder is { IsDestroyed: false } placeholder && placeholder.Enabled != (text_.Length == 0)) placeholder.Enabled = text_.Length == 0;
+    }
+
+    protected internal override void OnLateFrame()
+    {
+        Show();
+        if (!IsFocused) { ShowCaret(visible: false); return; }
+        bool blinkOn = (World.RealTime - blinkStart_) % BlinkPeriod < BlinkPeriod / 2;
+        ShowCaret(blinkOn);
+        ShowSelection();
+    }
+
+    void ShowCaret(bool visible)
+    {
+        if (!visible)
+        {
+            if (caretImage_ is { IsDestroyed: false } c) c.Color = Color.Clear;
+            foreach (var s in selectionImages_) if (!s.IsDestroyed) s.Color = Color.Clear;
+            return;
+        }
+        if (TextLabel is not { IsDestroyed: false } label) return;
+        var caret = caretImage_ is { IsDestroyed: false } existing ? existing : caretImage_ = MakePart("Caret", last: true);
+        caret.Color = CaretColor;
+        var (line, x) = Locate(label, caret_);
+        float top = label.LineOrigin(line).Y;
+        Place(caret, label, new Vector2(x - CaretWidth / 2, top), new Vector2(CaretWidth, label.LineHeight));
+    }
+
+    void ShowSelection()
+    {
+        int used = 0;
+        if (SelectionStart != SelectionEnd && TextLabel is { IsDestroyed: false } label)
+        {
+            var (first, x0) = Locate(label, SelectionStart);
+            var (last, x1) = Locate(label, SelectionEnd);
+            for (int l = first; l <= last; l++)
+            {
+                var lineRect = label.LineOrigin(l);
+                float from = l == first ? x0 : lineRect.X;
+                float to = l == last ? x1 : lineRect.X + label.Lines[l].Width;
+                if (used == selectionImages_.Count) selectionImages_.Add(MakePart("Selection", last: false));
+                var image = selectionImages_[used++];
+                image.Color = SelectionColor;
+                Place(image, label, new Vector2(from, lineRect.Y), new Vector2(Math.Max(1, to - from), label.LineHeight));
+            }
+        }
+        for (int i = used; i < selectionImages_.Count; i++) selectionImages_[i].Color = Color.Clear;
+    }
+
+    /// <summary>The line holding text index <paramref name="index"/> and the x of that index in the label's local space.</summary>
+    static (int line, float x) Locate(Label label, int index)
+    {
+        var lines = label.Lines;
+        int l = 0;
+        for (int i = 0; i < lines.Count; i++) if (lines[i].Start <= index) l = i;
+        var line = lines[l];
+        int end = Math.Clamp(index, line.Start, line.Start + line.Length);
+        float x = label.LineOrigin(l).X + label.Font.Measure(label.Text.AsSpan(line.Start, end - line.Start), label.FontSize);
+        return (l, x);
+    }
+
+    /// <summary>Puts a part's top-left corner at a point of the label's local space.</summary>
+    void Place(Image part, Label label, Vector2 topLeftInLabel, Vector2 size)
+    {
+        var world = label.Transform.LocalToWorld(new Vector3(topLeftInLabel, 0));
+        if (!Matrix4x4.Invert(Transform.WorldMatrix, out var inverse)) return;
+        var local = Vector3.Transform(world, inverse);
+        var rect = part.Rect;
+        var parent = UIRect.Of(SceneObject).LocalRect;
+        var position = new Vector2(local.X, local.Y) - parent.Min;
+        if (rect.AnchoredPosition != position) rect.AnchoredPosition = position;
+        if (rect.AnchoredSize != size) rect.AnchoredSize = size;
+    }
+
+    Image MakePart(string name, bool last)
+    {
+        var obj = new SceneObject(World, name, template: false);
+        obj.Transform.SetParent(Transform, keepWorldPose: false);
+        if (!last) obj.Transform.MoveToIndex(0); // behind the text
+        var rect = UIRect.Of(obj);
+        rect.SetAnchors(Vector2.Zero, Vector2.Zero);
+        rect.Pivot = new Vector2(0, 1);
+        var image = obj.AddComponent<Image>();
+        image.Hittable = false;
+        image.Color = Color.Clear;
+        return image;
+    }
+
+    protected internal override void OnEnabled()
+    {
+        base.OnEnabled();
+        shownText_ = null;
+        Show();
+    }
+
+    protected internal override void OnCloned(CloneContext context)
+    {
+        base.OnCloned(context);
+        TextLabel = context.Map(TextLabel);
+        Placeholder = context.Map(Placeholder);
+        caretImage_ = context.Map(caretImage_);
+        var copies = new List<Image>();
+        foreach (var s in selectionImages_) if (context.Map(s) is { } copy) copies.Add(copy);
+        selectionImages_ = copies;
+        OnValueChanged = new();
+        OnSubmit = new();
+        OnEndEdit = new();
+        OnValidateInput = null;
+        shownText_ = null;
+    }
+}

@@ -1,0 +1,135 @@
+using System.Text.RegularExpressions;
+using Tollmire.Engine;
+using Tollmire.Engine.Logging;
+using Tollmire.Script;
+
+namespace Tollmire.Host;
+
+/// <summary>
+/// Runs the script tests of a folder inside the real host, headless: the boot runs as usual, but in
+/// place of the start module the runner requires every "*_test.lua" module of the folder and runs each
+/// of its functions whose name starts with "test" as a case (test_runner.lua says how). Frames are
+/// stepped while cases yield. Every ".lua" file of the folder can be required by its module name
+/// (folders become dots), ahead of the game's own scripts; the game's modules are found as usual.
+/// </summary>
+public sealed partial class ScriptTestRunner
+{
+    public const string TestFileSuffix = "_test.lua";
+    /// <summary>
+    /// Frames the whole run may take before it is stopped as hung. Each case has its own limit
+    /// (test_runner.lua); this one only stops a run whose driver never finishes.
+    /// </summary>
+    public const int RunFrameLimit = 60 * 60 * 60 * 3;
+
+    readonly Dictionary<string, string> files_ = [];
+    readonly List<string> tests_ = [];
+    readonly ErrorCounter errors_ = new();
+    LuaServer? server_;
+
+    public int Passed { get; private set; }
+    public int Failed { get; private set; }
+
+    /// <summary>Finds the modules of <paramref name="dir"/>; files whose names can't be module names are skipped with a warning.</summary>
+    public ScriptTestRunner(string dir)
+    {
+        var root = Path.GetFullPath(dir);
+        foreach (var path in Directory.EnumerateFiles(root, "*.lua", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            var relative = Path.GetRelativePath(root, path);
+            var module = relative[..^4].Replace(Path.DirectorySeparatorChar, '.').Replace('/', '.');
+            if (!ModuleName().IsMatch(module))
+            {
+                Log.Warning("Script tests: {0} is skipped: its name is not a module name (letters, digits, _ and folders)", relative);
+                continue;
+            }
+            files_[module] = path;
+            if (relative.EndsWith(TestFileSuffix, StringComparison.Ordinal)) tests_.Add(module);
+        }
+    }
+
+    /// <summary>The test modules found, in the order they run.</summary>
+    public IReadOnlyList<string> TestModules => tests_;
+
+    /// <summary>Boots the host in <paramref name="world"/>, runs every case and writes "N passed, N failed"; 0 when all passed.</summary>
+    public int Run(World world, TextWriter output)
+    {
+        if (tests_.Count == 0)
+        {
+            output.WriteLine($"no *{TestFileSuffix} files found");
+            output.WriteLine("0 passed, 0 failed");
+            return 1;
+        }
+        Log.AddSink(errors_);
+        Game.StartInstead = Begin;
+        try
+        {
+            HostStart.OpenFirstScene();
+            int frames = 0;
+            while (!Done() && frames++ < RunFrameLimit) world.Step(1f / 60);
+            if (!Done()) Log.Error("Script tests: stopped after {0} frames without finishing", RunFrameLimit);
+        }
+        finally
+        {
+            Game.StartInstead = null;
+            Log.RemoveSink(errors_);
+        }
+        if (!finished_) Failed = Math.Max(Failed, 1);
+        output.WriteLine($"{Passed} passed, {Failed} failed");
+        return Failed == 0 ? 0 : 1;
+    }
+
+    /// <summary>Runs in place of the start module: the test folder's loader, the runner's functions, then the run as a script task.</summary>
+    void Begin(LuaServer server)
+    {
+        server_ = server;
+        var gameLoader = server.Loader;
+        server.Loader = (string name, ref string absolute) =>
+        {
+            if (!files_.TryGetValue(name, out var path)) return gameLoader?.Invoke(name, ref absolute);
+            absolute = path;
+            return File.ReadAllBytes(path);
+        };
+        server.Binder.Static("ScriptTest")
+            .Static("ErrorCount", () => errors_.Count)
+            .Static("LastError", () => errors_.Last)
+            .Static("Finished", (int passed, int failed) => { Passed = passed; Failed = failed; finished_ = true; });
+        using (var driver = typeof(ScriptTestRunner).Assembly.GetManifestResourceStream("Tollmire.Host.test_runner.lua")!)
+        using (var reader = new StreamReader(driver))
+            if (!server.DoString(reader.ReadToEnd(), "@test_runner.lua")) return;
+        // Module names are letters, digits, '_' and dots (checked above), so they are safe inside quotes.
+        var list = string.Join(", ", tests_.Select(m => "\"" + m + "\""));
+        if (!server.DoString("ScriptTestModules = { " + list + " }", "=test list")) return;
+        if (server.GetGlobal("ScriptTestRun") is not Script.Delegates.ScriptFunction run) return;
+        var holder = new SceneObject("Script Tests");
+        holder.KeepAcrossSceneLoads();
+        started_ = true;
+        ScriptTasks.StartScriptTask(holder.AddComponent<TestHost>(), run);
+    }
+
+    /// <summary>Finished, or there is nothing to wait for: the scripts are up but the run could not start.</summary>
+    bool Done() => finished_ || server_ != null && !started_;
+
+    bool started_, finished_;
+
+    [GeneratedRegex(@"^[A-Za-z_][A-Za-z0-9_]*(\.[A-Za-z_][A-Za-z0-9_]*)*$")]
+    private static partial Regex ModuleName();
+
+    /// <summary>The component whose frame-task runner runs the tests.</summary>
+    sealed class TestHost : Component;
+
+    /// <summary>Counts error lines and keeps the last, so a case that logs an error fails.</summary>
+    sealed class ErrorCounter : ILogSink
+    {
+        int count_;
+        string last_ = "";
+        public int Count => Volatile.Read(ref count_);
+        public string Last { get { lock (this) return last_; } }
+
+        public void Write(LogLevel level, string message)
+        {
+            if (level != LogLevel.Error) return;
+            lock (this) last_ = message.Split('\n', 2)[0];
+            Interlocked.Increment(ref count_);
+        }
+    }
+}

@@ -1,0 +1,3 @@
+namespace Tollmire.Script.Binding.Catalog;
+
+public enum CatalogMemberKind { Constructor, Method, StaticFunction, Field, StaticField }

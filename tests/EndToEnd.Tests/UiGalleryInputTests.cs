@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using Tollmire.Engine;
+using Tollmire.Engine.Assets;
+
+namespace Tollmire.EndToEnd.Tests;
+
+/// <summary>A fact that is skipped, with the reason shown, where the virtual display or xdotool is missing.</summary>
+public sealed class NeedsVirtualDisplayFactAttribute : FactAttribute
+{
+    public NeedsVirtualDisplayFactAttribute()
+    {
+        var missing = new[] { "xvfb-run", "xdotool" }.Where(t => !OnPath(t)).ToList();
+        if (missing.Count > 0) Skip = $"needs {string.Join(" and ", missing)} (apt-get install -y xvfb xauth libgl1-mesa-dri xdotool)";
+    }
+
+    static bool OnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => File.Exists(Path.Combine(dir, tool)));
+}
+
+/// <summary>
+/// The `--ui-demo` gallery in a real window under a virtual display, driven by real X input events:
+/// a name typed into the input field, the third option picked from the dropdown, the list's scrollbar
+/// dragged, Tab between fields and Enter. Each result is read from the player's log and the last
+/// frame's screenshot. Keys and buttons are held for a few frames, as a press and release inside one
+/// frame would go unseen.
+/// </summary>
+public sealed class UiGalleryInputTests : IDisposable
+{
+    readonly string root_ = Directory.CreateTempSubdirectory("tollmire-gallery-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(root_, recursive: true); } catch (IOException) { }
+    }
+
+    // Window coordinates of the gallery at 1280×720 (its canvas is laid out for that size).
+    const string Driver = """
+        set -e
+        "$PLAYER" --ui-demo --frames 900 --screenshot "$SHOT" > "$OUT" 2>&1 &
+        PID=$!
+        WID=$(xdotool search --sync --name '^Tollmire$' | head -1)
+        sleep 1.5
+        hold() { xdotool keydown --window "$WID" "$1"; sleep 0.12; xdotool keyup --window "$WID" "$1"; sleep 0.12; }
+        click() { xdotool mousemove --window "$WID" "$1" "$2"; sleep 0.12; xdotool mousedown 1; sleep 0.12; xdotool mouseup 1; sleep 0.2; }
+        click 282 146
+        xdotool type --delay 90 Rowan
+        sleep 0.2
+        hold Tab
+        xdotool type --delay 90 pw
+        hold Tab
+        xdotool type --delay 90 42
+        hold Return
+        click 282 290
+        click 282 392
+        xdotool mousemove --window "$WID" 916 92; sleep 0.12
+        xdotool mousedown 1; sleep 0.12
+        for y in $(seq 100 25 350); do xdotool mousemove --window "$WID" 916 "$y"; sleep 0.05; done
+        sleep 0.2
+        xdotool mouseup 1
+        wait $PID
+        """;
+
+    [NeedsVirtualDisplayFact]
+    public void RealKeysAndClicksWorkTheGalleryWidgets()
+    {
+        var player = Path.Combine(AppContext.BaseDirectory, "Tollmire");
+        var shot = Path.Combine(root_, "gallery.png");
+        var output = Path.Combine(root_, "player.log");
+        var script = Path.Combine(root_, "drive.sh");
+        File.WriteAllText(script, Driver);
+        var start = new ProcessStartInfo("xvfb-run") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", script }) start.ArgumentList.Add(a);
+        start.Environment["PLAYER"] = player;
+        start.Environment["SHOT"] = shot;
+        start.Environment["OUT"] = output;
+        using var run = Process.Start(start)!;
+        string driverErrors = run.StandardError.ReadToEndAsync().Result;
+        Assert.True(run.WaitForExit(120_000), "the gallery run did not end within two minutes");
+        var log = File.Exists(output) ? File.ReadAllText(output) : "";
+        Assert.True(run.ExitCode == 0, $"driver exit {run.ExitCode}: {driverErrors}\n{log}");
+
+        Assert.DoesNotContain("[E]", log);
+        Assert.Contains("[Gallery] name = Rowan", log);          // typed, then Tab ended the edit
+        Assert.Contains("[Gallery] password = 2 characters", log);
+        Assert.Contains("[Gallery] submit age = 42", log);       // Enter in the third field
+        Assert.Contains("[Gallery] quality = 2 (High)", log);    // the third option
+        var scrolled = log.Split('\n').Where(l => l.Contains("[Gallery] scroll = ")).Select(l => float.Parse(l.Split("scroll = ")[1][..3], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Contains(scrolled, v => v is >= 0.3f and <= 0.7f); // the bar dragged half way down the list
+
+        // The screenshot shows the bar's handle half way down and no longer at the top.
+        var image = PngDecoder.Decode(File.ReadAllBytes(shot));
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        Assert.True(IsAccent(image, 916, 350), "the handle is not where it was dragged");
+        Assert.False(IsAccent(image, 916, 80), "the handle is still at the top");
+    }
+
+    /// <summary>True when the pixel is the gallery's accent blue (0.3, 0.55, 0.9).</summary>
+    static bool IsAccent(Texture image, int x, int y)
+    {
+        int i = (y * image.Width + x) * 4;
+        var p = image.Pixels;
+        return Math.Abs(p[i] - 77) < 20 && Math.Abs(p[i + 1] - 140) < 20 && Math.Abs(p[i + 2] - 230) < 20;
+    }
+}

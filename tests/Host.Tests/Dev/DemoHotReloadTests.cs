@@ -1,0 +1,73 @@
+using Tollmire.ContentBuild;
+using Tollmire.Engine;
+using Tollmire.Engine.Assets;
+using Tollmire.Host.Tests.Resources;
+
+namespace Tollmire.Host.Tests.Dev;
+
+/// <summary>Hot reload of the demo's own battle module while the battle runs, from a copy of its content.</summary>
+[Collection(ProcessState.Name)]
+public sealed class DemoHotReloadTests : IDisposable
+{
+    readonly TempFolders f_ = new();
+
+    public DemoHotReloadTests()
+    {
+        Game.ResetBoot();
+        GamePrefs.Reset();
+        Scenes.Reset();
+    }
+
+    public void Dispose()
+    {
+        Game.StartInstead = null;
+        Game.ResetBoot();
+        GamePrefs.Reset();
+        AssetBundleManager.Instance.Initialize();
+        f_.Dispose();
+    }
+
+    static string RepositoryRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Tollmire.slnx"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new DirectoryNotFoundException("repository root");
+    }
+
+    [Fact]
+    public void TheRunningBattleTakesAnEditedMethodAndGoesOnWithItsWave()
+    {
+        var content = Path.Combine(RepositoryRoot(), "content");
+        var builder = new ContentBuilder(content, Path.Combine(f_.Root, "out"));
+        builder.Build();
+        Folders.Resources = builder.ResourcesDir;
+        Folders.Package = builder.PackageDir;
+        var watched = Path.Combine(f_.Root, "watched");
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(content, "scripts"), "*.lua", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(watched, "scripts", Path.GetRelativePath(Path.Combine(content, "scripts"), file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        // The game opens on its menu; this preference starts a level at once.
+        File.WriteAllText(Path.Combine(f_.Data, "preferences"), "{ \"IntPrefs\": { \"autoplay.waves\": 3 } }");
+        HotReload.StartWatching(watched);
+        HostStart.OpenFirstScene();
+        f_.StepUntil(() => f_.Log.Contains("Battle: wave 1 started"));
+
+        // The battle's log line gets a new wording; the battle object (made by the old code) must use it.
+        var battle = Path.Combine(watched, "scripts", "game", "battle.lua");
+        File.WriteAllText(battle, File.ReadAllText(battle).Replace("E.Log.Info(\"Battle: \" .. text)", "E.Log.Info(\"Battle (reloaded): \" .. text)"));
+        File.SetLastWriteTimeUtc(battle, DateTime.UtcNow.AddSeconds(1));
+        f_.StepUntil(() => f_.Log.Contains("Hot reload: game.battle reloaded"));
+        f_.StepUntil(() => f_.Log.Contains("Battle (reloaded): wave 1 cleared"));
+
+        Assert.Empty(f_.Errors);
+        Assert.DoesNotContain(f_.Infos, l => l.StartsWith("Battle: wave 1 cleared", StringComparison.Ordinal));
+        // The wave went on where it was: cleared once, and the battle was not set up again.
+        var cleared = f_.Infos.Single(l => l.StartsWith("Battle (reloaded): wave 1 cleared", StringComparison.Ordinal));
+        Assert.Matches(@"gold \d+, lives \d+", cleared);
+        Assert.DoesNotContain(f_.Infos, l => l.Contains("ready:", StringComparison.Ordinal) && l.StartsWith("Battle (reloaded)", StringComparison.Ordinal));
+    }
+}

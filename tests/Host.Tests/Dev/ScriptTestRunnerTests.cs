@@ -1,0 +1,121 @@
+using Tollmire.Engine.Logging;
+using Tollmire.Host.Tests.Resources;
+
+namespace Tollmire.Host.Tests.Dev;
+
+/// <summary>The script test runner over a folder of small test modules, booted in the real host.</summary>
+[Collection(ProcessState.Name)]
+public sealed class ScriptTestRunnerTests : IDisposable
+{
+    readonly TempFolders f_ = new();
+    readonly string tests_;
+
+    public ScriptTestRunnerTests()
+    {
+        Game.ResetBoot();
+        tests_ = Path.Combine(f_.Root, "tests");
+        Directory.CreateDirectory(tests_);
+    }
+
+    public void Dispose()
+    {
+        Game.ResetBoot();
+        f_.Dispose();
+    }
+
+    void Write(string relative, string text)
+    {
+        var path = Path.Combine(tests_, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    (int Code, string Output) Run()
+    {
+        var output = new StringWriter();
+        int code = new ScriptTestRunner(tests_).Run(f_.World, output);
+        return (code, output.ToString());
+    }
+
+    [Fact]
+    public void PassingCasesYieldFramesAndWaitsAndTheRunEndsWithTheCounts()
+    {
+        Write("lib/helper.lua", "return { Twice = function(x) return 2 * x end }");
+        Write("lib/maths_test.lua", """
+            local helper = require("lib.helper")
+            local Time = Tollmire.Engine.Time
+            local T = { setups = 0 }
+            function T.setup() T.setups = T.setups + 1 end
+            function T.test_a_helper_module_of_the_folder() assert(helper.Twice(21) == 42) end
+            function T.test_each_yield_is_one_frame()
+              local first = Time.frameCount
+              coroutine.yield()
+              coroutine.yield()
+              assert(Time.frameCount == first + 2, "frames: " .. (Time.frameCount - first))
+            end
+            function T.test_a_yielded_wait_is_waited_for()
+              local first = Time.frameCount
+              coroutine.yield(Tollmire.Engine.GameTimeWait(0.5))
+              assert(Time.frameCount - first >= 30, "waited " .. (Time.frameCount - first) .. " frames")
+            end
+            function T.test_setup_runs_before_each_case() assert(T.setups == 4, "setups: " .. T.setups) end
+            T.notATest = function() error("not a case") end
+            return T
+            """);
+
+        var (code, output) = Run();
+
+        Assert.Equal(0, code);
+        Assert.EndsWith("4 passed, 0 failed" + Environment.NewLine, output);
+        Assert.Contains("ok   lib.maths_test.test_each_yield_is_one_frame", f_.Infos);
+        Assert.Empty(f_.Errors);
+    }
+
+    [Fact]
+    public void EachKindOfFailureIsCountedNamedAndMakesTheExitCodeNonZero()
+    {
+        Write("a_test.lua", """
+            local T = {}
+            function T.test_passes() end
+            function T.test_assert_fails() assert(1 == 2, "one is not two") end
+            function T.test_logs_an_error() Tollmire.Engine.Log.Error("something broke") end
+            function T.test_never_ends() while true do coroutine.yield() end end
+            function T.test_fails_after_a_frame() coroutine.yield() error("late failure") end
+            return T
+            """);
+        Write("broken_test.lua", "local T = { return T");
+        Write("empty_test.lua", "return { helper = function() end }");
+        Write("nothing_test.lua", "local x = 1");
+
+        var (code, output) = Run();
+
+        Assert.Equal(1, code);
+        Assert.EndsWith("1 passed, 7 failed" + Environment.NewLine, output);
+        var failures = f_.Errors.Where(e => e.StartsWith("FAIL ", StringComparison.Ordinal)).Select(e => e.Split('\n')[0]).ToArray();
+        (string Case, string Why)[] expected =
+        [
+            ("a_test.test_assert_fails", "one is not two"),
+            ("a_test.test_fails_after_a_frame", "late failure"),
+            ("a_test.test_logs_an_error", "1 error line(s) logged: something broke"),
+            ("a_test.test_never_ends", "still running after 3600 frames"),
+            ("broken_test", "error loading module 'broken_test'"),
+            ("empty_test", "no function whose name starts with \"test\""),
+            ("nothing_test", "returned no table of test functions"),
+        ];
+        foreach (var (name, why) in expected)
+            Assert.True(failures.Any(l => l.StartsWith("FAIL " + name + ":", StringComparison.Ordinal) && l.Contains(why, StringComparison.Ordinal)),
+                $"no failure of {name} saying \"{why}\" in:\n" + string.Join("\n", failures));
+        // A failure carries the case's stack trace.
+        var late = f_.Errors.Single(e => e.StartsWith("FAIL a_test.test_fails_after_a_frame", StringComparison.Ordinal));
+        Assert.Contains("stack traceback:", late, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AFolderWithoutTestsIsAFailedRun()
+    {
+        Write("helper.lua", "return {}");
+        var (code, output) = Run();
+        Assert.Equal(1, code);
+        Assert.EndsWith("0 passed, 0 failed" + Environment.NewLine, output);
+    }
+}

@@ -1,0 +1,93 @@
+using Tollmire.Engine.Logging;
+
+namespace Tollmire.Script.Tests;
+
+/// <summary>
+/// Errors of host calls reach the script as script errors, at the call that failed, and never as a
+/// Lua error unwinding through the host; where a script's error cannot be raised it is logged once.
+/// </summary>
+public class RaisingTests : IDisposable
+{
+    readonly ScriptFixture f_ = new();
+    public void Dispose() => f_.Dispose();
+
+    [Theory]
+    [InlineData("Animal[nil] = 1", "index is nil")]
+    [InlineData("Animal[0/0] = 1", "index is NaN")]
+    [InlineData("getmetatable(Animal).__newindex(5, 'k', 1)", "type table expected")]
+    [InlineData("getmetatable(Animal).__newindex(Animal)", "index is nil")]
+    public void WritesThatARawSetWouldRaiseOnAreScriptErrors(string write, string message)
+    {
+        f_.Run($$"""
+            for round = 1, 3 do
+              local ok, e = pcall(function() {{write}} end)
+              assert(not ok and e:find('{{message}}', 1, true), tostring(e))
+            end
+            Animal[{}] = 'table keys are fine'
+            assert(Animal('a', 2):Describe() == 'a:2')
+            """);
+    }
+
+    [Fact]
+    public void AMethodFallbackCalledByHandWithANonTableCachesNothing()
+    {
+        f_.Run("""
+            local fallback = getmetatable(getmetatable(Zoo.Dog())).__index
+            assert(type(fallback(5, 'Sound')) == 'function')
+            assert(Zoo.Dog():Sound() == 'woof')
+            """);
+    }
+
+    [Fact]
+    public void FailuresInsideFinalisersAndHooksAreLoggedOnceAndLeaveTheScriptsHookAlone()
+    {
+        f_.Run("""
+            local d = Zoo.Dog()
+            -- a finaliser that calls a failing host function
+            for i = 1, 5 do setmetatable({}, { __gc = function() d:Fail() end }) end
+            collectgarbage(); collectgarbage()
+            -- a script hook of its own that calls one
+            local lines = 0
+            local function hook() lines = lines + 1; if lines == 1 then d:Fail() end end
+            debug.sethook(hook, 'l')
+            local x = 0
+            for i = 1, 10 do x = x + i end
+            local h = debug.gethook()
+            debug.sethook()
+            assert(h == hook, 'the script hook was replaced')
+            assert(lines > 10, 'the hook stopped running')
+            -- the next valid call of the same function is not hit by an old error
+            assert(d:Sound() == 'woof')
+            local ok = pcall(d.Fail, d)
+            assert(not ok)
+            assert(d:Describe() == ':0')
+            """);
+        var dropped = f_.Log.Messages(LogLevel.Error).Where(m => m.Contains("dog failure")).ToList();
+        Assert.Equal(6, dropped.Count);
+        Assert.All(dropped, m => Assert.Contains("cannot reach the script", m));
+    }
+
+    [Fact]
+    public void GlobalsAreRefusedFromOtherThreads()
+    {
+        f_.Run("answer = 42");
+        object? seen = "unset";
+        var t = new Thread(() => seen = f_.Server.GetGlobal("answer"));
+        t.Start();
+        t.Join();
+        Assert.Null(seen);
+        Assert.Contains("Can't call lua function in bg thread", f_.Log.Messages(LogLevel.Error));
+        Assert.Equal(42L, f_.Server.GetGlobal("answer"));
+    }
+
+    [Fact]
+    public void ACallbackResultOfTheWrongKindIsReportedAsTheResult()
+    {
+        f_.Run("function wrong(a, b) return 'not a number' end");
+        var order = ((Delegates.ScriptFunction)f_.Server.GetGlobal("wrong")!).As<Func<int, int, int>>()!;
+        Assert.Equal(0, order(3, 4));
+        var line = Assert.Single(f_.Log.Messages(LogLevel.Error));
+        Assert.Contains("returned a bad result (number expected, got string)", line);
+        Assert.DoesNotContain("argument", line);
+    }
+}
