@@ -2,6 +2,7 @@ using System.Collections;
 using Tollmire.Engine;
 using Tollmire.Engine.Logging;
 using Tollmire.Script.Binding;
+using Tollmire.Script.Native;
 using static Tollmire.Script.Native.LuaApi;
 
 namespace Tollmire.Script;
@@ -24,17 +25,31 @@ public sealed class LuaServer : IDisposable
     public const int BindsPerFrame = 16;
 
     readonly KeraLua.Lua lua_;
+    readonly nint memory_;
     bool initialized_;
 
     public LuaServer()
     {
         lua_ = new KeraLua.Lua(openLibs: true);
+        memory_ = ScriptMemory.Install(lua_.Handle, ScriptMemory.DefaultLimit);
         Binder = new LuaBinder(lua_.Handle);
         InstallSearcher();
         ByteBuffer.Register(Binder);
     }
 
     public nint State => lua_.Handle;
+
+    /// <summary>
+    /// The most memory, in bytes, that scripts may hold; past it, the allocation a script makes fails
+    /// with Lua's "not enough memory" error, which the script may catch.
+    /// </summary>
+    public long MemoryLimit
+    {
+        set => ScriptMemory.SetLimit(memory_, value);
+    }
+
+    /// <summary>The memory the scripts' state holds, in bytes.</summary>
+    public long MemoryUsed => ScriptMemory.Used(memory_);
     public LuaBinder Binder { get; }
 
     /// <summary>The file-loader hook consulted for every required module; nothing means not found.</summary>
@@ -198,6 +213,7 @@ public sealed class LuaServer : IDisposable
         if (Binder.IsClosed) return;
         Binder.MarkClosed();
         lua_.Close();
+        ScriptMemory.Release(memory_);
         Binder.ReleaseHandlers();
     }
 }

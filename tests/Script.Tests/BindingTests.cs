@@ -42,4 +42,17 @@ public class BindingTests : IDisposable
             assert(not ok3 and e3:find('write%-only'), e3)
             """);
     }
+
+    [Fact]
+    public void AnIntegerFormIsChosenOnlyForANumberItCanTake()
+    {
+        f_.Server.Binder.Type<Dog>("Zoo.Dog")
+            .Method("Kind", (Dog d, int n) => "int")
+            .Method("Kind", (Dog d, double x) => "double");
+        f_.Run("""
+            local d = Zoo.Dog()
+            assert(d:Kind(2) == 'int' and d:Kind(2.0) == 'int' and d:Kind(-2^31) == 'int')
+            assert(d:Kind(2.5) == 'double' and d:Kind(2^31) == 'double' and d:Kind(0/0) == 'double')
+            """);
+    }
 }

@@ -16,4 +16,18 @@ public class FunctionRecordTests : IDisposable
         Assert.Equal(2, second.As<Func<int>>()!());
         Assert.Equal(1, first.As<Func<int>>()!());
     }
+
+    [Fact]
+    public void RecordsOfFunctionsNoLongerHeldDoNotPileUp()
+    {
+        // A closure made per call becomes a new record each time; once dropped, its entry must go too.
+        for (int round = 0; round < 5; round++)
+        {
+            f_.Run("local d = Zoo.Dog() for i = 1, 20000 do d.OnBark = function(n) end end");
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            f_.Run("collectgarbage(); collectgarbage()");
+        }
+        Assert.InRange(f_.Server.Binder.Functions.Count, 0, 45_000);
+    }
 }

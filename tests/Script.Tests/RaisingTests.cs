@@ -68,6 +68,31 @@ public class RaisingTests : IDisposable
     }
 
     [Fact]
+    public void RunningOutOfScriptMemoryIsAScriptErrorAlsoWhenHostCallsAllocate()
+    {
+        // The budget counts what Lua counts.
+        f_.Run("bytes = math.floor(collectgarbage('count') * 1024)");
+        Assert.Equal((long)f_.Server.GetGlobal("bytes")!, f_.Server.MemoryUsed, tolerance: 4096);
+        f_.Server.MemoryLimit = f_.Server.MemoryUsed + (48 << 20);
+        f_.Run("""
+            local ok, e = pcall(function() local t = {} for i = 1, 1e9 do t[i] = string.rep('x', 1000) .. i end end)
+            assert(not ok and e:find('not enough memory'), tostring(e))
+            collectgarbage()
+            -- strings made by a host call are granted; the script's next allocation fails instead
+            local b = ByteBuffer()
+            b:WriteBytes(string.rep('y', 1 << 20))
+            ok, e = pcall(function() local t = {} for i = 1, 1e6 do t[i] = b:ToBytes() end end)
+            assert(not ok and e:find('not enough memory'), tostring(e))
+            collectgarbage()
+            assert(Animal('still', 1):Describe() == 'still:1')
+            """);
+        // Lua calls no message handler for a memory error: the server logs it itself.
+        Assert.False(f_.Server.DoString("local t = {} for i = 1, 1e9 do t[i] = {} end"));
+        Assert.Contains(f_.Log.Messages(LogLevel.Error), m => m.Contains("not enough memory"));
+        f_.Run("collectgarbage(); assert(Animal('after', 2):Describe() == 'after:2')");
+    }
+
+    [Fact]
     public void GlobalsAreRefusedFromOtherThreads()
     {
         f_.Run("answer = 42");

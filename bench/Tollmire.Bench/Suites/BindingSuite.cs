@@ -15,7 +15,8 @@ namespace Tollmire.Bench;
 /// host object o:Pick(o, true), a field read o.value and a field write o.value = x, the same read on
 /// an object of a derived type (the field belongs to the base), a host-to-Lua callback with one
 /// number, and a bridge tick: a script function called with its entity table and a number, as the
-/// application bridge calls scripts every frame.
+/// application bridge calls scripts every frame. Beside the crossings, a table made in Lua code: the
+/// cost of our state's allocator (which keeps a memory budget) against Lua's default one.
 /// The floor's object answers both the method and the field, as a host object must, so its fields sit
 /// behind its method table; a second floor reads a field of an object that has nothing else. The
 /// floor's callbacks do what the host requires of every callback (main thread only, room on the
@@ -41,7 +42,7 @@ public static class BindingSuite
         using var floor = new Floor();
         using var nlua = new NLuaSide();
         var moon = new MoonSide();
-        foreach (var name in new[] { "static", "method", "object", "field_read", "field_write", "base_read", "callback", "bridge" })
+        foreach (var name in new[] { "static", "method", "object", "field_read", "field_write", "base_read", "callback", "bridge", "table" })
         {
             // More floors for two crossings, each shown beside the first as (figure, floor mode).
             var more = name switch
@@ -103,6 +104,7 @@ public static class BindingSuite
         elseif mode == 'object' then for i = 1, N do v = o:Pick(o, true) end
         elseif mode == 'field_read' or mode == 'base_read' then for i = 1, N do v = o.value end
         elseif mode == 'field_write' then for i = 1, N do o.value = i end
+        elseif mode == 'table' then for i = 1, N do v = { i } end
         end
         return v
         """;

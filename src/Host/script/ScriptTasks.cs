@@ -33,7 +33,12 @@ public static class ScriptTasks
     static nint running_;
     static LuaBinder? runningBinder_;
 
-    sealed class Sequence(ScriptFunction func) : IEnumerator
+    /// <summary>
+    /// The sequence of one task. The runner disposes it when the task stops early (stopped, its component
+    /// destroyed): the thread is released then, or, when the task stopped itself from inside its own
+    /// step, as soon as that step returns, since a running thread must stay referenced.
+    /// </summary>
+    sealed class Sequence(ScriptFunction func) : IEnumerator, IDisposable
     {
         readonly ScriptFunction func_ = func;
         ScriptRef? thread_;
@@ -41,11 +46,17 @@ public static class ScriptTasks
         object?[]? pending_;
         IEnumerator? host_;
         object? current_;
-        bool ended_;
+        bool ended_, resuming_;
 
         public object? Current => current_;
 
         public void Reset() => throw new NotSupportedException("A script task can't be restarted");
+
+        public void Dispose()
+        {
+            if (resuming_) ended_ = true;
+            else End();
+        }
 
         public bool MoveNext()
         {
@@ -109,9 +120,12 @@ public static class ScriptTasks
             nint from = outerBinder == b ? outer : b.State;
             (running_, runningBinder_) = (co_, b);
             long clock = Engine.Diagnostics.ScriptClock.Enter();
+            resuming_ = true;
             unsafe { status = lua_resume(co_, from, n, &results); }
+            resuming_ = false;
             Engine.Diagnostics.ScriptClock.Leave(clock);
             (running_, runningBinder_) = (outer, outerBinder);
+            if (ended_) return false; // stopped from inside this step
             if (status == Ok)
             {
                 pending_ = null;
@@ -142,6 +156,7 @@ public static class ScriptTasks
         {
             ended_ = true;
             current_ = null;
+            (host_ as IDisposable)?.Dispose(); // a host sequence cut short by a stop runs its finally blocks
             host_ = null;
             thread_?.Release();
             thread_ = null;

@@ -66,12 +66,22 @@ public static unsafe class Arg
     public static bool Fits<T>(LuaBinder b, nint L, int i)
     {
         int t = lua_type(L, i);
-        if (typeof(T) == typeof(double) || typeof(T) == typeof(float) || typeof(T) == typeof(int) || typeof(T) == typeof(long))
-            return t == TNumber;
+        if (typeof(T) == typeof(double) || typeof(T) == typeof(float)) return t == TNumber;
+        // An integer form fits only a number it can take: 1.5 or 2^31 picks another form, or none.
+        if (typeof(T) == typeof(int)) return t == TNumber && FitsInteger(L, i, int.MinValue, int.MaxValue);
+        if (typeof(T) == typeof(long)) return t == TNumber && FitsInteger(L, i, long.MinValue, long.MaxValue);
         if (typeof(T) == typeof(bool)) return t == TBoolean;
         if (typeof(T) == typeof(Vector3) || typeof(T) == typeof(Vector2) || typeof(T) == typeof(Vector4) || typeof(T) == typeof(Quaternion) || typeof(T) == typeof(Color))
             return t == TTable;
         return Converter<T>.Fits(b, L, i, t);
+    }
+
+    /// <summary>Whether the number at i has an integer value in min..max.</summary>
+    public static bool FitsInteger(nint L, int i, long min, long max)
+    {
+        int ok;
+        long v = lua_tointegerx(L, i, &ok);
+        return ok != 0 && v >= min && v <= max;
     }
 
     public static double Number(nint L, int i)
@@ -171,13 +181,13 @@ internal static class Converter<T>
         {
             Read = static (b, L, i) => Narrow(Arg.IntegerIn(L, i, Min, Max));
             Push = static (b, L, v) => b.PushAny(L, typeof(T) == typeof(char) ? (int)(char)(object)v! : v);
-            Fits = static (b, L, i, lt) => lt == TNumber;
+            Fits = static (b, L, i, lt) => lt == TNumber && Arg.FitsInteger(L, i, Min, Max);
         }
         else if (t.IsEnum)
         {
             Read = static (b, L, i) => FromInt(Arg.Int32(L, i));
             Push = static (b, L, v) => lua_pushinteger(L, ToInt(v));
-            Fits = static (b, L, i, lt) => lt == TNumber;
+            Fits = static (b, L, i, lt) => lt == TNumber && Arg.FitsInteger(L, i, int.MinValue, int.MaxValue);
         }
         else if (t == typeof(string))
         {

@@ -48,7 +48,6 @@ internal sealed unsafe class BoundType
         b.PushHandler(NewIndex, name + ".__newindex", field: FieldEntry.Write);
         NewIndexRef = luaL_ref(L, RegistryIndex);
 
-        IsGlobal = global;
         if (global) b.PushTablePath(L, name); else lua_createtable(L, 0, 0);
         lua_createtable(L, 0, 3);
         PushString(L, "__index");
@@ -87,18 +86,6 @@ internal sealed unsafe class BoundType
     public int ObjectMetaRef { get; }
     public int NewIndexRef { get; }
     public Dictionary<string, Overloads> Functions { get; } = [];
-
-    /// <summary>The members as registered, one entry per name, in order.</summary>
-    public List<(string Name, ScriptMemberKind Kind)> Names { get; } = [];
-
-    /// <summary>Notes a member; a name registered again takes its latest kind.</summary>
-    public void Note(string name, ScriptMemberKind kind)
-    {
-        int at = Names.FindIndex(n => n.Name == name);
-        if (at >= 0) Names[at] = (name, kind); else Names.Add((name, kind));
-    }
-
-    public bool IsGlobal { get; private set; }
 
     static int NewTable(nint L)
     {
@@ -139,7 +126,9 @@ internal sealed unsafe class BoundType
             lua_pushvalue(L, -2);
             lua_rawset(L, flat);
         }
-        if (type == TNumber && Remember(L))
+        // A name already in its map is anchored already: reads that keep taking this path (a destroyed
+        // object's isDestroyed) must not anchor it again and again.
+        if (type == TNumber && !(setters ? fastSetters_.TryGet(NameKey(L), out _) : fastGetters_.TryGet(NameKey(L), out _)) && Remember(L))
         {
             int id = (int)lua_tointeger(L, -1);
             if (setters) fastSetters_.Add(NameKey(L), b_.Setters[id]);

@@ -112,6 +112,7 @@ public sealed unsafe partial class LuaBinder
         // remove the handler (and the error message on failure)
         if (status != Ok)
         {
+            if (status == ErrMem) LogUnhandled(L);
             lua_settop(L, fn - 1);
             return false;
         }
@@ -119,6 +120,9 @@ public sealed unsafe partial class LuaBinder
         lua_settop(L, -2);
         return true;
     }
+
+    /// <summary>Logs the error at the top that Lua raised without its message handler (a memory error).</summary>
+    internal static void LogUnhandled(nint L) => Log.Error(Native.LuaApi.ToString(L, -1) ?? "not enough memory");
 
     internal void MarkClosed()
     {

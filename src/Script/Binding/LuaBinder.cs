@@ -186,23 +186,6 @@ public sealed unsafe partial class LuaBinder
         return new TypeBinder<StaticOnly>(this, t);
     }
 
-    readonly List<ScriptMember> others_ = [];
-
-    /// <summary>
-    /// Every registered member, type by type in registration order: the members of host types, the
-    /// values of enumerations and the hand-written global functions. For tools and tests; not a call path.
-    /// </summary>
-    public IEnumerable<ScriptMember> RegisteredMembers
-    {
-        get
-        {
-            foreach (var t in typesByIndex_)
-                if (t.IsGlobal)
-                    foreach (var (name, kind) in t.Names) yield return new(t.Name, name, kind);
-            foreach (var m in others_) yield return m;
-        }
-    }
-
     /// <summary>Registers an enumeration as a table from member name to integer.</summary>
     public void Enum<T>(string name) where T : struct, System.Enum
     {
@@ -211,7 +194,6 @@ public sealed unsafe partial class LuaBinder
         PushTablePath(L, name);
         foreach (var value in System.Enum.GetValues<T>())
         {
-            others_.Add(new(name, value.ToString(), ScriptMemberKind.EnumValue));
             PushString(L, value.ToString());
             Arg.Push(this, L, value);
             lua_rawset(L, -3);
@@ -223,7 +205,6 @@ public sealed unsafe partial class LuaBinder
     public void Function(string name, LuaHandler handler)
     {
         var L = State;
-        others_.Add(new(name, name, ScriptMemberKind.Function));
         functions_.Add(name);
         int dot = name.LastIndexOf('.');
         if (dot > 0) PushTablePath(L, name[..dot]); else PushGlobalTable(L);

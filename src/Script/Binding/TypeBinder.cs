@@ -36,7 +36,7 @@ public readonly partial struct TypeBinder<T>
 
     /// <summary>A read-write field or property; <paramref name="readsDestroyed"/> lets it be read on a destroyed object.</summary>
     public TypeBinder<T> Field<V>(string name, Func<T, V> get, Action<T, V> set, bool readsDestroyed = false) =>
-        ReadOnly(name, get, readsDestroyed).Writable(name, set).Noted(name, ScriptMemberKind.Field);
+        ReadOnly(name, get, readsDestroyed).Writable(name, set);
 
     /// <summary>
     /// A field or property that scripts may read but not write. Reading a destroyed scene object or
@@ -52,7 +52,7 @@ public readonly partial struct TypeBinder<T>
         lua_pushinteger(b.State, b.Getters.Count - 1);
         t_.SetEntry(t_.MembersRef, name);
         MarkIfAbsent(t_.SettersRef, name);
-        return Noted(name, ScriptMemberKind.ReadOnly);
+        return this;
     }
 
     /// <summary>A field or property that scripts may write but not read.</summary>
@@ -60,7 +60,7 @@ public readonly partial struct TypeBinder<T>
     {
         lua_pushboolean(b_.State, 0);
         t_.SetEntry(t_.MembersRef, name);
-        return Writable(name, set).Noted(name, ScriptMemberKind.WriteOnly);
+        return Writable(name, set);
     }
 
     /// <summary>
@@ -79,7 +79,7 @@ public readonly partial struct TypeBinder<T>
         });
         lua_pushinteger(b.State, b.Setters.Count - 1);
         t_.SetEntry(t_.SettersRef, name);
-        return Noted(name, ScriptMemberKind.WriteOnly);
+        return this;
     }
 
     TypeBinder<T> Writable<V>(string name, Action<T, V> set)
@@ -93,7 +93,7 @@ public readonly partial struct TypeBinder<T>
 
     /// <summary>A read-write static field or property, on the type table.</summary>
     public TypeBinder<T> StaticField<V>(string name, Func<V> get, Action<V> set) =>
-        StaticReadOnly(name, get).StaticWritable(name, set).Noted(name, ScriptMemberKind.StaticField);
+        StaticReadOnly(name, get).StaticWritable(name, set);
 
     public TypeBinder<T> StaticReadOnly<V>(string name, Func<V> get)
     {
@@ -102,14 +102,14 @@ public readonly partial struct TypeBinder<T>
         lua_pushinteger(b.State, b.StaticGetters.Count - 1);
         t_.SetEntry(t_.StaticGettersRef, name);
         MarkIfAbsent(t_.StaticSettersRef, name);
-        return Noted(name, ScriptMemberKind.StaticReadOnly);
+        return this;
     }
 
     public TypeBinder<T> StaticWriteOnly<V>(string name, Action<V> set)
     {
         lua_pushboolean(b_.State, 0);
         t_.SetEntry(t_.StaticGettersRef, name);
-        return StaticWritable(name, set).Noted(name, ScriptMemberKind.StaticWriteOnly);
+        return StaticWritable(name, set);
     }
 
     /// <summary>A write-only static callback slot with the marks of <see cref="Callback{D}"/>.</summary>
@@ -125,7 +125,7 @@ public readonly partial struct TypeBinder<T>
         });
         lua_pushinteger(b.State, b.StaticSetters.Count - 1);
         t_.SetEntry(t_.StaticSettersRef, name);
-        return Noted(name, ScriptMemberKind.StaticWriteOnly);
+        return this;
     }
 
     TypeBinder<T> StaticWritable<V>(string name, Action<V> set)
@@ -171,17 +171,10 @@ public readonly partial struct TypeBinder<T>
         lua_settop(L, -3);
     }
 
-    TypeBinder<T> Noted(string name, ScriptMemberKind kind)
-    {
-        t_.Note(name, kind);
-        return this;
-    }
-
     /// <summary>Adds one form of a function, method or constructor (name "__call").</summary>
     TypeBinder<T> Add(string name, int arity, Func<nint, bool>? fits, LuaHandler call, bool isMethod, bool isStatic)
     {
         var L = b_.State;
-        t_.Note(name, name == "__call" ? ScriptMemberKind.Constructor : isStatic ? ScriptMemberKind.Static : ScriptMemberKind.Method);
         if (t_.Functions.TryGetValue(name, out var set))
         {
             set.Forms.Add(new(arity, fits, call));

@@ -62,7 +62,7 @@ public static partial class LuaDelegation
     static bool Run(nint L, int args, int handler)
     {
         long clock = Engine.Diagnostics.ScriptClock.Enter();
-        bool ok = lua_pcall(L, args, 0, handler) == Ok;
+        bool ok = Succeeded(L, lua_pcall(L, args, 0, handler));
         Engine.Diagnostics.ScriptClock.Leave(clock);
         return ok;
     }
@@ -71,9 +71,18 @@ public static partial class LuaDelegation
     static bool RunForResult(nint L, int args, int handler)
     {
         long clock = Engine.Diagnostics.ScriptClock.Enter();
-        bool ok = lua_pcall(L, args, 1, handler) == Ok;
+        bool ok = Succeeded(L, lua_pcall(L, args, 1, handler));
         Engine.Diagnostics.ScriptClock.Leave(clock);
         return ok;
+    }
+
+    // A memory error skips the message handler, so it is logged here.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool Succeeded(nint L, int status)
+    {
+        if (status == Ok) return true;
+        if (status == ErrMem) LuaBinder.LogUnhandled(L);
+        return false;
     }
 
     static R Result<R>(ScriptFunction f, nint L, int handler)

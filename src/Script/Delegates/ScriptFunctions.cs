@@ -12,7 +12,21 @@ public sealed class ScriptFunctions
     readonly LuaBinder b_;
     readonly int idsRef_;
     readonly Dictionary<int, WeakReference<ScriptFunction>> records_ = [];
-    int nextId_ = 1;
+    int nextId_ = 1, sweepAt_ = 1024;
+
+    /// <summary>
+    /// Drops the entries of records the host no longer holds. Each function converted once (a closure
+    /// made per call) leaves an entry behind; sweeping when the table has doubled keeps it in proportion
+    /// to the records alive, at a constant cost per record made.
+    /// </summary>
+    void Sweep()
+    {
+        var dead = new List<int>();
+        foreach (var (id, weak) in records_)
+            if (!weak.TryGetTarget(out var f) || !f.IsHeld) dead.Add(id);
+        foreach (var id in dead) records_.Remove(id);
+        sweepAt_ = Math.Max(1024, records_.Count * 2);
+    }
 
     internal ScriptFunctions(LuaBinder b)
     {
@@ -83,6 +97,7 @@ public sealed class ScriptFunctions
         lua_settop(L, -2);
         lua_pushvalue(L, i);
         var record = new ScriptFunction(b_, luaL_ref(L, RegistryIndex), newId);
+        if (records_.Count >= sweepAt_) Sweep();
         records_[newId] = new WeakReference<ScriptFunction>(record);
         record.Hold();
         return record;

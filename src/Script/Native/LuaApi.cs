@@ -7,7 +7,8 @@ namespace Tollmire.Script.Native;
 /// Our own declarations of the Lua 5.4 C API, bound to the same native library that KeraLua loads.
 /// Calls that cannot allocate in Lua (and so can never run a __gc metamethod that re-enters managed
 /// code) skip the GC transition; every call that may allocate keeps the ordinary transition.
-/// None of these functions raise Lua errors when used as documented here.
+/// None of these functions raise Lua errors when used as documented here: the allocating ones are
+/// wrapped so that a state's allocator never refuses them (see <see cref="ScriptMemory"/>).
 /// </summary>
 public static unsafe partial class LuaApi
 {
@@ -73,36 +74,36 @@ public static unsafe partial class LuaApi
     public static partial void* lua_topointer(nint L, int idx);
 
     // ---- May allocate (and so may run __gc): ordinary transition ----
-    [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
-    public static partial int lua_checkstack(nint L, int n);
-    [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
-    public static partial byte* lua_tolstring(nint L, int idx, nuint* len);
-    [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
-    public static partial byte* lua_pushlstring(nint L, byte* s, nuint len);
-    [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
-    public static partial void lua_pushcclosure(nint L, delegate* unmanaged[Cdecl]<nint, int> fn, int n);
-    [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
-    public static partial void lua_createtable(nint L, int narr, int nrec);
-    [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
-    public static partial void* lua_newuserdatauv(nint L, nuint size, int nuvalue);
+    [LibraryImport(Lib, EntryPoint = "lua_checkstack"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    private static partial int lua_checkstack_(nint L, int n);
+    [LibraryImport(Lib, EntryPoint = "lua_tolstring"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    private static partial byte* lua_tolstring_(nint L, int idx, nuint* len);
+    [LibraryImport(Lib, EntryPoint = "lua_pushlstring"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    private static partial byte* lua_pushlstring_(nint L, byte* s, nuint len);
+    [LibraryImport(Lib, EntryPoint = "lua_pushcclosure"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    private static partial void lua_pushcclosure_(nint L, delegate* unmanaged[Cdecl]<nint, int> fn, int n);
+    [LibraryImport(Lib, EntryPoint = "lua_createtable"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    private static partial void lua_createtable_(nint L, int narr, int nrec);
+    [LibraryImport(Lib, EntryPoint = "lua_newuserdatauv"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    private static partial void* lua_newuserdatauv_(nint L, nuint size, int nuvalue);
     [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial int lua_setmetatable(nint L, int idx);
-    [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
-    public static partial void lua_rawset(nint L, int idx);
-    [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
-    public static partial void lua_rawseti(nint L, int idx, long n);
+    [LibraryImport(Lib, EntryPoint = "lua_rawset"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    private static partial void lua_rawset_(nint L, int idx);
+    [LibraryImport(Lib, EntryPoint = "lua_rawseti"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    private static partial void lua_rawseti_(nint L, int idx, long n);
     [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial int lua_pcallk(nint L, int nargs, int nresults, int errfunc, nint ctx, nint k);
     [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial int luaL_loadbufferx(nint L, byte* buff, nuint sz, byte* name, byte* mode);
-    [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
-    public static partial int luaL_ref(nint L, int t);
-    [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
-    public static partial void luaL_unref(nint L, int t, int r);
+    [LibraryImport(Lib, EntryPoint = "luaL_ref"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    private static partial int luaL_ref_(nint L, int t);
+    [LibraryImport(Lib, EntryPoint = "luaL_unref"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    private static partial void luaL_unref_(nint L, int t, int r);
     [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial void luaL_traceback(nint L, nint L1, byte* msg, int level);
-    [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
-    public static partial nint lua_newthread(nint L);
+    [LibraryImport(Lib, EntryPoint = "lua_newthread"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    private static partial nint lua_newthread_(nint L);
     [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial nint lua_tothread(nint L, int idx);
     [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
@@ -113,6 +114,26 @@ public static unsafe partial class LuaApi
     public static partial void lua_xmove(nint from, nint to, int n);
     [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial int lua_gc(nint L, int what, int arg);
+
+    // ---- The allocating calls that can fail only with a memory error, made from managed code ----
+    // They run under ScriptMemory's guard: while it is up, the allocator never refuses a block, so no
+    // memory error can unwind through the managed frames that called them.
+    public static int lua_checkstack(nint L, int n) { ScriptMemory.Guard++; var r = lua_checkstack_(L, n); ScriptMemory.Guard--; return r; }
+    public static byte* lua_tolstring(nint L, int idx, nuint* len) { ScriptMemory.Guard++; var r = lua_tolstring_(L, idx, len); ScriptMemory.Guard--; return r; }
+    public static byte* lua_pushlstring(nint L, byte* s, nuint len) { ScriptMemory.Guard++; var r = lua_pushlstring_(L, s, len); ScriptMemory.Guard--; return r; }
+    public static void lua_pushcclosure(nint L, delegate* unmanaged[Cdecl]<nint, int> fn, int n) { ScriptMemory.Guard++; lua_pushcclosure_(L, fn, n); ScriptMemory.Guard--; }
+    public static void lua_createtable(nint L, int narr, int nrec) { ScriptMemory.Guard++; lua_createtable_(L, narr, nrec); ScriptMemory.Guard--; }
+    public static void* lua_newuserdatauv(nint L, nuint size, int nuvalue) { ScriptMemory.Guard++; var r = lua_newuserdatauv_(L, size, nuvalue); ScriptMemory.Guard--; return r; }
+    public static void lua_rawset(nint L, int idx) { ScriptMemory.Guard++; lua_rawset_(L, idx); ScriptMemory.Guard--; }
+    public static void lua_rawseti(nint L, int idx, long n) { ScriptMemory.Guard++; lua_rawseti_(L, idx, n); ScriptMemory.Guard--; }
+    public static int luaL_ref(nint L, int t) { ScriptMemory.Guard++; var r = luaL_ref_(L, t); ScriptMemory.Guard--; return r; }
+    public static void luaL_unref(nint L, int t, int r) { ScriptMemory.Guard++; luaL_unref_(L, t, r); ScriptMemory.Guard--; }
+    public static nint lua_newthread(nint L) { ScriptMemory.Guard++; var r = lua_newthread_(L); ScriptMemory.Guard--; return r; }
+
+    [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial void* lua_getallocf(nint L, nint* ud);
+    [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial void lua_setallocf(nint L, delegate* unmanaged[Cdecl]<nint, nint, nuint, nuint, nint> f, nint ud);
 
     // ---- Helpers over the declarations above ----
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

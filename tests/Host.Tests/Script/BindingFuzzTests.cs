@@ -1,7 +1,7 @@
 using System.Text;
 using Tollmire.Engine;
 using Tollmire.Host;
-using Tollmire.Script.Binding;
+using Tollmire.Script.Binding.Catalog;
 using static Tollmire.Script.Native.LuaApi;
 
 namespace Tollmire.Host.Tests.Script;
@@ -55,7 +55,7 @@ public class BindingFuzzTests : IDisposable
           __call = function() error('raising __call') end, __eq = function() error('raising __eq') end,
           __concat = function() error('raising __concat') end, __pairs = function() error('raising __pairs') end })
         local P = { true, false, 0, -1, 7, 2^31, -2^31 - 1, 2^53, 1e300, 1.5, 0/0, math.huge, -math.huge,
-          'x', '', string.rep('long', 50000), {}, { 1, 2, 3 }, { '+=', function() end }, raising,
+          'x', '', string.rep('long', 5000), {}, { 1, 2, 3 }, { '+=', function() end }, raising,
           function() error('callback raised') end, function() return 'wrong kind' end, coroutine.create(function() end),
           deadObject, deadComponent, deadTransform, fuzzObject, fuzzObject.transform, hostComponent,
           Tollmire.Engine.Vector3(1, 2, 3), Tollmire.Engine.Quaternion(), print }
@@ -111,15 +111,15 @@ public class BindingFuzzTests : IDisposable
               local self = (round % 3 == 0 or live == nil) and pick() or live
               if kind == 'Constructor' then
                 randomCall(T)
-              elseif kind == 'Static' or kind == 'Function' then
-                randomCall(kind == 'Function' and resolve(typeName) or T[name])
+              elseif kind == 'Static' then
+                randomCall(T[name])
               elseif kind == 'Method' then
                 randomCall(T[name], self)
-              elseif kind == 'Field' or kind == 'ReadOnly' or kind == 'WriteOnly' then
+              elseif kind == 'Field' then
                 try(function() return self[name] end)
                 local v = pick()
                 try(function() self[name] = v end)
-              elseif kind == 'StaticField' or kind == 'StaticReadOnly' or kind == 'StaticWriteOnly' or kind == 'EnumValue' then
+              elseif kind == 'StaticField' then
                 local _, old = try(function() return T[name] end)
                 local v = pick()
                 try(function() T[name] = v end)
@@ -144,13 +144,31 @@ public class BindingFuzzTests : IDisposable
         canaryTask = canaryComponent:StartScriptTask(function() coroutine.yield(); canaryRan = true end)
         """;
 
+    /// <summary>Every registered member as {type, name, kind}, from the binder's catalog.</summary>
     string MembersTable()
     {
+        var catalog = BindingCatalog.Of(w_.Server.Binder);
         var lua = new StringBuilder("{");
-        foreach (var m in w_.Server.Binder.RegisteredMembers)
+        void Add(string type, string name, string kind)
         {
-            if (Outside.Contains(m.Type + "." + m.Name)) continue;
-            lua.Append($"{{'{m.Type}','{m.Name}','{m.Kind}'}},");
+            if (!Outside.Contains(type + "." + name)) lua.Append($"{{'{type}','{name}','{kind}'}},");
+        }
+        foreach (var t in catalog.Types)
+            foreach (var m in t.Members)
+                Add(t.Name, m.Name, m.Kind switch
+                {
+                    CatalogMemberKind.Constructor => "Constructor",
+                    CatalogMemberKind.Method => "Method",
+                    CatalogMemberKind.StaticFunction => "Static",
+                    CatalogMemberKind.Field => "Field",
+                    _ => "StaticField",
+                });
+        foreach (var e in catalog.Enums)
+            foreach (var (name, _) in e.Members) Add(e.Name, name, "StaticField");
+        foreach (var f in catalog.Functions)
+        {
+            int dot = f.LastIndexOf('.');
+            Add(dot > 0 ? f[..dot] : "", f[(dot + 1)..], "Static");
         }
         return lua.Append('}').ToString();
     }

@@ -57,6 +57,33 @@ public class ScriptSoundnessTests : IDisposable
     }
 
     [Fact]
+    public void AStoppedTaskReleasesItsThreadAtOnceAlsoWhenItStopsItself()
+    {
+        w_.Run("""
+            local function holding(flag)
+              return function()
+                local sentinel = setmetatable({}, { __gc = function() _G[flag] = true end })
+                coroutine.yield()
+                if flag == 'selfCollected' then hostComponent:StopTask(selfStopped); ranOn = true end
+                coroutine.yield(sentinel)
+                resumedAfterStop = true
+              end
+            end
+            stopped = hostComponent:StartScriptTask(holding('collected'))
+            selfStopped = hostComponent:StartScriptTask(holding('selfCollected'))
+            hostComponent:StopTask(stopped)
+            """);
+        w_.Frame();
+        w_.Frame();
+        w_.Run("collectgarbage(); collectgarbage()");
+        Assert.Equal(true, w_.Get("collected"));
+        Assert.Equal(true, w_.Get("ranOn"));
+        Assert.Equal(true, w_.Get("selfCollected"));
+        Assert.Null(w_.Get("resumedAfterStop"));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void BridgesSharingOneFunctionKeepItWhenOneIsDestroyed()
     {
         w_.Run("""
@@ -122,6 +149,22 @@ public class ScriptSoundnessTests : IDisposable
             refused(function() host.transform:SetParent(doomedTransform) end, 1, 'SetParent')
             refused(function() sight:Aim(doomedTransform) end, 1, 'Aim')
             sight:Aim(nil)
+            """);
+    }
+
+    [Fact]
+    public void ReadingADestroyedObjectsStateOverAndOverHoldsNoMoreMemory()
+    {
+        NewObject("gone");
+        w_.Run("Tollmire.Engine.SceneObject.Destroy(gone)");
+        w_.Frame();
+        w_.Run("""
+            local function reads() for i = 1, 20000 do assert(gone.isDestroyed) end end
+            reads(); collectgarbage(); collectgarbage()
+            local before = collectgarbage('count')
+            reads(); reads(); collectgarbage(); collectgarbage()
+            local grown = collectgarbage('count') - before
+            assert(grown < 64, grown .. ' KiB more')
             """);
     }
 
