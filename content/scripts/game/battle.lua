@@ -13,6 +13,7 @@ local Units = require("game.units")
 local Towers = require("game.towers")
 local Hud = require("game.hud")
 local CameraControl = require("game.camera")
+local Stress = require("game.stress")
 
 local Battle = {}
 Battle.__index = Battle
@@ -58,6 +59,7 @@ function Battle:Setup()
   Towers.Init(self)
   Hud.Build(self)
   self:Reset()
+  Stress.Setup(self)
   self.autoBuild = self:ReadAutoBuild()
   self.autoWaves = GamePrefs.GetInt("autoplay.waves", 0)
   self.autoAd = GamePrefs.GetInt("autoplay.ad", 0) > 0
