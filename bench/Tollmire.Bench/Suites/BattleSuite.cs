@@ -180,7 +180,7 @@ public static class BattleSuite
         report.Figure("unpooled_frame_ms", unpooledMs, "ms");
         ConfigLoads.UseResources();
 
-        var scripted = ScriptedBattle.Measure(warmupFrames: 600, frames: 300);
+        var scripted = ScriptedBattle.Measure(warmupFrames: 1200, frames: 600);
         report.Figure("scripted_frame_ms", scripted.FrameMs, "ms");
         report.Figure("scripted_alloc", scripted.BytesPerFrame, "B");
         report.Figure("lua_kb_per_frame", scripted.LuaKbPerFrame, "KB");

@@ -60,13 +60,11 @@ function Stress.Recycle(unit)
   if not unit.alive then return end
   unit.hp = unit.maxHp
   unit.hidden = false
-  local t = unit.fillTransform
-  t.localScale = Stress.fullBar
-  t.localPosition = Stress.barPlace
+  local t, scale, place = unit.fillTransform, unit.barScale, unit.barPlace
+  scale.x, place.x = 1, 0
+  t.localScale = scale
+  t.localPosition = place
   unit.move:Go()
 end
-
-Stress.fullBar = V3(1, 0.16, 0.16)
-Stress.barPlace = V3(0, 0, -0.03)
 
 return Stress
