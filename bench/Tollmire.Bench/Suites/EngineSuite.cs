@@ -54,6 +54,7 @@ public static class EngineSuite
         AnimationBench.Quick(report);
         PhysicsBench.Quick(report);
         OverlaySuite.Quick(report);
+        BootBench.Quick(report);
     }
 }
 
