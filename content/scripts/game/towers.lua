@@ -15,7 +15,7 @@ function Towers.Init(battle)
   Towers.slots = {}
   Towers.list = {}
   Towers.selected = nil
-  shots, spareShots = {}, {}
+  shots, spareShots, waiting = {}, {}, {}
   local map = battle.map
   local positions = map:GetTowerGroup()
   local locked = battle.level.lockedSlots or {}
@@ -135,12 +135,22 @@ end
 
 -- Shots in flight by projectile id, and spare shot records. A shot makes no closure: every shot has
 -- the same two callbacks, and the record that the projectile's id finds says whose shot it was.
-local shots, spareShots = {}, {}
+-- The first shots of a projectile path wait for its load: their projectiles are made in a later
+-- frame, in the order fired, and take their records from that path's queue.
+local shots, spareShots, waiting = {}, {}, {}
 local firing -- the shot being fired, while GenerateBullet runs
 
 -- The projectile is made (inside GenerateBullet for a loaded path): remember the shot by its id.
 local function onShotMade(bullet)
-  if bullet and firing and not firing.landed then shots[bullet.gid] = firing end
+  if not bullet then return end
+  local shot = firing
+  if not shot then
+    local queue = waiting[bullet.resPath]
+    shot = queue and table.remove(queue, 1)
+    if not shot then return end
+  end
+  shot.made = true
+  if not shot.landed then shots[bullet.gid] = shot end
 end
 
 local function onShotHit(gid, hit)
@@ -177,11 +187,16 @@ local function fire(tower, unit)
     dest.x, dest.y, dest.z = dest.x + f.x * ahead, dest.y + f.y * ahead, dest.z + f.z * ahead
   end
   local shot = table.remove(spareShots) or {}
-  shot.tower, shot.unit, shot.landed = tower, unit, false
+  shot.tower, shot.unit, shot.landed, shot.made = tower, unit, false, false
   firing = shot
   EffectManager.GenerateBullet(kind.bullet, tower.headTransform or tower.head.transform, from, dest, tower.property, onShotHit, target, onShotMade)
   firing = nil
-  if shot.landed then spareShots[#spareShots + 1] = shot end
+  if shot.landed then spareShots[#spareShots + 1] = shot
+  elseif not shot.made then
+    local queue = waiting[kind.bullet] or {}
+    waiting[kind.bullet] = queue
+    queue[#queue + 1] = shot
+  end
 end
 
 function Towers.Update(dt)
