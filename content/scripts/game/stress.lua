@@ -2,7 +2,8 @@
 -- stress.units set above 0, the game opens the first level at once and keeps that many units walking (walkers, runners and flyers
 -- in turn) and stress.towers towers (default 300, of the four kinds in turn) on a grid over the
 -- field. There are no waves and no lives lost: a unit that dies or reaches the base gives its gold
--- or nothing, and walks its lane again from the start with full health. So after the ramp-up no
+-- or nothing, and walks its lane again from the start with full health. Units are much tougher than
+-- in the waves, so that they get past the first towers and fill the lanes. So after the ramp-up no
 -- unit and no tower is made or destroyed, and every frame runs the normal unit and tower code.
 --
 -- The hooks stay inside this file: Stress.Setup replaces three functions while stress mode is on
@@ -18,6 +19,7 @@ local Stress = {}
 
 local kinds = { "walker", "runner", "flyer" }
 local rampSeconds = 10 -- units arrive over this time, so they spread along the lanes
+local toughness = 40 -- health of a stress unit, in units of its kind's health
 
 function Stress.Enabled() return GamePrefs.GetInt("stress.units", 0) > 0 end
 
@@ -51,7 +53,11 @@ function Stress.RunWaves(battle)
   local n = math.min(Stress.spawnPerFrame, Stress.target - Units.count)
   for _ = 1, n do
     Stress.next = Stress.next % #kinds + 1
-    Units.Spawn(kinds[Stress.next], 1)
+    local unit = Units.Spawn(kinds[Stress.next], 1)
+    if unit then
+      unit.maxHp = unit.maxHp * toughness
+      unit.hp = unit.maxHp
+    end
   end
 end
 
