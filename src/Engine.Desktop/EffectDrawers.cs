@@ -51,7 +51,7 @@ internal static class EffectDrawers
         var texture = TextureUploads.Get(sprite.Texture);
         if (texture == null) return;
         var t = renderer.Transform;
-        var size = sprite.Size;
+        var size = renderer.Size ?? sprite.Size;
         float left = -sprite.Pivot.X * size.X, bottom = -sprite.Pivot.Y * size.Y;
         var p0 = Convert.ToBackend(t.LocalToWorld(new Vector3(left, bottom, 0)));
         var p1 = Convert.ToBackend(t.LocalToWorld(new Vector3(left + size.X, bottom, 0)));
@@ -59,7 +59,7 @@ internal static class EffectDrawers
         var p3 = Convert.ToBackend(t.LocalToWorld(new Vector3(left, bottom + size.Y, 0)));
         float u0 = renderer.FlipX ? 1 : 0, u1 = 1 - u0;
         float v0 = renderer.FlipY ? 0 : 1, v1 = 1 - v0; // texture rows run top to bottom
-        var color = Convert.ToBackend(renderer.Color);
+        var color = Convert.ToBackend(renderer.DrawColor(renderer.Color));
         Rlgl.SetTexture(texture.Value.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);

@@ -18,10 +18,13 @@ public sealed class SceneDrawer : IDisposable
     readonly List<EngineCamera> cameras_ = new(4);
     readonly ShapeMeshes meshes_ = new();
     readonly RenderBatches batches_;
+    readonly List<Renderer> shadowed_ = new(1024);
+    readonly Action drawShadows_;
 
     public SceneDrawer()
     {
         batches_ = new RenderBatches(meshes_, DrawRegistered);
+        drawShadows_ = () => ShadowPass.Draw(shadowed_);
         EffectDrawers.Register(this);
     }
 
@@ -46,6 +49,9 @@ public sealed class SceneDrawer : IDisposable
         if (cameras_.Count == 0) ClearBackground(Raylib_cs.Color.Black);
 
         DrawCalls = 0;
+        shadowed_.Clear();
+        if (QualitySettings.Shadows)
+            foreach (var r in list.Renderers) if (r.Visible) shadowed_.Add(r);
         for (int i = 0; i < cameras_.Count; i++)
         {
             var cam = cameras_[i];
@@ -53,7 +59,7 @@ public sealed class SceneDrawer : IDisposable
             var context = new DrawContext(cam, ToBackendCamera(cam));
             BeginMode3D(context.BackendCamera);
             Rlgl.DisableBackfaceCulling();
-            DrawCalls += batches_.Draw(list.Renderers, context);
+            DrawCalls += batches_.Draw(list.Renderers, context, QualitySettings.Shadows ? drawShadows_ : null);
             Rlgl.EnableBackfaceCulling();
             EndMode3D();
         }

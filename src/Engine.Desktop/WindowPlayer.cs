@@ -45,6 +45,7 @@ public sealed class WindowPlayer(World world) : IDisposable
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (world.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
+        if (Rendering.QualitySettings.AntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
         InitWindow(Width, Height, Title);
         if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened");

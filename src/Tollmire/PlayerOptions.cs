@@ -18,6 +18,8 @@ public sealed record PlayerOptions
     public string? FpsLog { get; init; }
     public string? Watch { get; init; }
     public string? Test { get; init; }
+    public SystemLanguage? Language { get; init; }
+    public int? Quality { get; init; }
     public bool FixedStep { get; init; }
 
     public const string Usage = """
@@ -34,6 +36,8 @@ public sealed record PlayerOptions
           --fps-log FILE      write one line a second: frames per second, min, mean, max frame time
           --watch DIR         reload a .lua file of the content folder DIR when it is saved
           --test DIR          run the *_test.lua modules of DIR headless, print "N passed, N failed"
+          --language NAME     system language to report: a name (German) or a culture (de, zh-TW)
+          --quality NAME      drawing quality: low, medium or high
           --fixed-step        advance every frame by 1/60 s whatever the real frame time (repeatable screenshots)
         """;
 
@@ -74,6 +78,16 @@ public sealed record PlayerOptions
                     if (name == null || !Enum.TryParse<Engine.Platform>(name, ignoreCase: true, out var p) || !Enum.IsDefined(p))
                     { error = "--platform needs one of: linux, windows, macos, android, ios"; return null; }
                     o = o with { Platform = p };
+                    break;
+                case "--language":
+                    var language = SystemLanguages.Parse(Next());
+                    if (language == null) { error = "--language needs a language name (German) or a culture name (de, zh-TW)"; return null; }
+                    o = o with { Language = language };
+                    break;
+                case "--quality":
+                    int level = Engine.Rendering.QualitySettings.LevelOf(Next());
+                    if (level < 0) { error = "--quality needs one of: low, medium, high"; return null; }
+                    o = o with { Quality = level };
                     break;
                 case "--help" or "-h": error = ""; return null;
                 default: error = $"unknown flag '{flag}'"; return null;

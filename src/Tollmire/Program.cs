@@ -25,6 +25,8 @@ if (options.Resources != null) Folders.Resources = Path.GetFullPath(options.Reso
 
 var world = new World();
 if (options.Platform is { } platform) world.Platform = platform;
+if (options.Language is { } language) SystemLanguages.Current = language;
+if (options.Quality is { } quality) Tollmire.Engine.Rendering.QualitySettings.SetLevel(quality);
 PhoneSideSetup.Apply(options);
 Tollmire.Platform.AndroidStandIns.Native.RestartRequested += () => Restart(world, args);
 // A boot that cannot reach the scripts shows why in the window; headless there is nothing to look at.

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tollmire.Engine;
 using Tollmire.Engine.Assets;
 using Tollmire.Engine.Logging;
+using Tollmire.Engine.Rendering;
 using Tollmire.Engine.UI;
 using Tollmire.Host;
 using Tollmire.Tween;
@@ -12,7 +13,8 @@ namespace Tollmire;
 /// The user-interface gallery over the shape scene, built from the template "gallery/ui-gallery"
 /// shipped inside the player: a settings panel (input fields, dropdown, slider, toggles, a toggle group,
 /// buttons, a multi-line field) in a vertical layout of horizontal rows, a recycled list of 100 cards
-/// with a linked scrollbar, and a column with a grid layout, a raw image, an aspect fitter, an event
+/// with a linked scrollbar (its cards use the clip material, so the list's clip mask alone cuts them to
+/// the view), and a column with a grid layout, a raw image, an aspect fitter, an event
 /// trigger and an inverted-mask cut-out. Every widget shows its live value beside it, and each change is
 /// logged as "[Gallery] what = value", which the end-to-end test reads.
 /// </summary>
@@ -51,6 +53,8 @@ public static class UiDemoScene
         Field(settings, "Notes", shown: t => $"{t.Split('\n').Length} lines");
 
         var dropdown = Find<Dropdown>(settings, "Row Quality/Dropdown");
+        var checker = Checker();
+        dropdown.Options[^1].Image = new Sprite("checker", checker, new Vector2(checker.Width, checker.Height)); // an option with an image
         var quality = Value(settings, "Quality");
         void ShowQuality(int v) { quality.Text = $"{v}: {dropdown.Options[v].Text}"; }
         ShowQuality(dropdown.Value);

@@ -19,9 +19,11 @@ public sealed class AutoplayLevelsTests : IDisposable
     [Fact]
     public void EveryLevelIsPlayedToItsEndWithoutAnErrorAndItsBestScoreIsKept()
     {
+        // One build order for every level, and one of its own for the canyon, which wins there.
         var run = GameProcess.RunHeadless(root_, $$"""
             { "IntPrefs": { "autoplay.levels": {{Levels}} },
-              "StrPrefs": { "autoplay.build": "gun@2,mortar@3+,missile@6+,beam@7,gun@8+,mortar@9,missile@10,beam@1+,gun@4+,gun@5+,mortar@11,missile@12" } }
+              "StrPrefs": { "autoplay.build": "gun@2,mortar@3+,missile@6+,beam@7,gun@8+,mortar@9,missile@10,beam@1+,gun@4+,gun@5+,mortar@11,missile@12",
+                            "autoplay.build.2": "gun@1,gun@2,mortar@6,missile@5,gun@7,beam@3,mortar@9,missile@8,gun@10,beam@11,missile@12,gun@13,gun@1+,gun@2+,mortar@6+,missile@5+,gun@7+,beam@3+,mortar@9+,missile@8+" } }
             """, maxFrames: 60 * 60 * 30);
 
         Assert.Empty(run.Errors);
@@ -60,6 +62,9 @@ public sealed class AutoplayLevelsTests : IDisposable
             Assert.True(score > 0, end);
             Assert.Equal(score, ints.GetProperty($"level.{level}.score").GetInt32());
         }
-        Assert.True(ints.GetProperty("level.1.stars").GetInt32() > 0, "level 1 should be won by this build");
+        Assert.StartsWith("Battle: victory on level 1 ", ends[0]);
+        Assert.StartsWith("Battle: victory on level 2 ", ends[1]);
+        Assert.Equal(3, ints.GetProperty("level.1.stars").GetInt32());
+        Assert.True(ints.GetProperty("level.2.stars").GetInt32() > 0, ends[1]);
     }
 }

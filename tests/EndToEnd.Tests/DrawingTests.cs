@@ -34,9 +34,10 @@ public sealed class DrawingTests : IDisposable
     }
 
     [DisplayFact]
-    [InlineData(90, "arena-frame90.png")]   // the arena, the starting towers, the HUD and its countdown
-    [InlineData(420, "arena-frame420.png")] // the first walkers on the road, shots, muzzle flashes and sparks
-    public void TheArenaDrawsAsItsReference(int frames, string reference)
+    [InlineData(90, "medium", "arena-frame90.png")]        // the arena, the starting towers, the HUD and its countdown
+    [InlineData(420, "medium", "arena-frame420.png")]      // the first walkers on the road, shots, muzzle flashes and sparks
+    [InlineData(420, "high", "arena-frame420-high.png")]   // the same with shadows under the shapes
+    public void TheArenaDrawsAsItsReference(int frames, string quality, string reference)
     {
         var builder = new ContentBuilder(Path.Combine(GamePlayer.RepositoryRoot(), "content"), Path.Combine(root_, "out"));
         builder.Build();
@@ -46,7 +47,7 @@ public sealed class DrawingTests : IDisposable
         File.WriteAllText(Path.Combine(data, "preferences"), """{ "IntPrefs": { "autoplay.waves": 5 } }""");
         var (code, output) = GamePlayer.Run(
             "--resources", builder.ResourcesDir, "--package", builder.PackageDir, "--data", data,
-            "--fixed-step", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot);
+            "--quality", quality, "--fixed-step", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot);
         Assert.True(code == 0 && File.Exists(shot), $"the player failed ({code}): {output}");
         Assert.DoesNotContain("[E]", output);
 

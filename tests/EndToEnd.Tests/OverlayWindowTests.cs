@@ -1,13 +1,11 @@
-using System.Diagnostics;
-using Tollmire.ContentBuild;
 using Tollmire.Engine.Assets;
 
 namespace Tollmire.EndToEnd.Tests;
 
 /// <summary>
-/// The player in a window under a virtual display (xvfb, which .ci/run installs): the demo with a
-/// watched copy of its scripts in which the towers' update fails, so a script error comes every frame.
-/// The last frame must show the error banner across the top, and the frame-rate log must hold its lines.
+/// The developer overlays in the player's window under a virtual display: the error banner of a script
+/// error (from a watched copy of the demo's scripts whose towers' update fails every frame) with the
+/// frame-rate log, and the log viewer and frame-rate display opened with real key presses.
 /// </summary>
 public sealed class OverlayWindowTests : IDisposable
 {
@@ -18,20 +16,11 @@ public sealed class OverlayWindowTests : IDisposable
         try { Directory.Delete(root_, recursive: true); } catch (IOException) { }
     }
 
-    static string RepositoryRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Tollmire.slnx"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new DirectoryNotFoundException("repository root");
-    }
-
-    [Fact]
+    [NeedsVirtualDisplayFact]
     public async Task AScriptErrorShowsAsABannerAndTheFrameRateLogIsWritten()
     {
-        Assert.True(File.Exists("/usr/bin/xvfb-run"), "this test needs xvfb-run (apt-get install -y xvfb xauth libgl1-mesa-dri)");
-        var content = Path.Combine(RepositoryRoot(), "content");
-        var builder = new ContentBuilder(content, Path.Combine(root_, "out"));
-        builder.Build();
+        var content = Path.Combine(GameProcess.RepositoryRoot(), "content");
+        var builder = GameProcess.Content;
         var watched = Path.Combine(root_, "watched", "scripts");
         foreach (var file in Directory.EnumerateFiles(Path.Combine(content, "scripts"), "*.lua", SearchOption.AllDirectories))
         {
@@ -42,30 +31,17 @@ public sealed class OverlayWindowTests : IDisposable
         var towers = Path.Combine(watched, "game", "towers.lua");
         File.WriteAllText(towers, File.ReadAllText(towers).Replace("function Towers.Update(dt)\n", "function Towers.Update(dt)\n  error(\"broken on purpose\")\n"));
 
-        // The game opens on its menu; this preference starts a level at once.
-        Directory.CreateDirectory(Path.Combine(root_, "data"));
-        File.WriteAllText(Path.Combine(root_, "data", "preferences"), "{ \"IntPrefs\": { \"autoplay.waves\": 5 } }");
+        // Autoplay starts the first level at once, so the towers' update runs.
+        GameProcess.WritePreferences(Path.Combine(root_, "data"), """{ "IntPrefs": { "autoplay.waves": 99 }, "StrPrefs": {} }""");
         string shot = Path.Combine(root_, "shot.png"), fps = Path.Combine(root_, "fps.txt");
-        var start = new ProcessStartInfo("/usr/bin/xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", Path.Combine(AppContext.BaseDirectory, "Tollmire"),
-                     "--frames", "300", "--screenshot", shot, "--fps-log", fps, "--watch", Path.GetDirectoryName(watched)!,
-                     "--resources", builder.ResourcesDir, "--package", builder.PackageDir, "--data", Path.Combine(root_, "data") })
-            start.ArgumentList.Add(a);
-        using var player = Process.Start(start)!;
-        var output = player.StandardOutput.ReadToEndAsync();
-        var errors = player.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-        await player.WaitForExitAsync(timeout.Token);
-        string text = await output, errorText = await errors;
-        Assert.True(player.ExitCode == 0, errorText + text);
+        var (exit, text, errorText) = await GameProcess.RunUnderVirtualDisplay([GameProcess.Player,
+            "--frames", "300", "--screenshot", shot, "--fps-log", fps, "--watch", Path.GetDirectoryName(watched)!,
+            "--resources", builder.ResourcesDir, "--package", builder.PackageDir, "--data", Path.Combine(root_, "data")]);
+        Assert.True(exit == 0, errorText + text);
         Assert.Contains("broken on purpose", errorText);
 
         var image = PngDecoder.Decode(File.ReadAllBytes(shot));
-        (int R, int G, int B) Pixel(int x, int y)
-        {
-            int i = (y * image.Width + x) * 4;
-            return (image.Pixels[i], image.Pixels[i + 1], image.Pixels[i + 2]);
-        }
+        (int R, int G, int B) Pixel(int x, int y) => PixelOf(image, x, y);
         // The banner's dark red across the top, away from its text; the game below it.
         foreach (var x in new[] { 300, 900, 1200 })
         {
@@ -79,5 +55,54 @@ public sealed class OverlayWindowTests : IDisposable
         Assert.Equal("# second fps min_ms mean_ms max_ms", lines[0]);
         Assert.True(lines.Length >= 3, string.Join("\n", lines));
         Assert.All(lines[1..], l => Assert.Equal(5, l.Split(' ').Length));
+    }
+
+    static (int R, int G, int B) PixelOf(Texture image, int x, int y)
+    {
+        int i = (y * image.Width + x) * 4;
+        return (image.Pixels[i], image.Pixels[i + 1], image.Pixels[i + 2]);
+    }
+
+    // F3 shows the frame-rate display, F1 opens the log viewer, "loadscene" goes into its filter.
+    const string Driver = """
+        "$PLAYER" --frames 480 --screenshot "$SHOT" --data "$DATA" --resources "$RES" --package "$PKG" > "$OUT" 2>&1 &
+        PID=$!
+        WID=$(xdotool search --sync --name '^Tollmire$' | head -1)
+        sleep 5
+        hold F3
+        hold F1
+        xdotool type --delay 120 loadscene
+        sleep 0.3
+        wait $PID
+        """;
+
+    [NeedsVirtualDisplayFact]
+    public async Task KeysOpenTheLogViewerWithATypedFilterAndTheFrameRateDisplay()
+    {
+        var builder = GameProcess.Content;
+        string shot = Path.Combine(root_, "overlays.png");
+        var (exit, driverErrors, log) = await GameProcess.RunDriver(root_, Driver, new Dictionary<string, string>
+        {
+            ["SHOT"] = shot, ["DATA"] = Path.Combine(root_, "data"), ["RES"] = builder.ResourcesDir, ["PKG"] = builder.PackageDir,
+        });
+        Assert.True(exit == 0, $"driver exit {exit}: {driverErrors}\n{log}");
+        Assert.DoesNotContain("[E]", log);
+        var image = PngDecoder.Decode(File.ReadAllBytes(shot));
+        // The log viewer's header bar across the top left, in its own opaque colour.
+        Assert.Equal((30, 36, 52), PixelOf(image, 775, 28));
+        // The typed filter leaves the three lines of the scene load: text in the first rows, none further down.
+        bool Text(int row) => Enumerable.Range(8, 400).Any(x =>
+        {
+            var p = PixelOf(image, x, Engine.Desktop.Overlays.LogViewer.Top + row * Engine.Desktop.Overlays.LogViewer.RowHeight + 8);
+            return p.R > 150 && p.G > 150 && p.B > 150;
+        });
+        Assert.True(Text(0) && Text(1) && Text(2), "no rows of log lines");
+        Assert.False(Enumerable.Range(4, 8).Any(Text), "the filter did not narrow the rows");
+        // The frame-rate display's dark panel in the top-right corner, beside the viewer.
+        var panel = PixelOf(image, 1266, 190);
+        Assert.True(panel.R < 50 && panel.G < 50 && panel.B < 60, $"no frame-rate display: {panel}");
+        // The viewer's panel ends at three fifths of the window; the game shows below it.
+        var game = PixelOf(image, 640, 560);
+        Assert.NotEqual((30, 36, 52), game);
     }
 }

@@ -3,13 +3,13 @@
 #   xvfb-run -a -s "-screen 0 1280x720x24" tests/EndToEnd.Tests/menus-xdotool.sh PLAYER_DLL RESOURCES PACKAGE OUT
 # Needs xdotool. Each step clicks or presses (held a few frames, so the player sees both edges), then
 # waits for the log line that proves it worked, and P asks the game for a screenshot, which it saves
-# through its photo-album service under OUT/Pictures/Tollmire. The log is OUT/game.log; a step that
+# through its photo-album service under OUT/data/Pictures/Tollmire. The log is OUT/game.log; a step that
 # times out ends the script with "step failed: ..." and exit code 1.
 set -u
 DLL=$1 RES=$2 PKG=$3 OUT=$4
 mkdir -p "$OUT/data"
 LOG="$OUT/game.log"
-HOME="$OUT" dotnet "$DLL" --data "$OUT/data" --resources "$RES" --package "$PKG" --frames 20000 >"$LOG" 2>&1 &
+dotnet "$DLL" --data "$OUT/data" --resources "$RES" --package "$PKG" --frames 20000 >"$LOG" 2>&1 &
 PID=$!
 trap 'kill $PID 2>/dev/null' EXIT
 
@@ -68,7 +68,8 @@ xdotool mousemove --window "$WIN" 880 150; sleep 0.1; xdotool mousedown 1; sleep
 for x in 820 760 700 650; do xdotool mousemove --window "$WIN" $x 150; sleep 0.06; done
 sleep 0.1; xdotool mouseup 1; sleep 0.1      # the first volume slider, dragged down to about 20
 wait_for "Settings: volume 0 2"
-click 568 424                                  # Deutsch
+click 510 426                                  # the language list
+click 510 497                                  # Deutsch in it
 wait_for "Settings: language de"
 sleep 0.3
 shot

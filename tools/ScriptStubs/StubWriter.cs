@@ -17,7 +17,7 @@ namespace Tollmire.ScriptStubs;
 /// host's own types, which have none). Classes carry their base, fields their types and read-only or
 /// write-only marks, functions their parameter and result types with every further form as an
 /// overload; enumerations are "---@enum" tables. The value types, which the binding layer defines in
-/// Lua, are read from their Lua tables.
+/// Lua, are read from their Lua tables (their functions with the parameter names Lua keeps).
 /// </summary>
 public sealed class StubWriter
 {
@@ -40,9 +40,10 @@ public sealed class StubWriter
     readonly Dictionary<Type, string> names_ = [];
     readonly Dictionary<string, StringBuilder> files_ = new(StringComparer.Ordinal);
     readonly HashSet<string> tables_ = new(StringComparer.Ordinal);
-    readonly Dictionary<string, IReadOnlyList<(string Name, bool IsFunction)>> valueMembers_;
+    readonly Dictionary<string, IReadOnlyList<(string Name, string[]? Parameters)>> valueMembers_;
 
-    public StubWriter(BindingCatalog catalog, Dictionary<string, IReadOnlyList<(string Name, bool IsFunction)>> valueMembers)
+    /// <param name="valueMembers">The value types' Lua members: parameter names for functions, null for other values.</param>
+    public StubWriter(BindingCatalog catalog, Dictionary<string, IReadOnlyList<(string Name, string[]? Parameters)>> valueMembers)
     {
         catalog_ = catalog;
         valueMembers_ = valueMembers;
@@ -59,36 +60,54 @@ public sealed class StubWriter
     }
 
     /// <summary>The catalog of a script engine that has run every binding list, and the value types' Lua members.</summary>
-    public static (BindingCatalog Catalog, Dictionary<string, IReadOnlyList<(string, bool)>> Values) LiveCatalog()
+    public static (BindingCatalog Catalog, Dictionary<string, IReadOnlyList<(string, string[]?)>> Values) LiveCatalog()
     {
         _ = new World();
         using var server = new LuaServer();
         var start = server.Initialize(BindCustom.AllLists(), null, () => { });
         while (start.MoveNext()) { }
-        var values = new Dictionary<string, IReadOnlyList<(string, bool)>>();
-        foreach (var v in ValueTypes) values[v.Name] = LuaTableMembers(server.State, v.Name);
+        var values = new Dictionary<string, IReadOnlyList<(string, string[]?)>>();
+        foreach (var v in ValueTypes) values[v.Name] = LuaTableMembers(server, v.Name);
         return (BindingCatalog.Of(server.Binder), values);
     }
 
-    /// <summary>The string keys of the table at a dotted global path, and whether each holds a function.</summary>
-    static List<(string, bool)> LuaTableMembers(nint L, string path)
+    /// <summary>Lists a table's string keys, "name(p1,p2)" for a function ("..." for a vararg one), "name" for other values.</summary>
+    const string ListMembers = """
+        local path = ...
+        local t = _G
+        for part in string.gmatch(path, "[^.]+") do t = t[part] end
+        local out = {}
+        for k, v in pairs(t) do
+          if type(k) == "string" then
+            if type(v) == "function" then
+              local info, names = debug.getinfo(v, "u"), {}
+              for i = 1, info.nparams do names[i] = debug.getlocal(v, i) end
+              if info.isvararg then names[#names + 1] = "..." end
+              out[#out + 1] = k .. "(" .. table.concat(names, ",") .. ")"
+            else
+              out[#out + 1] = k
+            end
+          end
+        end
+        table.sort(out)
+        return table.concat(out, "\n")
+        """;
+
+    /// <summary>The members of the Lua table at a dotted global path, with parameter names for functions.</summary>
+    static List<(string, string[]?)> LuaTableMembers(LuaServer server, string path)
     {
-        var found = new List<(string, bool)>();
+        var found = new List<(string, string[]?)>();
+        var L = server.State;
         int top = lua_gettop(L);
-        PushGlobalTable(L);
-        foreach (var part in path.Split('.'))
-        {
-            PushString(L, part);
-            if (lua_rawget(L, -2) != TTable) { lua_settop(L, top); return found; }
-        }
-        lua_pushnil(L);
-        while (lua_next(L, -2) != 0)
-        {
-            if (lua_type(L, -2) == TString) found.Add((Script.Native.LuaApi.ToString(L, -2)!, lua_type(L, -1) == TFunction));
-            lua_settop(L, -2);
-        }
+        if (LoadBuffer(L, System.Text.Encoding.UTF8.GetBytes(ListMembers), "=stub members") != Ok) { lua_settop(L, top); return found; }
+        PushString(L, path);
+        string text = server.Binder.ProtectedCall(L, 1, 1) ? Script.Native.LuaApi.ToString(L, -1) ?? "" : "";
         lua_settop(L, top);
-        found.Sort((a, b) => string.CompareOrdinal(a.Item1, b.Item1));
+        foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            int open = line.IndexOf('(');
+            found.Add(open < 0 ? (line, null) : (line[..open], line[(open + 1)..^1].Split(',', StringSplitOptions.RemoveEmptyEntries)));
+        }
         return found;
     }
 
@@ -130,7 +149,7 @@ public sealed class StubWriter
         {
             var table = string.Join('.', parts[..i]);
             if (!tables_.Add(table)) continue;
-            sb.Append('\n').Append(i == 1 ? "" : "").Append(table).Append(" = ").Append(table).Append(" or {}\n");
+            sb.Append('\n').Append(table).Append(" = ").Append(table).Append(" or {}\n");
         }
     }
 
@@ -149,10 +168,12 @@ public sealed class StubWriter
         foreach (var f in fields) sb.Append("---@field ").Append(f).Append(" number\n");
         sb.Append("---@overload fun(").Append(string.Join(", ", fields.Select(f => f + ": number?"))).Append("): ").Append(name).Append('\n');
         sb.Append(name).Append(" = {}\n");
-        foreach (var (member, isFunction) in valueMembers_.GetValueOrDefault(name) ?? [])
+        foreach (var (member, parameters) in valueMembers_.GetValueOrDefault(name) ?? [])
         {
-            if (!isFunction || member.StartsWith("__", StringComparison.Ordinal)) continue;
-            sb.Append("\n---@param ... any\n---@return any\nfunction ").Append(name).Append('.').Append(member).Append("(...) end\n");
+            if (parameters == null || member.StartsWith("__", StringComparison.Ordinal)) continue;
+            sb.Append('\n');
+            foreach (var p in parameters) sb.Append("---@param ").Append(p).Append(" any\n");
+            sb.Append("---@return any\nfunction ").Append(name).Append('.').Append(member).Append('(').Append(string.Join(", ", parameters)).Append(") end\n");
         }
     }
 

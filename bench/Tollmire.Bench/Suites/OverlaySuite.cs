@@ -88,6 +88,8 @@ public static class OverlaySuite
         Folders.Package = builder.PackageDir;
         Folders.Data = Path.Combine(root, "data");
         Directory.CreateDirectory(Folders.Data);
+        // Autoplay starts the first level at once instead of waiting in the menu.
+        File.WriteAllText(Path.Combine(Folders.Data, "preferences"), """{ "IntPrefs": { "autoplay.waves": 99 }, "StrPrefs": {} }""");
         var world = new World();
         ScriptDevTools.Install(null);
         HostStart.OpenFirstScene();

@@ -10,8 +10,8 @@ namespace Tollmire.Bench;
 /// A settings-like screen of 200 widgets (50 rows of a caption, a button, a slider and a toggle) in a
 /// vertical layout of horizontal layouts that size their children from their labels and layout
 /// elements, with the event system's raycast every frame and the draw list built as the window builds
-/// it. Measured per frame when nothing changes and when one label's text changes every frame (which
-/// makes its row and the column arrange again).
+/// it. Measured per frame when nothing changes, when one label's text changes every frame (its row
+/// arranges again) and when the column's width changes every frame (the column and all 50 rows do).
 /// </summary>
 public static class UiScreenBench
 {
@@ -22,6 +22,7 @@ public static class UiScreenBench
         public readonly World World = new();
         public readonly UIDrawList DrawList = new();
         public readonly Label Changing;
+        public readonly UIRect Column;
 
         public Screen()
         {
@@ -31,45 +32,34 @@ public static class UiScreenBench
             canvas.AddComponent<Canvas>();
             canvas.AddComponent<UIRaycaster>();
             new SceneObject("EventSystem").AddComponent<PointerSystem>();
-            var column = Rect(UIRect.Of(canvas), "Column", new Vector2(600, 700));
+            var column = Column = UiRects.TopLeft(UIRect.Of(canvas), "Column", new Vector2(600, 700));
             var layout = column.SceneObject.AddComponent<VerticalLayout>();
             (layout.Spacing, layout.ControlChildSize, layout.StretchChildren) = (2, true, true);
             Label? first = null;
             for (int i = 0; i < Rows; i++)
             {
-                var row = Rect(column, $"Row {i}", new Vector2(600, 12));
+                var row = UiRects.TopLeft(column, $"Row {i}", new Vector2(600, 12));
                 var h = row.SceneObject.AddComponent<HorizontalLayout>();
                 (h.Spacing, h.ControlChildSize, h.ChildAlignment) = (6, true, TextAlign.MiddleLeft);
                 row.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 12;
-                var caption = Rect(row, "Caption", new Vector2(100, 12)).SceneObject.AddComponent<Label>();
+                var caption = UiRects.TopLeft(row, "Caption", new Vector2(100, 12)).SceneObject.AddComponent<Label>();
                 caption.Text = $"Setting {i}";
                 caption.FontSize = 10;
                 first ??= caption;
-                var button = Rect(row, "Button", new Vector2(80, 12));
+                var button = UiRects.TopLeft(row, "Button", new Vector2(80, 12));
                 button.SceneObject.AddComponent<Image>();
                 button.SceneObject.AddComponent<Button>();
                 button.SceneObject.AddComponent<LayoutElement>().PreferredWidth = 80;
-                Rect(button, "Label", new Vector2(80, 12)).SceneObject.AddComponent<Label>().Text = "Apply";
-                var slider = Rect(row, "Slider", new Vector2(200, 12));
+                UiRects.TopLeft(button, "Label", new Vector2(80, 12)).SceneObject.AddComponent<Label>().Text = "Apply";
+                var slider = UiRects.TopLeft(row, "Slider", new Vector2(200, 12));
                 slider.SceneObject.AddComponent<Image>();
                 slider.SceneObject.AddComponent<Slider>().Value = i / (float)Rows;
                 slider.SceneObject.AddComponent<LayoutElement>().FlexibleWidth = 1;
-                var toggle = Rect(row, "Toggle", new Vector2(12, 12));
+                var toggle = UiRects.TopLeft(row, "Toggle", new Vector2(12, 12));
                 toggle.SceneObject.AddComponent<Image>();
                 toggle.SceneObject.AddComponent<Toggle>();
             }
             Changing = first!;
-        }
-
-        static UIRect Rect(UIRect parent, string name, Vector2 size)
-        {
-            var obj = new SceneObject(name);
-            obj.Transform.SetParent(parent.Transform, keepWorldPose: false);
-            var r = UIRect.Of(obj);
-            r.SetAnchors(new Vector2(0, 1), new Vector2(0, 1));
-            r.Pivot = new Vector2(0, 1);
-            r.AnchoredSize = size;
-            return r;
         }
 
         public void Frame()
@@ -101,6 +91,8 @@ public static class UiScreenBench
         Measure(screen, change); // both paths warmed up and compiled at their final tier before either is measured
         var (staticMs, staticBytes) = Measure(screen, null);
         var (relayoutMs, relayoutBytes) = Measure(screen, change);
+        int w = 0;
+        var (resizeMs, _) = Measure(screen, () => screen.Column.AnchoredSize = new Vector2(600 + (w++ & 1) * 40, 700)); // every row again
         if (screen.DrawList.Items.Count < 4 * Rows) throw new InvalidOperationException("the screen did not draw its widgets");
         var row = screen.Changing.Transform.Parent!.SceneObject.GetComponent<HorizontalLayout>()!;
         change();
@@ -111,6 +103,7 @@ public static class UiScreenBench
         report.Figure("static_alloc_per_frame", staticBytes, "B");
         report.Figure("relayout_frame_ms", relayoutMs, "ms");
         report.Figure("relayout_alloc_per_frame", relayoutBytes, "B");
+        report.Figure("resize_frame_ms", resizeMs, "ms");
         report.Figure("screen_draw_items", screen.DrawList.Items.Count, "");
     }
 }

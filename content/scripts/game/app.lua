@@ -20,9 +20,9 @@ App.__index = App
 
 local backdropScene = "arena"
 
--- loadedScene: the scene already loaded, when it is the menu's.
-function App.Start(loadedScene)
-  local self = setmetatable({ loadedScene = loadedScene }, App)
+-- freshScene: the scene just loaded, on which nothing has been played yet.
+function App.Start(freshScene)
+  local self = setmetatable({ freshScene = freshScene }, App)
   self.obj = E.SceneObject("Game Flow")
   self.obj:KeepAcrossSceneLoads()
   LuaBridgeBase.Bind(LuaBridgeType.Application, self.obj, self, {
@@ -55,6 +55,7 @@ function App:OnBegin()
 end
 
 function App:OnTick()
+  Settings.Tick()
   if Input.WasKeyPressed(Key.P) then Services.Screenshot() end
   if self.menu then
     if not Settings.IsOpen() then self:MenuKeys()
@@ -78,13 +79,10 @@ function App:ShowMenu()
     self:OpenMainMenu()
     if self.autoLevels > 0 and self.played == 0 then self:PlayLevel(self.autoFirst) end
   end
-  if self.loadedScene == backdropScene then
-    self.loadedScene = nil
-    open()
-    return
-  end
+  if self.freshScene == backdropScene then open() return end
   XRes.LoadScene(backdropScene, function(ok)
     if not ok then E.Log.Error("Game: the menu's scene " .. backdropScene .. " could not be loaded") return end
+    self.freshScene = backdropScene
     open()
   end)
 end
@@ -139,9 +137,11 @@ function App:OpenLevelSelect()
   local wired = {}
   pool:InitPool(Levels.Count(), function(index, card)
     self:FillLevelCard(index, card)
-    if not wired[card.name] then
-      -- A card keeps its button when it is recycled; its name, "obj[N]", says which level it shows now.
-      wired[card.name] = true
+    -- A card keeps its button when it is recycled, so each card object is wired once (the table holds
+    -- its handle, so the same object comes back as the same key); its name, "obj[N]", says which level
+    -- it shows at the time of the click.
+    if not wired[card] then
+      wired[card] = true
       local button = card.transform:Find("Play").sceneObject:GetComponent("Button")
       button:AddClickListener(function()
         local level = tonumber(string.match(card.name, "%d+"))
@@ -193,12 +193,14 @@ function App:PlayLevel(index)
   self:Log("level " .. index .. " (" .. level.key .. ") starting")
   XRes.Load(level.map, function(map)
     if not map then self.loading = false E.Log.Error("Game: the map " .. level.map .. " could not be loaded") return end
-    XRes.LoadScene(map.sceneName, function(ok)
-      self.loading = false
+    local function start(ok)
+      self.loading, self.freshScene = false, nil
       if not ok then E.Log.Error("Game: the scene " .. map.sceneName .. " could not be loaded") return end
-      -- The scene switch released the map's bundle; the battle loads its map again from the new one.
+      -- A scene switch releases the map's bundle; the battle loads its map again from the new one.
       self.battle = require("game.battle").Start(self, index, level)
-    end)
+    end
+    -- The menu's backdrop is the first level's scene: nothing stands on it yet, so it serves as it is.
+    if self.freshScene == map.sceneName then start(true) else XRes.LoadScene(map.sceneName, start) end
   end)
 end
 

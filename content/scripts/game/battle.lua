@@ -58,6 +58,7 @@ function Battle:Setup()
   Units.Init(self)
   Towers.Init(self)
   Hud.Build(self)
+  self:SetupGate()
   self:Reset()
   Stress.Setup(self)
   self.autoBuild = self:ReadAutoBuild()
@@ -74,6 +75,28 @@ function Battle:Track(name, extra)
   for k, v in pairs(extra or {}) do fields[k] = v order[#order + 1] = k end
   table.sort(order, function(a, b) return a < b end)
   Services.Track(name, fields, order)
+end
+
+-- The base's gate: its controller opens it while a ground unit is close to the end of its road and
+-- closes it behind; the gate's bridge hears the controller's Open and Closed states.
+function Battle:SetupGate()
+  local gate = E.SceneObject.Find("Base Gate")
+  self.gateControl = gate and gate:GetComponent("AnimationController")
+  if not self.gateControl then return end
+  LuaBridgeBase.Bind(LuaBridgeType.Base, gate, self, { { BridgeFunc.StateEnter, Battle.OnGateState } })
+end
+
+function Battle:OnGateState(state)
+  self:Log("gate " .. state.name:lower())
+end
+
+function Battle:UpdateGate()
+  if not self.gateControl then return end
+  local near = false
+  for unit in pairs(Units.alive) do
+    if not unit.air and unit.remain < 5 then near = true break end
+  end
+  self.gateControl:SetBool("open", near)
 end
 
 function Battle:Reset()
@@ -129,6 +152,7 @@ function Battle:OnTick(dt)
     self:RunAutoBuild()
     self:RunWaves(dt)
     Units.Update()
+    self:UpdateGate()
     Towers.Update(dt)
   end
   local realDt = Time.unscaledDelta
@@ -156,8 +180,7 @@ function Battle:HandleInput()
     if Input.WasKeyPressed(Key["Digit" .. i]) then self:SelectTowerKind(name) end
   end
   if not Input.WasMouseButtonPressed(0) or E.UI.PointerSystem.IsPointerOverUI() then return end
-  local point = CameraControl.GroundPoint(Input.mousePosition)
-  local slot = point and Towers.SlotAt(point)
+  local slot = Towers.SlotAtScreen(CameraControl.camera, Input.mousePosition)
   if not slot then Towers.Select(nil) return end
   if slot.tower then
     Towers.Select(slot.tower)

@@ -13,7 +13,7 @@ Config.units = {
   walker = { template = "units/walker", hp = 70, speed = 2.3, reward = 6, lane = "land", air = false },
   runner = { template = "units/runner", hp = 38, speed = 4.2, reward = 5, lane = "branch", air = false },
   flyer  = { template = "units/flyer",  hp = 50, speed = 3.0, reward = 8, lane = "air", air = true },
-  boss   = { template = "units/boss",   hp = 1400, speed = 1.3, reward = 120, lane = "land", air = false, boss = true },
+  boss   = { template = "units/boss",   hp = 1200, speed = 1.3, reward = 120, lane = "land", air = false, boss = true },
 }
 
 -- Each tower fires one kind of projectile: straight shells, homing missiles, arcing mortar shells or a beam.

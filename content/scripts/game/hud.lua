@@ -10,6 +10,8 @@ local Services = require("game.services")
 
 local Hud = {}
 
+local shown = {} -- label -> { language, values } of the text it shows
+
 local idle = Color(0.2, 0.24, 0.32, 0.95)
 local chosen = Color(0.85, 0.6, 0.15, 0.95)
 local poor = Color(0.18, 0.18, 0.2, 0.8)
@@ -57,6 +59,7 @@ end
 function Hud.Destroy()
   if Hud.root then Screens.Close(Hud.root) end
   Hud.root, Hud.gold = nil, nil
+  shown = {}
 end
 
 function Hud.Say(text, seconds)
@@ -76,32 +79,54 @@ local function towerLine(name)
   return Lang.Format("hud.tooltip", Lang.Text("tower." .. name), kind.cost, kind.damage, kind.range, extra)
 end
 
+-- The texts change far less often than frames come: each is written only when what it shows changed
+-- (the values it is made of, or the language), so a steady frame builds no strings.
+
+local function show(label, key, a, b, c)
+  local last = shown[label]
+  if last and last[1] == Lang.current and last[2] == a and last[3] == b and last[4] == c then return end
+  shown[label] = { Lang.current, a, b, c }
+  label.text = key(a, b, c)
+end
+
+local function goldText(gold) return Lang.Format("hud.gold", gold) end
+local function livesText(lives) return Lang.Format("hud.lives", lives) end
+local function waveText(wave, waves, seconds)
+  local text = Lang.Format("hud.wave", wave, waves)
+  if seconds then text = text .. Lang.Format("hud.next_in", seconds) end
+  return text
+end
+local function captionText(name) return Lang.Text("tower." .. name) .. "  " .. Config.towers[name].cost end
+
 function Hud.Update(realDt)
   local b = Hud.battle
   if not Screens.Alive(Hud.gold) then return end
-  Hud.gold.text = Lang.Format("hud.gold", b.gold)
-  Hud.lives.text = Lang.Format("hud.lives", b.lives)
-  local waveText = Lang.Format("hud.wave", math.max(b.wave, 1), #b.waves)
-  if b.countdown and b.countdown > 0 then waveText = waveText .. Lang.Format("hud.next_in", math.ceil(b.countdown)) end
-  Hud.wave.text = waveText
+  show(Hud.gold, goldText, b.gold)
+  show(Hud.lives, livesText, b.lives)
+  show(Hud.wave, waveText, math.max(b.wave, 1), #b.waves, b.countdown and b.countdown > 0 and math.ceil(b.countdown) or nil)
   for speed, img in pairs(Hud.speedButtons) do img.color = (b.speed == speed) and chosen or idle end
   local hovered
   local mouse = E.Input.mousePosition
   for name, button in pairs(Hud.towerButtons) do
     local kind = Config.towers[name]
     button.image.color = (b.selected == name) and chosen or (b.gold >= kind.cost and idle or poor)
-    button.caption.text = Lang.Text("tower." .. name) .. "  " .. kind.cost
+    show(button.caption, captionText, name)
     if button.rect:ContainsScreenPoint(mouse) then hovered = name end
   end
   if b.paused then hovered = nil end
   Hud.tooltip:SetActive(hovered ~= nil)
-  if hovered then Hud.tooltipText.text = towerLine(hovered) end
+  if hovered then show(Hud.tooltipText, towerLine, hovered) end
   Hud.UpdatePanel()
   if Hud.messageTime > 0 then
     Hud.messageTime = Hud.messageTime - realDt
     if Hud.messageTime <= 0 then Hud.message.text = "" end
   end
 end
+
+local function panelTitle(name, level) return Lang.Format("tower.title", Lang.Text("tower." .. name), level) end
+local function panelInfo(damage, range, interval) return Lang.Format("tower.info", damage, range, interval) end
+local function upgradeText(cost) return cost and Lang.Format("tower.upgrade", cost) or Lang.Text("tower.maxed") end
+local function sellText(refund) return Lang.Format("tower.sell", refund) end
 
 -- The selected tower's panel: its level, damage, range and the price of the next step.
 function Hud.UpdatePanel()
@@ -110,12 +135,12 @@ function Hud.UpdatePanel()
   Hud.panel:SetActive(tower ~= nil)
   if not tower then return end
   local s = tower.stats
-  Hud.panelTitle.text = Lang.Format("tower.title", Lang.Text("tower." .. tower.name), tower.level)
-  Hud.panelInfo.text = Lang.Format("tower.info", s.damage, s.range, s.interval)
-  local canUpgrade = tower.level < Config.maxLevel
-  Hud.upgradeCaption.text = canUpgrade and Lang.Format("tower.upgrade", Towers.UpgradeCost(tower)) or Lang.Text("tower.maxed")
-  Hud.upgradeButton.interactable = canUpgrade and Hud.battle.gold >= Towers.UpgradeCost(tower)
-  Hud.sellCaption.text = Lang.Format("tower.sell", Towers.Refund(tower))
+  show(Hud.panelTitle, panelTitle, tower.name, tower.level)
+  show(Hud.panelInfo, panelInfo, s.damage, s.range, s.interval)
+  local cost = tower.level < Config.maxLevel and Towers.UpgradeCost(tower) or nil
+  show(Hud.upgradeCaption, upgradeText, cost)
+  Hud.upgradeButton.interactable = cost ~= nil and Hud.battle.gold >= cost
+  show(Hud.sellCaption, sellText, Towers.Refund(tower))
 end
 
 return Hud

@@ -32,7 +32,7 @@ Levels.list = {
     },
   },
   {
-    key = "citadel", map = "maps/citadel", gold = 260, lives = 12, toughening = 0.38,
+    key = "citadel", map = "maps/citadel", gold = 300, lives = 12, toughening = 0.34,
     lockedSlots = { [13] = 3, [14] = 5 },
     startingTowers = {},
     waves = {

@@ -43,15 +43,15 @@ function Towers.UnlockAfterWave(wave)
   end
 end
 
--- The free slot nearest to a ground point, within reach of a click.
-function Towers.SlotAt(point)
-  local best, bestD = nil, 1.7
+-- The slot whose pad or tower the physics ray from a screen point through the camera meets first.
+function Towers.SlotAtScreen(camera, screen)
+  local hit = camera and E.Physics.PhysicsQueries.RaycastFromScreen(camera, screen)
+  if not hit then return nil end
+  local obj = hit.sceneObject
   for _, slot in ipairs(Towers.slots) do
-    local p = slot.position
-    local d = math.sqrt((p.x - point.x) ^ 2 + (p.z - point.z) ^ 2)
-    if d < bestD then best, bestD = slot, d end
+    if slot.foundation == obj or (slot.tower and slot.tower.obj == obj) then return slot end
   end
-  return best
+  return nil
 end
 
 -- Builds a tower of kind on slot; returns a text saying why not when it can't.

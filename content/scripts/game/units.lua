@@ -3,7 +3,7 @@ local E = Tollmire.Engine
 local V3, Q = E.Vector3, E.Quaternion
 local Config = require("game.config")
 
-local Units = { alive = {}, count = 0 }
+local Units = { alive = {}, count = 0, dying = {} }
 
 local REACH, TELEPORT_BEGIN, TELEPORT_END = 0, 1, 2
 local laneTypes = { land = Config.Land, air = Config.Air, branch = Config.LandBranch }
@@ -13,6 +13,7 @@ function Units.Init(battle)
   Units.battle = battle
   Units.alive = {}
   Units.count = 0
+  Units.dying = {}
 end
 
 function Units.Spawn(kindName, wave)
@@ -75,7 +76,7 @@ function Units.Damage(unit, amount)
   if not unit.alive then return end
   unit.hp = unit.hp - amount
   if unit.hp <= 0 then
-    Units.Remove(unit)
+    Units.Remove(unit, true)
     Units.battle:OnUnitKilled(unit)
     return
   end
@@ -107,17 +108,33 @@ function Units.Near(point, radius, groundOnly)
   return found
 end
 
-function Units.Remove(unit)
+-- Takes a unit out of play. A killed one (dying) first plays its death clip, and is destroyed when
+-- the clip's "OnDeathEnd" event arrives; one that got through goes at once.
+function Units.Remove(unit, dying)
   if not unit.alive then return end
   unit.alive = false
   Units.alive[unit] = nil
   Units.count = Units.count - 1
   unit.move:Stop()
+  local player = dying and unit.obj:GetComponent("ClipPlayer")
+  if player and player:Play(unit.kind.template:match("[^/]+$") .. "_death") then
+    unit.bar:SetActive(false)
+    Units.dying[unit] = true
+    player:AddEventListener(function(_, name) if name == "OnDeathEnd" then Units.Bury(unit) end end)
+  else
+    E.SceneObject.Destroy(unit.obj)
+  end
+end
+
+function Units.Bury(unit)
+  if not Units.dying[unit] then return end
+  Units.dying[unit] = nil
   E.SceneObject.Destroy(unit.obj)
 end
 
 function Units.Clear()
   for unit in pairs(Units.alive) do Units.Remove(unit) end
+  for unit in pairs(Units.dying) do Units.Bury(unit) end
 end
 
 return Units

@@ -5,7 +5,8 @@ using static Raylib_cs.Raylib;
 namespace Tollmire.Engine.Desktop.Batching;
 
 /// <summary>
-/// The shaders of instanced drawing. Shapes are lit by one directional light; their normals go through
+/// The shaders of instanced drawing. Shapes are lit by one directional light, or drawn flat in their
+/// colour when their instance says so (an unlit material); their normals go through
 /// the cofactor matrix of the model (the inverse transpose up to a factor, signed by the determinant),
 /// which gives the same direction as the inverse transpose at a fraction of the cost per vertex.
 /// Particles are quads turned to face the camera in the vertex shader.
@@ -18,15 +19,18 @@ internal sealed class BatchShaders : IDisposable
         in vec3 vertexNormal;
         layout(location = 10) in mat4 instanceModel;
         layout(location = 14) in vec4 instanceColor;
+        layout(location = 15) in float instanceLit;
         uniform mat4 viewProjection;
         out vec3 normal;
         flat out vec4 color;
+        flat out float shaded;
         void main() {
             mat3 m = mat3(instanceModel);
             mat3 cofactor = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
             float handedness = dot(m[0], cofactor[0]) < 0.0 ? -1.0 : 1.0;
             normal = handedness * (cofactor * vertexNormal);
             color = instanceColor;
+            shaded = instanceLit;
             gl_Position = viewProjection * (instanceModel * vec4(vertexPosition, 1.0));
         }
         """;
@@ -35,11 +39,12 @@ internal sealed class BatchShaders : IDisposable
         #version 330
         in vec3 normal;
         flat in vec4 color;
+        flat in float shaded;
         out vec4 finalColor;
         void main() {
             vec3 light = normalize(vec3(0.4, 0.9, 0.3));
             float lit = 0.45 + 0.55 * max(dot(normalize(normal), light), 0.0);
-            finalColor = vec4(color.rgb * lit, color.a);
+            finalColor = vec4(color.rgb * (shaded > 0.5 ? lit : 1.0), color.a);
         }
         """;
 

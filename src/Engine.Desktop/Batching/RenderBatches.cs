@@ -57,10 +57,14 @@ internal sealed class RenderBatches(ShapeMeshes meshes, Func<Renderer, DrawConte
     Pending[] pending_ = new Pending[256];
     int pendingCount_;
     Run[] runs_ = new Run[64];
-    int runCount_;
+    int runCount_, opaqueRuns_;
 
-    /// <summary>Draws through the camera set up by the caller's 3D mode; returns the draw calls made.</summary>
-    public int Draw(IReadOnlyList<Renderer> renderers, in DrawContext context)
+    /// <summary>
+    /// Draws through the camera set up by the caller's 3D mode; returns the draw calls made.
+    /// <paramref name="afterOpaque"/> draws in immediate mode once the opaque shapes stand (shadows
+    /// that blend over them).
+    /// </summary>
+    public int Draw(IReadOnlyList<Renderer> renderers, in DrawContext context, Action? afterOpaque)
     {
         var viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         var frustum = new Frustum(viewProjection);
@@ -74,11 +78,12 @@ internal sealed class RenderBatches(ShapeMeshes meshes, Func<Renderer, DrawConte
             int count = meshes[(Shape)s].Count;
             if (count > 0) Append(RunKind.Shapes, (Shape)s, 0, count, null);
         }
+        opaqueRuns_ = runCount_;
         pending_.AsSpan(0, pendingCount_).Sort();
         for (int i = 0; i < pendingCount_; i++) AddInOrder(renderers[pending_[i].Index], frustum);
 
         meshes.Upload();
-        return Execute(viewProjection, context);
+        return Execute(viewProjection, context, afterOpaque);
     }
 
     void AddOpaqueShapes(IReadOnlyList<Renderer> renderers, in Frustum frustum)
@@ -133,6 +138,7 @@ internal sealed class RenderBatches(ShapeMeshes meshes, Func<Renderer, DrawConte
         ref var instance = ref meshes[shape.Shape].Add();
         instance.Model = ShapeMeshes.Model(shape.Shape, world);
         instance.Color = color;
+        instance.Lit = shape.SharedMaterial?.Shader.IsLit == false ? 0 : 1;
         return true;
     }
 
@@ -173,7 +179,7 @@ internal sealed class RenderBatches(ShapeMeshes meshes, Func<Renderer, DrawConte
         runs_[runCount_++] = new Run { Kind = kind, Shape = shape, First = first, Count = count, Renderer = renderer };
     }
 
-    int Execute(Matrix4x4 viewProjection, in DrawContext context)
+    int Execute(Matrix4x4 viewProjection, in DrawContext context, Action? afterOpaque)
     {
         var camera = context.Camera.Transform;
         var right = Convert.ToBackend(camera.Right);
@@ -182,6 +188,11 @@ internal sealed class RenderBatches(ShapeMeshes meshes, Func<Renderer, DrawConte
         bool immediate = false; // geometry waits in the backend's immediate-mode batch
         for (int i = 0; i < runCount_; i++)
         {
+            if (i == opaqueRuns_ && afterOpaque != null)
+            {
+                afterOpaque();
+                immediate = true;
+            }
             ref readonly var run = ref runs_[i];
             if (run.Kind == RunKind.Immediate)
             {
@@ -211,6 +222,11 @@ internal sealed class RenderBatches(ShapeMeshes meshes, Func<Renderer, DrawConte
             calls++;
         }
         BatchShaders.Done();
+        if (runCount_ == opaqueRuns_ && afterOpaque != null)
+        {
+            afterOpaque();
+            immediate = true;
+        }
         if (immediate) calls++; // flushed when the camera's 3D mode ends
         return calls;
     }

@@ -39,9 +39,25 @@ public sealed class DeveloperOverlays
         Engine.Logging.Log.RemoveSink(log);
         Engine.Logging.Log.AddSink(log);
         var overlays = new DeveloperOverlays(world, log, () => player.Drawer.DrawCalls);
-        world.InputEvents += overlays.ReadInput;
-        player.Drawer.Overlays.Add(overlays.Draw);
+        // The steps are made into delegates once: a method group inside the lambdas would allocate per frame.
+        Action read = overlays.ReadInput, draw = overlays.Draw;
+        world.InputEvents += () => overlays.Guard(read);
+        player.Drawer.Overlays.Add(() => overlays.Guard(draw));
         return overlays;
+    }
+
+    bool failed_;
+
+    /// <summary>A failing overlay must not take the game down: it is reported once and the frame goes on.</summary>
+    void Guard(Action step)
+    {
+        try { step(); }
+        catch (Exception e)
+        {
+            if (failed_) return;
+            failed_ = true;
+            Engine.Logging.Log.Error("Developer overlays failed: {0}", e);
+        }
     }
 
     int PanelHeight => GetScreenHeight() * 3 / 5;
@@ -55,11 +71,7 @@ public sealed class DeveloperOverlays
         Log.Tick(world_.UnscaledDelta);
         var mouse = GetMousePosition();
         if (IsMouseButtonPressed(MouseButton.Left) && Errors.Click(mouse, GetScreenWidth())) Input.SetMouseButton(0, false);
-        if (!Log.IsOpen)
-        {
-            while (GetCharPressed() != 0) { } // letters typed while closed are the game's
-            return;
-        }
+        if (!Log.IsOpen) return; // letters typed while it is closed are the game's
         int rows = LogViewer.VisibleRows(PanelHeight);
         if (Pressed(KeyboardKey.Tab)) Log.NextLevel();
         if (Pressed(KeyboardKey.Up)) Log.ScrollBy(1, rows);
@@ -68,7 +80,9 @@ public sealed class DeveloperOverlays
         if (Pressed(KeyboardKey.PageDown)) Log.ScrollBy(-rows, rows);
         if (Pressed(KeyboardKey.Backspace)) Log.Backspace();
         if (Pressed(KeyboardKey.Escape)) Log.Escape();
-        for (int c = GetCharPressed(); c != 0; c = GetCharPressed()) Log.Type(c);
+        // The window player has put this frame's typed characters into the input already.
+        foreach (char c in Input.TypedText) Log.Type(c);
+        Input.ClearTypedText();
         for (Key k = Key.None + 1; k < Key.Count; k++) Input.SetKey(k, false);
         if (mouse.Y < PanelHeight)
         {

@@ -10,8 +10,8 @@ namespace Tollmire.Engine.Desktop.Overlays;
 /// wheel and the arrow keys, narrowed to warnings and errors or errors only (Tab), and to lines holding
 /// a typed text (letters typed while it is open; Backspace deletes, Escape clears). A click on a row
 /// copies that whole line. While it is closed, <see cref="UnseenWarnings"/> and <see cref="UnseenErrors"/>
-/// count what arrived since it was last open. The rows that match are found again only when the log or
-/// the filter changed.
+/// count what arrived since it was last open. The matching rows are kept as line numbers: a new filter
+/// finds them again, a new line is tested once (LogViewerTests churns the ring against a full scan).
 /// </summary>
 public sealed class LogViewer(RecentLog log, Action<string> copy)
 {
@@ -136,13 +136,27 @@ public sealed class LogViewer(RecentLog log, Action<string> copy)
         if (IsOpen) MarkSeen();
     }
 
+    /// <summary>
+    /// Brings the matching rows up to date: a changed filter scans the ring again; otherwise the rows
+    /// the ring has dropped leave and only the lines that arrived since are tested.
+    /// </summary>
     void Refresh()
     {
         long written = log.Written;
         if (!filterChanged_ && written == matchedUpTo_) return;
         int before = matchCount_;
-        matchCount_ = 0;
-        for (long n = log.Oldest; n <= written; n++)
+        long oldest = log.Oldest, from = oldest;
+        if (filterChanged_) matchCount_ = 0;
+        else
+        {
+            int gone = 0;
+            while (gone < matchCount_ && matches_[gone] < oldest) gone++;
+            if (gone > 0) Array.Copy(matches_, gone, matches_, 0, matchCount_ - gone);
+            matchCount_ -= gone;
+            before -= gone;
+            from = Math.Max(oldest, matchedUpTo_ + 1);
+        }
+        for (long n = from; n <= written; n++)
             if (log.TryGet(n, out var e) && Passes(e)) matches_[matchCount_++] = n;
         // Keep the rows in view while new lines arrive below them.
         if (!filterChanged_ && Scroll > 0) Scroll = Math.Max(0, Scroll + matchCount_ - before);

@@ -49,7 +49,7 @@ public sealed class UIDrawer(World world) : IDisposable
     {
         var m = item.Material;
         bool writesStencil = m.UsesStencil && m.StencilWriteMask != 0 && m.StencilOp != StencilOp.Keep;
-        if (item.Alpha <= 0 && !writesStencil) return;
+        if ((item.Alpha <= 0 || item.Culled) && !writesStencil) return;
         Use(m);
         var color = item.DrawColor;
         if (m.PulsePeriod > 0) color.a *= m.PulseAt(ShaderGlobals.GetFloat("_UnscaleTime"));
@@ -99,7 +99,7 @@ public sealed class UIDrawer(World world) : IDisposable
     /// <summary>Cuts drawing to the published clip rectangle for materials that ask for it.</summary>
     void Clip(UIMaterial m)
     {
-        if (m.ClipsToGlobalRect && ClipArea.TryGet(GetScreenHeight(), out int x, out int y, out int w, out int h))
+        if (ClipArea.TryGetFor(m, GetScreenHeight(), out int x, out int y, out int w, out int h))
         {
             BeginScissorMode(x, y, w, h);
             clipping_ = true;

@@ -2,8 +2,10 @@ namespace Tollmire.Engine.Animation;
 
 /// <summary>
 /// What a clip's curve moves: one component of the local position, the local Euler angles (degrees)
-/// or the local scale, or one channel of the renderer's colour. Stored as "position.x", "euler.y",
-/// "scale.z", "color.a" and so on.
+/// or the local scale, one channel of the renderer's colour (its tint), or one channel of the colour of
+/// the renderer's own material (made from its shared one when the clip is bound, so other renderers
+/// sharing that material are not changed). Stored as "position.x", "euler.y", "scale.z", "color.a",
+/// "material.color.r" and so on.
 /// </summary>
 public enum AnimatedProperty
 {
@@ -11,11 +13,12 @@ public enum AnimatedProperty
     EulerX, EulerY, EulerZ,
     ScaleX, ScaleY, ScaleZ,
     ColorR, ColorG, ColorB, ColorA,
+    MaterialColorR, MaterialColorG, MaterialColorB, MaterialColorA,
 }
 
 public static class AnimatedProperties
 {
-    public const int Count = 13;
+    public const int Count = 17;
 
     static readonly string[] names_ =
     [
@@ -23,6 +26,7 @@ public static class AnimatedProperties
         "euler.x", "euler.y", "euler.z",
         "scale.x", "scale.y", "scale.z",
         "color.r", "color.g", "color.b", "color.a",
+        "material.color.r", "material.color.g", "material.color.b", "material.color.a",
     ];
 
     public static string NameOf(AnimatedProperty p) => names_[(int)p];

@@ -17,6 +17,7 @@ internal sealed class ClipChannels
     {
         public readonly Transform Transform = transform;
         public Renderer? Renderer;
+        public SurfaceMaterial? Material;
         public readonly float[] Sum = new float[AnimatedProperties.Count];
         public readonly float[] Weight = new float[AnimatedProperties.Count];
         public int Moved;
@@ -42,6 +43,11 @@ internal sealed class ClipChannels
             string path = clip.Curves[i].Path;
             var t = path.Length == 0 ? root_.Transform : root_.Transform.Find(path);
             targets[i] = t == null ? -1 : TargetOf(t);
+            if (targets[i] >= 0 && clip.Curves[i].Property >= AnimatedProperty.MaterialColorR)
+            {
+                var target = targets_[targets[i]];
+                target.Material ??= target.Renderer?.Material;
+            }
         }
         return new Binding(clip, targets);
     }
@@ -78,12 +84,13 @@ internal sealed class ClipChannels
         {
             if (t.Moved == 0) continue;
             if (t.Transform.SceneObject.IsDestroyed) { Clear(t); continue; }
-            const int position = 0b111, euler = 0b111 << 3, scale = 0b111 << 6, color = 0b1111 << 9;
+            const int position = 0b111, euler = 0b111 << 3, scale = 0b111 << 6, color = 0b1111 << 9, material = 0b1111 << 13;
             if ((t.Moved & position) != 0) t.Transform.LocalPosition = Blend(t, 0, t.Transform.LocalPosition);
             if ((t.Moved & euler) != 0)
                 t.Transform.LocalEuler = Blend(t, 3, (t.Moved & euler) == euler ? Vector3.Zero : t.Transform.LocalEuler);
             if ((t.Moved & scale) != 0) t.Transform.LocalScale = Blend(t, 6, t.Transform.LocalScale);
             if ((t.Moved & color) != 0) ApplyColor(t);
+            if ((t.Moved & material) != 0 && t.Material != null) t.Material.Color = BlendColor(t, 13, t.Material.Color);
             Clear(t);
         }
     }
@@ -97,12 +104,13 @@ internal sealed class ClipChannels
     {
         switch (t.Renderer)
         {
-            case ShapeRenderer shape: shape.Color = BlendColor(t, shape.Color); break;
-            case SpriteRenderer sprite: sprite.Color = BlendColor(t, sprite.Color); break;
+            case ShapeRenderer shape: shape.Color = BlendColor(t, 9, shape.Color); break;
+            case SpriteRenderer sprite: sprite.Color = BlendColor(t, 9, sprite.Color); break;
         }
     }
 
-    static Color BlendColor(Target t, Color c) => new(Channel(t, 9, c.r), Channel(t, 10, c.g), Channel(t, 11, c.b), Channel(t, 12, c.a));
+    static Color BlendColor(Target t, int first, Color c) =>
+        new(Channel(t, first, c.r), Channel(t, first + 1, c.g), Channel(t, first + 2, c.b), Channel(t, first + 3, c.a));
 
     static void Clear(Target t)
     {

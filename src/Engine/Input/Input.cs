@@ -104,6 +104,9 @@ public static class Input
 
     public static void AddScroll(float delta) => ScrollDelta += delta;
 
+    /// <summary>Takes this frame's typed text away from the game (an overlay that has the keyboard read it).</summary>
+    public static void ClearTypedText() => typedCount_ = 0;
+
     /// <summary>Forgets every held button and key (a new world or a lost focus).</summary>
     public static void Reset()
     {

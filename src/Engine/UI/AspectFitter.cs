@@ -20,7 +20,7 @@ public enum AspectMode
 /// Keeps its rectangle at <see cref="AspectRatio"/> (width over height) in the late step, in the way
 /// <see cref="Mode"/> says; it writes the rectangle only when the result differs from what it holds.
 /// </summary>
-public sealed class AspectFitter : Component
+public sealed class AspectFitter : UIComponent
 {
     public AspectMode Mode { get; set; } = AspectMode.None;
 

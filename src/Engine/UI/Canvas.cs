@@ -10,7 +10,7 @@ namespace Tollmire.Engine.UI;
 /// units. Canvases draw in ascending <see cref="SortOrder"/>; a canvas inside another draws as part of it
 /// unless it sets <see cref="OverrideSorting"/>, which makes it sort by its own order.
 /// </summary>
-public sealed class Canvas : Component
+public sealed class Canvas : UIComponent
 {
     public int SortOrder { get; set; }
 

@@ -8,7 +8,8 @@ namespace Tollmire.Engine.UI;
 /// and image) that opens below it, or above it when there is no room below and more above. Clicking an
 /// option, or Enter on the highlighted one, chooses it and closes the list; a click outside or Escape
 /// closes it unchanged. While the list is open Up and Down move the highlight; the wheel moves the
-/// highlight over an open list and steps the value over a closed one. <see cref="OnValueChanged"/>
+/// highlight over an open list (or scrolls it, when it is longer than the room) and steps the value over a
+/// closed one. <see cref="OnValueChanged"/>
 /// reports each new value. The list is built when it opens, as children of the dropdown drawn by a
 /// canvas of its own over everything else, and destroyed when it closes.
 /// </summary>
@@ -134,6 +135,7 @@ public sealed class Dropdown : Widget, IClickHandler, ISubmitHandler, ICancelHan
         if (list_ != null && !list_.IsDestroyed) SceneObject.Destroy(list_);
         if (blocker_ != null && !blocker_.IsDestroyed) SceneObject.Destroy(blocker_);
         list_ = blocker_ = null;
+        content_ = null;
         items_.Clear();
         highlighted_ = -1;
     }
@@ -150,6 +152,7 @@ public sealed class Dropdown : Widget, IClickHandler, ISubmitHandler, ICancelHan
         if (items_.Count == 0) return;
         highlighted_ = Math.Clamp(index, 0, items_.Count - 1);
         for (int i = 0; i < items_.Count; i++) items_[i].Color = i == highlighted_ ? HighlightColor : ItemColor;
+        ShowHighlighted();
     }
 
     /// <summary>A transparent layer over the whole screen under the list: a click on it closes the list.</summary>
@@ -169,12 +172,18 @@ public sealed class Dropdown : Widget, IClickHandler, ISubmitHandler, ICancelHan
         return obj;
     }
 
+    /// <summary>
+    /// The list under (or over) the caption. When all options do not fit in the room on the roomier side,
+    /// the list takes that room and its options scroll inside it (wheel or drag), clipped by a mask.
+    /// </summary>
     SceneObject MakeList(Canvas root)
     {
         var obj = new SceneObject(World, "Dropdown List", template: false);
         obj.Transform.SetParent(Transform, keepWorldPose: false);
-        float height = options_.Count * ItemHeight + 8;
-        OpenedAbove = !FitsBelow(height);
+        float full = options_.Count * ItemHeight + 2 * Border;
+        var (below, above) = Room();
+        OpenedAbove = below < full && above > below;
+        float height = Math.Min(full, Math.Max(ItemHeight + 2 * Border, OpenedAbove ? above : below));
         var rect = UIRect.Of(obj);
         rect.SetAnchors(new Vector2(0, OpenedAbove ? 1 : 0), new Vector2(1, OpenedAbove ? 1 : 0));
         rect.Pivot = new Vector2(0.5f, OpenedAbove ? 0 : 1);
@@ -185,19 +194,48 @@ public sealed class Dropdown : Widget, IClickHandler, ISubmitHandler, ICancelHan
         canvas.SortOrder = ListSortOrder;
         obj.AddComponent<UIRaycaster>();
         obj.AddComponent<Image>().Color = ListColor;
-        for (int i = 0; i < options_.Count; i++) items_.Add(MakeItem(obj, i));
+        var holder = obj;
+        content_ = null;
+        if (height < full)
+        {
+            obj.AddComponent<Mask>();
+            var content = new SceneObject(World, "Content", template: false);
+            content.Transform.SetParent(obj.Transform, keepWorldPose: false);
+            content_ = UIRect.Of(content);
+            content_.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
+            content_.Pivot = new Vector2(0.5f, 1);
+            content_.AnchoredSize = new Vector2(0, full);
+            content_.AnchoredPosition = Vector2.Zero;
+            var scroll = obj.AddComponent<ScrollView>();
+            (scroll.Content, scroll.Horizontal, scroll.Movement, scroll.Inertia, scroll.WheelSensitivity) = (content_, false, ScrollMovement.Clamped, false, ItemHeight);
+            holder = content;
+        }
+        for (int i = 0; i < options_.Count; i++) items_.Add(MakeItem(holder, i));
         return obj;
     }
 
-    /// <summary>True when a list of <paramref name="height"/> units fits between the caption and the screen's bottom, or fits nowhere better.</summary>
-    bool FitsBelow(float height)
+    const float Border = 4;
+    UIRect? content_;
+
+    /// <summary>Room below and above the caption on the screen, in the caption's units.</summary>
+    (float below, float above) Room()
     {
         Span<Vector3> corners = stackalloc Vector3[4];
         UIRect.Of(SceneObject).WorldCorners(corners);
-        float scale = Transform.WorldScale.Y;
-        float below = MathF.Min(corners[0].Y, corners[2].Y), above = Camera.ScreenSize.Y - MathF.Max(corners[0].Y, corners[2].Y);
-        float needed = height * scale;
-        return below >= needed || below >= above;
+        float scale = Math.Max(1e-6f, Transform.WorldScale.Y);
+        float bottom = MathF.Min(corners[0].Y, corners[2].Y), top = MathF.Max(corners[0].Y, corners[2].Y);
+        return (bottom / scale, (Camera.ScreenSize.Y - top) / scale);
+    }
+
+    /// <summary>Scrolls a capped list so that the highlighted option is in view.</summary>
+    void ShowHighlighted()
+    {
+        if (content_ is not { IsDestroyed: false } content || list_ == null) return;
+        float view = UIRect.Of(list_).Size.Y - 2 * Border;
+        float top = highlighted_ * ItemHeight, y = content.AnchoredPosition.Y;
+        if (top < y) y = top;
+        else if (top + ItemHeight > y + view) y = top + ItemHeight - view;
+        if (y != content.AnchoredPosition.Y) content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, y);
     }
 
     Image MakeItem(SceneObject list, int index)
@@ -209,7 +247,7 @@ public sealed class Dropdown : Widget, IClickHandler, ISubmitHandler, ICancelHan
         rect.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
         rect.Pivot = new Vector2(0.5f, 1);
         rect.AnchoredSize = new Vector2(-8, ItemHeight - 2);
-        rect.AnchoredPosition = new Vector2(0, -4 - index * ItemHeight);
+        rect.AnchoredPosition = new Vector2(0, -Border - index * ItemHeight);
         var background = obj.AddComponent<Image>();
         background.Color = ItemColor;
         obj.AddComponent<DropdownPart>().Set(this, index);
@@ -262,6 +300,7 @@ public sealed class Dropdown : Widget, IClickHandler, ISubmitHandler, ICancelHan
         options_ = copies;
         OnValueChanged = new();
         list_ = blocker_ = null;
+        content_ = null;
         highlighted_ = -1;
     }
 }

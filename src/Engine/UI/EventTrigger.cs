@@ -12,7 +12,7 @@ public enum TriggerType
 /// entry order, with the event record (a pointer record for pointer events). It takes part in drags
 /// only when it has a drag entry, so a trigger inside a scroll view leaves dragging to the view.
 /// </summary>
-public sealed class EventTrigger : Component,
+public sealed class EventTrigger : UIComponent,
     IPointerEnterHandler, IPointerExitHandler, IPressHandler, IReleaseHandler, IClickHandler,
     IDragStartHandler, IDragMoveHandler, IDragEndHandler, IWheelHandler, ISelectHandler, IDeselectHandler,
     ISubmitHandler, ICancelHandler

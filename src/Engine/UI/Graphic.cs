@@ -21,7 +21,7 @@ public interface IHitFilter
 /// state that masks above it give it. Maskable graphics under masks draw only where every mask above
 /// them has marked the stencil.
 /// </summary>
-public abstract class Graphic : Component
+public abstract class Graphic : UIComponent
 {
     static readonly List<IMaterialModifier> modifiers_ = [];
 
@@ -47,8 +47,6 @@ public abstract class Graphic : Component
 
     /// <summary>The stencil copy this graphic made and holds a reference to in <see cref="StencilMaterials"/>.</summary>
     protected UIMaterial? MaskMaterial { get; set; }
-
-    public UIRect Rect => UIRect.Of(SceneObject);
 
     /// <summary>Marks the stencil depth for recounting; the draw list does this every frame.</summary>
     public void SetStencilDirty() => RecomputeStencil = true;

@@ -46,6 +46,9 @@ public sealed class InputField : Widget, IDragMoveHandler, IDragPrepareHandler, 
     double repeatAt_;
     double blinkStart_;
     string? shownText_;
+    Label? scrolledLabel_; // the label whose place scroll_ shifts, and that place unshifted
+    Vector2 labelHome_;
+    float scroll_;
 
     public ListenerEvent<string> OnValueChanged { get; private set; } = new();
     public ListenerEvent<string> OnSubmit { get; private set; } = new();
@@ -201,6 +204,8 @@ public sealed class InputField : Widget, IDragMoveHandler, IDragPrepareHandler, 
         if (Repeats(Key.Delete)) Erase(forward: true);
         if (Repeats(Key.Left)) MoveCaret(SelectionStart != SelectionEnd && !shift ? SelectionStart : caret_ - 1, shift);
         if (Repeats(Key.Right)) MoveCaret(SelectionStart != SelectionEnd && !shift ? SelectionEnd : caret_ + 1, shift);
+        if (IsMultiLine && Repeats(Key.Up)) MoveCaret(LineStep(-1), shift);
+        if (IsMultiLine && Repeats(Key.Down)) MoveCaret(LineStep(1), shift);
         if (Input.WasKeyPressed(Key.Home)) MoveCaret(0, shift);
         if (Input.WasKeyPressed(Key.End)) MoveCaret(text_.Length, shift);
         if (Input.WasKeyPressed(Key.Enter))
@@ -224,6 +229,28 @@ public sealed class InputField : Widget, IDragMoveHandler, IDragPrepareHandler, 
         if (repeatKey_ != key || !Input.IsKeyHeld(key) || now < repeatAt_) return false;
         repeatAt_ = now + RepeatEvery;
         return true;
+    }
+
+    /// <summary>The text index on the line above (−1) or below (+1) the caret nearest its x; the start or end past the first or last line.</summary>
+    int LineStep(int step)
+    {
+        if (TextLabel is not { IsDestroyed: false } label) return caret_;
+        var (line, x) = Locate(label, caret_);
+        int target = line + step;
+        var lines = label.Lines;
+        if (target < 0) return 0;
+        if (target >= lines.Count) return text_.Length;
+        var t = lines[target];
+        var shown = label.Text.AsSpan();
+        float at = label.LineOrigin(target).X;
+        for (int i = t.Start; i < t.Start + t.Length; i++)
+        {
+            int index = i;
+            float advance = label.Font.Advance(Font.NextCodepoint(shown, ref i), label.FontSize);
+            if (x < at + advance / 2) return index;
+            at += advance;
+        }
+        return t.Start + t.Length;
     }
 
     // --- pointer ---
@@ -299,10 +326,31 @@ public sealed class InputField : Widget, IDragMoveHandler, IDragPrepareHandler, 
     protected internal override void OnLateFrame()
     {
         Show();
+        KeepCaretInView();
         if (!IsFocused) { ShowCaret(visible: false); return; }
         bool blinkOn = (World.RealTime - blinkStart_) % BlinkPeriod < BlinkPeriod / 2;
         ShowCaret(blinkOn);
         ShowSelection();
+    }
+
+    /// <summary>
+    /// A single line wider than its label slides sideways so that the caret stays inside the label's
+    /// width (a mask on the field cuts off what lies outside); it slides back as the text shrinks.
+    /// </summary>
+    void KeepCaretInView()
+    {
+        if (TextLabel is not { IsDestroyed: false } label || IsMultiLine) return;
+        var rect = label.Rect;
+        if (!ReferenceEquals(scrolledLabel_, label)) (scrolledLabel_, labelHome_, scroll_) = (label, rect.AnchoredPosition, 0);
+        float width = rect.Size.X, left = rect.LocalRect.Min.X;
+        float caret = Locate(label, caret_).x - left;
+        float textWidth = label.Lines[0].Width;
+        float scroll = Math.Clamp(scroll_, Math.Max(0, caret - width + CaretWidth), Math.Max(0, caret));
+        scroll = Math.Min(scroll, Math.Max(0, textWidth - width + CaretWidth));
+        if (!IsFocused) scroll = 0;
+        if (scroll == scroll_ && rect.AnchoredPosition == labelHome_ - new Vector2(scroll_, 0)) return;
+        scroll_ = scroll;
+        rect.AnchoredPosition = labelHome_ - new Vector2(scroll_, 0);
     }
 
     void ShowCaret(bool visible)
@@ -394,6 +442,8 @@ public sealed class InputField : Widget, IDragMoveHandler, IDragPrepareHandler, 
         TextLabel = context.Map(TextLabel);
         Placeholder = context.Map(Placeholder);
         caretImage_ = context.Map(caretImage_);
+        scrolledLabel_ = null;
+        scroll_ = 0;
         var copies = new List<Image>();
         foreach (var s in selectionImages_) if (context.Map(s) is { } copy) copies.Add(copy);
         selectionImages_ = copies;

@@ -6,7 +6,7 @@ namespace Tollmire.Engine.UI;
 /// size to the object itself (its present size, or a label's text size for the preferred one).
 /// <see cref="IgnoreLayout"/> takes the object out of its parent's layout altogether.
 /// </summary>
-public sealed class LayoutElement : Component
+public sealed class LayoutElement : UIComponent
 {
     public float MinWidth { get; set; } = -1;
     public float MinHeight { get; set; } = -1;

@@ -12,7 +12,7 @@ namespace Tollmire.Engine.UI;
 /// so the check never misses a change; an unchanged screen costs one pass over the children and no
 /// allocation.
 /// </summary>
-public abstract class LayoutGroup : Component, ILayoutArranger
+public abstract class LayoutGroup : UIComponent, ILayoutArranger
 {
     /// <summary>What one child looked like to the last arrangement.</summary>
     struct ChildState

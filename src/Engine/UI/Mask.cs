@@ -8,7 +8,7 @@ namespace Tollmire.Engine.UI;
 /// the stencil (one bit per mask level, so masks nest), the children test that bit, and after them the
 /// mask clears its bit again. Pointer hits outside its rectangle do not reach the objects below it.
 /// </summary>
-public class Mask : Component, IMaterialModifier, IHitFilter
+public class Mask : UIComponent, IMaterialModifier, IHitFilter
 {
     UIMaterial? maskMaterial_, unmaskMaterial_;
 

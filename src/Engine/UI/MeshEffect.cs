@@ -7,7 +7,7 @@ namespace Tollmire.Engine.UI;
 /// itself: each copy is offset and drawn in <see cref="EffectColor"/>, times the graphic's opacity
 /// when <see cref="UseGraphicAlpha"/> is on. The draw list asks for the copies' offsets.
 /// </summary>
-public abstract class MeshEffect : Component
+public abstract class MeshEffect : UIComponent
 {
     public Color EffectColor { get; set; } = new(0, 0, 0, 0.5f);
 

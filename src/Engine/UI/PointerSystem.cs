@@ -13,10 +13,10 @@ namespace Tollmire.Engine.UI;
 /// them as a whole through <see cref="IDragReceiver"/>, with the same pointer record.
 /// It also keeps the selected object: a press selects the widget under the pointer (or clears the
 /// selection), Tab and Shift+Tab move it through the navigable widgets in reading order, the arrows to
-/// the nearest widget in their direction, Enter submits it and Escape cancels; a selected object that
+/// the nearest widget in their direction (only once something is selected), Enter submits it and Escape cancels; a selected object that
 /// takes a key itself (<see cref="IKeyTaker"/>) is offered it first.
 /// </summary>
-public sealed class PointerSystem : Component
+public sealed class PointerSystem : UIComponent
 {
     List<UIHit> hits_ = [];
     List<UIHit> scratch_ = [];
@@ -34,6 +34,9 @@ public sealed class PointerSystem : Component
 
     /// <summary>The object that keyboard events go to; null when nothing is selected.</summary>
     public SceneObject? Selected => selected_ is { IsDestroyed: false } s && s.ActiveInTree ? s : null;
+
+    /// <summary>True while the selected object is an input field taking typing: game keys should then wait.</summary>
+    public bool IsEditingText => Selected?.GetComponent<InputField>() is { IsFocused: true };
 
     /// <summary>Raised with the newly selected object (null when the selection was cleared).</summary>
     public ListenerEvent<SceneObject?> SelectionChanged { get; private set; } = new();
@@ -181,11 +184,15 @@ public sealed class PointerSystem : Component
         order_.Clear();
     }
 
-    /// <summary>Selects the widget nearest in <paramref name="direction"/>, favouring those straight ahead; without a selection, the first in reading order.</summary>
+    /// <summary>
+    /// Selects the widget nearest in <paramref name="direction"/>, favouring those straight ahead. Without a
+    /// selection the arrows do nothing, so a game that reads them (to move a camera) keeps them until a
+    /// press or Tab selects a widget, and a press outside the interface gives them back.
+    /// </summary>
     void NavigateTowards(Vector2 direction)
     {
         var selected = Selected?.GetComponent<Widget>();
-        if (selected == null) { Navigate(1); return; }
+        if (selected == null) return;
         var from = CentreOf(selected);
         Widget? best = null;
         float bestScore = float.MaxValue;

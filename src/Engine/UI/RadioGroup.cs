@@ -1,7 +1,7 @@
 namespace Tollmire.Engine.UI;
 
 /// <summary>Keeps at most one of its toggles on; without <see cref="AllowNoneOn"/> the one that is on cannot be turned off by itself.</summary>
-public sealed class RadioGroup : Component
+public sealed class RadioGroup : UIComponent
 {
     List<Toggle> toggles_ = [];
 

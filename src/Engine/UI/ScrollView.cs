@@ -19,7 +19,7 @@ public enum ScrollMovement
 /// content's anchored position grows in y when it scrolls towards its end (it moves up), and falls
 /// below 0 in x when it scrolls sideways towards its end. The content's parent should be the viewport.
 /// </summary>
-public sealed class ScrollView : Component, IDragPrepareHandler, IDragStartHandler, IDragMoveHandler, IDragEndHandler, IWheelHandler
+public sealed class ScrollView : UIComponent, IDragPrepareHandler, IDragStartHandler, IDragMoveHandler, IDragEndHandler, IWheelHandler
 {
     UIRect? content_;
     Scrollbar? horizontalBar_, verticalBar_;

@@ -2,7 +2,9 @@ namespace Tollmire.Engine.UI;
 
 /// <summary>
 /// Named float values visible to every shader; the window backend hands them to the materials it draws
-/// with. Setting a name that exists allocates nothing.
+/// with. Each value set here is also set as a global of the engine's surface shaders, so their
+/// materials and scripts reading shader globals see what a clip mask publishes. Setting a name that
+/// exists allocates nothing.
 /// </summary>
 public static class ShaderGlobals
 {
@@ -12,6 +14,7 @@ public static class ShaderGlobals
     {
         ArgumentNullException.ThrowIfNull(name);
         floats_[name] = value;
+        Rendering.SurfaceShader.SetGlobalFloat(name, value);
     }
 
     /// <summary>The value last set under <paramref name="name"/>, or 0.</summary>

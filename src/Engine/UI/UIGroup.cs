@@ -5,7 +5,7 @@ namespace Tollmire.Engine.UI;
 /// canvas group). Opacities of nested groups multiply; a group with <see cref="IgnoreParentGroups"/>
 /// starts afresh.
 /// </summary>
-public sealed class UIGroup : Component
+public sealed class UIGroup : UIComponent
 {
     float alpha_ = 1f;
 

@@ -28,11 +28,14 @@ public sealed class UIMaterial(string name)
     /// </summary>
     public static readonly UIMaterial ClipRectPulse = new("UI/ClipRectPulse") { ClipsToGlobalRect = true, PulsePeriod = 1 };
 
-    /// <summary>The built-in material of that name ("UI/Default", "UI/ClipRect", "UI/ClipRectPulse"), or null.</summary>
+    /// <summary>
+    /// The built-in material of that name ("UI/Default", "UI/ClipRect", "UI/ClipRectPulse"; the surface
+    /// shader's name "ui-clip" also gives "UI/ClipRect"), or null.
+    /// </summary>
     public static UIMaterial? Find(string name) => name switch
     {
         "UI/Default" => Default,
-        "UI/ClipRect" => ClipRect,
+        "UI/ClipRect" or "ui-clip" => ClipRect,
         "UI/ClipRectPulse" => ClipRectPulse,
         _ => null,
     };

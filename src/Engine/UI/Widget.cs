@@ -10,7 +10,7 @@ namespace Tollmire.Engine.UI;
 /// switch is on, it is enabled and no group above it turns interaction off. Live widgets are kept in the
 /// world's list, which keyboard navigation walks.
 /// </summary>
-public abstract class Widget : Component, IPressHandler, IReleaseHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
+public abstract class Widget : UIComponent, IPressHandler, IReleaseHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
 {
     bool interactable_ = true;
     bool pressed_, hovered_, selected_;

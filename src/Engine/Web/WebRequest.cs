@@ -4,10 +4,13 @@ using System.Text;
 namespace Tollmire.Engine;
 
 /// <summary>
-/// One HTTP request: a method, an optional raw body sent exactly as given, headers, and a response
-/// collected in memory. <see cref="Send"/> sends it once; the transfer runs off the main thread
-/// and the result fields are filled on the main thread, in the frame when the returned operation completes.
-/// No time-out is set: the request waits as long as the transport allows.
+/// One HTTP request: a method, a body (an <see cref="UploadHandler"/>, or raw bytes sent exactly as
+/// given), headers, and what receives the response (a <see cref="DownloadHandler"/>, or the whole body
+/// collected in memory). <see cref="Send"/> sends it once; the transfer runs off the main thread and the
+/// result fields are filled on the main thread, in the frame when the returned operation completes.
+/// A request may have a time-out (<see cref="TimeoutSeconds"/>; none by default) and may be aborted at
+/// any time; either ends it with a connection error ("Request timeout", "Request aborted"), and a
+/// handler's partial result (a half-written file) is dropped.
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
@@ -15,6 +18,8 @@ public sealed class WebRequest : IDisposable
 
     readonly List<(string Name, string Value)> headers_ = [];
     CancellationTokenSource? cancel_;
+    BufferDownload? collected_;
+    volatile bool aborted_;
     bool sent_;
 
     public WebRequest(string url, string method)
@@ -26,17 +31,26 @@ public sealed class WebRequest : IDisposable
     public string Url { get; }
     public string Method { get; }
 
-    /// <summary>The raw body to upload, or null for none.</summary>
+    /// <summary>The raw body to upload, or null for none; ignored when <see cref="Upload"/> is set.</summary>
     public byte[]? UploadData { get; set; }
 
-    /// <summary>Keep the whole response body in memory (<see cref="ResponseData"/>, <see cref="ResponseText"/>).</summary>
+    /// <summary>What sends the body (raw bytes, a file, a form); set before sending.</summary>
+    public UploadHandler? Upload { get; set; }
+
+    /// <summary>What receives the response body; set before sending.</summary>
+    public DownloadHandler? Download { get; set; }
+
+    /// <summary>Keep the whole response body in memory (<see cref="ResponseData"/>, <see cref="ResponseText"/>) when no download handler is set.</summary>
     public bool CollectResponse { get; set; }
+
+    /// <summary>Seconds the whole transfer may take; 0 (the default) waits as long as the transport allows.</summary>
+    public float TimeoutSeconds { get; set; }
 
     public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
     public long ResponseCode { get; private set; }
     public string? Error { get; private set; }
     public bool IsDone { get; private set; }
-    public byte[]? ResponseData { get; private set; }
+    public byte[]? ResponseData => (Download as BufferDownload ?? collected_)?.Data;
     public string? ResponseText => ResponseData == null ? null : Encoding.UTF8.GetString(ResponseData);
     public IReadOnlyDictionary<string, string> ResponseHeaders { get; private set; } = new Dictionary<string, string>();
 
@@ -53,16 +67,19 @@ public sealed class WebRequest : IDisposable
         sent_ = true;
         world ??= World.Current;
         var operation = new PendingOperation();
+        if (Download == null && CollectResponse) collected_ = new BufferDownload();
         HttpRequestMessage message;
         try { message = BuildMessage(); }
-        catch (Exception e) when (e is UriFormatException or ArgumentException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is UriFormatException or ArgumentException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException)
         {
-            Finish(new Outcome(WebRequestResult.ConnectionError, 0, e.Message, null, null));
+            Finish(new Outcome(WebRequestResult.ConnectionError, 0, e.Message, null));
             operation.Complete();
             return operation;
         }
         cancel_ = new CancellationTokenSource();
-        _ = Transfer(message, cancel_.Token).ContinueWith(t =>
+        if (TimeoutSeconds > 0) cancel_.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
+        if (aborted_) cancel_.Cancel();
+        _ = Transfer(message, Download ?? collected_, cancel_.Token).ContinueWith(t =>
         {
             var outcome = t.Result;
             world.Post(() => { Finish(outcome); operation.Complete(); });
@@ -70,10 +87,22 @@ public sealed class WebRequest : IDisposable
         return operation;
     }
 
+    /// <summary>Ends a transfer still running (or one not yet sent); the operation then completes with a connection error.</summary>
+    public void Abort()
+    {
+        aborted_ = true;
+        cancel_?.Cancel();
+    }
+
     HttpRequestMessage BuildMessage()
     {
         var message = new HttpRequestMessage(new HttpMethod(Method), new Uri(Url, UriKind.Absolute));
-        if (UploadData != null) message.Content = new ByteArrayContent(UploadData);
+        if (Upload != null)
+        {
+            message.Content = Upload.MakeContent();
+            if (Upload.ContentType != null) message.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(Upload.ContentType);
+        }
+        else if (UploadData != null) message.Content = new ByteArrayContent(UploadData);
         foreach (var (name, value) in headers_)
         {
             if (message.Headers.TryAddWithoutValidation(name, value)) continue;
@@ -84,27 +113,33 @@ public sealed class WebRequest : IDisposable
         return message;
     }
 
-    sealed record Outcome(WebRequestResult Result, long Code, string? Error, byte[]? Body, Dictionary<string, string>? Headers);
+    sealed record Outcome(WebRequestResult Result, long Code, string? Error, Dictionary<string, string>? Headers);
 
-    async Task<Outcome> Transfer(HttpRequestMessage message, CancellationToken cancel)
+    async Task<Outcome> Transfer(HttpRequestMessage message, DownloadHandler? handler, CancellationToken cancel)
     {
         try
         {
             using (message)
-            using (var response = await client_.SendAsync(message, HttpCompletionOption.ResponseContentRead, cancel).ConfigureAwait(false))
+            using (var response = await client_.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false))
             {
-                byte[] body = await response.Content.ReadAsByteArrayAsync(cancel).ConfigureAwait(false);
                 var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
                 foreach (var h in response.Headers.Concat(response.Content.Headers)) headers[h.Key] = string.Join(", ", h.Value);
                 int code = (int)response.StatusCode;
                 bool ok = code < 400;
+                if (handler != null && (ok || handler.TakesErrorBodies))
+                {
+                    await using var body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+                    await handler.ReceiveAsync(body, cancel).ConfigureAwait(false);
+                }
                 string? error = ok ? null : $"HTTP/{response.Version} {code} {response.ReasonPhrase}";
-                return new Outcome(ok ? WebRequestResult.Success : WebRequestResult.ProtocolError, code, error, body, headers);
+                return new Outcome(ok ? WebRequestResult.Success : WebRequestResult.ProtocolError, code, error, headers);
             }
         }
-        catch (OperationCanceledException) { return new Outcome(WebRequestResult.ConnectionError, 0, "Request aborted", null, null); }
-        catch (HttpRequestException e) { return new Outcome(WebRequestResult.ConnectionError, 0, e.Message, null, null); }
-        catch (Exception e) { return new Outcome(WebRequestResult.DataProcessingError, 0, e.Message, null, null); }
+        catch (OperationCanceledException) { return new Outcome(WebRequestResult.ConnectionError, 0, aborted_ ? "Request aborted" : "Request timeout", null); }
+        catch (HttpRequestException e) { return new Outcome(WebRequestResult.ConnectionError, 0, e.Message, null); }
+        // A connection lost while the body arrives is the connection's failure, not the handler's.
+        catch (IOException e) when (e is HttpIOException || e.InnerException is System.Net.Sockets.SocketException) { return new Outcome(WebRequestResult.ConnectionError, 0, e.Message, null); }
+        catch (Exception e) { return new Outcome(WebRequestResult.DataProcessingError, 0, e.Message, null); }
     }
 
     void Finish(Outcome outcome)
@@ -112,14 +147,12 @@ public sealed class WebRequest : IDisposable
         Result = outcome.Result;
         ResponseCode = outcome.Code;
         Error = outcome.Error;
-        if (CollectResponse) ResponseData = outcome.Body ?? [];
+        if (Result is not (WebRequestResult.Success or WebRequestResult.ProtocolError)) (Download ?? collected_)?.Discard();
+        if (collected_ != null && collected_.Data == null) collected_.SetEmpty();
         if (outcome.Headers != null) ResponseHeaders = outcome.Headers;
         IsDone = true;
     }
 
-    /// <summary>Aborts a transfer still running; the operation then completes with a connection error.</summary>
-    public void Dispose()
-    {
-        cancel_?.Cancel();
-    }
+    /// <summary>Aborts a transfer still running, as <see cref="Abort"/>.</summary>
+    public void Dispose() => Abort();
 }

@@ -106,9 +106,13 @@ public class LuaBridgeBase : Component
         CallLuaBindFunc(BridgeFunc.Destroy);
         destroyed_ = true;
         // A function's record is shared by everything that holds that function (another bridge bound
-        // with the same functions, a callback made from it): only the last holder may free it, which
-        // its finalizer does. Releasing it here would silence the others.
-        for (int i = 0; i < _luaBindFuncs.Length; i++) _luaBindFuncs[i] = null;
+        // with the same functions, a callback made from it); it counts its holders, so this lets go of
+        // this bridge's hold only, and the function is freed when the last holder lets go.
+        for (int i = 0; i < _luaBindFuncs.Length; i++)
+        {
+            _luaBindFuncs[i]?.Release();
+            _luaBindFuncs[i] = null;
+        }
         _luaEntity?.Release();
         _luaEntity = null;
     }

@@ -155,6 +155,24 @@ public class ClipPlayerTests
     }
 
     [Fact]
+    public void AMaterialColourCurveChangesOnlyTheAnimatedRenderersOwnMaterial()
+    {
+        var shared = new SurfaceMaterial(SurfaceShader.Additive) { Color = Color.White };
+        var glowing = new SceneObject("Glow").AddComponent<ShapeRenderer>();
+        var other = new SceneObject("Other").AddComponent<ShapeRenderer>();
+        glowing.SharedMaterial = shared;
+        other.SharedMaterial = shared;
+        var player = glowing.SceneObject.AddComponent<ClipPlayer>();
+        player.AddClip(Clip("""{ "wrap": "Loop", "curves": [ { "property": "material.color.g", "keys": [[0, 1], [1, 0]] } ] }""", "pulse"));
+        world_.Step(0.5f);
+        Assert.Equal(0.5f, glowing.Material.Color.g, 4);
+        Assert.Same(SurfaceShader.Additive, glowing.Material.Shader);
+        Assert.Equal(Color.White, shared.Color);
+        Assert.Same(shared, other.SharedMaterial);
+        Assert.Equal(Color.White, glowing.Color); // the tint is another property
+    }
+
+    [Fact]
     public void ACloneAnimatesItsOwnCopy()
     {
         var template = SceneObject.CreateTemplate("Walker");

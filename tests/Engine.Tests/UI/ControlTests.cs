@@ -131,6 +131,46 @@ public sealed class ControlTests : IDisposable
     }
 
     [Fact]
+    public void ADropdownInsideAMaskedViewOpensOverTheMaskAndItsOptionsTakeClicksOutsideIt()
+    {
+        var ui = new UIFixture();
+        var view = UIFixture.Rect(ui.Root, "view", V(100, -50), V(200, 60));
+        UIFixture.With<Image>(view);
+        UIFixture.With<Mask>(view);
+        var r = UIFixture.Rect(view, "dropdown", V(0, -10), V(200, 40));
+        UIFixture.With<Image>(r);
+        var dropdown = UIFixture.With<Dropdown>(r);
+        foreach (var o in new[] { "A", "B", "C" }) dropdown.AddOption(o);
+        ui.Frame(V(790, 10), false);
+        ui.Click(V(150, 80));
+        Assert.True(dropdown.IsOpen);
+        var list = new UIDrawList();
+        list.Build(ui.World);
+        var items = list.Items.Where(i => i.Graphic.Name.StartsWith("Item")).ToList();
+        Assert.Equal(3, items.Count);
+        Assert.All(items, i => Assert.False(i.Material.UsesStencil)); // not clipped by the mask
+        ui.Click(V(150, 60 + 40 + 4 + 2 * 32 + 16)); // the third option, well below the mask
+        Assert.Equal(2, dropdown.Value);
+    }
+
+    [Fact]
+    public void AListLongerThanTheRoomTakesTheRoomAndScrollsToTheHighlightedOption()
+    {
+        var (ui, dropdown, _, _) = Menu(top: 50);
+        for (int i = 5; i < 40; i++) dropdown.AddOption($"Option {i}");
+        dropdown.Select();
+        Keys(ui, Key.Enter);
+        var list = dropdown.Transform.Find("Dropdown List")!.SceneObject;
+        Assert.Equal(600 - 90, UIRect.Of(list).Size.Y, 2); // all the room below the caption
+        for (int i = 0; i < 25; i++) Keys(ui, Key.Down);
+        Assert.Equal(25, dropdown.Highlighted);
+        // The highlighted option was scrolled to the list's bottom edge (screen 600 − 4): click just above it.
+        ui.Click(V(150, 600 - 4 - 16));
+        Assert.Equal(25, dropdown.Value);
+        Assert.False(dropdown.IsOpen);
+    }
+
+    [Fact]
     public void TheKeyboardAndTheWheelWorkADropdown()
     {
         var (ui, dropdown, caption, changes) = Menu(top: 50);
@@ -148,12 +188,22 @@ public sealed class ControlTests : IDisposable
         Keys(ui, Key.Enter);
         Assert.Equal(1, dropdown.Value);
 
+        Keys(ui, Key.Enter);
+        ui.Frame(V(150, 50 + 40 + 4 + 3 * 32 + 16), false); // the pointer over the fourth option highlights it
+        Assert.Equal(3, dropdown.Highlighted);
+        Keys(ui, Key.Up);
+        Keys(ui, Key.Enter);
+        Assert.Equal(2, dropdown.Value);
+        ui.Frame(V(790, 10), false);
+        dropdown.Value = 1;
+        changes.Clear();
+
         Input.BeginFrame();
         Input.SetMousePosition(V(150, 70));
         Input.AddScroll(-1); // wheel down over the closed caption: the next option
         ui.World.Step(1 / 60f);
         Assert.Equal("High", caption.Text);
-        Assert.Equal([1, 2], changes);
+        Assert.Equal([2], changes);
     }
 
     static (UIFixture ui, InputField field, Label label, Image placeholder) Field(InputContent content = InputContent.Standard, int limit = 0)
@@ -261,5 +311,53 @@ public sealed class ControlTests : IDisposable
         ui.Drag(V(x0 + 1, 120), V(x0 + label.PreferredWidth + 20, 120), steps: 3);
         Assert.Equal("abcdef", field.SelectedText);
         Assert.NotNull(field.Transform.Find("Selection")); // drawn by an image under the text
+    }
+
+    [Fact]
+    public void AMultiLineFieldTakesEnterAsANewLineAndMovesTheCaretBetweenLines()
+    {
+        var (ui, field, label, _) = Field();
+        field.LineKind = InputLines.MultiLineNewline;
+        label.Wrap = true;
+        var submits = new List<string>();
+        field.OnSubmit.AddListener(submits.Add);
+        field.Select();
+        Type(ui, "abc");
+        Keys(ui, Key.Enter);
+        Type(ui, "de");
+        Assert.Equal("abc\nde", field.Text);
+        Assert.Empty(submits);
+        Keys(ui, Key.Up); // from after "de" to the same place on the line above
+        Assert.Equal(2, field.CaretPosition);
+        Assert.Equal(field.SceneObject, ui.Pointer.Selected); // Up moved the caret, not the selection
+        Keys(ui, Key.Down);
+        Assert.Equal(6, field.CaretPosition);
+        Keys(ui, Key.Down); // past the last line: the end
+        Assert.Equal(6, field.CaretPosition);
+        TextClipboard.Set("x\r\ny"); // pasted line ends keep the newline only
+        Keys(ui, Key.LeftControl, Key.V);
+        Assert.Equal("abc\ndex\ny", field.Text);
+    }
+
+    [Fact]
+    public void ALongSingleLineSlidesSoTheCaretStaysInsideTheField()
+    {
+        var (ui, field, label, _) = Field();
+        float home = label.Rect.AnchoredPosition.X;
+        field.Select();
+        Type(ui, new string('m', 60));
+        ui.Frame(V(790, 590), false);
+        float width = label.Rect.Size.X;
+        Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
+        field.Transform.Find("Caret")!.SceneObject.GetComponent<UIRect>()!.WorldCorners(c);
+        float caretX = c[0].X;
+        Assert.InRange(caretX, 100 + 5, 100 + 5 + width + 1); // inside the label's home rectangle on the screen
+        Assert.True(label.Rect.AnchoredPosition.X < home - 100);
+        Keys(ui, Key.Home);
+        ui.Frame(V(790, 590), false);
+        Assert.Equal(home, label.Rect.AnchoredPosition.X, 3);
+        field.Text = "short";
+        ui.Click(V(790, 590)); // leaving the field puts the text back in place
+        Assert.Equal(home, label.Rect.AnchoredPosition.X, 3);
     }
 }

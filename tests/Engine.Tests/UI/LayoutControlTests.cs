@@ -133,6 +133,15 @@ public class LayoutControlTests
         shadow.Enabled = false;
         list.Build(ui.World);
         Assert.Equal(5, list.Items.Count(i => i.Graphic == label));
+
+        var state = UIFixture.With<UIDrawState>(r);
+        state.Alpha = 0.5f;
+        list.Build(ui.World);
+        Assert.Equal(0.25f, list.Items.Single(i => i.Graphic == label && i.Effect == null).DrawColor.a, 4); // its own alpha only
+        state.Cull = true;
+        list.Build(ui.World);
+        var culled = Assert.Single(list.Items, i => i.Graphic == label); // no effect copies either
+        Assert.True(culled.Culled);
     }
 
     /// <summary>

@@ -106,6 +106,22 @@ public class WidgetStateAndKeyboardTests
         buttons[2].Interactable = false; // passed over
         Keys(ui, Key.LeftShift, Key.Tab);
         Assert.Equal("b", ui.Pointer.Selected!.Name);
+
+        SceneObject.Destroy(buttons[1].SceneObject); // the selected one goes: the selection with it
+        ui.Frame(V(790, 590), false);
+        Assert.Null(ui.Pointer.Selected);
+        var again = UIFixture.Rect(ui.Root, "b2", V(300, -100), V(150, 60)); // made anew where it was
+        UIFixture.With<Image>(again);
+        UIFixture.With<Button>(again);
+        ui.Frame(V(790, 590), false);
+        seen.Clear();
+        for (int i = 0; i < 3; i++)
+        {
+            Keys(ui, Key.Tab);
+            seen.Add(ui.Pointer.Selected!.Name);
+        }
+        Assert.Equal(["a", "b2", "d"], seen);
+        Assert.Equal(["a", "b2", "c", "d"], UIWorld.Of(ui.World).Widgets.Select(w => w.Name).Order()); // the destroyed one left the list
     }
 
     [Theory]
@@ -114,13 +130,14 @@ public class WidgetStateAndKeyboardTests
     [InlineData("d", Key.Up, "b")]
     [InlineData("d", Key.Left, "c")]
     [InlineData("a", Key.Left, "a")] // nothing that way: the selection stays
+    [InlineData("", Key.Down, "")]   // nothing selected: the arrows stay the game's
     public void ArrowsMoveTheSelectionToTheNearestWidgetThatWay(string from, Key key, string to)
     {
         var (ui, buttons, _) = Grid();
-        ui.Pointer.SetSelected(buttons["abcd".IndexOf(from)].SceneObject);
+        if (from != "") ui.Pointer.SetSelected(buttons["abcd".IndexOf(from)].SceneObject);
         Keys(ui, key);
-        Assert.Equal(to, ui.Pointer.Selected!.Name);
-        Assert.True(ui.Pointer.Selected.GetComponent<Button>()!.IsSelected);
+        Assert.Equal(to, ui.Pointer.Selected?.Name ?? "");
+        Assert.True(to == "" || ui.Pointer.Selected!.GetComponent<Button>()!.IsSelected);
     }
 
     [Fact]

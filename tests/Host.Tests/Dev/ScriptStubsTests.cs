@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Tollmire.Host.Tests.Resources;
+using Tollmire.Script;
+using Tollmire.Script.Binding;
 using Tollmire.Script.Binding.Catalog;
 using Tollmire.ScriptStubs;
 
@@ -93,6 +95,7 @@ public sealed partial class ScriptStubsTests : IDisposable
         { "GUtility", "---@param s string\n---@return string\nfunction GUtility.Md5Sum(s) end" },
         { "GUtility", "---@param ... any\n---@return any\nfunction GUtility.CompressZip(...) end" },
         { "Tollmire.Engine.Vector3", "---@field z number\n" },
+        { "Tollmire.Engine.Vector3", "---@param b any\n---@return any\nfunction Tollmire.Engine.Vector3.Distance(a, b) end" },
     };
 
     [Theory]

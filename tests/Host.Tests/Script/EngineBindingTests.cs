@@ -173,7 +173,11 @@ public sealed class EngineBindingTests : IDisposable
             fails(function() line:GetPosition(5) end, "outside")
             local sprite = E.SceneObject("Sp"):AddComponent("SpriteRenderer")
             sprite.flipX = true
-            assert(sprite.flipX and sprite.sprite == nil)
+            assert(sprite.flipX and sprite.sprite == nil and sprite.size == V2(0, 0))
+            sprite.size = V2(2, 3)
+            assert(sprite.size.x == 2 and sprite.size.y == 3)
+            sprite:UseSpriteSize()
+            assert(sprite.size == V2(0, 0))
             """ },
         { "particles", """
             local o = E.SceneObject("Fx")

@@ -5,7 +5,7 @@ namespace Tollmire.Host.Tests.Script;
 /// we give it and a probe that makes one of its members answer. A kind that is dropped, renamed or
 /// loses its probed member fails here. The engine's single component type serves three kinds (a
 /// component, an enableable one, a scripted one); each row probes the member that makes it that kind.
-/// The user-interface widget and input-event kinds have their own table beside the UI bindings.
+/// The user-interface widget, layout and input-event kinds are worked by the widget script tests.
 /// </summary>
 public sealed class EngineKindTableTests : IDisposable
 {
@@ -19,6 +19,8 @@ public sealed class EngineKindTableTests : IDisposable
         // Application and device.
         { "application state and settings", "Tollmire.Engine.Application", "assert(T.platform ~= nil and T.targetFrameRate ~= nil)" },
         { "runtime-platform enumeration", "Tollmire.Engine.Platform", "assert(T.Android ~= nil)" },
+        { "system-language enumeration", "Tollmire.Engine.SystemLanguage", "assert(T.German ~= nil and E.Application.systemLanguage ~= nil)" },
+        { "quality settings", "Tollmire.Engine.QualitySettings", "assert(T.GetName(T.level) == T.levelName and T.levelCount == 3)" },
         { "device information", "Tollmire.Engine.DeviceInfo", "assert(type(T.model) == 'string')" },
         { "screen", "Tollmire.Engine.Screen", "assert(T.width == 1280)" },
         { "time", "Tollmire.Engine.Time", "assert(T.frameCount == 0)" },
@@ -27,7 +29,7 @@ public sealed class EngineKindTableTests : IDisposable
         { "debug log", "Tollmire.Engine.Log", "T.Info('probe')" },
         { "user-interface input event record", "Tollmire.Engine.UI.PointerEvent", "assert(T ~= nil)" },
         // Object model.
-        { "base engine object", "Tollmire.Engine.EngineObject", "local o = E.SceneObject('p'); assert(o.instanceId > 0 and T.Clone(o).objectName == 'p')" },
+        { "base engine object", "Tollmire.Engine.EngineObject", "local o = E.SceneObject('p'); assert(o.instanceId > 0 and T.Clone(o).name == 'p')" },
         { "scene management", "Tollmire.Engine.Scenes", "assert(T.activeScene == '' and T.Unload('none') == nil and E.SceneLoadMode.Additive == 1)" },
         { "loading from the engine's resource folder", "Tollmire.Engine.Assets.ResourceFolder", "assert(T.Load('no/such/asset') == nil and T.UnloadUnused() ~= nil)" },
         { "scene object", "Tollmire.Engine.SceneObject", "assert(T('p').name == 'p')" },
@@ -36,6 +38,7 @@ public sealed class EngineKindTableTests : IDisposable
         { "scripted component", "Tollmire.Engine.Component", "local c = E.SceneObject('p'):AddComponent('LuaBridgeBase'); assert(c:StartScriptTask(function() end).isDone)" },
         { "transform", "Tollmire.Engine.Transform", "assert(E.SceneObject('p').transform.childCount == 0)" },
         { "rectangular user-interface transform", "Tollmire.Engine.UI.UIRect", "assert(T.Of(E.SceneObject('p')).size ~= nil)" },
+        { "rectangular user-interface transform's utilities", "Tollmire.Engine.UI.UIRectUtility", "local r = E.UI.UIRect.Of(E.SceneObject('p')); assert(T.RectContainsScreenPoint(r, E.Vector2(-5000, -5000)) == false)" },
         // Values and mathematics.
         { "colour", "Tollmire.Engine.Color", "assert(T(1, 0, 0, 1).r == 1)" },
         { "colour parsing", "Tollmire.Engine.ColorText", "assert(T.Parse('#ff0000') == E.Color(1, 0, 0, 1) and T.ToHex(E.Color(0, 0, 1, 1)) == '#0000FF')" },
@@ -55,6 +58,7 @@ public sealed class EngineKindTableTests : IDisposable
         { "material", "Tollmire.Engine.Rendering.Material", "local m = T(R.Shader.Find('lit')); m:SetFloat('k', 2); assert(m:GetFloat('k') == 2)" },
         { "shader", "Tollmire.Engine.Rendering.Shader", "assert(T.Find('unlit').name == 'unlit')" },
         { "canvas", "Tollmire.Engine.UI.Canvas", "assert(E.SceneObject('p'):AddComponent('Canvas').isTopLevel)" },
+        { "canvas renderer", "Tollmire.Engine.UI.UIDrawState", "local d = E.SceneObject('p'):AddComponent('UIDrawState'); d.alpha = 2; d:SetColor(E.Color(1, 0, 0, 0.5)); assert(d.alpha == 1 and d:GetAlpha() == 1 and d.cull == false and d.color.g == 0 and d:GetColor().a == 0.5 and not d.hasMoved and not d.pictureChanged)" },
         { "canvas group", "Tollmire.Engine.UI.UIGroup", "assert(E.SceneObject('p'):AddComponent('UIGroup').alpha == 1)" },
         // Waits.
         { "wait N seconds of game time", "Tollmire.Engine.GameTimeWait", "assert(T(2).seconds == 2)" },
@@ -62,9 +66,17 @@ public sealed class EngineKindTableTests : IDisposable
         // Web.
         { "web request", "Tollmire.Engine.WebRequest", "assert(T('http://127.0.0.1/', 'GET').method == 'GET')" },
         { "web request's send operation", "Tollmire.Engine.PendingOperation", "assert(E.WebRequest('bad', 'GET'):Send().isDone)" },
+        { "download handler", "Tollmire.Engine.DownloadHandler", "local r = E.WebRequest('bad', 'GET'); r.download = E.BufferDownload(); r:Send(); assert(r.download.data == nil and E.TextDownload().text == nil)" },
+        { "upload handler", "Tollmire.Engine.UploadHandler", "local u = E.RawUpload('x'); u.contentType = 'text/plain'; assert(u.contentType == 'text/plain')" },
+        { "raw-bytes upload handler", "Tollmire.Engine.RawUpload", "assert(T('abc').data == 'abc')" },
+        { "file upload handler", "Tollmire.Engine.FileUpload", "assert(T('/tmp/x').path == '/tmp/x')" },
+        { "form builder", "Tollmire.Engine.WebForm", "local f = T(); f:AddField('a', 'b c'); assert(f:UrlEncoded() == 'a=b%20c')" },
         // Physics.
         { "collider", "Tollmire.Engine.Physics.Collider", "local c = E.SceneObject('p'):AddComponent('SphereCollider'); c.isTrigger = true; assert(c.isTrigger and c.radius == 0.5)" },
         { "physics queries", "Tollmire.Engine.Physics.PhysicsQueries", "assert(T.Raycast(E.Vector3(0, 0, -50), E.Vector3(0, 0, 1)) == nil and T.OverlapSphere(E.Vector3(0, 0, 0), 1).Length == 0)" },
+        // Engine events.
+        { "the engine's listener event", "Tollmire.Engine.UI.ListenerEvent", "local e, n = T(), 0; local f = function() n = n + 1 end; e:AddListener(f); e:Invoke(); e:RemoveListener(f); e:Invoke(); assert(n == 1)" },
+        { "the engine's listener event base", "Tollmire.Engine.UI.ListenerEventBase", "local e = E.UI.ListenerEvent(); e:AddListener(function() end); assert(e.listenerCount == 1); e:RemoveAllListeners(); assert(e.listenerCount == 0)" },
         // Audio.
         { "audio listener", "Tollmire.Engine.Audio.AudioListener", "assert(T.volume == 1)" },
         { "audio source", "Tollmire.Engine.Audio.AudioSource", "assert(E.SceneObject('p'):AddComponent('AudioSource').isPlaying == false)" },

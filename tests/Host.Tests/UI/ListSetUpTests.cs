@@ -78,6 +78,42 @@ public sealed class ListSetUpTests : IDisposable
         Assert.Equal(7, list.Bound.Count);
     }
 
+    /// <summary>
+    /// A list cut to its 550-high view by a clip mask alone (no stencil mask): scrolled by 50, card 1 spans
+    /// screen rows −50..50 and card 7 rows 550..650, below the view but on the 600-high screen.
+    /// </summary>
+    [Theory]
+    [InlineData(20f, "obj[1]")]
+    [InlineData(549.5f, "obj[6]")]
+    [InlineData(550.5f, null)]
+    [InlineData(580f, null)]
+    public void ACardTakesClicksOnlyWhereTheClipLetsItShow(float screenY, string? clicked)
+    {
+        var list = Seven();
+        list.View.SceneObject.GetComponent<Mask>()!.Enabled = false;
+        list.View.SceneObject.AddComponent<UIClipMask>();
+        list.Template.GetComponent<Image>()!.Material = UIMaterial.ClipRect;
+        list.Template.AddComponent<Button>();
+        var clicks = new List<string>();
+        list.List.InitPool(100, (_, card) =>
+        {
+            var button = card.GetComponent<Button>()!;
+            button.ClickEvent.RemoveAllListeners();
+            button.Clicked += () => clicks.Add(card.Name);
+        });
+        list.Step();
+        list.ScrollTo(V(0, 50));
+
+        foreach (bool down in new[] { false, true, false })
+        {
+            Input.BeginFrame();
+            Input.SetMousePosition(V(150, screenY));
+            Input.SetMouseButton(0, down);
+            list.Step();
+        }
+        Assert.Equal(clicked == null ? [] : [clicked], clicks);
+    }
+
     [Fact]
     public void AScreenWithAListMasksAndALocalisedTitleIsATemplate()
     {
@@ -93,7 +129,7 @@ public sealed class ListSetUpTests : IDisposable
                     { "type": "ScrollView", "content": "View/Content", "horizontal": false, "movement": "Clamped", "inertia": false } ],
                   "children": [ { "name": "Content", "components": [ { "type": "UIRect", "anchor": [0, 1], "pivot": [0, 1], "size": [300, 550] } ] } ] },
                 { "name": "Card", "active": false, "components": [
-                    { "type": "UIRect", "size": [300, 100] }, { "type": "Image", "material": "UI/ClipRect" } ] },
+                    { "type": "UIRect", "size": [300, 100] }, { "type": "Image", "material": "ui-clip" } ] },
                 { "name": "List", "components": [
                     { "type": "VerticalScrollPool", "scrollRect": "View", "scrollList": "View/Content", "prefab": "Card",
                       "spacing": 10, "padding": [1, 2, 3, 4], "locationOffset": 5, "keepPrefab": false } ] },
@@ -113,6 +149,7 @@ public sealed class ListSetUpTests : IDisposable
             Assert.Same(screen.Transform.Find("View/Content")!.SceneObject, list.scrollList); // references point into the copy
             var grid = screen.Transform.Find("Grid")!.SceneObject.GetComponent<GridScrollPool>()!;
             Assert.Equal((V(4, 6), GridScrollPool.Axis.Vertical), (grid.spacing, grid.startAxis));
+            Assert.Same(UIMaterial.ClipRect, screen.Transform.Find("Card")!.SceneObject.GetComponent<Image>()!.Material);
             Assert.Equal(0.5f, screen.Transform.Find("Dim")!.SceneObject.GetComponent<InvertImage>()!.Color.a);
             Assert.False(screen.Transform.Find("Dim/Hole")!.SceneObject.GetComponent<InvertMask>()!.ShowGraphic);
 
@@ -123,6 +160,7 @@ public sealed class ListSetUpTests : IDisposable
             Assert.Equal(Enumerable.Range(1, 6), filled); // 550 / 110 = 5 remainder 0: pool of 6 (5 + 1)
             Assert.Equal("Shop", screen.Transform.Find("Title")!.SceneObject.GetComponent<Label>()!.Text);
             Assert.Equal(600 - 50 - 550, ShaderGlobals.GetFloat(ClipArea.MinY)); // the clip mask publishes the view
+            Assert.Equal(300, Tollmire.Engine.Rendering.SurfaceShader.GetGlobalFloat(ClipArea.MaxX)); // also to the surface shaders' globals
             Assert.True(ClipArea.TryGet(600, out int x, out int y, out int w, out int h));
             Assert.Equal((0, 50, 300, 550), (x, y, w, h));
         }

@@ -158,7 +158,9 @@ public sealed class WidgetScriptTests : IDisposable
             field.onValueChanged:AddListener(function(t) changes[#changes + 1] = t end)
             field.onSubmit:AddListener(function(t) submitted = t end)
             field.onValidateInput = function(text, at, c) if c == string.byte("q") then return string.byte("Q") end return c end
+            assert(not UI.PointerSystem.IsEditingText(), "nothing selected yet")
             field:Select()
+            assert(UI.PointerSystem.IsEditingText(), "typing goes to the field: game keys wait")
             """);
         Input.BeginFrame();
         Input.AddTypedText("aq b");
@@ -230,6 +232,9 @@ public sealed class WidgetScriptTests : IDisposable
         Run("""
             local title = find("Panel/Title")
             assert(title:GetComponent("UIRect").size.y == 40, "preferred height " .. title:GetComponent("UIRect").size.y)
+            local text = title:GetComponent("Label")
+            assert(text.isActiveAndEnabled and text.rect.size.y == 40, "the base every user-interface component shares")
+            assert(title:GetComponent("Tollmire.Engine.UI.UIComponent") ~= nil, "found by its base kind")
             local outline = title:GetComponent("Outline")
             assert(outline.effectDistance.x == 1 and outline.effectColor.a == 1, "outline")
             local layout = find("Panel"):GetComponent("VerticalLayout")
@@ -281,5 +286,49 @@ public sealed class WidgetScriptTests : IDisposable
         SceneObject.Destroy(title.SceneObject);
         for (int i = 0; i < 5; i++) world_.Step(1 / 60f); // the tween dies with its label
         Assert.DoesNotContain(log_.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void ScriptsMakeInvokeAndEmptyListenerEventsAndHearTheSelectionMove()
+    {
+        Run("""
+            local heard = {}
+            local plain = UI.ListenerEvent()
+            local function f() heard[#heard + 1] = "plain" end
+            plain:AddListener(f)
+            plain:Invoke()
+            plain:RemoveListener(f)
+            plain:Invoke()
+            local numbers = UI.ListenerEventInt()
+            numbers:AddListener(function(v) heard[#heard + 1] = "int " .. v end)
+            numbers:Invoke(7)
+            assert(numbers.listenerCount == 1)
+            numbers:RemoveAllListeners()
+            numbers:Invoke(8)
+            assert(table.concat(heard, ",") == "plain,int 7", table.concat(heard, ","))
+            assert(not pcall(function() numbers:AddListener(42) end), "a number is no listener")
+
+            local system = find("EventSystem"):GetComponent("PointerSystem")
+            moves = {}
+            system.onSelectionChanged:AddListener(function(o) moves[#moves + 1] = o and o.name or "none" end)
+            find("Panel/Quality"):GetComponent("Dropdown"):Select()
+            system:SetSelected(nil)
+            assert(table.concat(moves, ",") == "Quality,none", table.concat(moves, ","))
+
+            local state = find("Panel/Play"):AddComponent("UIDrawState")
+            state.alpha = 2
+            assert(state.alpha == 1, "clamped")
+            state.cull = true
+            local entry = UI.EventTrigger.Entry(UI.TriggerType.Submit)
+            assert(entry.eventID == UI.TriggerType.Submit and entry.callback.listenerCount == 0, "an entry made by a script")
+            local option = UI.DropdownOption("Extra")
+            assert(option.text == "Extra" and option.image == nil)
+            local bar = find("Panel/Bar"):GetComponent("Scrollbar")
+            bar.numberOfSteps = 3
+            bar.value = 0.4
+            assert(bar.value == 0.5, "snapped to a step: " .. bar.value)
+            """);
+        Step();
+        Assert.True(screen_.Transform.Find("Panel/Play")!.SceneObject.GetComponent<UIDrawState>()!.Cull);
     }
 }

@@ -20,6 +20,8 @@ public sealed partial class ScriptTestRunner
     /// (test_runner.lua); this one only stops a run whose driver never finishes.
     /// </summary>
     public const int RunFrameLimit = 60 * 60 * 60 * 3;
+    /// <summary>Frames the boot may take to start the scripts (a minute of game time).</summary>
+    public const int StartFrameLimit = 60 * 60;
 
     readonly Dictionary<string, string> files_ = [];
     readonly List<string> tests_ = [];
@@ -65,8 +67,9 @@ public sealed partial class ScriptTestRunner
         {
             HostStart.OpenFirstScene();
             int frames = 0;
-            while (!Done() && frames++ < RunFrameLimit) world.Step(1f / 60);
-            if (!Done()) Log.Error("Script tests: stopped after {0} frames without finishing", RunFrameLimit);
+            while (!Done() && frames++ < RunFrameLimit && (server_ != null || frames < StartFrameLimit)) world.Step(1f / 60);
+            if (server_ == null) Log.Error("Script tests: the scripts did not start within {0} frames", StartFrameLimit);
+            else if (!Done()) Log.Error("Script tests: stopped after {0} frames without finishing", RunFrameLimit);
         }
         finally
         {

@@ -18,13 +18,27 @@ public static class AppBindings
         b.Enum<Engine.Platform>(Ns + "Platform");
         b.Enum<NetworkAccess>(Ns + "NetworkAccess");
         b.Enum<Key>(Ns + "Key");
+        b.Enum<SystemLanguage>(Ns + "SystemLanguage");
     }
+
+    /// <summary>The drawing quality: a level by number or name, and its anti-aliasing and shadows.</summary>
+    public static void BindQuality(LuaBinder b) =>
+        b.Static(Ns + "QualitySettings")
+            .StaticReadOnly("level", () => QualitySettings.Level)
+            .StaticReadOnly("levelName", () => QualitySettings.LevelName)
+            .StaticReadOnly("levelCount", () => QualitySettings.Names.Count)
+            .StaticField("antiAliasing", () => QualitySettings.AntiAliasing, v => QualitySettings.AntiAliasing = v)
+            .StaticField("shadows", () => QualitySettings.Shadows, v => QualitySettings.Shadows = v)
+            .Static("GetName", (int level) => (uint)level < (uint)QualitySettings.Names.Count ? QualitySettings.Names[level] : null)
+            .Static("SetLevel", (int level) => QualitySettings.SetLevel(level))
+            .Static("SetLevel", (string name) => QualitySettings.SetLevel(QualitySettings.LevelOf(name) is int l and >= 0 ? l : throw new ScriptException($"no quality level {name}")));
 
     /// <summary>The running application: platform, frame pacing, time scale, focus and quitting.</summary>
     public static void BindApplication(LuaBinder b) =>
         b.Static(Ns + "Application")
             .StaticReadOnly("platform", () => World.Current.Platform)
             .StaticReadOnly("isAndroid", () => World.Current.Platform == Engine.Platform.Android)
+            .StaticReadOnly("systemLanguage", () => SystemLanguages.Current)
             .StaticField("targetFrameRate", () => World.Current.TargetFrameRate, v => World.Current.TargetFrameRate = v)
             .StaticField("vSyncCount", () => World.Current.VSyncCount, v => World.Current.VSyncCount = v)
             .StaticField("showFrameRate", () => World.Current.ShowFrameRate, v => World.Current.ShowFrameRate = v)

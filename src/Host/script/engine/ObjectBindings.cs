@@ -104,6 +104,13 @@ public static class ObjectBindings
             .Method("StopTask", (Component c, TaskHandle? h) => c.StopTask(h))
             .Method("StopAllTasks", c => c.StopAllTasks());
 
+    /// <summary>Screen points against user-interface rectangles (pixels, origin top left).</summary>
+    public static void BindUIRectUtility(LuaBinder b) =>
+        b.Static("Tollmire.Engine.UI.UIRectUtility")
+            .Static("ScreenPointToLocal", (Engine.UI.UIRect r, Vector2 screen) => r.ScreenToLocal(screen, out var local) ? local : (object?)null)
+            .Static("RectContainsScreenPoint", (Engine.UI.UIRect r, Vector2 screen) => r.ContainsScreenPoint(screen))
+            .Static("WorldToScreenPoint", (Vector3 world) => Engine.UI.Canvas.WorldToScreen(world));
+
     /// <summary>The record that animation-state bridges hand to scripts.</summary>
     public static void BindAnimationState(LuaBinder b) =>
         b.Type<AnimationStateRecord>(Ns + "AnimationStateRecord")

@@ -88,7 +88,9 @@ public static class RenderingBindings
             .Field("sprite", r => r.Sprite, (r, v) => r.Sprite = v)
             .Field("color", r => r.Color, (r, v) => r.Color = v)
             .Field("flipX", r => r.FlipX, (r, v) => r.FlipX = v)
-            .Field("flipY", r => r.FlipY, (r, v) => r.FlipY = v);
+            .Field("flipY", r => r.FlipY, (r, v) => r.FlipY = v)
+            .Field("size", r => r.Size ?? r.Sprite?.Size ?? Vector2.Zero, (r, v) => r.Size = v)
+            .Method("UseSpriteSize", r => r.Size = null);
     }
 
     public static void BindParticles(LuaBinder b)

@@ -6,7 +6,8 @@ using Tollmire.Script.Delegates;
 namespace Tollmire.Host;
 
 /// <summary>
-/// The base engine object (identity, name, destroy, clone, keep across scene loads), scene management
+/// The base engine object (identity, destroy, clone, keep across scene loads; each kind has its own
+/// name member), scene management
 /// and loading from the engine's resource folder, as scripts see them.
 /// </summary>
 public static class SceneBindings
@@ -16,18 +17,9 @@ public static class SceneBindings
     public static void BindEngineObject(LuaBinder b) =>
         b.Type<EngineObject>(Ns + "EngineObject")
             .ReadOnly("instanceId", o => o.InstanceId)
-            .ReadOnly("objectName", NameOf)
             .Static("Destroy", (EngineObject? o) => Destroy(o))
             .Static("Clone", (EngineObject o) => Clone(o))
             .Static("KeepAcrossSceneLoads", (EngineObject o) => OwnerOf(o).KeepAcrossSceneLoads());
-
-    static string NameOf(EngineObject o) => o switch
-    {
-        SceneObject s => s.Name,
-        Component c => c.Name,
-        Asset a => a.Name,
-        _ => "",
-    };
 
     static SceneObject OwnerOf(EngineObject o) => o switch
     {

@@ -37,10 +37,12 @@ public static class UIBindings
             .ReadOnly("center", r => r.Center)
             .ReadOnly("size", r => r.Size)
             .Method("Contains", (RectArea r, Vector2 p) => r.Contains(p));
-        // Integer arrays that host operations give back (a list's bound items): a length and 0-based elements.
+        // Integer arrays that host operations give back (a list's bound items): a length and 0-based
+        // elements, also as #v and v[i] (read-only).
         b.Type<int[]>("Tollmire.Engine.Collections.IntArray")
             .ReadOnly("Length", a => a.Length)
-            .Method("Get", (int[] a, int i) => (uint)i < (uint)a.Length ? a[i] : throw new ScriptException($"index {i} out of range (0 to {a.Length - 1})"));
+            .Method("Get", (int[] a, int i) => IntElement(a, i))
+            .Indexer(a => a.Length, IntElement);
         b.Type<UIPadding>(Ns + "UIPadding")
             .Ctor((int left, int right, int top, int bottom) => new UIPadding(left, right, top, bottom))
             .ReadOnly("left", p => p.left)
@@ -49,9 +51,14 @@ public static class UIBindings
             .ReadOnly("bottom", p => p.bottom);
     }
 
+    static int IntElement(int[] a, int i) => (uint)i < (uint)a.Length ? a[i] : throw new ScriptException($"index {i} out of range (0 to {a.Length - 1})");
+
     public static void BindCanvas(LuaBinder b)
     {
-        b.Type<Canvas>(Ns + "Canvas").Base<Component>()
+        b.Type<UIComponent>(Ns + "UIComponent").Base<Component>()
+            .ReadOnly("isActiveAndEnabled", c => c.IsActiveAndEnabled)
+            .ReadOnly("rect", c => c.Rect);
+        b.Type<Canvas>(Ns + "Canvas").Base<UIComponent>()
             .Field("sortOrder", c => c.SortOrder, (c, v) => c.SortOrder = v)
             .Field("overrideSorting", c => c.OverrideSorting, (c, v) => c.OverrideSorting = v)
             .Field("scaleWithScreen", c => c.ScaleWithScreen, (c, v) => c.ScaleWithScreen = v)
@@ -63,7 +70,7 @@ public static class UIBindings
             .Method("FitToScreen", c => c.FitToScreen())
             .Static("ScreenToWorld", (Vector2 screen) => Canvas.ScreenToWorld(screen))
             .Static("WorldToScreen", (Vector3 world) => Canvas.WorldToScreen(world));
-        b.Type<UIGroup>(Ns + "UIGroup").Base<Component>()
+        b.Type<UIGroup>(Ns + "UIGroup").Base<UIComponent>()
             .Field("alpha", g => g.Alpha, (g, v) => g.Alpha = v)
             .Field("takesHits", g => g.TakesHits, (g, v) => g.TakesHits = v)
             .Field("interactable", g => g.Interactable, (g, v) => g.Interactable = v)
@@ -86,12 +93,11 @@ public static class UIBindings
 
     public static void BindGraphics(LuaBinder b)
     {
-        b.Type<Graphic>(Ns + "Graphic").Base<Component>()
+        b.Type<Graphic>(Ns + "Graphic").Base<UIComponent>()
             .Field("color", g => g.Color, (g, v) => g.Color = v)
             .Field("tint", g => g.Tint, (g, v) => g.Tint = v)
             .Field("hittable", g => g.Hittable, (g, v) => g.Hittable = v)
-            .Field("maskable", g => g.Maskable, (g, v) => g.Maskable = v)
-            .ReadOnly("rect", g => g.Rect);
+            .Field("maskable", g => g.Maskable, (g, v) => g.Maskable = v);
         b.Type<Image>(Ns + "Image").Base<Graphic>()
             .Field("sprite", i => i.Sprite, (i, v) => i.Sprite = v)
             .Field("keepAspect", i => i.KeepAspect, (i, v) => i.KeepAspect = v);
@@ -106,14 +112,14 @@ public static class UIBindings
             .Field("lineSpacing", l => l.LineSpacing, (l, v) => l.LineSpacing = v)
             .ReadOnly("preferredWidth", l => l.PreferredWidth)
             .ReadOnly("preferredHeight", l => l.PreferredHeight);
-        b.Type<Mask>(Ns + "Mask").Base<Component>()
+        b.Type<Mask>(Ns + "Mask").Base<UIComponent>()
             .Field("showGraphic", m => m.ShowGraphic, (m, v) => m.ShowGraphic = v)
             .ReadOnly("isMasking", m => m.IsMasking);
     }
 
     public static void BindWidgets(LuaBinder b)
     {
-        b.Type<Widget>(Ns + "Widget").Base<Component>()
+        b.Type<Widget>(Ns + "Widget").Base<UIComponent>()
             .Field("interactable", w => w.Interactable, (w, v) => w.Interactable = v)
             .Field("tintTarget", w => w.TintTarget, (w, v) => w.TintTarget = v)
             .Field("transition", w => w.Transition, (w, v) => w.Transition = v)
@@ -137,7 +143,7 @@ public static class UIBindings
             .ReadOnly("onClick", w => w.ClickEvent)
             .Method("AddClickListener", (Button w, Action? f) => w.Clicked += f)
             .Method("RemoveClickListener", (Button w, Action? f) => w.Clicked -= f);
-        b.Type<RadioGroup>(Ns + "RadioGroup").Base<Component>()
+        b.Type<RadioGroup>(Ns + "RadioGroup").Base<UIComponent>()
             .Field("allowNoneOn", g => g.AllowNoneOn, (g, v) => g.AllowNoneOn = v)
             .ReadOnly("activeToggle", g => g.ActiveToggle)
             .Method("TurnAllOff", g => g.TurnAllOff());
@@ -162,7 +168,7 @@ public static class UIBindings
             .Method("SetValueSilently", (Slider s, float v) => s.SetValueSilently(v))
             .Method("AddValueChangedListener", (Slider s, Action<float>? f) => s.ValueChanged += f)
             .Method("RemoveValueChangedListener", (Slider s, Action<float>? f) => s.ValueChanged -= f);
-        b.Type<ScrollView>(Ns + "ScrollView").Base<Component>()
+        b.Type<ScrollView>(Ns + "ScrollView").Base<UIComponent>()
             .Field("content", s => s.Content, (s, v) => s.Content = v)
             .Field("viewport", s => s.Viewport, (s, v) => s.Viewport = v)
             .Field("horizontal", s => s.Horizontal, (s, v) => s.Horizontal = v)
@@ -186,7 +192,7 @@ public static class UIBindings
 
     public static void BindLayouts(LuaBinder b)
     {
-        b.Type<LayoutGroup>(Ns + "LayoutGroup").Base<Component>()
+        b.Type<LayoutGroup>(Ns + "LayoutGroup").Base<UIComponent>()
             .Field("padding", l => l.Padding, (l, v) => l.Padding = v)
             .Field("childAlignment", l => l.ChildAlignment, (l, v) => l.ChildAlignment = v)
             .ReadOnly("needsArrange", l => l.NeedsArrange)
@@ -229,14 +235,16 @@ public static class UIBindings
             .ReadOnly("isPressed", e => e.IsPressed)
             .ReadOnly("isDragging", e => e.IsDragging)
             .ReadOnly("clickCount", e => e.ClickCount);
-        b.Type<PointerSystem>(Ns + "PointerSystem").Base<Component>()
+        b.Type<PointerSystem>(Ns + "PointerSystem").Base<UIComponent>()
             .Field("dragThreshold", p => p.DragThreshold, (p, v) => p.DragThreshold = v)
             .ReadOnly("isPointerOverUI", p => p.IsPointerOverUI)
             .ReadOnly("selected", p => p.Selected)
+            .ReadOnly("isEditingText", p => p.IsEditingText)
             .ReadOnly("hovered", p => p.Hovered)
             .ReadOnly("onSelectionChanged", p => p.SelectionChanged)
             .Method("SetSelected", (PointerSystem p, SceneObject? o) => p.SetSelected(o))
             .StaticReadOnly("Current", () => UIWorld.Of(World.Current).PointerSystem)
-            .Static("IsPointerOverUI", () => UIWorld.Of(World.Current).PointerSystem?.IsPointerOverUI ?? false);
+            .Static("IsPointerOverUI", () => UIWorld.Of(World.Current).PointerSystem?.IsPointerOverUI ?? false)
+            .Static("IsEditingText", () => UIWorld.Of(World.Current).PointerSystem?.IsEditingText ?? false);
     }
 }

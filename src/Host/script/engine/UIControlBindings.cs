@@ -22,6 +22,7 @@ public static class UIControlBindings
 
     public static void BindKinds(LuaBinder b)
     {
+        ComponentKinds.Known<UIComponent>(Ns + "UIComponent");
         ComponentKinds.Creatable<InvertMask>("InvertMask");
         ComponentKinds.Creatable<InvertImage>("InvertImage");
         ComponentKinds.Creatable<UIClipMask>("UIClipMask");
@@ -35,6 +36,7 @@ public static class UIControlBindings
         ComponentKinds.Known<MeshEffect>(Ns + "MeshEffect");
         ComponentKinds.Creatable<Shadow>(Ns + "Shadow");
         ComponentKinds.Creatable<Outline>(Ns + "Outline");
+        ComponentKinds.Creatable<UIDrawState>(Ns + "UIDrawState");
     }
 
     public static void BindEnums(LuaBinder b)
@@ -66,17 +68,17 @@ public static class UIControlBindings
         Listener<Vector2>(b, "Vector2");
         Listener<UIEvent?>(b, "UIEvent");
         Listener<SceneObject?>(b, "SceneObject");
-        b.Type<EventTrigger.Entry>(Ns + "EventTrigger.Entry")
-            .Ctor((TriggerType type) => new EventTrigger.Entry(type))
-            .Field("eventID", e => e.EventId, (e, v) => e.EventId = v)
-            .ReadOnly("callback", e => e.Callback);
-        b.Type<EventTrigger>(Ns + "EventTrigger").Base<Component>()
+        b.Type<EventTrigger>(Ns + "EventTrigger").Base<UIComponent>()
             .ReadOnly("count", t => t.Triggers.Count)
             .Method("Get", (EventTrigger t, int i) => (uint)i < (uint)t.Triggers.Count ? t.Triggers[i] : throw OutOfRange(i, t.Triggers.Count))
             .Method("Add", (EventTrigger t, TriggerType type) => t.Add(type))
             .Method("Add", (EventTrigger t, TriggerType type, Action<UIEvent?>? f) => t.Add(type, f))
             .Method("Remove", (EventTrigger t, EventTrigger.Entry e) => t.Remove(e))
             .Method("Clear", t => t.Clear());
+        b.Type<EventTrigger.Entry>(Ns + "EventTrigger.Entry") // after its owner, so it sits in the owner's table
+            .Ctor((TriggerType type) => new EventTrigger.Entry(type))
+            .Field("eventID", e => e.EventId, (e, v) => e.EventId = v)
+            .ReadOnly("callback", e => e.Callback);
     }
 
     static void Listener<T>(LuaBinder b, string name) =>
@@ -142,7 +144,7 @@ public static class UIControlBindings
             .Method("SetTextSilently", (InputField f, string v) => f.SetTextSilently(v ?? ""))
             .Method("SelectAll", f => f.SelectAll())
             .Method("Insert", (InputField f, string v) => f.Insert(v ?? ""));
-        b.Type<LayoutElement>(Ns + "LayoutElement").Base<Component>()
+        b.Type<LayoutElement>(Ns + "LayoutElement").Base<UIComponent>()
             .Field("minWidth", e => e.MinWidth, (e, v) => e.MinWidth = v)
             .Field("minHeight", e => e.MinHeight, (e, v) => e.MinHeight = v)
             .Field("preferredWidth", e => e.PreferredWidth, (e, v) => e.PreferredWidth = v)
@@ -150,17 +152,27 @@ public static class UIControlBindings
             .Field("flexibleWidth", e => e.FlexibleWidth, (e, v) => e.FlexibleWidth = v)
             .Field("flexibleHeight", e => e.FlexibleHeight, (e, v) => e.FlexibleHeight = v)
             .Field("ignoreLayout", e => e.IgnoreLayout, (e, v) => e.IgnoreLayout = v);
-        b.Type<AspectFitter>(Ns + "AspectFitter").Base<Component>()
+        b.Type<AspectFitter>(Ns + "AspectFitter").Base<UIComponent>()
             .Field("mode", f => f.Mode, (f, v) => f.Mode = v)
             .Field("aspectRatio", f => f.AspectRatio, (f, v) => f.AspectRatio = v)
             .Method("Fit", f => f.Fit());
-        b.Type<MeshEffect>(Ns + "MeshEffect").Base<Component>()
+        b.Type<MeshEffect>(Ns + "MeshEffect").Base<UIComponent>()
             .Field("effectColor", e => e.EffectColor, (e, v) => e.EffectColor = v)
             .Field("effectDistance", e => e.EffectDistance, (e, v) => e.EffectDistance = v)
             .Field("useGraphicAlpha", e => e.UseGraphicAlpha, (e, v) => e.UseGraphicAlpha = v);
         b.Type<Shadow>(Ns + "Shadow").Base<MeshEffect>();
         b.Type<Outline>(Ns + "Outline").Base<Shadow>();
-        b.Type<UIRaycaster>(Ns + "UIRaycaster").Base<Component>()
+        b.Type<UIDrawState>(Ns + "UIDrawState").Base<UIComponent>()
+            .Field("cull", d => d.Cull, (d, v) => d.Cull = v)
+            .Field("alpha", d => d.Alpha, (d, v) => d.Alpha = v)
+            .Field("color", d => d.Color, (d, v) => d.Color = v)
+            .ReadOnly("hasMoved", d => d.HasMoved)
+            .ReadOnly("pictureChanged", d => d.PictureChanged)
+            .Method("GetColor", d => d.Color)
+            .Method("SetColor", (UIDrawState d, Color c) => d.Color = c)
+            .Method("GetAlpha", d => d.Alpha)
+            .Method("SetAlpha", (UIDrawState d, float a) => d.Alpha = a);
+        b.Type<UIRaycaster>(Ns + "UIRaycaster").Base<UIComponent>()
             .ReadOnly("canvas", r => r.Canvas)
             .Method("Raycast", (UIRaycaster r, Vector2 screen) => Hits(r, screen));
     }

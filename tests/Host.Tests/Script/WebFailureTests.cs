@@ -1,0 +1,98 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Tollmire.Host.Tests.Script;
+
+/// <summary>
+/// How web requests from scripts end when things go wrong: file downloads that are cut off, aborted or
+/// run side by side, and requests that cannot be made at all. Whatever happens, the script gets a result
+/// and an error text, an earlier file stays as it was, and nothing is left half-written. The tests step a
+/// world of their own for a while, so they run apart from the tests that use the process's current world.
+/// </summary>
+[Collection(Resources.ProcessState.Name)]
+public sealed class WebFailureTests : WebScriptTestBase
+{
+    string[] FilesInFolder() => [.. Directory.GetFiles(folder_, "*", SearchOption.AllDirectories).Select(Path.GetFileName).Order()!];
+
+    [Fact]
+    public void TwoDownloadsToOneFileAtOnceBothLandAndANeighbouringFileIsLeftAlone()
+    {
+        File.WriteAllText(Path.Combine(folder_, "level.bin"), "the earlier file");
+        File.WriteAllText(Path.Combine(folder_, "level.bin.part"), "the player's own file");
+        s_.Run("""
+            local function download()
+              local r = E.WebRequest(URL .. "file", "GET")
+              r.download = E.FileDownload(FOLDER .. "/level.bin")
+              r:Send()
+              return r
+            end
+            first, second = download(), download()
+            """);
+        StepUntil("first.isDone and second.isDone");
+        s_.Run("""
+            assert(first.result == E.WebRequestResult.Success, first.error)
+            assert(second.result == E.WebRequestResult.Success, second.error)
+            assert(first.download.bytesWritten == 200000 and second.download.bytesWritten == 200000)
+            """);
+        Assert.Equal(LocalWebServer.FileBody, File.ReadAllBytes(Path.Combine(folder_, "level.bin")));
+        Assert.Equal("the player's own file", File.ReadAllText(Path.Combine(folder_, "level.bin.part")));
+        Assert.Equal(["level.bin", "level.bin.part"], FilesInFolder());
+    }
+
+    [Theory]
+    [InlineData("stall", "Request aborted")] // aborted by the script once the body has begun to arrive
+    [InlineData("drop", "")]                // the server breaks the connection in the middle of the body
+    public void ADownloadCutOffInTheMiddleLeavesTheEarlierFileAndNothingElse(string path, string error)
+    {
+        File.WriteAllText(Path.Combine(folder_, "music.ogg"), "the earlier music");
+        s_.Run($"""
+            cut = E.WebRequest(URL .. "{path}", "GET")
+            cut.download = E.FileDownload(FOLDER .. "/music.ogg")
+            cut:Send()
+            """);
+        Assert.True(server_.BodyStarted.Wait(TimeSpan.FromSeconds(10)), "the server sent no body");
+        for (int i = 0; i < 5; i++) { s_.World.Step(1 / 60f); Thread.Sleep(10); }
+        if (path == "stall") s_.Run("cut:Abort()");
+        StepUntil("cut.isDone");
+        s_.Run($"""
+            assert(cut.result == E.WebRequestResult.ConnectionError, tostring(cut.result) .. ": " .. tostring(cut.error))
+            assert(cut.error and cut.error:find("{error}", 1, true), cut.error)
+            """);
+        Assert.Equal("the earlier music", File.ReadAllText(Path.Combine(folder_, "music.ogg")));
+        Assert.Equal(["music.ogg"], FilesInFolder());
+    }
+
+    [Fact]
+    public void RequestsThatCannotBeMadeEndWithAResultTheScriptReads()
+    {
+        var closed = new TcpListener(IPAddress.Loopback, 0);
+        closed.Start();
+        int port = ((IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+        File.WriteAllText(Path.Combine(folder_, "plain"), "a file, not a folder");
+        s_.Run($"REFUSED = \"http://127.0.0.1:{port}/\"");
+
+        s_.Run("""
+            local R = E.WebRequestResult
+            local function into(url, path) local r = E.WebRequest(url, "GET"); r.download = E.FileDownload(path); return r end
+            local function sending(url, path) local r = E.WebRequest(url, "PUT"); r.upload = E.FileUpload(path); return r end
+            cases = {
+              { E.WebRequest.Get(REFUSED), R.ConnectionError, "" },
+              { E.WebRequest.Get("not a url"), R.ConnectionError, "" },
+              { into(URL .. "file", FOLDER .. "/plain/under/it.bin"), R.DataProcessingError, "plain" },
+              { sending(URL .. "echo", FOLDER .. "/no-such-file"), R.ConnectionError, "no-such-file" },
+            }
+            for _, c in ipairs(cases) do c[1]:Send() end
+            function allDone() for _, c in ipairs(cases) do if not c[1].isDone then return false end end return true end
+            """);
+        StepUntil("allDone()");
+        s_.Run("""
+            for i, c in ipairs(cases) do
+              local request, result, fragment = c[1], c[2], c[3]
+              assert(request.result == result, i .. ": result " .. tostring(request.result) .. ", " .. tostring(request.error))
+              assert(request.error and request.error ~= "" and request.error:find(fragment, 1, true), i .. ": " .. tostring(request.error))
+            end
+            """);
+        Assert.Equal("a file, not a folder", File.ReadAllText(Path.Combine(folder_, "plain")));
+    }
+}
