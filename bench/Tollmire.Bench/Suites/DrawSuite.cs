@@ -27,6 +27,8 @@ public static class DrawSuite
         }
         string root = Directory.CreateTempSubdirectory("tollmire-draw-").FullName;
         SetTraceLogLevel(TraceLogLevel.Warning);
+        // The window the player opens at the default quality: multisampled.
+        if (Engine.Rendering.QualitySettings.AntiAliasing > 0) SetConfigFlags(ConfigFlags.Msaa4xHint);
         InitWindow(Width, Height, "Tollmire draw bench");
         SetTargetFPS(0);
         try
