@@ -12,13 +12,18 @@ namespace Tollmire.Bench;
 /// towers firing (the preferences stress.units and stress.towers). Measures whole frames, host and
 /// scripts, once the ramp-up is over and the pools have grown, with the managed bytes of each frame and
 /// what Lua allocates in it. Lua's automatic collector is paused while measuring; after each frame an
-/// explicit collector step does the work that frame's allocation would have cost, and is timed.
+/// explicit collector step does the work that frame's allocation would have cost, and is timed; then a
+/// whole collection cycle is run in such steps, so that its closing atomic step is timed as well.
 /// </summary>
 public static class ScriptedBattle
 {
     public const int Units = 2000, Towers = 300;
 
-    public readonly record struct Figures(double FrameMs, double BytesPerFrame, double LuaKbPerFrame, double LuaGcMaxMs);
+    /// <param name="LuaGcFrameMaxMs">The longest step of the frames measured, the cycle's closing step left out.</param>
+    /// <param name="LuaCycleFrames">Frames between two collection cycles at this allocation rate: a cycle
+    /// begins when the heap has grown by its live size (Lua's default pause).</param>
+    public readonly record struct Figures(double FrameMs, double BytesPerFrame, double LuaKbPerFrame, double LuaGcMaxMs,
+        double LuaGcFrameMaxMs, double LuaCycleFrames);
 
     public static Figures Measure(int warmupFrames, int frames)
     {
@@ -82,9 +87,23 @@ public static class ScriptedBattle
             gcMax = Math.Max(gcMax, Stopwatch.GetElapsedTime(gcStart).TotalMilliseconds);
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        double frameGcMax = gcMax;
+        // A cycle ends with an atomic step (weak tables, finalisers) that no frame above may have met:
+        // run one whole cycle in steps of a frame's allocation and count its longest step too.
+        int stepKb = Math.Max(1, (int)Math.Ceiling(luaKb / frames));
+        for (int i = 0; i < 1_000_000; i++)
+        {
+            long gcStart = Stopwatch.GetTimestamp();
+            bool cycleDone = lua.GarbageCollector(LuaGC.Step, stepKb) != 0;
+            gcMax = Math.Max(gcMax, Stopwatch.GetElapsedTime(gcStart).TotalMilliseconds);
+            if (cycleDone) break;
+        }
+        double liveKb = LuaKb(lua);
         lua.GarbageCollector(LuaGC.Restart, 0);
         Array.Sort(times);
-        return new Figures(times[frames / 2], (double)bytes / frames, luaKb / frames, gcMax);
+        double kbPerFrame = luaKb / frames;
+        return new Figures(times[frames / 2], (double)bytes / frames, kbPerFrame, gcMax, frameGcMax,
+            kbPerFrame > 0 ? liveKb / kbPerFrame : double.PositiveInfinity);
     }
 
     static double LuaKb(Lua lua) => lua.GarbageCollector(LuaGC.Count, 0) + lua.GarbageCollector(LuaGC.Countb, 0) / 1024.0;
