@@ -69,7 +69,7 @@ internal sealed class RenderBatches(ShapeMeshes meshes, Func<Renderer, DrawConte
         var viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         var frustum = new Frustum(viewProjection);
         meshes.Clear();
-        runCount_ = 0;
+        runCount_ = opaqueRuns_ = 0;
         pendingCount_ = 0;
 
         AddOpaqueShapes(renderers, frustum);
@@ -163,10 +163,10 @@ internal sealed class RenderBatches(ShapeMeshes meshes, Func<Renderer, DrawConte
         }
     }
 
-    /// <summary>Adds a run, or grows the last one when this one continues it.</summary>
+    /// <summary>Adds a run, or grows the last one when this one continues it (never the opaque ones with a blending one).</summary>
     void Append(RunKind kind, Shape shape, int first, int count, Renderer? renderer)
     {
-        if (runCount_ > 0 && kind != RunKind.Immediate)
+        if (runCount_ > opaqueRuns_ && kind != RunKind.Immediate)
         {
             ref var last = ref runs_[runCount_ - 1];
             if (last.Kind == kind && last.Shape == shape && last.First + last.Count == first)
