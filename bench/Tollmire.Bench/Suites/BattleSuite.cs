@@ -9,7 +9,8 @@ namespace Tollmire.Bench;
 /// A headless battle: 2,000 units walking map lanes, 300 towers aiming and firing so that about 1,500
 /// projectiles are in flight, each with muzzle, flight and impact effects and their particles, and a
 /// pooled explosion effect at every hit. Measures the host's frame work (no drawing), once with the
-/// pools and once with pooling turned off (clone and destroy every time).
+/// pools and once with pooling turned off (clone and destroy every time). Then the demo game's own
+/// scripts drive the same numbers (<see cref="ScriptedBattle"/>).
 /// </summary>
 public static class BattleSuite
 {
@@ -168,5 +169,13 @@ public static class BattleSuite
         var (unpooledMs, _, _) = Measure(unpooled, warmup: 300, frames: 300);
         report.Figure("unpooled_frame_ms", unpooledMs, "ms");
         ConfigLoads.UseResources();
+
+        var scripted = ScriptedBattle.Measure(warmupFrames: 1200, frames: 600);
+        report.Figure("scripted_frame_ms", scripted.FrameMs, "ms");
+        report.Figure("scripted_alloc", scripted.BytesPerFrame, "B");
+        report.Figure("lua_kb_per_frame", scripted.LuaKbPerFrame, "KB");
+        report.Figure("lua_gc_max_ms", scripted.LuaGcMaxMs, "ms");
+        report.Figure("lua_gc_frame_max_ms", scripted.LuaGcFrameMaxMs, "ms");
+        report.Figure("lua_cycle_frames", scripted.LuaCycleFrames, "frames");
     }
 }

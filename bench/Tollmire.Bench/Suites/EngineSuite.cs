@@ -43,6 +43,7 @@ public static class EngineSuite
         AnimationBench.Quick(report);
         PhysicsBench.Quick(report);
         OverlayBench.Quick(report);
+        BootBench.Quick(report);
     }
 }
 

@@ -13,6 +13,7 @@ local Screens = require("game.screens")
 local Levels = require("game.levels")
 local Settings = require("game.settings")
 local Services = require("game.services")
+local Stress = require("game.stress")
 
 local App = {}
 App.__index = App
@@ -48,7 +49,7 @@ function App:OnBegin()
   self.played = 0
   Screens.Preload(function(ok)
     if not ok then return end
-    if self.autoWaves > 0 and self.autoLevels <= 0 then self:PlayLevel(self.autoFirst) return end
+    if (self.autoWaves > 0 or Stress.Enabled()) and self.autoLevels <= 0 then self:PlayLevel(self.autoFirst) return end
     self:ShowMenu()
   end)
 end
