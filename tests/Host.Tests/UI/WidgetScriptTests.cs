@@ -201,6 +201,37 @@ public sealed class WidgetScriptTests : IDisposable
     }
 
     [Fact]
+    public void AScriptGivesADropdownAnItemTemplateThatEachOptionCopies()
+    {
+        Run("""
+            local d = find("Panel/Quality"):GetComponent("Dropdown")
+            local row = Tollmire.Engine.SceneObject("Row")
+            row.transform:SetParent(d.transform, false)
+            row:AddComponent("Image").color = Tollmire.Engine.Color(0, 0.5, 0, 1)
+            local text = Tollmire.Engine.SceneObject("Text")
+            text.transform:SetParent(row.transform, false)
+            local parts = row:AddComponent("DropdownItem")
+            parts.label = text:AddComponent("Label")
+            assert(parts.label ~= nil and parts.image == nil, "parts")
+            row:SetActive(false)
+            d.itemTemplate = row
+            assert(d.itemTemplate == row)
+            d:Show()
+            local third = d.transform:Find("Dropdown List/Item 2")
+            assert(third:Find("Text").sceneObject:GetComponent("Label").text == "High", "filled")
+            assert(third.sceneObject:GetComponent("Image").color.g == 0.5, "authored background")
+            d:Hide()
+            """);
+        Step(); // the closed list goes at the end of the frame
+        Run("""
+            local d = find("Panel/Quality"):GetComponent("Dropdown")
+            d.itemTemplate = nil
+            d:Show()
+            assert(d.transform:Find("Dropdown List/Item 2/Label").sceneObject:GetComponent("Label").text == "High", "the dropdown's own style again")
+            """);
+    }
+
+    [Fact]
     public void SliderToggleScrollbarAndScrollViewWorkTogetherFromScripts()
     {
         Run("""
