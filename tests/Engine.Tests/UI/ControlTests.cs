@@ -171,6 +171,18 @@ public sealed class ControlTests : IDisposable
     }
 
     [Fact]
+    public void ClosingACopyOfAnOpenDropdownLeavesTheOriginalsListWorking()
+    {
+        var (ui, dropdown, _, _) = Menu(top: 50);
+        ui.Click(V(150, 70));
+        var copy = SceneObject.Clone(dropdown);
+        copy.Hide();
+        Assert.True(dropdown.TakesKey(Key.Down));
+        Assert.Equal(1, dropdown.Highlighted);
+        Assert.Equal(dropdown.HighlightColor, dropdown.Transform.Find("Dropdown List/Item 1")!.SceneObject.GetComponent<Image>()!.Color);
+    }
+
+    [Fact]
     public void TheKeyboardAndTheWheelWorkADropdown()
     {
         var (ui, dropdown, caption, changes) = Menu(top: 50);
