@@ -171,7 +171,12 @@ public sealed class WidgetScriptTests : IDisposable
             assert(field.text == "aQb", field.text) -- all selected on Tab-like selection, replaced; the space refused
             assert(#changes == 1 and submitted == "aQb", tostring(submitted))
             assert(find("Panel/Name/Hint"):GetComponent("Label").enabled == false, "hint hidden")
+            assert(field:Undo() and field.text == "Ash", "the typing taken back: " .. field.text)
+            assert(field:Undo() and field.text == "aQb", "and put back")
+            field:SelectWordAt(1)
+            assert(field.selectionStart == 0 and field.selectionEnd == 3, "the word")
             field.text = ""
+            assert(not field:Undo(), "a text set by a script leaves nothing to take back")
             """);
         Step();
         Assert.True(screen_.Transform.Find("Panel/Name/Hint")!.SceneObject.GetComponent<Label>()!.Enabled);

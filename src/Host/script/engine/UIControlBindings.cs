@@ -148,6 +148,8 @@ public static class UIControlBindings
             .Callback<Func<string?, int, char, char>>("onValidateInput", f => f.OnValidateInput, (f, v) => f.OnValidateInput = v)
             .Method("SetTextSilently", (InputField f, string v) => f.SetTextSilently(v ?? ""))
             .Method("SelectAll", f => f.SelectAll())
+            .Method("SelectWordAt", (InputField f, int index) => f.SelectWordAt(index))
+            .Method("Undo", f => f.Undo())
             .Method("Insert", (InputField f, string v) => f.Insert(v ?? ""));
         b.Type<LayoutElement>(Ns + "LayoutElement").Base<UIComponent>()
             .Field("minWidth", e => e.MinWidth, (e, v) => e.MinWidth = v)
