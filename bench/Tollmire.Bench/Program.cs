@@ -17,6 +17,7 @@ public static class Program
         ["binding"] = BindingSuite.Quick,
         ["battle"] = BattleSuite.Quick,
         ["ui"] = UiSuite.Quick,
+        ["draw"] = DrawSuite.Quick,
     };
 
     public static int Main(string[] args)

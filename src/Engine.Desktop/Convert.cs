@@ -16,6 +16,19 @@ internal static class Convert
     /// <summary>Our row-vector world matrix as the backend's draw matrix (z flipped, transposed).</summary>
     public static Matrix4x4 ToBackend(Matrix4x4 world) => Matrix4x4.Transpose(world * FlipZ);
 
+    /// <summary>
+    /// Our row-vector world matrix with z flipped, left in row-vector form: in memory that is the
+    /// column-major matrix the GPU reads for an instance.
+    /// </summary>
+    public static Matrix4x4 ToBackendRows(Matrix4x4 world)
+    {
+        world.M13 = -world.M13;
+        world.M23 = -world.M23;
+        world.M33 = -world.M33;
+        world.M43 = -world.M43;
+        return world;
+    }
+
     public static RColor ToBackend(Color c) => new(
         (byte)Math.Clamp((int)(c.r * 255f + 0.5f), 0, 255),
         (byte)Math.Clamp((int)(c.g * 255f + 0.5f), 0, 255),

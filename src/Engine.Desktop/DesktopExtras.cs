@@ -2,12 +2,11 @@ using Tollmire.Engine.Audio;
 
 namespace Tollmire.Engine.Desktop;
 
-/// <summary>What the window player adds beyond shapes: the effect drawers and the audio output.</summary>
+/// <summary>What the window player adds beyond drawing: the audio output.</summary>
 internal static class DesktopExtras
 {
     public static void Install(SceneDrawer drawer, World world)
     {
-        EffectDrawers.Register(drawer);
         var output = RaylibAudioOutput.OpenOrSilent();
         AudioOutput.Current = output;
         if (output is RaylibAudioOutput device) world.InputEvents += device.TendVoices;

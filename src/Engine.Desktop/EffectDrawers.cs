@@ -1,45 +1,24 @@
 using System.Numerics;
 using Raylib_cs;
-using Tollmire.Engine.Particles;
 using Tollmire.Engine.Rendering;
 using static Raylib_cs.Raylib;
 
 namespace Tollmire.Engine.Desktop;
 
 /// <summary>
-/// Draws particles (camera-facing quads, all of one renderer in one batch), lines (camera-facing strips
-/// with width and colour blended from start to end) and sprites (textured quads on the object's x-y plane).
+/// Draws lines (camera-facing strips with width and colour blended from start to end) and sprites
+/// (textured quads on the object's x-y plane) through the backend's immediate-mode batch. Shapes and
+/// particles are instanced by <see cref="Batching.RenderBatches"/>.
 /// </summary>
 internal static class EffectDrawers
 {
     public static void Register(SceneDrawer drawer)
     {
-        drawer.Register<ParticleRenderer>(DrawParticles);
         drawer.Register<LineRenderer>(DrawLine);
         drawer.Register<SpriteRenderer>(DrawSprite);
     }
 
-    static void DrawParticles(ParticleRenderer renderer, DrawContext context)
-    {
-        var emitter = renderer.Emitter;
-        if (emitter == null || emitter.ParticleCount == 0) return;
-        var camera = context.Camera.Transform;
-        var right = Convert.ToBackend(camera.Right);
-        var up = Convert.ToBackend(camera.Up);
-        if (renderer.Additive) BeginBlendMode(BlendMode.Additive);
-        Rlgl.Begin(DrawMode.Quads);
-        foreach (ref readonly var p in emitter.Particles)
-        {
-            var c = Convert.ToBackend(p.Position);
-            var h = right * (p.Size * 0.5f);
-            var v = up * (p.Size * 0.5f);
-            Quad(c - h - v, c + h - v, c + h + v, c - h + v, Convert.ToBackend(p.Color));
-        }
-        Rlgl.End();
-        if (renderer.Additive) EndBlendMode();
-    }
-
-    static void DrawLine(LineRenderer line, DrawContext context)
+    internal static void DrawLine(LineRenderer line, DrawContext context)
     {
         int count = line.PositionCount;
         if (count < 2) return;
@@ -90,15 +69,6 @@ internal static class EffectDrawers
         Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(p3.X, p3.Y, p3.Z);
         Rlgl.End();
         Rlgl.SetTexture(0);
-    }
-
-    static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Raylib_cs.Color color)
-    {
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Rlgl.Vertex3f(a.X, a.Y, a.Z);
-        Rlgl.Vertex3f(b.X, b.Y, b.Z);
-        Rlgl.Vertex3f(c.X, c.Y, c.Z);
-        Rlgl.Vertex3f(d.X, d.Y, d.Z);
     }
 
     static void Vertex(Vector3 p, Raylib_cs.Color color)

@@ -1,5 +1,5 @@
-using System.Numerics;
 using Raylib_cs;
+using Tollmire.Engine.Desktop.Batching;
 using Tollmire.Engine.Rendering;
 using static Raylib_cs.Raylib;
 using EngineCamera = Tollmire.Engine.Rendering.Camera;
@@ -7,19 +7,35 @@ using EngineCamera = Tollmire.Engine.Rendering.Camera;
 namespace Tollmire.Engine.Desktop;
 
 /// <summary>
-/// Draws a world: each camera (in depth order) sees every renderer sorted by sorting layer and order;
-/// then the screen overlays (user interface, counters) are drawn on top. Renderer kinds other than
-/// shapes are drawn by drawers registered with <see cref="Register{T}"/>.
+/// Draws a world: each camera (in depth order) sees the renderers batched by mesh and blending
+/// (<see cref="RenderBatches"/>), the ones that blend in sorting layer and order; then the screen
+/// overlays (user interface, counters) are drawn on top. Renderer kinds other than shapes and
+/// particles are drawn by drawers registered with <see cref="Register{T}"/>.
 /// </summary>
 public sealed class SceneDrawer : IDisposable
 {
     readonly Dictionary<Type, Action<Renderer, DrawContext>> drawers_ = [];
-    readonly List<Renderer> sorted_ = new(1024);
     readonly List<EngineCamera> cameras_ = new(4);
-    readonly ShapeMeshes shapes_ = new();
+    readonly ShapeMeshes meshes_ = new();
+    readonly RenderBatches batches_;
+    readonly List<Renderer> shadowed_ = new(1024);
+    readonly Action drawShadows_;
+
+    public SceneDrawer()
+    {
+        batches_ = new RenderBatches(meshes_, DrawRegistered);
+        drawShadows_ = () => ShadowPass.Draw(shadowed_);
+        EffectDrawers.Register(this);
+    }
 
     /// <summary>Screen passes drawn after every camera, in list order.</summary>
     public List<Action> Overlays { get; } = [];
+
+    /// <summary>
+    /// Draw calls of the world (overlays excluded) in the last <see cref="Draw"/>: instanced calls, and
+    /// each flush of the immediate-mode batch.
+    /// </summary>
+    public int DrawCalls { get; private set; }
 
     public void Register<T>(Action<T, DrawContext> draw) where T : Renderer =>
         drawers_[typeof(T)] = (r, ctx) => draw((T)r, ctx);
@@ -32,10 +48,10 @@ public sealed class SceneDrawer : IDisposable
         cameras_.Sort(CameraOrder.Instance);
         if (cameras_.Count == 0) ClearBackground(Raylib_cs.Color.Black);
 
-        sorted_.Clear();
-        foreach (var r in list.Renderers) if (r.Visible) sorted_.Add(r);
-        sorted_.Sort(RenderOrder.Instance);
-
+        DrawCalls = 0;
+        shadowed_.Clear();
+        if (QualitySettings.Shadows)
+            foreach (var r in list.Renderers) if (r.Visible) shadowed_.Add(r);
         for (int i = 0; i < cameras_.Count; i++)
         {
             var cam = cameras_[i];
@@ -43,24 +59,21 @@ public sealed class SceneDrawer : IDisposable
             var context = new DrawContext(cam, ToBackendCamera(cam));
             BeginMode3D(context.BackendCamera);
             Rlgl.DisableBackfaceCulling();
-            foreach (var r in sorted_) DrawRenderer(r, context);
-            ShadowPass.Draw(sorted_);
+            DrawCalls += batches_.Draw(list.Renderers, context, QualitySettings.Shadows ? drawShadows_ : null);
             Rlgl.EnableBackfaceCulling();
             EndMode3D();
         }
-        DrawCalls = sorted_.Count * cameras_.Count;
         foreach (var overlay in Overlays) overlay();
     }
 
-    /// <summary>Renderers drawn by the cameras in the last frame, each camera counted once per renderer.</summary>
-    public int DrawCalls { get; private set; }
-
-    void DrawRenderer(Renderer r, DrawContext context)
+    /// <summary>Draws a renderer through its registered drawer; true when that flushed the batch on its own (a texture, a blend mode).</summary>
+    bool DrawRegistered(Renderer r, DrawContext context)
     {
+        if (!drawers_.TryGetValue(r.GetType(), out var draw)) return false;
         bool blend = MaterialBlend.Begin(r);
-        if (r is ShapeRenderer shape) shapes_.Draw(shape);
-        else if (drawers_.TryGetValue(r.GetType(), out var draw)) draw(r, context);
+        draw(r, context);
         MaterialBlend.End(blend);
+        return blend || r is SpriteRenderer;
     }
 
     static Camera3D ToBackendCamera(EngineCamera cam)
@@ -76,23 +89,13 @@ public sealed class SceneDrawer : IDisposable
         };
     }
 
-    public void Dispose() => shapes_.Dispose();
+    public void Dispose() => meshes_.Dispose();
 
-    // Comparers are kept as instances: sorting with a lambda wraps it in a new comparer every frame.
+    // The comparer is kept as an instance: sorting with a lambda wraps it in a new comparer every frame.
     sealed class CameraOrder : IComparer<EngineCamera>
     {
         public static readonly CameraOrder Instance = new();
         public int Compare(EngineCamera? a, EngineCamera? b) => a!.Depth.CompareTo(b!.Depth);
-    }
-
-    sealed class RenderOrder : IComparer<Renderer>
-    {
-        public static readonly RenderOrder Instance = new();
-        public int Compare(Renderer? a, Renderer? b)
-        {
-            int c = a!.SortingLayer.CompareTo(b!.SortingLayer);
-            return c != 0 ? c : a.SortingOrder.CompareTo(b.SortingOrder);
-        }
     }
 }
 

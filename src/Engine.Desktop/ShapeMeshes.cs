@@ -1,75 +1,72 @@
 using System.Numerics;
-using Raylib_cs;
+using Tollmire.Engine.Desktop.Batching;
 using Tollmire.Engine.Rendering;
 using static Raylib_cs.Raylib;
 
 namespace Tollmire.Engine.Desktop;
 
 /// <summary>
-/// Unit meshes for the shape renderer, drawn with a simple directional-light shader, or flat (the
-/// backend's default shader) when the renderer's material has an unlit shader.
+/// The unit meshes of the shape renderer and the particle quad, each drawn instanced, with the shaders
+/// that light shapes and turn particles towards the camera.
 /// </summary>
-internal sealed unsafe class ShapeMeshes : IDisposable
+internal sealed class ShapeMeshes : IDisposable
 {
-    const string VertexShader = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        out vec3 normal;
-        void main() {
-            normal = normalize(mat3(transpose(inverse(matModel))) * vertexNormal);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
+    public const int Count = 4;
 
-    const string FragmentShader = """
-        #version 330
-        in vec3 normal;
-        uniform vec4 colDiffuse;
-        out vec4 finalColor;
-        void main() {
-            vec3 light = normalize(vec3(0.4, 0.9, 0.3));
-            float lit = 0.45 + 0.55 * max(dot(normalize(normal), light), 0.0);
-            finalColor = vec4(colDiffuse.rgb * lit, colDiffuse.a);
-        }
-        """;
-
-    readonly Mesh[] meshes_ = new Mesh[4];
-    readonly Matrix4x4[] offsets_ = new Matrix4x4[4];
-    Material material_;
-    Material unlit_;
-    Shader shader_;
+    readonly InstancedMesh<ShapeInstance>[] shapes_ = new InstancedMesh<ShapeInstance>[Count];
 
     public ShapeMeshes()
     {
-        meshes_[(int)Shape.Box] = GenMeshCube(1, 1, 1);
-        meshes_[(int)Shape.Sphere] = GenMeshSphere(0.5f, 16, 16);
-        meshes_[(int)Shape.Cylinder] = GenMeshCylinder(0.5f, 1, 20);
-        meshes_[(int)Shape.Plane] = GenMeshPlane(1, 1, 1, 1);
-        for (int i = 0; i < offsets_.Length; i++) offsets_[i] = Matrix4x4.Identity;
-        // The cylinder mesh stands on its base; ours is centred on the transform.
-        offsets_[(int)Shape.Cylinder] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
-        shader_ = LoadShaderFromMemory(VertexShader, FragmentShader);
-        material_ = LoadMaterialDefault();
-        material_.Shader = shader_;
-        shader_.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocation(shader_, "matModel");
-        unlit_ = LoadMaterialDefault();
+        shapes_[(int)Shape.Box] = new(GenMeshCube(1, 1, 1), ShapeInstance.Layout);
+        shapes_[(int)Shape.Sphere] = new(GenMeshSphere(0.5f, 16, 16), ShapeInstance.Layout);
+        shapes_[(int)Shape.Cylinder] = new(GenMeshCylinder(0.5f, 1, 20), ShapeInstance.Layout);
+        shapes_[(int)Shape.Plane] = new(GenMeshPlane(1, 1, 1, 1), ShapeInstance.Layout);
+        Quads = new(GenMeshPlane(1, 1, 1, 1), ParticleInstance.Layout);
+        Shaders = new BatchShaders();
     }
 
-    public void Draw(ShapeRenderer shape)
+    public InstancedMesh<ShapeInstance> this[Shape shape] => shapes_[(int)shape];
+
+    /// <summary>Camera-facing quads, one per particle.</summary>
+    public InstancedMesh<ParticleInstance> Quads { get; }
+
+    public BatchShaders Shaders { get; }
+
+    /// <summary>Radius of the sphere around each unit shape, centred on its transform.</summary>
+    public static float Radius(Shape shape) => shape switch
     {
-        int kind = (int)shape.Shape;
-        var material = shape.SharedMaterial?.Shader.IsLit == false ? unlit_ : material_;
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = Convert.ToBackend(shape.DrawColor(shape.Color));
-        var world = offsets_[kind] * shape.Transform.WorldMatrix;
-        DrawMesh(meshes_[kind], material, Convert.ToBackend(world));
+        Shape.Box => 0.8661f,
+        Shape.Sphere => 0.5f,
+        _ => 0.7072f, // cylinder (1 high, 1 across) and plane (1 by 1)
+    };
+
+    /// <summary>
+    /// The backend model matrix of a shape with its world matrix. The cylinder mesh stands on its base;
+    /// ours is centred on the transform, so it is lowered by half its height first.
+    /// </summary>
+    public static Matrix4x4 Model(Shape shape, Matrix4x4 world) =>
+        Convert.ToBackendRows(shape == Shape.Cylinder ? CylinderOffset * world : world);
+
+    public static Matrix4x4 Model(ShapeRenderer shape) => Model(shape.Shape, shape.Transform.WorldMatrix);
+
+    static readonly Matrix4x4 CylinderOffset = Matrix4x4.CreateTranslation(0, -0.5f, 0);
+
+    public void Clear()
+    {
+        foreach (var s in shapes_) s.Clear();
+        Quads.Clear();
+    }
+
+    public void Upload()
+    {
+        foreach (var s in shapes_) s.Upload();
+        Quads.Upload();
     }
 
     public void Dispose()
     {
-        foreach (var m in meshes_) UnloadMesh(m);
-        UnloadShader(shader_);
+        foreach (var s in shapes_) s.Dispose();
+        Quads.Dispose();
+        Shaders.Dispose();
     }
 }

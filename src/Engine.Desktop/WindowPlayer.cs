@@ -27,6 +27,9 @@ public sealed class WindowPlayer(World world) : IDisposable
     public string Title { get; init; } = "Tollmire";
     public bool ShowFrameRate { get; init; } = true;
 
+    /// <summary>When set, every frame advances by this step whatever the real frame time, so runs repeat exactly.</summary>
+    public float? FixedStep { get; init; }
+
     /// <summary>Raised once the window is open, for drawers and devices that need it.</summary>
     public event Action<WindowPlayer>? Opened;
 
@@ -63,7 +66,7 @@ public sealed class WindowPlayer(World world) : IDisposable
         while (!quit_ && !WindowShouldClose() && (frames == null || done < frames))
         {
             ApplyFrameRate();
-            float dt = done == 0 ? 1f / 60 : Math.Clamp(GetFrameTime(), 0f, MaxStep);
+            float dt = FixedStep ?? (done == 0 ? 1f / 60 : Math.Clamp(GetFrameTime(), 0f, MaxStep));
             BeginDrawing();
             world.Step(dt);
             done++;

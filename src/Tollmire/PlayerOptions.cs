@@ -20,6 +20,7 @@ public sealed record PlayerOptions
     public string? Test { get; init; }
     public SystemLanguage? Language { get; init; }
     public int? Quality { get; init; }
+    public bool FixedStep { get; init; }
 
     public const string Usage = """
         Usage: Tollmire [flags]
@@ -37,6 +38,7 @@ public sealed record PlayerOptions
           --test DIR          run the *_test.lua modules of DIR headless, print "N passed, N failed"
           --language NAME     system language to report: a name (German) or a culture (de, zh-TW)
           --quality NAME      drawing quality: low, medium or high
+          --fixed-step        advance every frame by 1/60 s whatever the real frame time (repeatable screenshots)
         """;
 
     /// <summary>Parses the flags; on a bad flag returns null and an error line.</summary>
@@ -57,6 +59,7 @@ public sealed record PlayerOptions
                 case "--headless": o = o with { Headless = true }; break;
                 case "--demo": o = o with { Demo = true }; break;
                 case "--ui-demo": o = o with { UiDemo = true }; break;
+                case "--fixed-step": o = o with { FixedStep = true }; break;
                 case "--frames":
                     var n = Next();
                     if (n == null || !int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames <= 0)

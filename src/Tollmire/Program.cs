@@ -47,7 +47,7 @@ try
     else
     {
         Tollmire.Engine.Assets.LoadPacing.FrameWaitMilliseconds = 4;  // a slow read must not stall a shown frame
-        using var player = new WindowPlayer(world);
+        using var player = new WindowPlayer(world) { FixedStep = options.FixedStep ? 1f / 60 : null };
         player.Opened += p => Tollmire.Engine.Desktop.Overlays.DeveloperOverlays.Attach(p, world);
         player.Run(options.Frames, options.Screenshot);
     }

@@ -54,6 +54,8 @@ public sealed class MenusUnderXTests : IDisposable
             Assert.True(found >= 0, $"missing, or out of order: \"{step}\"");
             at = found + 1;
         }
+        // One click on a card starts its level once.
+        Assert.Single(log, l => l.StartsWith("[I] Game: level 1 (arena) starting", StringComparison.Ordinal));
         // The volume the slider was dragged to is kept, as is the language.
         var prefs = File.ReadAllText(Path.Combine(root_, "data", "preferences"));
         Assert.Contains("\"settings.language\": \"de\"", prefs);

@@ -15,6 +15,7 @@ public class PlayerOptionsTests
         Assert.Equal(("d", "p", "r"), (o.Data, o.Package, o.Resources));
         Assert.Equal(Engine.Platform.Android, o.Platform);
         Assert.True(PlayerOptions.Parse(["--headless"], out _)!.Headless);
+        Assert.True(PlayerOptions.Parse(["--fixed-step"], out _)!.FixedStep);
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
 using Tollmire.Engine;
@@ -42,18 +41,8 @@ public static class AnimationBench
     {
         var world = MakeScene();
         for (int i = 0; i < 300; i++) world.Step(1f / 60);
-        const int frames = 1000;
-        var times = new double[frames];
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++)
-        {
-            long start = Stopwatch.GetTimestamp();
-            world.Step(1f / 60);
-            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Array.Sort(times);
-        report.Figure("animation_frame_ms", times[frames / 2], "ms");
-        report.Figure("animation_alloc_per_frame", (double)allocated / frames, "B");
+        var (ms, bytes) = FrameTiming.Steps(world, 1f / 60, frames: 1000);
+        report.Figure("animation_frame_ms", ms, "ms");
+        report.Figure("animation_alloc_per_frame", bytes, "B");
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Tollmire.Engine;
 using Tollmire.Engine.Particles;
@@ -10,7 +9,8 @@ namespace Tollmire.Bench;
 /// A headless battle: 2,000 units walking map lanes, 300 towers aiming and firing so that about 1,500
 /// projectiles are in flight, each with muzzle, flight and impact effects and their particles, and a
 /// pooled explosion effect at every hit. Measures the host's frame work (no drawing), once with the
-/// pools and once with pooling turned off (clone and destroy every time).
+/// pools and once with pooling turned off (clone and destroy every time). Then the demo game's own
+/// scripts drive the same numbers (<see cref="ScriptedBattle"/>).
 /// </summary>
 public static class BattleSuite
 {
@@ -149,20 +149,11 @@ public static class BattleSuite
     {
         for (int i = 0; i < warmup; i++) battle.World.Step(Dt);
         GC.Collect();
-        var times = new double[frames];
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++)
-        {
-            long start = Stopwatch.GetTimestamp();
-            battle.World.Step(Dt);
-            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Array.Sort(times);
+        var (ms, bytes) = FrameTiming.Steps(battle.World, Dt, frames);
         int inFlight = 0;
         foreach (var root in battle.World.Roots)
             if (root.SceneObject.GetComponent<Bullet>() is { } b && root.SceneObject.ActiveFlag && b.gid > 0) inFlight++;
-        return (times[frames / 2], (double)allocated / frames, inFlight);
+        return (ms, bytes, inFlight);
     }
 
     public static void Quick(QuickReport report)
@@ -178,5 +169,11 @@ public static class BattleSuite
         var (unpooledMs, _, _) = Measure(unpooled, warmup: 300, frames: 300);
         report.Figure("unpooled_frame_ms", unpooledMs, "ms");
         ConfigLoads.UseResources();
+
+        var scripted = ScriptedBattle.Measure(warmupFrames: 1200, frames: 600);
+        report.Figure("scripted_frame_ms", scripted.FrameMs, "ms");
+        report.Figure("scripted_alloc", scripted.BytesPerFrame, "B");
+        report.Figure("lua_kb_per_frame", scripted.LuaKbPerFrame, "KB");
+        report.Figure("lua_gc_max_ms", scripted.LuaGcMaxMs, "ms");
     }
 }

@@ -13,6 +13,7 @@ local Screens = require("game.screens")
 local Levels = require("game.levels")
 local Settings = require("game.settings")
 local Services = require("game.services")
+local Stress = require("game.stress")
 
 local App = {}
 App.__index = App
@@ -48,12 +49,13 @@ function App:OnBegin()
   self.played = 0
   Screens.Preload(function(ok)
     if not ok then return end
-    if self.autoWaves > 0 and self.autoLevels <= 0 then self:PlayLevel(self.autoFirst) return end
+    if (self.autoWaves > 0 or Stress.Enabled()) and self.autoLevels <= 0 then self:PlayLevel(self.autoFirst) return end
     self:ShowMenu()
   end)
 end
 
 function App:OnTick()
+  Settings.Tick()
   if Input.WasKeyPressed(Key.P) then Services.Screenshot() end
   if self.menu then
     if not Settings.IsOpen() then self:MenuKeys()
@@ -135,9 +137,11 @@ function App:OpenLevelSelect()
   local wired = {}
   pool:InitPool(Levels.Count(), function(index, card)
     self:FillLevelCard(index, card)
-    if not wired[card.name] then
-      -- A card keeps its button when it is recycled; its name, "obj[N]", says which level it shows now.
-      wired[card.name] = true
+    -- A card keeps its button when it is recycled, so each card object is wired once (the table holds
+    -- its handle, so the same object comes back as the same key); its name, "obj[N]", says which level
+    -- it shows at the time of the click.
+    if not wired[card] then
+      wired[card] = true
       local button = card.transform:Find("Play").sceneObject:GetComponent("Button")
       button:AddClickListener(function()
         local level = tonumber(string.match(card.name, "%d+"))

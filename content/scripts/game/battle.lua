@@ -13,6 +13,7 @@ local Units = require("game.units")
 local Towers = require("game.towers")
 local Hud = require("game.hud")
 local CameraControl = require("game.camera")
+local Stress = require("game.stress")
 
 local Battle = {}
 Battle.__index = Battle
@@ -59,6 +60,7 @@ function Battle:Setup()
   Hud.Build(self)
   self:SetupGate()
   self:Reset()
+  Stress.Setup(self)
   self.autoBuild = self:ReadAutoBuild()
   self.autoWaves = GamePrefs.GetInt("autoplay.waves", 0)
   self.autoAd = GamePrefs.GetInt("autoplay.ad", 0) > 0
@@ -284,12 +286,16 @@ function Battle:WaveCleared()
   Hud.Say(Lang.Format("say.cleared", self.wave, Config.waveBonus), 2.5)
 end
 
+local effectAt, unturned = V3(0, 0, 0), Q.Identity() -- reused by every kill; the host copies them
+
 function Battle:OnUnitKilled(unit)
   self.kills = self.kills + 1
   self:AddGold(unit.kind.reward)
   local p = unit.position
-  EffectManager.Generate(nil, p + V3(0, 0.5, 0), Q.Identity(), Config.effects.death, 0, nil)
-  EffectManager.Generate(nil, p + V3(0, 1.2, 0), Q.Identity(), Config.effects.coin, 0, nil)
+  effectAt.x, effectAt.y, effectAt.z = p.x, p.y + 0.5, p.z
+  EffectManager.Generate(nil, effectAt, unturned, Config.effects.death, 0, nil)
+  effectAt.y = p.y + 1.2
+  EffectManager.Generate(nil, effectAt, unturned, Config.effects.coin, 0, nil)
 end
 
 function Battle:OnUnitReachedEnd(unit)

@@ -1,5 +1,5 @@
 -- The player's settings, kept in the preferences: the three volume classes (0..100), mute, language,
--- the frame-rate display and full screen. Apply() hands them to the host at start-up; the settings
+-- the frame-rate display and full screen. Apply() hands them to the host at start-up (a first start takes the system language when the game has its texts); the settings
 -- screen changes them one by one and saves at once.
 local E = Tollmire.Engine
 local Lang = require("game.lang")
@@ -15,20 +15,40 @@ local function flag(name, default) return GamePrefs.GetInt("settings." .. name, 
 
 local function setFlag(name, on) GamePrefs.SetInt("settings." .. name, on and 1 or 0) end
 
+-- The language of a first start: the system's (the desktop's, or the player's --language) when the
+-- game has its texts, else English.
+function Settings.SystemLanguage()
+  local L = E.SystemLanguage
+  local codes = { [L.English] = "en", [L.German] = "de", [L.Russian] = "ru" }
+  return codes[E.Application.systemLanguage] or "en"
+end
+
 function Settings.Apply()
   for i = 0, 2 do AudioManager.SetVolumeLevel(i, Settings.Volume(i) / 100) end
   AudioManager.Mute(flag("mute", false))
-  Lang.Set(GamePrefs.GetString("settings.language", "en") or "en")
+  Lang.Set(GamePrefs.GetString("settings.language", Settings.SystemLanguage()) or "en")
+  E.Log.Info("Settings: language " .. Lang.current)
   E.Application.showFrameRate = flag("fps", true)
   E.Screen.fullScreen = flag("fullscreen", false)
 end
 
+-- A slider moves every frame while it is dragged: the level applies at once, and the preferences
+-- are written once the drag is over (Tick), not once a frame.
 function Settings.SetVolume(i, value)
   local percent = math.floor(value * 100 + 0.5)
+  if percent == Settings.Volume(i) and GamePrefs.GetInt(volumeKey(i), -1) == percent then return end
   GamePrefs.SetInt(volumeKey(i), percent)
   AudioManager.SetVolumeLevel(i, percent / 100)
-  GamePrefs.Save()
+  Settings.unsaved = true
   E.Log.Info("Settings: volume " .. i .. " " .. percent)
+end
+
+-- Called every frame: writes volume changes once the pointer is let go.
+function Settings.Tick()
+  if Settings.unsaved and not E.Input.IsMouseButtonHeld(0) then
+    Settings.unsaved = false
+    GamePrefs.Save()
+  end
 end
 
 function Settings.SetMute(on)
@@ -86,6 +106,8 @@ function Settings.Open(onBack)
   end
   languages.onValueChanged:AddListener(function(i) Settings.SetLanguage(Lang.codes[i + 1]) end)
   local function back()
+    Settings.unsaved = false
+    GamePrefs.Save()
     Screens.Close(root)
     Settings.root = nil
     if onBack then onBack() end

@@ -5,6 +5,7 @@ local E = Tollmire.Engine
 local V3, Q = E.Vector3, E.Quaternion
 local Config = require("game.config")
 local Units = require("game.units")
+local UnitGrid = require("game.unitgrid")
 local Alive = require("game.screens").Alive
 
 local Towers = { slots = {}, list = {} }
@@ -14,6 +15,7 @@ function Towers.Init(battle)
   Towers.slots = {}
   Towers.list = {}
   Towers.selected = nil
+  shots, spareShots, waiting = {}, {}, {}
   local map = battle.map
   local positions = map:GetTowerGroup()
   local locked = battle.level.lockedSlots or {}
@@ -68,6 +70,7 @@ function Towers.Build(slot, kindName)
   local tower = {
     kind = kind, name = kindName, obj = obj, slot = slot,
     head = head, sight = head:GetComponent("TowerGunsight"), muzzle = refs:Get("muzzle"),
+    headTransform = head.transform,
     cooldown = 0.3, retarget = 0, position = obj.transform.position,
     property = BulletProperty(kind.speed, kind.gravity, kind.hitRange, kind.flyTime),
     level = 1, spent = kind.cost,
@@ -83,16 +86,25 @@ function Towers.Build(slot, kindName)
 end
 
 -- The unit nearest to its lane's end within range that this tower can hit.
+-- Only the grid cells within range are looked at (see game.unitgrid).
 local function chooseTarget(tower)
   local kind = tower.kind
   local best, bestRemain = nil, math.huge
   local p = tower.position
-  local r2 = tower.stats.range * tower.stats.range
-  for unit in pairs(Units.alive) do
-    if not unit.hidden and ((unit.air and kind.hitsAir) or (not unit.air and kind.hitsGround)) then
-      local u = unit.position
-      local dx, dz = u.x - p.x, u.z - p.z
-      if dx * dx + dz * dz <= r2 and unit.remain < bestRemain then best, bestRemain = unit, unit.remain end
+  local range = tower.stats.range
+  local r2 = range * range
+  local cx0, cx1, cz0, cz1 = UnitGrid.Span(Units.alive, p.x, p.z, range)
+  for cx = cx0, cx1 do
+    for cz = cz0, cz1 do
+      local cell, n = UnitGrid.Cell(cx, cz)
+      for i = 1, n do
+        local unit = cell[i]
+        if unit.alive and not unit.hidden and ((unit.air and kind.hitsAir) or (not unit.air and kind.hitsGround)) then
+          local u = unit.position
+          local dx, dz = u.x - p.x, u.z - p.z
+          if dx * dx + dz * dz <= r2 and unit.remain < bestRemain then best, bestRemain = unit, unit.remain end
+        end
+      end
     end
   end
   return best
@@ -121,25 +133,74 @@ local function hitAt(tower, unit, hit)
   if damaged == 0 and unit.alive and not unit.hidden then Towers.emptyHits[name] = (Towers.emptyHits[name] or 0) + 1 end
 end
 
+-- Shots in flight by projectile id, and spare shot records. A shot makes no closure: every shot has
+-- the same two callbacks, and the record that the projectile's id finds says whose shot it was.
+-- The first shots of a projectile path wait for its load: their projectiles are made in a later
+-- frame, in the order fired, and take their records from that path's queue.
+local shots, spareShots, waiting = {}, {}, {}
+local firing -- the shot being fired, while GenerateBullet runs
+
+-- The projectile is made (inside GenerateBullet for a loaded path): remember the shot by its id.
+local function onShotMade(bullet)
+  if not bullet then return end
+  local shot = firing
+  if not shot then
+    local queue = waiting[bullet.resPath]
+    shot = queue and table.remove(queue, 1)
+    if not shot then return end
+  end
+  shot.made = true
+  if not shot.landed then shots[bullet.gid] = shot end
+end
+
+local function onShotHit(gid, hit)
+  local shot = shots[gid]
+  if shot then shots[gid] = nil
+  elseif firing then shot = firing -- landed inside the firing call, before its id was known
+  else return end
+  shot.landed = true
+  hitAt(shot.tower, shot.unit, hit)
+  shot.tower, shot.unit = nil, nil
+  if shot ~= firing then spareShots[#spareShots + 1] = shot end
+end
+
+local readPosition = E.Transform.ReadPosition
+local from, dest = V3(0, 0, 0), V3(0, 0, 0) -- reused by every shot; the host copies them
+
 local function fire(tower, unit)
   local kind = tower.kind
-  local from = tower.muzzle.transform.position
-  local aimPoint = unit.position + V3(0, unit.air and 0 or 0.5, 0)
-  local target, dest = nil, aimPoint
+  tower.muzzleTransform = tower.muzzleTransform or tower.muzzle.transform -- held, so no new handle per shot
+  from.x, from.y, from.z = readPosition(tower.muzzleTransform)
+  local u = unit.position
+  dest.x, dest.y, dest.z = u.x, u.y + (unit.air and 0 or 0.5), u.z
+  local target = nil
   if kind.homing then
     target = unit.transform
-  elseif kind.arc then
-    -- Lead the shot: where the unit will be when the shell lands.
-    dest = aimPoint + unit.transform.forward * (unit.kind.speed * kind.flyTime)
   else
-    local travel = E.Vector3.Distance(from, aimPoint) / kind.speed
-    dest = aimPoint + unit.transform.forward * (unit.kind.speed * travel)
+    -- Lead the shot: where the unit will be when the shell lands (arcs) or arrives (straight shots).
+    local time = kind.flyTime
+    if not kind.arc then
+      local dx, dy, dz = dest.x - from.x, dest.y - from.y, dest.z - from.z
+      time = math.sqrt(dx * dx + dy * dy + dz * dz) / kind.speed
+    end
+    local ahead, f = unit.kind.speed * time, unit.transform.forward
+    dest.x, dest.y, dest.z = dest.x + f.x * ahead, dest.y + f.y * ahead, dest.z + f.z * ahead
   end
-  EffectManager.GenerateBullet(kind.bullet, tower.head.transform, from, dest, tower.property,
-    function(gid, hit) hitAt(tower, unit, hit) end, target, nil)
+  local shot = table.remove(spareShots) or {}
+  shot.tower, shot.unit, shot.landed, shot.made = tower, unit, false, false
+  firing = shot
+  EffectManager.GenerateBullet(kind.bullet, tower.headTransform or tower.head.transform, from, dest, tower.property, onShotHit, target, onShotMade)
+  firing = nil
+  if shot.landed then spareShots[#spareShots + 1] = shot
+  elseif not shot.made then
+    local queue = waiting[kind.bullet] or {}
+    waiting[kind.bullet] = queue
+    queue[#queue + 1] = shot
+  end
 end
 
 function Towers.Update(dt)
+  UnitGrid.MarkStale()
   for _, tower in ipairs(Towers.list) do
     tower.cooldown = tower.cooldown - dt
     local target = tower.target

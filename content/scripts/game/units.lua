@@ -28,7 +28,7 @@ function Units.Spawn(kindName, wave)
     move = obj:GetComponent("EntityMovement"),
     bar = refs:Get("bar"), fill = refs:Get("fill"),
     maxHp = kind.hp * Config.HealthScale(wave, battle.level.toughening), air = kind.air, alive = true,
-    position = V3(0, 0, 0), remain = 0,
+    position = V3(0, 0, 0), remain = 0, barScale = V3(1, 0.16, 0.16), barPlace = V3(0, 0, -0.03),
   }
   unit.hp = unit.maxHp
   unit.barTransform, unit.fillTransform = unit.bar.transform, unit.fill.transform
@@ -53,9 +53,14 @@ function Units.OnMoveEvent(unit, event)
   end
 end
 
--- Reads what the towers need once per frame: position and distance still to walk.
+local readPosition = E.Transform.ReadPosition
+local facing = Q.Identity()
+
+-- Reads what the towers need once per frame: position (into the unit's own vector, so that sampling
+-- makes no table) and distance still to walk.
 function Units.Sample(unit)
-  unit.position = unit.transform.position
+  local p = unit.position
+  p.x, p.y, p.z = readPosition(unit.transform)
   unit.remain = unit.move.remainDistance
 end
 
@@ -63,7 +68,7 @@ function Units.Update()
   for unit in pairs(Units.alive) do
     Units.Sample(unit)
     -- The bar keeps facing the camera while the unit turns.
-    unit.barTransform.rotation = Q.Identity()
+    unit.barTransform.rotation = facing
   end
 end
 
@@ -76,22 +81,30 @@ function Units.Damage(unit, amount)
     return
   end
   local f = math.max(unit.hp / unit.maxHp, 0)
-  local t = unit.fillTransform
-  t.localScale = V3(f, 0.16, 0.16)
-  t.localPosition = V3(-(1 - f) * 0.5, 0, -0.03)
+  local t, scale, place = unit.fillTransform, unit.barScale, unit.barPlace
+  scale.x, place.x = f, -(1 - f) * 0.5
+  t.localScale = scale
+  t.localPosition = place
 end
 
--- Every living unit within radius of a point (ground units only when groundOnly).
+-- Every living unit within radius of a point (ground units only when groundOnly). The list is
+-- reused by the next call.
+local found, foundCount = {}, 0
 function Units.Near(point, radius, groundOnly)
-  local found = {}
+  local n = 0
   local r2 = radius * radius
   for unit in pairs(Units.alive) do
     if not unit.hidden and not (groundOnly and unit.air) then
       local p = unit.position
       local dx, dy, dz = p.x - point.x, p.y - point.y, p.z - point.z
-      if dx * dx + dy * dy + dz * dz <= r2 then found[#found + 1] = unit end
+      if dx * dx + dy * dy + dz * dz <= r2 then
+        n = n + 1
+        found[n] = unit
+      end
     end
   end
+  for i = n + 1, foundCount do found[i] = nil end
+  foundCount = n
   return found
 end
 

@@ -24,6 +24,10 @@ public sealed class UIDrawer(World world) : IDisposable
     bool stencilTried_;
     UIMaterial? current_;
     bool clipping_;
+    // Plain rectangles come from the white corner that the backend leaves in every font atlas, so that
+    // rectangles and text share one texture: between two material changes they are one draw call.
+    Texture2D? plainTexture_;
+    RectArea plainUv_;
 
     /// <summary>The overlay pass: call after the 3D view is drawn.</summary>
     public void Draw()
@@ -71,6 +75,11 @@ public sealed class UIDrawer(World world) : IDisposable
             }
         }
         // A plain rectangle: colour images, and the unmask pass of any mask.
+        if (plainTexture_ is { } plain)
+        {
+            Quad(plain, quad, plainUv_, tint);
+            return;
+        }
         var shapes = GetShapesTexture();
         var rec = GetShapesTextureRectangle();
         Quad(shapes, quad, new RectArea(rec.X / shapes.Width, rec.Y / shapes.Height, rec.Width / shapes.Width, rec.Height / shapes.Height), tint);
@@ -168,6 +177,14 @@ public sealed class UIDrawer(World world) : IDisposable
         loaded = LoadFontFromMemory(".ttf", data, FontBaseSize, codepoints.ToArray(), codepoints.Count);
         SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
         fonts_[font] = loaded;
+        if (plainTexture_ == null)
+        {
+            // The centre of the 3×3 white corner at the atlas's bottom right: every corner of a quad
+            // samples that one texel, which filtering leaves pure white.
+            var t = loaded.Texture;
+            plainTexture_ = t;
+            plainUv_ = new RectArea((t.Width - 1.5f) / t.Width, (t.Height - 1.5f) / t.Height, 0, 0);
+        }
         return loaded;
     }
 

@@ -10,6 +10,9 @@ namespace Tollmire.Engine.Animation;
 /// order that may be taken; a trigger that a taken transition tested is used up), then writes the clips'
 /// values, the previous state's clip fading out over the transition's duration. Leaving a state calls
 /// its hooks' exit with the state's record, then entering the next calls the next state's hooks' enter.
+/// The current state's clip fires its events as a clip player's do: when playing forwards, once per
+/// cycle, as named notifications to the scene object (with the event's argument) and through
+/// <see cref="EventReached"/>.
 /// </summary>
 public sealed class AnimationController : Component
 {
@@ -17,6 +20,8 @@ public sealed class AnimationController : Component
     float[] values_ = [];
     int current_ = -1, previous_ = -1;
     float time_, previousTime_, fade_, fadeLength_;
+    bool fresh_;  // the current state was entered and has not walked its events yet
+    int entries_; // grows with every entry and change of asset, so event walking sees a receiver move the controller
     ClipChannels? channels_;
     ClipChannels.Binding?[] bindings_ = [];
 
@@ -30,8 +35,12 @@ public sealed class AnimationController : Component
             values_ = value == null ? [] : [.. value.Parameters.Select(p => p.Default)];
             current_ = previous_ = -1;
             channels_ = null;
+            entries_++;
         }
     }
+
+    /// <summary>Raised for each clip event the current state passes, after the notification to the scene object.</summary>
+    public event Action<AnimationStateRecord, ClipEvent>? EventReached;
 
     public float Speed { get; set; } = 1;
 
@@ -73,6 +82,7 @@ public sealed class AnimationController : Component
         if (asset_ == null) return;
         if (current_ < 0) GoTo(asset_.DefaultState, 0);
         float delta = World.Delta * Speed;
+        float before = time_;
         time_ += delta;
         if (previous_ >= 0)
         {
@@ -80,6 +90,7 @@ public sealed class AnimationController : Component
             fade_ += delta;
             if (fade_ >= fadeLength_) previous_ = -1;
         }
+        if (!FireEvents(before)) return;
         TryTransition();
         Sample();
     }
@@ -88,6 +99,34 @@ public sealed class AnimationController : Component
     {
         values_ = [.. values_];
         channels_ = null;
+        EventReached = null;
+    }
+
+    /// <summary>
+    /// Fires the events that the current state's clip passed in this step, before any transition is
+    /// tried, so the step that leaves a state still fires what it reached. During a cross-fade only the
+    /// state being entered fires (from its start); the state fading out is silent from the step that left
+    /// it, so no event is lost at the switch and none is doubled when both states play the same clip.
+    /// False when a receiver moved the controller elsewhere or took its asset: the step ends there.
+    /// </summary>
+    bool FireEvents(float before)
+    {
+        var state = asset_!.States[current_];
+        if (state.Clip is not { } clip || clip.EventArray.Length == 0 || !(Speed > 0 && state.Speed > 0)) return true;
+        bool fresh = fresh_;
+        fresh_ = false;
+        int entry = entries_;
+        foreach (var e in new PassedEvents(clip, before * state.Speed, time_ * state.Speed, state.Loop, fresh))
+        {
+            SceneObject.SendNotification(e.Name, e.Argument);
+            if (entries_ == entry)
+            {
+                try { EventReached?.Invoke(Record(current_, time_), e); }
+                catch (Exception ex) { World.ReportException(this, ex); }
+            }
+            if (entries_ != entry) return asset_ != null && current_ >= 0;
+        }
+        return true;
     }
 
     void TryTransition()
@@ -140,6 +179,8 @@ public sealed class AnimationController : Component
         fadeLength_ = fade;
         current_ = state;
         time_ = 0;
+        fresh_ = true;
+        entries_++;
         var entered = Record(state, 0);
         foreach (var h in hooks[state]) Guard(h, entered, entered: true);
     }

@@ -7,11 +7,10 @@ namespace Tollmire.Engine.Animation;
 /// </summary>
 public sealed class ClipState
 {
-    const int MaxLoopsPerFrame = 8;
-
     float weightTarget_ = 1;
     float fadeRate_;
     bool fresh_ = true;
+    int runs_; // grows with every start and stop, so a step sees a receiver restart or stop its state
 
     internal ClipState(AnimationClip clip, string name)
     {
@@ -52,6 +51,7 @@ public sealed class ClipState
         fadeRate_ = 0;
         IsPlaying = true;
         fresh_ = true;
+        runs_++;
     }
 
     internal void Halt()
@@ -59,6 +59,7 @@ public sealed class ClipState
         IsPlaying = false;
         Time = 0;
         fresh_ = true;
+        runs_++;
     }
 
     /// <summary>Moves the weight to <paramref name="target"/> over <paramref name="seconds"/>; a state faded to 0 stops.</summary>
@@ -99,31 +100,12 @@ public sealed class ClipState
             float step = fadeRate_ * delta;
             Weight = MathF.Abs(weightTarget_ - Weight) <= step ? weightTarget_ : Weight + MathF.Sign(weightTarget_ - Weight) * step;
         }
-        if (events != null && Speed > 0 && Clip.EventArray.Length > 0) FireEvents(before, fresh, events);
-    }
-
-    void FireEvents(float before, bool fresh, ClipPlayerEvents events)
-    {
-        float len = Length;
-        bool repeats = Wrap is WrapMode.Loop or WrapMode.PingPong && len > 0;
-        if (!repeats)
+        if (events == null || Speed <= 0 || Clip.EventArray.Length == 0) return;
+        int run = runs_;
+        foreach (var e in new PassedEvents(Clip, before, Time, Wrap is WrapMode.Loop or WrapMode.PingPong, fresh))
         {
-            Fire(0, before, Math.Min(Time, len), fresh, events);
-            return;
-        }
-        // A repeating clip: its events happen again in every cycle that this step touched.
-        int first = (int)MathF.Floor(before / len), last = (int)MathF.Floor(Time / len);
-        for (int cycle = Math.Max(first, 0); cycle <= last && cycle < first + MaxLoopsPerFrame; cycle++)
-            Fire(cycle * len, before, Time, fresh && cycle == 0, events);
-    }
-
-    /// <summary>Fires the events whose time, counted from <paramref name="offset"/>, lies in (from, to]; at the very start in [from, to].</summary>
-    void Fire(float offset, float from, float to, bool includeStart, ClipPlayerEvents events)
-    {
-        foreach (var e in Clip.EventArray)
-        {
-            float at = offset + e.Time;
-            if ((at > from || (includeStart && at >= from)) && at <= to) events(this, e);
+            events(this, e);
+            if (runs_ != run) return; // a receiver stopped or restarted the state: the rest of this step is not played
         }
     }
 

@@ -257,8 +257,8 @@ public static class UiComponents
             Mode = Named(s, "mode", AspectMode.None),
             AspectRatio = Float(s, "aspectRatio", 1),
         });
-        // { "type": "UIDrawState", "cull": false, "alpha": 1 } — leaves the graphic out of the drawing, or fades it alone.
-        ComponentRegistry.Register("UIDrawState", static (s, _) => new UIDrawState { Cull = Bool(s, "cull"), Alpha = Float(s, "alpha", 1) });
+        // { "type": "UIDrawState", "cull": false, "alpha": 1, "color": [1, 1, 1, 1] } — leaves the graphic out of the drawing, or fades or tints it alone.
+        ComponentRegistry.Register("UIDrawState", static (s, _) => new UIDrawState { Cull = Bool(s, "cull"), Alpha = Float(s, "alpha", 1), Color = Color(s, "color", Engine.Color.White) });
         // { "type": "Shadow", "color": [0, 0, 0, 0.5], "distance": [1, -1], "useGraphicAlpha": true }
         // { "type": "Outline", ...the same members } — copies of the graphic on the same object drawn behind it.
         ComponentRegistry.Register("Shadow", static (s, _) => Effect(s, new Shadow()));

@@ -37,10 +37,85 @@ public class AnimationControllerTests
 
     static ControllerAsset Read(string json)
     {
-        var lift = AnimationClip.Read(JsonDocument.Parse("""{ "curves": [ { "property": "position.y", "keys": [[0, 0], [1, 4]] } ] }""").RootElement);
+        var lift = AnimationClip.Read(JsonDocument.Parse("""
+            { "curves": [ { "property": "position.y", "keys": [[0, 0], [1, 4]] } ],
+              "events": [ { "time": 0, "name": "Lift", "argument": "start" }, { "time": 1, "name": "Lift", "argument": "end" } ] }
+            """).RootElement);
+        var step = AnimationClip.Read(JsonDocument.Parse("""
+            { "length": 1, "curves": [ { "property": "position.x", "keys": [[0, 0], [1, 1]] } ],
+              "events": [ { "time": 0.1, "name": "Step", "argument": "left" }, { "time": 0.6, "name": "Step", "argument": "right" } ] }
+            """).RootElement);
         using var doc = JsonDocument.Parse(json);
-        var context = new AssetReadContext("gate.asset", (path, type) => path == "lift" ? lift : null);
+        var context = new AssetReadContext("gate.asset", (path, type) => path switch { "lift" => lift, "step" => step, _ => null });
         return ControllerAsset.Read(doc.RootElement, context);
+    }
+
+    /// <summary>A walker: walking or running (the same clip, twice as fast), cross-fading over half a second either way.</summary>
+    const string Walker = """
+        { "parameters": [ { "name": "run", "kind": "Bool" } ],
+          "states": [ { "name": "Walk", "clip": "step", "loop": true }, { "name": "Run", "clip": "step", "speed": 2, "loop": true } ],
+          "transitions": [ { "from": "Walk", "to": "Run", "duration": 0.5, "conditions": [ { "parameter": "run", "mode": "If" } ] },
+                           { "from": "Run", "to": "Walk", "duration": 0.5, "conditions": [ { "parameter": "run", "mode": "IfNot" } ] } ] }
+        """;
+
+    sealed class NotificationLog : Component
+    {
+        public readonly List<string> Heard = [];
+        protected override void OnNotification(string name, object? argument) => Heard.Add($"{name}:{argument}");
+    }
+
+    (AnimationController, List<string> hooked, NotificationLog) Listened(string json)
+    {
+        var unit = new SceneObject("Unit");
+        var log = unit.AddComponent<NotificationLog>();
+        var controller = unit.AddComponent<AnimationController>();
+        controller.Asset = Read(json);
+        var hooked = new List<string>();
+        controller.EventReached += (state, e) => hooked.Add($"{world_.FrameCount} {state.Name}:{e.Argument}");
+        return (controller, hooked, log);
+    }
+
+    [Fact]
+    public void AStateFiresItsClipsEventsOncePerCycleAndACrossFadeNeitherLosesNorDoublesOne()
+    {
+        var (controller, hooked, log) = Listened(Walker);
+        for (int i = 0; i < 4; i++) world_.Step(0.25f);
+        controller.SetBool("run", true);
+        // Frame 5 passes the walk's second left step and leaves for the run; while the walk fades out
+        // (frames 6 and 7, where its right step at 1.6 s lies) only the run fires, from its own start.
+        for (int i = 0; i < 2; i++) world_.Step(0.25f);
+        Assert.True(controller.InTransition);
+        for (int i = 0; i < 2; i++) world_.Step(0.25f);
+        Assert.Equal(["1 Walk:left", "3 Walk:right", "5 Walk:left", "6 Run:left", "7 Run:right", "8 Run:left"], hooked);
+        Assert.Equal(hooked.Select(_ => "Step:" + _[(_.IndexOf(':') + 1)..]), log.Heard);
+
+        world_.Step(1.5f); // three cycles of the run (twice as fast) in one step: each event once per cycle, in order
+        Assert.Equal(["9 Run:right", "9 Run:left", "9 Run:right", "9 Run:left", "9 Run:right", "9 Run:left"], hooked.Skip(6));
+    }
+
+    [Fact]
+    public void AStateThatPlaysOnceFiresItsEndOnceAsItsExitTimeLeavesIt()
+    {
+        var (controller, hooked, _) = Listened(Gate);
+        world_.Step(0.1f);
+        controller.SetBool("open", true);
+        world_.Step(0.1f); // into Opening
+        for (int i = 0; i < 6; i++) world_.Step(0.25f);
+        Assert.Equal("Open", controller.CurrentStateName);
+        Assert.Equal(["3 Opening:start", "6 Opening:end"], hooked);
+    }
+
+    [Theory]
+    [InlineData(-1f, "")]             // played backwards: no events
+    [InlineData(0f, "")]              // stopped: none either
+    [InlineData(1f, "1 Walk:left")]   // a receiver that moves the controller ends the step: the right step of the same step never fires
+    public void EventsFireOnlyForwardsAndStopWhenAReceiverMovesTheController(float speed, string expected)
+    {
+        var (controller, hooked, _) = Listened(Walker);
+        controller.Speed = speed;
+        controller.EventReached += (_, _) => controller.Play("Run");
+        world_.Step(0.75f);
+        Assert.Equal(expected, string.Join(",", hooked));
     }
 
     [Fact]

@@ -32,7 +32,8 @@ public sealed class UiStoredFormTests : IDisposable
             { "name": "Title", "components": [
                 { "type": "UIRect", "anchor": [0, 1], "pivot": [0, 1], "position": [10, -10], "size": [200, 30] },
                 { "type": "Label", "text": "Wave 3", "fontSize": 20, "alignment": "MiddleCenter", "wrap": false,
-                  "color": [1, 0.9, 0.2], "hittable": false } ] },
+                  "color": [1, 0.9, 0.2], "hittable": false },
+                { "type": "UIDrawState", "color": [1, 0, 0, 0.5], "alpha": 0.4 } ] },
             { "name": "Play", "components": [
                 { "type": "UIRect", "anchor": [1, 0], "pivot": [1, 0], "position": [-20, 20], "size": [100, 40] },
                 { "type": "Image", "color": [0.2, 0.6, 0.2, 1] },
@@ -82,6 +83,8 @@ public sealed class UiStoredFormTests : IDisposable
         Assert.Equal(("Wave 3", 20f, TextAlign.MiddleCenter, false, false), (title.Text, title.FontSize, title.Alignment, title.Wrap, title.Hittable));
         Assert.Equal(new Color(1, 0.9f, 0.2f), title.Color);
         Assert.Equal(new Vector2(200, 30), title.Rect.Size);
+        var titleState = Part<UIDrawState>(hud, "Title");
+        Assert.Equal((new Color(1, 0, 0, 0.5f), 0.4f, false), (titleState.Color, titleState.Alpha, titleState.Cull));
         Assert.Equal("Play", Part<Label>(hud, "Play/Caption").Text);
         Assert.Equal(new Vector2(100, 40), Part<UIRect>(hud, "Play/Caption").Size); // stretched over its parent
         var icon = Part<Image>(hud, "Icon");

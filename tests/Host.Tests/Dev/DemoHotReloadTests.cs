@@ -1,4 +1,3 @@
-using Tollmire.ContentBuild;
 using Tollmire.Engine;
 using Tollmire.Engine.Assets;
 using Tollmire.Host.Tests.Resources;
@@ -27,21 +26,11 @@ public sealed class DemoHotReloadTests : IDisposable
         f_.Dispose();
     }
 
-    static string RepositoryRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Tollmire.slnx"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new DirectoryNotFoundException("repository root");
-    }
-
     [Fact]
     public void TheRunningBattleTakesAnEditedMethodAndGoesOnWithItsWave()
     {
-        var content = Path.Combine(RepositoryRoot(), "content");
-        var builder = new ContentBuilder(content, Path.Combine(f_.Root, "out"));
-        builder.Build();
-        Folders.Resources = builder.ResourcesDir;
-        Folders.Package = builder.PackageDir;
+        var content = TempFolders.DemoContent;
+        f_.BuildContent(content);
         var watched = Path.Combine(f_.Root, "watched");
         foreach (var file in Directory.EnumerateFiles(Path.Combine(content, "scripts"), "*.lua", SearchOption.AllDirectories))
         {

@@ -88,6 +88,8 @@ public sealed class AnimationBindingTests : IDisposable
               { BridgeFunc.StateEnter, function(self, rec) assert(self == entity); seen[#seen + 1] = "enter " .. rec.name end },
               { BridgeFunc.StateExit, function(self, rec) seen[#seen + 1] = string.format("exit %s %.2f", rec.name, rec.progress) end },
             })
+            steps = function(stateName, name, argument) seen[#seen + 1] = stateName .. ":" .. name .. ":" .. argument end
+            ctl:AddEventListener(steps)
             """);
         s_.World.Step(0.25f);
         s_.Run("""
@@ -100,10 +102,14 @@ public sealed class AnimationBindingTests : IDisposable
         for (int i = 0; i < 6; i++) s_.World.Step(0.25f);
         s_.Run("""
             assert(ctl.currentStateName == "Open", ctl.currentStateName)
-            local expected = "enter Closed,exit Closed 0.50,enter Opening,exit Opening 1.00,enter Open"
+            local expected = "enter Closed,exit Closed 0.50,enter Opening,Opening:OnFootDown:left,exit Opening 1.00,enter Open"
             assert(table.concat(seen, ",") == expected, table.concat(seen, ","))
             local rec = ctl.currentState
             assert(rec.name == "Open" and rec.stateId == ctl.controller:GetStateId("Open"))
+            ctl:RemoveEventListener(steps)
+            ctl:Play("Opening")
             """);
+        for (int i = 0; i < 3; i++) s_.World.Step(0.25f);
+        s_.Run("""assert(ctl.currentStateName == "Opening" and not table.concat(seen, ","):find("left.*left"), "a removed listener hears nothing more")""");
     }
 }

@@ -58,7 +58,7 @@ public sealed class EngineKindTableTests : IDisposable
         { "material", "Tollmire.Engine.Rendering.Material", "local m = T(R.Shader.Find('lit')); m:SetFloat('k', 2); assert(m:GetFloat('k') == 2)" },
         { "shader", "Tollmire.Engine.Rendering.Shader", "assert(T.Find('unlit').name == 'unlit')" },
         { "canvas", "Tollmire.Engine.UI.Canvas", "assert(E.SceneObject('p'):AddComponent('Canvas').isTopLevel)" },
-        { "canvas renderer", "Tollmire.Engine.UI.UIDrawState", "local d = E.SceneObject('p'):AddComponent('UIDrawState'); d.alpha = 2; assert(d.alpha == 1 and d.cull == false)" },
+        { "canvas renderer", "Tollmire.Engine.UI.UIDrawState", "local d = E.SceneObject('p'):AddComponent('UIDrawState'); d.alpha = 2; d:SetColor(E.Color(1, 0, 0, 0.5)); assert(d.alpha == 1 and d:GetAlpha() == 1 and d.cull == false and d.color.g == 0 and d:GetColor().a == 0.5 and not d.hasMoved and not d.pictureChanged)" },
         { "canvas group", "Tollmire.Engine.UI.UIGroup", "assert(E.SceneObject('p'):AddComponent('UIGroup').alpha == 1)" },
         // Waits.
         { "wait N seconds of game time", "Tollmire.Engine.GameTimeWait", "assert(T(2).seconds == 2)" },

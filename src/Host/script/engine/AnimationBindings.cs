@@ -8,7 +8,7 @@ namespace Tollmire.Host;
 
 /// <summary>
 /// Clips, the clip player (the legacy animation component) with its states, and the animation
-/// controller with its stored form, as scripts see them. Clip events reach a listener as
+/// controller with its stored form, as scripts see them. Clip events of either reach a listener as
 /// (state name, event name, argument).
 /// </summary>
 public static class AnimationBindings
@@ -19,6 +19,7 @@ public static class AnimationBindings
     {
         StateMachineBridge.Register();
         LuaDelegation.AddShape<Action<ClipState, ClipEvent>>(f => (s, e) => LuaDelegation.Call(f, s.Name, e.Name, e.Argument));
+        LuaDelegation.AddShape<Action<AnimationStateRecord, ClipEvent>>(f => (s, e) => LuaDelegation.Call(f, s.Name, e.Name, e.Argument));
         b.Enum<WrapMode>(Ns + "WrapMode");
         b.Type<AnimationClip>(Ns + "AnimationClip").Base<Asset>()
             .ReadOnly("length", c => c.Length)
@@ -74,6 +75,8 @@ public static class AnimationBindings
             .Method("GetBool", (AnimationController c, string name) => c.GetBool(name))
             .Method("SetBool", (AnimationController c, string name, bool v) => c.SetBool(name, v))
             .Method("SetTrigger", (AnimationController c, string name) => c.SetTrigger(name))
-            .Method("ResetTrigger", (AnimationController c, string name) => c.ResetTrigger(name));
+            .Method("ResetTrigger", (AnimationController c, string name) => c.ResetTrigger(name))
+            .Method("AddEventListener", (AnimationController c, Action<AnimationStateRecord, ClipEvent>? f) => c.EventReached += f)
+            .Method("RemoveEventListener", (AnimationController c, Action<AnimationStateRecord, ClipEvent>? f) => c.EventReached -= f);
     }
 }

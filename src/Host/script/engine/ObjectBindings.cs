@@ -75,7 +75,21 @@ public static class ObjectBindings
             .Method("MoveToLast", t => t.MoveToLast())
             .Method("MoveToFirst", t => t.MoveToFirst())
             .Method("IsChildOf", (Transform t, Transform other) => t.IsChildOf(other))
-            .Method("GetComponent", (Transform t, string kind) => ComponentKinds.Get(t.SceneObject, kind));
+            .Method("GetComponent", (Transform t, string kind) => ComponentKinds.Get(t.SceneObject, kind))
+            .Raw("ReadPosition", L => ReadPosition(b, L));
+
+    /// <summary>
+    /// Transform.ReadPosition(t): the world position as three numbers x, y, z. Frame code that reads
+    /// many positions a frame stores them in tables of its own instead of a new vector table each time.
+    /// </summary>
+    static int ReadPosition(LuaBinder b, nint L)
+    {
+        var p = b.Self<Transform>(L).Position;
+        Tollmire.Script.Native.LuaApi.lua_pushnumber(L, p.X);
+        Tollmire.Script.Native.LuaApi.lua_pushnumber(L, p.Y);
+        Tollmire.Script.Native.LuaApi.lua_pushnumber(L, p.Z);
+        return 3;
+    }
 
     public static void BindComponent(LuaBinder b) =>
         b.Type<Component>(Ns + "Component").Base<EngineObject>()

@@ -171,7 +171,14 @@ public static class UIControlBindings
         b.Type<Outline>(Ns + "Outline").Base<Shadow>();
         b.Type<UIDrawState>(Ns + "UIDrawState").Base<UIComponent>()
             .Field("cull", d => d.Cull, (d, v) => d.Cull = v)
-            .Field("alpha", d => d.Alpha, (d, v) => d.Alpha = v);
+            .Field("alpha", d => d.Alpha, (d, v) => d.Alpha = v)
+            .Field("color", d => d.Color, (d, v) => d.Color = v)
+            .ReadOnly("hasMoved", d => d.HasMoved)
+            .ReadOnly("pictureChanged", d => d.PictureChanged)
+            .Method("GetColor", d => d.Color)
+            .Method("SetColor", (UIDrawState d, Color c) => d.Color = c)
+            .Method("GetAlpha", d => d.Alpha)
+            .Method("SetAlpha", (UIDrawState d, float a) => d.Alpha = a);
         b.Type<UIRaycaster>(Ns + "UIRaycaster").Base<UIComponent>()
             .ReadOnly("canvas", r => r.Canvas)
             .Method("Raycast", (UIRaycaster r, Vector2 screen) => Hits(r, screen));
