@@ -2,7 +2,12 @@ using Tollmire.Engine;
 
 namespace Tollmire.Host.Tests.Script;
 
-/// <summary>Web requests from scripts against a server the test starts on 127.0.0.1: forms posted, files and textures downloaded, time-outs and aborts.</summary>
+/// <summary>
+/// Web requests from scripts against a server the test starts on 127.0.0.1: forms posted, files and
+/// textures downloaded, time-outs and aborts. Like the failure tests, they step a world of their own
+/// (which becomes current) for a while, so they run apart from the tests of the process's current world.
+/// </summary>
+[Collection(Resources.ProcessState.Name)]
 public sealed class WebBindingTests : WebScriptTestBase
 {
     /// <summary>Steps frames until the global <paramref name="name"/> (a web request) is done.</summary>
