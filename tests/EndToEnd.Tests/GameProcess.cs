@@ -5,8 +5,9 @@ namespace Tollmire.EndToEnd.Tests;
 
 /// <summary>
 /// Runs the real player in a process of its own on the game's content, built once per test run as the
-/// player's build does. A process per game keeps every run apart: the host's process-wide objects
-/// (the pools, the audio manager) start fresh, as they do for a player.
+/// player's build does: headless, or in a window under a virtual display, driven by an xdotool script.
+/// A process per game keeps every run apart: the host's process-wide objects (the pools, the audio
+/// manager) start fresh, as they do for a player.
 /// </summary>
 public static class GameProcess
 {

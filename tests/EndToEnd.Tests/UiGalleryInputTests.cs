@@ -1,4 +1,3 @@
-using Tollmire.Engine;
 using Tollmire.Engine.Assets;
 
 namespace Tollmire.EndToEnd.Tests;

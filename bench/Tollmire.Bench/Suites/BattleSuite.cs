@@ -6,7 +6,7 @@ using Tollmire.Host;
 namespace Tollmire.Bench;
 
 /// <summary>
-/// A headless battle: 2,000 units walking map lanes, 300 towers aiming and firing so that about 1,500
+/// A headless battle: 2,000 units walking map lanes, 300 towers aiming and firing so that about 2,000
 /// projectiles are in flight, each with muzzle, flight and impact effects and their particles, and a
 /// pooled explosion effect at every hit. Measures the host's frame work (no drawing), once with the
 /// pools and once with pooling turned off (clone and destroy every time). Then the demo game's own
@@ -18,7 +18,8 @@ public static class BattleSuite
     public const int Towers = 300;
     public const float Dt = 1f / 60;
 
-    // Each tower fires every 0.2 s and a shot flies for 1 s: 300 × 5 × 1 ≈ 1,500 in flight.
+    // Each tower fires every 0.2 s and a shot flies for 1 s: 300 × 5 × 1 ≈ 1,500 in flight; homing shots
+    // that chase a unit walking away fly longer, so the live count (live_projectiles) is nearer 2,000.
     const float FireInterval = 0.2f;
     const float FlyTime = 1f;
 

@@ -1,0 +1,120 @@
+using Tollmire.ContentBuild;
+using Tollmire.Engine;
+using Tollmire.Engine.Assets;
+using Tollmire.Engine.Logging;
+
+namespace Tollmire.Host.Tests.Resources;
+
+/// <summary>
+/// Fresh data and package folders, a log capture and an empty resource folder for one test; the
+/// repository's content built into them on request.
+/// </summary>
+public sealed class TempFolders : IDisposable
+{
+    /// <summary>The repository this test project was built in.</summary>
+    public static string RepositoryRoot { get; } = FindRepositoryRoot();
+
+    /// <summary>The demo game's source content.</summary>
+    public static string DemoContent => Path.Combine(RepositoryRoot, "content");
+
+    public string Root { get; } = Directory.CreateTempSubdirectory("tollmire-test-").FullName;
+    public string Data => Path.Combine(Root, "data");
+    public string Package => Path.Combine(Root, "package");
+    public string ResourcesFolder => Path.Combine(Root, "resources");
+    public World World { get; }
+    readonly (string data, string package, string resources) previous_;
+    public CaptureLogSink Log { get; } = new();
+    bool resetsBoot_;
+
+    /// <summary>
+    /// Folders for a test that boots the host: the boot, the preferences and the scenes start fresh, and
+    /// the boot, the preferences and the bundle cache are reset again afterwards.
+    /// </summary>
+    public static TempFolders ForBoot()
+    {
+        var folders = new TempFolders { resetsBoot_ = true };
+        Game.ResetBoot();
+        GamePrefs.Reset();
+        Scenes.Reset();
+        return folders;
+    }
+
+    public TempFolders()
+    {
+        Directory.CreateDirectory(Data);
+        Directory.CreateDirectory(Package);
+        Directory.CreateDirectory(ResourcesFolder);
+        previous_ = (Folders.Data, Folders.Package, Folders.Resources);
+        Folders.Data = Data;
+        Folders.Package = Package;
+        Folders.Resources = ResourcesFolder;
+        World = new World();
+        XFat.Instance.Clear();
+        Engine.Logging.Log.AddSink(Log);
+    }
+
+    public void Dispose()
+    {
+        if (resetsBoot_)
+        {
+            Game.ResetBoot();
+            GamePrefs.Reset();
+            AssetBundleManager.Instance.Initialize();
+        }
+        Engine.Logging.Log.RemoveSink(Log);
+        XFat.Instance.Clear();
+        foreach (var bundle in Bundle.Loaded.ToArray()) bundle.Unload();
+        (Folders.Data, Folders.Package, Folders.Resources) = previous_;
+        Directory.Delete(Root, recursive: true);
+    }
+
+    /// <summary>
+    /// Builds <paramref name="contentDir"/> as the player's build does, into this test's folder, and points
+    /// the resource and package folders at what it wrote.
+    /// </summary>
+    public ContentBuilder BuildContent(string contentDir)
+    {
+        var builder = new ContentBuilder(contentDir, Path.Combine(Root, "out"));
+        builder.Build();
+        Folders.Resources = builder.ResourcesDir;
+        Folders.Package = builder.PackageDir;
+        return builder;
+    }
+
+    static string FindRepositoryRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Tollmire.slnx"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new DirectoryNotFoundException("repository root");
+    }
+
+    /// <summary>Writes a file into the resource folder.</summary>
+    public string WriteResource(string relativePath, string text)
+    {
+        string path = Path.Combine(ResourcesFolder, relativePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    /// <summary>
+    /// Steps frames until <paramref name="done"/>; file reads happen on worker threads. The deadline only
+    /// stops a run that would never finish: a machine busy with other work may be slow to finish reads.
+    /// </summary>
+    public int StepUntil(Func<bool> done)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        int frames = 0;
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("the operation did not complete");
+            World.Step(1 / 60f);
+            frames++;
+            if (!done()) Thread.Yield();
+        }
+        return frames;
+    }
+
+    public string[] Infos => [.. Log.Messages(LogLevel.Info)];
+    public string[] Errors => [.. Log.Messages(LogLevel.Error)];
+}
