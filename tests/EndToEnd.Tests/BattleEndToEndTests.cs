@@ -1,4 +1,3 @@
-using Tollmire.ContentBuild;
 using Tollmire.Engine;
 using Tollmire.Engine.Logging;
 using Tollmire.Host;
@@ -22,23 +21,14 @@ public sealed class BattleEndToEndTests : IDisposable
         try { Directory.Delete(root_, recursive: true); } catch (IOException) { }
     }
 
-    static string RepositoryRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Tollmire.slnx"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new DirectoryNotFoundException("repository root");
-    }
-
     [Fact]
     public void AScriptedBuildOrderPlaysAWholeWaveWithoutScriptErrors()
     {
-        var builder = new ContentBuilder(Path.Combine(RepositoryRoot(), "content"), Path.Combine(root_, "out"));
-        builder.Build();
+        var builder = GameProcess.Content;
         Folders.Resources = builder.ResourcesDir;
         Folders.Package = builder.PackageDir;
         Folders.Data = Path.Combine(root_, "data");
-        Directory.CreateDirectory(Folders.Data);
-        File.WriteAllText(Path.Combine(Folders.Data, "preferences"), """
+        GameProcess.WritePreferences(Folders.Data, """
             { "IntPrefs": { "autoplay.waves": 1 },
               "StrPrefs": { "autoplay.build": "gun@2,mortar@3" } }
             """);

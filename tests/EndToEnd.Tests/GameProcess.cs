@@ -39,8 +39,7 @@ public static class GameProcess
     public static Result RunHeadless(string root, string preferences, int maxFrames, params string[] flags)
     {
         var data = Path.Combine(root, "data");
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "preferences"), preferences);
+        WritePreferences(data, preferences);
         var content = Content;
         var start = new ProcessStartInfo("dotnet")
         {
@@ -67,6 +66,66 @@ public static class GameProcess
         }
         process.WaitForExit();
         lock (lines) return new Result(process.ExitCode, lines.ToArray(), data);
+    }
+
+    /// <summary>Makes the data folder <paramref name="data"/> with a preferences file holding <paramref name="json"/>.</summary>
+    public static void WritePreferences(string data, string json)
+    {
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "preferences"), json);
+    }
+
+    /// <summary>The player built beside the tests, started as an executable of its own.</summary>
+    public static string Player => Path.Combine(AppContext.BaseDirectory, "Tollmire");
+
+    /// <summary>
+    /// Shell functions for an xdotool driver script: `hold KEY` and `click X Y` in the window `$WID`.
+    /// Each key and button is held for a few frames, as a press and release inside one frame would go
+    /// unseen.
+    /// </summary>
+    public const string DriverFunctions = """
+        set -e
+        hold() { xdotool keydown --window "$WID" "$1"; sleep 0.12; xdotool keyup --window "$WID" "$1"; sleep 0.12; }
+        click() { xdotool mousemove --window "$WID" "$1" "$2"; sleep 0.12; xdotool mousedown 1; sleep 0.12; xdotool mouseup 1; sleep 0.2; }
+
+        """;
+
+    /// <summary>
+    /// Runs <paramref name="arguments"/> under xvfb-run on a 1280×720 screen, with
+    /// <paramref name="environment"/> added; its exit code, standard output and standard error.
+    /// </summary>
+    public static async Task<(int ExitCode, string Output, string Errors)> RunUnderVirtualDisplay(
+        IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null)
+    {
+        var start = new ProcessStartInfo("xvfb-run") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24" }.Concat(arguments)) start.ArgumentList.Add(a);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("xvfb-run did not start");
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        try { await process.WaitForExitAsync(timeout.Token); }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the run under the virtual display took more than two minutes");
+        }
+        return (process.ExitCode, await output, await errors);
+    }
+
+    /// <summary>
+    /// Runs the driver script <paramref name="script"/> (after <see cref="DriverFunctions"/>) with bash under
+    /// a virtual display. The script starts `"$PLAYER"` itself and sends its output to `"$OUT"`; the result
+    /// holds the driver's exit code and errors and the player's log.
+    /// </summary>
+    public static async Task<(int ExitCode, string DriverErrors, string Log)> RunDriver(
+        string root, string script, IReadOnlyDictionary<string, string> environment)
+    {
+        string file = Path.Combine(root, "drive.sh"), log = Path.Combine(root, "player.log");
+        File.WriteAllText(file, DriverFunctions + script);
+        var env = new Dictionary<string, string>(environment) { ["PLAYER"] = Player, ["OUT"] = log };
+        var (exit, _, errors) = await RunUnderVirtualDisplay(["bash", file], env);
+        return (exit, errors, File.Exists(log) ? File.ReadAllText(log) : "");
     }
 
     static ContentBuilder BuildContent()

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using Tollmire.ContentBuild;
 using Tollmire.Engine.Assets;
 
 namespace Tollmire.EndToEnd.Tests;
@@ -18,19 +16,11 @@ public sealed class OverlayWindowTests : IDisposable
         try { Directory.Delete(root_, recursive: true); } catch (IOException) { }
     }
 
-    static string RepositoryRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Tollmire.slnx"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new DirectoryNotFoundException("repository root");
-    }
-
     [NeedsVirtualDisplayFact]
     public async Task AScriptErrorShowsAsABannerAndTheFrameRateLogIsWritten()
     {
-        var content = Path.Combine(RepositoryRoot(), "content");
-        var builder = new ContentBuilder(content, Path.Combine(root_, "out"));
-        builder.Build();
+        var content = Path.Combine(GameProcess.RepositoryRoot(), "content");
+        var builder = GameProcess.Content;
         var watched = Path.Combine(root_, "watched", "scripts");
         foreach (var file in Directory.EnumerateFiles(Path.Combine(content, "scripts"), "*.lua", SearchOption.AllDirectories))
         {
@@ -42,21 +32,12 @@ public sealed class OverlayWindowTests : IDisposable
         File.WriteAllText(towers, File.ReadAllText(towers).Replace("function Towers.Update(dt)\n", "function Towers.Update(dt)\n  error(\"broken on purpose\")\n"));
 
         // Autoplay starts the first level at once, so the towers' update runs.
-        Directory.CreateDirectory(Path.Combine(root_, "data"));
-        File.WriteAllText(Path.Combine(root_, "data", "preferences"), """{ "IntPrefs": { "autoplay.waves": 99 }, "StrPrefs": {} }""");
+        GameProcess.WritePreferences(Path.Combine(root_, "data"), """{ "IntPrefs": { "autoplay.waves": 99 }, "StrPrefs": {} }""");
         string shot = Path.Combine(root_, "shot.png"), fps = Path.Combine(root_, "fps.txt");
-        var start = new ProcessStartInfo("/usr/bin/xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", Path.Combine(AppContext.BaseDirectory, "Tollmire"),
-                     "--frames", "300", "--screenshot", shot, "--fps-log", fps, "--watch", Path.GetDirectoryName(watched)!,
-                     "--resources", builder.ResourcesDir, "--package", builder.PackageDir, "--data", Path.Combine(root_, "data") })
-            start.ArgumentList.Add(a);
-        using var player = Process.Start(start)!;
-        var output = player.StandardOutput.ReadToEndAsync();
-        var errors = player.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-        await player.WaitForExitAsync(timeout.Token);
-        string text = await output, errorText = await errors;
-        Assert.True(player.ExitCode == 0, errorText + text);
+        var (exit, text, errorText) = await GameProcess.RunUnderVirtualDisplay([GameProcess.Player,
+            "--frames", "300", "--screenshot", shot, "--fps-log", fps, "--watch", Path.GetDirectoryName(watched)!,
+            "--resources", builder.ResourcesDir, "--package", builder.PackageDir, "--data", Path.Combine(root_, "data")]);
+        Assert.True(exit == 0, errorText + text);
         Assert.Contains("broken on purpose", errorText);
 
         var image = PngDecoder.Decode(File.ReadAllBytes(shot));
@@ -82,15 +63,12 @@ public sealed class OverlayWindowTests : IDisposable
         return (image.Pixels[i], image.Pixels[i + 1], image.Pixels[i + 2]);
     }
 
-    // F3 shows the frame-rate display, F1 opens the log viewer, "loadscene" goes into its filter. Keys are
-    // held for a few frames, as a press and release inside one frame would go unseen.
+    // F3 shows the frame-rate display, F1 opens the log viewer, "loadscene" goes into its filter.
     const string Driver = """
-        set -e
         "$PLAYER" --frames 480 --screenshot "$SHOT" --data "$DATA" --resources "$RES" --package "$PKG" > "$OUT" 2>&1 &
         PID=$!
         WID=$(xdotool search --sync --name '^Tollmire$' | head -1)
         sleep 5
-        hold() { xdotool keydown --window "$WID" "$1"; sleep 0.12; xdotool keyup --window "$WID" "$1"; sleep 0.12; }
         hold F3
         hold F1
         xdotool type --delay 120 loadscene
@@ -101,24 +79,13 @@ public sealed class OverlayWindowTests : IDisposable
     [NeedsVirtualDisplayFact]
     public async Task KeysOpenTheLogViewerWithATypedFilterAndTheFrameRateDisplay()
     {
-        var builder = new ContentBuilder(Path.Combine(RepositoryRoot(), "content"), Path.Combine(root_, "out"));
-        builder.Build();
-        string shot = Path.Combine(root_, "overlays.png"), output = Path.Combine(root_, "player.log"), script = Path.Combine(root_, "drive.sh");
-        File.WriteAllText(script, Driver);
-        var start = new ProcessStartInfo("xvfb-run") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", script }) start.ArgumentList.Add(a);
-        start.Environment["PLAYER"] = Path.Combine(AppContext.BaseDirectory, "Tollmire");
-        start.Environment["SHOT"] = shot;
-        start.Environment["OUT"] = output;
-        start.Environment["DATA"] = Path.Combine(root_, "data");
-        start.Environment["RES"] = builder.ResourcesDir;
-        start.Environment["PKG"] = builder.PackageDir;
-        using var run = Process.Start(start)!;
-        var driverErrors = run.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-        await run.WaitForExitAsync(timeout.Token);
-        var log = File.Exists(output) ? File.ReadAllText(output) : "";
-        Assert.True(run.ExitCode == 0, $"driver exit {run.ExitCode}: {await driverErrors}\n{log}");
+        var builder = GameProcess.Content;
+        string shot = Path.Combine(root_, "overlays.png");
+        var (exit, driverErrors, log) = await GameProcess.RunDriver(root_, Driver, new Dictionary<string, string>
+        {
+            ["SHOT"] = shot, ["DATA"] = Path.Combine(root_, "data"), ["RES"] = builder.ResourcesDir, ["PKG"] = builder.PackageDir,
+        });
+        Assert.True(exit == 0, $"driver exit {exit}: {driverErrors}\n{log}");
         Assert.DoesNotContain("[E]", log);
         var image = PngDecoder.Decode(File.ReadAllBytes(shot));
         // The log viewer's header bar across the top left, in its own opaque colour.

@@ -1,21 +1,7 @@
-using System.Diagnostics;
 using Tollmire.Engine;
 using Tollmire.Engine.Assets;
 
 namespace Tollmire.EndToEnd.Tests;
-
-/// <summary>A fact that is skipped, with the reason shown, where the virtual display or xdotool is missing.</summary>
-public sealed class NeedsVirtualDisplayFactAttribute : FactAttribute
-{
-    public NeedsVirtualDisplayFactAttribute()
-    {
-        var missing = new[] { "xvfb-run", "xdotool" }.Where(t => !OnPath(t)).ToList();
-        if (missing.Count > 0) Skip = $"needs {string.Join(" and ", missing)} (apt-get install -y xvfb xauth libgl1-mesa-dri xdotool)";
-    }
-
-    static bool OnPath(string tool) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => File.Exists(Path.Combine(dir, tool)));
-}
 
 /// <summary>
 /// The `--ui-demo` gallery in a real window under a virtual display, driven by real X input events:
@@ -35,13 +21,10 @@ public sealed class UiGalleryInputTests : IDisposable
 
     // Window coordinates of the gallery at 1280×720 (its canvas is laid out for that size).
     const string Driver = """
-        set -e
         "$PLAYER" --ui-demo --frames 900 --screenshot "$SHOT" > "$OUT" 2>&1 &
         PID=$!
         WID=$(xdotool search --sync --name '^Tollmire$' | head -1)
         sleep 1.5
-        hold() { xdotool keydown --window "$WID" "$1"; sleep 0.12; xdotool keyup --window "$WID" "$1"; sleep 0.12; }
-        click() { xdotool mousemove --window "$WID" "$1" "$2"; sleep 0.12; xdotool mousedown 1; sleep 0.12; xdotool mouseup 1; sleep 0.2; }
         click 282 146
         xdotool type --delay 90 Rowan
         sleep 0.2
@@ -61,23 +44,11 @@ public sealed class UiGalleryInputTests : IDisposable
         """;
 
     [NeedsVirtualDisplayFact]
-    public void RealKeysAndClicksWorkTheGalleryWidgets()
+    public async Task RealKeysAndClicksWorkTheGalleryWidgets()
     {
-        var player = Path.Combine(AppContext.BaseDirectory, "Tollmire");
         var shot = Path.Combine(root_, "gallery.png");
-        var output = Path.Combine(root_, "player.log");
-        var script = Path.Combine(root_, "drive.sh");
-        File.WriteAllText(script, Driver);
-        var start = new ProcessStartInfo("xvfb-run") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", script }) start.ArgumentList.Add(a);
-        start.Environment["PLAYER"] = player;
-        start.Environment["SHOT"] = shot;
-        start.Environment["OUT"] = output;
-        using var run = Process.Start(start)!;
-        string driverErrors = run.StandardError.ReadToEndAsync().Result;
-        Assert.True(run.WaitForExit(120_000), "the gallery run did not end within two minutes");
-        var log = File.Exists(output) ? File.ReadAllText(output) : "";
-        Assert.True(run.ExitCode == 0, $"driver exit {run.ExitCode}: {driverErrors}\n{log}");
+        var (exit, driverErrors, log) = await GameProcess.RunDriver(root_, Driver, new Dictionary<string, string> { ["SHOT"] = shot });
+        Assert.True(exit == 0, $"driver exit {exit}: {driverErrors}\n{log}");
 
         Assert.DoesNotContain("[E]", log);
         Assert.Contains("[Gallery] name = Rowan", log);          // typed, then Tab ended the edit

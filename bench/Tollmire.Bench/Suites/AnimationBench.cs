@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
 using Tollmire.Engine;
@@ -59,21 +58,10 @@ public static class AnimationBench
         report.Figure("animation_controller_alloc_per_frame", allocated, "B");
     }
 
-    /// <summary>The median frame time and the bytes allocated per frame over 1,000 steady frames.</summary>
+    /// <summary>The median frame time and the bytes allocated per frame over 1,000 frames after 300 of warm-up.</summary>
     static (double median, double allocated) Measure(World world)
     {
         for (int i = 0; i < 300; i++) world.Step(1f / 60);
-        const int frames = 1000;
-        var times = new double[frames];
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++)
-        {
-            long start = Stopwatch.GetTimestamp();
-            world.Step(1f / 60);
-            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Array.Sort(times);
-        return (times[frames / 2], (double)allocated / frames);
+        return FrameTiming.Steps(world, 1f / 60, frames: 1000);
     }
 }

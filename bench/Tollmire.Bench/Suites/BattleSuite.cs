@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Tollmire.Engine;
 using Tollmire.Engine.Particles;
@@ -149,20 +148,11 @@ public static class BattleSuite
     {
         for (int i = 0; i < warmup; i++) battle.World.Step(Dt);
         GC.Collect();
-        var times = new double[frames];
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++)
-        {
-            long start = Stopwatch.GetTimestamp();
-            battle.World.Step(Dt);
-            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Array.Sort(times);
+        var (ms, bytes) = FrameTiming.Steps(battle.World, Dt, frames);
         int inFlight = 0;
         foreach (var root in battle.World.Roots)
             if (root.SceneObject.GetComponent<Bullet>() is { } b && root.SceneObject.ActiveFlag && b.gid > 0) inFlight++;
-        return (times[frames / 2], (double)allocated / frames, inFlight);
+        return (ms, bytes, inFlight);
     }
 
     public static void Quick(QuickReport report)

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Tollmire.Engine;
@@ -38,22 +37,12 @@ public static class EngineSuite
         var world = MakeScene();
         for (int i = 0; i < 300; i++) world.Step(1f / 60); // warm up: first activations, JIT
 
-        const int frames = 2000;
-        var times = new double[frames];
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++)
-        {
-            long start = Stopwatch.GetTimestamp();
-            world.Step(1f / 60);
-            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Array.Sort(times);
-        report.Figure("frame_ms", times[frames / 2], "ms");
-        report.Figure("alloc_per_frame", (double)allocated / frames, "B");
+        var (ms, bytes) = FrameTiming.Steps(world, 1f / 60, frames: 2000);
+        report.Figure("frame_ms", ms, "ms");
+        report.Figure("alloc_per_frame", bytes, "B");
         AnimationBench.Quick(report);
         PhysicsBench.Quick(report);
-        OverlaySuite.Quick(report);
+        OverlayBench.Quick(report);
     }
 }
 

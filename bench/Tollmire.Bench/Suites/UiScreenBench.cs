@@ -32,45 +32,34 @@ public static class UiScreenBench
             canvas.AddComponent<Canvas>();
             canvas.AddComponent<UIRaycaster>();
             new SceneObject("EventSystem").AddComponent<PointerSystem>();
-            var column = Column = Rect(UIRect.Of(canvas), "Column", new Vector2(600, 700));
+            var column = Column = UiRects.TopLeft(UIRect.Of(canvas), "Column", new Vector2(600, 700));
             var layout = column.SceneObject.AddComponent<VerticalLayout>();
             (layout.Spacing, layout.ControlChildSize, layout.StretchChildren) = (2, true, true);
             Label? first = null;
             for (int i = 0; i < Rows; i++)
             {
-                var row = Rect(column, $"Row {i}", new Vector2(600, 12));
+                var row = UiRects.TopLeft(column, $"Row {i}", new Vector2(600, 12));
                 var h = row.SceneObject.AddComponent<HorizontalLayout>();
                 (h.Spacing, h.ControlChildSize, h.ChildAlignment) = (6, true, TextAlign.MiddleLeft);
                 row.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 12;
-                var caption = Rect(row, "Caption", new Vector2(100, 12)).SceneObject.AddComponent<Label>();
+                var caption = UiRects.TopLeft(row, "Caption", new Vector2(100, 12)).SceneObject.AddComponent<Label>();
                 caption.Text = $"Setting {i}";
                 caption.FontSize = 10;
                 first ??= caption;
-                var button = Rect(row, "Button", new Vector2(80, 12));
+                var button = UiRects.TopLeft(row, "Button", new Vector2(80, 12));
                 button.SceneObject.AddComponent<Image>();
                 button.SceneObject.AddComponent<Button>();
                 button.SceneObject.AddComponent<LayoutElement>().PreferredWidth = 80;
-                Rect(button, "Label", new Vector2(80, 12)).SceneObject.AddComponent<Label>().Text = "Apply";
-                var slider = Rect(row, "Slider", new Vector2(200, 12));
+                UiRects.TopLeft(button, "Label", new Vector2(80, 12)).SceneObject.AddComponent<Label>().Text = "Apply";
+                var slider = UiRects.TopLeft(row, "Slider", new Vector2(200, 12));
                 slider.SceneObject.AddComponent<Image>();
                 slider.SceneObject.AddComponent<Slider>().Value = i / (float)Rows;
                 slider.SceneObject.AddComponent<LayoutElement>().FlexibleWidth = 1;
-                var toggle = Rect(row, "Toggle", new Vector2(12, 12));
+                var toggle = UiRects.TopLeft(row, "Toggle", new Vector2(12, 12));
                 toggle.SceneObject.AddComponent<Image>();
                 toggle.SceneObject.AddComponent<Toggle>();
             }
             Changing = first!;
-        }
-
-        static UIRect Rect(UIRect parent, string name, Vector2 size)
-        {
-            var obj = new SceneObject(name);
-            obj.Transform.SetParent(parent.Transform, keepWorldPose: false);
-            var r = UIRect.Of(obj);
-            r.SetAnchors(new Vector2(0, 1), new Vector2(0, 1));
-            r.Pivot = new Vector2(0, 1);
-            r.AnchoredSize = size;
-            return r;
         }
 
         public void Frame()

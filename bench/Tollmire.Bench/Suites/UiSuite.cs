@@ -30,12 +30,12 @@ public static class UiSuite
             canvas.AddComponent<Canvas>();
             canvas.AddComponent<UIRaycaster>();
             new SceneObject("EventSystem").AddComponent<PointerSystem>();
-            var view = Rect(UIRect.Of(canvas), "View", new Vector2(300, 550));
+            var view = UiRects.TopLeft(UIRect.Of(canvas), "View", new Vector2(300, 550));
             view.SceneObject.AddComponent<Image>();
             view.SceneObject.AddComponent<Mask>();
             var scroll = view.SceneObject.AddComponent<ScrollView>();
             scroll.Horizontal = false;
-            Content = Rect(view, "Content", new Vector2(300, 550));
+            Content = UiRects.TopLeft(view, "Content", new Vector2(300, 550));
             scroll.Content = Content;
 
             var template = SceneObject.CreateTemplate("Card");
@@ -57,17 +57,6 @@ public static class UiSuite
         {
             Fills++;
             card.GetComponent<Image>()!.Color = new Color(index % 7 / 7f, 0.5f, 0.5f);
-        }
-
-        static UIRect Rect(UIRect parent, string name, Vector2 size)
-        {
-            var obj = new SceneObject(name);
-            obj.Transform.SetParent(parent.Transform, keepWorldPose: false);
-            var r = UIRect.Of(obj);
-            r.SetAnchors(new Vector2(0, 1), new Vector2(0, 1));
-            r.Pivot = new Vector2(0, 1);
-            r.AnchoredSize = size;
-            return r;
         }
 
         public void Release()

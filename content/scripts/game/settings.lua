@@ -1,5 +1,5 @@
 -- The player's settings, kept in the preferences: the three volume classes (0..100), mute, language,
--- the frame-rate display and full screen. Apply() hands them to the host at start-up; the settings
+-- the frame-rate display and full screen. Apply() hands them to the host at start-up (a first start takes the system language when the game has its texts); the settings
 -- screen changes them one by one and saves at once.
 local E = Tollmire.Engine
 local Lang = require("game.lang")
@@ -15,10 +15,19 @@ local function flag(name, default) return GamePrefs.GetInt("settings." .. name, 
 
 local function setFlag(name, on) GamePrefs.SetInt("settings." .. name, on and 1 or 0) end
 
+-- The language of a first start: the system's (the desktop's, or the player's --language) when the
+-- game has its texts, else English.
+function Settings.SystemLanguage()
+  local L = E.SystemLanguage
+  local codes = { [L.English] = "en", [L.German] = "de", [L.Russian] = "ru" }
+  return codes[E.Application.systemLanguage] or "en"
+end
+
 function Settings.Apply()
   for i = 0, 2 do AudioManager.SetVolumeLevel(i, Settings.Volume(i) / 100) end
   AudioManager.Mute(flag("mute", false))
-  Lang.Set(GamePrefs.GetString("settings.language", "en") or "en")
+  Lang.Set(GamePrefs.GetString("settings.language", Settings.SystemLanguage()) or "en")
+  E.Log.Info("Settings: language " .. Lang.current)
   E.Application.showFrameRate = flag("fps", true)
   E.Screen.fullScreen = flag("fullscreen", false)
 end

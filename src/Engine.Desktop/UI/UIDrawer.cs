@@ -90,7 +90,7 @@ public sealed class UIDrawer(World world) : IDisposable
     /// <summary>Cuts drawing to the published clip rectangle for materials that ask for it.</summary>
     void Clip(UIMaterial m)
     {
-        if (m.ClipsToGlobalRect && ClipArea.TryGet(GetScreenHeight(), out int x, out int y, out int w, out int h))
+        if (ClipArea.TryGetFor(m, GetScreenHeight(), out int x, out int y, out int w, out int h))
         {
             BeginScissorMode(x, y, w, h);
             clipping_ = true;

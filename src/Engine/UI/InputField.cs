@@ -240,9 +240,15 @@ public sealed class InputField : Widget, IDragMoveHandler, IDragPrepareHandler, 
         var lines = label.Lines;
         if (target < 0) return 0;
         if (target >= lines.Count) return text_.Length;
-        var t = lines[target];
+        return NearestOnLine(label, target, x);
+    }
+
+    /// <summary>The text index on the label's line <paramref name="line"/> nearest to <paramref name="x"/> (local).</summary>
+    static int NearestOnLine(Label label, int line, float x)
+    {
+        var t = label.Lines[line];
         var shown = label.Text.AsSpan();
-        float at = label.LineOrigin(target).X;
+        float at = label.LineOrigin(line).X;
         for (int i = t.Start; i < t.Start + t.Length; i++)
         {
             int index = i;
@@ -291,17 +297,7 @@ public sealed class InputField : Widget, IDragMoveHandler, IDragPrepareHandler, 
         if (lines.Count == 0) return 0;
         float top = label.LineOrigin(0).Y;
         int l = Math.Clamp((int)MathF.Floor((top - local.Y) / label.LineHeight), 0, lines.Count - 1);
-        var line = lines[l];
-        var shown = label.Text.AsSpan();
-        float x = label.LineOrigin(l).X;
-        for (int i = line.Start; i < line.Start + line.Length; i++)
-        {
-            int at = i;
-            float advance = label.Font.Advance(Font.NextCodepoint(shown, ref i), label.FontSize);
-            if (local.X < x + advance / 2) return at;
-            x += advance;
-        }
-        return line.Start + line.Length;
+        return NearestOnLine(label, l, local.X);
     }
 
     // --- showing ---

@@ -10,8 +10,9 @@ public readonly record struct UIHit(Graphic Graphic, int SortOrder, int Depth, V
 
 /// <summary>
 /// Finds the graphics of its object's canvas under a screen point, nearest (drawn last) first. A graphic
-/// counts when it is a raycast target, its groups let hits through, the point lies on its rectangle and
-/// every hit filter on it and above it (masks) allows the point.
+/// counts when it is a raycast target, its groups let hits through, the point lies on its rectangle, its
+/// drawing is not cut away there (the clip material, see <see cref="ClipArea"/>) and every hit filter on it
+/// and above it (masks) allows the point.
 /// </summary>
 public sealed class UIRaycaster : UIComponent
 {
@@ -29,10 +30,12 @@ public sealed class UIRaycaster : UIComponent
         items_.Clear();
         UIDrawList.Collect(canvas, items_);
         int sortOrder = canvas.EffectiveSortOrder;
+        float screenHeight = Rendering.Camera.ScreenSize.Y;
         for (int i = items_.Count - 1; i >= 0; i--)
         {
             var item = items_[i];
             if (item.IsUnmask || !item.TakesHits || !item.Graphic.Hittable) continue;
+            if (!ClipArea.Keeps(item.Material, screenPoint, screenHeight)) continue;
             if (!item.Graphic.ContainsScreenPoint(screenPoint) || !FiltersAllow(item.Graphic.Transform, screenPoint)) continue;
             results.Add(new UIHit(item.Graphic, sortOrder, i, screenPoint));
         }

@@ -87,6 +87,17 @@ internal sealed unsafe class BoundType
     public int NewIndexRef { get; }
     public Dictionary<string, Overloads> Functions { get; } = [];
 
+    /// <summary>Element access of this type's own registration (<see cref="TypeBinder{T}.Indexer"/>), or null.</summary>
+    public ElementAccess? Elements { get; set; }
+
+    /// <summary>The element access of this type or its nearest base that has one.</summary>
+    public ElementAccess? ElementsOf()
+    {
+        for (var t = this; t != null; t = t.Base)
+            if (t.Elements != null) return t.Elements;
+        return null;
+    }
+
     static int NewTable(nint L)
     {
         lua_createtable(L, 0, 4);
@@ -224,7 +235,9 @@ internal sealed unsafe class BoundType
     [MethodImpl(MethodImplOptions.NoInlining)]
     int IndexSlow(nint L)
     {
-        // Only names are registered: any other key is simply not found.
+        // Integer keys are elements where the type has them; otherwise only names are registered, and
+        // any other key is simply not found.
+        if (lua_type(L, 2) == TNumber && ElementsOf() is { } elements) return ReadElement(L, elements);
         int type = Lookup(L, setters: false);
         switch (type)
         {
@@ -247,6 +260,34 @@ internal sealed unsafe class BoundType
         }
     }
 
+    /// <summary>x[i] with the member cache at 1 and the key at 2: pushes the element.</summary>
+    int ReadElement(nint L, ElementAccess elements)
+    {
+        var self = b_.ObjectOfMeta(L, 1, this) ?? throw new ScriptException($"element read on something that is not a {Name}");
+        return elements.Get(L, CheckAlive(self), ElementIndex(L));
+    }
+
+    /// <summary>x[i] = v with the object at 1, the key at 2 and the value at 3.</summary>
+    int WriteElement(nint L, ElementAccess elements)
+    {
+        if (elements.Set == null) throw new ScriptException($"the elements of {Name} are read-only");
+        int index = ElementIndex(L);
+        var self = b_.ToObject(L, 1) ?? throw new ScriptException($"element written on something that is not a {Name}");
+        try { elements.Set(L, CheckAlive(self), index, 3); }
+        catch (LuaArgumentException e) { throw new ScriptException($"bad value for element {index} of {Name} ({e.Expected} expected, got {e.Got})"); }
+        return 0;
+    }
+
+    /// <summary>The key at 2 as an element index: a number with an integer value that fits an int.</summary>
+    int ElementIndex(nint L)
+    {
+        int isInteger;
+        long i = lua_tointegerx(L, 2, &isInteger);
+        if (isInteger == 0) throw new ScriptException($"{Name} index must be an integer, got {Native.LuaApi.ToString(L, 2)}");
+        if (i < int.MinValue || i > int.MaxValue) throw new ScriptException($"{Name} index {i} out of range");
+        return (int)i;
+    }
+
     /// <summary>Runs getter <paramref name="id"/> for the object behind the member cache at stack index 1.</summary>
     int Get(nint L, int id)
     {
@@ -267,6 +308,7 @@ internal sealed unsafe class BoundType
     {
         if (!Fast(L, fastSetters_, out var setter))
         {
+            if (lua_type(L, 2) == TNumber && ElementsOf() is { } elements) return WriteElement(L, elements);
             int type = Lookup(L, setters: true);
             if (type == TBoolean) throw new ScriptException($"'{Key(L)}' of {Name} is read-only");
             if (type != TNumber) throw new ScriptException($"{Name} has no writable member '{Key(L)}'");
@@ -328,6 +370,19 @@ internal sealed unsafe class BoundType
         lua_rawset(L, 1);
         return 0;
     }
+}
+
+/// <summary>
+/// The integer keys and the length operator of a host type: <see cref="LengthRef"/> is the registry
+/// reference of the __len closure that every handle of the type carries; <see cref="Get"/> pushes the
+/// element at an index and returns 1; <see cref="Set"/> (null when elements are read-only) writes the
+/// value at a stack index. The host decides the first index, the range and its errors.
+/// </summary>
+internal sealed class ElementAccess(int lengthRef, Func<nint, object, int, int> get, Action<nint, object, int, int>? set)
+{
+    public int LengthRef { get; } = lengthRef;
+    public Func<nint, object, int, int> Get { get; } = get;
+    public Action<nint, object, int, int>? Set { get; } = set;
 }
 
 /// <summary>The forms registered under one name; with more than one, a call picks the first that fits.</summary>

@@ -122,7 +122,7 @@ public sealed unsafe partial class LuaBinder
 
     internal readonly int RaiserRef;
     readonly int cacheRef_, cachesRef_, gcRef_, toStringRef_;
-    readonly int keyIndex_, keyNewIndex_, keyGc_, keyToString_;
+    readonly int keyIndex_, keyNewIndex_, keyGc_, keyToString_, keyLen_;
     readonly BoundType objectType_;
 
     public LuaBinder(nint L)
@@ -143,6 +143,7 @@ public sealed unsafe partial class LuaBinder
         keyNewIndex_ = RefString("__newindex");
         keyGc_ = RefString("__gc");
         keyToString_ = RefString("__tostring");
+        keyLen_ = RefString("__len");
         gcRef_ = RefClosure(CollectHandle, "__gc");
         toStringRef_ = RefClosure(ObjectToString, "__tostring");
         tracebackRef_ = MessageHandler();
@@ -340,6 +341,12 @@ public sealed unsafe partial class LuaBinder
         lua_rawgeti(L, RegistryIndex, keyToString_);
         lua_rawgeti(L, RegistryIndex, toStringRef_);
         lua_rawset(L, -3);
+        if (type.ElementsOf() is { } elements)
+        {
+            lua_rawgeti(L, RegistryIndex, keyLen_);
+            lua_rawgeti(L, RegistryIndex, elements.LengthRef);
+            lua_rawset(L, -3);
+        }
         lua_rawgeti(L, RegistryIndex, type.ObjectMetaRef);
         lua_setmetatable(L, -2);
         lua_setmetatable(L, -2);

@@ -91,6 +91,23 @@ public readonly partial struct TypeBinder<T>
         return this;
     }
 
+    /// <summary>
+    /// Element access for scripts: <c>#x</c> gives <paramref name="length"/>, <c>x[i]</c> gives
+    /// <paramref name="get"/> (x, i) and <c>x[i] = v</c> runs <paramref name="set"/> (refused when it is
+    /// null). Only integer keys are elements, handed over as they are, so the host's own first index and
+    /// range checks hold; names still reach the members. Objects of T and of types derived from it that
+    /// are pushed after this call carry the length operator.
+    /// </summary>
+    public TypeBinder<T> Indexer<V>(Func<T, int> length, Func<T, int, V> get, Action<T, int, V>? set = null)
+    {
+        var b = b_;
+        b.PushHandler(L => { lua_pushinteger(L, length(b.Self<T>(L, 1))); return 1; }, t_.Name + ".__len");
+        int lengthRef = luaL_ref(b.State, RegistryIndex);
+        Action<nint, object, int, int>? write = set == null ? null : (L, o, i, v) => set((T)o, i, Arg.Read<V>(b, L, v));
+        t_.Elements = new ElementAccess(lengthRef, (L, o, i) => { Arg.Push(b, L, get((T)o, i)); return 1; }, write);
+        return this;
+    }
+
     /// <summary>A read-write static field or property, on the type table.</summary>
     public TypeBinder<T> StaticField<V>(string name, Func<V> get, Action<V> set) =>
         StaticReadOnly(name, get).StaticWritable(name, set);

@@ -10,45 +10,15 @@ namespace Tollmire.Host.Tests.Boot;
 [Collection(ProcessState.Name)]
 public sealed class ContentBootTests : IDisposable
 {
-    readonly TempFolders f_ = new();
-    readonly string content_ = Path.Combine(RepositoryRoot(), "content");
+    readonly TempFolders f_ = TempFolders.ForBoot();
+    readonly string content_ = TempFolders.DemoContent;
 
-    public ContentBootTests()
-    {
-        Game.ResetBoot();
-        GamePrefs.Reset();
-        Scenes.Reset();
-    }
-
-    public void Dispose()
-    {
-        Game.ResetBoot();
-        GamePrefs.Reset();
-        AssetBundleManager.Instance.Initialize();
-        f_.Dispose();
-    }
-
-    static string RepositoryRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Tollmire.slnx"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new DirectoryNotFoundException("repository root");
-    }
-
-    ContentBuilder BuildInto(string contentDir)
-    {
-        string output = Path.Combine(f_.Root, "out");
-        var builder = new ContentBuilder(contentDir, output);
-        builder.Build();
-        Folders.Resources = builder.ResourcesDir;
-        Folders.Package = builder.PackageDir;
-        return builder;
-    }
+    public void Dispose() => f_.Dispose();
 
     [Fact]
     public void DemoContentBootsAndMainLoadsABundleAssetAndABundledScene()
     {
-        BuildInto(content_);
+        f_.BuildContent(content_);
         HostStart.OpenFirstScene();
         f_.StepUntil(() => f_.Log.Contains("main.lua: arena scene loaded:"));
 
@@ -67,7 +37,7 @@ public sealed class ContentBootTests : IDisposable
     [Fact]
     public void BuiltIndexListsPacksScenesAndClassesAndRoundTrips()
     {
-        var builder = BuildInto(content_);
+        var builder = f_.BuildContent(content_);
         string text = File.ReadAllText(Path.Combine(builder.ResourcesDir, "fat"));
         var fat = XFat.XFatInfo.Parse(text)!;
         var battle = fat.packs!.Single(p => p.name == "battle");
@@ -90,7 +60,7 @@ public sealed class ContentBootTests : IDisposable
         string content = Path.Combine(f_.Root, "content");
         CopyTree(content_, content);
         File.WriteAllText(Path.Combine(content, "scripts", "extra.lua"), "return 1");
-        var builder = BuildInto(content);
+        var builder = f_.BuildContent(content);
         File.WriteAllText(Path.Combine(content, "scripts", "main.lua"), "Tollmire.Engine.Log.Info('changed main')");
 
         var changed = builder.WriteOverlay(f_.Data);
@@ -141,7 +111,7 @@ public sealed class ContentBootTests : IDisposable
     [Fact]
     public void AnOverlayOlderThanTheShippedIndexIsReported()
     {
-        var builder = BuildInto(content_);
+        var builder = f_.BuildContent(content_);
         builder.WriteOverlay(f_.Data);
         string overlay = Path.Combine(f_.Data, "fat");
         File.SetLastWriteTimeUtc(overlay, File.GetLastWriteTimeUtc(Path.Combine(builder.ResourcesDir, "fat")).AddHours(-1));

@@ -1,4 +1,3 @@
-using Tollmire.ContentBuild;
 using Tollmire.Engine;
 using Tollmire.Engine.Assets;
 using Tollmire.Host.Tests.Resources;
@@ -9,39 +8,19 @@ namespace Tollmire.Host.Tests.Dev;
 [Collection(ProcessState.Name)]
 public sealed class DemoHotReloadTests : IDisposable
 {
-    readonly TempFolders f_ = new();
-
-    public DemoHotReloadTests()
-    {
-        Game.ResetBoot();
-        GamePrefs.Reset();
-        Scenes.Reset();
-    }
+    readonly TempFolders f_ = TempFolders.ForBoot();
 
     public void Dispose()
     {
         Game.StartInstead = null;
-        Game.ResetBoot();
-        GamePrefs.Reset();
-        AssetBundleManager.Instance.Initialize();
         f_.Dispose();
-    }
-
-    static string RepositoryRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Tollmire.slnx"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new DirectoryNotFoundException("repository root");
     }
 
     [Fact]
     public void TheRunningBattleTakesAnEditedMethodAndGoesOnWithItsWave()
     {
-        var content = Path.Combine(RepositoryRoot(), "content");
-        var builder = new ContentBuilder(content, Path.Combine(f_.Root, "out"));
-        builder.Build();
-        Folders.Resources = builder.ResourcesDir;
-        Folders.Package = builder.PackageDir;
+        var content = TempFolders.DemoContent;
+        f_.BuildContent(content);
         var watched = Path.Combine(f_.Root, "watched");
         foreach (var file in Directory.EnumerateFiles(Path.Combine(content, "scripts"), "*.lua", SearchOption.AllDirectories))
         {

@@ -1,3 +1,4 @@
+using Tollmire.ContentBuild;
 using Tollmire.Engine;
 using Tollmire.Engine.Assets;
 using Tollmire.Engine.Logging;
@@ -11,9 +12,18 @@ public sealed class ProcessState
     public const string Name = "Host process state";
 }
 
-/// <summary>Fresh data and package folders, a log capture and an empty resource folder for one test.</summary>
+/// <summary>
+/// Fresh data and package folders, a log capture and an empty resource folder for one test; the
+/// repository's content built into them on request.
+/// </summary>
 public sealed class TempFolders : IDisposable
 {
+    /// <summary>The repository this test project was built in.</summary>
+    public static string RepositoryRoot { get; } = FindRepositoryRoot();
+
+    /// <summary>The demo game's source content.</summary>
+    public static string DemoContent => Path.Combine(RepositoryRoot, "content");
+
     public string Root { get; } = Directory.CreateTempSubdirectory("tollmire-test-").FullName;
     public string Data => Path.Combine(Root, "data");
     public string Package => Path.Combine(Root, "package");
@@ -21,6 +31,20 @@ public sealed class TempFolders : IDisposable
     public World World { get; }
     readonly (string data, string package, string resources) previous_;
     public CaptureLogSink Log { get; } = new();
+    bool resetsBoot_;
+
+    /// <summary>
+    /// Folders for a test that boots the host: the boot, the preferences and the scenes start fresh, and
+    /// the boot, the preferences and the bundle cache are reset again afterwards.
+    /// </summary>
+    public static TempFolders ForBoot()
+    {
+        var folders = new TempFolders { resetsBoot_ = true };
+        Game.ResetBoot();
+        GamePrefs.Reset();
+        Scenes.Reset();
+        return folders;
+    }
 
     public TempFolders()
     {
@@ -38,11 +62,37 @@ public sealed class TempFolders : IDisposable
 
     public void Dispose()
     {
+        if (resetsBoot_)
+        {
+            Game.ResetBoot();
+            GamePrefs.Reset();
+            AssetBundleManager.Instance.Initialize();
+        }
         Engine.Logging.Log.RemoveSink(Log);
         XFat.Instance.Clear();
         foreach (var bundle in Bundle.Loaded.ToArray()) bundle.Unload();
         (Folders.Data, Folders.Package, Folders.Resources) = previous_;
         Directory.Delete(Root, recursive: true);
+    }
+
+    /// <summary>
+    /// Builds <paramref name="contentDir"/> as the player's build does, into this test's folder, and points
+    /// the resource and package folders at what it wrote.
+    /// </summary>
+    public ContentBuilder BuildContent(string contentDir)
+    {
+        var builder = new ContentBuilder(contentDir, Path.Combine(Root, "out"));
+        builder.Build();
+        Folders.Resources = builder.ResourcesDir;
+        Folders.Package = builder.PackageDir;
+        return builder;
+    }
+
+    static string FindRepositoryRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Tollmire.slnx"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new DirectoryNotFoundException("repository root");
     }
 
     /// <summary>Writes a file into the resource folder.</summary>

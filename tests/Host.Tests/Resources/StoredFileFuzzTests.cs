@@ -28,13 +28,6 @@ public sealed class StoredFileFuzzTests : IDisposable
         f_.Dispose();
     }
 
-    static string Repository()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Tollmire.slnx"))) dir = dir.Parent;
-        return dir!.FullName;
-    }
-
     [Fact]
     public void DamagedPreferencesAreSetAsideAndTheValuesInMemoryStay()
     {
@@ -120,7 +113,7 @@ public sealed class StoredFileFuzzTests : IDisposable
     public void DamagedConfigurationsAndTemplatesDecodeToNothingOrToAnAsset()
     {
         HostStart.RegisterComponents();
-        string bundles = Path.Combine(Repository(), "content", "bundles");
+        string bundles = Path.Combine(TempFolders.DemoContent, "bundles");
         var seeds = Directory.EnumerateFiles(bundles, "*", SearchOption.AllDirectories)
             .Where(p => p.EndsWith(".asset", StringComparison.Ordinal) || p.EndsWith(".template", StringComparison.Ordinal))
             .Order(StringComparer.Ordinal).Select(p => (name: Path.GetFileName(p), bytes: File.ReadAllBytes(p))).ToArray();

@@ -2,39 +2,16 @@ using Tollmire.Engine;
 
 namespace Tollmire.Host.Tests.Script;
 
-/// <summary>Web requests from scripts against a server the test starts on 127.0.0.1: forms posted, files and textures downloaded, time-outs and aborts.</summary>
-public sealed class WebBindingTests : IDisposable
+/// <summary>
+/// Web requests from scripts against a server the test starts on 127.0.0.1: forms posted, files and
+/// textures downloaded, time-outs and aborts. Like the failure tests, they step a world of their own
+/// (which becomes current) for a while, so they run apart from the tests of the process's current world.
+/// </summary>
+[Collection(Resources.ProcessState.Name)]
+public sealed class WebBindingTests : WebScriptTestBase
 {
-    readonly LocalWebServer server_ = new();
-    readonly EngineScripts s_ = new();
-    readonly string folder_ = Directory.CreateTempSubdirectory("tollmire-web-").FullName;
-
-    public WebBindingTests() =>
-        s_.Run($"""
-            URL = "{server_.Url}"
-            FOLDER = "{folder_.Replace("\\", "/")}"
-            """);
-
-    public void Dispose()
-    {
-        s_.Dispose();
-        server_.Dispose();
-        Directory.Delete(folder_, recursive: true);
-    }
-
     /// <summary>Steps frames until the global <paramref name="name"/> (a web request) is done.</summary>
-    void WaitFor(string name)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (true)
-        {
-            s_.World.Step(1 / 60f);
-            Assert.True(s_.Server.DoString($"done = {name}.isDone", "wait"));
-            if (s_.Server.GetGlobal("done") is true) return;
-            if (DateTime.UtcNow > deadline) throw new TimeoutException(name);
-            Thread.Sleep(2);
-        }
-    }
+    void WaitFor(string name) => s_.StepUntil($"{name}.isDone");
 
     [Fact]
     public void AFormIsPostedUrlEncodedWithoutFilesAndAsMultipartWithThem()

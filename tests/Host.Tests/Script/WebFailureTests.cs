@@ -6,41 +6,12 @@ namespace Tollmire.Host.Tests.Script;
 /// <summary>
 /// How web requests from scripts end when things go wrong: file downloads that are cut off, aborted or
 /// run side by side, and requests that cannot be made at all. Whatever happens, the script gets a result
-/// and an error text, an earlier file stays as it was, and nothing is left half-written.
+/// and an error text, an earlier file stays as it was, and nothing is left half-written. The tests step a
+/// world of their own for a while, so they run apart from the tests that use the process's current world.
 /// </summary>
-public sealed class WebFailureTests : IDisposable
+[Collection(Resources.ProcessState.Name)]
+public sealed class WebFailureTests : WebScriptTestBase
 {
-    readonly LocalWebServer server_ = new();
-    readonly EngineScripts s_ = new();
-    readonly string folder_ = Directory.CreateTempSubdirectory("tollmire-web-").FullName;
-
-    public WebFailureTests() =>
-        s_.Run($"""
-            URL = "{server_.Url}"
-            FOLDER = "{folder_.Replace("\\", "/")}"
-            """);
-
-    public void Dispose()
-    {
-        s_.Dispose();
-        server_.Dispose();
-        Directory.Delete(folder_, recursive: true);
-    }
-
-    /// <summary>Steps frames until the script expression <paramref name="condition"/> holds.</summary>
-    void StepUntil(string condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (true)
-        {
-            s_.World.Step(1 / 60f);
-            Assert.True(s_.Server.DoString($"met = ({condition}) and true or false", "wait"));
-            if (s_.Server.GetGlobal("met") is true) return;
-            if (DateTime.UtcNow > deadline) throw new TimeoutException(condition);
-            Thread.Sleep(2);
-        }
-    }
-
     string[] FilesInFolder() => [.. Directory.GetFiles(folder_, "*", SearchOption.AllDirectories).Select(Path.GetFileName).Order()!];
 
     [Fact]
@@ -57,7 +28,7 @@ public sealed class WebFailureTests : IDisposable
             end
             first, second = download(), download()
             """);
-        StepUntil("first.isDone and second.isDone");
+        s_.StepUntil("first.isDone and second.isDone");
         s_.Run("""
             assert(first.result == E.WebRequestResult.Success, first.error)
             assert(second.result == E.WebRequestResult.Success, second.error)
@@ -82,7 +53,7 @@ public sealed class WebFailureTests : IDisposable
         Assert.True(server_.BodyStarted.Wait(TimeSpan.FromSeconds(10)), "the server sent no body");
         for (int i = 0; i < 5; i++) { s_.World.Step(1 / 60f); Thread.Sleep(10); }
         if (path == "stall") s_.Run("cut:Abort()");
-        StepUntil("cut.isDone");
+        s_.StepUntil("cut.isDone");
         s_.Run($"""
             assert(cut.result == E.WebRequestResult.ConnectionError, tostring(cut.result) .. ": " .. tostring(cut.error))
             assert(cut.error and cut.error:find("{error}", 1, true), cut.error)
@@ -114,7 +85,7 @@ public sealed class WebFailureTests : IDisposable
             for _, c in ipairs(cases) do c[1]:Send() end
             function allDone() for _, c in ipairs(cases) do if not c[1].isDone then return false end end return true end
             """);
-        StepUntil("allDone()");
+        s_.StepUntil("allDone()");
         s_.Run("""
             for i, c in ipairs(cases) do
               local request, result, fragment = c[1], c[2], c[3]

@@ -78,6 +78,42 @@ public sealed class ListSetUpTests : IDisposable
         Assert.Equal(7, list.Bound.Count);
     }
 
+    /// <summary>
+    /// A list cut to its 550-high view by a clip mask alone (no stencil mask): scrolled by 50, card 1 spans
+    /// screen rows −50..50 and card 7 rows 550..650, below the view but on the 600-high screen.
+    /// </summary>
+    [Theory]
+    [InlineData(20f, "obj[1]")]
+    [InlineData(549.5f, "obj[6]")]
+    [InlineData(550.5f, null)]
+    [InlineData(580f, null)]
+    public void ACardTakesClicksOnlyWhereTheClipLetsItShow(float screenY, string? clicked)
+    {
+        var list = Seven();
+        list.View.SceneObject.GetComponent<Mask>()!.Enabled = false;
+        list.View.SceneObject.AddComponent<UIClipMask>();
+        list.Template.GetComponent<Image>()!.Material = UIMaterial.ClipRect;
+        list.Template.AddComponent<Button>();
+        var clicks = new List<string>();
+        list.List.InitPool(100, (_, card) =>
+        {
+            var button = card.GetComponent<Button>()!;
+            button.ClickEvent.RemoveAllListeners();
+            button.Clicked += () => clicks.Add(card.Name);
+        });
+        list.Step();
+        list.ScrollTo(V(0, 50));
+
+        foreach (bool down in new[] { false, true, false })
+        {
+            Input.BeginFrame();
+            Input.SetMousePosition(V(150, screenY));
+            Input.SetMouseButton(0, down);
+            list.Step();
+        }
+        Assert.Equal(clicked == null ? [] : [clicked], clicks);
+    }
+
     [Fact]
     public void AScreenWithAListMasksAndALocalisedTitleIsATemplate()
     {

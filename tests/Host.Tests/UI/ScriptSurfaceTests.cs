@@ -106,9 +106,12 @@ public sealed class ScriptSurfaceTests : IDisposable
             local v = list:GetCurView()
             assert(v.Length == 7 and v:Get(0) == 1 and v:Get(6) == 7, "window")
             assert(not pcall(function() return v:Get(7) end), "out of range")
+            local items = {}
+            for i = 0, #v - 1 do items[#items + 1] = v[i] end
+            assert(table.concat(items, ",") == "1,2,3,4,5,6,7", table.concat(items, ","))
             list:SetListAtIndex(40)
             v = list:GetCurView()
-            assert(v:Get(0) == 40, tostring(v:Get(0)))
+            assert(v:Get(0) == 40 and v[0] == 40 and #v == 7, tostring(v[0]))
             """);
     }
 

@@ -37,10 +37,12 @@ public static class UIBindings
             .ReadOnly("center", r => r.Center)
             .ReadOnly("size", r => r.Size)
             .Method("Contains", (RectArea r, Vector2 p) => r.Contains(p));
-        // Integer arrays that host operations give back (a list's bound items): a length and 0-based elements.
+        // Integer arrays that host operations give back (a list's bound items): a length and 0-based
+        // elements, also as #v and v[i] (read-only).
         b.Type<int[]>("Tollmire.Engine.Collections.IntArray")
             .ReadOnly("Length", a => a.Length)
-            .Method("Get", (int[] a, int i) => (uint)i < (uint)a.Length ? a[i] : throw new ScriptException($"index {i} out of range (0 to {a.Length - 1})"));
+            .Method("Get", (int[] a, int i) => IntElement(a, i))
+            .Indexer(a => a.Length, IntElement);
         b.Type<UIPadding>(Ns + "UIPadding")
             .Ctor((int left, int right, int top, int bottom) => new UIPadding(left, right, top, bottom))
             .ReadOnly("left", p => p.left)
@@ -48,6 +50,8 @@ public static class UIBindings
             .ReadOnly("top", p => p.top)
             .ReadOnly("bottom", p => p.bottom);
     }
+
+    static int IntElement(int[] a, int i) => (uint)i < (uint)a.Length ? a[i] : throw new ScriptException($"index {i} out of range (0 to {a.Length - 1})");
 
     public static void BindCanvas(LuaBinder b)
     {
