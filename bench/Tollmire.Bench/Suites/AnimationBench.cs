@@ -58,7 +58,7 @@ public static class AnimationBench
         report.Figure("animation_controller_alloc_per_frame", allocated, "B");
     }
 
-    /// <summary>The median frame time and the bytes allocated per frame over 1,000 steady frames.</summary>
+    /// <summary>The median frame time and the bytes allocated per frame over 1,000 frames after 300 of warm-up.</summary>
     static (double median, double allocated) Measure(World world)
     {
         for (int i = 0; i < 300; i++) world.Step(1f / 60);
