@@ -78,9 +78,10 @@ public sealed class SceneDrawer : IDisposable
         return blend || r is SpriteRenderer;
     }
 
-    /// <summary>A textured shape, which the batches leave to this drawer; its mesh draw flushes the batch.</summary>
+    /// <summary>A textured shape, which the batches leave to this drawer. What waits in the immediate-mode batch is drawn first, so the sorting order holds.</summary>
     bool DrawTextured(ShapeRenderer shape)
     {
+        Rlgl.DrawRenderBatchActive();
         bool blend = MaterialBlend.Begin(shape);
         textured_.TryDraw(shape);
         MaterialBlend.End(blend);

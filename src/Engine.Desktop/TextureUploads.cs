@@ -16,6 +16,10 @@ internal static unsafe class TextureUploads
         public int Version = version;
     }
 
+    /// <summary>True when the texture has a size and every pixel, so <see cref="Get"/> can upload it.</summary>
+    public static bool CanUpload(EngineTexture texture) =>
+        texture.Width > 0 && texture.Height > 0 && texture.Pixels.Length >= texture.Width * texture.Height * 4;
+
     public static Texture2D? Get(EngineTexture texture)
     {
         if (texture.BackendHandle is Uploaded uploaded)
@@ -27,7 +31,7 @@ internal static unsafe class TextureUploads
             }
             return uploaded.Handle;
         }
-        if (texture.Width <= 0 || texture.Height <= 0 || texture.Pixels.Length < texture.Width * texture.Height * 4) return null;
+        if (!CanUpload(texture)) return null;
         Texture2D made;
         fixed (byte* pixels = texture.Pixels)
         {

@@ -66,6 +66,9 @@ internal sealed unsafe class TexturedShapes : IDisposable
         material_.Shader = shader_;
     }
 
+    /// <summary>True when the shape's material has a main texture that can be drawn; the others are plain shapes.</summary>
+    public static bool Draws(ShapeRenderer shape) => shape.SharedMaterial?.Texture is { } texture && TextureUploads.CanUpload(texture);
+
     /// <summary>Draws the shape with its material's main texture; false when it has none to draw with.</summary>
     public bool TryDraw(ShapeRenderer shape)
     {

@@ -144,8 +144,8 @@ internal sealed class RenderBatches(ShapeMeshes meshes, Func<Renderer, DrawConte
 
     static float Row(float x, float y, float z) => x * x + y * y + z * z;
 
-    /// <summary>Textured shapes are drawn one by one by the immediate drawer, in their sorting place.</summary>
-    static bool IsTextured(ShapeRenderer shape) => shape.SharedMaterial?.Texture != null;
+    /// <summary>Textured shapes are drawn one by one by the immediate drawer, in their sorting place; a texture that can't be uploaded leaves its shape in the batches, plain.</summary>
+    static bool IsTextured(ShapeRenderer shape) => TexturedShapes.Draws(shape);
 
     static bool IsAdditive(Renderer r) =>
         r.SharedMaterial?.Shader.Blend == SurfaceBlend.Additive || r is ParticleRenderer { Additive: true };
