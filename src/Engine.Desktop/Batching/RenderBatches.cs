@@ -118,6 +118,9 @@ internal sealed class RenderBatches(ShapeMeshes meshes, Func<Renderer, DrawConte
                 if (AddShape(shape, Convert.ToBackend(shape.DrawColor(shape.Color)), frustum))
                     Append(IsAdditive(shape) ? RunKind.AdditiveShapes : RunKind.Shapes, shape.Shape, first, 1, null);
                 break;
+            case ShapeRenderer textured:
+                if (Sees(frustum, textured)) Append(RunKind.Immediate, default, 0, 0, textured);
+                break;
             case ParticleRenderer particles:
                 int start = meshes.Quads.Count;
                 AddParticles(particles, frustum);
@@ -132,14 +135,21 @@ internal sealed class RenderBatches(ShapeMeshes meshes, Func<Renderer, DrawConte
 
     bool AddShape(ShapeRenderer shape, Raylib_cs.Color color, in Frustum frustum)
     {
+        if (!Sees(frustum, shape)) return false;
         var world = shape.Transform.WorldMatrix;
-        float scale = MathF.Sqrt(MathF.Max(MathF.Max(Row(world.M11, world.M12, world.M13), Row(world.M21, world.M22, world.M23)), Row(world.M31, world.M32, world.M33)));
-        if (!frustum.Sees(new Vector3(world.M41, world.M42, -world.M43), ShapeMeshes.Radius(shape.Shape) * scale)) return false;
         ref var instance = ref meshes[shape.Shape].Add();
         instance.Model = ShapeMeshes.Model(shape.Shape, world);
         instance.Color = color;
         instance.Lit = shape.SharedMaterial?.Shader.IsLit == false ? 0 : 1;
         return true;
+    }
+
+    /// <summary>True unless the shape's bounding sphere lies wholly outside the view.</summary>
+    static bool Sees(in Frustum frustum, ShapeRenderer shape)
+    {
+        var world = shape.Transform.WorldMatrix;
+        float scale = MathF.Sqrt(MathF.Max(MathF.Max(Row(world.M11, world.M12, world.M13), Row(world.M21, world.M22, world.M23)), Row(world.M31, world.M32, world.M33)));
+        return frustum.Sees(new Vector3(world.M41, world.M42, -world.M43), ShapeMeshes.Radius(shape.Shape) * scale);
     }
 
     static float Row(float x, float y, float z) => x * x + y * y + z * z;
