@@ -17,6 +17,7 @@ public sealed class SceneDrawer : IDisposable
     readonly Dictionary<Type, Action<Renderer, DrawContext>> drawers_ = [];
     readonly List<EngineCamera> cameras_ = new(4);
     readonly ShapeMeshes meshes_ = new();
+    readonly TexturedShapes textured_ = new();
     readonly RenderBatches batches_;
     readonly List<Renderer> shadowed_ = new(1024);
     readonly Action drawShadows_;
@@ -69,11 +70,21 @@ public sealed class SceneDrawer : IDisposable
     /// <summary>Draws a renderer through its registered drawer; true when that flushed the batch on its own (a texture, a blend mode).</summary>
     bool DrawRegistered(Renderer r, DrawContext context)
     {
+        if (r is ShapeRenderer shape) return DrawTextured(shape);
         if (!drawers_.TryGetValue(r.GetType(), out var draw)) return false;
         bool blend = MaterialBlend.Begin(r);
         draw(r, context);
         MaterialBlend.End(blend);
         return blend || r is SpriteRenderer;
+    }
+
+    /// <summary>A textured shape, which the batches leave to this drawer; its mesh draw flushes the batch.</summary>
+    bool DrawTextured(ShapeRenderer shape)
+    {
+        bool blend = MaterialBlend.Begin(shape);
+        textured_.TryDraw(shape);
+        MaterialBlend.End(blend);
+        return true;
     }
 
     static Camera3D ToBackendCamera(EngineCamera cam)
@@ -89,7 +100,11 @@ public sealed class SceneDrawer : IDisposable
         };
     }
 
-    public void Dispose() => meshes_.Dispose();
+    public void Dispose()
+    {
+        meshes_.Dispose();
+        textured_.Dispose();
+    }
 
     // The comparer is kept as an instance: sorting with a lambda wraps it in a new comparer every frame.
     sealed class CameraOrder : IComparer<EngineCamera>

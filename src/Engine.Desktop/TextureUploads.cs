@@ -4,12 +4,29 @@ using EngineTexture = Tollmire.Engine.Assets.Texture;
 
 namespace Tollmire.Engine.Desktop;
 
-/// <summary>Uploads a decoded texture to the graphics device on first use and keeps the handle on the asset.</summary>
+/// <summary>
+/// Uploads a texture to the graphics device on first use and keeps the handle on the asset; a texture
+/// painted and applied since (its version changed) is uploaded again into the same handle.
+/// </summary>
 internal static unsafe class TextureUploads
 {
+    sealed class Uploaded(Texture2D handle, int version)
+    {
+        public readonly Texture2D Handle = handle;
+        public int Version = version;
+    }
+
     public static Texture2D? Get(EngineTexture texture)
     {
-        if (texture.BackendHandle is Texture2D uploaded) return uploaded;
+        if (texture.BackendHandle is Uploaded uploaded)
+        {
+            if (uploaded.Version != texture.Version)
+            {
+                fixed (byte* pixels = texture.Pixels) UpdateTexture(uploaded.Handle, pixels);
+                uploaded.Version = texture.Version;
+            }
+            return uploaded.Handle;
+        }
         if (texture.Width <= 0 || texture.Height <= 0 || texture.Pixels.Length < texture.Width * texture.Height * 4) return null;
         Texture2D made;
         fixed (byte* pixels = texture.Pixels)
@@ -24,7 +41,7 @@ internal static unsafe class TextureUploads
             };
             made = LoadTextureFromImage(image);
         }
-        texture.BackendHandle = made;
+        texture.BackendHandle = new Uploaded(made, texture.Version);
         return made;
     }
 }

@@ -15,7 +15,8 @@ namespace Tollmire;
 /// buttons, a multi-line field) in a vertical layout of horizontal rows, a recycled list of 100 cards
 /// with a linked scrollbar (its cards use the clip material, so the list's clip mask alone cuts them to
 /// the view), and a column with a grid layout, a raw image, an aspect fitter, an event
-/// trigger and an inverted-mask cut-out. Every widget shows its live value beside it, and each change is
+/// trigger, a dropdown whose options copy an authored item (a colour swatch and a name) and an
+/// inverted-mask cut-out. Every widget shows its live value beside it, and each change is
 /// logged as "[Gallery] what = value", which the end-to-end test reads.
 /// </summary>
 public static class UiDemoScene
@@ -164,6 +165,32 @@ public static class UiDemoScene
             });
         }
         Find<Button>(right, "Overlay/Button").ClickEvent.AddListener(() => Log.Info("[Gallery] cut-out button clicked"));
+        WireTheme(right);
+    }
+
+    /// <summary>The dropdown with an authored item: each option's image is a swatch of its colour.</summary>
+    static void WireTheme(Transform right)
+    {
+        var dropdown = Find<Dropdown>(right, "Theme/Dropdown");
+        Color[] colours = [new(0.2f, 0.45f, 0.8f), new(0.25f, 0.6f, 0.3f), new(0.85f, 0.4f, 0.15f), new(0.5f, 0.3f, 0.6f)];
+        for (int i = 0; i < dropdown.Options.Count && i < colours.Length; i++)
+            dropdown.Options[i].Image = new Sprite(dropdown.Options[i].Text, Swatch(colours[i]), new Vector2(4, 4));
+        dropdown.RefreshCaption();
+        var value = Find<Label>(right, "Theme/Value");
+        value.Text = dropdown.Options[dropdown.Value].Text;
+        dropdown.OnValueChanged.AddListener(v =>
+        {
+            value.Text = dropdown.Options[v].Text;
+            Log.Info("[Gallery] theme = {0} ({1})", v, value.Text);
+        });
+    }
+
+    static Texture Swatch(Color c)
+    {
+        var rgba = new byte[4 * 4 * 4];
+        for (int i = 0; i < rgba.Length; i += 4)
+            (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = ((byte)(c.r * 255), (byte)(c.g * 255), (byte)(c.b * 255), (byte)255);
+        return new Texture(4, 4, rgba) { Name = "swatch" };
     }
 
     static Texture Checker()

@@ -5,8 +5,8 @@ namespace Tollmire.EndToEnd.Tests;
 
 /// <summary>
 /// The `--ui-demo` gallery in a real window under a virtual display, driven by real X input events:
-/// a name typed into the input field, the third option picked from the dropdown, the list's scrollbar
-/// dragged, Tab between fields and Enter. Each result is read from the player's log and the last
+/// a name typed into the input field, the third option picked from the dropdown (and from the one
+/// whose options copy an authored item), the list's scrollbar dragged, Tab between fields and Enter. Each result is read from the player's log and the last
 /// frame's screenshot. Keys and buttons are held for a few frames, as a press and release inside one
 /// frame would go unseen.
 /// </summary>
@@ -35,6 +35,8 @@ public sealed class UiGalleryInputTests : IDisposable
         hold Return
         click 282 290
         click 282 392
+        click 1040 490
+        click 1040 597
         xdotool mousemove --window "$WID" 916 92; sleep 0.12
         xdotool mousedown 1; sleep 0.12
         for y in $(seq 100 25 350); do xdotool mousemove --window "$WID" 916 "$y"; sleep 0.05; done
@@ -55,6 +57,7 @@ public sealed class UiGalleryInputTests : IDisposable
         Assert.Contains("[Gallery] password = 2 characters", log);
         Assert.Contains("[Gallery] submit age = 42", log);       // Enter in the third field
         Assert.Contains("[Gallery] quality = 2 (High)", log);    // the third option
+        Assert.Contains("[Gallery] theme = 2 (Ember)", log);     // the third copy of the authored item, 34 high
         var scrolled = log.Split('\n').Where(l => l.Contains("[Gallery] scroll = ")).Select(l => float.Parse(l.Split("scroll = ")[1][..3], System.Globalization.CultureInfo.InvariantCulture)).ToList();
         Assert.Contains(scrolled, v => v is >= 0.3f and <= 0.7f); // the bar dragged half way down the list
 

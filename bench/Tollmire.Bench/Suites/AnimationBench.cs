@@ -5,7 +5,10 @@ using Tollmire.Engine.Animation;
 
 namespace Tollmire.Bench;
 
-/// <summary>Frame cost of 2,000 objects, each playing a looping walk clip (a bob, a sway and a tint) with an event per cycle.</summary>
+/// <summary>
+/// Frame cost of 2,000 objects, each playing a looping walk clip (a bob, a sway and a tint) with an event
+/// per cycle: through clip players, and through animation controllers whose walk state plays the clip.
+/// </summary>
 public static class AnimationBench
 {
     public const int Objects = 2000;
@@ -18,12 +21,20 @@ public static class AnimationBench
           "events": [ { "time": 0.4, "name": "OnStep" } ] }
         """;
 
-    public static World MakeScene()
+    static AnimationClip WalkClip()
     {
-        var world = new World();
         using var doc = JsonDocument.Parse(Walk);
         var clip = AnimationClip.Read(doc.RootElement);
         clip.Name = "walk";
+        return clip;
+    }
+
+    /// <param name="controllers">Animate through controllers (a single looping walk state) instead of clip players.</param>
+    public static World MakeScene(bool controllers = false)
+    {
+        var world = new World();
+        var clip = WalkClip();
+        var walker = new ControllerAsset([], [new ControllerState("Walk", clip, 1, true, [])], [], 0);
         for (int i = 0; i < Objects; i++)
         {
             var unit = new SceneObject($"unit{i}");
@@ -31,18 +42,26 @@ public static class AnimationBench
             var body = new SceneObject("Body");
             body.Transform.SetParent(unit.Transform);
             body.AddComponent<Engine.Rendering.ShapeRenderer>();
-            var player = unit.AddComponent<ClipPlayer>();
-            player.AddClip(clip).Time = i * 0.01f;
+            if (controllers) unit.AddComponent<AnimationController>().Asset = walker;
+            else unit.AddComponent<ClipPlayer>().AddClip(clip).Time = i * 0.01f;
         }
         return world;
     }
 
     public static void Quick(QuickReport report)
     {
-        var world = MakeScene();
+        var (median, allocated) = Measure(MakeScene());
+        report.Figure("animation_frame_ms", median, "ms");
+        report.Figure("animation_alloc_per_frame", allocated, "B");
+        (median, allocated) = Measure(MakeScene(controllers: true));
+        report.Figure("animation_controller_frame_ms", median, "ms");
+        report.Figure("animation_controller_alloc_per_frame", allocated, "B");
+    }
+
+    /// <summary>The median frame time and the bytes allocated per frame over 1,000 steady frames.</summary>
+    static (double median, double allocated) Measure(World world)
+    {
         for (int i = 0; i < 300; i++) world.Step(1f / 60);
-        var (ms, bytes) = FrameTiming.Steps(world, 1f / 60, frames: 1000);
-        report.Figure("animation_frame_ms", ms, "ms");
-        report.Figure("animation_alloc_per_frame", bytes, "B");
+        return FrameTiming.Steps(world, 1f / 60, frames: 1000);
     }
 }

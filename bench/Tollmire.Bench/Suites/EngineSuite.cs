@@ -42,7 +42,7 @@ public static class EngineSuite
         report.Figure("alloc_per_frame", bytes, "B");
         AnimationBench.Quick(report);
         PhysicsBench.Quick(report);
-        OverlaySuite.Quick(report);
+        OverlayBench.Quick(report);
         BootBench.Quick(report);
     }
 }

@@ -6,7 +6,7 @@ using Tollmire.Host;
 
 namespace Tollmire.Bench;
 
-/// <summary>Loading a large resource index, the cost of index lookups, and what opening bundles costs (<see cref="BundleOpening"/>).</summary>
+/// <summary>Loading a large resource index, the cost of index lookups, and what opening bundles costs (<see cref="BundleOpeningBench"/>).</summary>
 public static class ResourcesSuite
 {
     public const int Entries = 20_000;
@@ -69,7 +69,7 @@ public static class ResourcesSuite
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             if (found < Lookups) throw new InvalidOperationException("lookups missed keys that the index holds");
             report.Figure("find_alloc", allocated, "B");
-            BundleOpening.Quick(report);
+            BundleOpeningBench.Quick(report);
         }
         finally
         {

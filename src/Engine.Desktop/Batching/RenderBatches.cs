@@ -93,7 +93,7 @@ internal sealed class RenderBatches(ShapeMeshes meshes, Func<Renderer, DrawConte
             var r = renderers[i];
             if (!r.Visible) continue;
             int group;
-            if (r is ShapeRenderer shape)
+            if (r is ShapeRenderer shape && !IsTextured(shape))
             {
                 var color = Convert.ToBackend(shape.DrawColor(shape.Color));
                 bool additive = IsAdditive(shape);
@@ -112,7 +112,7 @@ internal sealed class RenderBatches(ShapeMeshes meshes, Func<Renderer, DrawConte
     {
         switch (r)
         {
-            case ShapeRenderer shape:
+            case ShapeRenderer shape when !IsTextured(shape):
                 var mesh = meshes[shape.Shape];
                 int first = mesh.Count;
                 if (AddShape(shape, Convert.ToBackend(shape.DrawColor(shape.Color)), frustum))
@@ -143,6 +143,9 @@ internal sealed class RenderBatches(ShapeMeshes meshes, Func<Renderer, DrawConte
     }
 
     static float Row(float x, float y, float z) => x * x + y * y + z * z;
+
+    /// <summary>Textured shapes are drawn one by one by the immediate drawer, in their sorting place.</summary>
+    static bool IsTextured(ShapeRenderer shape) => shape.SharedMaterial?.Texture != null;
 
     static bool IsAdditive(Renderer r) =>
         r.SharedMaterial?.Shader.Blend == SurfaceBlend.Additive || r is ParticleRenderer { Additive: true };

@@ -24,6 +24,7 @@ public static class TextureDecoder
         var kind = KindOf(file);
         if (kind == Format.Refused) throw new InvalidDataException("not a PNG, JPEG, TGA or BMP image");
         if (kind == Format.Png) CheckPngChunks(file);
+        if (kind == Format.Jpeg) CheckJpegSegments(file);
         if (kind == Format.Png) CheckSize(BinaryPrimitives.ReadInt32BigEndian(file.AsSpan(16)), BinaryPrimitives.ReadInt32BigEndian(file.AsSpan(20)));
         ImageInfo? info;
         using (var stream = new MemoryStream(file, writable: false)) info = Guard(() => ImageInfo.FromStream(stream));
@@ -66,6 +67,39 @@ public static class TextureDecoder
             pos += 12 + length;
             if (end) return;
         }
+    }
+
+    /// <summary>
+    /// A JPEG's segments, marker by marker up to the end-of-image marker, each one whole. The library
+    /// reads past the end of a file as zeros and can then look for a marker forever, so a segment that
+    /// runs past the end (one damaged length byte does it) is refused before decoding.
+    /// </summary>
+    static void CheckJpegSegments(byte[] f)
+    {
+        int pos = 2;
+        while (true)
+        {
+            if (pos + 2 > f.Length) throw new InvalidDataException("JPEG file is truncated");
+            if (f[pos] != 0xFF) throw new InvalidDataException("JPEG segment does not start with a marker");
+            byte marker = f[pos + 1];
+            if (marker == 0xFF) { pos++; continue; } // a fill byte before a marker
+            pos += 2;
+            if (marker == 0xD9) return; // end of image
+            if (marker is 0x01 or (>= 0xD0 and <= 0xD7)) continue; // markers without a segment
+            if (pos + 2 > f.Length) throw new InvalidDataException("JPEG file is truncated");
+            int length = f[pos] << 8 | f[pos + 1];
+            if (length < 2 || pos + length > f.Length) throw new InvalidDataException("JPEG segment runs past the end of the file");
+            pos += length;
+            if (marker == 0xDA) pos = AfterScan(f, pos);
+        }
+    }
+
+    /// <summary>Where a scan's entropy-coded data ends: at the next marker (0xFF not followed by a stuffed 0 or a restart).</summary>
+    static int AfterScan(byte[] f, int pos)
+    {
+        for (; pos + 1 < f.Length; pos++)
+            if (f[pos] == 0xFF && f[pos + 1] != 0 && f[pos + 1] is not (>= 0xD0 and <= 0xD7)) return pos;
+        throw new InvalidDataException("JPEG scan data is truncated");
     }
 
     /// <summary>The library reports damage by exceptions of several kinds (or by a null result); all become invalid data.</summary>

@@ -159,6 +159,9 @@ public static class UiComponents
         // { "type": "Dropdown", "caption": "path", "captionImage": "path", "options": ["Low", { "text": "High", "image": "texture path" }],
         //   "value": 0, "itemHeight": 32, "fontSize": 18, "listColor": [...], "itemColor": [...], "highlightColor": [...],
         //   "textColor": [...], ...widget members } — "caption" is the label showing the chosen option.
+        // "item" (a path, usually a switched-off child) or "itemTemplate" (a template's resource path) is the
+        // authored option copied for each option, with a DropdownItem naming its label and image; without
+        // either, options are drawn in the style above.
         ComponentRegistry.Register("Dropdown", static (s, context) =>
         {
             var dropdown = Widget(s, context, new Dropdown
@@ -184,8 +187,20 @@ public static class UiComponents
             int value = Int(s, "value");
             Refer<Label>(s, "caption", context, l => dropdown.CaptionLabel = l);
             Refer<Image>(s, "captionImage", context, i => dropdown.CaptionImage = i);
+            ReferObject(s, "item", context, o => dropdown.ItemTemplate = o);
+            if (String(s, "itemTemplate") is { } item)
+                dropdown.ItemTemplate = (context.Load<Template>(item) ?? throw new FormatException($"\"itemTemplate\": template {item} not found")).Root;
             context.Later(_ => dropdown.SetValueSilently(value));
             return dropdown;
+        });
+        // { "type": "DropdownItem", "label": "path", "image": "path" } — the parts of a dropdown's item template
+        // that show an option's text and image.
+        ComponentRegistry.Register("DropdownItem", static (s, context) =>
+        {
+            var item = new DropdownItem();
+            Refer<Label>(s, "label", context, l => item.Label = l);
+            Refer<Image>(s, "image", context, i => item.Image = i);
+            return item;
         });
         // { "type": "InputField", "text": "", "label": "path", "placeholder": "path", "content": "Standard",
         //   "lineKind": "SingleLine", "characterLimit": 0, "caretColor": [...], "selectionColor": [...], ...widget members }

@@ -241,22 +241,7 @@ public sealed class PhysicsWorld
     {
         Sync();
         var query = Aabb.Around(center, new Vector3(MathF.Max(radius, 0)));
-        int before = found.Count;
-        Span<int> stack = stackalloc int[64];
-        int top = 0;
-        if (nodeCount_ > 0) stack[top++] = 0;
-        while (top > 0)
-        {
-            ref var node = ref nodes_[stack[--top]];
-            if (!node.Box.Overlaps(query)) continue;
-            if (node.Count == 0) { stack[top++] = node.Left; stack[top++] = node.Right; continue; }
-            for (int k = node.Start; k < node.Start + node.Count; k++)
-            {
-                var c = colliders_[order_[k]];
-                if (Accepts(c, layerMask, hitTriggers) && c.bounds_.Overlaps(query) && c.OverlapsSphere(center, radius)) found.Add(c);
-            }
-        }
-        return found.Count - before;
+        return Overlap(query, new SphereShape(center, radius), found, layerMask, hitTriggers);
     }
 
     /// <summary>The colliders that touch the box (centre, half extents, rotation), added to <paramref name="found"/>; returns how many.</summary>
@@ -267,6 +252,33 @@ public sealed class PhysicsWorld
         var box = new OrientedBox(center, Vector3.Transform(Vector3.UnitX, rotation), Vector3.Transform(Vector3.UnitY, rotation), Vector3.Transform(Vector3.UnitZ, rotation), Vector3.Abs(halfExtents));
         var h = box.HalfExtents;
         var query = Aabb.Around(center, Vector3.Abs(box.AxisX) * h.X + Vector3.Abs(box.AxisY) * h.Y + Vector3.Abs(box.AxisZ) * h.Z);
+        return Overlap(query, new BoxShape(box), found, layerMask, hitTriggers);
+    }
+
+    /// <summary>What an overlap query tests a collider against, once its box meets the query's box.</summary>
+    interface IOverlapShape
+    {
+        bool Touches(Collider c);
+    }
+
+    readonly struct SphereShape(Vector3 center, float radius) : IOverlapShape
+    {
+        public bool Touches(Collider c) => c.OverlapsSphere(center, radius);
+    }
+
+    readonly struct BoxShape(OrientedBox box) : IOverlapShape
+    {
+        public bool Touches(Collider c) => c.OverlapsBox(box);
+    }
+
+    /// <summary>
+    /// The colliders whose boxes meet <paramref name="query"/> and that touch <paramref name="shape"/>, added
+    /// to <paramref name="found"/>; returns how many. A struct shape keeps the walk free of calls through
+    /// delegates and of allocation.
+    /// </summary>
+    int Overlap<TShape>(in Aabb query, in TShape shape, List<Collider> found, int layerMask, bool hitTriggers)
+        where TShape : struct, IOverlapShape
+    {
         int before = found.Count;
         Span<int> stack = stackalloc int[64];
         int top = 0;
@@ -279,7 +291,7 @@ public sealed class PhysicsWorld
             for (int k = node.Start; k < node.Start + node.Count; k++)
             {
                 var c = colliders_[order_[k]];
-                if (Accepts(c, layerMask, hitTriggers) && c.bounds_.Overlaps(query) && c.OverlapsBox(box)) found.Add(c);
+                if (Accepts(c, layerMask, hitTriggers) && c.bounds_.Overlaps(query) && shape.Touches(c)) found.Add(c);
             }
         }
         return found.Count - before;

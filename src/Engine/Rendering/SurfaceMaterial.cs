@@ -7,7 +7,10 @@ namespace Tollmire.Engine.Rendering;
 /// A shader with the values it draws with: a main colour and texture, and further colours, floats,
 /// vectors and textures by name. A material asset is shared by every renderer that uses it; a
 /// renderer's own material (<see cref="Renderer.Material"/>) is a copy. Stored as a configuration asset:
-/// <code>{ "type": "Material", "shader": "lit", "color": [1, 0.5, 0, 1], "texture": "tex/stone", "floats": { "glow": 0.5 }, "vectors": { "wind": [1, 0, 0, 0] } }</code>
+/// <code>{ "type": "Material", "shader": "lit", "color": [1, 0.5, 0, 1], "texture": "tex/stone", "textureScale": [4, 2], "textureOffset": [0.5, 0],
+///   "floats": { "glow": 0.5 }, "vectors": { "wind": [1, 0, 0, 0] } }</code>
+/// The main texture's scale (how often it repeats across a shape) and offset are vectors by name too;
+/// a material without them draws its texture once, unshifted.
 /// </summary>
 public sealed class SurfaceMaterial : Asset
 {
@@ -16,6 +19,8 @@ public sealed class SurfaceMaterial : Asset
 
     public const string MainColor = "color";
     public const string MainTexture = "texture";
+    public const string MainTextureScale = "textureScale";
+    public const string MainTextureOffset = "textureOffset";
 
     public SurfaceMaterial(SurfaceShader shader)
     {
@@ -46,6 +51,20 @@ public sealed class SurfaceMaterial : Asset
         set => SetTexture(MainTexture, value);
     }
 
+    /// <summary>How many times the main texture repeats across a shape in each direction; (1, 1) unless set.</summary>
+    public Vector2 TextureScale
+    {
+        get => values_.TryGetValue(MainTextureScale, out var v) ? new Vector2(v.X, v.Y) : Vector2.One;
+        set => values_[MainTextureScale] = new Vector4(value, 0, 0);
+    }
+
+    /// <summary>How far the main texture is shifted, in texture widths and heights; (0, 0) unless set.</summary>
+    public Vector2 TextureOffset
+    {
+        get { var v = values_.GetValueOrDefault(MainTextureOffset); return new Vector2(v.X, v.Y); }
+        set => values_[MainTextureOffset] = new Vector4(value, 0, 0);
+    }
+
     public bool HasProperty(string name) => values_.ContainsKey(name) || textures_.ContainsKey(name);
 
     public void SetColor(string name, Color c) => values_[name] = new Vector4(c.r, c.g, c.b, c.a);
@@ -71,6 +90,8 @@ public sealed class SurfaceMaterial : Asset
         var m = new SurfaceMaterial(Find(shaderName)) { Color = AssetReadContext.Color(s, "color", Color.White) };
         string? texture = AssetReadContext.String(s, "texture");
         if (texture != null) m.Texture = context.Load<Texture>(texture) ?? throw new FormatException($"the texture {texture} can't be loaded");
+        if (AssetReadContext.Member(s, MainTextureScale, out _)) m.TextureScale = AssetReadContext.Vector2(s, MainTextureScale);
+        if (AssetReadContext.Member(s, MainTextureOffset, out _)) m.TextureOffset = AssetReadContext.Vector2(s, MainTextureOffset);
         if (AssetReadContext.Member(s, "floats", out var floats))
             foreach (var p in Members(floats, "floats"))
                 m.SetFloat(p.Name, p.Value.ValueKind == System.Text.Json.JsonValueKind.Number ? p.Value.GetSingle() : throw new FormatException($"the float {p.Name} is no number"));

@@ -11,7 +11,8 @@ namespace Tollmire.Engine.UI;
 /// highlight over an open list (or scrolls it, when it is longer than the room) and steps the value over a
 /// closed one. <see cref="OnValueChanged"/>
 /// reports each new value. The list is built when it opens, as children of the dropdown drawn by a
-/// canvas of its own over everything else, and destroyed when it closes.
+/// canvas of its own over everything else, and destroyed when it closes. Each option is a copy of the
+/// authored <see cref="ItemTemplate"/>, or, without one, a row drawn in the dropdown's own style.
 /// </summary>
 public sealed class Dropdown : Widget, IClickHandler, ISubmitHandler, ICancelHandler, IKeyTaker, IWheelHandler
 {
@@ -19,8 +20,10 @@ public sealed class Dropdown : Widget, IClickHandler, ISubmitHandler, ICancelHan
     List<DropdownOption> options_ = [];
     int value_;
     SceneObject? list_, blocker_;
-    readonly List<Image> items_ = [];
+    List<Image> items_ = [];
+    List<Color> itemColors_ = [];
     int highlighted_ = -1;
+    float step_;
 
     public ListenerEvent<int> OnValueChanged { get; private set; } = new();
 
@@ -33,6 +36,15 @@ public sealed class Dropdown : Widget, IClickHandler, ISubmitHandler, ICancelHan
     public List<DropdownOption> Options => options_;
 
     public float ItemHeight { get; set; } = 32;
+
+    /// <summary>
+    /// The authored option (a switched-off child of the dropdown, or a template's root), copied for each
+    /// option: its <see cref="DropdownItem"/> names the label and the image to fill (without one, the first
+    /// label in its tree gets the text), its height is the option's height, and the image on its root shows
+    /// the highlight. Null: options are drawn with <see cref="ItemHeight"/>, <see cref="FontSize"/> and the colours.
+    /// </summary>
+    public SceneObject? ItemTemplate { get; set; }
+
     public float FontSize { get; set; } = 18;
     public Color ListColor { get; set; } = new(0.16f, 0.17f, 0.21f, 0.98f);
     public Color ItemColor { get; set; } = new(0.22f, 0.24f, 0.29f, 1f);
@@ -137,6 +149,7 @@ public sealed class Dropdown : Widget, IClickHandler, ISubmitHandler, ICancelHan
         list_ = blocker_ = null;
         content_ = null;
         items_.Clear();
+        itemColors_.Clear();
         highlighted_ = -1;
     }
 
@@ -151,7 +164,7 @@ public sealed class Dropdown : Widget, IClickHandler, ISubmitHandler, ICancelHan
     {
         if (items_.Count == 0) return;
         highlighted_ = Math.Clamp(index, 0, items_.Count - 1);
-        for (int i = 0; i < items_.Count; i++) items_[i].Color = i == highlighted_ ? HighlightColor : ItemColor;
+        for (int i = 0; i < items_.Count; i++) items_[i].Color = i == highlighted_ ? HighlightColor : itemColors_[i];
         ShowHighlighted();
     }
 
@@ -180,10 +193,11 @@ public sealed class Dropdown : Widget, IClickHandler, ISubmitHandler, ICancelHan
     {
         var obj = new SceneObject(World, "Dropdown List", template: false);
         obj.Transform.SetParent(Transform, keepWorldPose: false);
-        float full = options_.Count * ItemHeight + 2 * Border;
+        step_ = Template is { } template && UIRect.Of(template).Size.Y > 0 ? UIRect.Of(template).Size.Y : ItemHeight;
+        float full = options_.Count * step_ + 2 * Border;
         var (below, above) = Room();
         OpenedAbove = below < full && above > below;
-        float height = Math.Min(full, Math.Max(ItemHeight + 2 * Border, OpenedAbove ? above : below));
+        float height = Math.Min(full, Math.Max(step_ + 2 * Border, OpenedAbove ? above : below));
         var rect = UIRect.Of(obj);
         rect.SetAnchors(new Vector2(0, OpenedAbove ? 1 : 0), new Vector2(1, OpenedAbove ? 1 : 0));
         rect.Pivot = new Vector2(0.5f, OpenedAbove ? 0 : 1);
@@ -207,12 +221,20 @@ public sealed class Dropdown : Widget, IClickHandler, ISubmitHandler, ICancelHan
             content_.AnchoredSize = new Vector2(0, full);
             content_.AnchoredPosition = Vector2.Zero;
             var scroll = obj.AddComponent<ScrollView>();
-            (scroll.Content, scroll.Horizontal, scroll.Movement, scroll.Inertia, scroll.WheelSensitivity) = (content_, false, ScrollMovement.Clamped, false, ItemHeight);
+            (scroll.Content, scroll.Horizontal, scroll.Movement, scroll.Inertia, scroll.WheelSensitivity) = (content_, false, ScrollMovement.Clamped, false, step_);
             holder = content;
         }
-        for (int i = 0; i < options_.Count; i++) items_.Add(MakeItem(holder, i));
+        for (int i = 0; i < options_.Count; i++)
+        {
+            var background = Template is { } t ? CopyItem(holder, i, t) : MakeItem(holder, i);
+            items_.Add(background);
+            itemColors_.Add(background.Color);
+        }
         return obj;
     }
+
+    /// <summary>The item template while it is usable.</summary>
+    SceneObject? Template => ItemTemplate is { IsDestroyed: false } t ? t : null;
 
     const float Border = 4;
     UIRect? content_;
@@ -232,10 +254,54 @@ public sealed class Dropdown : Widget, IClickHandler, ISubmitHandler, ICancelHan
     {
         if (content_ is not { IsDestroyed: false } content || list_ == null) return;
         float view = UIRect.Of(list_).Size.Y - 2 * Border;
-        float top = highlighted_ * ItemHeight, y = content.AnchoredPosition.Y;
+        float top = highlighted_ * step_, y = content.AnchoredPosition.Y;
         if (top < y) y = top;
-        else if (top + ItemHeight > y + view) y = top + ItemHeight - view;
+        else if (top + step_ > y + view) y = top + step_ - view;
         if (y != content.AnchoredPosition.Y) content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, y);
+    }
+
+    /// <summary>Places an option's row across the list at its place from the top.</summary>
+    void PlaceItem(SceneObject obj, int index, float height)
+    {
+        var rect = UIRect.Of(obj);
+        rect.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
+        rect.Pivot = new Vector2(0.5f, 1);
+        rect.AnchoredSize = new Vector2(-2 * Border, height);
+        rect.AnchoredPosition = new Vector2(0, -Border - index * step_);
+    }
+
+    /// <summary>A copy of the item template for option <paramref name="index"/>; returns the image that shows the highlight.</summary>
+    Image CopyItem(SceneObject list, int index, SceneObject template)
+    {
+        var option = options_[index];
+        var obj = SceneObject.Clone(template, list.Transform);
+        obj.Name = $"Item {index}";
+        obj.SetActive(true);
+        PlaceItem(obj, index, step_);
+        var background = obj.GetComponent<Image>();
+        if (background == null)
+        {
+            background = obj.AddComponent<Image>();
+            background.Color = new Color(0, 0, 0, 0); // clear: it takes the clicks and shows only the highlight
+        }
+        obj.AddComponent<DropdownPart>().Set(this, index);
+        var parts = obj.GetComponent<DropdownItem>();
+        if ((parts?.Label ?? FirstLabel(obj.Transform)) is { } label) label.Text = option.Text;
+        if (parts?.Image is { } image)
+        {
+            image.Sprite = option.Image;
+            image.Enabled = option.Image != null;
+        }
+        return background;
+    }
+
+    static Label? FirstLabel(Transform t)
+    {
+        if (t.SceneObject.GetComponent<Label>() is { } label) return label;
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (FirstLabel(children[i]) is { } found) return found;
+        return null;
     }
 
     Image MakeItem(SceneObject list, int index)
@@ -243,11 +309,7 @@ public sealed class Dropdown : Widget, IClickHandler, ISubmitHandler, ICancelHan
         var option = options_[index];
         var obj = new SceneObject(World, $"Item {index}", template: false);
         obj.Transform.SetParent(list.Transform, keepWorldPose: false);
-        var rect = UIRect.Of(obj);
-        rect.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
-        rect.Pivot = new Vector2(0.5f, 1);
-        rect.AnchoredSize = new Vector2(-8, ItemHeight - 2);
-        rect.AnchoredPosition = new Vector2(0, -Border - index * ItemHeight);
+        PlaceItem(obj, index, ItemHeight - 2);
         var background = obj.AddComponent<Image>();
         background.Color = ItemColor;
         obj.AddComponent<DropdownPart>().Set(this, index);
@@ -295,6 +357,7 @@ public sealed class Dropdown : Widget, IClickHandler, ISubmitHandler, ICancelHan
         base.OnCloned(context);
         CaptionLabel = context.Map(CaptionLabel);
         CaptionImage = context.Map(CaptionImage);
+        ItemTemplate = context.Map(ItemTemplate);
         var copies = new List<DropdownOption>(options_.Count);
         foreach (var o in options_) copies.Add(new DropdownOption(o.Text, o.Image));
         options_ = copies;
@@ -302,6 +365,8 @@ public sealed class Dropdown : Widget, IClickHandler, ISubmitHandler, ICancelHan
         list_ = blocker_ = null;
         content_ = null;
         highlighted_ = -1;
+        items_ = []; // the original's open list is its own
+        itemColors_ = [];
     }
 }
 

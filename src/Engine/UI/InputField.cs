@@ -27,16 +27,22 @@ public enum InputLines { SingleLine, MultiLineSubmit, MultiLineNewline }
 /// A box of editable text. Selecting it (a press, or Tab from the event system) starts editing: typed
 /// characters go in at the caret, replacing the selection; Backspace and Delete remove; Left, Right,
 /// Home and End move the caret, with Shift they extend the selection; a press places the caret and a drag
-/// selects; Ctrl+A selects all, Ctrl+C, Ctrl+X and Ctrl+V copy, cut and paste through
-/// <see cref="TextClipboard"/>. Characters are checked against <see cref="Content"/>, the optional
+/// selects and a double click selects the word under the pointer (everything in a hidden field); Ctrl+A
+/// selects all, Ctrl+C, Ctrl+X and Ctrl+V copy, cut and paste through <see cref="TextClipboard"/>, and
+/// Ctrl+Z takes back the last edit (pressed again, it puts the edit back). An edit is one paste or cut, or
+/// a run of typing or of erasing that no caret move, click or other kind of edit interrupts; a text set
+/// by code leaves nothing to take back. Characters are checked against <see cref="Content"/>, the optional
 /// validation callback (which may change a character, or refuse it by giving back '\0') and the
 /// <see cref="CharacterLimit"/>. The text label shows the text (stars for passwords), the placeholder
 /// shows while the text is empty; the caret and the selection are drawn by two images the field adds
 /// under itself. <see cref="OnValueChanged"/> reports every change, <see cref="OnSubmit"/> the text when
 /// Enter submits, <see cref="OnEndEdit"/> the text when editing ends (the field loses the selection).
 /// </summary>
-public sealed class InputField : Widget, IDragMoveHandler, IDragPrepareHandler, IKeyTaker
+public sealed class InputField : Widget, IDragMoveHandler, IDragPrepareHandler, IKeyTaker, IClickHandler
 {
+    /// <summary>What a user edit is while it changes the text: runs of typing or erasing join into one edit.</summary>
+    enum EditKind { None, Typing, Erasing, Single, Undoing }
+
     const float RepeatDelay = 0.45f, RepeatEvery = 0.04f, BlinkPeriod = 1f;
     string text_ = "";
     int caret_, anchor_;
@@ -49,6 +55,8 @@ public sealed class InputField : Widget, IDragMoveHandler, IDragPrepareHandler, 
     Label? scrolledLabel_; // the label whose place scroll_ shifts, and that place unshifted
     Vector2 labelHome_;
     float scroll_;
+    EditKind editing_, run_;
+    (string text, int caret, int anchor)? undo_;
 
     public ListenerEvent<string> OnValueChanged { get; private set; } = new();
     public ListenerEvent<string> OnSubmit { get; private set; } = new();
@@ -92,6 +100,76 @@ public sealed class InputField : Widget, IDragMoveHandler, IDragPrepareHandler, 
     {
         anchor_ = 0;
         caret_ = text_.Length;
+        run_ = EditKind.None;
+    }
+
+    /// <summary>
+    /// Selects the word at text index <paramref name="index"/>: the run of letters and digits (or of spaces,
+    /// or of other marks) it lies in or ends; the whole text in a hidden field, which shows no words.
+    /// </summary>
+    public void SelectWordAt(int index)
+    {
+        run_ = EditKind.None;
+        if (IsHidden) { SelectAll(); return; }
+        index = Math.Clamp(index, 0, text_.Length);
+        if (index == text_.Length || (index > 0 && KindOf(text_[index]) != CharKind.Word && KindOf(text_[index - 1]) == CharKind.Word)) index--;
+        if (index < 0 || text_[index] == '\n') { anchor_ = caret_ = Math.Max(0, index); return; }
+        var kind = KindOf(text_[index]);
+        int start = index, end = index + 1;
+        while (start > 0 && KindOf(text_[start - 1]) == kind) start--;
+        while (end < text_.Length && KindOf(text_[end]) == kind) end++;
+        anchor_ = start;
+        caret_ = end;
+        blinkStart_ = World.RealTime;
+    }
+
+    enum CharKind { Word, Space, Break, Mark }
+
+    static CharKind KindOf(char c) =>
+        c == '\n' ? CharKind.Break
+        : char.IsLetterOrDigit(c) || c == '_' || char.IsSurrogate(c) || char.GetUnicodeCategory(c) is System.Globalization.UnicodeCategory.NonSpacingMark ? CharKind.Word
+        : char.IsWhiteSpace(c) ? CharKind.Space
+        : CharKind.Mark;
+
+    /// <summary>Takes back the last edit, keeping what it took back so that a second call puts it back; false when there is none.</summary>
+    public bool Undo()
+    {
+        if (undo_ is not { } previous) return false;
+        var now = (text_, caret_, anchor_);
+        editing_ = EditKind.Undoing;
+        try { Replace(previous.text, notify: true); }
+        finally { editing_ = EditKind.None; }
+        caret_ = Math.Min(previous.caret, text_.Length);
+        anchor_ = Math.Min(previous.anchor, text_.Length);
+        undo_ = now;
+        run_ = EditKind.None;
+        return true;
+    }
+
+    /// <summary>Runs one user edit of <paramref name="kind"/>, so that the text it changes can be taken back.</summary>
+    void UserEdit(EditKind kind, Action<InputField> edit)
+    {
+        editing_ = kind;
+        try { edit(this); }
+        finally { editing_ = EditKind.None; }
+    }
+
+    /// <summary>Called with the text about to change: keeps what it was when a new edit starts; a change by code forgets it.</summary>
+    void RememberForUndo()
+    {
+        switch (editing_)
+        {
+            case EditKind.Undoing:
+                return;
+            case EditKind.None:
+                undo_ = null;
+                run_ = EditKind.None;
+                return;
+            default:
+                if (editing_ != run_ || editing_ == EditKind.Single) undo_ = (text_, caret_, anchor_);
+                run_ = editing_ == EditKind.Single ? EditKind.None : editing_;
+                return;
+        }
     }
 
     /// <summary>Puts <paramref name="typed"/> in at the caret as if typed: each character checked, the selection replaced.</summary>
@@ -146,6 +224,7 @@ public sealed class InputField : Widget, IDragMoveHandler, IDragPrepareHandler, 
     void Replace(string value, bool notify)
     {
         bool changed = value != text_;
+        if (changed) RememberForUndo();
         text_ = value;
         caret_ = Math.Min(caret_, text_.Length);
         anchor_ = Math.Min(anchor_, text_.Length);
@@ -169,6 +248,7 @@ public sealed class InputField : Widget, IDragMoveHandler, IDragPrepareHandler, 
 
     void MoveCaret(int to, bool extend)
     {
+        run_ = EditKind.None;
         caret_ = Math.Clamp(to, 0, text_.Length);
         if (!extend) anchor_ = caret_;
         blinkStart_ = World.RealTime;
@@ -195,13 +275,14 @@ public sealed class InputField : Widget, IDragMoveHandler, IDragPrepareHandler, 
             if (Input.WasKeyPressed(Key.X) && SelectionStart != SelectionEnd && !IsHidden)
             {
                 TextClipboard.Set(SelectedText);
-                Erase(forward: false);
+                UserEdit(EditKind.Single, static f => f.Erase(forward: false));
             }
-            if (Input.WasKeyPressed(Key.V)) Insert(TextClipboard.Get() ?? "");
+            if (Input.WasKeyPressed(Key.V)) UserEdit(EditKind.Single, static f => f.Insert(TextClipboard.Get() ?? ""));
+            if (Input.WasKeyPressed(Key.Z)) Undo();
         }
-        else if (Input.TypedText.Length > 0) Insert(Input.TypedText.ToString());
-        if (Repeats(Key.Backspace)) Erase(forward: false);
-        if (Repeats(Key.Delete)) Erase(forward: true);
+        else if (Input.TypedText.Length > 0) UserEdit(EditKind.Typing, static f => f.Insert(Input.TypedText.ToString()));
+        if (Repeats(Key.Backspace)) UserEdit(EditKind.Erasing, static f => f.Erase(forward: false));
+        if (Repeats(Key.Delete)) UserEdit(EditKind.Erasing, static f => f.Erase(forward: true));
         if (Repeats(Key.Left)) MoveCaret(SelectionStart != SelectionEnd && !shift ? SelectionStart : caret_ - 1, shift);
         if (Repeats(Key.Right)) MoveCaret(SelectionStart != SelectionEnd && !shift ? SelectionEnd : caret_ + 1, shift);
         if (IsMultiLine && Repeats(Key.Up)) MoveCaret(LineStep(-1), shift);
@@ -210,7 +291,7 @@ public sealed class InputField : Widget, IDragMoveHandler, IDragPrepareHandler, 
         if (Input.WasKeyPressed(Key.End)) MoveCaret(text_.Length, shift);
         if (Input.WasKeyPressed(Key.Enter))
         {
-            if (LineKind == InputLines.MultiLineNewline) Insert("\n");
+            if (LineKind == InputLines.MultiLineNewline) UserEdit(EditKind.Typing, static f => f.Insert("\n"));
             else OnSubmit.Invoke(text_);
         }
         if (Input.WasKeyPressed(Key.Escape)) UIWorld.Of(World).PointerSystem?.SetSelected(null);
@@ -240,9 +321,15 @@ public sealed class InputField : Widget, IDragMoveHandler, IDragPrepareHandler, 
         var lines = label.Lines;
         if (target < 0) return 0;
         if (target >= lines.Count) return text_.Length;
-        var t = lines[target];
+        return NearestOnLine(label, target, x);
+    }
+
+    /// <summary>The text index on the label's line <paramref name="line"/> nearest to <paramref name="x"/> (local).</summary>
+    static int NearestOnLine(Label label, int line, float x)
+    {
+        var t = label.Lines[line];
         var shown = label.Text.AsSpan();
-        float at = label.LineOrigin(target).X;
+        float at = label.LineOrigin(line).X;
         for (int i = t.Start; i < t.Start + t.Length; i++)
         {
             int index = i;
@@ -263,6 +350,12 @@ public sealed class InputField : Widget, IDragMoveHandler, IDragPrepareHandler, 
 
     public void OnDragPrepare(PointerEvent e) { }
 
+    /// <summary>A double click selects the word under the pointer.</summary>
+    public void OnClick(PointerEvent e)
+    {
+        if (IsInteractable && e.ClickCount == 2) SelectWordAt(IndexAt(e.Position));
+    }
+
     public void OnDragMove(PointerEvent e)
     {
         if (IsInteractable) MoveCaret(IndexAt(e.Position), extend: true);
@@ -279,6 +372,7 @@ public sealed class InputField : Widget, IDragMoveHandler, IDragPrepareHandler, 
     {
         base.OnDeselect(e);
         anchor_ = caret_;
+        run_ = EditKind.None;
         ShowCaret(visible: false);
         OnEndEdit.Invoke(text_);
     }
@@ -291,17 +385,7 @@ public sealed class InputField : Widget, IDragMoveHandler, IDragPrepareHandler, 
         if (lines.Count == 0) return 0;
         float top = label.LineOrigin(0).Y;
         int l = Math.Clamp((int)MathF.Floor((top - local.Y) / label.LineHeight), 0, lines.Count - 1);
-        var line = lines[l];
-        var shown = label.Text.AsSpan();
-        float x = label.LineOrigin(l).X;
-        for (int i = line.Start; i < line.Start + line.Length; i++)
-        {
-            int at = i;
-            float advance = label.Font.Advance(Font.NextCodepoint(shown, ref i), label.FontSize);
-            if (local.X < x + advance / 2) return at;
-            x += advance;
-        }
-        return line.Start + line.Length;
+        return NearestOnLine(label, l, local.X);
     }
 
     // --- showing ---
@@ -452,5 +536,7 @@ public sealed class InputField : Widget, IDragMoveHandler, IDragPrepareHandler, 
         OnEndEdit = new();
         OnValidateInput = null;
         shownText_ = null;
+        undo_ = null;
+        editing_ = run_ = EditKind.None;
     }
 }

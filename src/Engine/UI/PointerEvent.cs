@@ -29,5 +29,8 @@ public sealed class PointerEvent(PointerSystem? system) : UIEvent(system)
     public int ClickCount { get; internal set; }
     public float ClickTime { get; internal set; }
 
+    /// <summary>The object of the last click, whose clicks <see cref="ClickCount"/> counts.</summary>
+    internal SceneObject? LastClickTarget { get; set; }
+
     public SceneObject? CurrentObject => CurrentHit.Graphic?.SceneObject;
 }

@@ -254,8 +254,11 @@ public sealed class PointerSystem : UIComponent
         if (e.ClickTarget != null && clickHere == e.ClickTarget && !e.IsDragging)
         {
             float now = (float)World.RealTime;
-            e.ClickCount = now - e.ClickTime < 0.3f ? e.ClickCount + 1 : 1;
+            // Clicks in quick succession count up only on the same object: a click on one button and then
+            // on a field is no double click of the field.
+            e.ClickCount = now - e.ClickTime < 0.3f && e.LastClickTarget == e.ClickTarget ? e.ClickCount + 1 : 1;
             e.ClickTime = now;
+            e.LastClickTarget = e.ClickTarget;
             Deliver<IClickHandler>(e.ClickTarget, e, static (h, ev) => h.OnClick(ev));
         }
         if (e.IsDragging && e.DragTarget is { IsDestroyed: false } dragged)

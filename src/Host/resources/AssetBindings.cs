@@ -21,8 +21,12 @@ public static class AssetBindings
             .ReadOnly("text", a => a.Text)
             .ReadOnly("bytes", a => a.Bytes);
         b.Type<Texture>(Ns + "Texture").Base<Asset>()
+            .Ctor((int width, int height) => new Texture(width, height))
             .ReadOnly("width", t => t.Width)
-            .ReadOnly("height", t => t.Height);
+            .ReadOnly("height", t => t.Height)
+            .Method("GetPixel", (Texture t, int x, int y) => t.GetPixel(x, y))
+            .Method("SetPixel", (Texture t, int x, int y, Color c) => t.SetPixel(x, y, c))
+            .Method("Apply", t => t.Apply());
         b.Type<SoundClip>(Ns + "SoundClip").Base<Asset>()
             .ReadOnly("length", c => c.Length)
             .ReadOnly("channels", c => c.Channels)

@@ -81,6 +81,18 @@ right = obj(R, [rect(950, -70, 310, 630), {"type": "UIGroup"}, {"type": "Vertica
                                                   {"type": "Image", "color": [0.8,0.5,0.2,1]}], [obj("Label", [fill(), label("3 : 1", 16, "MiddleCenter")])])]),
   obj("Trigger", [sized(310, 50), img(FIELD), {"type": "EventTrigger", "entries": ["PointerEnter", "PointerExit", "PointerClick"]}],
       [obj("Label", [fill(), label("event trigger: point at me", 16, "MiddleCenter")])]),
+  obj("Theme", [sized(310, 40), {"type": "HorizontalLayout", "spacing": 10, "childAlignment": "MiddleLeft"}], [
+     obj("Dropdown", [sized(200, 36), img(FIELD),
+          {"type": "Dropdown", "caption": R + "/Theme/Dropdown/Caption", "captionImage": R + "/Theme/Dropdown/Swatch",
+           "options": ["Ocean", "Forest", "Ember", "Dusk"], "item": R + "/Theme/Dropdown/Item"}],
+         [obj("Swatch", [rect(8, -8, 20, 20), {"type": "Image", "hittable": False}]),
+          obj("Caption", [rect(36, 0, 160, 36), label("", 17)]),
+          # The authored option that each option copies: a swatch of its image and its name.
+          obj("Item", [rect(0, 0, 200, 34), img([0.16,0.2,0.26,1]),
+                       {"type": "DropdownItem", "label": R + "/Theme/Dropdown/Item/Name", "image": R + "/Theme/Dropdown/Item/Swatch"}],
+              [obj("Swatch", [rect(6, -5, 24, 24), {"type": "Image", "hittable": False}]),
+               obj("Name", [rect(38, 0, 150, 34), label("", 16, color=[0.95,0.95,1,1])])], active=False)]),
+     obj("Value", [sized(100, 36), label("", 16, color=[0.95,0.85,0.4,1])])]),
   obj("Overlay", [sized(310, 170)], [
      obj("Frame", [fill(), {"type": "Image", "color": [0.95,0.75,0.2,0.9]}]),
      obj("Button", [rect(95, -55, 120, 60), img([0.2,0.7,0.3,1]), {"type": "Button"}], [obj("Label", [fill(), label("reachable", 18, "MiddleCenter")])]),

@@ -57,6 +57,25 @@ public class ClipPlayerTests
         Assert.Equal(["Start:", "Half:h"], listener.Heard);
     }
 
+    [Fact]
+    public void AReceiverThatRestartsOrStopsTheStateEndsTheEventsOfThatStep()
+    {
+        var player = new SceneObject("Unit").AddComponent<ClipPlayer>();
+        player.AddClip(Rise());
+        var heard = new List<string>();
+        player.EventReached += (s, e) =>
+        {
+            heard.Add($"{world_.FrameCount}:{e.Name}");
+            if (e.Name == "Start" && world_.FrameCount == 1) player.Play("rise"); // back to its start: the half-way mark of this step is not played
+            if (e.Name == "Half") player.Stop();
+        };
+        world_.Step(0.75f);
+        world_.Step(0.75f);
+        world_.Step(0.75f);
+        Assert.Equal(["1:Start", "2:Start", "2:Half"], heard);
+        Assert.False(player.IsPlaying);
+    }
+
     sealed class NotificationLog : Component
     {
         public readonly List<string> Heard = [];

@@ -189,6 +189,66 @@ public sealed class UiStoredFormTests : IDisposable
         }
     }
 
+    // The authored option of a dropdown: a 48-high row with a background, an icon and a label.
+    const string Item = """
+        { "name": "Item", "active": false, "components": [
+            { "type": "UIRect", "anchor": [0, 1], "pivot": [0, 1], "size": [200, 48] }, { "type": "Image", "color": [0.1, 0.2, 0.3, 1] },
+            { "type": "DropdownItem", "label": "{root}Text", "image": "{root}Icon" } ],
+          "children": [
+            { "name": "Icon", "components": [ { "type": "UIRect", "anchor": [0, 0.5], "pivot": [0, 0.5], "size": [40, 40] }, { "type": "Image", "hittable": false } ] },
+            { "name": "Text", "components": [ { "type": "UIRect", "anchor": [0, 1], "pivot": [0, 1], "position": [48, 0], "size": [150, 48] },
+                                              { "type": "Label", "text": "authored", "hittable": false } ] } ] }
+        """;
+
+    /// <summary>A dropdown at the screen's top left (200×40, 50 from the top) whose options copy an authored item.</summary>
+    static string Menu(string source) => $$"""
+        { "name": "Menu", "components": [ { "type": "Canvas" }, { "type": "UIRaycaster" } ],
+          "children": [
+            { "name": "Quality", "components": [
+                { "type": "UIRect", "anchor": [0, 1], "pivot": [0, 1], "position": [0, -50], "size": [200, 40] }, { "type": "Image" },
+                { "type": "Dropdown", "caption": "Quality/Caption", {{source}}, "highlightColor": [1, 0.5, 0, 1],
+                  "options": ["Low", "Medium", { "text": "High", "image": "ui/icon" }] } ],
+              "children": [
+                { "name": "Caption", "components": [ { "type": "UIRect", "anchor": [0, 0], "anchorMax": [1, 1], "size": [0, 0] }, { "type": "Label", "hittable": false } ] }
+                {{(source.StartsWith("\"item\"") ? ", " + Item.Replace("{root}", "Quality/Item/") : "")}} ] } ] }
+        """;
+
+    public static TheoryData<string> ItemSources => ["\"item\": \"Quality/Item\"", "\"itemTemplate\": \"ui/item\""];
+
+    [Theory]
+    [MemberData(nameof(ItemSources))]
+    public void ADropdownCopiesItsAuthoredItemForEachOptionAndFillsItsLabelAndImage(string source)
+    {
+        f_.Write("ui/icon.png", AssetFixture.Png(2, 1, new byte[8]));
+        f_.Write("ui/item.template", Item.Replace("{root}", ""));
+        new SceneObject("Pointer").AddComponent<PointerSystem>();
+        var menu = Read("menu", Menu(source)).Clone();
+        var dropdown = Part<Dropdown>(menu, "Quality");
+        Assert.NotNull(dropdown.ItemTemplate);
+        Assert.False(dropdown.ItemTemplate!.ActiveInTree); // the authored item itself is never shown
+        if (source.StartsWith("\"item\"")) Assert.Same(menu.Transform.Find("Quality/Item")!.SceneObject, dropdown.ItemTemplate); // the copy's own
+
+        Frame(new Vector2(100, 70), false);
+        Frame(new Vector2(100, 70), true);
+        Frame(new Vector2(100, 70), false);
+        Assert.True(dropdown.IsOpen);
+        var list = menu.Transform.Find("Quality/Dropdown List")!;
+        var items = Enumerable.Range(0, 3).Select(i => list.Find($"Item {i}")!.SceneObject).ToList();
+        Assert.Equal(["Low", "Medium", "High"], items.Select(i => Part<Label>(i, "Text").Text));
+        Assert.Equal([false, false, true], items.Select(i => Part<Image>(i, "Icon").Enabled)); // only the option with an image shows one
+        Assert.Equal(2, Part<Image>(items[2], "Icon").Sprite?.Texture.Width);
+        Assert.Equal([new Color(1, 0.5f, 0, 1), new Color(0.1f, 0.2f, 0.3f, 1), new Color(0.1f, 0.2f, 0.3f, 1)], items.Select(i => Part<Image>(i, "").Color));
+        Assert.Equal(3 * 48 + 2 * 4, Part<UIRect>(list.SceneObject, "").Size.Y); // the item's own height
+
+        // Options are 48 apart under a 4-unit border: the third lies from 50 + 40 + 4 + 96 down.
+        var third = new Vector2(100, 50 + 40 + 4 + 96 + 24);
+        Frame(third, false);
+        Frame(third, true);
+        Frame(third, false);
+        Assert.Equal((2, false), (dropdown.Value, dropdown.IsOpen));
+        Assert.Equal("High", Part<Label>(menu, "Quality/Caption").Text);
+    }
+
     [Theory]
     [InlineData("""{ "type": "Label", "alignment": "Centre" }""", "unknown alignment \"Centre\"; use one of TopLeft,")]
     [InlineData("""{ "type": "Slider", "direction": "Up" }""", "unknown direction \"Up\"")]
@@ -197,6 +257,8 @@ public sealed class UiStoredFormTests : IDisposable
     [InlineData("""{ "type": "VerticalLayout", "padding": [1, 2, 3] }""", "\"padding\" must be an array of 4 integers")]
     [InlineData("""{ "type": "Image", "texture": "ui/none" }""", "texture ui/none not found")]
     [InlineData("""{ "type": "UIRect", "size": [10] }""", "\"size\" must be an array of 2 numbers")]
+    [InlineData("""{ "type": "Dropdown", "itemTemplate": "ui/none" }""", "\"itemTemplate\": template ui/none not found")]
+    [InlineData("""{ "type": "DropdownItem", "label": "Track" }""", "\"label\": 'Track' at \"Track\" has no Label")]
     public void BadFormsFailTheReadWithAClearLogLine(string component, string message)
     {
         f_.Write("ui/bad.template", $$"""{ "name": "Bad", "components": [ {{component}} ], "children": [ { "name": "Track" } ] }""");

@@ -171,6 +171,18 @@ public sealed class ControlTests : IDisposable
     }
 
     [Fact]
+    public void ClosingACopyOfAnOpenDropdownLeavesTheOriginalsListWorking()
+    {
+        var (ui, dropdown, _, _) = Menu(top: 50);
+        ui.Click(V(150, 70));
+        var copy = SceneObject.Clone(dropdown);
+        copy.Hide();
+        Assert.True(dropdown.TakesKey(Key.Down));
+        Assert.Equal(1, dropdown.Highlighted);
+        Assert.Equal(dropdown.HighlightColor, dropdown.Transform.Find("Dropdown List/Item 1")!.SceneObject.GetComponent<Image>()!.Color);
+    }
+
+    [Fact]
     public void TheKeyboardAndTheWheelWorkADropdown()
     {
         var (ui, dropdown, caption, changes) = Menu(top: 50);
@@ -359,5 +371,79 @@ public sealed class ControlTests : IDisposable
         field.Text = "short";
         ui.Click(V(790, 590)); // leaving the field puts the text back in place
         Assert.Equal(home, label.Rect.AnchoredPosition.X, 3);
+    }
+    [Theory]
+    [InlineData(1, "ash")]    // inside a word
+    [InlineData(3, "ash")]    // at its end: the word it ends
+    [InlineData(4, "  ")]     // in a run of spaces
+    [InlineData(9, "tree")]   // at a comma right after a word
+    [InlineData(10, " ")]     // after the comma
+    [InlineData(13, "42")]    // at the end of the text
+    public void ADoubleClickSelectsTheWordUnderThePointer(int at, string word)
+    {
+        var (ui, field, label, _) = Field();
+        field.Text = "ash  tree, 42";
+        ui.Frame(V(790, 590), false);
+        var point = V(100 + 5 + label.Font.Measure(field.Text.AsSpan(0, at), label.FontSize) + 0.5f, 120);
+        ui.Click(point);
+        Assert.Equal((at, ""), (field.CaretPosition, field.SelectedText)); // one click only places the caret
+        ui.Click(point);
+        Assert.Equal(word, field.SelectedText);
+    }
+
+    [Fact]
+    public void ADoubleClickSelectsAllOfAHiddenFieldAndClicksOnTwoObjectsAreNoDoubleClick()
+    {
+        var (ui, field, _, _) = Field(InputContent.Password);
+        field.Text = "two words";
+        var other = UIFixture.Rect(ui.Root, "other", V(100, -300), V(100, 40));
+        UIFixture.With<Image>(other);
+        UIFixture.With<Button>(other);
+        ui.Frame(V(790, 590), false);
+        ui.Click(V(150, 320));
+        ui.Click(V(150, 120)); // soon after a click elsewhere: a first click
+        Assert.Equal("", field.SelectedText);
+        ui.Click(V(150, 120));
+        Assert.Equal("two words", field.SelectedText); // no words to pick in stars
+    }
+
+    [Fact]
+    public void CtrlZTakesBackTheLastEditAndPressedAgainPutsItBack()
+    {
+        var (ui, field, _, _) = Field();
+        var changes = new List<string>();
+        field.OnValueChanged.AddListener(changes.Add);
+        field.Select();
+        Type(ui, "Ro");
+        Type(ui, "wan"); // typing over several frames is one edit
+        Keys(ui, Key.LeftControl, Key.Z);
+        Assert.Equal(("", 0), (field.Text, field.CaretPosition));
+        Keys(ui, Key.LeftControl, Key.Z);
+        Assert.Equal(("Rowan", 5), (field.Text, field.CaretPosition));
+        Assert.Equal(["Ro", "Rowan", "", "Rowan"], changes);
+
+        Keys(ui, Key.Backspace);
+        Keys(ui, Key.Backspace); // a run of erasing is one edit
+        Assert.Equal("Row", field.Text);
+        Keys(ui, Key.LeftControl, Key.Z);
+        Assert.Equal("Rowan", field.Text);
+
+        TextClipboard.Set("x");
+        Keys(ui, Key.Home);
+        Keys(ui, Key.LeftControl, Key.V);
+        Type(ui, "y"); // typing after a paste is an edit of its own
+        Assert.Equal("xyRowan", field.Text);
+        Keys(ui, Key.LeftControl, Key.Z);
+        Assert.Equal(("xRowan", 1), (field.Text, field.CaretPosition));
+
+        Type(ui, "a");
+        Keys(ui, Key.End);
+        Type(ui, "b"); // a caret move between them splits the typing
+        Keys(ui, Key.LeftControl, Key.Z);
+        Assert.Equal("xaRowan", field.Text);
+
+        field.Text = "set by code"; // leaves nothing to take back
+        Keys(ui, Key.LeftControl, Key.Z);
+        Assert.Equal("set by code", field.Text);
     }
 }

@@ -10,23 +10,10 @@ namespace Tollmire.Host.Tests.Boot;
 [Collection(ProcessState.Name)]
 public sealed class ContentBootTests : IDisposable
 {
-    readonly TempFolders f_ = new();
+    readonly TempFolders f_ = TempFolders.ForBoot();
     readonly string content_ = TempFolders.DemoContent;
 
-    public ContentBootTests()
-    {
-        Game.ResetBoot();
-        GamePrefs.Reset();
-        Scenes.Reset();
-    }
-
-    public void Dispose()
-    {
-        Game.ResetBoot();
-        GamePrefs.Reset();
-        AssetBundleManager.Instance.Initialize();
-        f_.Dispose();
-    }
+    public void Dispose() => f_.Dispose();
 
     [Fact]
     public void DemoContentBootsAndMainLoadsABundleAssetAndABundledScene()

@@ -16,22 +16,9 @@ public sealed class DamagedFilesBootTests : IDisposable
     const string MainScript = "Tollmire.Engine.Log.Info('main ran, gold ' .. GamePrefs.GetInt('gold', -1))";
     static readonly byte[] ByteOrderMark = [0xEF, 0xBB, 0xBF];
 
-    readonly TempFolders f_ = new();
+    readonly TempFolders f_ = TempFolders.ForBoot();
 
-    public DamagedFilesBootTests()
-    {
-        Game.ResetBoot();
-        GamePrefs.Reset();
-        Scenes.Reset();
-    }
-
-    public void Dispose()
-    {
-        Game.ResetBoot();
-        GamePrefs.Reset();
-        AssetBundleManager.Instance.Initialize();
-        f_.Dispose();
-    }
+    public void Dispose() => f_.Dispose();
 
     string DataFile(string name) => Path.Combine(f_.Data, name);
 

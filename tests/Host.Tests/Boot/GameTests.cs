@@ -9,22 +9,9 @@ namespace Tollmire.Host.Tests.Boot;
 [Collection(ProcessState.Name)]
 public sealed class GameTests : IDisposable
 {
-    readonly TempFolders f_ = new();
+    readonly TempFolders f_ = TempFolders.ForBoot();
 
-    public GameTests()
-    {
-        Game.ResetBoot();
-        GamePrefs.Reset();
-        Scenes.Reset();
-    }
-
-    public void Dispose()
-    {
-        Game.ResetBoot();
-        GamePrefs.Reset();
-        AssetBundleManager.Instance.Initialize();
-        f_.Dispose();
-    }
+    public void Dispose() => f_.Dispose();
 
     [Theory]
     [InlineData("main", "files/fad58de7366495db4650cfefac2fcd61")]

@@ -8,21 +8,11 @@ namespace Tollmire.Host.Tests.Dev;
 [Collection(ProcessState.Name)]
 public sealed class DemoHotReloadTests : IDisposable
 {
-    readonly TempFolders f_ = new();
-
-    public DemoHotReloadTests()
-    {
-        Game.ResetBoot();
-        GamePrefs.Reset();
-        Scenes.Reset();
-    }
+    readonly TempFolders f_ = TempFolders.ForBoot();
 
     public void Dispose()
     {
         Game.StartInstead = null;
-        Game.ResetBoot();
-        GamePrefs.Reset();
-        AssetBundleManager.Instance.Initialize();
         f_.Dispose();
     }
 

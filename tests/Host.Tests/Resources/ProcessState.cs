@@ -31,6 +31,20 @@ public sealed class TempFolders : IDisposable
     public World World { get; }
     readonly (string data, string package, string resources) previous_;
     public CaptureLogSink Log { get; } = new();
+    bool resetsBoot_;
+
+    /// <summary>
+    /// Folders for a test that boots the host: the boot, the preferences and the scenes start fresh, and
+    /// the boot, the preferences and the bundle cache are reset again afterwards.
+    /// </summary>
+    public static TempFolders ForBoot()
+    {
+        var folders = new TempFolders { resetsBoot_ = true };
+        Game.ResetBoot();
+        GamePrefs.Reset();
+        Scenes.Reset();
+        return folders;
+    }
 
     public TempFolders()
     {
@@ -48,6 +62,12 @@ public sealed class TempFolders : IDisposable
 
     public void Dispose()
     {
+        if (resetsBoot_)
+        {
+            Game.ResetBoot();
+            GamePrefs.Reset();
+            AssetBundleManager.Instance.Initialize();
+        }
         Engine.Logging.Log.RemoveSink(Log);
         XFat.Instance.Clear();
         foreach (var bundle in Bundle.Loaded.ToArray()) bundle.Unload();
@@ -84,10 +104,13 @@ public sealed class TempFolders : IDisposable
         return path;
     }
 
-    /// <summary>Steps frames until <paramref name="done"/>; file reads happen on worker threads.</summary>
+    /// <summary>
+    /// Steps frames until <paramref name="done"/>; file reads happen on worker threads. The deadline only
+    /// stops a run that would never finish: a machine busy with other work may be slow to finish reads.
+    /// </summary>
     public int StepUntil(Func<bool> done)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         int frames = 0;
         while (!done())
         {

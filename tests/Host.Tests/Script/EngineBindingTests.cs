@@ -48,6 +48,23 @@ public sealed class EngineScripts : IDisposable
         Assert.True(ok, string.Join("\n", Log.Lines.Select(l => l.Message)));
     }
 
+    /// <summary>
+    /// Steps frames until the script expression <paramref name="condition"/> holds; fails after
+    /// <paramref name="maxFrames"/> frames or 20 seconds.
+    /// </summary>
+    public void StepUntil(string condition, int maxFrames = int.MaxValue)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        for (int frame = 0; frame < maxFrames && DateTime.UtcNow <= deadline; frame++)
+        {
+            World.Step(1 / 60f);
+            Assert.True(Server.DoString($"met = ({condition}) and true or false", "wait"));
+            if (Server.GetGlobal("met") is true) return;
+            Thread.Sleep(2);
+        }
+        throw new TimeoutException(condition);
+    }
+
     public void Dispose()
     {
         Engine.Logging.Log.RemoveSink(Log);

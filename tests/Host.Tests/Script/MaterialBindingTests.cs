@@ -22,6 +22,31 @@ public sealed class MaterialBindingTests : IDisposable
     public void Dispose() => s_.Dispose();
 
     [Fact]
+    public void AScriptPaintsATextureAndDrawsWithItOnASpriteAndAMaterial()
+    {
+        s_.Run("""
+            local T = E.Assets.Texture
+            local t = T(8, 4)
+            for y = 0, 3 do for x = 0, 7 do t:SetPixel(x, y, C(x / 7, y / 3, 0, 1)) end end
+            t:Apply()
+            assert(t.width == 8 and t.height == 4)
+            local p = t:GetPixel(7, 3)
+            assert(p.r == 1 and p.g == 1 and p.b == 0 and p.a == 1)
+            assert(near(t:GetPixel(3, 1).r, 3 / 7, 0.01))
+            fails(function() t:SetPixel(8, 0, C(1, 1, 1, 1)) end, "the pixel (8, 0) is outside the 8×4 texture")
+            fails(function() T(0, 4) end, "width must be from 1 to 8192, not 0")
+            local sprite = R.Sprite("bar", t, E.Vector2(2, 1))
+            local r = E.SceneObject("Bar"):AddComponent("SpriteRenderer")
+            r.sprite = sprite
+            assert(r.sprite.texture == t and r.size.x == 2)
+            local m = M(S.Find("unlit"))
+            m.texture = t
+            m.textureScale = E.Vector2(4, 1)
+            assert(m.texture == t and m:GetTexture("texture") == t and m.textureScale.x == 4)
+            """);
+    }
+
+    [Fact]
     public void ShadersAreFoundByNameAndGlobalValuesAreSeenByAll()
     {
         s_.Run("""

@@ -29,17 +29,7 @@ public sealed class SceneBindingTests : IDisposable
         Directory.Delete(root_, recursive: true);
     }
 
-    void StepUntil(string condition)
-    {
-        for (int i = 0; i < 600; i++)
-        {
-            s_.World.Step(1 / 60f);
-            Assert.True(s_.Server.DoString($"done = {condition}", "condition"));
-            if (s_.Server.GetGlobal("done") is true) return;
-            Thread.Sleep(1);
-        }
-        throw new TimeoutException(condition);
-    }
+    void StepUntil(string condition) => s_.StepUntil(condition, maxFrames: 600);
 
     [Fact]
     public void ScenesLoadSinglyAndAddedSynchronouslyAndAsAwaitedOperationsWithTheirEvents()

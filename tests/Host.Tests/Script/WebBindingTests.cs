@@ -2,11 +2,16 @@ using Tollmire.Engine;
 
 namespace Tollmire.Host.Tests.Script;
 
-/// <summary>Web requests from scripts against a server the test starts on 127.0.0.1: forms posted, files and textures downloaded, time-outs and aborts.</summary>
+/// <summary>
+/// Web requests from scripts against a server the test starts on 127.0.0.1: forms posted, files and
+/// textures downloaded, time-outs and aborts. Like the failure tests, they step a world of their own
+/// (which becomes current) for a while, so they run apart from the tests of the process's current world.
+/// </summary>
+[Collection(Resources.ProcessState.Name)]
 public sealed class WebBindingTests : WebScriptTestBase
 {
     /// <summary>Steps frames until the global <paramref name="name"/> (a web request) is done.</summary>
-    void WaitFor(string name) => StepUntil($"{name}.isDone");
+    void WaitFor(string name) => s_.StepUntil($"{name}.isDone");
 
     [Fact]
     public void AFormIsPostedUrlEncodedWithoutFilesAndAsMultipartWithThem()

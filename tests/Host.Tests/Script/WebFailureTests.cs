@@ -28,7 +28,7 @@ public sealed class WebFailureTests : WebScriptTestBase
             end
             first, second = download(), download()
             """);
-        StepUntil("first.isDone and second.isDone");
+        s_.StepUntil("first.isDone and second.isDone");
         s_.Run("""
             assert(first.result == E.WebRequestResult.Success, first.error)
             assert(second.result == E.WebRequestResult.Success, second.error)
@@ -53,7 +53,7 @@ public sealed class WebFailureTests : WebScriptTestBase
         Assert.True(server_.BodyStarted.Wait(TimeSpan.FromSeconds(10)), "the server sent no body");
         for (int i = 0; i < 5; i++) { s_.World.Step(1 / 60f); Thread.Sleep(10); }
         if (path == "stall") s_.Run("cut:Abort()");
-        StepUntil("cut.isDone");
+        s_.StepUntil("cut.isDone");
         s_.Run($"""
             assert(cut.result == E.WebRequestResult.ConnectionError, tostring(cut.result) .. ": " .. tostring(cut.error))
             assert(cut.error and cut.error:find("{error}", 1, true), cut.error)
@@ -85,7 +85,7 @@ public sealed class WebFailureTests : WebScriptTestBase
             for _, c in ipairs(cases) do c[1]:Send() end
             function allDone() for _, c in ipairs(cases) do if not c[1].isDone then return false end end return true end
             """);
-        StepUntil("allDone()");
+        s_.StepUntil("allDone()");
         s_.Run("""
             for i, c in ipairs(cases) do
               local request, result, fragment = c[1], c[2], c[3]

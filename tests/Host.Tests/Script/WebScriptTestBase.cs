@@ -23,18 +23,4 @@ public abstract class WebScriptTestBase : IDisposable
         Directory.Delete(folder_, recursive: true);
         GC.SuppressFinalize(this);
     }
-
-    /// <summary>Steps frames until the script expression <paramref name="condition"/> holds.</summary>
-    protected void StepUntil(string condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (true)
-        {
-            s_.World.Step(1 / 60f);
-            Assert.True(s_.Server.DoString($"met = ({condition}) and true or false", "wait"));
-            if (s_.Server.GetGlobal("met") is true) return;
-            if (DateTime.UtcNow > deadline) throw new TimeoutException(condition);
-            Thread.Sleep(2);
-        }
-    }
 }

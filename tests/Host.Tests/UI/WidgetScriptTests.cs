@@ -171,7 +171,12 @@ public sealed class WidgetScriptTests : IDisposable
             assert(field.text == "aQb", field.text) -- all selected on Tab-like selection, replaced; the space refused
             assert(#changes == 1 and submitted == "aQb", tostring(submitted))
             assert(find("Panel/Name/Hint"):GetComponent("Label").enabled == false, "hint hidden")
+            assert(field:Undo() and field.text == "Ash", "the typing taken back: " .. field.text)
+            assert(field:Undo() and field.text == "aQb", "and put back")
+            field:SelectWordAt(1)
+            assert(field.selectionStart == 0 and field.selectionEnd == 3, "the word")
             field.text = ""
+            assert(not field:Undo(), "a text set by a script leaves nothing to take back")
             """);
         Step();
         Assert.True(screen_.Transform.Find("Panel/Name/Hint")!.SceneObject.GetComponent<Label>()!.Enabled);
@@ -197,6 +202,37 @@ public sealed class WidgetScriptTests : IDisposable
             local d = find("Panel/Quality"):GetComponent("Dropdown")
             assert(chosen == 2 and not d.isOpen, "chose " .. chosen)
             assert(find("Panel/Quality/Caption"):GetComponent("Label").text == "High")
+            """);
+    }
+
+    [Fact]
+    public void AScriptGivesADropdownAnItemTemplateThatEachOptionCopies()
+    {
+        Run("""
+            local d = find("Panel/Quality"):GetComponent("Dropdown")
+            local row = Tollmire.Engine.SceneObject("Row")
+            row.transform:SetParent(d.transform, false)
+            row:AddComponent("Image").color = Tollmire.Engine.Color(0, 0.5, 0, 1)
+            local text = Tollmire.Engine.SceneObject("Text")
+            text.transform:SetParent(row.transform, false)
+            local parts = row:AddComponent("DropdownItem")
+            parts.label = text:AddComponent("Label")
+            assert(parts.label ~= nil and parts.image == nil, "parts")
+            row:SetActive(false)
+            d.itemTemplate = row
+            assert(d.itemTemplate == row)
+            d:Show()
+            local third = d.transform:Find("Dropdown List/Item 2")
+            assert(third:Find("Text").sceneObject:GetComponent("Label").text == "High", "filled")
+            assert(third.sceneObject:GetComponent("Image").color.g == 0.5, "authored background")
+            d:Hide()
+            """);
+        Step(); // the closed list goes at the end of the frame
+        Run("""
+            local d = find("Panel/Quality"):GetComponent("Dropdown")
+            d.itemTemplate = nil
+            d:Show()
+            assert(d.transform:Find("Dropdown List/Item 2/Label").sceneObject:GetComponent("Label").text == "High", "the dropdown's own style again")
             """);
     }
 

@@ -33,6 +33,8 @@ public static class MaterialBindings
             .Field("shader", m => m.Shader, (m, v) => m.Shader = v ?? throw new ScriptException("a material needs a shader"))
             .Field("color", m => m.Color, (m, v) => m.Color = v)
             .Field("texture", m => m.Texture, (m, v) => m.Texture = v)
+            .Field("textureScale", m => m.TextureScale, (m, v) => m.TextureScale = v)
+            .Field("textureOffset", m => m.TextureOffset, (m, v) => m.TextureOffset = v)
             .Method("HasProperty", (SurfaceMaterial m, string name) => m.HasProperty(name))
             .Method("SetColor", (SurfaceMaterial m, string name, Color c) => m.SetColor(name, c))
             .Method("GetColor", (SurfaceMaterial m, string name) => m.GetColor(name))

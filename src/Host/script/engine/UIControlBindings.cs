@@ -28,6 +28,7 @@ public static class UIControlBindings
         ComponentKinds.Creatable<UIClipMask>("UIClipMask");
         ComponentKinds.Creatable<Scrollbar>(Ns + "Scrollbar");
         ComponentKinds.Creatable<Dropdown>(Ns + "Dropdown");
+        ComponentKinds.Creatable<DropdownItem>(Ns + "DropdownItem");
         ComponentKinds.Creatable<InputField>(Ns + "InputField");
         ComponentKinds.Creatable<EventTrigger>(Ns + "EventTrigger");
         ComponentKinds.Creatable<LayoutElement>(Ns + "LayoutElement");
@@ -109,6 +110,7 @@ public static class UIControlBindings
             .Field("captionImage", d => d.CaptionImage, (d, v) => d.CaptionImage = v)
             .Field("itemHeight", d => d.ItemHeight, (d, v) => d.ItemHeight = v)
             .Field("fontSize", d => d.FontSize, (d, v) => d.FontSize = v)
+            .Field("itemTemplate", d => d.ItemTemplate, (d, v) => d.ItemTemplate = v)
             .ReadOnly("optionCount", d => d.Options.Count)
             .ReadOnly("isOpen", d => d.IsOpen)
             .ReadOnly("openedAbove", d => d.OpenedAbove)
@@ -122,6 +124,9 @@ public static class UIControlBindings
             .Method("SetValueSilently", (Dropdown d, int v) => d.SetValueSilently(v))
             .Method("Show", d => d.Show())
             .Method("Hide", d => d.Hide());
+        b.Type<DropdownItem>(Ns + "DropdownItem").Base<UIComponent>()
+            .Field("label", i => i.Label, (i, v) => i.Label = v)
+            .Field("image", i => i.Image, (i, v) => i.Image = v);
         b.Type<InputField>(Ns + "InputField").Base<Widget>()
             .Field("text", f => f.Text, (f, v) => f.Text = v ?? "")
             .Field("textLabel", f => f.TextLabel, (f, v) => f.TextLabel = v)
@@ -143,6 +148,8 @@ public static class UIControlBindings
             .Callback<Func<string?, int, char, char>>("onValidateInput", f => f.OnValidateInput, (f, v) => f.OnValidateInput = v)
             .Method("SetTextSilently", (InputField f, string v) => f.SetTextSilently(v ?? ""))
             .Method("SelectAll", f => f.SelectAll())
+            .Method("SelectWordAt", (InputField f, int index) => f.SelectWordAt(index))
+            .Method("Undo", f => f.Undo())
             .Method("Insert", (InputField f, string v) => f.Insert(v ?? ""));
         b.Type<LayoutElement>(Ns + "LayoutElement").Base<UIComponent>()
             .Field("minWidth", e => e.MinWidth, (e, v) => e.MinWidth = v)

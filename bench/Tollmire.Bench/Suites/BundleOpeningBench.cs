@@ -10,7 +10,7 @@ namespace Tollmire.Bench;
 /// behind one small member (a zip bomb of about 1 MB), and the longest frame while a 200 MB bundle
 /// opens and gives a member. Frames are stepped as the window player steps them, with its wait budget.
 /// </summary>
-public static class BundleOpening
+public static class BundleOpeningBench
 {
     const long BombBytes = 1L << 30;
     const int LargeMembers = 200, LargeMemberBytes = 1 << 20;

@@ -17,7 +17,7 @@ namespace Tollmire.Bench;
 /// frame-rate display both shown, what they allocate per frame, and their time while hidden. The window
 /// needs a display; without one the suite runs itself again under xvfb-run when that is installed.
 /// </summary>
-public static class OverlaySuite
+public static class OverlayBench
 {
     const int Warmup = 120, Frames = 600;
 
@@ -34,7 +34,7 @@ public static class OverlaySuite
         if (exe == null || !File.Exists("/usr/bin/xvfb-run")) return false;
         var start = new ProcessStartInfo("/usr/bin/xvfb-run") { RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", exe }) start.ArgumentList.Add(a);
-        if (Path.GetFileNameWithoutExtension(exe) == "dotnet") start.ArgumentList.Add(typeof(OverlaySuite).Assembly.Location);
+        if (Path.GetFileNameWithoutExtension(exe) == "dotnet") start.ArgumentList.Add(typeof(OverlayBench).Assembly.Location);
         foreach (var a in new[] { "--quick", "engine" }) start.ArgumentList.Add(a);
         using var child = Process.Start(start);
         if (child == null) return false;
