@@ -144,8 +144,11 @@ internal sealed class RenderBatches(ShapeMeshes meshes, Func<Renderer, DrawConte
 
     static float Row(float x, float y, float z) => x * x + y * y + z * z;
 
-    /// <summary>Textured shapes are drawn one by one by the immediate drawer, in their sorting place.</summary>
-    static bool IsTextured(ShapeRenderer shape) => shape.SharedMaterial?.Texture != null;
+    /// <summary>
+    /// Textured shapes are drawn one by one by the immediate drawer, in their sorting place; one whose
+    /// texture cannot be uploaded is a plain shape, as the textured drawer leaves it.
+    /// </summary>
+    static bool IsTextured(ShapeRenderer shape) => shape.SharedMaterial?.Texture is { } texture && TextureUploads.Get(texture) != null;
 
     static bool IsAdditive(Renderer r) =>
         r.SharedMaterial?.Shader.Blend == SurfaceBlend.Additive || r is ParticleRenderer { Additive: true };
