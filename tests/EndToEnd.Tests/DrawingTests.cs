@@ -15,9 +15,10 @@ public sealed class DisplayFactAttribute : TheoryAttribute
 }
 
 /// <summary>
-/// The demo's first frames, drawn in a real window with a fixed step so that every run draws the same
-/// picture, against screenshots made when every part of every object was a draw call of its own. The
-/// frame-rate counter in the bottom-left corner is left out; the rest must match within a small tolerance.
+/// The demo's first frames (the game's first level, and the user-interface gallery), drawn in a real
+/// window with a fixed step so that every run draws the same picture, against screenshots made when
+/// every part of every object was a draw call of its own. The frame-rate counter in the bottom-left
+/// corner is left out; the rest must match within a small tolerance.
 /// </summary>
 public sealed class DrawingTests : IDisposable
 {
@@ -34,10 +35,11 @@ public sealed class DrawingTests : IDisposable
     }
 
     [DisplayFact]
-    [InlineData(90, "medium", "arena-frame90.png")]        // the arena, the starting towers, the HUD and its countdown
-    [InlineData(420, "medium", "arena-frame420.png")]      // the first walkers on the road, shots, muzzle flashes and sparks
-    [InlineData(420, "high", "arena-frame420-high.png")]   // the same with shadows under the shapes
-    public void TheArenaDrawsAsItsReference(int frames, string quality, string reference)
+    [InlineData("game", 90, "medium", "arena-frame90.png")]        // the arena, the starting towers, the HUD and its countdown
+    [InlineData("game", 420, "medium", "arena-frame420.png")]      // the first walkers on the road, shots, muzzle flashes and sparks
+    [InlineData("game", 420, "high", "arena-frame420-high.png")]   // the same with shadows under the shapes
+    [InlineData("--ui-demo", 60, "medium", "ui-gallery-frame60.png")] // every widget: masks, clipping, images, text effects
+    public void TheDemoDrawsAsItsReference(string scene, int frames, string quality, string reference)
     {
         var builder = new ContentBuilder(Path.Combine(GamePlayer.RepositoryRoot(), "content"), Path.Combine(root_, "out"));
         builder.Build();
@@ -45,9 +47,9 @@ public sealed class DrawingTests : IDisposable
         Directory.CreateDirectory(data);
         // Autoplay of five waves starts the first level at once, without the menu.
         File.WriteAllText(Path.Combine(data, "preferences"), """{ "IntPrefs": { "autoplay.waves": 5 } }""");
-        var (code, output) = GamePlayer.Run(
-            "--resources", builder.ResourcesDir, "--package", builder.PackageDir, "--data", data,
-            "--quality", quality, "--fixed-step", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot);
+        string[] args = ["--resources", builder.ResourcesDir, "--package", builder.PackageDir, "--data", data, "--quality", quality,
+            "--fixed-step", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot];
+        var (code, output) = GamePlayer.Run(scene == "game" ? args : [scene, .. args]);
         Assert.True(code == 0 && File.Exists(shot), $"the player failed ({code}): {output}");
         Assert.DoesNotContain("[E]", output);
 
