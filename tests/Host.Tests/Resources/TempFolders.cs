@@ -27,8 +27,9 @@ public sealed class TempFolders : IDisposable
     bool resetsBoot_;
 
     /// <summary>
-    /// Folders for a test that boots the host: the boot, the preferences and the scenes start fresh, and
-    /// the boot, the preferences and the bundle cache are reset again afterwards.
+    /// Folders for a test that boots the host: the boot, the preferences, the scenes and the audio manager
+    /// (whose sound registrations a booted game makes once per process) start fresh, and the boot, the
+    /// preferences and the bundle cache are reset again afterwards.
     /// </summary>
     public static TempFolders ForBoot()
     {
@@ -36,6 +37,7 @@ public sealed class TempFolders : IDisposable
         Game.ResetBoot();
         GamePrefs.Reset();
         Scenes.Reset();
+        AudioManager.ResetForTests();
         return folders;
     }
 
@@ -107,7 +109,8 @@ public sealed class TempFolders : IDisposable
         int frames = 0;
         while (!done())
         {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("the operation did not complete");
+            if (DateTime.UtcNow > deadline)
+                throw new TimeoutException("the operation did not complete; last lines: " + string.Join(" | ", Log.Lines.TakeLast(8).Select(l => l.Message)));
             World.Step(1 / 60f);
             frames++;
             if (!done()) Thread.Yield();
