@@ -191,7 +191,7 @@ internal static class Converter<T>
         }
         else if (t == typeof(string))
         {
-            Read = static (b, L, i) => (T)(object)ReadString(L, i)!;
+            Read = static (b, L, i) => (T)(object)ReadString(b, L, i)!;
             Push = static (b, L, v) => PushString(L, (string?)(object?)v);
             Fits = static (b, L, i, lt) => lt is TString or TNil or TNumber;
         }
@@ -309,10 +309,11 @@ internal static class Converter<T>
         }
     }
 
-    static string? ReadString(nint L, int i)
+    static string? ReadString(LuaBinder b, nint L, int i)
     {
         int lt = lua_type(L, i);
         if (lt == TNil || lt == TNone) return null;
+        if (lt == TString) return b.Strings.Read(L, i);
         return LuaApi_ToString(L, i) ?? throw Arg.Mismatch(L, i, "string");
     }
 

@@ -156,6 +156,7 @@ public sealed unsafe partial class LuaBinder
     public nint State { get; }
     internal ValueTypes Values { get; }
     public ScriptFunctions Functions { get; }
+    internal StringCache Strings { get; } = new();
 
     /// <summary>Host objects currently held by Lua.</summary>
     public int LiveHandles => slotOf_.Count;
@@ -458,7 +459,7 @@ public sealed unsafe partial class LuaBinder
         {
             case TBoolean: return lua_toboolean(L, i) != 0;
             case TNumber: return lua_isinteger(L, i) != 0 ? (object)lua_tointeger(L, i) : lua_tonumber(L, i);
-            case TString: return Native.LuaApi.ToString(L, i);
+            case TString: return Strings.Read(L, i);
             case TUserdata: return ToObject(L, i);
             case TFunction: return Functions.ReadFunction(L, i);
             case TTable:
