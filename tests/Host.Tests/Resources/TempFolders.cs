@@ -27,8 +27,10 @@ public sealed class TempFolders : IDisposable
     bool resetsBoot_;
 
     /// <summary>
-    /// Folders for a test that boots the host: the boot, the preferences and the scenes start fresh, and
-    /// the boot, the preferences and the bundle cache are reset again afterwards.
+    /// Folders for a test that boots the host: the boot, the preferences, the scenes and the sound
+    /// registry start fresh, and the boot, the preferences, the sound registry and the bundle cache are
+    /// reset again afterwards. A game registers its sounds once per process, so sounds left by an
+    /// earlier test would make the booted game's registration fail.
     /// </summary>
     public static TempFolders ForBoot()
     {
@@ -36,6 +38,7 @@ public sealed class TempFolders : IDisposable
         Game.ResetBoot();
         GamePrefs.Reset();
         Scenes.Reset();
+        AudioManager.ResetForTests();
         return folders;
     }
 
@@ -59,6 +62,7 @@ public sealed class TempFolders : IDisposable
         {
             Game.ResetBoot();
             GamePrefs.Reset();
+            AudioManager.ResetForTests();
             AssetBundleManager.Instance.Initialize();
         }
         Engine.Logging.Log.RemoveSink(Log);
