@@ -27,9 +27,10 @@ public sealed class TempFolders : IDisposable
     bool resetsBoot_;
 
     /// <summary>
-    /// Folders for a test that boots the host: the boot, the preferences, the scenes and the audio manager
-    /// (whose sound registrations a booted game makes once per process) start fresh, and the boot, the
-    /// preferences and the bundle cache are reset again afterwards.
+    /// Folders for a test that boots the host: the boot, the preferences, the scenes and the sound
+    /// registry start fresh, and the boot, the preferences, the sound registry and the bundle cache are
+    /// reset again afterwards. A game registers its sounds once per process, so sounds left by an
+    /// earlier test would make the booted game's registration fail.
     /// </summary>
     public static TempFolders ForBoot()
     {
@@ -61,6 +62,7 @@ public sealed class TempFolders : IDisposable
         {
             Game.ResetBoot();
             GamePrefs.Reset();
+            AudioManager.ResetForTests();
             AssetBundleManager.Instance.Initialize();
         }
         Engine.Logging.Log.RemoveSink(Log);
@@ -109,8 +111,7 @@ public sealed class TempFolders : IDisposable
         int frames = 0;
         while (!done())
         {
-            if (DateTime.UtcNow > deadline)
-                throw new TimeoutException("the operation did not complete; last lines: " + string.Join(" | ", Log.Lines.TakeLast(8).Select(l => l.Message)));
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("the operation did not complete");
             World.Step(1 / 60f);
             frames++;
             if (!done()) Thread.Yield();
