@@ -58,9 +58,21 @@ public sealed class ControllerAsset : Asset
     public StateTransition[] Transitions { get; }
     public int DefaultState { get; }
 
-    public int StateIndex(string name) => Array.FindIndex(States, s => s.Name == name);
+    // Plain loops: these run every frame a script plays a state or sets a parameter by name, and a
+    // predicate capturing the name would allocate each time.
+    public int StateIndex(string name)
+    {
+        for (int i = 0; i < States.Length; i++)
+            if (States[i].Name == name) return i;
+        return -1;
+    }
 
-    public int ParameterIndex(string name) => Array.FindIndex(Parameters, p => p.Name == name);
+    public int ParameterIndex(string name)
+    {
+        for (int i = 0; i < Parameters.Length; i++)
+            if (Parameters[i].Name == name) return i;
+        return -1;
+    }
 
     /// <summary>The hooks of each state, made on first use; a kind nobody registered is reported and left out.</summary>
     internal StateMachineHook[][] Hooks(Action<string> unknown)
