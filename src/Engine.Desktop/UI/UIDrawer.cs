@@ -150,7 +150,7 @@ public sealed class UIDrawer(World world) : IDisposable
         float size = label.FontSize * pixelsPerUnit;
         // The backend sizes a font by its ascent-to-descent height; the labels by pixels per em.
         float backendSize = size * (font.Ascender - font.Descender) / font.UnitsPerEm;
-        var text = label.Text.AsSpan();
+        var text = label.Chars;
         var lines = label.Lines;
         for (int l = 0; l < lines.Count; l++)
         {

@@ -13,20 +13,65 @@ public readonly record struct TextLine(int Start, int Length, float Width);
 /// an alignment and optional word wrapping at the rectangle's width. Lines are laid out again only
 /// when the text, font, size or width changes.
 /// </summary>
+/// <remarks>
+/// A text that changes all the time (a score, a counter) can be set as characters with
+/// <see cref="SetText"/>: they are copied into the label's own buffer, which grows to the longest such
+/// text and is then reused, so the change makes no string. The string <see cref="Text"/> is made from
+/// the buffer only when something reads it; the layout and the drawing read <see cref="Chars"/>.
+/// </remarks>
 public sealed class Label : Graphic
 {
     List<TextLine> lines_ = [];
-    string text_ = "";
+    // The text: a string, or (text_ null) the first length_ characters of chars_, set by SetText.
+    string? text_ = "";
+    char[] chars_ = [];
+    int length_;
+    int textVersion_;
     Font? font_;
     float fontSize_ = 14;
     bool wrap_ = true;
     // What the lines were laid out for.
-    string? laidText_;
+    int laidVersion_ = -1;
     Font? laidFont_;
     float laidSize_ = float.NaN, laidWidth_ = float.NaN;
     bool laidWrap_;
 
-    public string Text { get => text_; set => text_ = value ?? ""; }
+    public string Text
+    {
+        get => text_ ??= new string(chars_, 0, length_);
+        set
+        {
+            value ??= "";
+            if (ReferenceEquals(value, text_)) return;
+            if (!Chars.SequenceEqual(value)) textVersion_++;
+            text_ = value;
+        }
+    }
+
+    /// <summary>The text's characters, read without making a string.</summary>
+    public ReadOnlySpan<char> Chars => text_ != null ? text_.AsSpan() : chars_.AsSpan(0, length_);
+
+    /// <summary>Sets the text from characters, copied into the label's buffer; an equal text changes nothing.</summary>
+    public void SetText(ReadOnlySpan<char> text)
+    {
+        if (text.SequenceEqual(Chars)) return;
+        if (text.Length > chars_.Length)
+        {
+            var grown = new char[Math.Max(text.Length, chars_.Length * 2)];
+            text.CopyTo(grown);
+            chars_ = grown;
+        }
+        else
+        {
+            text.CopyTo(chars_); // a copy of a part of this buffer moves safely
+        }
+        length_ = text.Length;
+        text_ = null;
+        textVersion_++;
+    }
+
+    /// <summary>Changes whenever the text does (to other characters); what the layouts compare.</summary>
+    public int TextVersion => textVersion_;
     public Font Font { get => font_ ??= Font.Default; set => font_ = value; }
     public float FontSize { get => fontSize_; set => fontSize_ = Math.Max(0, value); }
     public TextAlign Alignment { get; set; } = TextAlign.TopLeft;
@@ -45,10 +90,10 @@ public sealed class Label : Graphic
         get
         {
             float width = wrap_ ? Rect.Size.X : float.PositiveInfinity;
-            if (!ReferenceEquals(laidText_, text_) || laidFont_ != Font || laidSize_ != fontSize_ || laidWidth_ != width || laidWrap_ != wrap_)
+            if (laidVersion_ != textVersion_ || laidFont_ != Font || laidSize_ != fontSize_ || laidWidth_ != width || laidWrap_ != wrap_)
             {
-                LayOut(text_, Font, fontSize_, width, lines_);
-                (laidText_, laidFont_, laidSize_, laidWidth_, laidWrap_) = (text_, Font, fontSize_, width, wrap_);
+                LayOut(Chars, Font, fontSize_, width, lines_);
+                (laidVersion_, laidFont_, laidSize_, laidWidth_, laidWrap_) = (textVersion_, Font, fontSize_, width, wrap_);
             }
             return lines_;
         }
@@ -60,7 +105,7 @@ public sealed class Label : Graphic
         get
         {
             float widest = 0, w = 0;
-            var text = text_.AsSpan();
+            var text = Chars;
             for (int i = 0; i < text.Length; i++)
             {
                 if (text[i] == '\n') { widest = Math.Max(widest, w); w = 0; continue; }
@@ -90,14 +135,15 @@ public sealed class Label : Graphic
     {
         base.OnCloned(context);
         lines_ = []; // the copy lays out its own lines
-        laidText_ = null;
+        laidVersion_ = -1;
+        chars_ = [.. chars_]; // and writes its own characters
     }
 
     /// <summary>Breaks <paramref name="text"/> into lines no wider than <paramref name="maxWidth"/>.</summary>
-    public static void LayOut(string text, Font font, float size, float maxWidth, List<TextLine> lines)
+    public static void LayOut(ReadOnlySpan<char> text, Font font, float size, float maxWidth, List<TextLine> lines)
     {
         lines.Clear();
-        var s = text.AsSpan();
+        var s = text;
         int lineStart = 0, lastSpace = -1;
         float width = 0, widthAtSpace = 0;
         for (int i = 0; i < s.Length; i++)

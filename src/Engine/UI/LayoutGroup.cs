@@ -23,7 +23,7 @@ public abstract class LayoutGroup : UIComponent, ILayoutArranger
         public LayoutElement? Element;
         public float MinWidth, MinHeight, PreferredWidth, PreferredHeight, FlexibleWidth, FlexibleHeight;
         public Label? Label;
-        public string? Text;
+        public int TextVersion;
         public float FontSize;
     }
 
@@ -105,7 +105,7 @@ public abstract class LayoutGroup : UIComponent, ILayoutArranger
             (s.MinWidth, s.MinHeight, s.PreferredWidth, s.PreferredHeight, s.FlexibleWidth, s.FlexibleHeight) =
                 (e.MinWidth, e.MinHeight, e.PreferredWidth, e.PreferredHeight, e.FlexibleWidth, e.FlexibleHeight);
         }
-        if (obj.GetComponent<Label>() is { } label) (s.Label, s.Text, s.FontSize) = (label, label.Text, label.FontSize);
+        if (obj.GetComponent<Label>() is { } label) (s.Label, s.TextVersion, s.FontSize) = (label, label.TextVersion, label.FontSize);
         return s;
     }
 
@@ -123,7 +123,7 @@ public abstract class LayoutGroup : UIComponent, ILayoutArranger
             || e.PreferredHeight != s.PreferredHeight || e.FlexibleWidth != s.FlexibleWidth || e.FlexibleHeight != s.FlexibleHeight)) return false;
         var label = obj.GetComponent<Label>();
         if (!ReferenceEquals(label, s.Label)) return false;
-        return label == null || (ReferenceEquals(label.Text, s.Text) && label.FontSize == s.FontSize);
+        return label == null || (label.TextVersion == s.TextVersion && label.FontSize == s.FontSize);
     }
     internal static void CollectChildren(Transform t, List<UIRect> into)
     {

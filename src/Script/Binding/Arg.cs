@@ -45,6 +45,35 @@ public static unsafe class Arg
         Converter<T>.Push(b, L, value);
     }
 
+    // The longest text (in UTF-8 bytes, so also in characters) that ReadChars decodes on the stack.
+    const int StackChars = 256;
+
+    /// <summary>
+    /// Hands the text at <paramref name="i"/> to <paramref name="set"/> as characters, as a string argument
+    /// would read it (nil or none: the empty text; a number: its text). Up to 256 bytes are decoded on
+    /// the stack and make no string.
+    /// </summary>
+    internal static void ReadChars<T>(nint L, int i, T target, TextSetter<T> set)
+    {
+        int lt = lua_type(L, i);
+        if (lt is TNil or TNone)
+        {
+            set(target, default);
+            return;
+        }
+        if (lt != TString && lt != TNumber) throw Mismatch(L, i, "string");
+        nuint len;
+        byte* p = lua_tolstring(L, i, &len);
+        var bytes = new ReadOnlySpan<byte>(p, (int)len);
+        if (bytes.Length > StackChars)
+        {
+            set(target, System.Text.Encoding.UTF8.GetString(bytes));
+            return;
+        }
+        Span<char> chars = stackalloc char[StackChars];
+        set(target, chars[..System.Text.Encoding.UTF8.GetChars(bytes, chars)]);
+    }
+
     /// <summary>
     /// <see cref="Read{T}(LuaBinder, nint, int)"/> with the converter captured by the caller. Code shared by
     /// all reference types looks the generic static <see cref="Converter{T}"/> up on every call, so the

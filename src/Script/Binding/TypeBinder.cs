@@ -55,6 +55,21 @@ public readonly partial struct TypeBinder<T>
         return this;
     }
 
+    /// <summary>
+    /// A read-write text field whose writes reach the host as characters, decoded on the stack, instead of
+    /// as a new string: for texts a script changes often, such as a label that shows a score. Values are
+    /// taken as by a string field (nil is the empty text, a number its text).
+    /// </summary>
+    public TypeBinder<T> TextField(string name, Func<T, string> get, TextSetter<T> set)
+    {
+        var b = b_;
+        ReadOnly(name, get);
+        b.Setters.Add((L, o, i) => Arg.ReadChars(L, i, (T)o, set));
+        lua_pushinteger(b.State, b.Setters.Count - 1);
+        t_.SetEntry(t_.SettersRef, name);
+        return this;
+    }
+
     /// <summary>A field or property that scripts may write but not read.</summary>
     public TypeBinder<T> WriteOnly<V>(string name, Action<T, V> set)
     {

@@ -87,4 +87,81 @@ public class LabelTests
         Assert.Single(a.Lines); // b's layout must not have overwritten a's
         Assert.Equal("one line", a.Text.Substring(a.Lines[0].Start, a.Lines[0].Length));
     }
+
+    static Label WideLabel()
+    {
+        var ui = new UIFixture();
+        var r = UIFixture.Rect(ui.Root, "label", Vector2.Zero, new Vector2(400, 100));
+        return UIFixture.With<Label>(r);
+    }
+
+    /// <summary>Texts set in turn as characters or as strings: each reads back, lays out as itself, and counts as a change only when it differs.</summary>
+    [Fact]
+    public void CharactersAndStringsSetTheSameText()
+    {
+        var label = WideLabel();
+        string[] texts = ["Gold: 9", "Gold: 10", "Gold: 10", "", "a text longer than any before it, so the buffer grows", "short", "short", "Gold: 9"];
+        int version = label.TextVersion;
+        string shown = label.Text;
+        for (int i = 0; i < texts.Length; i++)
+        {
+            string text = texts[i];
+            bool asChars = i % 2 == 0;
+            if (asChars) label.SetText(text.AsSpan());
+            else label.Text = new string(text.AsSpan()); // a new string each time, equal or not
+            Assert.Equal(text != shown, label.TextVersion != version);
+            Assert.Equal(text, label.Chars.ToString());
+            Assert.Equal(text, label.Text);
+            var lines = label.Lines;
+            Assert.Equal(label.Font.Measure(text, label.FontSize), lines[0].Width, 3);
+            (version, shown) = (label.TextVersion, text);
+        }
+    }
+
+    [Fact]
+    public void APartOfItsOwnTextCanBeSetAgain()
+    {
+        var label = WideLabel();
+        label.SetText("Gold: 1234".AsSpan());
+        label.SetText(label.Chars[6..]);
+        Assert.Equal("1234", label.Text);
+        label.SetText("abcdef".AsSpan());
+        label.SetText(label.Chars[..3]);
+        Assert.Equal("abc", label.Text);
+    }
+
+    [Fact]
+    public void AClonedLabelWritesItsOwnCharacters()
+    {
+        var ui = new UIFixture();
+        var template = SceneObject.CreateTemplate("score");
+        template.AddComponent<Label>().SetText("Gold: 100".AsSpan());
+        var a = SceneObject.Clone(template, ui.Root.Transform).GetComponent<Label>()!;
+        var b = SceneObject.Clone(template, ui.Root.Transform).GetComponent<Label>()!;
+        a.SetText("Gold: 555".AsSpan());
+        Assert.Equal("Gold: 100", b.Text);
+        Assert.Equal("Gold: 100", template.GetComponent<Label>()!.Text);
+        Assert.Equal("Gold: 555", a.Text);
+    }
+
+    /// <summary>A counter shown every frame: once the buffer has grown, setting and laying out its text makes nothing.</summary>
+    [Fact]
+    public void ACounterSetAsCharactersMakesNoGarbage()
+    {
+        var label = WideLabel();
+        var text = new char[32];
+        void Show(int value)
+        {
+            "Gold: ".CopyTo(text);
+            value.TryFormat(text.AsSpan(6), out int n, provider: System.Globalization.CultureInfo.InvariantCulture);
+            label.SetText(text.AsSpan(0, 6 + n));
+            _ = label.Lines;
+            _ = label.PreferredWidth;
+        }
+        for (int i = 0; i < 100; i++) Show(1_000_000 + i); // the longest text first, and the code warmed up
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10_000; i++) Show(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("Gold: 9999", label.Text);
+    }
 }

@@ -105,7 +105,7 @@ public static class UIBindings
             .Field("texture", i => i.Texture, (i, v) => i.Texture = v)
             .Field("uvRect", i => i.UvRect, (i, v) => i.UvRect = v);
         b.Type<Label>(Ns + "Label").Base<Graphic>()
-            .Field("text", l => l.Text, (l, v) => l.Text = v ?? "")
+            .TextField("text", l => l.Text, (l, v) => l.SetText(v))
             .Field("fontSize", l => l.FontSize, (l, v) => l.FontSize = v)
             .Field("alignment", l => l.Alignment, (l, v) => l.Alignment = v)
             .Field("wrap", l => l.Wrap, (l, v) => l.Wrap = v)
