@@ -38,4 +38,38 @@ public class StringCacheTests
         s.Run("checked = (function() " + Churn + " end)()");
         Assert.Equal(2000L * 42, s.Server.GetGlobal("checked"));
     }
+
+    /// <summary>
+    /// A text that Lua builds anew each time (a log line) is freed between uses and comes back at other
+    /// addresses, among strings that take the old ones: the host gets the string it got the first time.
+    /// </summary>
+    [Fact]
+    public void ATextMadeAgainAtAnotherAddressIsTheSameHostString()
+    {
+        using var s = new ScriptFixture();
+        var seen = new List<string>();
+        s.Server.Binder.Static("Echo").Static("Keep", (string t) => { if (seen.Count < seen.Capacity) seen.Add(t); });
+        s.Run("""
+            function churn(rounds)
+              for round = 1, rounds do
+                local junk = {}
+                for i = 1, 20 do junk[i] = "x" .. (round * 20 + i) end
+                Echo.Keep("gate " .. (round % 2 == 0 and "open" or "closed"))
+                junk = nil
+                collectgarbage()
+              end
+            end
+            """);
+        var churn = (Delegates.ScriptFunction)s.Server.GetGlobal("churn")!;
+        seen.Capacity = 1000;
+        Delegates.LuaDelegation.Call(churn, 2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Delegates.LuaDelegation.Call(churn, 998);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(1000, seen.Count);
+        for (int i = 2; i < seen.Count; i++) Assert.Same(seen[i % 2], seen[i]);
+        Assert.Equal(("gate closed", "gate open"), (seen[0], seen[1]));
+        Assert.Equal(0, allocated);
+        churn.Release();
+    }
 }

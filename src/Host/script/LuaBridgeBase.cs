@@ -125,11 +125,12 @@ public class LuaBridgeBase : Component
         destroyed_ = false;
     }
 
+    // The record arrives boxed: that box goes to the script as it is, so a notification boxes it only once.
     protected override void OnNotification(string name, object? argument)
     {
-        if (argument is not AnimationStateRecord info) return;
-        if (name == "OnAnimatorStateEnter") OnAnimatorStateEnter(info);
-        else if (name == "OnAnimatorStateExit") OnAnimatorStateExit(info);
+        if (argument is not AnimationStateRecord) return;
+        if (name == "OnAnimatorStateEnter") CallLuaBindFunc(BridgeFunc.StateEnter, argument);
+        else if (name == "OnAnimatorStateExit") CallLuaBindFunc(BridgeFunc.StateExit, argument);
     }
 
     public void OnAnimatorStateEnter(AnimationStateRecord stateInfo) => CallLuaBindFunc(BridgeFunc.StateEnter, (object)stateInfo);
