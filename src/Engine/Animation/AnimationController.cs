@@ -1,5 +1,3 @@
-using Tollmire.Engine.Logging;
-
 namespace Tollmire.Engine.Animation;
 
 /// <summary>
@@ -166,7 +164,7 @@ public sealed class AnimationController : Component
 
     void GoTo(int state, float fade)
     {
-        var hooks = asset_!.Hooks(kind => Log.Error("[AnimationController] {0}: no state hook of kind {1}", Name, kind));
+        var hooks = asset_!.Hooks(Name);
         int left = current_;
         if (left >= 0)
         {

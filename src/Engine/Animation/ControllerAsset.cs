@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Tollmire.Engine.Assets;
+using Tollmire.Engine.Logging;
 
 namespace Tollmire.Engine.Animation;
 
@@ -74,8 +75,11 @@ public sealed class ControllerAsset : Asset
         return -1;
     }
 
-    /// <summary>The hooks of each state, made on first use; a kind nobody registered is reported and left out.</summary>
-    internal StateMachineHook[][] Hooks(Action<string> unknown)
+    /// <summary>
+    /// The hooks of each state, made on first use; a kind nobody registered is reported for the controller
+    /// <paramref name="owner"/> and left out. Asked on every change of state, so it takes no callback to make.
+    /// </summary>
+    internal StateMachineHook[][] Hooks(string owner)
     {
         if (hooks_ != null) return hooks_;
         var hooks = new StateMachineHook[States.Length][];
@@ -85,7 +89,8 @@ public sealed class ControllerAsset : Asset
             foreach (var kind in States[i].HookKinds)
             {
                 var hook = StateMachineHooks.Make(kind);
-                if (hook != null) made.Add(hook); else unknown(kind);
+                if (hook != null) made.Add(hook);
+                else Log.Error("[AnimationController] {0}: no state hook of kind {1}", owner, kind);
             }
             hooks[i] = [.. made];
         }

@@ -193,4 +193,25 @@ public class AnimationControllerTests
         var e = Assert.ThrowsAny<Exception>(() => Read(json));
         Assert.Contains(message, e.Message);
     }
+
+    /// <summary>A walker switching between walking and running every half second, fades and clip events included, allocates nothing once warmed up.</summary>
+    [Fact]
+    public void ChangingStatesMakesNoGarbage()
+    {
+        var controller = new SceneObject("Walker").AddComponent<AnimationController>();
+        controller.Asset = Read(Walker);
+        void Run(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                controller.SetBool("run", i / 30 % 2 == 1);
+                world_.Step(1 / 60f);
+            }
+        }
+        Run(240);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Run(1200);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("Run", controller.CurrentStateName); // the last half second asked for running
+    }
 }
