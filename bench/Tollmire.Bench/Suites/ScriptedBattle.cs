@@ -23,7 +23,21 @@ public static class ScriptedBattle
     /// <param name="LuaCycleFrames">Frames between two collection cycles at this allocation rate: a cycle
     /// begins when the heap has grown by its live size (Lua's default pause).</param>
     public readonly record struct Figures(double FrameMs, double BytesPerFrame, double LuaKbPerFrame, double LuaGcMaxMs,
-        double LuaGcFrameMaxMs, double LuaCycleFrames);
+        double LuaGcFrameMaxMs, double LuaCycleFrames)
+    {
+        /// <summary>Frames run after the stress mode began and before the measured ones.</summary>
+        public int WarmupFrames { get; init; }
+    }
+
+    /// <summary>
+    /// Frames in a row that must allocate no managed byte before the measured frames begin, and the most
+    /// frames the warm-up may take to get there. The effect and projectile pools grow until they hold the
+    /// most effects and shots ever alive at once; the battle reaches new heights now and then for its
+    /// first few minutes (crowds of units dying together as they reach the towers), so a warm-up of a
+    /// fixed length would measure whichever growth came after it. The warm-up ends when the pools have
+    /// stopped growing for this long; the figure printed beside the others says how long that took.
+    /// </summary>
+    public const int QuietFrames = 3000, MaxWarmupFrames = 40_000;
 
     public static Figures Measure(int warmupFrames, int frames)
     {
@@ -38,8 +52,8 @@ public static class ScriptedBattle
             HostStart.OpenFirstScene();
             for (int i = 0; i < 60 * 60 && !log.StressStarted; i++) world.Step(BattleSuite.Dt);
             if (!log.StressStarted || lua == null) throw new InvalidOperationException("the demo did not start its stress mode: " + log.Last);
-            for (int i = 0; i < warmupFrames; i++) world.Step(BattleSuite.Dt);
-            return MeasureFrames(world, lua, frames);
+            int warmed = WarmUp(world, warmupFrames);
+            return MeasureFrames(world, lua, frames) with { WarmupFrames = warmed };
         }
         finally
         {
@@ -63,6 +77,20 @@ public static class ScriptedBattle
         EffectManager.ResetForTests();
         AudioManager.ResetForTests();
         return new World();
+    }
+
+    /// <summary>Steps at least <paramref name="minFrames"/> frames, then until <see cref="QuietFrames"/> in a row allocate nothing.</summary>
+    static int WarmUp(World world, int minFrames)
+    {
+        int frames = 0, quiet = 0;
+        while (frames < MaxWarmupFrames && (frames < minFrames || quiet < QuietFrames))
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            world.Step(BattleSuite.Dt);
+            quiet = GC.GetAllocatedBytesForCurrentThread() == before ? quiet + 1 : 0;
+            frames++;
+        }
+        return frames;
     }
 
     static Figures MeasureFrames(World world, Lua lua, int frames)
