@@ -72,6 +72,7 @@ public sealed class Label : Graphic
 
     /// <summary>Changes whenever the text does (to other characters); what the layouts compare.</summary>
     public int TextVersion => textVersion_;
+
     public Font Font { get => font_ ??= Font.Default; set => font_ = value; }
     public float FontSize { get => fontSize_; set => fontSize_ = Math.Max(0, value); }
     public TextAlign Alignment { get; set; } = TextAlign.TopLeft;
