@@ -111,9 +111,11 @@ public sealed partial class Game : Component
         return container.Transform;
     }
 
-    /// <summary>Lets a process boot again; for tests that start over.</summary>
+    /// <summary>Lets a process boot again, for tests that start over; the last boot's script engine is closed.</summary>
     internal static void ResetBoot()
     {
+        bootedLua_?.Dispose();
+        bootedLua_ = null;
         booted_ = false;
         BootFailure = null;
     }
