@@ -114,7 +114,8 @@ public sealed partial class Game : Component
     /// <summary>Lets a process boot again, for tests that start over; the last boot's script engine is closed.</summary>
     internal static void ResetBoot()
     {
-        bootedLua_?.Dispose();
+        // Only the thread that made a server may close it; one made on another thread is left open.
+        if (bootedLua_ is { Binder.OnMainThread: true } lua) lua.Dispose();
         bootedLua_ = null;
         booted_ = false;
         BootFailure = null;
