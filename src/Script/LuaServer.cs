@@ -31,6 +31,10 @@ public sealed class LuaServer : IDisposable
     public LuaServer()
     {
         lua_ = new KeraLua.Lua(openLibs: true);
+        // The state is closed by Dispose alone, on this thread. The wrapper's finaliser would close it on
+        // the finaliser thread, running every pending __gc (host code and script code) there while this
+        // thread may still be using the state or its callbacks; a server dropped undisposed stays open.
+        GC.SuppressFinalize(lua_);
         memory_ = ScriptMemory.Install(lua_.Handle, ScriptMemory.DefaultLimit);
         Binder = new LuaBinder(lua_.Handle);
         InstallSearcher();
@@ -87,6 +91,7 @@ public sealed class LuaServer : IDisposable
     /// </summary>
     public IEnumerator Initialize(IEnumerable<(int Order, BindFunc[] Functions)> lists, Action<float>? progress, Action ready)
     {
+        ObjectDisposedException.ThrowIf(Binder.IsClosed, this);
         if (initialized_) throw new InvalidOperationException("The script engine has already been initialised");
         initialized_ = true;
         var all = lists.OrderBy(l => l.Order).SelectMany(l => l.Functions).ToArray();
@@ -180,8 +185,9 @@ public sealed class LuaServer : IDisposable
 
     bool CheckThread()
     {
-        if (Binder.OnMainThread) return true;
-        Log.Error("Can't call lua function in bg thread");
+        if (!Binder.OnMainThread) Log.Error("Can't call lua function in bg thread");
+        else if (Binder.IsClosed) Log.Error("The script engine has been closed; the call does nothing");
+        else return true;
         return false;
     }
 
@@ -226,9 +232,18 @@ public sealed class LuaServer : IDisposable
         return 2;
     }
 
+    /// <summary>
+    /// Closes the state, on the thread that made the server: its finalisers run here, and its callbacks
+    /// do nothing afterwards. From any other thread, where the state may be in use, it is refused (logged).
+    /// </summary>
     public void Dispose()
     {
         if (Binder.IsClosed) return;
+        if (!Binder.OnMainThread)
+        {
+            Log.Error("Can't close the script engine from a bg thread; it stays open");
+            return;
+        }
         Binder.MarkClosed();
         lua_.Close();
         ScriptMemory.Release(memory_);
