@@ -31,11 +31,33 @@ public sealed class LuaServer : IDisposable
     public LuaServer()
     {
         lua_ = new KeraLua.Lua(openLibs: true);
+        // The state is closed by Dispose alone, on this thread. The wrapper's finaliser would close it on
+        // the finaliser thread, running every pending __gc (host code and script code) there while this
+        // thread may still be using the state or its callbacks; a server dropped undisposed stays open.
+        GC.SuppressFinalize(lua_);
         memory_ = ScriptMemory.Install(lua_.Handle, ScriptMemory.DefaultLimit);
         Binder = new LuaBinder(lua_.Handle);
         InstallSearcher();
         ByteBuffer.Register(Binder);
+        SetCollectorSteps();
     }
+
+    /// <summary>
+    /// Lua's default step is 8 KB of allocation, and each step does at least a step's worth of work; a
+    /// sweep step counts one unit per object freed, so in a large heap one step frees tens of
+    /// thousands of objects and takes milliseconds. Steps of a kilobyte keep each under a frame's share.
+    /// </summary>
+    void SetCollectorSteps()
+    {
+        if (!DoString($"collectgarbage('incremental', {CollectorPause}, {CollectorStepMultiplier}, {CollectorStepSize})", "=collector"))
+            throw new InvalidOperationException("the collector's settings were refused");
+    }
+
+    /// <summary>Allocation, in bytes, between two steps of the incremental collector.</summary>
+    public const int CollectorStepBytes = 1 << CollectorStepSize;
+    /// <summary>How far, in percent of what was alive after a cycle, the heap grows before the next cycle.</summary>
+    public const int CollectorPause = 200;
+    const int CollectorStepSize = 10, CollectorStepMultiplier = 100;
 
     public nint State => lua_.Handle;
 
@@ -69,6 +91,7 @@ public sealed class LuaServer : IDisposable
     /// </summary>
     public IEnumerator Initialize(IEnumerable<(int Order, BindFunc[] Functions)> lists, Action<float>? progress, Action ready)
     {
+        ObjectDisposedException.ThrowIf(Binder.IsClosed, this);
         if (initialized_) throw new InvalidOperationException("The script engine has already been initialised");
         initialized_ = true;
         var all = lists.OrderBy(l => l.Order).SelectMany(l => l.Functions).ToArray();
@@ -162,8 +185,9 @@ public sealed class LuaServer : IDisposable
 
     bool CheckThread()
     {
-        if (Binder.OnMainThread) return true;
-        Log.Error("Can't call lua function in bg thread");
+        if (!Binder.OnMainThread) Log.Error("Can't call lua function in bg thread");
+        else if (Binder.IsClosed) Log.Error("The script engine has been closed; the call does nothing");
+        else return true;
         return false;
     }
 
@@ -208,9 +232,18 @@ public sealed class LuaServer : IDisposable
         return 2;
     }
 
+    /// <summary>
+    /// Closes the state, on the thread that made the server: its finalisers run here, and its callbacks
+    /// do nothing afterwards. From any other thread, where the state may be in use, it is refused (logged).
+    /// </summary>
     public void Dispose()
     {
         if (Binder.IsClosed) return;
+        if (!Binder.OnMainThread)
+        {
+            Log.Error("Can't close the script engine from a bg thread; it stays open");
+            return;
+        }
         Binder.MarkClosed();
         lua_.Close();
         ScriptMemory.Release(memory_);

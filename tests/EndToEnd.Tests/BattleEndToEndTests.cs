@@ -13,11 +13,16 @@ public sealed class BattleEndToEndTests : IDisposable
     readonly string root_ = Directory.CreateTempSubdirectory("tollmire-e2e-").FullName;
     readonly CaptureLogSink log_ = new();
 
-    public BattleEndToEndTests() => Log.AddSink(log_);
+    public BattleEndToEndTests()
+    {
+        Game.ResetBoot();
+        Log.AddSink(log_);
+    }
 
     public void Dispose()
     {
         Log.RemoveSink(log_);
+        Game.ResetBoot();
         try { Directory.Delete(root_, recursive: true); } catch (IOException) { }
     }
 

@@ -117,6 +117,10 @@ public sealed class PhoneEndToEndTests : IDisposable
         Assert.True(RunUntil(world, "probe: ad closed"), "the ad did not close by itself; last lines: " + LastLines);
         var probes = log_.Messages(LogLevel.Info).Where(l => l.StartsWith("probe:", StringComparison.Ordinal));
         Assert.Equal(["probe: ad loaded", "probe: ad complete", "probe: reward true", "probe: ad closed"], probes);
+        // The driver hands the focus back at the start of the frame after the ad left the screen; the
+        // close callback may already have run in the frame the ad closed, when the phone's thread
+        // delivered it before the ad component's frame update.
+        for (int frame = 0; frame < 2 && !world.IsFocused; frame++) world.Step(1f / 60);
         Assert.True(world.IsFocused); // the ad gave the focus back
         Assert.Empty(log_.Messages(LogLevel.Error));
     }

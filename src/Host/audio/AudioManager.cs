@@ -52,12 +52,19 @@ public sealed class AudioManager
         return instance_;
     }
 
-    /// <summary>Registers a sound; an id or define name registered before is an error.</summary>
+    /// <summary>
+    /// Registers a sound; an id or define name registered before is an error. Both are checked before
+    /// either map changes, so a refused sound leaves no half registration behind.
+    /// </summary>
     public static void RegisterConfig(int id, string define, string resPath, bool cache, bool ignorePause)
     {
+        ArgumentNullException.ThrowIfNull(define);
+        var manager = Instance;
+        if (manager.idMap_.ContainsKey(id)) throw new ArgumentException($"a sound with id {id} is registered already", nameof(id));
+        if (manager.defineMap_.ContainsKey(define)) throw new ArgumentException($"a sound named {define} is registered already", nameof(define));
         var prop = new AudioProp { id = id, define = define, res = resPath, cache = cache, ignorePause = ignorePause };
-        Instance.idMap_.Add(id, prop);
-        Instance.defineMap_.Add(define, prop);
+        manager.idMap_.Add(id, prop);
+        manager.defineMap_.Add(define, prop);
     }
 
     public static void Play(string define) => Play(define, null);

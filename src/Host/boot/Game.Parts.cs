@@ -9,6 +9,9 @@ public sealed partial class Game
     /// <summary>The script engine server; kept for the life of the process.</summary>
     public LuaServer? lua;
 
+    // The server of the last boot, closed when a test lets the process boot again.
+    static LuaServer? bootedLua_;
+
     /// <summary>Raised once "main" has run; for players and tests that wait for the scripts.</summary>
     public static event Action<LuaServer>? ScriptsStarted;
 
@@ -18,7 +21,7 @@ public sealed partial class Game
     /// <summary>Creates the script engine server, installs <see cref="LuasLoader"/> and begins its initialisation.</summary>
     public void InitLua()
     {
-        lua = new LuaServer { Loader = LuasLoader };
+        lua = bootedLua_ = new LuaServer { Loader = LuasLoader };
         lua.Start(this, BindCustom.AllLists(), progress: null, ready: OnLuaReady);
     }
 

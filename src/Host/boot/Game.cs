@@ -111,9 +111,12 @@ public sealed partial class Game : Component
         return container.Transform;
     }
 
-    /// <summary>Lets a process boot again; for tests that start over.</summary>
+    /// <summary>Lets a process boot again, for tests that start over; the last boot's script engine is closed.</summary>
     internal static void ResetBoot()
     {
+        // Only the thread that made a server may close it; one made on another thread is left open.
+        if (bootedLua_ is { Binder.OnMainThread: true } lua) lua.Dispose();
+        bootedLua_ = null;
         booted_ = false;
         BootFailure = null;
     }

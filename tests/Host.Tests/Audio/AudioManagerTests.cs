@@ -163,6 +163,32 @@ public class AudioManagerTests : IDisposable
         Assert.Throws<ArgumentException>(() => AudioManager.RegisterConfig(1, "OTHER", "x", false, false));
     }
 
+    [Theory]
+    [InlineData(1, "OTHER")] // the id is taken
+    [InlineData(7, "BOOM")]  // the name is taken
+    [InlineData(8, null)]    // no name
+    public void ARefusedRegistrationLeavesNothingBehind(int id, string? define)
+    {
+        Assert.ThrowsAny<ArgumentException>(() => AudioManager.RegisterConfig(id, define!, "sound/music", false, false));
+
+        // Neither half of the refused sound answers (the half that was taken still plays its own sound).
+        AudioManager.Play(define ?? "");
+        AudioManager.Play(id);
+        w_.Step(2);
+        Assert.All(Objects(), o => Assert.Equal("boom", o.SceneObject.Name));
+        Assert.Equal(define == "BOOM" || id == 1 ? 1 : 2, w_.Errors.Length);
+        Assert.All(w_.Errors, e => Assert.StartsWith("[AudioManager.Play]: Can't find", e));
+
+        // What the refused sound did not take stays free.
+        string freeName = define is null or "BOOM" ? "FREE" : define;
+        int freeId = id == 1 ? 9 : id;
+        AudioManager.RegisterConfig(freeId, freeName, "sound/music", false, false);
+        AudioManager.Play(freeName);
+        AudioManager.Play(freeId);
+        w_.Step(2);
+        Assert.Equal(2, Objects().Count(o => o.SceneObject.Name == "music"));
+    }
+
     [Fact]
     public void GameSoundPlaysThroughTheHook()
     {

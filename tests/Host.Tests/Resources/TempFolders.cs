@@ -28,9 +28,10 @@ public sealed class TempFolders : IDisposable
 
     /// <summary>
     /// Folders for a test that boots the host: the boot, the preferences, the scenes and the sound
-    /// registry start fresh, and the boot, the preferences, the sound registry and the bundle cache are
-    /// reset again afterwards. A game registers its sounds once per process, so sounds left by an
-    /// earlier test would make the booted game's registration fail.
+    /// registry start fresh, and the boot, the preferences, the scenes, the sound registry and the
+    /// bundle cache are reset again afterwards. A game registers its sounds once per process, so sounds
+    /// left by an earlier test would make the booted game's registration fail; and a scene the game
+    /// opened would stay active (with the game's scene listeners) for whatever test runs next.
     /// </summary>
     public static TempFolders ForBoot()
     {
@@ -62,6 +63,7 @@ public sealed class TempFolders : IDisposable
         {
             Game.ResetBoot();
             GamePrefs.Reset();
+            Scenes.Reset();
             AudioManager.ResetForTests();
             AssetBundleManager.Instance.Initialize();
         }
