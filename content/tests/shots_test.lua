@@ -46,4 +46,11 @@ function T.test_every_shot_lands_the_first_ones_of_a_loading_path_included()
   Equal(1e9 - fired * tower.stats.damage, walker.hp, "the walker took every hit")
 end
 
+function T.test_a_new_battle_renews_the_shot_records_instead_of_making_globals()
+  Fixture.Battle(0)
+  for _, name in ipairs({ "shots", "spareShots", "waiting", "held" }) do
+    Equal(nil, rawget(_G, name), "global " .. name)
+  end
+end
+
 return T

@@ -44,19 +44,65 @@ internal static class EffectDrawers
         Rlgl.End();
     }
 
+    /// <summary>
+    /// A sphere, in world space, around everything <see cref="DrawLine"/> draws: the box of the points
+    /// grown by half the wider end. False for a line that draws nothing.
+    /// </summary>
+    internal static bool LineBounds(LineRenderer line, out Vector3 center, out float radius)
+    {
+        center = default;
+        radius = 0;
+        int count = line.PositionCount;
+        if (count < 2) return false;
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        for (int i = 0; i < count; i++)
+        {
+            var p = line.GetWorldPosition(i);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        center = (min + max) * 0.5f;
+        radius = (max - min).Length() * 0.5f + MathF.Max(MathF.Abs(line.StartWidth), MathF.Abs(line.EndWidth)) * 0.5f;
+        return float.IsFinite(radius);
+    }
+
+    /// <summary>A sphere, in world space, around the quad <see cref="DrawSprite"/> draws; false without a sprite.</summary>
+    internal static bool SpriteBounds(SpriteRenderer renderer, out Vector3 center, out float radius)
+    {
+        center = default;
+        radius = 0;
+        if (renderer.Sprite is not { } sprite) return false;
+        SpriteCorners(renderer, sprite, out var p0, out var p1, out var p2, out var p3);
+        center = (Vector3.Min(Vector3.Min(p0, p1), Vector3.Min(p2, p3)) + Vector3.Max(Vector3.Max(p0, p1), Vector3.Max(p2, p3))) * 0.5f;
+        radius = MathF.Sqrt(MathF.Max(MathF.Max(Vector3.DistanceSquared(center, p0), Vector3.DistanceSquared(center, p1)),
+            MathF.Max(Vector3.DistanceSquared(center, p2), Vector3.DistanceSquared(center, p3))));
+        return float.IsFinite(radius);
+    }
+
+    /// <summary>The sprite's quad on the object's x-y plane, in world space, counter-clockwise from its lower left.</summary>
+    internal static void SpriteCorners(SpriteRenderer renderer, Sprite sprite, out Vector3 p0, out Vector3 p1, out Vector3 p2, out Vector3 p3)
+    {
+        var t = renderer.Transform;
+        var size = renderer.Size ?? sprite.Size;
+        float left = -sprite.Pivot.X * size.X, bottom = -sprite.Pivot.Y * size.Y;
+        p0 = t.LocalToWorld(new Vector3(left, bottom, 0));
+        p1 = t.LocalToWorld(new Vector3(left + size.X, bottom, 0));
+        p2 = t.LocalToWorld(new Vector3(left + size.X, bottom + size.Y, 0));
+        p3 = t.LocalToWorld(new Vector3(left, bottom + size.Y, 0));
+    }
+
     static void DrawSprite(SpriteRenderer renderer, DrawContext context)
     {
         var sprite = renderer.Sprite;
         if (sprite == null) return;
         var texture = TextureUploads.Get(sprite.Texture);
         if (texture == null) return;
-        var t = renderer.Transform;
-        var size = renderer.Size ?? sprite.Size;
-        float left = -sprite.Pivot.X * size.X, bottom = -sprite.Pivot.Y * size.Y;
-        var p0 = Convert.ToBackend(t.LocalToWorld(new Vector3(left, bottom, 0)));
-        var p1 = Convert.ToBackend(t.LocalToWorld(new Vector3(left + size.X, bottom, 0)));
-        var p2 = Convert.ToBackend(t.LocalToWorld(new Vector3(left + size.X, bottom + size.Y, 0)));
-        var p3 = Convert.ToBackend(t.LocalToWorld(new Vector3(left, bottom + size.Y, 0)));
+        SpriteCorners(renderer, sprite, out var w0, out var w1, out var w2, out var w3);
+        var p0 = Convert.ToBackend(w0);
+        var p1 = Convert.ToBackend(w1);
+        var p2 = Convert.ToBackend(w2);
+        var p3 = Convert.ToBackend(w3);
         float u0 = renderer.FlipX ? 1 : 0, u1 = 1 - u0;
         float v0 = renderer.FlipY ? 0 : 1, v1 = 1 - v0; // texture rows run top to bottom
         var color = Convert.ToBackend(renderer.DrawColor(renderer.Color));

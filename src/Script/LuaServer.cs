@@ -39,7 +39,25 @@ public sealed class LuaServer : IDisposable
         Binder = new LuaBinder(lua_.Handle);
         InstallSearcher();
         ByteBuffer.Register(Binder);
+        SetCollectorSteps();
     }
+
+    /// <summary>
+    /// Lua's default step is 8 KB of allocation, and each step does at least a step's worth of work; a
+    /// sweep step counts one unit per object freed, so in a large heap one step frees tens of
+    /// thousands of objects and takes milliseconds. Steps of a kilobyte keep each under a frame's share.
+    /// </summary>
+    void SetCollectorSteps()
+    {
+        if (!DoString($"collectgarbage('incremental', {CollectorPause}, {CollectorStepMultiplier}, {CollectorStepSize})", "=collector"))
+            throw new InvalidOperationException("the collector's settings were refused");
+    }
+
+    /// <summary>Allocation, in bytes, between two steps of the incremental collector.</summary>
+    public const int CollectorStepBytes = 1 << CollectorStepSize;
+    /// <summary>How far, in percent of what was alive after a cycle, the heap grows before the next cycle.</summary>
+    public const int CollectorPause = 200;
+    const int CollectorStepSize = 10, CollectorStepMultiplier = 100;
 
     public nint State => lua_.Handle;
 

@@ -76,6 +76,36 @@ public class ServerTests : IDisposable
         Assert.True(f_.Log.Contains("Can't call lua function in bg thread"));
         Assert.Equal(false, f_.Server.GetGlobal("called"));
     }
+
+    [Fact]
+    public void A_collector_step_frees_a_small_share_of_a_large_heap()
+    {
+        // 200,000 small dead tables (a chain, so no one object is large), then one live table made after
+        // them: the sweep meets the live one first, so the dead ones are freed by the steps that follow
+        // rather than all at once when it begins.
+        f_.Run("""
+            local chain
+            for _ = 1, 200000 do chain = { chain } end
+            chain = nil
+            anchor = {}
+            collectgarbage("stop")
+            local count = collectgarbage
+            local cycleEnded, steps, mostFreed = false, 0, 0
+            while not cycleEnded do
+              local before = count("count")
+              cycleEnded = collectgarbage("step", 0)
+              steps = steps + 1
+              mostFreed = math.max(mostFreed, before - count("count"))
+            end
+            collectgarbage("restart")
+            gcSteps, gcMostFreedKb = steps, mostFreed
+            """);
+        double mostFreedKb = Convert.ToDouble(f_.Server.GetGlobal("gcMostFreedKb"));
+        long steps = Convert.ToInt64(f_.Server.GetGlobal("gcSteps"));
+        // The chain took about 14 MB; Lua's default steps free about half of it in one step.
+        Assert.InRange(mostFreedKb, 1, 1500);
+        Assert.True(steps >= 10, $"the cycle took {steps} steps");
+    }
 }
 
 public class ErrorTests : IDisposable

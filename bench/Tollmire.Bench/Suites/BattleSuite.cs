@@ -176,7 +176,6 @@ public static class BattleSuite
         report.Figure("scripted_alloc", scripted.BytesPerFrame, "B");
         report.Figure("lua_kb_per_frame", scripted.LuaKbPerFrame, "KB");
         report.Figure("lua_gc_max_ms", scripted.LuaGcMaxMs, "ms");
-        report.Figure("lua_gc_frame_max_ms", scripted.LuaGcFrameMaxMs, "ms");
         report.Figure("lua_cycle_frames", scripted.LuaCycleFrames, "frames");
     }
 }

@@ -4,6 +4,7 @@ using Tollmire.ContentBuild;
 using Tollmire.Engine;
 using Tollmire.Engine.Logging;
 using Tollmire.Host;
+using Tollmire.Script;
 
 namespace Tollmire.Bench;
 
@@ -11,19 +12,20 @@ namespace Tollmire.Bench;
 /// The demo game itself in stress mode, headless: its own scripts keep 2,000 units walking and 300
 /// towers firing (the preferences stress.units and stress.towers). Measures whole frames, host and
 /// scripts, once the ramp-up is over and the pools have grown, with the managed bytes of each frame and
-/// what Lua allocates in it. Lua's automatic collector is paused while measuring; after each frame an
-/// explicit collector step does the work that frame's allocation would have cost, and is timed; then a
-/// whole collection cycle is run in such steps, so that its closing atomic step is timed as well.
+/// what Lua allocates in it. Lua's automatic collector is paused while measuring; after each frame the
+/// bench takes the steps the collector would have taken during that frame (one basic step per step
+/// size of allocation) and times them, from a cycle that begins with the measure to its end.
 /// </summary>
 public static class ScriptedBattle
 {
     public const int Units = 2000, Towers = 300;
 
-    /// <param name="LuaGcFrameMaxMs">The longest step of the frames measured, the cycle's closing step left out.</param>
+    /// <param name="FrameMs">The median frame: host, scripts and that frame's collector steps.</param>
+    /// <param name="LuaGcMaxMs">The most time the collector took in one frame, over a whole cycle.</param>
     /// <param name="LuaCycleFrames">Frames between two collection cycles at this allocation rate: a cycle
-    /// begins when the heap has grown by its live size (Lua's default pause).</param>
+    /// begins when the heap has grown by the collector's pause.</param>
     public readonly record struct Figures(double FrameMs, double BytesPerFrame, double LuaKbPerFrame, double LuaGcMaxMs,
-        double LuaGcFrameMaxMs, double LuaCycleFrames);
+        double LuaCycleFrames);
 
     public static Figures Measure(int warmupFrames, int frames)
     {
@@ -71,39 +73,53 @@ public static class ScriptedBattle
         lua.GarbageCollector(LuaGC.Collect, 0);
         lua.GarbageCollector(LuaGC.Stop, 0);
         var times = new double[frames];
-        double luaKb = 0, gcMax = 0;
+        double luaKb = 0, gcMax = 0, owed = 0;
+        // A cycle begins with the measure, as if the heap had just reached the collector's threshold.
+        bool cycleEnded = false;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
             double kb = LuaKb(lua);
             long start = Stopwatch.GetTimestamp();
             world.Step(BattleSuite.Dt);
-            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            double frameMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             double allocated = LuaKb(lua) - kb;
             luaKb += allocated;
-            if (allocated <= 0) continue;
-            long gcStart = Stopwatch.GetTimestamp();
-            lua.GarbageCollector(LuaGC.Step, (int)Math.Ceiling(allocated));
-            gcMax = Math.Max(gcMax, Stopwatch.GetElapsedTime(gcStart).TotalMilliseconds);
+            // The steps the automatic collector takes during such a frame: one per step size of
+            // allocation, each a basic step. Once the cycle is over it rests until the heap has grown
+            // by its pause, far beyond this measure.
+            double gcMs = 0;
+            if (!cycleEnded) owed += allocated * 1024;
+            for (; !cycleEnded && owed >= LuaServer.CollectorStepBytes; owed -= LuaServer.CollectorStepBytes) cycleEnded = TimedStep(lua, ref gcMs);
+            gcMax = Math.Max(gcMax, gcMs);
+            times[i] = frameMs + gcMs;
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        double frameGcMax = gcMax;
-        // A cycle ends with an atomic step (weak tables, finalisers) that no frame above may have met:
-        // run one whole cycle in steps of a frame's allocation and count its longest step too.
-        int stepKb = Math.Max(1, (int)Math.Ceiling(luaKb / frames));
-        for (int i = 0; i < 1_000_000; i++)
+        // At a low allocation rate the frames end long before the cycle does: finish it with one step
+        // after each further frame, as if every frame allocated a step's worth, so that the closing
+        // steps are timed too, with frames changing the heap between steps as they do in play.
+        for (int i = 0; !cycleEnded && i < 100_000; i++)
         {
-            long gcStart = Stopwatch.GetTimestamp();
-            bool cycleDone = lua.GarbageCollector(LuaGC.Step, stepKb) != 0;
-            gcMax = Math.Max(gcMax, Stopwatch.GetElapsedTime(gcStart).TotalMilliseconds);
-            if (cycleDone) break;
+            double stepMs = 0;
+            cycleEnded = TimedStep(lua, ref stepMs);
+            gcMax = Math.Max(gcMax, stepMs);
+            world.Step(BattleSuite.Dt);
         }
         double liveKb = LuaKb(lua);
         lua.GarbageCollector(LuaGC.Restart, 0);
         Array.Sort(times);
         double kbPerFrame = luaKb / frames;
-        return new Figures(times[frames / 2], (double)bytes / frames, kbPerFrame, gcMax, frameGcMax,
-            kbPerFrame > 0 ? liveKb / kbPerFrame : double.PositiveInfinity);
+        return new Figures(times[frames / 2], (double)bytes / frames, kbPerFrame, gcMax,
+            kbPerFrame > 0 ? liveKb * (LuaServer.CollectorPause - 100) / 100 / kbPerFrame : double.PositiveInfinity);
+    }
+
+    /// <summary>One basic step of the collector, its time added to <paramref name="ms"/>; true when it ended a cycle.</summary>
+    static bool TimedStep(Lua lua, ref double ms)
+    {
+        long start = Stopwatch.GetTimestamp();
+        bool ended = lua.GarbageCollector(LuaGC.Step, 0) != 0;
+        ms += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        return ended;
     }
 
     static double LuaKb(Lua lua) => lua.GarbageCollector(LuaGC.Count, 0) + lua.GarbageCollector(LuaGC.Countb, 0) / 1024.0;

@@ -6,6 +6,7 @@ local CameraControl = {}
 
 local minZoom, maxZoom = 0.45, 1.35
 local bounds = { x = 18, zNear = -14, zFar = 10 }
+local at = V3(0, 0, 0) -- where the camera goes this frame; the host copies it
 
 function CameraControl.Init(cameraObject)
   CameraControl.obj = cameraObject
@@ -35,14 +36,16 @@ function CameraControl.Update(realDt)
     dx = dx - d.x * 0.04 * CameraControl.zoom
     dz = dz + d.y * 0.04 * CameraControl.zoom
   end
+  -- The focus and the camera's place are kept vectors, refilled in place: a frame makes no table.
   local f = CameraControl.focus
-  f = V3(math.max(-bounds.x, math.min(bounds.x, f.x + dx)), 0, math.max(bounds.zNear, math.min(bounds.zFar, f.z + dz)))
-  CameraControl.focus = f
+  f.x, f.y, f.z = math.max(-bounds.x, math.min(bounds.x, f.x + dx)), 0, math.max(bounds.zNear, math.min(bounds.zFar, f.z + dz))
   local scroll = Input.scrollDelta
   if scroll ~= 0 then
     CameraControl.zoom = math.max(minZoom, math.min(maxZoom, CameraControl.zoom * (1 - scroll * 0.1)))
   end
-  t.position = f + CameraControl.offset * CameraControl.zoom
+  local o, zoom = CameraControl.offset, CameraControl.zoom
+  at.x, at.y, at.z = f.x + o.x * zoom, f.y + o.y * zoom, f.z + o.z * zoom
+  t.position = at
 end
 
 -- The ground point (y = 0) under a screen position, or nil.

@@ -85,7 +85,11 @@ end
 local function show(label, key, a, b, c)
   local last = shown[label]
   if last and last[1] == Lang.current and last[2] == a and last[3] == b and last[4] == c then return end
-  shown[label] = { Lang.current, a, b, c }
+  if not last then
+    last = {}
+    shown[label] = last
+  end
+  last[1], last[2], last[3], last[4] = Lang.current, a, b, c
   label.text = key(a, b, c)
 end
 
@@ -98,6 +102,9 @@ local function waveText(wave, waves, seconds)
 end
 local function captionText(name) return Lang.Text("tower." .. name) .. "  " .. Config.towers[name].cost end
 
+local readMouse = E.Input.ReadMousePosition
+local mouse = E.Vector2(0, 0) -- refilled every frame; the host copies it
+
 function Hud.Update(realDt)
   local b = Hud.battle
   if not Screens.Alive(Hud.gold) then return end
@@ -106,7 +113,7 @@ function Hud.Update(realDt)
   show(Hud.wave, waveText, math.max(b.wave, 1), #b.waves, b.countdown and b.countdown > 0 and math.ceil(b.countdown) or nil)
   for speed, img in pairs(Hud.speedButtons) do img.color = (b.speed == speed) and chosen or idle end
   local hovered
-  local mouse = E.Input.mousePosition
+  mouse.x, mouse.y = readMouse()
   for name, button in pairs(Hud.towerButtons) do
     local kind = Config.towers[name]
     button.image.color = (b.selected == name) and chosen or (b.gold >= kind.cost and idle or poor)

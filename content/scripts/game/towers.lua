@@ -10,12 +10,23 @@ local Alive = require("game.screens").Alive
 
 local Towers = { slots = {}, list = {} }
 
+-- Shots in flight by projectile id, and spare shot records. A shot makes no closure: every shot has
+-- the same two callbacks, and the record that the projectile's id finds says whose shot it was.
+-- The first shots of a projectile path wait for its load: their projectiles are made in a later
+-- frame, in the order fired, and take their records from that path's queue.
+local shots, spareShots, waiting = {}, {}, {}
+local firing -- the shot being fired, while GenerateBullet runs
+-- The projectiles and their transforms that the callbacks were handed. They come from the host's
+-- pool, so they are few and come back again and again; held here, each keeps its one handle instead
+-- of a new one for every shot.
+local held = {}
+
 function Towers.Init(battle)
   Towers.battle = battle
   Towers.slots = {}
   Towers.list = {}
   Towers.selected = nil
-  shots, spareShots, waiting = {}, {}, {}
+  shots, spareShots, waiting, held = {}, {}, {}, {}
   local map = battle.map
   local positions = map:GetTowerGroup()
   local locked = battle.level.lockedSlots or {}
@@ -115,11 +126,18 @@ Towers.hits, Towers.emptyHits = {}, {}
 
 -- Applies a hit where the host says the shot landed: the target it reports (where that target is at
 -- impact), or the projectile itself once the target is gone. The aim point of fire time is stale by then.
+local readPosition, readForward = E.Transform.ReadPosition, E.Transform.ReadForward
+local splashAt = V3(0, 0, 0) -- reused by every splash
+
 local function hitAt(tower, unit, hit)
   local kind = tower.kind
   local damaged = 0
   if kind.splash > 0 then
-    local point = Alive(hit) and hit.position or unit.position
+    local point = unit.position
+    if Alive(hit) then
+      splashAt.x, splashAt.y, splashAt.z = readPosition(hit)
+      point = splashAt
+    end
     for _, u in ipairs(Units.Near(point, kind.splash, not kind.hitsAir)) do
       Units.Damage(u, tower.stats.damage)
       damaged = damaged + 1
@@ -133,16 +151,12 @@ local function hitAt(tower, unit, hit)
   if damaged == 0 and unit.alive and not unit.hidden then Towers.emptyHits[name] = (Towers.emptyHits[name] or 0) + 1 end
 end
 
--- Shots in flight by projectile id, and spare shot records. A shot makes no closure: every shot has
--- the same two callbacks, and the record that the projectile's id finds says whose shot it was.
--- The first shots of a projectile path wait for its load: their projectiles are made in a later
--- frame, in the order fired, and take their records from that path's queue.
-local shots, spareShots, waiting = {}, {}, {}
-local firing -- the shot being fired, while GenerateBullet runs
+-- (The shot records and the projectiles held are declared at the top: Towers.Init renews them.)
 
 -- The projectile is made (inside GenerateBullet for a loaded path): remember the shot by its id.
 local function onShotMade(bullet)
   if not bullet then return end
+  held[bullet] = true
   local shot = firing
   if not shot then
     local queue = waiting[bullet.resPath]
@@ -158,13 +172,13 @@ local function onShotHit(gid, hit)
   if shot then shots[gid] = nil
   elseif firing then shot = firing -- landed inside the firing call, before its id was known
   else return end
+  if hit and hit ~= shot.unit.transform then held[hit] = true end
   shot.landed = true
   hitAt(shot.tower, shot.unit, hit)
   shot.tower, shot.unit = nil, nil
   if shot ~= firing then spareShots[#spareShots + 1] = shot end
 end
 
-local readPosition = E.Transform.ReadPosition
 local from, dest = V3(0, 0, 0), V3(0, 0, 0) -- reused by every shot; the host copies them
 
 local function fire(tower, unit)
@@ -183,8 +197,9 @@ local function fire(tower, unit)
       local dx, dy, dz = dest.x - from.x, dest.y - from.y, dest.z - from.z
       time = math.sqrt(dx * dx + dy * dy + dz * dz) / kind.speed
     end
-    local ahead, f = unit.kind.speed * time, unit.transform.forward
-    dest.x, dest.y, dest.z = dest.x + f.x * ahead, dest.y + f.y * ahead, dest.z + f.z * ahead
+    local ahead = unit.kind.speed * time
+    local fx, fy, fz = readForward(unit.transform)
+    dest.x, dest.y, dest.z = dest.x + fx * ahead, dest.y + fy * ahead, dest.z + fz * ahead
   end
   local shot = table.remove(spareShots) or {}
   shot.tower, shot.unit, shot.landed, shot.made = tower, unit, false, false

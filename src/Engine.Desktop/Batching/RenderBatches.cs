@@ -17,7 +17,9 @@ namespace Tollmire.Engine.Desktop.Batching;
 /// shader is additive (particles also when their renderer says so), else by alpha. Lines, sprites and registered kinds go through the
 /// backend's immediate-mode batch, which is flushed before the next instanced call so the order holds.</item>
 /// </list>
-/// What lies wholly outside the camera's view is not drawn. Every instance of the frame is written
+/// What lies wholly outside the camera's view is not drawn: shapes and particles by their bounding
+/// spheres, lines and sprites by the sphere around their points or quad; registered kinds are always
+/// drawn, as their drawers alone know their extent. Every instance of the frame is written
 /// before the first draw, and each mesh's buffer is sent to the device once; nothing is allocated in
 /// steady frames.
 /// </summary>
@@ -128,9 +130,28 @@ internal sealed class RenderBatches(ShapeMeshes meshes, Func<Renderer, DrawConte
                 if (added > 0) Append(IsAdditive(particles) ? RunKind.AdditiveParticles : RunKind.Particles, default, start, added, null);
                 break;
             default:
-                Append(RunKind.Immediate, default, 0, 0, r);
+                if (SeesImmediate(frustum, r)) Append(RunKind.Immediate, default, 0, 0, r);
                 break;
         }
+    }
+
+    /// <summary>Lines and sprites by the sphere around what they draw; any other kind is always drawn.</summary>
+    internal static bool SeesImmediate(in Frustum frustum, Renderer r)
+    {
+        Vector3 center;
+        float radius;
+        switch (r)
+        {
+            case LineRenderer line:
+                if (!EffectDrawers.LineBounds(line, out center, out radius)) return false;
+                break;
+            case SpriteRenderer sprite:
+                if (!EffectDrawers.SpriteBounds(sprite, out center, out radius)) return false;
+                break;
+            default:
+                return true;
+        }
+        return frustum.Sees(Convert.ToBackend(center), radius);
     }
 
     bool AddShape(ShapeRenderer shape, Raylib_cs.Color color, in Frustum frustum)

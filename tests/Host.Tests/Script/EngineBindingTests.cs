@@ -128,6 +128,12 @@ public sealed class EngineBindingTests : IDisposable
             assert(nearV(child.transform.forward, V3(0, 0, 1)))
             child.transform.localEuler = V3(0, 90, 0)
             assert(nearV(child.transform.forward, V3(1, 0, 0)))
+            -- The number forms give what the vector members give.
+            local fx, fy, fz = E.Transform.ReadForward(child.transform)
+            assert(nearV(V3(fx, fy, fz), child.transform.forward))
+            local px, py, pz = E.Transform.ReadPosition(child.transform)
+            assert(nearV(V3(px, py, pz), V3(11, 0, 0)))
+            fails(function() E.Transform.ReadForward(parent) end, "bad argument #1")
             assert(nearV(parent.transform:LocalToWorld(V3(0, 0, 2)), V3(10, 0, 2)))
             """ },
         { "application and time", """
@@ -317,6 +323,8 @@ public sealed class EngineBindingTests : IDisposable
         s_.Run("""
             local I = E.Input
             assert(I.mousePosition.x == 100 and I.mousePosition.y == 50 and I.scrollDelta == 2)
+            local x, y = I.ReadMousePosition()
+            assert(x == 100 and y == 50)
             assert(I.IsMouseButtonHeld(0) and I.WasMouseButtonPressed(0) and not I.WasMouseButtonReleased(0) and not I.IsMouseButtonHeld(1))
             assert(I.IsKeyHeld(E.Key.Space) and I.WasKeyPressed(E.Key.Space) and not I.IsKeyHeld(E.Key.A))
             fails(function() I.IsKeyHeld("Space") end, "bad argument #1 to 'IsKeyHeld'")

@@ -84,10 +84,20 @@ public static class AppBindings
             .Static("Warning", (string? m) => Log.Warning(m ?? "nil"))
             .Static("Error", (string? m) => Log.Error(m ?? "nil"));
 
+    /// <summary>Input.ReadMousePosition(): the mouse position as two numbers x, y, without a vector table.</summary>
+    static int ReadMousePosition(nint L)
+    {
+        var p = Input.MousePosition;
+        Tollmire.Script.Native.LuaApi.lua_pushnumber(L, p.X);
+        Tollmire.Script.Native.LuaApi.lua_pushnumber(L, p.Y);
+        return 2;
+    }
+
     /// <summary>The frame's input: mouse position and buttons (0 left, 1 right, 2 middle), scroll and keys (Key).</summary>
     public static void BindInput(LuaBinder b) =>
         b.Static(Ns + "Input")
             .StaticReadOnly("mousePosition", () => Input.MousePosition)
+            .Raw("ReadMousePosition", ReadMousePosition)
             .StaticReadOnly("mouseDelta", () => Input.MouseDelta)
             .StaticReadOnly("scrollDelta", () => Input.ScrollDelta)
             .Static("IsMouseButtonHeld", (int button) => Input.IsMouseButtonHeld(button))

@@ -76,18 +76,19 @@ public static class ObjectBindings
             .Method("MoveToFirst", t => t.MoveToFirst())
             .Method("IsChildOf", (Transform t, Transform other) => t.IsChildOf(other))
             .Method("GetComponent", (Transform t, string kind) => ComponentKinds.Get(t.SceneObject, kind))
-            .Raw("ReadPosition", L => ReadPosition(b, L));
+            .Raw("ReadPosition", L => PushNumbers(L, b.Self<Transform>(L).Position))
+            .Raw("ReadForward", L => PushNumbers(L, b.Self<Transform>(L).Forward));
 
     /// <summary>
-    /// Transform.ReadPosition(t): the world position as three numbers x, y, z. Frame code that reads
-    /// many positions a frame stores them in tables of its own instead of a new vector table each time.
+    /// Transform.ReadPosition(t) and Transform.ReadForward(t): the world position or forward direction
+    /// as three numbers x, y, z. Frame code that reads many a frame stores them in tables of its own
+    /// instead of a new vector table each time.
     /// </summary>
-    static int ReadPosition(LuaBinder b, nint L)
+    static int PushNumbers(nint L, Vector3 v)
     {
-        var p = b.Self<Transform>(L).Position;
-        Tollmire.Script.Native.LuaApi.lua_pushnumber(L, p.X);
-        Tollmire.Script.Native.LuaApi.lua_pushnumber(L, p.Y);
-        Tollmire.Script.Native.LuaApi.lua_pushnumber(L, p.Z);
+        Tollmire.Script.Native.LuaApi.lua_pushnumber(L, v.X);
+        Tollmire.Script.Native.LuaApi.lua_pushnumber(L, v.Y);
+        Tollmire.Script.Native.LuaApi.lua_pushnumber(L, v.Z);
         return 3;
     }
 
