@@ -110,6 +110,19 @@ public sealed class GameTests : IDisposable
     }
 
     [Fact]
+    public void StartingOverClosesTheLastBootsScriptEngine()
+    {
+        var boot = MakeBootScene();
+        f_.World.Step(1 / 60f);
+        var lua = boot.GetComponent<Game>()!.lua!;
+        Assert.False(lua.Binder.IsClosed);
+
+        Game.ResetBoot();
+        Assert.True(lua.Binder.IsClosed);
+        Assert.Empty(f_.Errors);
+    }
+
+    [Fact]
     public void ABootSceneWithoutUIStillMakesTheContainers()
     {
         var boot = MakeBootScene(withUI: false);
