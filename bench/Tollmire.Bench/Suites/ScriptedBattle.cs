@@ -100,6 +100,9 @@ public static class ScriptedBattle
         GC.Collect();
         lua.GarbageCollector(LuaGC.Collect, 0);
         lua.GarbageCollector(LuaGC.Stop, 0);
+        // The forced collections drop what only weak references kept (the host callback of a script
+        // function the demo passes on every shot); one frame makes it again, as play would have kept it.
+        world.Step(BattleSuite.Dt);
         var times = new double[frames];
         double luaKb = 0, gcMax = 0, owed = 0;
         // A cycle begins with the measure, as if the heap had just reached the collector's threshold.
