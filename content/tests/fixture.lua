@@ -50,6 +50,17 @@ function Fixture.FreeSlot()
   end
 end
 
+-- The free slot nearest to where walkers start, so that a walker comes by soon.
+function Fixture.SlotNearestStart(battle)
+  local startPoint = battle.map:GetStartPoint(Config.Land)
+  local best, bestD
+  for _, slot in ipairs(Towers.slots) do
+    local d = Tollmire.Engine.Vector3.Distance(slot.position, startPoint)
+    if not slot.locked and (not bestD or d < bestD) then best, bestD = slot, d end
+  end
+  return best
+end
+
 -- Fails with both values when they differ.
 function Fixture.Equal(expected, actual, what)
   if expected ~= actual then
@@ -62,6 +73,12 @@ function Fixture.Clean()
   Units.Clear()
   Towers.Clear()
   Tollmire.Engine.Time.scale = 1
+end
+
+-- Fixture.Clean for cases whose stand-in units have no scene objects to remove.
+function Fixture.CleanStandIns()
+  Units.alive, Units.count = {}, 0
+  Fixture.Clean()
 end
 
 return Fixture

@@ -1,10 +1,8 @@
 -- Shots and their hits: every shot a tower fires lands on the unit it was fired at, the first shots
 -- of a projectile path whose configuration is still loading included.
-local Config = require("game.config")
 local Units = require("game.units")
 local Towers = require("game.towers")
 local Fixture = require("fixture")
-local V3 = Tollmire.Engine.Vector3
 local Equal = Fixture.Equal
 
 local T = {}
@@ -15,12 +13,7 @@ function T.test_every_shot_lands_the_first_ones_of_a_loading_path_included()
   local battle = Fixture.Battle(1000)
   -- The pool forgets its projectile paths, so the gun's first shot waits for its configuration.
   EffectManager.Instance:ClearCache()
-  local startPoint = battle.map:GetStartPoint(Config.Land)
-  local best, bestD
-  for _, slot in ipairs(Towers.slots) do
-    local d = V3.Distance(slot.position, startPoint)
-    if not slot.locked and (not bestD or d < bestD) then best, bestD = slot, d end
-  end
+  local best = Fixture.SlotNearestStart(battle)
   Equal(nil, Towers.Build(best, "gun"), "build")
   local tower = best.tower
   local walker = Units.Spawn("walker", 1)

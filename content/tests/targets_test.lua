@@ -8,11 +8,7 @@ local Equal = Fixture.Equal
 
 local T = {}
 
--- The stand-in units of these cases have no scene objects to remove.
-function T.teardown()
-  Units.alive, Units.count = {}, 0
-  Fixture.Clean()
-end
+T.teardown = Fixture.CleanStandIns
 
 -- A tower that never fires (a long cooldown) and remembers what it was told to aim at.
 local function watcher(kind)
@@ -74,13 +70,7 @@ end
 
 function T.test_a_built_gun_shoots_a_walker_that_comes_in_range()
   local battle = Fixture.Battle(1000)
-  -- The slot nearest to where walkers start, so that the walker comes by soon.
-  local startPoint = battle.map:GetStartPoint(Config.Land)
-  local best, bestD
-  for _, slot in ipairs(Towers.slots) do
-    local d = V3.Distance(slot.position, startPoint)
-    if not slot.locked and (not bestD or d < bestD) then best, bestD = slot, d end
-  end
+  local best = Fixture.SlotNearestStart(battle)
   Equal(nil, Towers.Build(best, "gun"), "build")
   local walker = Units.Spawn("walker", 1)
   local frames = 0

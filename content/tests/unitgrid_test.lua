@@ -9,10 +9,7 @@ local Equal = Fixture.Equal
 
 local T = {}
 
-function T.teardown()
-  Units.alive, Units.count = {}, 0
-  Fixture.Clean()
-end
+T.teardown = Fixture.CleanStandIns
 
 -- The target by the rule, over every living unit: the one nearest its lane's end within flat range.
 local function scan(tower)

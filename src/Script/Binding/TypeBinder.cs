@@ -62,12 +62,8 @@ public readonly partial struct TypeBinder<T>
     /// </summary>
     public TypeBinder<T> TextField(string name, Func<T, string> get, TextSetter<T> set)
     {
-        var b = b_;
         ReadOnly(name, get);
-        b.Setters.Add((L, o, i) => Arg.ReadChars(L, i, (T)o, set));
-        lua_pushinteger(b.State, b.Setters.Count - 1);
-        t_.SetEntry(t_.SettersRef, name);
-        return this;
+        return AddSetter(name, (L, o, i) => Arg.ReadChars(L, i, (T)o, set));
     }
 
     /// <summary>A field or property that scripts may write but not read.</summary>
@@ -100,7 +96,13 @@ public readonly partial struct TypeBinder<T>
     TypeBinder<T> Writable<V>(string name, Action<T, V> set)
     {
         var b = b_;
-        b.Setters.Add((L, o, i) => set((T)o, Arg.Read<V>(b, L, i)));
+        return AddSetter(name, (L, o, i) => set((T)o, Arg.Read<V>(b, L, i)));
+    }
+
+    TypeBinder<T> AddSetter(string name, Setter setter)
+    {
+        var b = b_;
+        b.Setters.Add(setter);
         lua_pushinteger(b.State, b.Setters.Count - 1);
         t_.SetEntry(t_.SettersRef, name);
         return this;
