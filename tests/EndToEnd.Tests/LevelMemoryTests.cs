@@ -15,9 +15,11 @@ namespace Tollmire.EndToEnd.Tests;
 public sealed class LevelMemoryTests(ITestOutputHelper output) : IDisposable
 {
     const int Levels = 30;
-    const int Baseline = 3;
+    // The first round through the levels grows the pools and the game's tables to the largest level's
+    // needs (about 6 % of the Lua heap); from the second round on, a level that leaks shows as growth.
+    const int Baseline = 6;
     readonly string root_ = Directory.CreateTempSubdirectory("tollmire-memory-").FullName;
-    readonly CaptureLogSink log_ = new();
+    readonly CountingSink log_ = new();
 
     public void Dispose()
     {
@@ -55,30 +57,43 @@ public sealed class LevelMemoryTests(ITestOutputHelper output) : IDisposable
             {
                 world.Step(1f / 60);
                 frames++;
-                int now = log_.Messages(LogLevel.Info).Count(IsLevelEnd);
+                int now = log_.LevelEnds;
                 if (now > ended && server != null)
                 {
                     ended = now;
-                    live.Add(Measure(server, world));
+                    live.Add(Measure(server));
                     output.WriteLine($"after level {ended}: Lua {live[^1].Lua / 1024} KB, managed {live[^1].Managed / 1024} KB");
                 }
             }
         }
         finally { Game.ScriptsStarted -= OnStarted; }
 
-        Assert.Empty(log_.Messages(LogLevel.Error));
-        Assert.True(live.Count == Levels, $"{live.Count} of {Levels} levels ended; last lines: " + string.Join(" | ", log_.Lines.TakeLast(5).Select(l => l.Message)));
+        Assert.True(log_.FirstError == null, log_.FirstError);
+        Assert.True(live.Count == Levels, $"{live.Count} of {Levels} levels ended; last line: {log_.Last}");
         var (luaBase, managedBase) = live[Baseline - 1];
         var (luaLast, managedLast) = live[^1];
         Assert.True(luaLast <= luaBase * 1.05, $"live Lua memory grew from {luaBase / 1024} KB after level {Baseline} to {luaLast / 1024} KB after level {Levels}");
         Assert.True(managedLast <= managedBase * 1.05, $"live managed memory grew from {managedBase / 1024} KB after level {Baseline} to {managedLast / 1024} KB after level {Levels}");
     }
 
-    static bool IsLevelEnd(string line) =>
-        line.StartsWith("Battle: ", StringComparison.Ordinal) && line.Contains(" on level ", StringComparison.Ordinal);
+    /// <summary>Counts what the test needs without keeping the lines, which would grow the heap it measures.</summary>
+    sealed class CountingSink : ILogSink
+    {
+        public int LevelEnds;
+        public string? FirstError;
+        public string? Last;
+
+        public void Write(LogLevel level, string message)
+        {
+            Last = message;
+            if (level == LogLevel.Error) FirstError ??= message;
+            if (level == LogLevel.Info && message.StartsWith("Battle: ", StringComparison.Ordinal) && message.Contains(" on level ", StringComparison.Ordinal))
+                Interlocked.Increment(ref LevelEnds);
+        }
+    }
 
     /// <summary>Live bytes of both heaps: collected until the figures settle, dropped references handed back in between.</summary>
-    static (long Lua, long Managed) Measure(LuaServer server, World world)
+    static (long Lua, long Managed) Measure(LuaServer server)
     {
         for (int i = 0; i < 3; i++)
         {
@@ -92,7 +107,6 @@ public sealed class LevelMemoryTests(ITestOutputHelper output) : IDisposable
         server.Binder.DrainReleases();
         server.DoString("collectgarbage('collect')", "=measure");
         long managed = GC.GetTotalMemory(forceFullCollection: true);
-        _ = world;
         return (server.MemoryUsed, managed);
     }
 }
