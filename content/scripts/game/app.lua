@@ -3,7 +3,8 @@
 --
 -- Autoplay for tests: the preference autoplay.levels (N > 0) plays levels 1..N in order from the
 -- menu, each to its end, then quits logging "autoplay played N levels"; autoplay.first (N) makes
--- it begin with level N. autoplay.waves (N > 0) starts that level at once and quits after N waves.
+-- it begin with level N; autoplay.loop (1) goes on from the first level after the last, until N
+-- levels have been played. autoplay.waves (N > 0) starts that level at once and quits after N waves.
 -- autoplay.ad (1) watches the rewarded video in the battle as soon as one is ready (Android only).
 local E = Tollmire.Engine
 local Input, Key = E.Input, E.Key
@@ -46,6 +47,7 @@ function App:OnBegin()
   self.autoWaves = GamePrefs.GetInt("autoplay.waves", 0)
   -- autoplay.first: the level that autoplay begins with (1 by default).
   self.autoFirst = math.max(1, math.min(GamePrefs.GetInt("autoplay.first", 1), Levels.Count()))
+  self.autoLoop = GamePrefs.GetInt("autoplay.loop", 0) > 0
   self.played = 0
   Screens.Preload(function(ok)
     if not ok then return end
@@ -65,7 +67,7 @@ function App:OnTick()
     self.autoNext = self.autoNext - E.Time.unscaledDelta
     if self.autoNext <= 0 then
       self.autoNext = nil
-      self:PlayLevel(self.autoFirst + self.played)
+      self:PlayLevel((self.autoFirst - 1 + self.played) % Levels.Count() + 1)
     end
   end
 end
@@ -208,7 +210,8 @@ end
 function App:OnLevelEnded(index, won, score)
   if self.autoLevels <= 0 then return end
   self.played = self.played + 1
-  if self.played >= math.min(self.autoLevels, Levels.Count() - self.autoFirst + 1) then
+  local last = self.autoLoop and self.autoLevels or math.min(self.autoLevels, Levels.Count() - self.autoFirst + 1)
+  if self.played >= last then
     self:Log("autoplay played " .. self.played .. " levels")
     E.Application.Quit()
   else

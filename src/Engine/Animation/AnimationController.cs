@@ -93,6 +93,9 @@ public sealed class AnimationController : Component
         Sample();
     }
 
+    // Listeners are often script functions that hold this object: kept, they would keep both alive.
+    protected internal override void OnDestroyed() => EventReached = null;
+
     protected internal override void OnCloned(CloneContext context)
     {
         values_ = [.. values_];

@@ -151,6 +151,9 @@ public sealed class ClipPlayer : Component
         }
     }
 
+    // Listeners are often script functions that hold this object: kept, they would keep both alive.
+    protected internal override void OnDestroyed() => EventReached = null;
+
     protected internal override void OnCloned(CloneContext context)
     {
         var states = new List<ClipState>(states_.Count);

@@ -17,6 +17,9 @@ public sealed class Button : Widget, IClickHandler, ISubmitHandler
         if (IsInteractable) ClickEvent.Invoke();
     }
 
+    // Listeners are often script functions that hold this widget: kept, they would keep both alive.
+    protected internal override void OnDestroyed() => ClickEvent.RemoveAllListeners();
+
     protected internal override void OnCloned(CloneContext context)
     {
         base.OnCloned(context);

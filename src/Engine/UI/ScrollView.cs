@@ -317,6 +317,9 @@ public sealed class ScrollView : UIComponent, IDragPrepareHandler, IDragStartHan
         Velocity = Vector2.Zero;
     }
 
+    // Listeners are often script functions that hold this view: kept, they would keep both alive.
+    protected internal override void OnDestroyed() => OnValueChanged.RemoveAllListeners();
+
     protected internal override void OnCloned(CloneContext context)
     {
         content_ = context.Map(content_);

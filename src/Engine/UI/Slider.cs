@@ -117,6 +117,9 @@ public sealed class Slider : Widget, IDragMoveHandler, IDragPrepareHandler, IKey
         UpdateVisuals();
     }
 
+    // Listeners are often script functions that hold this widget: kept, they would keep both alive.
+    protected internal override void OnDestroyed() => OnValueChanged.RemoveAllListeners();
+
     protected internal override void OnCloned(CloneContext context)
     {
         base.OnCloned(context);

@@ -70,6 +70,9 @@ public sealed class Toggle : Widget, IClickHandler, ISubmitHandler
         group_?.Unregister(this);
     }
 
+    // Listeners are often script functions that hold this widget: kept, they would keep both alive.
+    protected internal override void OnDestroyed() => OnValueChanged.RemoveAllListeners();
+
     protected internal override void OnCloned(CloneContext context)
     {
         base.OnCloned(context);

@@ -149,6 +149,8 @@ public sealed class Bullet : Component
         // Effects hanging under a shooter or a target would outlive their projectile.
         DestroyDetached(fireEffect_);
         DestroyDetached(hitEffect_);
+        // The hit callback is a script function that usually holds the shooter.
+        hitCallback_ = null;
     }
 
     void Init()

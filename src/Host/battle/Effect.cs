@@ -151,6 +151,7 @@ public sealed class Effect : Component
     protected override void OnDestroyed()
     {
         if (gid > 0) EffectManager.Instance.DestroyEffect(this, true);
+        eventCallBack = null;
     }
 
     protected override void OnCloned(CloneContext context)

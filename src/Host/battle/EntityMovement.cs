@@ -154,6 +154,9 @@ public sealed class EntityMovement : Component
         return true;
     }
 
+    // The callback is a script function that usually holds this unit: kept, it would keep both alive.
+    protected override void OnDestroyed() => eventCallback_ = null;
+
     void Face(Vector3 point) => Transform.LookAlong(point - Transform.Position, Vector3.UnitY);
 
     void Fire(MoveEvent e)

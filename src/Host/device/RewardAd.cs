@@ -51,7 +51,14 @@ public sealed class RewardAd : Component
         if (focused && !noCallbackQueueToExecute_) dealCallbackQueue();
     }
 
-    protected override void OnDestroyed() => disposeAds();
+    protected override void OnDestroyed()
+    {
+        disposeAds();
+        // The callbacks are script functions that usually hold this component.
+        onAdLoaded = onAdShow = onAdFailedToShow = onAdComplete = onAdClose = null;
+        onAdFailedToLoad = null;
+        onEarnedReward = null;
+    }
 
     /// <summary>Drops the ad in hand and asks the SDK for a new one.</summary>
     public void CreateAndLoadRewardedAd()

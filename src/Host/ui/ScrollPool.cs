@@ -133,6 +133,9 @@ public class ScrollPool : Component
     protected override void OnDestroyed()
     {
         if (ScrollView is { } view) view.PositionChanged -= ScrollHandler;
+        // The item callbacks are script functions that usually hold this list.
+        userInitFunc = null;
+        userInitFinishCb = null;
     }
 
     IEnumerator InitBase()
