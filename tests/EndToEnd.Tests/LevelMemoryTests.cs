@@ -1,4 +1,5 @@
 using Tollmire.Engine;
+using Tollmire.Engine.Assets;
 using Tollmire.Engine.Logging;
 using Tollmire.Host;
 using Tollmire.Script;
@@ -24,14 +25,15 @@ public sealed class LevelMemoryTests(ITestOutputHelper output) : IDisposable
     public void Dispose()
     {
         Log.RemoveSink(log_);
-        Game.ResetBoot();
+        ResetHost();
+        AssetBundleManager.Instance.Initialize();
         try { Directory.Delete(root_, recursive: true); } catch (IOException) { }
     }
 
     [Fact]
     public void ThirtyLevelsInOneProcessLeaveTheLiveMemoryOfTheThird()
     {
-        Game.ResetBoot();
+        ResetHost();
         Log.AddSink(log_);
         var builder = GameProcess.Content;
         Folders.Resources = builder.ResourcesDir;
@@ -74,6 +76,15 @@ public sealed class LevelMemoryTests(ITestOutputHelper output) : IDisposable
         var (luaLast, managedLast) = live[^1];
         Assert.True(luaLast <= luaBase * 1.05, $"live Lua memory grew from {luaBase / 1024} KB after level {Baseline} to {luaLast / 1024} KB after level {Levels}");
         Assert.True(managedLast <= managedBase * 1.05, $"live managed memory grew from {managedBase / 1024} KB after level {Baseline} to {managedLast / 1024} KB after level {Levels}");
+    }
+
+    /// <summary>The boot, the preferences, the scenes and the sound registry of a game booted in this process.</summary>
+    static void ResetHost()
+    {
+        Game.ResetBoot();
+        GamePrefs.Reset();
+        Scenes.Reset();
+        AudioManager.ResetForTests();
     }
 
     /// <summary>Counts what the test needs without keeping the lines, which would grow the heap it measures.</summary>
