@@ -7,7 +7,8 @@ namespace Tollmire.Engine;
 /// <see cref="OnCreated"/> when added; <see cref="OnEnabled"/>/<see cref="OnDisabled"/> each time the
 /// component starts or stops taking part (enabled and its object active in the hierarchy);
 /// <see cref="OnFirstActivation"/> once, in the frame loop before its first frame, never inside the call
-/// that added it; <see cref="OnFrame"/> and <see cref="OnLateFrame"/> each frame; <see cref="OnDestroyed"/> last.
+/// that added it; <see cref="OnFrame"/> and <see cref="OnLateFrame"/> each frame (a kind that does not
+/// override one of them is called once and then left out); <see cref="OnDestroyed"/> last.
 /// </summary>
 public abstract class Component : EngineObject
 {
@@ -16,6 +17,8 @@ public abstract class Component : EngineObject
     internal bool started_;
     internal bool firstActivationQueued_;
     internal bool participating_;
+    // Set by the base steps below: a component whose kind has no step of that kind leaves its list.
+    internal bool noFrameStep_, noLateStep_;
 
     public SceneObject SceneObject => sceneObject_ ?? throw new InvalidOperationException("The component is not attached to a scene object");
     public Transform Transform => SceneObject.Transform;
@@ -44,8 +47,10 @@ public abstract class Component : EngineObject
     protected internal virtual void OnEnabled() { }
     protected internal virtual void OnDisabled() { }
     protected internal virtual void OnFirstActivation() { }
-    protected internal virtual void OnFrame() { }
-    protected internal virtual void OnLateFrame() { }
+    // The base steps mark the component as having none, and the world then stops calling it: an
+    // override never calls them (FrameStepListTests checks every component kind for that).
+    protected internal virtual void OnFrame() => noFrameStep_ = true;
+    protected internal virtual void OnLateFrame() => noLateStep_ = true;
     protected internal virtual void OnDestroyed() { }
     protected internal virtual void OnFocusChanged(bool focused) { }
     protected internal virtual void OnPauseChanged(bool paused) { }

@@ -15,6 +15,11 @@ public sealed class World
 
     readonly List<Transform> roots_ = [];
     readonly List<Component> components_ = [];
+    // The components of each step, in the order they were added; those whose kind has no such step
+    // are dropped after their first call, so a frame touches only components with work in it.
+    readonly List<Component> frameSteps_ = [];
+    readonly List<Component> lateSteps_ = [];
+    bool frameStepsDirty_, lateStepsDirty_;
     List<Component> firstActivation_ = [];
     List<Component> firstActivationRunning_ = [];
     readonly List<object> destroyQueue_ = [];
@@ -102,9 +107,9 @@ public sealed class World
         RunPosted();
         InputEvents?.Invoke();
         RunFirstActivations();
-        RunFrameSteps(late: false);
+        RunFrameSteps();
         Tasks.RunReady();
-        RunFrameSteps(late: true);
+        RunLateSteps();
         if (Draw != null)
         {
             stats?.BeginDraw();
@@ -115,7 +120,14 @@ public sealed class World
         try { Tasks.RunEndOfFrame(); }
         finally { InEndOfFrame = false; }
         RunDestroys();
-        if (componentsDirty_) { componentsDirty_ = false; components_.RemoveAll(static c => c.IsDestroyed); }
+        if (componentsDirty_)
+        {
+            componentsDirty_ = false;
+            components_.RemoveAll(static c => c.IsDestroyed);
+            frameStepsDirty_ = lateStepsDirty_ = true;
+        }
+        if (frameStepsDirty_) { frameStepsDirty_ = false; frameSteps_.RemoveAll(static c => c.IsDestroyed || c.noFrameStep_); }
+        if (lateStepsDirty_) { lateStepsDirty_ = false; lateSteps_.RemoveAll(static c => c.IsDestroyed || c.noLateStep_); }
         stats?.EndStep();
     }
 
@@ -171,7 +183,12 @@ public sealed class World
     internal void AddRoot(SceneObject obj) { if (!obj.IsTemplate) roots_.Add(obj.Transform); }
     internal void RemoveRoot(SceneObject obj) { if (!obj.IsTemplate) roots_.Remove(obj.Transform); }
 
-    internal void Register(Component c) => components_.Add(c);
+    internal void Register(Component c)
+    {
+        components_.Add(c);
+        if (!c.noFrameStep_) frameSteps_.Add(c);
+        if (!c.noLateStep_) lateSteps_.Add(c);
+    }
 
     internal void QueueFirstActivation(Component c)
     {
@@ -245,7 +262,7 @@ public sealed class World
             foreach (var c in firstActivationRunning_)
             {
                 c.firstActivationQueued_ = false;
-                if (c.IsDestroyed || c.started_ || !c.participating_) continue;
+                if (c.IsDestroyed || c.started_) continue;
                 c.started_ = true;
                 SafeCall(c, static x => x.OnFirstActivation());
             }
@@ -253,19 +270,29 @@ public sealed class World
         }
     }
 
-    void RunFrameSteps(bool late)
+    void RunFrameSteps()
     {
-        int count = components_.Count;
+        int count = frameSteps_.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = components_[i];
+            var c = frameSteps_[i];
             if (!c.started_ || !c.participating_) continue;
-            try
-            {
-                if (late) c.OnLateFrame();
-                else c.OnFrame();
-            }
+            try { c.OnFrame(); }
             catch (Exception e) { ReportException(c, e); }
+            if (c.noFrameStep_) frameStepsDirty_ = true;
+        }
+    }
+
+    void RunLateSteps()
+    {
+        int count = lateSteps_.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = lateSteps_[i];
+            if (!c.started_ || !c.participating_) continue;
+            try { c.OnLateFrame(); }
+            catch (Exception e) { ReportException(c, e); }
+            if (c.noLateStep_) lateStepsDirty_ = true;
         }
     }
 
@@ -289,7 +316,7 @@ public sealed class World
         var snapshot = components_.ToArray();
         foreach (var c in snapshot)
         {
-            if (c.IsDestroyed || !c.participating_) continue;
+            if (c.IsDestroyed) continue;
             try { call(c, value); }
             catch (Exception e) { ReportException(c, e); }
         }
