@@ -16,6 +16,7 @@ public static class Program
         ["resources"] = ResourcesSuite.Quick,
         ["binding"] = BindingSuite.Quick,
         ["battle"] = BattleSuite.Quick,
+        ["play"] = report => PlayedLevels.Quick(report),
         ["ui"] = UiSuite.Quick,
         ["draw"] = DrawSuite.Quick,
     };

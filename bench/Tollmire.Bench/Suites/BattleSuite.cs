@@ -178,5 +178,7 @@ public static class BattleSuite
         report.Figure("lua_gc_max_ms", scripted.LuaGcMaxMs, "ms");
         report.Figure("lua_cycle_frames", scripted.LuaCycleFrames, "frames");
         report.Figure("scripted_warmup_frames", scripted.WarmupFrames, "frames");
+
+        PlayedLevels.Quick(report);
     }
 }
