@@ -20,6 +20,27 @@ public sealed class TwoPlayersOneFolderTests : IDisposable
 
     const int Saves = 3000;
 
+    ChildProcess Player(int frames) => ChildProcess.Player("--headless", "--frames", frames.ToString(), "--data", Data,
+        "--resources", GameProcess.Content.ResourcesDir, "--package", GameProcess.Content.PackageDir);
+
+    [Fact]
+    public void ASecondPlayerOnTheFolderSaysSoInOneLineAndStopsAndAKilledOneLeavesNoClaim()
+    {
+        using var first = Player(frames: 100_000_000);
+        Assert.True(first.WaitForOutput(l => l.StartsWith("[I] Data folder: ", StringComparison.Ordinal)), string.Join(" | ", first.Errors));
+
+        using var second = Player(frames: 5);
+        Assert.Equal(4, second.WaitForExit());
+        var said = Assert.Single(second.Errors);
+        Assert.Equal($"Tollmire: another player is running on the data folder {Data}; close it first, or give this one a folder of its own with --data DIR.", said);
+        Assert.Empty(second.Output);
+
+        first.KillHard();
+        using var third = Player(frames: 5);
+        Assert.Equal(0, third.WaitForExit());
+        Assert.Contains($"[I] Data folder: {Data}", third.Output);
+    }
+
     [Fact]
     public void TwoWritersSavingAtOnceWhileAReaderPollsLoseNothingAndReportOnlyWhatLanded()
     {
