@@ -34,6 +34,9 @@ public sealed class FullDisk : IDisposable
 
     public string How => mounted_ ? "a 1 MiB tmpfs" : $"the temporary-file seam ({cannotMount_.Value})";
 
+    /// <summary>Null where a small file system can be mounted; otherwise why not.</summary>
+    public static string? CannotMount => cannotMount_.Value;
+
     const string FillerName = "filler";
     string Filler => Path.Combine(Folder, FillerName);
 
@@ -116,5 +119,14 @@ public sealed class FullDisk : IDisposable
             return process.ExitCode == 0 ? null : $"{tool} exited with {process.ExitCode}: {said.Trim()}";
         }
         catch (System.ComponentModel.Win32Exception e) { return $"{tool}: {e.Message}"; }
+    }
+}
+
+/// <summary>A test of what only a real small disk shows (its free space, say); skipped, with the reason, where none can be mounted.</summary>
+public sealed class NeedsSmallDiskFactAttribute : FactAttribute
+{
+    public NeedsSmallDiskFactAttribute()
+    {
+        if (FullDisk.CannotMount is { } why) Skip = "needs a small file system of its own: " + why;
     }
 }
