@@ -56,7 +56,7 @@ public class BufferDownload : DownloadHandler
     /// </summary>
     internal static async Task<byte[]> ReadWhole(Stream body, long? length, long max, CancellationToken cancel)
     {
-        if (length > max) throw TooLarge(length.Value, max);
+        if (length > max) throw TooLarge(length, max);
         if (length is { } exact)
         {
             var data = new byte[exact];
@@ -68,14 +68,15 @@ public class BufferDownload : DownloadHandler
         int n;
         while ((n = await body.ReadAsync(block, cancel).ConfigureAwait(false)) > 0)
         {
-            if (memory.Length + n > max) throw TooLarge(memory.Length + n, max);
+            if (memory.Length + n > max) throw TooLarge(null, max);
             memory.Write(block, 0, n);
         }
         return memory.ToArray();
     }
 
-    static InvalidDataException TooLarge(long bytes, long max) =>
-        new($"the response body of {(bytes > max ? "more than " + max : bytes.ToString(System.Globalization.CultureInfo.InvariantCulture))} bytes is larger than the {max} bytes held in memory (maxBytes); download it to a file instead");
+    /// <summary>The failure of a body over <paramref name="max"/> bytes, of the <paramref name="stated"/> length if the answer gave one.</summary>
+    static InvalidDataException TooLarge(long? stated, long max) =>
+        new($"the response body of {(stated is { } bytes ? bytes.ToString(System.Globalization.CultureInfo.InvariantCulture) : "more than " + max)} bytes is larger than the {max} bytes held in memory (maxBytes); download it to a file instead");
 }
 
 /// <summary>Keeps the body as text only (UTF-8), for answers that are read as text; at most <see cref="MaxBytes"/> of it, as <see cref="BufferDownload"/>.</summary>
