@@ -66,7 +66,7 @@ static int Download(string url, string file)
 {
     var world = new World();
     var request = new WebRequest(url, "GET") { Download = new FileDownload(file) };
-    var sent = request.Send(world);
+    request.Send(world);
     while (!request.IsDone)
     {
         world.Step(1 / 60f);
