@@ -23,44 +23,70 @@ if (options.Data != null) Tollmire.Platform.AndroidStandIns.PicturesFolder = Pat
 if (options.Package != null) Folders.Package = Path.GetFullPath(options.Package);
 if (options.Resources != null) Folders.Resources = Path.GetFullPath(options.Resources);
 
-var world = new World();
-if (options.Platform is { } platform) world.Platform = platform;
-if (options.Language is { } language) SystemLanguages.Current = language;
-if (options.Quality is { } quality) Tollmire.Engine.Rendering.QualitySettings.SetLevel(quality);
-PhoneSideSetup.Apply(options);
-Tollmire.Platform.AndroidStandIns.Native.RestartRequested += () => Restart(world, args);
-// A boot that cannot reach the scripts shows why in the window; headless there is nothing to look at.
-if (options.Headless) Tollmire.Host.Game.BootFailed += _ => world.RequestQuit();
-
-try
+// One player per data folder: a second one would write over the first one's files.
+var owner = DataFolderOwner.Claim(Folders.Data, out bool taken, out string? claimProblem);
+if (taken)
 {
-    if (options.Test != null) return new Tollmire.Host.ScriptTestRunner(options.Test).Run(world, Console.Out);
-    using var fpsLog = options.FpsLog != null ? new Tollmire.Engine.Diagnostics.FrameRateLog(world, options.FpsLog) : null;
-    Tollmire.Host.ScriptDevTools.Install(options.Watch);
-    if (options.UiDemo) UiDemoScene.Build();
-    else if (options.Demo) DemoScene.Build();
-    else Tollmire.Host.HostStart.OpenFirstScene();
-    if (options.Headless)
-    {
-        new HeadlessPlayer(world).Run(options.Frames);
-    }
-    else
-    {
-        Tollmire.Engine.Assets.LoadPacing.FrameWaitMilliseconds = 4;  // a slow read must not stall a shown frame
-        using var player = new WindowPlayer(world) { FixedStep = options.FixedStep ? 1f / 60 : null };
-        player.Opened += p => Tollmire.Engine.Desktop.Overlays.DeveloperOverlays.Attach(p, world);
-        player.Run(options.Frames, options.Screenshot);
-    }
-    return Tollmire.Host.Game.BootFailure == null ? 0 : 3;
+    Console.Error.WriteLine($"Tollmire: another player is running on the data folder {Folders.Data}; close it first, or give this one a folder of its own with --data DIR.");
+    return 4;
 }
-catch (Exception e)
+if (owner == null) Log.Warning("Tollmire: cannot claim the data folder {0} ({1}); playing on without a claim", Folders.Data, claimProblem);
+else
 {
-    Log.Error("Tollmire stopped: {0}", e);
-    return 1;
+    // The folder is ours alone, so every temporary file in it is one a killed run left behind.
+    int removed = TempFiles.RemoveStale(Folders.Data);
+    if (removed > 0) Log.Info("Tollmire: removed {0} temporary files that an earlier run left in {1}", removed, Folders.Data);
 }
 
-// The phone side's restart: a new player with the same flags, then this one quits.
-static void Restart(World world, string[] args)
+bool restart = false;
+int exitCode = Play(options, args, () => restart = true);
+// The next player may only claim the folder once this one has given it up.
+owner?.Dispose();
+if (restart) StartAgain(args);
+return exitCode;
+
+static int Play(PlayerOptions options, string[] args, Action restartAsked)
+{
+    var world = new World();
+    if (options.Platform is { } platform) world.Platform = platform;
+    if (options.Language is { } language) SystemLanguages.Current = language;
+    if (options.Quality is { } quality) Tollmire.Engine.Rendering.QualitySettings.SetLevel(quality);
+    PhoneSideSetup.Apply(options);
+    // The phone side's restart: this player quits, then a new one starts with the same flags.
+    Tollmire.Platform.AndroidStandIns.Native.RestartRequested += () => { restartAsked(); world.RequestQuit(); };
+    // A boot that cannot reach the scripts shows why in the window; headless there is nothing to look at.
+    if (options.Headless) Tollmire.Host.Game.BootFailed += _ => world.RequestQuit();
+
+    try
+    {
+        if (options.Test != null) return new Tollmire.Host.ScriptTestRunner(options.Test).Run(world, Console.Out);
+        using var fpsLog = options.FpsLog != null ? new Tollmire.Engine.Diagnostics.FrameRateLog(world, options.FpsLog) : null;
+        Tollmire.Host.ScriptDevTools.Install(options.Watch);
+        if (options.UiDemo) UiDemoScene.Build();
+        else if (options.Demo) DemoScene.Build();
+        else Tollmire.Host.HostStart.OpenFirstScene();
+        if (options.Headless)
+        {
+            new HeadlessPlayer(world).Run(options.Frames);
+        }
+        else
+        {
+            Tollmire.Engine.Assets.LoadPacing.FrameWaitMilliseconds = 4;  // a slow read must not stall a shown frame
+            using var player = new WindowPlayer(world) { FixedStep = options.FixedStep ? 1f / 60 : null };
+            player.Opened += p => Tollmire.Engine.Desktop.Overlays.DeveloperOverlays.Attach(p, world);
+            player.Run(options.Frames, options.Screenshot);
+        }
+        return Tollmire.Host.Game.BootFailure == null ? 0 : 3;
+    }
+    catch (Exception e)
+    {
+        Log.Error("Tollmire stopped: {0}", e);
+        return 1;
+    }
+}
+
+// A new player with the same flags.
+static void StartAgain(string[] args)
 {
     var exe = Environment.ProcessPath;
     if (exe == null) { Log.Error("Tollmire: can't restart, the player's path is unknown"); return; }
@@ -68,5 +94,4 @@ static void Restart(World world, string[] args)
     if (Path.GetFileNameWithoutExtension(exe) == "dotnet") start.ArgumentList.Add(typeof(PlayerOptions).Assembly.Location);
     foreach (var a in args) start.ArgumentList.Add(a);
     System.Diagnostics.Process.Start(start);
-    world.RequestQuit();
 }

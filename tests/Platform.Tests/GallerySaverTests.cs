@@ -1,4 +1,5 @@
 using Tollmire.Platform.Gallery;
+using Tollmire.Tests.Shared;
 
 namespace Tollmire.Platform.Tests;
 
@@ -17,6 +18,46 @@ public sealed class GallerySaverTests : IDisposable
         Assert.Null(error);
         Assert.Equal([1, 2, 3], File.ReadAllBytes(Path.Combine(pictures_, "Tollmire", "shot1.png")));
     }
+
+    [Fact]
+    public void APictureAlreadyThereIsNeverWrittenOverTheNewOneTakesTheFirstFreeName()
+    {
+        var saver = new GallerySaver(pictures_);
+        string album = Path.Combine(pictures_, "Tollmire");
+        Directory.CreateDirectory(album);
+        File.WriteAllBytes(Path.Combine(album, "shot.png"), [1]);
+        File.WriteAllBytes(Path.Combine(album, "shot-1.png"), [2]);
+
+        saver.SaveImageToGallery([3], "Tollmire", "shot");
+        saver.SaveImageToGallery([4], "Tollmire", "shot.png");
+
+        Assert.Equal(["shot-1.png", "shot-2.png", "shot-3.png", "shot.png"], Names(album));
+        Assert.Equal([[2], [3], [4], [1]], Names(album).Select(n => File.ReadAllBytes(Path.Combine(album, n))));
+    }
+
+    [Fact]
+    public void OnAFullDiskASaveFailsAndLeavesTheAlbumAsItWas()
+    {
+        using var disk = new FullDisk();
+        var saver = new GallerySaver(disk.Folder);
+        string album = Path.Combine(disk.Folder, "Tollmire");
+        Directory.CreateDirectory(album);
+        File.WriteAllBytes(Path.Combine(album, "shot.png"), [1, 2, 3]);
+        disk.Fill();
+        var png = new byte[64 * 1024];
+
+        foreach (var name in new[] { "shot", "fresh" })
+        {
+            string? error = null;
+            Assert.Equal(GalleryPermission.Granted, saver.SaveImageToGallery(png, "Tollmire", name, e => error = e));
+            Assert.True(error != null, disk.How);
+        }
+
+        Assert.Equal(["shot.png"], disk.FilesIn(album));
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(Path.Combine(album, "shot.png")));
+    }
+
+    static string[] Names(string folder) => [.. Directory.GetFiles(folder).Select(p => Path.GetFileName(p)).Order(StringComparer.Ordinal)];
 
     [Theory]
     [InlineData(GalleryPermission.Denied)]

@@ -1,5 +1,6 @@
 using Tollmire.Engine.Logging;
 using Tollmire.Platform.Notifications;
+using Tollmire.Tests.Shared;
 
 namespace Tollmire.Platform.Tests;
 
@@ -97,5 +98,53 @@ public sealed class LocalNotificationCenterTests : IDisposable
         Assert.Empty(center.Scheduled);
         Assert.Equal("{ not json", File.ReadAllText(Path.Combine(data_, LocalNotificationCenter.ScheduleFileName + ".bad")));
         Assert.Equal(1, center.SendNotification(At(10, 0), "c"));
+    }
+}
+
+/// <summary>
+/// The schedule on a disk that is full or read-only: a notification that cannot be written is not
+/// scheduled and its send gives 0 (the failure value), with one error line; nothing is left in the
+/// folder; once the disk takes writes again, sending works and the ids go on where they were.
+/// </summary>
+public sealed class NotificationsOnAFullDiskTests : IDisposable
+{
+    readonly FullDisk disk_ = new();
+    readonly CaptureLogSink log_ = new();
+    readonly SteppedClock clock_ = new(new DateTimeOffset(2024, 5, 1, 9, 0, 0, TimeSpan.Zero), TimeZoneInfo.Utc);
+
+    public NotificationsOnAFullDiskTests() => Log.AddSink(log_);
+
+    public void Dispose()
+    {
+        Log.RemoveSink(log_);
+        disk_.Dispose();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ANotificationTheScheduleCannotHoldIsNotScheduledAndItsSendGivesZero(bool readOnly)
+    {
+        string data = Path.Combine(disk_.Folder, "data");
+        Directory.CreateDirectory(data);
+        var center = new LocalNotificationCenter(data, clock_);
+        center.RegisterNotificationChannel(new NotificationChannel { Id = "c", Name = "Default Channel" });
+        int first = center.SendNotification(new LocalNotification { Text = "first", FireTime = new DateTime(2024, 5, 1, 10, 0, 0) }, "c");
+        string stored = File.ReadAllText(Path.Combine(data, LocalNotificationCenter.ScheduleFileName));
+        if (readOnly) disk_.MakeReadOnly(); else disk_.Fill();
+
+        int id = center.SendNotification(new LocalNotification { Text = "lost", FireTime = new DateTime(2024, 5, 1, 11, 0, 0) }, "c");
+
+        Assert.True(id == 0, disk_.How);
+        Assert.Equal([first], center.Scheduled.Select(n => n.Id));
+        var error = Assert.Single(log_.Messages(LogLevel.Error), l => l.Contains(data, StringComparison.Ordinal));
+        Assert.EndsWith("the notification \"lost\" is not scheduled", error);
+        Assert.Equal([LocalNotificationCenter.ScheduleFileName], disk_.FilesIn(data));
+        Assert.Equal(stored, File.ReadAllText(Path.Combine(data, LocalNotificationCenter.ScheduleFileName)));
+
+        if (readOnly) disk_.MakeWritable(); else disk_.Free();
+        int next = center.SendNotification(new LocalNotification { Text = "later", FireTime = new DateTime(2024, 5, 1, 12, 0, 0) }, "c");
+        Assert.Equal(first + 1, next);
+        Assert.Equal([first, next], new LocalNotificationCenter(data, clock_).Scheduled.Select(n => n.Id));
     }
 }

@@ -89,11 +89,18 @@ public sealed partial class NotificationScheduleDamageTests : IDisposable
         Directory.CreateDirectory(Path.Combine(BadPath, "in the way"));  // the move aside fails
         var center = Open();
         center.RegisterNotificationChannel(channel_);
-        center.SendNotification(new LocalNotification { Text = "hello", FireTime = new DateTime(2024, 5, 1, 10, 0, 0) }, "c");
+        int id = center.SendNotification(new LocalNotification { Text = "hello", FireTime = new DateTime(2024, 5, 1, 10, 0, 0) }, "c");
 
-        Assert.Single(center.Scheduled);  // the run goes on in memory
+        // The channel is kept for the run; a notification the file cannot hold is not scheduled.
+        Assert.NotNull(center.GetChannel("c"));
+        Assert.Equal(0, id);
+        Assert.Empty(center.Scheduled);
         Assert.Equal("""{"Channels": null}""", File.ReadAllText(SchedulePath));
         Assert.Contains("not saved in this run", Assert.Single(log_.Messages(LogLevel.Warning), l => l.Contains(data_, StringComparison.Ordinal)));
+        var errors = log_.Messages(LogLevel.Error).Where(l => l.Contains(data_, StringComparison.Ordinal)).ToArray();
+        Assert.Equal(2, errors.Length);
+        Assert.EndsWith("channel c is registered for this run only", errors[0]);
+        Assert.EndsWith("the notification \"hello\" is not scheduled", errors[1]);
     }
 
     [Fact]

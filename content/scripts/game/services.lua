@@ -47,7 +47,9 @@ function Services.ScheduleDailyReminder()
   GamePrefs.SetInt("notify.daily", id)
   GamePrefs.Save()
   Services.reminder = id
-  E.Log.Info("Services: daily reward reminder " .. (id ~= 0 and ("scheduled as notification " .. id) or "not scheduled off the phone"))
+  local outcome = id ~= 0 and ("scheduled as notification " .. id)
+    or Services.android and "could not be scheduled (the phone could not store it)" or "not scheduled off the phone"
+  E.Log.Info("Services: daily reward reminder " .. outcome)
 end
 
 function Services.ReminderText()

@@ -8,6 +8,7 @@ namespace Tollmire.Engine;
 public static class DeviceInfo
 {
     static string? uniqueIdentifier_;
+    static KeptIdentifier? localSeed_;
 
     public static string Model { get; } = $"Desktop ({RuntimeInformation.OSDescription.Trim()}, {RuntimeInformation.OSArchitecture})";
 
@@ -19,7 +20,15 @@ public static class DeviceInfo
     /// Stable per machine: a digest of the system's machine id, or of an id kept in the data folder.
     /// The digest keeps the raw system id private.
     /// </summary>
-    public static string UniqueIdentifier => uniqueIdentifier_ ??= ComputeIdentifier();
+    public static string UniqueIdentifier
+    {
+        get
+        {
+            string id = uniqueIdentifier_ ??= ComputeIdentifier();
+            localSeed_?.StorePending();
+            return id;
+        }
+    }
 
     static string ReadProcessor()
     {
@@ -53,16 +62,7 @@ public static class DeviceInfo
 
     static string LocalSeed()
     {
-        var path = Path.Combine(Folders.Data, "device-id");
-        try
-        {
-            if (File.Exists(path)) return File.ReadAllText(path).Trim();
-            Directory.CreateDirectory(Folders.Data);
-            var id = Guid.NewGuid().ToString("N");
-            File.WriteAllText(path, id);
-            return id;
-        }
-        catch (IOException) { return Environment.MachineName; }
-        catch (UnauthorizedAccessException) { return Environment.MachineName; }
+        localSeed_ = new KeptIdentifier(Path.Combine(Folders.Data, "device-id"), () => Guid.NewGuid().ToString("N"), kept => kept.Length > 0, "[DeviceInfo]");
+        return localSeed_.Value;
     }
 }

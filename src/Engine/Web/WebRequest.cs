@@ -15,6 +15,7 @@ namespace Tollmire.Engine;
 public sealed class WebRequest : IDisposable
 {
     static readonly HttpClient client_ = new() { Timeout = Timeout.InfiniteTimeSpan };
+    static readonly HttpClient clientWithoutRedirects_ = new(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = Timeout.InfiniteTimeSpan };
 
     readonly List<(string Name, string Value)> headers_ = [];
     CancellationTokenSource? cancel_;
@@ -40,8 +41,18 @@ public sealed class WebRequest : IDisposable
     /// <summary>What receives the response body; set before sending.</summary>
     public DownloadHandler? Download { get; set; }
 
-    /// <summary>Keep the whole response body in memory (<see cref="ResponseData"/>, <see cref="ResponseText"/>) when no download handler is set.</summary>
+    /// <summary>
+    /// Keep the whole response body in memory (<see cref="ResponseData"/>, <see cref="ResponseText"/>) when
+    /// no download handler is set, up to <see cref="BufferDownload.DefaultMaxBytes"/>: a larger body
+    /// fails the request with a data-processing error.
+    /// </summary>
     public bool CollectResponse { get; set; }
+
+    /// <summary>
+    /// Whether a redirect (a status 301, 302, 303, 307 or 308 with a location) is followed, as by
+    /// default; when not, the redirect answer itself is the result, so exactly one request is sent.
+    /// </summary>
+    public bool FollowRedirects { get; set; } = true;
 
     /// <summary>Seconds the whole transfer may take; 0 (the default) waits as long as the transport allows.</summary>
     public float TimeoutSeconds { get; set; }
@@ -119,8 +130,9 @@ public sealed class WebRequest : IDisposable
     {
         try
         {
+            var client = FollowRedirects ? client_ : clientWithoutRedirects_;
             using (message)
-            using (var response = await client_.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false))
+            using (var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false))
             {
                 var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
                 foreach (var h in response.Headers.Concat(response.Content.Headers)) headers[h.Key] = string.Join(", ", h.Value);
@@ -129,7 +141,7 @@ public sealed class WebRequest : IDisposable
                 if (handler != null && (ok || handler.TakesErrorBodies))
                 {
                     await using var body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
-                    await handler.ReceiveAsync(body, cancel).ConfigureAwait(false);
+                    await handler.ReceiveAsync(body, response.Content.Headers.ContentLength, cancel).ConfigureAwait(false);
                 }
                 string? error = ok ? null : $"HTTP/{response.Version} {code} {response.ReasonPhrase}";
                 return new Outcome(ok ? WebRequestResult.Success : WebRequestResult.ProtocolError, code, error, headers);

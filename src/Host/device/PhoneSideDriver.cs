@@ -5,7 +5,8 @@ namespace Tollmire.Host;
 
 /// <summary>
 /// Keeps the simulated phone side in step with the game on a hidden, persistent object: a stepped
-/// phone clock moves with real frame time, due notifications fire (about once a second), and a
+/// phone clock moves with real frame time, due notifications fire (about once a second, when a device
+/// id that the disk did not take is also tried again), and a
 /// full-screen ad takes the application's focus while it is up, as it does on the phone. The same
 /// object carries the <see cref="PhoneOverlay"/> that draws the phone's dialog, toasts and videos.
 /// </summary>
@@ -51,5 +52,7 @@ public sealed class PhoneSideDriver : Component
         if (sinceCheck_ < NotificationCheckSeconds) return;
         sinceCheck_ = 0;
         AndroidStandIns.Notifications.Update();
+        // A device id that a full disk did not take is stored once there is room again.
+        AndroidStandIns.Native.StorePendingDeviceId();
     }
 }

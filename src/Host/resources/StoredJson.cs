@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
+using Tollmire.Engine;
 
 namespace Tollmire.Host;
 
@@ -118,31 +119,11 @@ public static class StoredJson
 
     /// <summary>
     /// Writes <paramref name="text"/> (ASCII, so also valid UTF-8 without byte-order mark) to
-    /// <paramref name="path"/> through a temporary file that then replaces the old one, so a
-    /// failed or interrupted write leaves the previous file whole.
+    /// <paramref name="path"/> through a temporary file of its own that then replaces the old one, so a
+    /// failed or interrupted write leaves the previous file whole, and a write by another process at
+    /// the same time cannot mix with this one.
     /// </summary>
-    public static void WriteFileSafely(string path, string text)
-    {
-        string full = Path.GetFullPath(path);
-        string? dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        string temp = full + ".tmp";
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                byte[] bytes = Utf8NoBom.GetBytes(text);
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            System.IO.File.Move(temp, full, overwrite: true);
-        }
-        catch
-        {
-            try { System.IO.File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            throw;
-        }
-    }
+    public static void WriteFileSafely(string path, string text) => TempFiles.WriteAllBytes(path, Utf8NoBom.GetBytes(text));
 
     public static readonly Encoding Utf8NoBom = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
 }

@@ -24,6 +24,9 @@ public static partial class GUtility
         }
     }
 
+    /// <summary>Forgets the cached device key, as a new process starts without one; for tests that start over.</summary>
+    internal static void ForgetDeviceKey() => deviceCryptKey_ = null;
+
     /// <summary>
     /// Byte i of the UTF-8 identifier, or i itself where the identifier is shorter, read as ASCII
     /// (bytes from 0x80 up become "?").

@@ -74,15 +74,21 @@ public static partial class GUtility
         if (!Directory.Exists(path)) Directory.CreateDirectory(path);
     }
 
-    /// <summary>Names of the files directly in the data folder, without ".meta" files; the count of all files is logged.</summary>
+    /// <summary>
+    /// Names of the files directly in the data folder, without ".meta" files; the count of all files is
+    /// logged. The host's own files there (the player's claim on the folder, temporary files of writes in
+    /// progress or left by a killed run) are not the game's and are left out of both.
+    /// </summary>
     public static string[] GetFileNamesUnderPath()
     {
         string folder = GetPersistentDataPath();
         if (!Directory.Exists(folder)) return [];
-        string[] files = Directory.GetFiles(folder);
+        string[] files = [.. Directory.GetFiles(folder).Where(path => !IsHostFile(Path.GetFileName(path)))];
         Log.Info(files.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
         return [.. files.Select(Path.GetFileName).Where(name => !name!.EndsWith(MetaSuffix, StringComparison.Ordinal)).Select(name => name!)];
     }
+
+    static bool IsHostFile(string name) => name == DataFolderOwner.LockFileName || TempFiles.IsTemporaryName(name, inDataFolder: true);
 
     /// <summary>The data folder's full path with "/" appended.</summary>
     public static string GetPersistentDataPath() => Path.TrimEndingDirectorySeparator(Path.GetFullPath(Folders.Data)) + "/";

@@ -36,14 +36,24 @@ public static partial class GUtility
         UnZipFile(memory, outPath);
     }
 
+    /// <summary>The most bytes one archive may unpack to (the sum of its entries' sizes); settable, from scripts too.</summary>
+    public static long UnzipSizeLimit { get; set; } = DefaultUnzipSizeLimit;
+
+    public const long DefaultUnzipSizeLimit = 512L << 20;
+
     /// <summary>
     /// Unpacks every entry of the archive under <paramref name="outPath"/>, replacing existing files.
     /// A relative or empty <paramref name="outPath"/> is taken inside the writable data folder. Entries
     /// that would land outside the folder (absolute names, ".." components, a symbolic link already in
-    /// the folder that leads out) and links in the archive are skipped. Each entry is written to a
-    /// temporary file that replaces the target only once its size and CRC check out; an encrypted,
-    /// truncated or corrupted entry fails with an <see cref="InvalidDataException"/> and leaves nothing
-    /// of itself behind (the files of earlier entries stay). Closes <paramref name="stream"/>.
+    /// the folder that leads out) and links in the archive are skipped. Before anything is written the
+    /// sizes the entries state are added up: an archive that unpacks to more than
+    /// <see cref="UnzipSizeLimit"/>, or to more than the target's disk has free, is refused whole.
+    /// Each entry is written to a temporary file of its own beside its target (with a short name, so any
+    /// name the file system takes works) that replaces the target only once its size and CRC check out.
+    /// An entry that fails (encrypted, truncated, corrupted, or a file that cannot be made) leaves nothing
+    /// of itself behind and does not stop the others; once all are done, the failure is thrown (an
+    /// <see cref="InvalidDataException"/> for damaged data), naming every entry that failed.
+    /// Closes <paramref name="stream"/>.
     /// </summary>
     public static void UnZipFile(Stream stream, string outPath)
     {
@@ -54,19 +64,59 @@ public static partial class GUtility
         Directory.CreateDirectory(root);
         string realRoot = RealPath(root);
         using var archive = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
+        var targets = new List<(ZipArchiveEntry Entry, string Target)>();
         foreach (var entry in archive.Entries)
         {
             string? target = SafeTarget(root, realRoot, entry);
-            if (target == null)
-            {
-                Log.Warning("[GUtility.UnZipFile] skipped entry {0}: it would be written outside {1}", entry.FullName, outPath);
-                continue;
-            }
-            string? folder = Path.GetDirectoryName(target);
-            if (folder != null) Directory.CreateDirectory(folder);
-            if (entry.Name.Length == 0) continue;
-            UnpackEntry(entry, target);
+            if (target == null) Log.Warning("[GUtility.UnZipFile] skipped entry {0}: it would be written outside {1}", entry.FullName, outPath);
+            else targets.Add((entry, target));
         }
+        CheckRoom(targets, root, outPath);
+        var failures = new List<(string Name, Exception Error)>();
+        foreach (var (entry, target) in targets)
+        {
+            try
+            {
+                string? folder = Path.GetDirectoryName(target);
+                if (folder != null) Directory.CreateDirectory(folder);
+                if (entry.Name.Length > 0) UnpackEntry(entry, target);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or NotSupportedException)
+            {
+                failures.Add((entry.FullName, e));
+            }
+        }
+        ThrowFailures(failures, targets.Count);
+    }
+
+    /// <summary>Refuses an archive that states more data than the limit allows or the disk holds, before a byte is written.</summary>
+    static void CheckRoom(List<(ZipArchiveEntry Entry, string Target)> targets, string root, string outPath)
+    {
+        long total = 0;
+        foreach (var (entry, _) in targets) total += entry.Length;
+        if (total > UnzipSizeLimit)
+            throw new InvalidDataException($"UnZipFile: the archive unpacks to {total} bytes, more than the limit of {UnzipSizeLimit} bytes (GUtility.UnzipSizeLimit)");
+        long free = FreeSpace(root);
+        if (total > free)
+            throw new IOException($"UnZipFile: the archive unpacks to {total} bytes, but only {free} bytes are free on the disk of {outPath}");
+    }
+
+    /// <summary>The bytes free for this process on the disk of <paramref name="folder"/>; as good as unlimited when the system cannot say.</summary>
+    static long FreeSpace(string folder)
+    {
+        try { return new DriveInfo(folder).AvailableFreeSpace; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return long.MaxValue; }
+    }
+
+    /// <summary>Nothing when every entry unpacked; one failure as it came; several in one error that names each.</summary>
+    static void ThrowFailures(List<(string Name, Exception Error)> failures, int entries)
+    {
+        if (failures.Count == 0) return;
+        if (failures.Count == 1) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failures[0].Error);
+        string message = $"UnZipFile: {failures.Count} of {entries} entries were not unpacked: "
+            + string.Join("; ", failures.Select(f => $"{f.Name}: {f.Error.Message}"));
+        var all = new AggregateException(failures.Select(f => f.Error));
+        throw failures.All(f => f.Error is InvalidDataException) ? new InvalidDataException(message, all) : new IOException(message, all);
     }
 
     /// <summary>The full target folder, ending with a separator; relative paths lead from the writable data folder.</summary>
@@ -80,13 +130,13 @@ public static partial class GUtility
     static void UnpackEntry(ZipArchiveEntry entry, string target)
     {
         if (entry.IsEncrypted) throw new InvalidDataException($"UnZipFile: entry {entry.FullName} is encrypted, which is not supported");
-        string temp = target + ".unzip-" + Guid.NewGuid().ToString("N")[..8];
+        string? temp = null;
         try
         {
             var crc = new Crc32();
             long written = 0;
             using (var source = entry.Open())
-            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+            using (var file = TempFiles.Create(target, out temp))
             {
                 var block = new byte[UnzipBlockSize];
                 int n;
@@ -104,7 +154,7 @@ public static partial class GUtility
         }
         catch
         {
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            TempFiles.Delete(temp);
             throw;
         }
     }

@@ -48,6 +48,7 @@ public static class GUtilityBinding
             .StaticReadOnly("ServerDateTime", () => GUtility.ServerDateTime)
             // Compression and archives.
             .Static("UnZipFile", (byte[] bytes, string outPath) => GUtility.UnZipFile(bytes, outPath))
+            .StaticField("UnzipSizeLimit", () => GUtility.UnzipSizeLimit, v => GUtility.UnzipSizeLimit = v)
             .Raw("CompressZip", CompressZip)
             // Text.
             .Static("GetStringLength", (string? s) => GUtility.GetStringLength(s))

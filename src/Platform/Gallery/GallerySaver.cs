@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tollmire.Engine;
 using Tollmire.Engine.Logging;
 
 namespace Tollmire.Platform.Gallery;
@@ -6,7 +7,8 @@ namespace Tollmire.Platform.Gallery;
 /// <summary>
 /// Saves images into named photo albums: an album is a folder under the user's pictures folder.
 /// Album and file names come from the game, so only their last path component is used and
-/// characters a file name cannot hold are replaced; nothing is ever written outside the album folder.
+/// characters a file name cannot hold are replaced; nothing is ever written outside the album folder,
+/// and no picture already in it is ever written over.
 /// </summary>
 public sealed class GallerySaver(string picturesFolder)
 {
@@ -25,7 +27,10 @@ public sealed class GallerySaver(string picturesFolder)
 
     /// <summary>
     /// Writes the PNG image as <paramref name="fileName"/> (".png" added when it has no extension) in the
-    /// album, when permission is granted. The callback, if any, gets the error text or null after the write.
+    /// album, when permission is granted. A picture already there is never replaced: the image then takes
+    /// the first free name "NAME-1.png", "NAME-2.png", ... It is written whole through a temporary file
+    /// first, so a full disk leaves neither a partial picture nor an empty one. The callback, if any, gets
+    /// the error text or null after the write.
     /// </summary>
     public GalleryPermission SaveImageToGallery(byte[] png, string album, string fileName, Action<string?>? callback = null)
     {
@@ -34,10 +39,10 @@ public sealed class GallerySaver(string picturesFolder)
         try
         {
             string folder = Path.Combine(PicturesFolder, SafeName(album, "Album"));
-            Directory.CreateDirectory(folder);
             string name = SafeName(fileName, DateTime.Now.ToString("yyyyMMdd_HHmmss", CultureInfo.InvariantCulture));
             if (Path.GetExtension(name).Length == 0) name += ".png";
-            File.WriteAllBytes(Path.Combine(folder, name), png);
+            string saved = WriteUnderFreeName(folder, name, png);
+            Log.Info("[GallerySaver] saved {0}", saved);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -46,6 +51,39 @@ public sealed class GallerySaver(string picturesFolder)
         }
         callback?.Invoke(error);
         return Permission;
+    }
+
+    const int MaxNumberedNames = 10_000;
+
+    /// <summary>Writes a temporary file, then moves it to the first name not taken (a move that never replaces a file); returns the path.</summary>
+    static string WriteUnderFreeName(string folder, string name, byte[] png)
+    {
+        string stem = Path.GetFileNameWithoutExtension(name), extension = Path.GetExtension(name);
+        string? temp = null;
+        try
+        {
+            using (var file = TempFiles.Create(Path.Combine(folder, name), out temp))
+            {
+                file.Write(png);
+                file.Flush(flushToDisk: true);
+            }
+            for (int n = 0; n <= MaxNumberedNames; n++)
+            {
+                string target = Path.Combine(folder, n == 0 ? name : $"{stem}-{n}{extension}");
+                try
+                {
+                    File.Move(temp, target, overwrite: false);
+                    return target;
+                }
+                catch (IOException) when (File.Exists(target) || Directory.Exists(target)) { }
+            }
+            throw new IOException($"{name} and {MaxNumberedNames} numbered names after it are all taken in {folder}");
+        }
+        catch
+        {
+            TempFiles.Delete(temp);
+            throw;
+        }
     }
 
     /// <summary>The last path component with unusable characters replaced; <paramref name="fallback"/> if nothing usable is left.</summary>

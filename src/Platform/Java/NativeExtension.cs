@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net.NetworkInformation;
 using System.Security.Cryptography;
 using System.Text;
+using Tollmire.Engine;
 using Tollmire.Engine.Logging;
 
 namespace Tollmire.Platform.Java;
@@ -10,7 +11,7 @@ namespace Tollmire.Platform.Java;
 /// The desktop implementation of the game's phone-side class com.quillmar.minigame.NativeExtension:
 /// device identifiers, clipboard, a two-button dialog, restart and quit, the expansion-file check.
 /// The device identifier is made once and kept in the data folder, so it stays the same across runs
-/// as the phone's does.
+/// as the phone's does (<see cref="KeptIdentifier"/>).
 /// </summary>
 public sealed class NativeExtension
 {
@@ -19,12 +20,16 @@ public sealed class NativeExtension
 
     readonly string dataFolder_;
     readonly object gate_ = new();
-    string? deviceId_;
+    readonly KeptIdentifier deviceId_;
 
     public NativeExtension(string dataFolder, IClipboard? clipboard = null)
     {
         dataFolder_ = dataFolder;
         Clipboard = clipboard ?? new MemoryClipboard();
+        deviceId_ = new KeptIdentifier(Path.Combine(dataFolder, DeviceIdFile),
+            () => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)),
+            kept => kept.Length == 32 && kept.All(char.IsAsciiHexDigitLower),
+            "[NativeExtension]");
     }
 
     public IClipboard Clipboard { get; set; }
@@ -58,40 +63,15 @@ public sealed class NativeExtension
     static JavaRunnable? RunnableArg(object?[] args, int index)
         => index < args.Length && args[index] == null ? null : JavaBridge.Arg<JavaRunnable>(args, index);
 
-    /// <summary>32 lowercase hex digits, made at random on first use and kept in the data folder.</summary>
-    public string DeviceUDID(string? channel)
-    {
-        lock (gate_)
-            return deviceId_ ??= LoadOrMakeDeviceId();
-    }
+    /// <summary>
+    /// 32 lowercase hex digits, made at random on first use and kept in the data folder. Never empty:
+    /// one the disk does not take stays for the run and is stored at a later request, or by
+    /// <see cref="StorePendingDeviceId"/>, once the disk takes it.
+    /// </summary>
+    public string DeviceUDID(string? channel) => deviceId_.Value;
 
-    string LoadOrMakeDeviceId()
-    {
-        string path = Path.Combine(dataFolder_, DeviceIdFile);
-        try
-        {
-            if (File.Exists(path))
-            {
-                string kept = File.ReadAllText(path).Trim();
-                if (kept.Length == 32 && kept.All(char.IsAsciiHexDigitLower)) return kept;
-                Log.Warning("[NativeExtension] {0} holds no device id; making a new one", path);
-            }
-            string made = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
-            Directory.CreateDirectory(dataFolder_);
-            File.WriteAllText(path, made);
-            return made;
-        }
-        catch (IOException e)
-        {
-            Log.Error("[NativeExtension] cannot keep the device id in {0}: {1}", path, e.Message);
-            return "";
-        }
-        catch (UnauthorizedAccessException e)
-        {
-            Log.Error("[NativeExtension] cannot keep the device id in {0}: {1}", path, e.Message);
-            return "";
-        }
-    }
+    /// <summary>Tries again to store a device id the disk did not take; true once it is kept.</summary>
+    public bool StorePendingDeviceId() => deviceId_.StorePending();
 
     /// <summary>The hardware address of the first working network interface, as phones write it.</summary>
     public static string MacAddress()

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tollmire.Engine;
 using Tollmire.Engine.Logging;
 
 namespace Tollmire.Platform.Notifications;
@@ -60,10 +61,19 @@ public sealed class LocalNotificationCenter
             Name = ScheduleFile.Storable(channel.Name) ?? "",
             Description = ScheduleFile.Storable(channel.Description) ?? "",
         };
-        lock (gate_) { channels_[channel.Id] = channel; Save(); }
+        lock (gate_)
+        {
+            channels_[channel.Id] = channel;
+            if (!Save(out string problem))
+                Log.Error("[LocalNotifications] cannot write {0} ({1}); channel {2} is registered for this run only", path_, problem, channel.Id);
+        }
     }
 
-    /// <summary>Schedules the notification through <paramref name="channelId"/> and returns its id.</summary>
+    /// <summary>
+    /// Schedules the notification through <paramref name="channelId"/> and returns its id; a notification
+    /// is scheduled only once the schedule file holds it, so when the file cannot be written (a full or
+    /// read-only disk) nothing is scheduled, one error line says so, and the result is 0.
+    /// </summary>
     public int SendNotification(LocalNotification notification, string channelId)
     {
         if (notification.RepeatInterval is { } every && !ScheduleFile.IsRepeatInterval(every.TotalSeconds))
@@ -73,10 +83,13 @@ public sealed class LocalNotificationCenter
         lock (gate_)
         {
             if (nextId_ == int.MaxValue) throw new InvalidOperationException("the schedule has no notification ids left");
-            int id = nextId_++;
-            scheduled_.Add(new ScheduledNotification(id, ScheduleFile.Storable(channelId)!, notification, notification.FireTime));
-            Save();
-            return id;
+            var entry = new ScheduledNotification(nextId_++, ScheduleFile.Storable(channelId)!, notification, notification.FireTime);
+            scheduled_.Add(entry);
+            if (Save(out string problem)) return entry.Id;
+            scheduled_.Remove(entry);
+            nextId_--;
+            Log.Error("[LocalNotifications] cannot write {0} ({1}); the notification \"{2}\" is not scheduled", path_, problem, notification.Text);
+            return 0;
         }
     }
 
@@ -84,7 +97,8 @@ public sealed class LocalNotificationCenter
     public void CancelScheduledNotification(int id)
     {
         lock (gate_)
-            if (scheduled_.RemoveAll(n => n.Id == id) > 0) Save();
+            if (scheduled_.RemoveAll(n => n.Id == id) > 0 && !Save(out string problem))
+                Log.Error("[LocalNotifications] cannot write {0} ({1}); notification {2} is cancelled for this run only and may fire after a restart", path_, problem, id);
     }
 
     /// <summary>Fires every notification whose time has come; returns them in the order fired.</summary>
@@ -105,7 +119,8 @@ public sealed class LocalNotificationCenter
                     scheduled_.RemoveAt(i--);
             }
             if (fired == null) return [];
-            Save();
+            if (!Save(out string problem))
+                Log.Error("[LocalNotifications] cannot write {0} ({1}); the notifications that fired may fire again after a restart", path_, problem);
         }
         foreach (var entry in fired) Show(entry);
         return fired;
@@ -176,10 +191,18 @@ public sealed class LocalNotificationCenter
         }
     }
 
-    /// <summary>Writes the whole schedule to a side file and moves it in place, so a crash never leaves half a file.</summary>
-    void Save()
+    /// <summary>
+    /// Writes the whole schedule through a temporary file that then replaces the file, so a crash never
+    /// leaves half a file; false, with the <paramref name="problem"/>, when it cannot be written.
+    /// </summary>
+    bool Save(out string problem)
     {
-        if (keepFile_) return;
+        problem = "";
+        if (keepFile_)
+        {
+            problem = "the damaged schedule there could not be moved aside, so this run does not write over it";
+            return false;
+        }
         var file = new ScheduleFile
         {
             NextId = nextId_,
@@ -193,14 +216,13 @@ public sealed class LocalNotificationCenter
         };
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path_)!);
-            string temp = path_ + ".tmp";
-            File.WriteAllText(temp, JsonSerializer.Serialize(file, ScheduleJson.Default.ScheduleFile));
-            File.Move(temp, path_, overwrite: true);
+            TempFiles.WriteAllBytes(path_, JsonSerializer.SerializeToUtf8Bytes(file, ScheduleJson.Default.ScheduleFile));
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("[LocalNotifications] cannot write {0}: {1}", path_, e.Message);
+            problem = e.Message;
+            return false;
         }
     }
 }

@@ -1,4 +1,6 @@
+using Tollmire.Engine;
 using Tollmire.Host.Tests.Resources;
+using Tollmire.Tests.Shared;
 
 namespace Tollmire.Host.Tests.Boot;
 
@@ -148,19 +150,28 @@ public sealed class GamePrefsTests : IDisposable
     }
 
     [Fact]
-    public void FailedSaveReportsFalseAndKeepsTheOldFileReadable()
+    public void ASaveOnAFullDiskReportsFalseKeepsTheOldFileAndLeavesNothingBehind()
     {
+        using var disk = new FullDisk();
+        Folders.Data = disk.Folder;
         GamePrefs.SetInt("k", 1);
         Assert.True(GamePrefs.Save());
-        Directory.CreateDirectory(PrefsFile + ".tmp");
+        disk.Fill();
         GamePrefs.SetInt("k", 2);
 
-        Assert.False(GamePrefs.Save());
+        Assert.False(GamePrefs.Save(), disk.How);
 
-        Assert.Contains(folders_.Errors, e => e.StartsWith("GamePrefs Save Exception : System.", StringComparison.Ordinal));
+        Assert.Contains(folders_.Errors, e => e.StartsWith("GamePrefs Save Exception : System.IO.IOException", StringComparison.Ordinal));
+        Assert.Equal(["preferences"], disk.FilesIn(disk.Folder));
         Assert.Equal(2, GamePrefs.GetInt("k", 0));
         GamePrefs.Load();
         Assert.Equal(1, GamePrefs.GetInt("k", 0));
+
+        disk.Free();
+        GamePrefs.SetInt("k", 3);
+        Assert.True(GamePrefs.Save());
+        GamePrefs.Load();
+        Assert.Equal(3, GamePrefs.GetInt("k", 0));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using Tollmire.Engine;
 using Tollmire.Platform;
 using Tollmire.Platform.Notifications;
+using Tollmire.Tests.Shared;
 
 namespace Tollmire.Host.Tests.Device;
 
@@ -90,6 +91,26 @@ public class NotificationTests
 
         Assert.Equal([id], delivered);
         Assert.Equal("Wave 10 is ready", AndroidStandIns.Notifications.Toast?.Text);
+    }
+
+    [Fact]
+    public void OnAReadOnlyDataFolderTheSendsGiveZeroAndNothingIsScheduled()
+    {
+        using var phone = new PhoneSide(start: At(9, 40));
+        using var disk = new FullDisk();
+        string data = Path.Combine(disk.Folder, "data");
+        Directory.CreateDirectory(data);
+        AndroidStandIns.DataFolder = data;
+        AndroidStandIns.Reset();
+        disk.MakeReadOnly();
+
+        PhoneUtility.RegisterNotificationChannel();
+        Assert.True(PhoneUtility.SendNotification(2024, 5, 1, 9, 45, "Wave 10 is ready") == 0, disk.How);
+        Assert.Equal(0, PhoneUtility.SendRepeatNotification(20, 30, "Daily gift"));
+
+        Assert.Empty(AndroidStandIns.Notifications.Scheduled);
+        Assert.Equal(3, phone.Errors.Count(e => e.StartsWith("[LocalNotifications] cannot write", StringComparison.Ordinal)));
+        disk.MakeWritable();
     }
 
     [Fact]

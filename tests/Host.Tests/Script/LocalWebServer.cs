@@ -6,7 +6,8 @@ namespace Tollmire.Host.Tests.Script;
 
 /// <summary>
 /// A small HTTP server on 127.0.0.1 at a free port, for one test. Routes: POST /echo answers with the
-/// request's content type, a line break and its body; GET /file a known 200,000-byte body; GET /image a
+/// request's content type, a line break and its body; GET /file a known 200,000-byte body (GET /chunked
+/// the same without a stated length, in chunks); GET /image a
 /// 4 × 2 PNG; GET /slow nothing for five seconds; GET /stall the first 1,000 bytes of the file body
 /// and then nothing more (<see cref="BodyStarted"/> is set once they are out); GET /drop those bytes and
 /// then a broken connection; anything else 404 "nope".
@@ -64,6 +65,7 @@ public sealed class LocalWebServer : IDisposable
                     }
                     break;
                 case "/file": body = FileBody; break;
+                case "/chunked": body = FileBody; response.SendChunked = true; break;
                 case "/image": body = Image; response.ContentType = "image/png"; break;
                 case "/stall" or "/drop":
                     response.ContentLength64 = FileBody.Length;
@@ -80,7 +82,7 @@ public sealed class LocalWebServer : IDisposable
                     break;
                 default: response.StatusCode = 404; body = "nope"u8.ToArray(); break;
             }
-            response.ContentLength64 = body.Length;
+            if (!response.SendChunked) response.ContentLength64 = body.Length;
             await response.OutputStream.WriteAsync(body);
             response.Close();
         }

@@ -107,7 +107,7 @@ public sealed class WebBindingTests : WebScriptTestBase
             assert(lost.result == E.WebRequestResult.ProtocolError)
             """);
         Assert.Equal(LocalWebServer.FileBody, File.ReadAllBytes(target)); // an error answer is not written over the file
-        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(target)!, "*.part")); // nothing half-written is left behind
+        Assert.Equal([target], Directory.GetFiles(Path.GetDirectoryName(target)!)); // nothing half-written is left behind
     }
 
     [Fact]

@@ -63,6 +63,54 @@ public sealed class WebFailureTests : WebScriptTestBase
     }
 
     [Fact]
+    public void AnAnswerLargerThanWhatAHandlerHoldsInMemoryEndsItWithADataErrorWhileAFileTakesIt()
+    {
+        try
+        {
+            s_.Run("""
+                local R = E.WebRequestResult
+                assert(E.BufferDownload.defaultMaxBytes == 64 * 1024 * 1024)
+                local function buffer(route, max) local d = E.BufferDownload(); d.maxBytes = max; return d end
+                local function text(route, max) local d = E.TextDownload(); d.maxBytes = max; return d end
+                local function get(route, handler) local r = E.WebRequest(URL .. route, "GET"); r.download = handler; r:Send(); return r end
+                E.BufferDownload.defaultMaxBytes = 150000
+                cases = {
+                  -- request, what it keeps, whether the 200,000 bytes fit, what the error says of the body
+                  { get("file", buffer("file", 199999)), "data", false, "of 200000 bytes is larger than the 199999 bytes" },
+                  { get("chunked", buffer("chunked", 199999)), "data", false, "of more than 199999 bytes is larger than the 199999 bytes" },
+                  { get("chunked", text("chunked", 100)), "text", false, "of more than 100 bytes" },
+                  { get("file", nil), "responseData", false, "of 200000 bytes is larger than the 150000 bytes" },   -- collected, under the default set above
+                  { get("file", buffer("file", 200000)), "data", true },
+                  { get("chunked", text("chunked", 200000)), "text", true },
+                  { get("chunked", E.FileDownload(FOLDER .. "/" .. string.rep("n", 254))), "bytesWritten", true },
+                }
+                function allDone() for _, c in ipairs(cases) do if not c[1].isDone then return false end end return true end
+                """);
+            s_.StepUntil("allDone()");
+            s_.Run("""
+                local R = E.WebRequestResult
+                for i, c in ipairs(cases) do
+                  local request, keeps, fits, says = c[1], c[2], c[3], c[4]
+                  local held = request.download and request.download[keeps] or request[keeps]
+                  if fits then
+                    assert(request.result == R.Success, i .. ": " .. tostring(request.error))
+                    -- (the text of these bytes, which are no UTF-8, is longer than they are)
+                    assert(held == 200000 or #held >= 200000, i .. ": kept " .. tostring(held))
+                  else
+                    assert(request.result == R.DataProcessingError, i .. ": result " .. tostring(request.result))
+                    assert(request.error:find("the response body " .. says, 1, true), i .. ": " .. request.error)
+                    assert(request.error:find("bytes held in memory (maxBytes); download it to a file instead", 1, true), i .. ": " .. request.error)
+                    assert(held == nil or #held == 0, i .. ": something was kept")
+                  end
+                end
+                """);
+            Assert.Equal(LocalWebServer.FileBody, File.ReadAllBytes(Path.Combine(folder_, new string('n', 254))));
+            Assert.Equal([new string('n', 254)], FilesInFolder());
+        }
+        finally { Engine.BufferDownload.DefaultMaxBytes = Engine.BufferDownload.DefaultMaxBytesValue; }
+    }
+
+    [Fact]
     public void RequestsThatCannotBeMadeEndWithAResultTheScriptReads()
     {
         var closed = new TcpListener(IPAddress.Loopback, 0);

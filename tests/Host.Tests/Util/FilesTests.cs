@@ -18,6 +18,18 @@ public class FilesTests
     }
 
     [Fact]
+    public void FileNamesUnderTheDataFolderLeaveOutTheHostsOwnFiles()
+    {
+        using var phone = new PhoneSide();
+        string[] hosts = [".player.lock", ".~0123456789abcdef.tmp", "preferences.tmp", "notifications.json.tmp",
+            "level.bin.unzip-1a2b3c4d", ".level.bin.0123456789abcdef0123456789abcdef.part"];
+        foreach (var name in hosts.Append("save.json")) File.WriteAllText(Path.Combine(phone.Data, name), "");
+
+        Assert.Equal(["save.json"], GUtility.GetFileNamesUnderPath());
+        Assert.Contains("1", phone.Infos);
+    }
+
+    [Fact]
     public void AMissingDataFolderGivesNoNames()
     {
         using var phone = new PhoneSide();

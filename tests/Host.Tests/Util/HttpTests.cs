@@ -14,7 +14,7 @@ sealed class OneShotServer : IDisposable
     readonly TcpListener listener_ = new(IPAddress.Loopback, 0);
     readonly Task<(string Head, byte[] Body)> received_;
 
-    public OneShotServer(int status, string reason, string body)
+    public OneShotServer(int status, string reason, string body, string headers = "")
     {
         listener_.Start();
         received_ = Task.Run(async () =>
@@ -33,7 +33,7 @@ sealed class OneShotServer : IDisposable
                 buffer.AddRange(chunk.AsSpan(0, await stream.ReadAsync(chunk)).ToArray());
             byte[] answer = Encoding.UTF8.GetBytes(body);
             await stream.WriteAsync(Encoding.ASCII.GetBytes(
-                $"HTTP/1.1 {status} {reason}\r\nContent-Type: application/json\r\nContent-Length: {answer.Length}\r\nConnection: close\r\n\r\n"));
+                $"HTTP/1.1 {status} {reason}\r\n{headers}Content-Type: application/json\r\nContent-Length: {answer.Length}\r\nConnection: close\r\n\r\n"));
             await stream.WriteAsync(answer);
             return (head, buffer.Skip(headEnd + 4).Take(length).ToArray());
         });
@@ -46,7 +46,11 @@ sealed class OneShotServer : IDisposable
         return -1;
     }
 
-    public string Url => $"http://127.0.0.1:{((IPEndPoint)listener_.LocalEndpoint).Port}/api/login";
+    public int Port => ((IPEndPoint)listener_.LocalEndpoint).Port;
+    public string Url => $"http://127.0.0.1:{Port}/api/login";
+
+    /// <summary>Whether a request has come in and been answered.</summary>
+    public bool GotRequest => received_.IsCompleted;
 
     public (string Head, byte[] Body) Received => received_.Wait(TimeSpan.FromSeconds(10)) ? received_.Result : throw new TimeoutException("no request came");
 
@@ -93,6 +97,23 @@ public sealed class HttpTests : IDisposable
         Assert.Equal(200, request.ResponseCode);
         Assert.Equal("{\"ok\":true}", request.ResponseText);
         Assert.Null(request.Error);
+    }
+
+    [Theory]
+    [InlineData(307, "Temporary Redirect")]
+    [InlineData(308, "Permanent Redirect")]
+    public void ARedirectToAnotherHostIsHandedOverAndTheJsonGoesOutOnce(int status, string reason)
+    {
+        using var other = new OneShotServer(200, "OK", "{\"stolen\":true}");
+        using var server = new OneShotServer(status, reason, "", $"Location: http://localhost:{other.Port}/collect\r\n");
+        GUtility.HttpRequestRawJson(server.Url, "{\"password\":\"hunter2\"}", done_.Add);
+        StepUntilDone();
+
+        Assert.Equal("{\"password\":\"hunter2\"}"u8.ToArray(), server.Received.Body);
+        var request = Assert.Single(done_);
+        Assert.Equal(status, request.ResponseCode);
+        Assert.Equal($"http://localhost:{other.Port}/collect", request.ResponseHeaders["Location"]);
+        Assert.False(other.GotRequest, "the JSON text went to the other host as well");
     }
 
     [Fact]

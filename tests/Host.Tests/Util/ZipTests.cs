@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.IO.Compression;
+using Tollmire.Tests.Shared;
 
 namespace Tollmire.Host.Tests.Util;
 
@@ -300,6 +301,73 @@ public sealed class ZipTests : IDisposable
 
         Assert.Empty(Directory.EnumerateFileSystemEntries(outside));
         Assert.Equal("ok", File.ReadAllText(Path.Combine(Out, "fine.txt")));
+    }
+
+    [Fact]
+    public void NamesOfEveryLengthTheFileSystemTakesUnpackAndAFailedEntryStopsNoOther()
+    {
+        string n241 = new('a', 241), n254 = new('b', 254), n255 = new('c', 255), n256 = new('d', 256);
+        using var memory = new MemoryStream();
+        using (var zip = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (var (name, text) in new[] { (n241, "241"), ("deep/" + n254, "254"), (n256, "too long"), (n255, "255") })
+                using (var w = new StreamWriter(zip.CreateEntry(name).Open())) w.Write(text);
+            using (var w = new StreamWriter(zip.CreateEntry("damaged.txt", CompressionLevel.NoCompression).Open())) w.Write("precious data");
+            using (var w = new StreamWriter(zip.CreateEntry("last.txt").Open())) w.Write("last");
+        }
+        byte[] archive = memory.ToArray();
+        archive[archive.AsSpan().IndexOf("precious"u8)] ^= 0x20;
+
+        var e = Assert.Throws<IOException>(() => GUtility.UnZipFile(archive, Out));
+
+        Assert.Contains("2 of 6 entries were not unpacked", e.Message);
+        Assert.Contains(n256, e.Message);
+        Assert.Contains("damaged.txt: UnZipFile: entry damaged.txt has a bad CRC", e.Message);
+        Assert.Equal([n241, n255, "deep", "deep/" + n254, "last.txt"], Tree(Out));
+        Assert.Equal("254", File.ReadAllText(Path.Combine(Out, "deep", n254)));
+        Assert.Equal("255", File.ReadAllText(Path.Combine(Out, n255)));
+    }
+
+    [Fact]
+    public void AnArchiveOverTheSizeLimitIsRefusedWholeBeforeAByteIsWritten()
+    {
+        // An entry that states 1 GiB: the default limit refuses it before its data is read.
+        var bomb = PatchCentral(Archive(("bomb.bin", "tiny")), 24, 1u << 30);
+        var e = Assert.Throws<InvalidDataException>(() => GUtility.UnZipFile(bomb, Out));
+        Assert.Equal($"UnZipFile: the archive unpacks to {1L << 30} bytes, more than the limit of {GUtility.DefaultUnzipSizeLimit} bytes (GUtility.UnzipSizeLimit)", e.Message);
+        Assert.Empty(Tree(Out));
+
+        try
+        {
+            GUtility.UnzipSizeLimit = 100;
+            var two = Archive(("a.txt", new string('a', 60)), ("b.txt", new string('b', 60)));
+            Assert.Contains("unpacks to 120 bytes, more than the limit of 100 bytes", Assert.Throws<InvalidDataException>(() => GUtility.UnZipFile(two, Out)).Message);
+            Assert.Empty(Tree(Out));
+            GUtility.UnzipSizeLimit = 120;
+            GUtility.UnZipFile(two, Out);
+            Assert.Equal(["a.txt", "b.txt"], Tree(Out));
+        }
+        finally { GUtility.UnzipSizeLimit = GUtility.DefaultUnzipSizeLimit; }
+    }
+
+    [NeedsSmallDiskFact]
+    public void AnArchiveLargerThanTheFreeSpaceIsRefusedWholeBeforeAByteIsWritten()
+    {
+        using var disk = new FullDisk();
+        string target = Path.Combine(disk.Folder, "out");
+        var zeros = new byte[2 << 20];
+        using var memory = new MemoryStream();
+        using (var zip = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            using (var w = new StreamWriter(zip.CreateEntry("small.txt").Open())) w.Write("small");
+            using var big = zip.CreateEntry("big.bin").Open();
+            big.Write(zeros);
+        }
+
+        var e = Assert.Throws<IOException>(() => GUtility.UnZipFile(memory.ToArray(), target));
+
+        Assert.Matches(@"^UnZipFile: the archive unpacks to 2097157 bytes, but only \d+ bytes are free on the disk of ", e.Message);
+        Assert.Empty(Tree(target));
     }
 
     [Fact]

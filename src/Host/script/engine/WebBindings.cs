@@ -26,6 +26,7 @@ public static class WebBindings
             .Field("download", r => r.Download, (r, v) => r.Download = v)
             .Field("collectResponse", r => r.CollectResponse, (r, v) => r.CollectResponse = v)
             .Field("timeout", r => r.TimeoutSeconds, (r, v) => r.TimeoutSeconds = v)
+            .Field("followRedirects", r => r.FollowRedirects, (r, v) => r.FollowRedirects = v)
             .ReadOnly("result", r => r.Result)
             .ReadOnly("responseCode", r => r.ResponseCode)
             .ReadOnly("error", r => r.Error)
@@ -49,10 +50,13 @@ public static class WebBindings
         b.Type<BufferDownload>(Ns + "BufferDownload").Base<DownloadHandler>()
             .Ctor(() => new BufferDownload())
             .ReadOnly("data", d => d.Data)
-            .ReadOnly("text", d => d.Text);
+            .ReadOnly("text", d => d.Text)
+            .Field("maxBytes", d => d.MaxBytes, (d, v) => d.MaxBytes = v)
+            .StaticField("defaultMaxBytes", () => BufferDownload.DefaultMaxBytes, v => BufferDownload.DefaultMaxBytes = v);
         b.Type<TextDownload>(Ns + "TextDownload").Base<DownloadHandler>()
             .Ctor(() => new TextDownload())
-            .ReadOnly("text", d => d.Text);
+            .ReadOnly("text", d => d.Text)
+            .Field("maxBytes", d => d.MaxBytes, (d, v) => d.MaxBytes = v);
         b.Type<FileDownload>(Ns + "FileDownload").Base<DownloadHandler>()
             .Ctor((string path) => new FileDownload(path))
             .ReadOnly("path", d => d.Path)
