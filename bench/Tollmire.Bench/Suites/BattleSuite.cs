@@ -16,6 +16,8 @@ public static class BattleSuite
 {
     public const int Units = 2000;
     public const int Towers = 300;
+    /// <summary>The battle ten times bigger, measured beside the first to show how the cost grows.</summary>
+    public const int BigUnits = 20_000, BigTowers = 3000;
     public const float Dt = 1f / 60;
 
     // Each tower fires every 0.2 s and a shot flies for 1 s: 300 × 5 × 1 ≈ 1,500 in flight; homing shots
@@ -71,7 +73,7 @@ public static class BattleSuite
         public int Hits;
     }
 
-    public static Battle Make(bool pooling)
+    public static Battle Make(bool pooling, int units = Units, int towers = Towers)
     {
         var battle = new Battle { World = new World() };
         ConfigLoads.UseMemory();
@@ -103,8 +105,8 @@ public static class BattleSuite
 
         var maps = new MapData[20];
         for (int m = 0; m < maps.Length; m++) maps[m] = new MapData { landLine = Lane(m) };
-        battle.Units = new EntityMovement[Units];
-        for (int i = 0; i < Units; i++)
+        battle.Units = new EntityMovement[units];
+        for (int i = 0; i < units; i++)
         {
             var unit = new SceneObject($"unit{i}").AddComponent<EntityMovement>();
             unit.speed = 1 + i % 5 * 0.5f;
@@ -112,12 +114,12 @@ public static class BattleSuite
             unit.Go(MapLineType.Land, map, e => { if (e == (int)EntityMovement.MoveEvent.Reach) unit.Go(); });
             battle.Units[i] = unit;
         }
-        battle.Properties = new BulletProperty[Towers];
-        for (int i = 0; i < Towers; i++)
+        battle.Properties = new BulletProperty[towers];
+        for (int i = 0; i < towers; i++)
         {
             battle.Properties[i] = new BulletProperty(25, 0, 0.3f, FlyTime);
             var tower = new SceneObject($"tower{i}");
-            tower.Transform.Position = new Vector3(i % 20 * 6 - 60, 0, i / 20 * 6 - 45);
+            tower.Transform.Position = new Vector3(i % 20 * 6 - 60, 0, i / 20 % 15 * 6 - 45);
             tower.AddComponent<TowerGunsight>();
             tower.AddComponent(new Tower { Battle = battle, Index = i });
         }
@@ -171,13 +173,25 @@ public static class BattleSuite
         report.Figure("unpooled_frame_ms", unpooledMs, "ms");
         ConfigLoads.UseResources();
 
-        var scripted = ScriptedBattle.Measure(warmupFrames: 1200, frames: 600);
+        var scripted = ScriptedBattle.Measure(ScriptedBattle.Units, ScriptedBattle.Towers, warmupFrames: 1200, frames: 600);
         report.Figure("scripted_frame_ms", scripted.FrameMs, "ms");
+        report.Figure("scripted_vs_host", scripted.FrameMs / ms, "x");
         report.Figure("scripted_alloc", scripted.BytesPerFrame, "B");
         report.Figure("lua_kb_per_frame", scripted.LuaKbPerFrame, "KB");
         report.Figure("lua_gc_max_ms", scripted.LuaGcMaxMs, "ms");
         report.Figure("lua_cycle_frames", scripted.LuaCycleFrames, "frames");
         report.Figure("scripted_warmup_frames", scripted.WarmupFrames, "frames");
+
+        // Ten times the battle: the host alone is the floor under the scripted frame.
+        var big = Make(pooling: true, BigUnits, BigTowers);
+        var (bigMs, _, _) = Measure(big, warmup: 1200, frames: 300);
+        report.Figure("host_20k_frame_ms", bigMs, "ms");
+        ConfigLoads.UseResources();
+        var scriptedBig = ScriptedBattle.Measure(ScriptedBattle.BigUnits, ScriptedBattle.BigTowers, warmupFrames: 1200, frames: 300,
+            quietFrames: 0);
+        report.Figure("scripted_20k_frame_ms", scriptedBig.FrameMs, "ms");
+        report.Figure("us_per_unit_2k", scripted.FrameMs * 1000 / ScriptedBattle.Units, "us");
+        report.Figure("us_per_unit_20k", scriptedBig.FrameMs * 1000 / ScriptedBattle.BigUnits, "us");
 
         PlayedLevels.Quick(report);
     }
