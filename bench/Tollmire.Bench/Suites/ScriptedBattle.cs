@@ -50,11 +50,12 @@ public static class ScriptedBattle
         string root = Directory.CreateTempSubdirectory("tollmire-stress-").FullName;
         var log = new WatchSink();
         Log.SetSinks(log);
+        Lua? lua = null;
+        void OnStarted(LuaServer server) => lua = Lua.FromIntPtr(server.State);
         try
         {
             var world = Boot(root, units, towers);
-            Lua? lua = null;
-            Game.ScriptsStarted += server => lua = Lua.FromIntPtr(server.State);
+            Game.ScriptsStarted += OnStarted;
             HostStart.OpenFirstScene();
             for (int i = 0; i < 60 * 60 && !log.StressStarted; i++) world.Step(BattleSuite.Dt);
             if (!log.StressStarted || lua == null) throw new InvalidOperationException("the demo did not start its stress mode: " + log.Last);
@@ -63,6 +64,7 @@ public static class ScriptedBattle
         }
         finally
         {
+            Game.ScriptsStarted -= OnStarted;
             Log.SetSinks(new ConsoleLogSink());
             ConfigLoads.UseResources();
             try { Directory.Delete(root, recursive: true); } catch (IOException) { }
@@ -80,6 +82,10 @@ public static class ScriptedBattle
         File.WriteAllText(Path.Combine(Folders.Data, "preferences"),
             $$"""{ "IntPrefs": { "stress.units": {{units}}, "stress.towers": {{towers}} } }""");
         ConfigLoads.UseResources();
+        // A game booted earlier in this process (the other battle size) leaves its boot, preferences and scenes.
+        Game.ResetBoot();
+        GamePrefs.Reset();
+        Engine.Assets.Scenes.Reset();
         EffectManager.ResetForTests();
         AudioManager.ResetForTests();
         return new World();
