@@ -9,7 +9,9 @@ namespace Tollmire.Engine;
 /// </summary>
 public sealed class Transform
 {
-    readonly List<Transform> children_ = [];
+    readonly SiblingList children_ = new();
+    // This transform's slot in the list that holds it (its parent's children or its world's top level).
+    internal int siblingSlot_ = -1;
     Vector3 localPosition_;
     Quaternion localRotation_ = Quaternion.Identity;
     Vector3 localScale_ = Vector3.One;
@@ -142,19 +144,17 @@ public sealed class Transform
         SceneObject.OnHierarchyActiveMayHaveChanged(wasActive);
     }
 
-    public int IndexAmongSiblings()
-    {
-        var list = parent_ != null ? parent_.children_ : SceneObject.World.RootTransforms;
-        return list.IndexOf(this);
-    }
+    public int IndexAmongSiblings() => Siblings.IndexOf(this);
 
     /// <summary>Moves this transform to <paramref name="index"/> among its siblings (clamped).</summary>
     public void MoveToIndex(int index)
     {
-        var list = parent_ != null ? parent_.children_ : SceneObject.World.RootTransforms;
-        list.Remove(this);
+        var list = Siblings;
+        if (!list.Remove(this)) return; // a template's top: it has no siblings
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
+
+    SiblingList Siblings => parent_ != null ? parent_.children_ : SceneObject.World.RootTransforms;
 
     public void MoveToLast() => MoveToIndex(int.MaxValue);
     public void MoveToFirst() => MoveToIndex(0);

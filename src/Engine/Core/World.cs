@@ -13,7 +13,7 @@ public sealed class World
 {
     static World? current_;
 
-    readonly List<Transform> roots_ = [];
+    readonly SiblingList roots_ = new();
     readonly List<Component> components_ = [];
     // The components of each step, in the order they were added; those whose kind has no such step
     // are dropped after their first call, so a frame touches only components with work in it.
@@ -85,7 +85,7 @@ public sealed class World
     public event Action? QuitRequested;
 
     public IReadOnlyList<Transform> Roots => roots_;
-    internal List<Transform> RootTransforms => roots_;
+    internal SiblingList RootTransforms => roots_;
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == mainThread_;
 
