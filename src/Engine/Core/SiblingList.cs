@@ -92,6 +92,13 @@ internal sealed class SiblingList : IReadOnlyList<Transform>
         version_++;
     }
 
+    /// <summary>Marks every child's placement stale; the order does not matter, so the gaps stay.</summary>
+    public void MarkDirty()
+    {
+        var slots = slots_;
+        for (int i = 0; i < used_; i++) slots[i]?.MarkDirty();
+    }
+
     public Transform[] ToArray()
     {
         Close();

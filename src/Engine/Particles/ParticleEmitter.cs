@@ -8,8 +8,11 @@ namespace Tollmire.Engine.Particles;
 /// <see cref="StartLifetime"/> seconds and scale and tint linearly over their life. The particle array is
 /// made once for <see cref="MaxParticles"/> and reused, so a running emitter allocates nothing per frame.
 /// Switching the object off clears the particles; switching it on restarts when <see cref="PlayOnEnable"/>.
+/// Emitters simulate in the late step, after the frame's movement and poses, so particles leave from
+/// where the emitter ends the frame; they run apart (<see cref="IStepApart"/>): an emitter changes only
+/// its own particles and reads placements that nothing changes meanwhile.
 /// </summary>
-public sealed class ParticleEmitter : Component
+public sealed class ParticleEmitter : Component, IStepApart
 {
     static uint seedCounter_ = 0x9E3779B9u;
 
@@ -87,7 +90,7 @@ public sealed class ParticleEmitter : Component
         return withChildren && AnyChildAlive(Transform);
     }
 
-    /// <summary>Advances the emitter by <paramref name="dt"/> seconds; the frame step does this with the frame's time.</summary>
+    /// <summary>Advances the emitter by <paramref name="dt"/> seconds; the late step does this with the frame's time.</summary>
     public void Simulate(float dt)
     {
         if (dt <= 0) return;
@@ -102,7 +105,15 @@ public sealed class ParticleEmitter : Component
 
     protected internal override void OnDisabled() => StopSelf(clear: true);
 
-    protected internal override void OnFrame() => Simulate(UseUnscaledTime ? World.UnscaledDelta : World.Delta);
+    ApartPass IStepApart.Pass => ApartPass.Effects;
+
+    bool IStepApart.TryStepApart()
+    {
+        OnLateFrame();
+        return true;
+    }
+
+    protected internal override void OnLateFrame() => Simulate(UseUnscaledTime ? World.UnscaledDelta : World.Delta);
 
     protected internal override void OnCloned(CloneContext context)
     {
