@@ -11,11 +11,12 @@ internal sealed class ApartSteps(ApartPass pass)
 {
     const byte Done = 0, OnMainThread = 1, Failed = 2;
 
-    // Below this many components a pass is not worth waking the workers for.
-    const int SmallestSpread = 256;
+    // Each thread of a pass gets at least this many components: fewer are not worth waking a worker for.
+    const int PerThread = 512;
 
-    public readonly ApartPass Pass = pass;
-    public readonly StepList List = new(late: pass != ApartPass.Motion);
+    /// <summary>True for the passes of the late step, whose ordinary step is <see cref="Component.OnLateFrame"/>.</summary>
+    public readonly bool Late = pass is ApartPass.Pose or ApartPass.Effects;
+    public readonly StepList List = new(late: pass is ApartPass.Pose or ApartPass.Effects);
 
     byte[] outcome_ = [];
     Exception?[] errors_ = [];
@@ -36,7 +37,7 @@ internal sealed class ApartSteps(ApartPass pass)
             outcome_ = new byte[size];
             errors_ = new Exception?[size];
         }
-        int threads = count < SmallestSpread ? 1 : Math.Clamp(parallelism, 1, StepWorkers.MaxThreads);
+        int threads = Math.Clamp(Math.Min(parallelism, count / PerThread), 1, StepWorkers.MaxThreads);
         int chunks = threads == 1 ? 1 : Math.Min(threads * 4, (count + 63) / 64);
         count_ = count;
         chunkSize_ = (count + chunks - 1) / chunks;
@@ -70,11 +71,12 @@ internal sealed class ApartSteps(ApartPass pass)
         }
     }
 
-    /// <summary>Waits until every claimed chunk is done (the workers' last ones).</summary>
+    /// <summary>Waits until every claimed chunk is done (the workers' last ones, a fraction of a pass).</summary>
     public void WaitForChunks()
     {
         var spin = new SpinWait();
-        while (Volatile.Read(ref chunksLeft_) > 0) spin.SpinOnce();
+        // Never a sleep of a millisecond: the wait is for work already running on another core.
+        while (Volatile.Read(ref chunksLeft_) > 0) spin.SpinOnce(sleep1Threshold: -1);
     }
 
     void RunLeftOnMainThread(World world, int count)
@@ -96,8 +98,8 @@ internal sealed class ApartSteps(ApartPass pass)
             if (!c.started_ || !c.participating_) continue;
             try
             {
-                if (Pass == ApartPass.Motion) c.OnFrame();
-                else c.OnLateFrame();
+                if (Late) c.OnLateFrame();
+                else c.OnFrame();
             }
             catch (Exception e) { world.ReportException(c, e); }
         }

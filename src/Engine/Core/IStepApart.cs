@@ -6,6 +6,9 @@ public enum ApartPass
     /// <summary>First in the per-frame step: objects that move themselves (walking units).</summary>
     Motion,
 
+    /// <summary>Last in the per-frame step: what chases others once they and the shooters have moved (projectiles).</summary>
+    Flight,
+
     /// <summary>First in the late step: animation poses written under an object.</summary>
     Pose,
 
@@ -15,10 +18,10 @@ public enum ApartPass
 
 /// <summary>
 /// A component whose step can, in most frames, run on a worker thread beside the same step of others.
-/// At the start of its step (<see cref="ApartPass"/>) the world calls <see cref="TryStepApart"/> of every
+/// In its pass (<see cref="ApartPass"/>) the world calls <see cref="TryStepApart"/> of every
 /// such component that runs, spread over the cores. Each either does the whole of this frame's step or,
 /// having changed nothing, returns false; those then get their ordinary step (<see cref="Component.OnFrame"/>
-/// for <see cref="ApartPass.Motion"/>, <see cref="Component.OnLateFrame"/> for the others) on the main
+/// for the passes of the per-frame step, <see cref="Component.OnLateFrame"/> for the others) on the main
 /// thread, in the order the components were added, once every step apart of the pass is done. So a
 /// frame gives the same results on one core as on fifteen: what runs apart is independent of the
 /// order, and everything else runs in a fixed order on the main thread.

@@ -22,7 +22,7 @@ public sealed class World
     readonly StepList frameSteps_ = new(late: false);
     readonly StepList lateSteps_ = new(late: true);
     // The components whose step runs apart (IStepApart), one list per pass.
-    readonly ApartSteps motion_ = new(ApartPass.Motion), pose_ = new(ApartPass.Pose), effects_ = new(ApartPass.Effects);
+    readonly ApartSteps motion_ = new(ApartPass.Motion), flight_ = new(ApartPass.Flight), pose_ = new(ApartPass.Pose), effects_ = new(ApartPass.Effects);
     int parallelism_ = StepWorkers.MaxThreads;
     List<Component> firstActivation_ = [];
     List<Component> firstActivationRunning_ = [];
@@ -124,6 +124,7 @@ public sealed class World
         RunFirstActivations();
         motion_.Run(this, parallelism_);
         RunFrameSteps();
+        flight_.Run(this, parallelism_);
         Tasks.RunReady();
         pose_.Run(this, parallelism_);
         effects_.Run(this, parallelism_);
@@ -146,6 +147,7 @@ public sealed class World
         frameSteps_.Tidy();
         lateSteps_.Tidy();
         motion_.List.Tidy();
+        flight_.List.Tidy();
         pose_.List.Tidy();
         effects_.List.Tidy();
         stats?.EndStep();
@@ -206,12 +208,10 @@ public sealed class World
     internal void Register(Component c)
     {
         components_.Add(c);
-        var apart = c is IStepApart a ? a.Pass : (ApartPass?)null;
-        if (apart == ApartPass.Motion) motion_.List.Add(c);
-        else if (!c.noFrameStep_) frameSteps_.Add(c);
-        if (apart == ApartPass.Pose) pose_.List.Add(c);
-        else if (apart == ApartPass.Effects) effects_.List.Add(c);
-        else if (!c.noLateStep_) lateSteps_.Add(c);
+        var apart = c is IStepApart a ? ApartOf(a.Pass) : null;
+        apart?.List.Add(c);
+        if ((apart == null || apart.Late) && !c.noFrameStep_) frameSteps_.Add(c);
+        if ((apart == null || !apart.Late) && !c.noLateStep_) lateSteps_.Add(c);
     }
 
     /// <summary>Called whenever a component's started or taking-part state changes: the steps follow it at once.</summary>
@@ -219,13 +219,16 @@ public sealed class World
     {
         frameSteps_.Update(c);
         lateSteps_.Update(c);
-        if (c is IStepApart)
-        {
-            motion_.List.Update(c);
-            pose_.List.Update(c);
-            effects_.List.Update(c);
-        }
+        if (c is IStepApart a) ApartOf(a.Pass).List.Update(c);
     }
+
+    ApartSteps ApartOf(ApartPass pass) => pass switch
+    {
+        ApartPass.Motion => motion_,
+        ApartPass.Flight => flight_,
+        ApartPass.Pose => pose_,
+        _ => effects_,
+    };
 
     internal void QueueFirstActivation(Component c)
     {
@@ -271,12 +274,7 @@ public sealed class World
         c.IsDestroyed = true;
         frameSteps_.Drop(c);
         lateSteps_.Drop(c);
-        if (c is IStepApart)
-        {
-            motion_.List.Drop(c);
-            pose_.List.Drop(c);
-            effects_.List.Drop(c);
-        }
+        if (c is IStepApart a) ApartOf(a.Pass).List.Drop(c);
         componentsDirty_ = true;
         SafeCall(c, static x => x.OnDestroyed());
         if (!keepRecord) c.SceneObject.RemoveComponentRecord(c);

@@ -124,4 +124,78 @@ public class StepsApartTests
         Assert.True(one.Trails.Sum(t => t.ParticleCount) > Units);
         Assert.True(Environment.ProcessorCount == 1 || spread, "no frame ran its steps apart on more than one thread");
     }
+
+    /// <summary>
+    /// Shots in flight run apart too: the same battle of walking units and towers firing homing and
+    /// arcing shots through the pool, played once on one thread and once on every core, must land every
+    /// hit in the same frame and order and leave every unit and every shot in the same place each frame.
+    /// </summary>
+    [Fact]
+    public void ShotsLandAlikeOnOneThreadAndOnEveryCore()
+    {
+        var one = PlayShots(1);
+        var all = PlayShots(Environment.ProcessorCount);
+        Assert.True(one.Hits.Count > 2000, $"only {one.Hits.Count} hits");
+        Assert.Equal(one.Hits, all.Hits);
+        Assert.Equal(one.Frames.Count, all.Frames.Count);
+        for (int f = 0; f < one.Frames.Count; f++)
+            Assert.True(one.Frames[f].SequenceEqual(all.Frames[f]), $"frame {f + 1}: the units or shots stand elsewhere");
+    }
+
+    static (List<string> Hits, List<Vector3[]> Frames) PlayShots(int parallelism)
+    {
+        using var w = new BattleWorld();
+        w.World.Parallelism = parallelism;
+        const string path = "bullet/apart";
+        ConfigLoads.AddMemoryAsset(path, new BulletConfig
+        {
+            Name = "apart",
+            fireEffectPrefab = BattleWorld.EffectTemplate("muzzle", lifetime: 0.1f),
+            flyEffectPrefab = BattleWorld.EffectTemplate("trail"),
+            hitEffectPrefab = BattleWorld.EffectTemplate("impact", lifetime: 0.3f),
+        });
+        w.Pool.PreloadBulletPrefabs([path], null);
+        w.Step(2);
+
+        var maps = new MapData[8];
+        for (int m = 0; m < maps.Length; m++) maps[m] = new MapData { landLine = Lane(m) };
+        var units = new List<EntityMovement>();
+        for (int i = 0; i < 1200; i++)
+        {
+            var move = new SceneObject("unit" + i).AddComponent<EntityMovement>();
+            move.speed = 1.5f + i % 5 * 0.5f;
+            move.Go(MapLineType.Land, maps[i % maps.Length], e => { if (e == (int)EntityMovement.MoveEvent.Reach) move.Go(); });
+            units.Add(move);
+        }
+        var towers = new List<Transform>();
+        for (int i = 0; i < 120; i++)
+        {
+            var tower = new SceneObject("tower" + i).Transform;
+            tower.Position = new Vector3(i % 12 * 4 - 22, 0, i / 12 * 2 - 6);
+            towers.Add(tower);
+        }
+
+        var hits = new List<string>();
+        var frames = new List<Vector3[]>();
+        int shots = 0;
+        for (int frame = 1; frame <= 400; frame++)
+        {
+            for (int i = frame % 3; i < towers.Count; i += 3)
+            {
+                var target = units[(i * 7 + shots * 13) % units.Count].Transform;
+                bool homing = shots++ % 2 == 0;
+                var from = towers[i].Position + new Vector3(0, 2, 0);
+                var prop = homing ? new BulletProperty(12, 0, 0.3f, 1) : new BulletProperty(0, 9.8f, 0.3f, 1);
+                EffectManager.GenerateBullet(path, towers[i], from, target.Position, prop,
+                    (id, t) => hits.Add($"{w.World.FrameCount}:{id}:{t.SceneObject.Name}"), homing ? target : null, null);
+            }
+            w.World.Step(Dt);
+            var placed = new List<Vector3>();
+            foreach (var u in units) placed.Add(u.Transform.Position);
+            foreach (var root in w.World.Roots)
+                if (root.SceneObject.ActiveInTree && root.SceneObject.GetComponent<Bullet>() != null) placed.Add(root.Position);
+            frames.Add([.. placed]);
+        }
+        return (hits, frames);
+    }
 }
