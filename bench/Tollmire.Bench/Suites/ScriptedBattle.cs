@@ -97,9 +97,9 @@ public static class ScriptedBattle
         int frames = 0, quiet = 0;
         while (frames < MaxWarmupFrames && (frames < minFrames || quiet < quietFrames))
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            long before = GC.GetTotalAllocatedBytes(precise: true);
             world.Step(BattleSuite.Dt);
-            quiet = GC.GetAllocatedBytesForCurrentThread() == before ? quiet + 1 : 0;
+            quiet = GC.GetTotalAllocatedBytes(precise: true) == before ? quiet + 1 : 0;
             frames++;
         }
         return frames;
@@ -117,7 +117,7 @@ public static class ScriptedBattle
         double luaKb = 0, gcMax = 0, owed = 0;
         // A cycle begins with the measure, as if the heap had just reached the collector's threshold.
         bool cycleEnded = false;
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = GC.GetTotalAllocatedBytes(precise: true);
         for (int i = 0; i < frames; i++)
         {
             double kb = LuaKb(lua);
@@ -135,7 +135,7 @@ public static class ScriptedBattle
             gcMax = Math.Max(gcMax, gcMs);
             times[i] = frameMs + gcMs;
         }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        long bytes = GC.GetTotalAllocatedBytes(precise: true) - before;
         // At a low allocation rate the frames end long before the cycle does: finish it with one step
         // after each further frame, as if every frame allocated a step's worth, so that the closing
         // steps are timed too, with frames changing the heap between steps as they do in play.
