@@ -187,7 +187,8 @@ public static class BattleSuite
         var (bigMs, _, _) = Measure(big, warmup: 1200, frames: 300);
         report.Figure("host_20k_frame_ms", bigMs, "ms");
         ConfigLoads.UseResources();
-        var scriptedBig = ScriptedBattle.Measure(ScriptedBattle.BigUnits, ScriptedBattle.BigTowers, warmupFrames: 1200, frames: 300,
+        // The ramp-up brings the units in over ten seconds; the frames after it are measured.
+        var scriptedBig = ScriptedBattle.Measure(ScriptedBattle.BigUnits, ScriptedBattle.BigTowers, warmupFrames: 900, frames: 120,
             quietFrames: 0);
         report.Figure("scripted_20k_frame_ms", scriptedBig.FrameMs, "ms");
         report.Figure("us_per_unit_2k", scripted.FrameMs * 1000 / ScriptedBattle.Units, "us");
