@@ -138,6 +138,32 @@ public class SiblingListTests
     }
 
     [Fact]
+    public void AContainerChurnedAndNeverReadKeepsItsSize()
+    {
+        var world = new World();
+        var container = new SceneObject(world, "pool").Transform;
+        var items = new List<Transform>();
+        for (int i = 0; i < 1000; i++)
+        {
+            var t = new SceneObject(world, "i" + i).Transform;
+            t.SetParent(container);
+            items.Add(t);
+        }
+        _ = container.ChildCount;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        // A pool hands out and takes back a hundred thousand times; nothing reads the container meanwhile.
+        for (int k = 0; k < 100_000; k++)
+        {
+            var t = items[k % items.Count];
+            t.SetParent(null);
+            t.SetParent(container);
+        }
+        long grown = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(grown < 64 * 1024, $"the lists grew by {grown} bytes for 1,000 children");
+        Assert.Equal(items.Skip(100_000 % 1000).Concat(items.Take(100_000 % 1000)), container.Children);
+    }
+
+    [Fact]
     public void WalkingTheChildrenWhileOneIsTakenOutFailsAsAListDoes()
     {
         var world = new World();

@@ -5,7 +5,8 @@ namespace Tollmire.Engine;
 /// <summary>
 /// The ordered children of a transform, or the top-level transforms of a world. Each transform keeps
 /// its slot in the one list that holds it, so taking it out is O(1) however long the list: the slot is
-/// cleared, and the gaps are closed (in order, each slot renumbered) the next time the list is read.
+/// cleared, and the gaps are closed (in order, each slot renumbered) the next time the list is read, or
+/// when it is full and they are a quarter of it.
 /// A pool that hands out and takes back thousands of objects a frame under one container, or among
 /// the top-level objects, therefore pays one pass per frame at most instead of one search per object.
 /// Invariant: for every transform t in the list, slots_[t.siblingSlot_] == t; a transform in no list
@@ -39,7 +40,13 @@ internal sealed class SiblingList : IReadOnlyList<Transform>
 
     public void Add(Transform t)
     {
-        if (used_ == slots_.Length) Array.Resize(ref slots_, Math.Max(4, used_ * 2));
+        // Full: the gaps close once they are a quarter of the slots, else the slots double; so a list
+        // that is churned and never read holds at most a few times its transforms' slots.
+        if (used_ == slots_.Length)
+        {
+            if (gaps_ > 0 && gaps_ >= used_ / 4) Close();
+            else Array.Resize(ref slots_, Math.Max(4, used_ * 2));
+        }
         t.siblingSlot_ = used_;
         slots_[used_++] = t;
         version_++;
