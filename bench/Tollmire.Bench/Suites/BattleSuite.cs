@@ -152,6 +152,7 @@ public static class BattleSuite
     {
         for (int i = 0; i < warmup; i++) battle.World.Step(Dt);
         GC.Collect();
+        GC.WaitForPendingFinalizers(); // the finalizer thread allocates too, and is counted
         var (ms, bytes) = FrameTiming.Steps(battle.World, Dt, frames);
         int inFlight = 0;
         foreach (var root in battle.World.Roots)

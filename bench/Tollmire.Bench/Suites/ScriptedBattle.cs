@@ -108,6 +108,7 @@ public static class ScriptedBattle
     static Figures MeasureFrames(World world, Lua lua, int frames)
     {
         GC.Collect();
+        GC.WaitForPendingFinalizers(); // the finalizer thread allocates too, and is counted
         lua.GarbageCollector(LuaGC.Collect, 0);
         lua.GarbageCollector(LuaGC.Stop, 0);
         // The forced collections drop what only weak references kept (the host callback of a script
