@@ -17,6 +17,8 @@ public sealed class ConsoleOverlay(DevConsole session)
     public const int FontSize = 20;
     public const int RowHeight = 22;
     const int Margin = 8;
+    /// <summary>Left free at the bottom of the window for the player's frame-rate counter.</summary>
+    public const int BottomGap = 34;
     const int ScrollStep = 3;  // lines per wheel notch
 
     readonly OverlayText text_ = new();
@@ -34,7 +36,7 @@ public sealed class ConsoleOverlay(DevConsole session)
 
     public void Toggle() => IsOpen = !IsOpen;
 
-    /// <summary>The top of the panel: it takes the lower two fifths of the window, below the log viewer's panel.</summary>
+    /// <summary>The top of the panel: it takes the lower two fifths of the window (but its bottom strip), below the log viewer's panel.</summary>
     public static int PanelTop(int height) => height * 3 / 5;
 
     /// <summary>The keys of an open console; the game then sees none of them.</summary>
@@ -53,7 +55,7 @@ public sealed class ConsoleOverlay(DevConsole session)
         Input.ClearTypedText();
         for (Key k = Key.None + 1; k < Key.Count; k++) Input.SetKey(k, false);
         var mouse = GetMousePosition();
-        if (mouse.Y >= PanelTop(GetScreenHeight()))
+        if (mouse.Y >= PanelTop(GetScreenHeight()) && mouse.Y < GetScreenHeight() - BottomGap)
         {
             ScrollBy((int)MathF.Round(GetMouseWheelMove() * ScrollStep));
             for (int b = 0; b < 3; b++) Input.SetMouseButton(b, false);
@@ -69,13 +71,13 @@ public sealed class ConsoleOverlay(DevConsole session)
     {
         if (!IsOpen) return;
         Measure();
-        int top = PanelTop(height);
-        DrawRectangle(0, top, width, height - top, new Raylib_cs.Color(6, 12, 10, 230));
+        int top = PanelTop(height), bottom = height - BottomGap;
+        DrawRectangle(0, top, width, bottom - top, new Raylib_cs.Color(6, 12, 10, 250));
         DrawRectangle(0, top, width, RowHeight + 4, new Raylib_cs.Color(24, 52, 40, 255));
         text_.Clear().Append("Lua console  F4 closes   Enter: run   Up, Down: history   Tab: complete   PageUp, PageDown: scroll   Esc: clear");
         text_.Draw(Margin, top + 3, FontSize, Raylib_cs.Color.RayWhite);
 
-        int inputY = height - RowHeight - 4;
+        int inputY = bottom - RowHeight - 2;
         DrawInput(width, inputY);
         DrawTranscript(width - 2 * Margin, top + RowHeight + 8, inputY - 4);
     }
