@@ -113,10 +113,10 @@ public sealed class ScriptConsoleTests : IDisposable
     [Fact]
     public void AnErrorInsideAScriptFunctionNamesItsFile()
     {
-        Assert.True(host_.Server.DoString("function Broken() local x = nil; return x.y end", "@game/broken.lua"));
+        // Modules are named as they were required.
+        Assert.True(host_.Server.DoString("function Broken() local x = nil; return x.y end", "@game.broken"));
         var error = Assert.Single(console_.Submit("Broken()")).Text;
-        Assert.StartsWith("game/broken.lua:1: attempt to index a nil value (local 'x')", error, StringComparison.Ordinal);
-        Assert.Contains("\n  game/broken.lua:1: in function 'Broken'", error, StringComparison.Ordinal);
+        Assert.Equal("game.broken:1: attempt to index a nil value (local 'x')\n  game.broken:1: in function 'Broken'", error);
     }
 
     [Fact]

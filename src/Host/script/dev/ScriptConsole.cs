@@ -65,7 +65,7 @@ public sealed class ScriptConsole(LuaServer server) : IConsoleEvaluator
 
     /// <summary>
     /// The warnings and errors logged while the chunk ran. When the chunk failed, its own error is the
-    /// last one logged; the console shows its message and the trace lines that point into script files.
+    /// last one logged; the console shows its message and the trace lines that point into scripts.
     /// </summary>
     static void AddLogged(List<ConsoleLine> lines, CaptureLogSink capture, bool ok)
     {
@@ -79,12 +79,14 @@ public sealed class ScriptConsole(LuaServer server) : IConsoleEvaluator
         if (!ok && (logged.Count == 0 || logged[^1].Level != LogLevel.Error)) lines.Add(new(ConsoleLineKind.Error, "the chunk failed (see the log)"));
     }
 
-    /// <summary>An error with its trace cut to the lines that name script files.</summary>
+    /// <summary>An error with its trace cut to the lines in scripts: not the host's, nor the console line's own.</summary>
     static string ErrorText(string message)
     {
         int trace = message.IndexOf("\nstack traceback:", StringComparison.Ordinal);
         if (trace < 0) return message;
-        var frames = message[(trace + 1)..].Split('\n').Skip(1).Select(f => f.Trim()).Where(f => f.Contains(".lua:", StringComparison.Ordinal)).ToList();
+        var frames = message[(trace + 1)..].Split('\n').Skip(1).Select(f => f.Trim())
+            .Where(f => f.Length > 0 && !f.StartsWith("[C]", StringComparison.Ordinal) && !f.StartsWith(ChunkName[1..] + ":", StringComparison.Ordinal)
+                && !f.StartsWith("(...", StringComparison.Ordinal)).ToList();
         return frames.Count == 0 ? message[..trace] : message[..trace] + "\n" + string.Join("\n", frames.Select(f => "  " + f));
     }
 
