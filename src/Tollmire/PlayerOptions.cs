@@ -21,6 +21,7 @@ public sealed record PlayerOptions
     public SystemLanguage? Language { get; init; }
     public int? Quality { get; init; }
     public bool FixedStep { get; init; }
+    public bool Console { get; init; }
 
     public const string Usage = """
         Usage: Tollmire [flags]
@@ -39,6 +40,7 @@ public sealed record PlayerOptions
           --language NAME     system language to report: a name (German) or a culture (de, zh-TW)
           --quality NAME      drawing quality: low, medium or high
           --fixed-step        advance every frame by 1/60 s whatever the real frame time (repeatable screenshots)
+          --console           run each line of standard input as Lua in the game; headless, frames keep real time and the end of input quits
         """;
 
     /// <summary>Parses the flags; on a bad flag returns null and an error line.</summary>
@@ -60,6 +62,7 @@ public sealed record PlayerOptions
                 case "--demo": o = o with { Demo = true }; break;
                 case "--ui-demo": o = o with { UiDemo = true }; break;
                 case "--fixed-step": o = o with { FixedStep = true }; break;
+                case "--console": o = o with { Console = true }; break;
                 case "--frames":
                     var n = Next();
                     if (n == null || !int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames <= 0)
@@ -97,6 +100,7 @@ public sealed record PlayerOptions
         if (o.Screenshot != null && o.Frames == null) { error = "--screenshot needs --frames N to know which frame to write"; return null; }
         if (o.Test != null && !Directory.Exists(o.Test)) { error = $"--test: no folder '{o.Test}'"; return null; }
         if (o.Watch != null && !Directory.Exists(o.Watch)) { error = $"--watch: no folder '{o.Watch}'"; return null; }
+        if (o.Test != null && o.Console) { error = "--console can't be used with --test"; return null; }
         if (o.Test != null) o = o with { Headless = true };
         if (o.Screenshot != null && o.Headless) { error = "--screenshot needs a window; drop --headless"; return null; }
         return o;

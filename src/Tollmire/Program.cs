@@ -61,19 +61,24 @@ static int Play(PlayerOptions options, string[] args, Action restartAsked)
     {
         if (options.Test != null) return new Tollmire.Host.ScriptTestRunner(options.Test).Run(world, Console.Out);
         using var fpsLog = options.FpsLog != null ? new Tollmire.Engine.Diagnostics.FrameRateLog(world, options.FpsLog) : null;
-        Tollmire.Host.ScriptDevTools.Install(options.Watch);
+        var console = new Tollmire.Engine.Diagnostics.DevConsole();
+        Tollmire.Host.ScriptDevTools.Install(options.Watch, console);
+        if (options.Console)
+            ConsoleInput.Start(world, console, Console.In, Console.Out,
+                scriptsComing: () => !options.Demo && !options.UiDemo && Tollmire.Host.Game.BootFailure == null, quitAtEnd: options.Headless);
         if (options.UiDemo) UiDemoScene.Build();
         else if (options.Demo) DemoScene.Build();
         else Tollmire.Host.HostStart.OpenFirstScene();
         if (options.Headless)
         {
-            new HeadlessPlayer(world).Run(options.Frames);
+            // A console is typed at in real time: its frames keep to the clock instead of racing.
+            new HeadlessPlayer(world) { Paced = options.Console }.Run(options.Frames);
         }
         else
         {
             Tollmire.Engine.Assets.LoadPacing.FrameWaitMilliseconds = 4;  // a slow read must not stall a shown frame
             using var player = new WindowPlayer(world) { FixedStep = options.FixedStep ? 1f / 60 : null };
-            player.Opened += p => Tollmire.Engine.Desktop.Overlays.DeveloperOverlays.Attach(p, world);
+            player.Opened += p => Tollmire.Engine.Desktop.Overlays.DeveloperOverlays.Attach(p, world, console);
             player.Run(options.Frames, options.Screenshot);
         }
         return Tollmire.Host.Game.BootFailure == null ? 0 : 3;

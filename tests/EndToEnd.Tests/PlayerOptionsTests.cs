@@ -27,6 +27,10 @@ public class PlayerOptionsTests
         Assert.Equal(("f.txt", folder, folder), (o!.FpsLog, o.Watch, o.Test));
         Assert.True(o.Headless);
         Assert.False(PlayerOptions.Parse(["--watch", folder], out _)!.Headless);
+        Assert.True(PlayerOptions.Parse(["--console", "--headless"], out _)!.Console);
+        // The test runner reads no console: it runs its cases and quits.
+        Assert.Null(PlayerOptions.Parse(["--test", folder, "--console"], out error));
+        Assert.Equal("--console can't be used with --test", error);
     }
 
     [Theory]

@@ -207,7 +207,7 @@ function App:PlayLevel(index)
 end
 
 -- Called by the battle when it ends; autoplay goes on with the next level or quits.
-function App:OnLevelEnded(index, won, score)
+function App:OnLevelEnded(_index, _won, _score)
   if self.autoLevels <= 0 then return end
   self.played = self.played + 1
   local last = self.autoLoop and self.autoLevels or math.min(self.autoLevels, Levels.Count() - self.autoFirst + 1)

@@ -13,7 +13,7 @@ function Services.Init(host)
   if Services.android then
     local ad = host:AddComponent("RewardAd")
     ad.onAdLoaded = function() E.Log.Info("Services: rewarded ad ready") end
-    ad.onAdFailedToLoad = function(code, message) E.Log.Warning("Services: no rewarded ad (" .. tostring(code) .. ")") end
+    ad.onAdFailedToLoad = function(code, _message) E.Log.Warning("Services: no rewarded ad (" .. tostring(code) .. ")") end
     ad.onEarnedReward = function(earned)
       E.Log.Info("Services: rewarded ad earned " .. tostring(earned))
       if earned and Services.onReward then Services.onReward(Services.adGold) end

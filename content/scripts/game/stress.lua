@@ -49,7 +49,7 @@ function Stress.BuildTowers(battle, count)
 end
 
 -- Replaces the wave runner: tops the units up to the target, a few per frame.
-function Stress.RunWaves(battle)
+function Stress.RunWaves(_battle)
   local n = math.min(Stress.spawnPerFrame, Stress.target - Units.count)
   for _ = 1, n do
     Stress.next = Stress.next % #kinds + 1

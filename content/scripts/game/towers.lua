@@ -19,7 +19,7 @@ local firing -- the shot being fired, while GenerateBullet runs
 -- The projectiles and their transforms that the callbacks were handed. They come from the host's
 -- pool, so they are few and come back again and again; held here, each keeps its one handle instead
 -- of a new one for every shot.
-local held = {}
+local held = {} -- luacheck: ignore 241
 
 function Towers.Init(battle)
   Towers.battle = battle

@@ -245,9 +245,11 @@ public sealed class World
     internal void ReportException(Component c, Exception e) =>
         Log.Error("{0} on '{1}' failed: {2}", c.GetType().Name, c.Name, e);
 
+    /// <summary>Runs the actions posted before this frame; one that posts again runs at the next frame, not now.</summary>
     void RunPosted()
     {
-        while (posted_.TryDequeue(out var action))
+        if (posted_.IsEmpty) return;
+        for (int n = posted_.Count; n > 0 && posted_.TryDequeue(out var action); n--)
         {
             try { action(); }
             catch (Exception e) { Log.Error("Posted action failed: {0}", e); }

@@ -25,7 +25,7 @@ public static class BindCustom
         EffectBind.Register,
         EffectManagerBind.Register,
         b => b.Type<LuaBridgeBase>("LuaBridgeBase").Base<Engine.Component>()
-            .Raw("Bind", L => LuaBridgeBase.Bind(b, L)),
+            .Raw("Bind", L => LuaBridgeBase.Bind(b, L), typeof(LuaBridgeBase.BindForm)),
         b => b.Type<LuaBridgeDragable>("LuaBridgeDragable").Base<LuaBridgeBase>(),
         b => b.Type<LuaBridgeApplication>("LuaBridgeApplication").Base<LuaBridgeBase>(),
         b => b.Enum<LuaBridgeType>("LuaBridgeType"),

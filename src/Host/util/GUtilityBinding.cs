@@ -49,7 +49,7 @@ public static class GUtilityBinding
             // Compression and archives.
             .Static("UnZipFile", (byte[] bytes, string outPath) => GUtility.UnZipFile(bytes, outPath))
             .StaticField("UnzipSizeLimit", () => GUtility.UnzipSizeLimit, v => GUtility.UnzipSizeLimit = v)
-            .Raw("CompressZip", CompressZip)
+            .Raw("CompressZip", CompressZip, typeof(CompressZipForm))
             // Text.
             .Static("GetStringLength", (string? s) => GUtility.GetStringLength(s))
             .Static("GetStringCut", (string? s, int length) => GUtility.GetStringCut(s, length))
@@ -77,6 +77,9 @@ public static class GUtilityBinding
     /// CompressZip(name, data): the archive's length and the archive (a script string of its bytes),
     /// or the single result 0 when data is not a string. The bytes of data are taken raw.
     /// </summary>
+    /// <summary>The form of CompressZip, for tools: the length (0 without data) and the archive.</summary>
+    delegate (long length, byte[]? archive) CompressZipForm(string name, byte[] data);
+
     static int CompressZip(nint L)
     {
         string entryName = Tollmire.Script.Native.LuaApi.ToString(L, 1) ?? throw new ArgumentException("CompressZip: argument 1 must be the entry name");

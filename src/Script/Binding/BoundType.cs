@@ -393,6 +393,8 @@ internal sealed class Overloads(string name)
     public string Name { get; } = name;
     public int Id { get; set; }
     public List<Form> Forms { get; } = [];
+    /// <summary>The delegate types that describe a hand-written function's forms for tools; none on a call path.</summary>
+    public List<Type> Declared { get; } = [];
 
     public int Dispatch(nint L)
     {

@@ -232,6 +232,15 @@ public sealed unsafe partial class LuaBinder
         return id;
     }
 
+    /// <summary>
+    /// Pushes a C closure for a host function that is no global (a developer tool hands it to its own
+    /// Lua chunk); it lives as long as this binder, and errors it throws reach the script as usual.
+    /// </summary>
+    public void PushFunction(nint L, LuaHandler handler, string name) => PushHandler(handler, name);
+
+    /// <summary>The script name of the registered type that describes objects of a runtime type ("System.Object" for none).</summary>
+    public string ScriptTypeName(Type runtime) => TypeOf(runtime).Name;
+
     int RefClosure(LuaHandler handler, string name)
     {
         PushHandler(handler, name);

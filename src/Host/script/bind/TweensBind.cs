@@ -16,7 +16,7 @@ namespace Tollmire.Host;
 internal static class TweensBind
 {
     public static void Register(LuaBinder b) => b.Static("Tollmire.Tween.Tweens")
-        .Raw("To", L => To(b, L))
+        .Raw("To", L => To(b, L), typeof(ToForm<float>), typeof(ToForm<Vector2>), typeof(ToForm<Vector3>), typeof(ToForm<Color>))
         .Static("Sequence", () => Tweens.Sequence())
         .Static("DelayedCall", (float seconds, Action? callback) => Tweens.DelayedCall(seconds, TweenBind.Need(callback, "Tweens.DelayedCall", "a function")))
         .Static("Kill", (object? key) => TweenKeys.Of(key, "Kill") is { } k ? Tweens.Kill(k) : 0)
@@ -33,6 +33,9 @@ internal static class TweensBind
     /// To(getter, setter, end, duration): a tweener of the end value's kind (a number, Vector2, Vector3 or
     /// Color), reading its start through the script getter and writing each value through the script setter.
     /// </summary>
+    /// <summary>The forms of To, for tools: one per kind of value.</summary>
+    delegate TweenBase ToForm<V>(Func<V> getter, Action<V> setter, V end, float duration);
+
     static int To(LuaBinder b, nint L)
     {
         if (lua_gettop(L) != 4 || lua_type(L, 4) != TNumber) throw new ScriptException("No matched override function To to call");

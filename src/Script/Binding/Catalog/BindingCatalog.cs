@@ -40,7 +40,8 @@ public sealed class BindingCatalog
         var methods = Entries(L, t.MembersRef);
         foreach (var (name, set) in t.Functions)
         {
-            var forms = set.Forms.Select(f => FormOf(f.Call, name == "__call", methods.TryGetValue(name, out var v) && v is null)).ToList();
+            var forms = set.Declared.Count > 0 ? set.Declared.Select(DeclaredForm).ToList()
+                : set.Forms.Select(f => FormOf(f.Call, name == "__call", methods.TryGetValue(name, out var v) && v is null)).ToList();
             var kind = name == "__call" ? CatalogMemberKind.Constructor
                 : methods.TryGetValue(name, out var entry) && entry is null ? CatalogMemberKind.Method : CatalogMemberKind.StaticFunction;
             members.Add(new CatalogMember(name == "__call" ? t.Name : name, kind, forms, null, true, false));
@@ -113,6 +114,31 @@ public sealed class BindingCatalog
         if (method && !constructor) { parameters = parameters[1..]; names = names.Length > 0 ? names[1..] : names; }
         if (names.Length != parameters.Length) names = [.. parameters.Select((_, i) => "")];
         return new CatalogForm(parameters, names, func ? args[^1] : null);
+    }
+
+    /// <summary>A hand-written function's form as its registration declared it: a delegate type's signature.</summary>
+    static CatalogForm DeclaredForm(Type signature)
+    {
+        var invoke = signature.GetMethod("Invoke") ?? throw new ArgumentException($"{signature} is no delegate type");
+        var parameters = invoke.GetParameters();
+        Type? rest = null;
+        if (parameters.Length > 0 && parameters[^1].IsDefined(typeof(ParamArrayAttribute), false))
+        {
+            rest = parameters[^1].ParameterType.GetElementType();
+            parameters = parameters[..^1];
+        }
+        var result = invoke.ReturnType == typeof(void) ? null : invoke.ReturnType;
+        IReadOnlyList<string>? resultNames = null;
+        if (result is { IsGenericType: true } && result.FullName!.StartsWith("System.ValueTuple`", StringComparison.Ordinal))
+        {
+            var names = invoke.ReturnParameter.GetCustomAttribute<System.Runtime.CompilerServices.TupleElementNamesAttribute>()?.TransformNames;
+            resultNames = [.. result.GetGenericArguments().Select((_, i) => names?[i] ?? "r" + (i + 1))];
+        }
+        return new CatalogForm([.. parameters.Select(p => p.ParameterType)], [.. parameters.Select(p => p.Name ?? "")], result)
+        {
+            ResultNames = resultNames,
+            Rest = rest,
+        };
     }
 
     /// <summary>The type of a field from its accessor's lambda: a getter's result, a setter's last parameter.</summary>
