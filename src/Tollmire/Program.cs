@@ -65,7 +65,8 @@ static void Restart(World world, string[] args)
     var exe = Environment.ProcessPath;
     if (exe == null) { Log.Error("Tollmire: can't restart, the player's path is unknown"); return; }
     var start = new System.Diagnostics.ProcessStartInfo(exe) { UseShellExecute = false };
-    if (Path.GetFileNameWithoutExtension(exe) == "dotnet") start.ArgumentList.Add(typeof(PlayerOptions).Assembly.Location);
+    // Under the dotnet host the first argument is the entry assembly; a published player is its own executable.
+    if (Path.GetFileNameWithoutExtension(exe) == "dotnet") start.ArgumentList.Add(Environment.GetCommandLineArgs()[0]);
     foreach (var a in args) start.ArgumentList.Add(a);
     System.Diagnostics.Process.Start(start);
     world.RequestQuit();
