@@ -46,7 +46,9 @@ try
     }
     else
     {
-        Tollmire.Engine.Assets.LoadPacing.FrameWaitMilliseconds = 4;  // a slow read must not stall a shown frame
+        // A slow read must not stall a shown frame; a fixed-step run waits for its reads instead, so
+        // that every load ends on the same frame in each run.
+        if (!options.FixedStep) Tollmire.Engine.Assets.LoadPacing.FrameWaitMilliseconds = 4;
         using var player = new WindowPlayer(world) { FixedStep = options.FixedStep ? 1f / 60 : null };
         player.Opened += p => Tollmire.Engine.Desktop.Overlays.DeveloperOverlays.Attach(p, world);
         player.Run(options.Frames, options.Screenshot);
