@@ -26,11 +26,23 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
 
     RaylibAudioOutput() { }
 
-    /// <summary>The device output, or the silent one (with a warning) when no device can be opened.</summary>
-    public static IAudioOutput OpenOrSilent()
+    /// <summary>
+    /// Starts opening the audio device on a thread of its own, so that the window can open meanwhile:
+    /// the device shares no state with the window. Nothing else may touch audio until
+    /// <see cref="Opened"/> has answered.
+    /// </summary>
+    public static Func<IAudioOutput> BeginOpen()
     {
-        InitAudioDevice();
-        if (IsAudioDeviceReady()) return new RaylibAudioOutput();
+        bool ready = false;
+        var opening = new Thread(() => { InitAudioDevice(); ready = IsAudioDeviceReady(); }) { Name = "Audio device opening", IsBackground = true };
+        opening.Start();
+        return () => { opening.Join(); return Opened(ready); };
+    }
+
+    /// <summary>The device output, or the silent one (with a warning) when no device could be opened.</summary>
+    static IAudioOutput Opened(bool ready)
+    {
+        if (ready) return new RaylibAudioOutput();
         Log.Warning("Audio: no sound device could be opened; sounds play silently");
         return new SilentAudioOutput();
     }

@@ -76,7 +76,9 @@ static int Play(PlayerOptions options, string[] args, Action restartAsked)
         }
         else
         {
-            Tollmire.Engine.Assets.LoadPacing.FrameWaitMilliseconds = 4;  // a slow read must not stall a shown frame
+            // A slow read must not stall a shown frame; a fixed-step run waits for its reads instead, so
+            // that every load ends on the same frame in each run.
+            if (!options.FixedStep) Tollmire.Engine.Assets.LoadPacing.FrameWaitMilliseconds = 4;
             using var player = new WindowPlayer(world) { FixedStep = options.FixedStep ? 1f / 60 : null };
             player.Opened += p => Tollmire.Engine.Desktop.Overlays.DeveloperOverlays.Attach(p, world, console);
             player.Run(options.Frames, options.Screenshot);
@@ -96,7 +98,8 @@ static void StartAgain(string[] args)
     var exe = Environment.ProcessPath;
     if (exe == null) { Log.Error("Tollmire: can't restart, the player's path is unknown"); return; }
     var start = new System.Diagnostics.ProcessStartInfo(exe) { UseShellExecute = false };
-    if (Path.GetFileNameWithoutExtension(exe) == "dotnet") start.ArgumentList.Add(typeof(PlayerOptions).Assembly.Location);
+    // Under the dotnet host the first argument is the entry assembly; a published player is its own executable.
+    if (Path.GetFileNameWithoutExtension(exe) == "dotnet") start.ArgumentList.Add(Environment.GetCommandLineArgs()[0]);
     foreach (var a in args) start.ArgumentList.Add(a);
     System.Diagnostics.Process.Start(start);
 }

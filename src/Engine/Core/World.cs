@@ -59,8 +59,11 @@ public sealed class World
     /// <summary>0: frames are not paced by the display's refresh.</summary>
     public int VSyncCount { get; set; } = 1;
 
-    /// <summary>The frame-rate display of the window player; a headless player has none.</summary>
-    public bool ShowFrameRate { get; set; } = true;
+    /// <summary>
+    /// The frame-rate counter of the window player, off until the game shows it (a headless player has
+    /// none). Its first drawing costs a software renderer about 12 MB and a few milliseconds.
+    /// </summary>
+    public bool ShowFrameRate { get; set; }
 
     /// <summary>A windowed player fills the whole screen while this is set.</summary>
     public bool FullScreen { get; set; }

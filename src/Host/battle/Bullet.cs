@@ -145,7 +145,7 @@ public sealed class Bullet : Component
 
     protected override void OnDestroyed()
     {
-        if (gid > 0) EffectManager.Instance.DestroyBullet(this, true);
+        if (gid != 0) EffectManager.Instance.DestroyBullet(this, true);
         // Effects hanging under a shooter or a target would outlive their projectile.
         DestroyDetached(fireEffect_);
         DestroyDetached(hitEffect_);
