@@ -16,7 +16,8 @@ public static class Program
         ["resources"] = ResourcesSuite.Quick,
         ["binding"] = BindingSuite.Quick,
         ["battle"] = BattleSuite.Quick,
-        ["play"] = report => PlayedLevels.Quick(report),
+        ["battle20k"] = BattleSuite.BigQuick,
+        ["play"] = PlayedLevels.Quick,
         ["ui"] = UiSuite.Quick,
         ["draw"] = DrawSuite.Quick,
     };

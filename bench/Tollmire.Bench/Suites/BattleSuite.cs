@@ -16,6 +16,7 @@ public static class BattleSuite
 {
     public const int Units = 2000;
     public const int Towers = 300;
+    public const int BigUnits = 20_000, BigTowers = 3_000;
     public const float Dt = 1f / 60;
 
     // Each tower fires every 0.2 s and a shot flies for 1 s: 300 × 5 × 1 ≈ 1,500 in flight; homing shots
@@ -71,7 +72,7 @@ public static class BattleSuite
         public int Hits;
     }
 
-    public static Battle Make(bool pooling)
+    public static Battle Make(bool pooling, int units = Units, int towers = Towers)
     {
         var battle = new Battle { World = new World() };
         ConfigLoads.UseMemory();
@@ -103,8 +104,8 @@ public static class BattleSuite
 
         var maps = new MapData[20];
         for (int m = 0; m < maps.Length; m++) maps[m] = new MapData { landLine = Lane(m) };
-        battle.Units = new EntityMovement[Units];
-        for (int i = 0; i < Units; i++)
+        battle.Units = new EntityMovement[units];
+        for (int i = 0; i < units; i++)
         {
             var unit = new SceneObject($"unit{i}").AddComponent<EntityMovement>();
             unit.speed = 1 + i % 5 * 0.5f;
@@ -112,8 +113,8 @@ public static class BattleSuite
             unit.Go(MapLineType.Land, map, e => { if (e == (int)EntityMovement.MoveEvent.Reach) unit.Go(); });
             battle.Units[i] = unit;
         }
-        battle.Properties = new BulletProperty[Towers];
-        for (int i = 0; i < Towers; i++)
+        battle.Properties = new BulletProperty[towers];
+        for (int i = 0; i < towers; i++)
         {
             battle.Properties[i] = new BulletProperty(25, 0, 0.3f, FlyTime);
             var tower = new SceneObject($"tower{i}");
@@ -178,7 +179,25 @@ public static class BattleSuite
         report.Figure("lua_gc_max_ms", scripted.LuaGcMaxMs, "ms");
         report.Figure("lua_cycle_frames", scripted.LuaCycleFrames, "frames");
         report.Figure("scripted_warmup_frames", scripted.WarmupFrames, "frames");
+        report.Figure("scripted_vs_host", scripted.FrameMs / ms, "x");
+
+        report.Figure("us_per_unit_2k", scripted.FrameMs * 1000 / Units, "us");
+        BigQuick(report);
 
         PlayedLevels.Quick(report);
+    }
+
+    /// <summary>Ten times the battle, printed with the battle suite (and alone as "battle20k").</summary>
+    public static void BigQuick(QuickReport report)
+    {
+        // Ten times the battle: the host-only frame is the floor under the scripted one. Both are
+        // measured after a fixed warm-up (the pools are still growing, so no allocation figure).
+        var big = Make(pooling: true, units: BigUnits, towers: BigTowers);
+        var (bigMs, _, _) = Measure(big, warmup: 300, frames: 120);
+        ConfigLoads.UseResources();
+        var bigScripted = ScriptedBattle.Measure(warmupFrames: 120, frames: 60, units: BigUnits, towers: BigTowers, untilQuiet: false);
+        report.Figure("host_20k_frame_ms", bigMs, "ms");
+        report.Figure("scripted_20k_frame_ms", bigScripted.FrameMs, "ms");
+        report.Figure("us_per_unit_20k", bigScripted.FrameMs * 1000 / BigUnits, "us");
     }
 }

@@ -41,20 +41,20 @@ public static class ScriptedBattle
     /// </summary>
     public const int QuietFrames = 3000, MaxWarmupFrames = 40_000;
 
-    public static Figures Measure(int warmupFrames, int frames)
+    public static Figures Measure(int warmupFrames, int frames, int units = Units, int towers = Towers, bool untilQuiet = true)
     {
         string root = Directory.CreateTempSubdirectory("tollmire-stress-").FullName;
         var log = new WatchSink();
         Log.SetSinks(log);
         try
         {
-            var world = Boot(root);
+            var world = Boot(root, units, towers);
             Lua? lua = null;
             Game.ScriptsStarted += server => lua = Lua.FromIntPtr(server.State);
             HostStart.OpenFirstScene();
             for (int i = 0; i < 60 * 60 && !log.StressStarted; i++) world.Step(BattleSuite.Dt);
             if (!log.StressStarted || lua == null) throw new InvalidOperationException("the demo did not start its stress mode: " + log.Last);
-            int warmed = WarmUp(world, warmupFrames);
+            int warmed = untilQuiet ? WarmUp(world, warmupFrames) : Steps(world, warmupFrames);
             return MeasureFrames(world, lua, frames) with { WarmupFrames = warmed };
         }
         finally
@@ -65,7 +65,13 @@ public static class ScriptedBattle
         }
     }
 
-    static World Boot(string root)
+    static int Steps(World world, int frames)
+    {
+        for (int i = 0; i < frames; i++) world.Step(BattleSuite.Dt);
+        return frames;
+    }
+
+    static World Boot(string root, int units, int towers)
     {
         var builder = new ContentBuilder(Path.Combine(DrawScene.RepositoryRoot(), "content"), Path.Combine(root, "out"));
         builder.Build();
@@ -74,8 +80,11 @@ public static class ScriptedBattle
         Folders.Data = Path.Combine(root, "data");
         Directory.CreateDirectory(Folders.Data);
         File.WriteAllText(Path.Combine(Folders.Data, "preferences"),
-            $$"""{ "IntPrefs": { "stress.units": {{Units}}, "stress.towers": {{Towers}} } }""");
+            $$"""{ "IntPrefs": { "stress.units": {{units}}, "stress.towers": {{towers}} } }""");
         ConfigLoads.UseResources();
+        Game.ResetBoot();
+        GamePrefs.Reset();
+        Engine.Assets.Scenes.Reset();
         EffectManager.ResetForTests();
         AudioManager.ResetForTests();
         return new World();
