@@ -17,9 +17,14 @@ if (!options.Headless && !WindowPlayer.HasDisplay())
     return 2;
 }
 
-if (options.Data != null) Folders.Data = Path.GetFullPath(options.Data);
-// Screenshots saved to the photo album follow the data folder, so a run with --data keeps the user's pictures untouched.
-if (options.Data != null) Tollmire.Platform.AndroidStandIns.PicturesFolder = Path.Combine(Folders.Data, "Pictures");
+// A test run never touches the player's own data: without --data it gets a fresh folder, removed afterwards.
+string? testData = options.Test != null && options.Data == null ? Tollmire.Host.ScriptTestRunner.MakeTemporaryDataFolder() : null;
+if ((options.Data ?? testData) is { } data)
+{
+    Folders.Data = Path.GetFullPath(data);
+    // Screenshots saved to the photo album follow the data folder, so such a run keeps the user's pictures untouched.
+    Tollmire.Platform.AndroidStandIns.PicturesFolder = Path.Combine(Folders.Data, "Pictures");
+}
 if (options.Package != null) Folders.Package = Path.GetFullPath(options.Package);
 if (options.Resources != null) Folders.Resources = Path.GetFullPath(options.Resources);
 
@@ -34,7 +39,11 @@ if (options.Headless) Tollmire.Host.Game.BootFailed += _ => world.RequestQuit();
 
 try
 {
-    if (options.Test != null) return new Tollmire.Host.ScriptTestRunner(options.Test).Run(world, Console.Out);
+    if (options.Test != null)
+    {
+        try { return new Tollmire.Host.ScriptTestRunner(options.Test, options.Scripts) { DataIsTemporary = testData != null }.Run(world, Console.Out); }
+        finally { if (testData != null) Tollmire.Host.ScriptTestRunner.RemoveTemporaryDataFolder(testData); }
+    }
     using var fpsLog = options.FpsLog != null ? new Tollmire.Engine.Diagnostics.FrameRateLog(world, options.FpsLog) : null;
     Tollmire.Host.ScriptDevTools.Install(options.Watch);
     if (options.UiDemo) UiDemoScene.Build();

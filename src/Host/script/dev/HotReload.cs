@@ -56,8 +56,8 @@ public sealed class HotReload
         var gameLoader = server.Loader;
         server.Loader = (string name, ref string absolute) =>
         {
-            var path = reload.PathOf(name);
-            if (!File.Exists(path)) return gameLoader?.Invoke(name, ref absolute);
+            var path = PathOf(reload.root_, name);
+            if (path == null || !File.Exists(path)) return gameLoader?.Invoke(name, ref absolute);
             absolute = path;
             return File.ReadAllBytes(path);
         };
@@ -68,7 +68,12 @@ public sealed class HotReload
         return reload;
     }
 
-    string PathOf(string module) => Path.Combine(root_, module.Replace('.', Path.DirectorySeparatorChar) + ".lua");
+    /// <summary>
+    /// The file of a module under a scripts folder ("game.units" is "game/units.lua"), or null for a name that
+    /// is not a plain module name: a required name must not lead out of the folder.
+    /// </summary>
+    public static string? PathOf(string root, string module) =>
+        ScriptTestRunner.IsModuleName(module) ? Path.Combine(root, module.Replace('.', Path.DirectorySeparatorChar) + ".lua") : null;
 
     string ModuleOf(string path) => Path.GetRelativePath(root_, path)[..^4].Replace(Path.DirectorySeparatorChar, '.');
 
