@@ -57,7 +57,8 @@ try
     {
         Tollmire.Engine.Assets.LoadPacing.FrameWaitMilliseconds = 4;  // a slow read must not stall a shown frame
         using var player = new WindowPlayer(world) { FixedStep = options.FixedStep ? 1f / 60 : null };
-        player.Opened += p => Tollmire.Engine.Desktop.Overlays.DeveloperOverlays.Attach(p, world);
+        // The error banner leaves the game's top bar (52 of the 720 rows its screens are laid out for) in view.
+        player.Opened += p => Tollmire.Engine.Desktop.Overlays.DeveloperOverlays.Attach(p, world).Errors.TopShare = 52f / 720;
         player.Run(options.Frames, options.Screenshot);
     }
     return Tollmire.Host.Game.BootFailure == null ? 0 : 3;
