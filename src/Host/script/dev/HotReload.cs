@@ -21,6 +21,8 @@ public sealed class HotReload
     readonly World world_;
     readonly string root_;
     readonly Dictionary<string, (DateTime Time, long Length)> stamps_ = new(StringComparer.Ordinal);
+    // The source each module runs, by module name: where a closure's new body is looked for.
+    readonly Dictionary<string, byte[]> sources_ = new(StringComparer.Ordinal);
     float sincePoll_;
 
     HotReload(LuaServer server, World world, string root)
@@ -59,7 +61,7 @@ public sealed class HotReload
             var path = PathOf(reload.root_, name);
             if (path == null || !File.Exists(path)) return gameLoader?.Invoke(name, ref absolute);
             absolute = path;
-            return File.ReadAllBytes(path);
+            return reload.sources_[name] = File.ReadAllBytes(path);
         };
         using (var source = typeof(HotReload).Assembly.GetManifestResourceStream("Tollmire.Host.hot_reload.lua")!)
         using (var reader = new StreamReader(source))
@@ -155,16 +157,25 @@ public sealed class HotReload
         PushString(L, module);
         PushBytes(L, source);
         PushString(L, "@" + path);
-        bool ok = server_.Binder.ProtectedCall(L, 3, 2);
-        string result = ok ? (lua_toboolean(L, -2) != 0 ? "" : Script.Native.LuaApi.ToString(L, -1) ?? "unknown error") : "the reload itself failed";
-        string count = ok && result.Length == 0 ? Script.Native.LuaApi.ToString(L, -1) ?? "0" : "";
+        if (sources_.TryGetValue(module, out var oldSource)) PushBytes(L, oldSource); else lua_pushnil(L);
+        bool ok = server_.Binder.ProtectedCall(L, 4, 5);
+        string Text(int index) => Script.Native.LuaApi.ToString(L, top + 2 + index) ?? "";
+        bool reloaded = ok && lua_toboolean(L, top + 2) != 0;
+        string result = !ok ? "the reload itself failed" : reloaded ? "" : Text(1) is { Length: > 0 } error ? error : "unknown error";
+        var (count, kept, stale, hookError) = reloaded ? (Text(1), Text(2), Text(3), Text(4)) : ("", "", "", "");
         lua_settop(L, top);
         if (result.Length > 0)
         {
             Log.Error("Hot reload: {0} keeps its old code: {1}", module, result);
             return false;
         }
+        sources_[module] = source;
         Log.Info("Hot reload: {0} reloaded, {1} functions replaced", module, count);
+        foreach (var line in Lines(kept)) Log.Info("Hot reload: {0} keeps {1}", module, line);
+        foreach (var line in Lines(stale)) Log.Warning("Hot reload: {0}: {1}", module, line);
+        if (hookError.Length > 0) Log.Error("Hot reload: {0}.__reload failed: {1}", module, hookError);
         return true;
     }
+
+    static string[] Lines(string text) => text.Length == 0 ? [] : text.Split('\n');
 }
