@@ -20,7 +20,8 @@ public sealed class HotReloadRuleTests : IDisposable
         local texts = { title = "Shop" }
 
         function Shop.Start()
-          local object = Tollmire.Engine.SceneObject("Listener")
+          -- Words that open and close blocks, in a comment: do if function end until
+          local object = Tollmire.Engine.SceneObject("Listener" .. [[ function do ]] .. "end'" .. 'repeat "' .. [==[ ]] end ]==])
           LuaBridgeBase.Bind(LuaBridgeType.Application, object, {}, {
             { BridgeFunc.Tick, function() Shop.heard = "old listener" end },
           })
@@ -135,7 +136,7 @@ public sealed class HotReloadRuleTests : IDisposable
         for (int i = 0; i < 3; i++) f_.World.Step(1 / 60f);
         Assert.Contains("heard=old listener", Shows(), StringComparison.Ordinal);
         var warning = Assert.Single(f_.Log.Messages(Engine.Logging.LogLevel.Warning));
-        Assert.Equal("Hot reload: game.shop: the function at " + module_ + ":8 keeps its old code: its new body uses object, which it did not capture before", warning);
+        Assert.Equal("Hot reload: game.shop: the function at " + module_ + ":9 keeps its old code: its new body uses object, which it did not capture before", warning);
         Assert.Empty(f_.Errors);
     }
 }
