@@ -36,7 +36,7 @@ public sealed record PlayerOptions
           --demo              show the built-in shape scene instead of the game
           --ui-demo           show the user-interface gallery: every widget with its live value
           --fps-log FILE      write one line a second: frames per second, min, mean, max frame time
-          --watch DIR         reload a .lua file of the content folder DIR when it is saved
+          --watch DIR         reload a script or asset of the content folder DIR when it is saved
           --test DIR          run the *_test.lua modules of DIR headless, print "N passed, N failed"
                               (in a fresh data folder, removed afterwards, unless --data is given)
           --scripts DIR       with --test: test the scripts of the content folder DIR (its scripts/)
