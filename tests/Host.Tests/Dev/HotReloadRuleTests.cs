@@ -17,6 +17,7 @@ public sealed class HotReloadRuleTests : IDisposable
     string text_ = """
         local Log = Tollmire.Engine.Log
         local Shop = { towers = { gun = { cost = 50 } }, waves = { { "walker", 10 }, { "runner", 4 } }, spent = 0 }
+        Shop.panel = Tollmire.Engine.SceneObject("Panel") -- an object the file makes: it stays the one the game uses
         local texts = { title = "Shop" }
 
         function Shop.Start()
@@ -36,8 +37,8 @@ public sealed class HotReloadRuleTests : IDisposable
         function Shop.Text(key) return texts[key] or "?" end
 
         function Shop.Show()
-          Log.Info(string.format("shows cost=%d units=%d help=%s heard=%s spent=%d", Shop.towers.gun.cost, Shop.Units(),
-            Shop.Text("help"), tostring(Shop.heard), Shop.spent))
+          Log.Info(string.format("shows cost=%d units=%d help=%s heard=%s spent=%d panel=%s", Shop.towers.gun.cost, Shop.Units(),
+            Shop.Text("help"), tostring(Shop.heard), Shop.spent, Shop.panel.name))
         end
 
         return Shop
@@ -53,6 +54,7 @@ public sealed class HotReloadRuleTests : IDisposable
             local shop = require("game.shop")
             shop.Start()
             shop.spent = 25 -- the game's own change
+            shop.panel.name = "Game Panel"
             LuaBridgeBase.Bind(LuaBridgeType.Application, Tollmire.Engine.SceneObject("Shows"), {}, {
               { BridgeFunc.Tick, function() shop.Show() end },
             })
@@ -93,7 +95,7 @@ public sealed class HotReloadRuleTests : IDisposable
         HotReload.StartWatching(content_);
         HostStart.OpenFirstScene();
         f_.StepUntil(() => f_.Infos.Any(l => l.StartsWith("shows ", StringComparison.Ordinal)));
-        Assert.Equal("shows cost=50 units=14 help=? heard=old listener spent=25", Shows());
+        Assert.Equal("shows cost=50 units=14 help=? heard=old listener spent=25 panel=Game Panel", Shows());
 
         var shown = new List<string>();
         foreach (var row in Edits)
@@ -107,7 +109,7 @@ public sealed class HotReloadRuleTests : IDisposable
             shown.Add(expected);
             foreach (var value in shown) Assert.True(Shows().Contains(value, StringComparison.Ordinal), $"after {name}: {Shows()} lacks {value}");
         }
-        Assert.Equal("shows cost=40 units=9 help=Tap a pad heard=new listener spent=25", Shows());
+        Assert.Equal("shows cost=40 units=9 help=Tap a pad heard=new listener spent=25 panel=Game Panel", Shows());
         // Each kept value is logged by name, with what the file says; nothing else was kept.
         var kept = f_.Infos.Where(l => l.StartsWith("Hot reload: game.shop keeps", StringComparison.Ordinal)).Distinct().ToArray();
         Assert.Equal(["Hot reload: game.shop keeps spent = 25 (the game changed it; the file says 0)",
@@ -136,7 +138,7 @@ public sealed class HotReloadRuleTests : IDisposable
         for (int i = 0; i < 3; i++) f_.World.Step(1 / 60f);
         Assert.Contains("heard=old listener", Shows(), StringComparison.Ordinal);
         var warning = Assert.Single(f_.Log.Messages(Engine.Logging.LogLevel.Warning));
-        Assert.Equal("Hot reload: game.shop: the function at " + module_ + ":9 keeps its old code: its new body uses object, which it did not capture before", warning);
+        Assert.Equal("Hot reload: game.shop: the function at " + module_ + ":10 keeps its old code: its new body uses object, which it did not capture before", warning);
         Assert.Empty(f_.Errors);
     }
 }

@@ -125,8 +125,8 @@ public sealed partial class ScriptTestRunner
         var gameLoader = server.Loader;
         server.Loader = (string name, ref string absolute) =>
         {
-            if (!files_.TryGetValue(name, out var path) && (scriptRoot_ == null || HotReload.PathOf(scriptRoot_, name) is not { } source || !File.Exists(path = source)))
-                return gameLoader?.Invoke(name, ref absolute);
+            var path = SourceOf(name);
+            if (path == null) return gameLoader?.Invoke(name, ref absolute);
             absolute = path;
             return File.ReadAllBytes(path);
         };
@@ -147,6 +147,14 @@ public sealed partial class ScriptTestRunner
         holder.KeepAcrossSceneLoads();
         started_ = true;
         ScriptTasks.StartScriptTask(holder.AddComponent<TestHost>(), run);
+    }
+
+    /// <summary>The file of a module: the test folder's, then the scripts folder's; null for the built scripts.</summary>
+    string? SourceOf(string module)
+    {
+        if (files_.TryGetValue(module, out var path)) return path;
+        path = scriptRoot_ == null ? null : HotReload.PathOf(scriptRoot_, module);
+        return path != null && File.Exists(path) ? path : null;
     }
 
     /// <summary>Finished, or there is nothing to wait for: the scripts are up but the run could not start.</summary>

@@ -11,7 +11,8 @@
 --   1. Old and new tables are paired by key, from the module table down and through the upvalues of
 --      paired functions (by upvalue name): a field the game left alone takes the new value (a data
 --      table the game left alone takes the new file's contents in place, keys the file dropped go),
---      a field the game changed keeps its value. Paired tables keep their identity.
+--      a field the game changed keeps its value. Paired tables keep their identity. A host object or
+--      coroutine the old file made is no plain value: it stays (the new top level's copy is dropped).
 --   2. The upvalues of the new functions are pointed at the old tables they pair with; a local plain
 --      value the game changed keeps its value, otherwise the new file's value stands.
 --   3. Every reference to an old function is replaced by its new one, in every table reachable from
@@ -175,6 +176,13 @@ end
 ---------------------------------------------------------------------------------------------------
 -- Steps 1 and 2: pairing old with new.
 
+-- Host objects and coroutines are no plain values: one the old file made stays (the new file's top
+-- level made another, which nothing else holds), and counts as the file's from now on.
+local function isObject(v)
+  local kind = type(v)
+  return kind == "userdata" or kind == "thread"
+end
+
 local function baselineOf(store, of, key)
   local copy = store[of]
   if copy == nil then return Unknown end
@@ -217,7 +225,8 @@ local function pairUpvalues(ctx, old, new)
       local o, n, b = was.value, u.value, baselineOf(upvalueBaseline, old, was.index)
       if rawequal(o, b) then
         if type(o) == "table" and type(n) == "table" then pairTables(ctx, o, n, "local " .. u.name)
-        elseif type(o) == "function" and type(n) == "function" then pairFunctions(ctx, o, n) end
+        elseif type(o) == "function" and type(n) == "function" then pairFunctions(ctx, o, n)
+        elseif isObject(o) then ctx.keptUpvalues[#ctx.keptUpvalues + 1] = { new, u.index, o, nil, nil, true } end
       elseif b == Unknown then
         -- No baseline: functions take the new code, tables (the state) stay.
         if type(o) == "function" and type(n) == "function" then pairFunctions(ctx, o, n)
@@ -241,7 +250,8 @@ local function applyFields(ctx, old, new, path)
   for k, n in next, new do
     local o, b, to = rawget(old, k), baselineOf(baseline, old, k), translate(ctx, n)
     if rawequal(o, b) then
-      if not rawequal(o, to) then rawset(old, k, to) end
+      if isObject(o) then ctx.objectsKept[#ctx.objectsKept + 1] = { old, k }
+      elseif not rawequal(o, to) then rawset(old, k, to) end
     elseif b == Unknown then
       if o == nil or type(n) == "function" then rawset(old, k, to) end
     elseif not rawequal(o, to) then
@@ -555,7 +565,7 @@ function HotReloadModule(name, source, chunkName, oldSource)
   others[old] = nil
   local freshTables, freshFunctions = record(new, others)
   local ctx = {
-    tables = {}, tablePairs = {}, functions = {}, functionPairs = {}, keptUpvalues = {}, kept = {},
+    tables = {}, tablePairs = {}, functions = {}, functionPairs = {}, keptUpvalues = {}, kept = {}, objectsKept = {},
     others = others, count = 0, oldSource = oldSource, newSource = source,
   }
   pairTables(ctx, old, new, "")
@@ -596,6 +606,10 @@ function HotReloadModule(name, source, chunkName, oldSource)
     baseline[p[2]] = nil
   end
   for _, f in next, freshFunctions do upvalueBaseline[f] = translatedCopy(ctx, upvalueBaseline[f]) end
+  for _, k in next, ctx.objectsKept do baseline[k[1]][k[2]] = rawget(k[1], k[2]) end
+  for _, k in next, ctx.keptUpvalues do
+    if k[6] and upvalueBaseline[k[1]] then upvalueBaseline[k[1]][k[2]] = k[3] end
+  end
   loaded[name] = old
   local stale = {}
   replaceEverywhere(ctx.functions, oldClosures, stale)
