@@ -6,7 +6,21 @@ local Equal = Fixture.Equal
 
 local T = {}
 
-T.teardown = Fixture.Clean
+local restorePrefs
+
+-- Progress and autoplay orders are the player's: each case puts back what it changes.
+function T.setup()
+  local ints = { ["best.score"] = 0 }
+  for i = 1, Levels.Count() do ints["level." .. i .. ".score"], ints["level." .. i .. ".stars"] = 0, 0 end
+  local texts = { "autoplay.build" }
+  for i = 1, Levels.Count() do texts[#texts + 1] = "autoplay.build." .. i end
+  restorePrefs = Fixture.KeepPrefs(ints, texts)
+end
+
+function T.teardown()
+  restorePrefs()
+  Fixture.Clean()
+end
 
 local function teleports(line)
   local n = 0
@@ -96,8 +110,6 @@ function T.test_autoplay_orders_read_builds_and_upgrades_and_a_level_may_have_it
   order = battle:ReadAutoBuild()
   Equal(1, #order, "level 1's own order")
   Equal("beam", order[1][1], "level 1's tower")
-  GamePrefs.SetString("autoplay.build", "")
-  GamePrefs.SetString("autoplay.build.1", "")
 end
 
 return T

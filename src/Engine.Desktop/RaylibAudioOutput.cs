@@ -110,9 +110,20 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             if (streamed_.Remove(id, out var s)) s.Dispose();
     }
 
+    /// <summary>A clip's sound on the device, for the clip's content version it was made from.</summary>
+    sealed class LoadedClip(Sound sound, int version)
+    {
+        public readonly Sound Sound = sound;
+        public readonly int Version = version;
+    }
+
+    /// <summary>
+    /// The clip's sound, loaded once per content version: a clip replaced while the game runs gets a new
+    /// sound for the voices started after; the old one stays for the aliases still playing it.
+    /// </summary>
     static Sound? Loaded(SoundClip clip)
     {
-        if (clip.BackendHandle is Sound loaded) return loaded;
+        if (clip.BackendHandle is LoadedClip loaded && loaded.Version == clip.Version) return loaded.Sound;
         if (clip.Samples.Length == 0 || clip.Channels <= 0 || clip.SampleRate <= 0) return null;
         Sound sound;
         fixed (float* samples = clip.Samples)
@@ -127,7 +138,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             };
             sound = LoadSoundFromWave(wave); // copies the samples
         }
-        clip.BackendHandle = sound;
+        clip.BackendHandle = new LoadedClip(sound, clip.Version);
         return sound;
     }
 }

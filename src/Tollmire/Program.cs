@@ -17,9 +17,14 @@ if (!options.Headless && !WindowPlayer.HasDisplay())
     return 2;
 }
 
-if (options.Data != null) Folders.Data = Path.GetFullPath(options.Data);
-// Screenshots saved to the photo album follow the data folder, so a run with --data keeps the user's pictures untouched.
-if (options.Data != null) Tollmire.Platform.AndroidStandIns.PicturesFolder = Path.Combine(Folders.Data, "Pictures");
+// A test run never touches the player's own data: without --data it gets a fresh folder, removed afterwards.
+string? testData = options.Test != null && options.Data == null ? Tollmire.Host.ScriptTestRunner.MakeTemporaryDataFolder() : null;
+if ((options.Data ?? testData) is { } data)
+{
+    Folders.Data = Path.GetFullPath(data);
+    // Screenshots saved to the photo album follow the data folder, so such a run keeps the user's pictures untouched.
+    Tollmire.Platform.AndroidStandIns.PicturesFolder = Path.Combine(Folders.Data, "Pictures");
+}
 if (options.Package != null) Folders.Package = Path.GetFullPath(options.Package);
 if (options.Resources != null) Folders.Resources = Path.GetFullPath(options.Resources);
 
@@ -39,13 +44,14 @@ else
 }
 
 bool restart = false;
-int exitCode = Play(options, args, () => restart = true);
+int exitCode = Play(options, args, testData != null, () => restart = true);
 // The next player may only claim the folder once this one has given it up.
 owner?.Dispose();
+if (testData != null) Tollmire.Host.ScriptTestRunner.RemoveTemporaryDataFolder(testData);
 if (restart) StartAgain(args);
 return exitCode;
 
-static int Play(PlayerOptions options, string[] args, Action restartAsked)
+static int Play(PlayerOptions options, string[] args, bool testData, Action restartAsked)
 {
     var world = new World();
     if (options.Platform is { } platform) world.Platform = platform;
@@ -59,7 +65,7 @@ static int Play(PlayerOptions options, string[] args, Action restartAsked)
 
     try
     {
-        if (options.Test != null) return new Tollmire.Host.ScriptTestRunner(options.Test).Run(world, Console.Out);
+        if (options.Test != null) return new Tollmire.Host.ScriptTestRunner(options.Test, options.Scripts) { DataIsTemporary = testData }.Run(world, Console.Out);
         using var fpsLog = options.FpsLog != null ? new Tollmire.Engine.Diagnostics.FrameRateLog(world, options.FpsLog) : null;
         var console = new Tollmire.Engine.Diagnostics.DevConsole();
         Tollmire.Host.ScriptDevTools.Install(options.Watch, console);
@@ -80,7 +86,8 @@ static int Play(PlayerOptions options, string[] args, Action restartAsked)
             // that every load ends on the same frame in each run.
             if (!options.FixedStep) Tollmire.Engine.Assets.LoadPacing.FrameWaitMilliseconds = 4;
             using var player = new WindowPlayer(world) { FixedStep = options.FixedStep ? 1f / 60 : null };
-            player.Opened += p => Tollmire.Engine.Desktop.Overlays.DeveloperOverlays.Attach(p, world, console);
+            // The error banner leaves the game's top bar (52 of the 720 rows its screens are laid out for) in view.
+            player.Opened += p => Tollmire.Engine.Desktop.Overlays.DeveloperOverlays.Attach(p, world, console).Errors.TopShare = 52f / 720;
             player.Run(options.Frames, options.Screenshot);
         }
         return Tollmire.Host.Game.BootFailure == null ? 0 : 3;

@@ -165,14 +165,10 @@ public sealed class ContentBuilder
         }
     }
 
-    /// <summary>A content file as it is shipped: sound recipes become WAV clips, everything else is copied.</summary>
-    static (string name, byte[] bytes) ReadContent(string name, string path) =>
-        path.EndsWith(SoundSynth.Extension, StringComparison.OrdinalIgnoreCase)
-            ? (BuiltName(name), SoundSynth.Render(File.ReadAllText(path)))
-            : (name, File.ReadAllBytes(path));
+    /// <summary>A content file as it is shipped (<see cref="ContentFiles"/>): its name and bytes.</summary>
+    static (string name, byte[] bytes) ReadContent(string name, string path) => (BuiltName(name), ContentFiles.Built(path));
 
-    static string BuiltName(string name) =>
-        name.EndsWith(SoundSynth.Extension, StringComparison.OrdinalIgnoreCase) ? name[..^SoundSynth.Extension.Length] + ".wav" : name;
+    static string BuiltName(string name) => ContentFiles.BuiltName(name);
 
     static IEnumerable<string> Files(string dir) =>
         Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal);

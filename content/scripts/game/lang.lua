@@ -108,9 +108,24 @@ local texts = {
   },
 }
 
+-- Keys already reported missing, by language: each is told once, not on every frame that shows it.
+local reported = {}
+
+local function missing(key, shown)
+  local done = reported[Lang.current] or {}
+  reported[Lang.current] = done
+  if done[key] then return end
+  done[key] = true
+  E.Log.Warning("Lang: no text for key \"" .. tostring(key) .. "\" in " .. Lang.current .. "; " .. shown .. " is shown")
+end
+
 -- The text of key in the current language; English, then the key itself, where a text is missing.
 function Lang.Text(key)
-  return texts[Lang.current][key] or texts.en[key] or key
+  local text = texts[Lang.current][key]
+  if text then return text end
+  text = texts.en[key]
+  missing(key, text and "the English text" or "the key")
+  return text or key
 end
 
 function Lang.Format(key, ...)

@@ -26,7 +26,8 @@ end
 function Settings.Apply()
   for i = 0, 2 do AudioManager.SetVolumeLevel(i, Settings.Volume(i) / 100) end
   AudioManager.Mute(flag("mute", false))
-  Lang.Set(GamePrefs.GetString("settings.language", Settings.SystemLanguage()) or "en")
+  -- A language that was never chosen (missing, or stored as nil) is the system's.
+  Lang.Set(GamePrefs.GetString("settings.language", nil) or Settings.SystemLanguage())
   E.Log.Info("Settings: language " .. Lang.current)
   E.Application.showFrameRate = flag("fps", true)
   E.Screen.fullScreen = flag("fullscreen", false)

@@ -78,7 +78,7 @@ public sealed class DeveloperOverlays
         if (IsKeyPressed(ConsoleKey)) Console.Toggle();
         Log.Tick(world_.UnscaledDelta);
         var mouse = GetMousePosition();
-        if (IsMouseButtonPressed(MouseButton.Left) && Errors.Click(mouse, GetScreenWidth())) Input.SetMouseButton(0, false);
+        if (IsMouseButtonPressed(MouseButton.Left) && Errors.Click(mouse, GetScreenWidth(), GetScreenHeight())) Input.SetMouseButton(0, false);
         if (Console.IsOpen)
         {
             Console.ReadInput(world_.UnscaledDelta);
@@ -100,7 +100,7 @@ public sealed class DeveloperOverlays
         if (mouse.Y < PanelHeight)
         {
             Log.Wheel(GetMouseWheelMove(), rows);
-            if (IsMouseButtonPressed(MouseButton.Left)) Log.Click(mouse, PanelHeight);
+            if (IsMouseButtonPressed(MouseButton.Left)) Log.Click(mouse, LogWidth(GetScreenWidth()), PanelHeight);
             for (int b = 0; b < 3; b++) Input.SetMouseButton(b, false);
             Input.AddScroll(-Input.ScrollDelta);
         }
@@ -115,15 +115,17 @@ public sealed class DeveloperOverlays
         // The log leaves the top-right corner to the frame-rate display and shows the errors itself;
         // with the log closed, the frame-rate display goes below the error banner.
         int top = 0;
-        if (Log.IsOpen) Log.Draw(FrameRate.IsShown ? width - FrameRateDisplay.Width - 16 : width, PanelHeight);
+        if (Log.IsOpen) Log.Draw(LogWidth(width), PanelHeight);
         else
         {
             DrawCounter(height);
-            top = Errors.Draw(width);
+            top = Errors.Draw(width, height);
         }
         FrameRate.Draw(width, top);
         Console.Draw(width, height);
     }
+
+    int LogWidth(int screenWidth) => FrameRate.IsShown ? screenWidth - FrameRateDisplay.Width - 16 : screenWidth;
 
     /// <summary>Warnings and errors since the log viewer was last open, above the bottom-left corner.</summary>
     void DrawCounter(int height)
