@@ -160,6 +160,8 @@ public sealed class StubWriter
         max_comment_line_length = false
         ignore = { "212/self", "212/_.*" }
         globals = { "main" }
+        -- Script test cases also reach the runner's own table (the --test runner registers it).
+        files["content/tests/"] = { read_globals = { ScriptTest = { fields = { "ErrorCount", "LastError", "WarningCount", "LastWarning" } } } }
 
         -- What the host gives scripts: the globals it sets, every registered type table with its
         -- functions and static fields (a type table also offers its bases'), the enumerations, the
