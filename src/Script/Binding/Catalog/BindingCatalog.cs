@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using static Tollmire.Script.Native.LuaApi;
 
@@ -29,7 +30,8 @@ public sealed class BindingCatalog
     {
         var types = b.RegisteredTypes().Select(t => Describe(b, t)).OrderBy(t => t.Name, StringComparer.Ordinal).ToList();
         var enums = b.RegisteredEnums.Select(e => new CatalogEnum(e.Name, e.Type,
-            [.. Enum.GetValues(e.Type).Cast<object>().Select(v => (v.ToString()!, Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture)))])).ToList();
+            [.. Enum.GetNames(e.Type).Zip(Enum.GetValuesAsUnderlyingType(e.Type).Cast<object>(),
+                (n, v) => (n, Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture)))])).ToList();
         return new BindingCatalog(types, enums, [.. b.RegisteredFunctions]);
     }
 
@@ -117,9 +119,13 @@ public sealed class BindingCatalog
     }
 
     /// <summary>A hand-written function's form as its registration declared it: a delegate type's signature.</summary>
+    // The forms are read by reflection for the stub writer and the console's completion; a trimmed or
+    // natively compiled player may lack that metadata, and then the member is listed without its form.
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "a form the trimmed player cannot read is listed as unknown")]
     static CatalogForm DeclaredForm(Type signature)
     {
-        var invoke = signature.GetMethod("Invoke") ?? throw new ArgumentException($"{signature} is no delegate type");
+        var invoke = signature.GetMethod("Invoke");
+        if (invoke == null) return new CatalogForm([], [], null, Known: false);
         var parameters = invoke.GetParameters();
         Type? rest = null;
         if (parameters.Length > 0 && parameters[^1].IsDefined(typeof(ParamArrayAttribute), false))
@@ -151,6 +157,7 @@ public sealed class BindingCatalog
     }
 
     /// <summary>The Func or Action that a binder entry closes over, if there is one.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "a closure the trimmed player cannot read gives no form, listed as unknown")]
     static Delegate? Lambda(Delegate entry, string? preferred = null)
     {
         var target = entry.Target;
