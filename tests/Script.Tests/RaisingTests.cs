@@ -32,7 +32,7 @@ public class RaisingTests : IDisposable
     public void AMethodFallbackCalledByHandWithANonTableCachesNothing()
     {
         f_.Run("""
-            local fallback = getmetatable(getmetatable(Zoo.Dog())).__index
+            local fallback = getmetatable(debug.getmetatable(Zoo.Dog()).__index).__index
             assert(type(fallback(5, 'Sound')) == 'function')
             assert(Zoo.Dog():Sound() == 'woof')
             """);

@@ -8,7 +8,8 @@ namespace Tollmire.Host;
 internal static class AudioManagerBind
 {
     public static void Register(LuaBinder b) => b.Type<AudioManager>("AudioManager")
-        .Ctor(() => new AudioManager())
+        // The manager is one per game: constructing one gives that one.
+        .Ctor(() => AudioManager.Instance)
         // Numbers before texts: a text form would also take a number.
         .Static("Play", (int id) => AudioManager.Play(id))
         .Static("Play", (string define) => AudioManager.Play(define))
