@@ -148,6 +148,7 @@ public sealed unsafe partial class LuaBinder
         keyMetatable_ = RefString("__metatable");
         gcRef_ = RefClosure(CollectHandle, "__gc");
         toStringRef_ = RefClosure(ObjectToString, "__tostring");
+        describeRef_ = RefChunk(DescribeSource, "=describe", results: 1);
         tracebackRef_ = MessageHandler();
         Values = new ValueTypes(this);
         Functions = new ScriptFunctions(this);
@@ -497,6 +498,7 @@ public sealed unsafe partial class LuaBinder
             case System.Enum x: lua_pushinteger(L, Convert.ToInt64(x, System.Globalization.CultureInfo.InvariantCulture)); break;
             case System.Numerics.Vector3 x: Values.Push(L, x); break;
             case System.Numerics.Vector2 x: Values.Push(L, x); break;
+            case System.Numerics.Vector4 x: Values.Push(L, x); break;
             case System.Numerics.Quaternion x: Values.Push(L, x); break;
             case Color x: Values.Push(L, x); break;
             case ScriptRef r: r.Push(L); break;
