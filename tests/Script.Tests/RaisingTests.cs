@@ -26,6 +26,9 @@ public class RaisingTests : IDisposable
             Animal[{}] = 'table keys are fine'
             assert(Animal('a', 2):Describe() == 'a:2')
             """);
+        // The error came from the binding, not from a raw set that raised past the host's frames: that
+        // would skip the end of the allocating call and leave its memory guard up.
+        unsafe { Assert.Equal(0, *Tollmire.Script.Native.ScriptMemory.Guard); }
     }
 
     [Fact]

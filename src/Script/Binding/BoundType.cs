@@ -363,11 +363,12 @@ internal sealed unsafe class BoundType
             }
             lua_settop(L, 3);
         }
-        // A raw write raises for these two keys, and it must not raise here, under a managed frame.
+        // A raw write raises for these two keys, and it must not raise here, under a managed frame. An
+        // absent key (a fallback called by hand with one argument) is nil too.
+        lua_settop(L, 3);
         if (lua_type(L, 1) != TTable) throw new ScriptException($"{Name}'s type table expected");
         if (lua_type(L, 2) == TNil) throw new ScriptException($"index is nil (writing to {Name})");
         if (lua_type(L, 2) == TNumber && double.IsNaN(lua_tonumber(L, 2))) throw new ScriptException($"index is NaN (writing to {Name})");
-        lua_settop(L, 3);
         lua_rawset(L, 1);
         return 0;
     }
