@@ -112,6 +112,7 @@ public sealed unsafe partial class LuaBinder
         int t = lua_type(L, i);
         if (t is TString or TNumber) return Native.LuaApi.ToString(L, i) ?? "";
         string fallback = "(error object is a " + Arg.TypeName(t) + " value)";
+        if (i < 0 && i > RegistryIndex) i = lua_gettop(L) + i + 1; // pushes below must not move it
         // The thread may have died of the error, so the text is made on the main thread.
         var main = State;
         int top = lua_gettop(main);
