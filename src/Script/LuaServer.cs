@@ -21,6 +21,13 @@ public delegate byte[]? LuaFileLoader(string name, ref string absoluteName);
 /// </summary>
 public sealed class LuaServer : IDisposable
 {
+    // The allocators as the wrapper takes them: delegates over the allocators' own function pointers,
+    // which the runtime hands to Lua as those pointers, so Lua calls the allocator directly.
+    static readonly KeraLua.LuaAlloc nativeAllocator_ = AllocatorOf(native: true), managedAllocator_ = AllocatorOf(native: false);
+
+    static KeraLua.LuaAlloc AllocatorOf(bool native) =>
+        System.Runtime.InteropServices.Marshal.GetDelegateForFunctionPointer<KeraLua.LuaAlloc>(ScriptMemory.Allocator(native));
+
     /// <summary>Registration functions run per frame during start-up.</summary>
     public const int BindsPerFrame = 16;
 
@@ -28,14 +35,19 @@ public sealed class LuaServer : IDisposable
     readonly nint memory_;
     bool initialized_;
 
-    public LuaServer()
+    public LuaServer() : this(nativeMemory: true) { }
+
+    /// <param name="nativeMemory">false: the managed allocator even where the C one is there (for tests).</param>
+    internal LuaServer(bool nativeMemory)
     {
-        lua_ = new KeraLua.Lua(openLibs: true);
+        // Every block of the state, its first included, comes from our allocator and its budget.
+        memory_ = ScriptMemory.NewBudget(ScriptMemory.DefaultLimit);
+        lua_ = new KeraLua.Lua(nativeMemory ? nativeAllocator_ : managedAllocator_, memory_);
         // The state is closed by Dispose alone, on this thread. The wrapper's finaliser would close it on
         // the finaliser thread, running every pending __gc (host code and script code) there while this
         // thread may still be using the state or its callbacks; a server dropped undisposed stays open.
         GC.SuppressFinalize(lua_);
-        memory_ = ScriptMemory.Install(lua_.Handle, ScriptMemory.DefaultLimit);
+        lua_.OpenLibs();
         Binder = new LuaBinder(lua_.Handle);
         InstallSearcher();
         ByteBuffer.Register(Binder);

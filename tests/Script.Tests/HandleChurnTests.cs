@@ -91,7 +91,7 @@ public class HandleChurnTests
         // must not be, or new tables at the same addresses would read as those objects.
         using var f = new ScriptFixture();
         f.Run("""
-            local fallback = getmetatable(getmetatable(Animal())).__index
+            local fallback = getmetatable(debug.getmetatable(Animal()).__index).__index
             for i = 1, 2000 do
               local a = Animal('stripped' .. i, i)
               assert(a.name == 'stripped' .. i)

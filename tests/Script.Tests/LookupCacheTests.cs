@@ -71,12 +71,12 @@ public class LookupCacheTests : IDisposable
         f_.Run("""
             local d, a = Zoo.Dog(), Animal('cat', 4)
             assert(d.Position.x == 0)
-            local fallback = getmetatable(getmetatable(d)).__index
-            local ok, e = pcall(fallback, getmetatable(a), 'Position')
+            local fallback = getmetatable(debug.getmetatable(d).__index).__index
+            local ok, e = pcall(fallback, debug.getmetatable(a).__index, 'Position')
             assert(not ok and e:find('not a Zoo.Dog'), e)
             ok, e = pcall(fallback, {}, 'Position')
             assert(not ok and e:find('not a Zoo.Dog'), e)
-            assert(fallback(getmetatable(d), 'Position').x == 0)
+            assert(fallback(debug.getmetatable(d).__index, 'Position').x == 0)
             """);
     }
 

@@ -143,13 +143,16 @@ public sealed class ParticleEmitter : Component
             float step = MathF.Min(remaining, duration - cycleTime_);
             float end = cycleTime_ + step;
             emitDebt_ += EmitRate * step;
-            int steady = (int)emitDebt_;
-            emitDebt_ -= steady;
+            // No more are born than there is room for, so a huge rate or burst cannot stall the frame;
+            // the debt beyond the room is dropped, as those particles would have been.
+            int steady = (int)MathF.Min(emitDebt_, Room);
+            emitDebt_ = emitDebt_ >= Room ? 0 : emitDebt_ - steady;
             for (int i = 0; i < steady; i++) Spawn();
             var bursts = Bursts;
             while (nextBurst_ < bursts.Length && bursts[nextBurst_].Time <= end)
             {
-                for (int i = 0; i < bursts[nextBurst_].Count; i++) Spawn();
+                int count = Math.Min(bursts[nextBurst_].Count, Room);
+                for (int i = 0; i < count; i++) Spawn();
                 nextBurst_++;
             }
             cycleTime_ = end;
@@ -161,6 +164,9 @@ public sealed class ParticleEmitter : Component
             }
         }
     }
+
+    /// <summary>How many more particles fit.</summary>
+    int Room => Math.Max(0, Math.Max(0, MaxParticles) - count_);
 
     void Spawn()
     {

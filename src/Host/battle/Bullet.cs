@@ -35,6 +35,8 @@ public sealed class Bullet : Component
     /// <summary>Set while the pool holds this projectile in a queue, so a second release cannot queue it twice.</summary>
     internal bool inQueue_;
 
+    bool idleReported_;
+
     /// <summary>The shot had a target that stopped existing; it then flies straight to the target's last position.</summary>
     bool targetLost_;
 
@@ -95,7 +97,13 @@ public sealed class Bullet : Component
             GiveBackIfImpactLost();
             return;
         }
-        var prop = property_!;
+        // Added by a script and not fired yet: it waits where it is, and says so once.
+        if (property_ is not { } prop)
+        {
+            if (!idleReported_) Log.Warning("Bullet on {0} has not been fired; it waits until Fire is called", SceneObject.Name);
+            idleReported_ = true;
+            return;
+        }
         float dt = World.Delta;
         elapseTime_ += dt;
         float t = elapseTime_;

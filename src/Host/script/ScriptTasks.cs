@@ -133,7 +133,7 @@ public static class ScriptTasks
             }
             if (status != Yield)
             {
-                Log.Error("wrong result ?= {0} err: {1}", status, Script.Native.LuaApi.ToString(co_, -1));
+                Log.Error("wrong result ?= {0} err: {1}", status, b.ErrorText(co_, -1));
                 pending_ = null;
                 return false;
             }

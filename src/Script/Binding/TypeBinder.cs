@@ -171,17 +171,8 @@ public readonly partial struct TypeBinder<T>
         return this;
     }
 
-    /// <summary>A constant on the type table (a plain value; scripts can read it like a static field).</summary>
-    public TypeBinder<T> Const<V>(string name, V value)
-    {
-        var L = b_.State;
-        lua_rawgeti(L, RegistryIndex, t_.TableRef);
-        PushString(L, name);
-        Arg.Push(b_, L, value);
-        lua_rawset(L, -3);
-        lua_settop(L, -2);
-        return StaticReadOnly(name, () => value);
-    }
+    /// <summary>A constant on the type table: read like a static field, and refused when a script writes it.</summary>
+    public TypeBinder<T> Const<V>(string name, V value) => StaticReadOnly(name, () => value);
 
     /// <summary>
     /// A hand-written static function: it reads its arguments and pushes its results itself.

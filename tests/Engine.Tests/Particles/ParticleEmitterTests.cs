@@ -66,6 +66,22 @@ public class ParticleEmitterTests
     }
 
     [Fact]
+    public void AHugeRateOrBurstFillsTheRoomAndNoMore()
+    {
+        new World();
+        var (world, e) = Make(e =>
+        {
+            e.EmitRate = 1e30f; e.Duration = 1; e.Looping = true; e.StartLifetime = 5; e.MaxParticles = 50;
+            e.Bursts = [new ParticleBurst(0, int.MaxValue)];
+        });
+        // A hang guard, not a speed figure: a loop over every particle the rate asks for ran for minutes.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < 10; i++) world.Step(0.3f);
+        Assert.Equal(50, e.ParticleCount);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), $"ten frames took {clock.Elapsed}");
+    }
+
+    [Fact]
     public void SizeAndColourFollowLife()
     {
         new World();

@@ -229,7 +229,7 @@ public class BindingFuzzTests : IDisposable
             -- replaced metatables: a type table without one, an object's cache without one
             setmetatable(System.IntList, nil)
             debug.setmetatable(fuzzObject.transform, nil)
-            getmetatable(hostComponent).__index = nil
+            debug.getmetatable(hostComponent).__index = nil
             -- finalisers that call failing host functions, run while the fuzz allocates
             for i = 1, 200 do
               setmetatable({}, { __gc = function() Tollmire.Engine.SceneObject.Clone(nil); GamePrefs.SetInt(nil, 2^40) end })

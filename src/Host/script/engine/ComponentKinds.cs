@@ -72,6 +72,7 @@ public static class ComponentKinds
         Creatable<HorizontalScrollPool>("HorizontalScrollPool");
         Creatable<GridScrollPool>("GridScrollPool");
         Creatable<UILocalize>("UILocalize");
+        Creatable<GameSound>("GameSound");
     }
 
     /// <summary>A kind that scripts can look up but not add (an abstract base).</summary>
