@@ -106,9 +106,16 @@ public sealed unsafe partial class LuaBinder
             return false;
         }
         int fn = lua_gettop(L) - args;
+        int watch = Watchdog.Enter(L);
+        if (watch == ScriptWatchdog.Refused)
+        {
+            lua_settop(L, fn - 1);
+            return false;
+        }
         PushErrorHandler(L);
         lua_rotate(L, fn, 1);
         int status = lua_pcall(L, args, results, fn);
+        Watchdog.Leave(watch);
         // remove the handler (and the error message on failure)
         if (status != Ok)
         {
@@ -126,6 +133,7 @@ public sealed unsafe partial class LuaBinder
 
     internal void MarkClosed()
     {
+        Watchdog.Unregister();
         IsClosed = true;
         Closed(this);
     }

@@ -1,0 +1,33 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Tollmire.Script.Native;
+
+public static unsafe partial class LuaApi
+{
+    public const int MaskCall = 1, MaskRet = 2, MaskLine = 4, MaskCount = 8;
+    public const int RidxMainThread = 1;
+
+    /// <summary>
+    /// Sets or clears (null function) the debug hook of one Lua thread. It only stores the hook and its
+    /// mask and marks the running frames to look at them, so Lua allows it from another thread or a
+    /// signal handler; it neither allocates nor raises.
+    /// </summary>
+    [LibraryImport(Lib), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial void lua_sethook(nint L, delegate* unmanaged[Cdecl]<nint, nint, void> hook, int mask, int count);
+
+    [LibraryImport(Lib), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial nint lua_gethook(nint L);
+
+    [LibraryImport(Lib, EntryPoint = "luaL_traceback"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    private static partial void luaL_traceback_(nint L, nint L1, byte* msg, int level);
+
+    /// <summary>Pushes onto L the message and the stack trace of thread L1; under the allocation guard, so it cannot raise.</summary>
+    public static void PushTraceback(nint L, nint L1, string message, int level)
+    {
+        var text = System.Text.Encoding.UTF8.GetBytes(message + "\0");
+        ScriptMemory.Guard++;
+        fixed (byte* m = text) luaL_traceback_(L, L1, m, level);
+        ScriptMemory.Guard--;
+    }
+}
