@@ -203,21 +203,21 @@ public sealed unsafe class ScriptWatchdog
     // ---------------- Coroutines resumed by scripts ----------------
 
     /// <summary>coroutine.resume for scripts: (co, ...) → true, results… or false, error, as Lua's own.</summary>
-    internal int Resume(nint L) => Resume(L, 0);
+    internal int Resume(nint L) => Resume(L, null);
 
     /// <summary>
     /// coroutine.resume with a limit of its own for the resumed coroutine: the test runner's cases. The
-    /// call around it is not charged for the time the coroutine runs.
+    /// call around it is not charged for the time the coroutine runs. Zero means no limit.
     /// </summary>
-    public int Resume(nint L, TimeSpan limit) => Resume(L, Math.Max(1, (long)limit.TotalMilliseconds));
+    public int Resume(nint L, TimeSpan limit) => Resume(L, limit <= TimeSpan.Zero ? 0 : Math.Max(1, (long)limit.TotalMilliseconds));
 
-    int Resume(nint L, long ownLimitMs)
+    int Resume(nint L, long? ownLimitMs)
     {
         nint co = lua_type(L, 1) == TThread ? lua_tothread(L, 1) : 0;
         if (co == 0) throw Arg.Mismatch(L, 1, "coroutine");
         int n = lua_gettop(L) - 1;
         if (lua_checkstack(co, n) == 0) return Failed(L, "too many arguments to resume");
-        int token = ownLimitMs > 0 ? EnterWithLimit(co, ownLimitMs) : Enter(co);
+        int token = ownLimitMs is { } limit ? EnterWithLimit(co, limit) : Enter(co);
         if (token == Refused) return Failed(L, Message);
         lua_xmove(L, co, n);
         int results;

@@ -63,7 +63,7 @@ public sealed class HotReload
         };
         using (var source = typeof(HotReload).Assembly.GetManifestResourceStream("Tollmire.Host.hot_reload.lua")!)
         using (var reader = new StreamReader(source))
-            if (!server.DoString(reader.ReadToEnd(), "@hot_reload.lua")) return null;
+            if (!server.DoHostString(reader.ReadToEnd(), "@hot_reload.lua")) return null;
         world.InputEvents += reload.Tick;
         return reload;
     }

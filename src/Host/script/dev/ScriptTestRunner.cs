@@ -23,6 +23,12 @@ public sealed partial class ScriptTestRunner
     /// <summary>Frames the boot may take to start the scripts (a minute of game time).</summary>
     public const int StartFrameLimit = 60 * 60;
 
+    /// <summary>The longest a step of a case (from a resumption to its next yield or its end) may run; the player's --test-timeout sets it.</summary>
+    public static TimeSpan DefaultCaseTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>The limit of a step of a case of this run.</summary>
+    public TimeSpan CaseTimeout { get; init; } = DefaultCaseTimeout;
+
     readonly Dictionary<string, string> files_ = [];
     readonly List<string> tests_ = [];
     readonly ErrorCounter errors_ = new();
@@ -95,7 +101,8 @@ public sealed partial class ScriptTestRunner
         server.Binder.Static("ScriptTest")
             .Static("ErrorCount", () => errors_.Count)
             .Static("LastError", () => errors_.Last)
-            .Static("Finished", (int passed, int failed) => { Passed = passed; Failed = failed; finished_ = true; });
+            .Static("Finished", (int passed, int failed) => { Passed = passed; Failed = failed; finished_ = true; })
+            .Raw("Resume", L => server.Binder.Watchdog.Resume(L, CaseTimeout));
         using (var driver = typeof(ScriptTestRunner).Assembly.GetManifestResourceStream("Tollmire.Host.test_runner.lua")!)
         using (var reader = new StreamReader(driver))
             if (!server.DoString(reader.ReadToEnd(), "@test_runner.lua")) return;

@@ -11,7 +11,9 @@
 --      the registry (the host's references to script functions live there: bridges, callbacks,
 --      frame tasks), in metatables and in the upvalues of Lua functions. Keys are left alone.
 -- Returns true and the number of functions replaced, or false and the error.
+-- The host runs this chunk with the full debug library as its argument; scripts get only part of it.
 
+local debug = ...
 local getupvalue, setupvalue, upvaluejoin, getinfo = debug.getupvalue, debug.setupvalue, debug.upvaluejoin, debug.getinfo
 local getmetatable, next, type, rawset = debug.getmetatable, next, type, rawset
 
