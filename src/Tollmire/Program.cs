@@ -23,6 +23,9 @@ if (options.Data != null) Tollmire.Platform.AndroidStandIns.PicturesFolder = Pat
 if (options.Package != null) Folders.Package = Path.GetFullPath(options.Package);
 if (options.Resources != null) Folders.Resources = Path.GetFullPath(options.Resources);
 
+if (options.ScriptTimeout is { } scriptTimeout) Tollmire.Script.ScriptWatchdog.DefaultLimit = scriptTimeout;
+if (options.TestTimeout is { } testTimeout) Tollmire.Host.ScriptTestRunner.DefaultCaseTimeout = testTimeout;
+
 var world = new World();
 if (options.Platform is { } platform) world.Platform = platform;
 if (options.Language is { } language) SystemLanguages.Current = language;
@@ -51,7 +54,8 @@ try
         player.Opened += p => Tollmire.Engine.Desktop.Overlays.DeveloperOverlays.Attach(p, world);
         player.Run(options.Frames, options.Screenshot);
     }
-    return Tollmire.Host.Game.BootFailure == null ? 0 : 3;
+    // A script's os.exit asks for its code; otherwise a boot that could not reach the scripts is 3.
+    return world.ExitCode ?? (Tollmire.Host.Game.BootFailure == null ? 0 : 3);
 }
 catch (Exception e)
 {

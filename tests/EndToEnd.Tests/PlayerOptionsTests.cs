@@ -27,6 +27,8 @@ public class PlayerOptionsTests
         Assert.Equal(("f.txt", folder, folder), (o!.FpsLog, o.Watch, o.Test));
         Assert.True(o.Headless);
         Assert.False(PlayerOptions.Parse(["--watch", folder], out _)!.Headless);
+        var limits = PlayerOptions.Parse(["--script-timeout", "2.5", "--test-timeout", "0"], out _)!;
+        Assert.Equal((TimeSpan.FromSeconds(2.5), TimeSpan.Zero), (limits.ScriptTimeout, limits.TestTimeout));
     }
 
     [Theory]
@@ -40,6 +42,9 @@ public class PlayerOptionsTests
     [InlineData("--fps-log", null, "--fps-log needs a file name")]
     [InlineData("--test", "/no/such/folder", "--test: no folder '/no/such/folder'")]
     [InlineData("--watch", "/no/such/folder", "--watch: no folder '/no/such/folder'")]
+    [InlineData("--script-timeout", "-1", "--script-timeout needs a number of seconds")]
+    [InlineData("--script-timeout", "soon", "--script-timeout needs a number of seconds")]
+    [InlineData("--test-timeout", null, "--test-timeout needs a number of seconds")]
     public void RefusesBadFlagsWithAClearLine(string flag, string? value, string expected)
     {
         string[] args = value == null ? [flag] : [flag, value];
