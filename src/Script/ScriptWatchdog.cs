@@ -288,8 +288,9 @@ public sealed unsafe class ScriptWatchdog
             level = level + 1
           end
         end
-        return function(message)
-          sethook(function()
+        local select = select
+        return function(message, ...)
+          local function hook()
             local m = overdue()
             if not m then sethook() return end
             if inBinder() then return end
@@ -299,7 +300,8 @@ public sealed unsafe class ScriptWatchdog
               m = overdue(info.short_src .. ':' .. info.currentline .. ': ' .. message)
             end
             error(m, 0)
-          end, '', 1)
+          end
+          for i = 1, select('#', ...) do sethook((select(i, ...)), hook, '', 1) end
         end
         """;
 
@@ -332,15 +334,30 @@ public sealed unsafe class ScriptWatchdog
         {
             firstError_ = Native.LuaApi.ToString(L, 1);
             firstEpoch_ = epoch_;
+            firstReported_ = false;
         }
         if (firstEpoch_ == epoch_) PushString(L, firstError_);
         else lua_pushboolean(L, 1);
         return 1;
     }
 
-    // Main thread only: the first error raised for the deadline of epoch firstEpoch_.
+    // Main thread only: the first error raised for the deadline of epoch firstEpoch_, and whether it was reported.
     string? firstError_;
     long firstEpoch_ = -1;
+    bool firstReported_;
+
+    /// <summary>
+    /// False when <paramref name="text"/> reports the error that ended the running (or last) call and that
+    /// error has been reported already: every thread of an overdue call ends with it, and the first report,
+    /// made nearest to where the call ran, is the one kept. Main thread.
+    /// </summary>
+    public bool ShouldReport(string text)
+    {
+        if (firstEpoch_ != epoch_ || firstError_ == null || !text.Contains(firstError_, StringComparison.Ordinal)) return true;
+        if (firstReported_) return false;
+        firstReported_ = true;
+        return true;
+    }
 
     /// <summary>
     /// The count hook that the watchdog thread arms. On the main thread, inside Lua: if the call it was
@@ -359,16 +376,40 @@ public sealed unsafe class ScriptWatchdog
                 return;
             }
             w.Fired = true;
-            int top = lua_gettop(L);
-            lua_rawgeti(L, RegistryIndex, w.armRef_);
-            PushString(L, w.Message);
-            lua_pcall(L, 1, 0, 0);
-            lua_settop(L, top);
+            w.ArmLuaHooks(L);
         }
         catch (Exception)
         {
             // Nothing may escape into Lua; the watchdog thread arms the hook again at its next look.
         }
+    }
+
+    /// <summary>
+    /// Sets the Lua half on every thread of the overdue call at once, so that a thread the error returns to
+    /// raises at its next instruction, even the last one of its chunk. Each thread is pushed as Lua's
+    /// debug.sethook pushes one: onto its own stack, then moved here.
+    /// </summary>
+    void ArmLuaHooks(nint L)
+    {
+        int top = lua_gettop(L);
+        if (lua_checkstack(L, depth_ - base_ + 2) == 0) return;
+        lua_rawgeti(L, RegistryIndex, armRef_);
+        PushString(L, Message);
+        int threads = 0;
+        for (int i = base_; i < depth_; i++)
+        {
+            nint S = states_[i];
+            if (S == L) lua_pushthread(L);
+            else
+            {
+                if (lua_checkstack(S, 1) == 0) continue;
+                lua_pushthread(S);
+                lua_xmove(S, L, 1);
+            }
+            threads++;
+        }
+        lua_pcall(L, 1 + threads, 0, 0);
+        lua_settop(L, top);
     }
 
     static nint MainThreadOf(nint L)

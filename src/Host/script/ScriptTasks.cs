@@ -146,7 +146,8 @@ public static class ScriptTasks
             }
             if (status != Yield)
             {
-                Log.Error("wrong result ?= {0} err: {1}", status, ErrorText(b));
+                var error = ErrorText(b);
+                if (error == null || b.Watchdog.ShouldReport(error)) Log.Error("wrong result ?= {0} err: {1}", status, error);
                 pending_ = null;
                 return false;
             }

@@ -87,9 +87,10 @@ public sealed unsafe partial class LuaBinder
         end
         """;
 
-    static int LogError(nint L)
+    int LogError(nint L)
     {
-        Log.Error(Native.LuaApi.ToString(L, 1) ?? "");
+        var text = Native.LuaApi.ToString(L, 1) ?? "";
+        if (Watchdog.ShouldReport(text)) Log.Error(text);
         return 0;
     }
 

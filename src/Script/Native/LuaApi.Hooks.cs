@@ -19,6 +19,10 @@ public static unsafe partial class LuaApi
     [LibraryImport(Lib), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial nint lua_gethook(nint L);
 
+    /// <summary>Pushes thread L onto its own stack (room for it must have been made); 1 when it is the main thread.</summary>
+    [LibraryImport(Lib), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial int lua_pushthread(nint L);
+
     [LibraryImport(Lib, EntryPoint = "luaL_traceback"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     private static partial void luaL_traceback_(nint L, nint L1, byte* msg, int level);
 
