@@ -14,10 +14,12 @@ public delegate void BindFunc(LuaBinder b);
 public delegate byte[]? LuaFileLoader(string name, ref string absoluteName);
 
 /// <summary>
-/// The script engine server: the main Lua state with the standard libraries, the binding layer, the
-/// file-loader hook that <c>require</c> consults, and the start-up that registers the binding lists
-/// over several frames and then calls a ready callback once. Every call into Lua is protected; errors
-/// are logged with the script stack trace. Main thread only.
+/// The script engine server: the main Lua state with the standard libraries as scripts get them (source
+/// text only, files only in the game's folders: <see cref="ScriptLibrary"/>), the binding layer, the
+/// file-loader hook that <c>require</c> consults, the watchdog that ends calls running past their limit,
+/// and the start-up that registers the binding lists over several frames and then calls a ready
+/// callback once. Every call into Lua is protected; errors are logged with the script stack trace.
+/// Main thread only.
 /// </summary>
 public sealed class LuaServer : IDisposable
 {
