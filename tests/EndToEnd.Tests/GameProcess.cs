@@ -42,6 +42,13 @@ public static class GameProcess
         var data = Path.Combine(root, "data");
         WritePreferences(data, preferences);
         var content = Content;
+        return RunPlayer(data, ["--headless", "--frames", maxFrames.ToString(), "--data", data,
+            "--resources", content.ResourcesDir, "--package", content.PackageDir, .. flags]);
+    }
+
+    /// <summary>Runs the player with <paramref name="arguments"/> until it quits; <paramref name="data"/> is its data folder.</summary>
+    public static Result RunPlayer(string data, IEnumerable<string> arguments)
+    {
         var start = new ProcessStartInfo("dotnet")
         {
             UseShellExecute = false,
@@ -49,10 +56,7 @@ public static class GameProcess
             RedirectStandardError = true,
         };
         start.ArgumentList.Add(typeof(PlayerOptions).Assembly.Location);
-        foreach (var a in new[] { "--headless", "--frames", maxFrames.ToString(), "--data", data,
-                     "--resources", content.ResourcesDir, "--package", content.PackageDir })
-            start.ArgumentList.Add(a);
-        foreach (var f in flags) start.ArgumentList.Add(f);
+        foreach (var a in arguments) start.ArgumentList.Add(a);
 
         using var process = Process.Start(start) ?? throw new InvalidOperationException("the player did not start");
         var lines = new List<string>();
