@@ -38,12 +38,15 @@ public sealed unsafe class ScriptWatchdog
     bool enabled_ = true;
 
     // Written by the main thread, read by the watchdog thread. The frames are the Lua threads of the running
-    // chain, outermost first; the frames from base_ up belong to the call whose deadline is running.
+    // chain, outermost first; the frames from base_ up belong to the call whose deadline is running. The
+    // epoch changes whenever a deadline starts. limitMs_ is the limit of a nested deadline (base_ > 0);
+    // the outermost one's is the default.
     nint[] states_ = new nint[16];
     int depth_;
     long epoch_;
     int base_;
     long limitMs_;
+    long defaultLimitMs_;
     // Written by the watchdog thread: the deadline found overdue, whether hooks were armed, the thread being armed.
     long overdueEpoch_ = -1;
     int armed_;
@@ -51,7 +54,6 @@ public sealed unsafe class ScriptWatchdog
 
     // Main thread only: the deadlines that nested calls with limits of their own have put aside.
     readonly Stack<(int Base, long LimitMs)> outer_ = new();
-    long defaultLimitMs_;
     int armRef_;
 
     // Watchdog thread only.
@@ -78,8 +80,10 @@ public sealed unsafe class ScriptWatchdog
         set => enabled_ = value;
     }
 
-    /// <summary>True when the watchdog ended a part of the current (or last) outermost call.</summary>
-    public bool Fired { get; private set; }
+    /// <summary>True when the watchdog ended a part of the current (or last) call.</summary>
+    public bool Fired => firedEpoch_ == epoch_;
+
+    long firedEpoch_ = -1;
 
     /// <summary>The error text for a call that ran past <paramref name="limitMs"/> milliseconds.</summary>
     public static string MessageFor(long limitMs) =>
@@ -88,7 +92,7 @@ public sealed unsafe class ScriptWatchdog
     /// <summary>The error text of the call that is running now, should it be past its limit.</summary>
     public string OverdueMessage => Message;
 
-    string Message => MessageFor(limitMs_);
+    string Message => MessageFor(LimitMs);
 
     // ---------------- The brackets (main thread) ----------------
 
@@ -100,17 +104,11 @@ public sealed unsafe class ScriptWatchdog
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int Enter(nint L)
     {
-        if (!enabled_) return Untracked;
         int d = depth_;
-        return d == 0 ? EnterOutermost(L, defaultLimitMs_) : EnterNested(L, d);
-    }
-
-    int EnterOutermost(nint L, long limitMs)
-    {
+        if (d != 0 || !enabled_) return EnterNested(L, d);
+        // base_ is 0 whenever no call runs (a nested deadline puts it back when it ends), and the
+        // outermost deadline's limit is the default: the epoch and the depth are all that change.
         states_[0] = L;
-        base_ = 0;
-        limitMs_ = limitMs;
-        Fired = false;
         // The epoch before the depth: a look that sees the call running sees its deadline.
         Volatile.Write(ref epoch_, epoch_ + 1);
         Volatile.Write(ref depth_, 1);
@@ -119,6 +117,7 @@ public sealed unsafe class ScriptWatchdog
 
     int EnterNested(nint L, int d)
     {
+        if (!enabled_) return Untracked;
         if (IsOverdue) return Refused;
         if (d == states_.Length) Grow();
         states_[d] = L;
@@ -126,12 +125,14 @@ public sealed unsafe class ScriptWatchdog
         return d;
     }
 
-    /// <summary>Starts a call with a deadline of its own; the running call's deadline starts again when it ends.</summary>
+    /// <summary>
+    /// Starts a nested call with a deadline of its own; the running call's deadline starts again when it
+    /// ends. An outermost call has the default limit whatever is asked.
+    /// </summary>
     int EnterWithLimit(nint L, long limitMs)
     {
-        if (!enabled_) return Untracked;
         int d = depth_;
-        if (d == 0) return EnterOutermost(L, limitMs);
+        if (d == 0 || !enabled_) return Enter(L);
         if (IsOverdue) return Refused;
         if (d == states_.Length) Grow();
         outer_.Push((base_, limitMs_));
@@ -143,16 +144,29 @@ public sealed unsafe class ScriptWatchdog
         return d;
     }
 
-    /// <summary>Ends the bracket that <see cref="Enter"/> began.</summary>
+    /// <summary>Ends the bracket that <see cref="Enter"/> began for thread <paramref name="L"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void Leave(int token)
+    public void Leave(int token, nint L)
     {
-        if (token < 0) return;
-        nint L = states_[token];
+        if (token != 0)
+        {
+            if (token > 0) LeaveNested(token, L);
+            return;
+        }
+        Volatile.Write(ref depth_, 0);
+        if (L != main_) AwaitArming(L);
+        if (Volatile.Read(ref armed_) != 0) LeaveDeadline(L, 0);
+    }
+
+    void LeaveNested(int token, nint L)
+    {
         Volatile.Write(ref depth_, token);
         if (L != main_) AwaitArming(L);
-        if (token == base_ && (token > 0 || Volatile.Read(ref armed_) != 0)) LeaveDeadline(L, token);
+        if (token == base_) LeaveDeadline(L, token);
     }
+
+    /// <summary>The limit of the deadline that is running, in milliseconds; 0 for none.</summary>
+    long LimitMs => base_ == 0 ? defaultLimitMs_ : limitMs_;
 
     /// <summary>
     /// A thread other than the main one may be freed once its frame is gone. The watchdog thread announces
@@ -222,7 +236,7 @@ public sealed unsafe class ScriptWatchdog
         lua_xmove(L, co, n);
         int results;
         int status = lua_resume(co, L, n, &results);
-        Leave(token);
+        Leave(token, co);
         if (status is Ok or Yield)
         {
             if (lua_checkstack(L, results + 1) == 0)
@@ -256,7 +270,7 @@ public sealed unsafe class ScriptWatchdog
         int token = Enter(co);
         if (token == Refused) return Failed(L, Message);
         int status = lua_closethread(co, L);
-        Leave(token);
+        Leave(token, co);
         if (status == Ok)
         {
             lua_pushboolean(L, 1);
@@ -375,7 +389,7 @@ public sealed unsafe class ScriptWatchdog
                 lua_sethook(L, null, 0, 0);
                 return;
             }
-            w.Fired = true;
+            w.firedEpoch_ = w.epoch_;
             w.ArmLuaHooks(L);
         }
         catch (Exception)
@@ -474,7 +488,7 @@ public sealed unsafe class ScriptWatchdog
         }
         long epoch = Volatile.Read(ref epoch_);
         int first = Volatile.Read(ref base_);
-        long limit = Volatile.Read(ref limitMs_);
+        long limit = first == 0 ? defaultLimitMs_ : Volatile.Read(ref limitMs_);
         if (epoch != seenEpoch_)
         {
             seenEpoch_ = epoch;

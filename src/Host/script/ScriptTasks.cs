@@ -136,7 +136,7 @@ public static class ScriptTasks
             unsafe { status = lua_resume(co_, from, n, &results); }
             resuming_ = false;
             Engine.Diagnostics.ScriptClock.Leave(clock);
-            b.Watchdog.Leave(watch);
+            b.Watchdog.Leave(watch, co_);
             (running_, runningBinder_) = (outer, outerBinder);
             if (ended_) return false; // stopped from inside this step
             if (status == Ok)

@@ -116,7 +116,7 @@ public sealed unsafe partial class LuaBinder
         PushErrorHandler(L);
         lua_rotate(L, fn, 1);
         int status = lua_pcall(L, args, results, fn);
-        Watchdog.Leave(watch);
+        Watchdog.Leave(watch, L);
         // remove the handler (and the error message on failure)
         if (status != Ok)
         {

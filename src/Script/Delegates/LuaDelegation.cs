@@ -73,7 +73,7 @@ public static partial class LuaDelegation
         long clock = Engine.Diagnostics.ScriptClock.Enter();
         bool ok = Succeeded(L, lua_pcall(L, args, results, handler));
         Engine.Diagnostics.ScriptClock.Leave(clock);
-        watchdog.Leave(watch);
+        watchdog.Leave(watch, L);
         return ok;
     }
 
