@@ -319,10 +319,33 @@ public sealed unsafe class ScriptWatchdog
         end
         """;
 
+    /// <summary>
+    /// The error of a thread that an error ended (its message on its stack top) with the thread's stack
+    /// trace, through Lua's own traceback in a protected call; the bare message when that fails.
+    /// </summary>
+    public string? ErrorWithTrace(nint thread)
+    {
+        var message = Native.LuaApi.ToString(thread, -1);
+        var L = main_;
+        if (message == null || lua_checkstack(L, 4) == 0) return message;
+        int top = lua_gettop(L);
+        lua_rawgeti(L, RegistryIndex, tracebackRef_);
+        lua_pushvalue(thread, -1);
+        lua_pushthread(thread);
+        lua_xmove(thread, L, 2);
+        var traced = lua_pcall(L, 2, 1, 0) == Ok ? Native.LuaApi.ToString(L, -1) : null;
+        lua_settop(L, top);
+        return traced ?? message;
+    }
+
+    const string TracebackSource = "local traceback = debug.traceback return function(m, co) return traceback(co, m) end";
+    int tracebackRef_;
+
     /// <summary>Loads the Lua half; the binder's message handler and raiser must exist already.</summary>
     internal void Install()
     {
         var L = main_;
+        tracebackRef_ = binder_.RefChunk(TracebackSource, "=thread traceback", results: 1);
         if (LoadBuffer(L, System.Text.Encoding.UTF8.GetBytes(HookSource), "=watchdog") != Ok)
             throw new InvalidOperationException("watchdog chunk failed: " + Native.LuaApi.ToString(L, -1));
         binder_.PushHandler(Overdue, "overdue");

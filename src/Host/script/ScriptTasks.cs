@@ -167,15 +167,8 @@ public static class ScriptTasks
         }
 
         /// <summary>The thread's error; one the watchdog raised carries the thread's stack trace, so the runaway can be found.</summary>
-        string? ErrorText(LuaBinder b)
-        {
-            var message = Script.Native.LuaApi.ToString(co_, -1);
-            if (!b.Watchdog.Fired || message == null || lua_checkstack(b.State, 2) == 0) return message;
-            PushTraceback(b.State, co_, message, 0);
-            var traced = Script.Native.LuaApi.ToString(b.State, -1);
-            lua_settop(b.State, -2);
-            return traced;
-        }
+        string? ErrorText(LuaBinder b) =>
+            b.Watchdog.Fired && lua_checkstack(co_, 2) != 0 ? b.Watchdog.ErrorWithTrace(co_) : Script.Native.LuaApi.ToString(co_, -1);
 
         bool End()
         {

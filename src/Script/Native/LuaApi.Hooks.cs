@@ -22,16 +22,4 @@ public static unsafe partial class LuaApi
     /// <summary>Pushes thread L onto its own stack (room for it must have been made); 1 when it is the main thread.</summary>
     [LibraryImport(Lib), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial int lua_pushthread(nint L);
-
-    [LibraryImport(Lib, EntryPoint = "luaL_traceback"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
-    private static partial void luaL_traceback_(nint L, nint L1, byte* msg, int level);
-
-    /// <summary>Pushes onto L the message and the stack trace of thread L1; under the allocation guard, so it cannot raise.</summary>
-    public static void PushTraceback(nint L, nint L1, string message, int level)
-    {
-        var text = System.Text.Encoding.UTF8.GetBytes(message + "\0");
-        ScriptMemory.Guard++;
-        fixed (byte* m = text) luaL_traceback_(L, L1, m, level);
-        ScriptMemory.Guard--;
-    }
 }
