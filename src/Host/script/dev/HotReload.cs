@@ -144,9 +144,8 @@ public sealed class HotReload
         }
         var L = server_.State;
         int top = lua_gettop(L);
-        PushGlobalTable(L);
         PushString(L, "HotReloadModule");
-        lua_rawget(L, -2);
+        lua_rawget(L, RegistryIndex);
         PushString(L, module);
         PushBytes(L, source);
         PushString(L, "@" + path);

@@ -1,5 +1,5 @@
--- Hot reload's Lua half. HotReloadModule(name, source, chunkName) compiles a changed module and runs
--- it; a module that fails to compile or to run keeps its old code. Otherwise the old module table
+-- Hot reload's Lua half. HotReloadModule(name, source, chunkName), in the registry, compiles a changed
+-- module and runs it; a module that fails to compile or to run keeps its old code. Otherwise the old module table
 -- stays the module (everything that required it holds that table) and takes the new functions:
 --   1. Old and new are paired by key: functions of the new table replace the old ones, keys that
 --      are new are added, nested tables are paired the same way; other old values (the state) stay.
@@ -107,7 +107,9 @@ local function replaceEverywhere(functions)
   return replaced
 end
 
-function HotReloadModule(name, source, chunkName)
+-- Kept in the registry, where only the host reaches it: with the full debug library behind it, a
+-- script that could call it would reach what the fence keeps from scripts.
+debug.getregistry().HotReloadModule = function(name, source, chunkName)
   local chunk, err = load(source, chunkName, "t")
   if not chunk then return false, err end
   local old = package.loaded[name]
