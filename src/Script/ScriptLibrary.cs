@@ -192,7 +192,7 @@ internal static class ScriptLibrary
         end
 
         local function chunkName(name)
-          if type(name) ~= "string" then return "?" end
+          if type(name) ~= "string" then return tostring(name) end
           local c = sub(name, 1, 1)
           if c == "=" or c == "@" then return sub(name, 2) end
           return name
@@ -203,7 +203,7 @@ internal static class ScriptLibrary
           if t ~= "string" and t ~= "function" then error("bad argument #1 to 'load' (string expected, got " .. t .. ")", 2) end
           local f, err
           if select("#", ...) > 0 then f, err = rawload(chunk, name, "t", ...) else f, err = rawload(chunk, name, "t") end
-          return textOnly("load: chunk '" .. chunkName(name) .. "'", f, err)
+          return textOnly(name == nil and "load: the chunk" or "load: chunk '" .. chunkName(name) .. "'", f, err)
         end
 
         -- level: as for path.
