@@ -137,6 +137,8 @@ public sealed partial class ScriptFenceTests : IDisposable
         { "local co = coroutine.create(function() local t <close> = setmetatable({}, { __close = function() closed = true end }); coroutine.yield() end); coroutine.resume(co); assert(coroutine.close(co) and closed)", null },
         { "coroutine.close(coroutine.running())", "cannot close a running coroutine" },
         { "coroutine.resume(42)", "bad argument #1 to 'resume' (coroutine expected, got number)" },
+        { "local function nest(n) if n == 0 then return 0 end return coroutine.wrap(nest)(n - 1) + 1 end; assert(nest(100) == 100); nest(1000)", "stack overflow" },
+        { "local function nest(n) if n == 0 then return 0 end local ok, r = coroutine.resume(coroutine.create(nest), n - 1); assert(ok, r); return r + 1 end; nest(1000)", "stack overflow" },
         { "local ok, e = coroutine.resume(coroutine.running()); assert(not ok and e:find('non%-suspended'), e)", null },
         { "assert(string.dump(function() end):byte(1) == 27 and select('#', pcall(error)) == 2)", null },
     };
