@@ -24,6 +24,8 @@ public sealed record PlayerOptions
     public int? Quality { get; init; }
     public bool FixedStep { get; init; }
     public bool Console { get; init; }
+    public TimeSpan? ScriptTimeout { get; init; }
+    public TimeSpan? TestTimeout { get; init; }
 
     public const string Usage = """
         Usage: Tollmire [flags]
@@ -46,6 +48,8 @@ public sealed record PlayerOptions
           --quality NAME      drawing quality: low, medium or high
           --fixed-step        advance every frame by 1/60 s whatever the real frame time (repeatable screenshots)
           --console           run each line of standard input as Lua in the game; headless, frames keep real time and the end of input quits
+          --script-timeout S  end a script call that runs longer than S seconds (default 5; 0: no limit)
+          --test-timeout S    with --test: fail a case step that runs longer than S seconds (default 10; 0: no limit)
         """;
 
     /// <summary>Parses the flags; on a bad flag returns null and an error line.</summary>
@@ -97,6 +101,12 @@ public sealed record PlayerOptions
                     int level = Engine.Rendering.QualitySettings.LevelOf(Next());
                     if (level < 0) { error = "--quality needs one of: low, medium, high"; return null; }
                     o = o with { Quality = level };
+                    break;
+                case "--script-timeout" or "--test-timeout":
+                    var text = Next();
+                    if (text == null || !double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds) || seconds > 86_400)
+                    { error = $"{flag} needs a number of seconds (0 for no limit)"; return null; }
+                    o = flag == "--script-timeout" ? o with { ScriptTimeout = TimeSpan.FromSeconds(seconds) } : o with { TestTimeout = TimeSpan.FromSeconds(seconds) };
                     break;
                 case "--help" or "-h": error = ""; return null;
                 default: error = $"unknown flag '{flag}'"; return null;

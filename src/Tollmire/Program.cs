@@ -28,6 +28,9 @@ if ((options.Data ?? testData) is { } data)
 if (options.Package != null) Folders.Package = Path.GetFullPath(options.Package);
 if (options.Resources != null) Folders.Resources = Path.GetFullPath(options.Resources);
 
+if (options.ScriptTimeout is { } scriptTimeout) Tollmire.Script.ScriptWatchdog.DefaultLimit = scriptTimeout;
+if (options.TestTimeout is { } testTimeout) Tollmire.Host.ScriptTestRunner.DefaultCaseTimeout = testTimeout;
+
 // One player per data folder: a second one would write over the first one's files.
 var owner = DataFolderOwner.Claim(Folders.Data, out bool taken, out string? claimProblem);
 if (taken)
@@ -90,7 +93,8 @@ static int Play(PlayerOptions options, string[] args, bool testData, Action rest
             player.Opened += p => Tollmire.Engine.Desktop.Overlays.DeveloperOverlays.Attach(p, world, console).Errors.TopShare = 52f / 720;
             player.Run(options.Frames, options.Screenshot);
         }
-        return Tollmire.Host.Game.BootFailure == null ? 0 : 3;
+        // A script's os.exit asks for its code; otherwise a boot that could not reach the scripts is 3.
+        return world.ExitCode ?? (Tollmire.Host.Game.BootFailure == null ? 0 : 3);
     }
     catch (Exception e)
     {

@@ -60,7 +60,8 @@ public static class GameProcess
             "--resources", resources, "--package", package, .. flags]);
     }
 
-    static Result RunPlayer(string data, IEnumerable<string> arguments)
+    /// <summary>Runs the player with <paramref name="arguments"/> until it quits; <paramref name="data"/> is its data folder.</summary>
+    public static Result RunPlayer(string data, IEnumerable<string> arguments)
     {
         var start = new ProcessStartInfo("dotnet")
         {

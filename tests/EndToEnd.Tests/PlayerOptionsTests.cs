@@ -38,6 +38,8 @@ public class PlayerOptionsTests
         // The test runner reads no console: it runs its cases and quits.
         Assert.Null(PlayerOptions.Parse(["--test", folder, "--console"], out error));
         Assert.Equal("--console can't be used with --test", error);
+        var limits = PlayerOptions.Parse(["--script-timeout", "2.5", "--test-timeout", "0"], out _)!;
+        Assert.Equal((TimeSpan.FromSeconds(2.5), TimeSpan.Zero), (limits.ScriptTimeout, limits.TestTimeout));
     }
 
     [Theory]
@@ -53,6 +55,9 @@ public class PlayerOptionsTests
     [InlineData("--watch", "/no/such/folder", "--watch: no folder '/no/such/folder'")]
     [InlineData("--scripts", "/no/such/folder", "--scripts: no folder '/no/such/folder'")]
     [InlineData("--scripts", ".", "--scripts goes with --test")]
+    [InlineData("--script-timeout", "-1", "--script-timeout needs a number of seconds")]
+    [InlineData("--script-timeout", "soon", "--script-timeout needs a number of seconds")]
+    [InlineData("--test-timeout", null, "--test-timeout needs a number of seconds")]
     public void RefusesBadFlagsWithAClearLine(string flag, string? value, string expected)
     {
         string[] args = value == null ? [flag] : [flag, value];

@@ -54,7 +54,8 @@ public class ElementAccessTests : IDisposable
     [InlineData("return debug.getmetatable(ints).__len(5)", "bad argument #1")]
     public void BadKeysAndValuesAreScriptErrors(string code, string message)
     {
-        f_.Run($$"""
+        // As host code: the last row reaches a metamethod through the full debug library, which scripts lack.
+        f_.RunHost($$"""
             local ok, e = pcall(function() {{code}} end)
             assert(not ok, 'no error')
             result = e

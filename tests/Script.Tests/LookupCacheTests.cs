@@ -66,9 +66,9 @@ public class LookupCacheTests : IDisposable
     [Fact]
     public void AFieldFallbackCalledByHandRefusesAnotherTypesObject()
     {
-        // The fallback is reachable from scripts through the metatables; handed the member cache of an
-        // object of another type, it must refuse instead of reading that object as its own type.
-        f_.Run("""
+        // The fallback is reachable through the metatables (by host code with the full debug library); handed
+        // the member cache of an object of another type, it must refuse instead of reading that object as its own type.
+        f_.RunHost("""
             local d, a = Zoo.Dog(), Animal('cat', 4)
             assert(d.Position.x == 0)
             local fallback = getmetatable(debug.getmetatable(d).__index).__index

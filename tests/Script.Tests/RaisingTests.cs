@@ -35,7 +35,7 @@ public class RaisingTests : IDisposable
     [Fact]
     public void AMethodFallbackCalledByHandWithANonTableCachesNothing()
     {
-        f_.Run("""
+        f_.RunHost("""
             local fallback = getmetatable(debug.getmetatable(Zoo.Dog()).__index).__index
             assert(type(fallback(5, 'Sound')) == 'function')
             assert(Zoo.Dog():Sound() == 'woof')
@@ -45,12 +45,12 @@ public class RaisingTests : IDisposable
     [Fact]
     public void FailuresInsideFinalisersAndHooksAreLoggedOnceAndLeaveTheScriptsHookAlone()
     {
-        f_.Run("""
+        f_.RunHost("""
             local d = Zoo.Dog()
             -- a finaliser that calls a failing host function
             for i = 1, 5 do setmetatable({}, { __gc = function() d:Fail() end }) end
             collectgarbage(); collectgarbage()
-            -- a script hook of its own that calls one
+            -- a hook of its own (the host's Lua can set one; scripts cannot) that calls one
             local lines = 0
             local function hook() lines = lines + 1; if lines == 1 then d:Fail() end end
             debug.sethook(hook, 'l')

@@ -90,9 +90,12 @@ public sealed class StubWriter
         return (BindingCatalog.Of(server.Binder), values);
     }
 
-    /// <summary>Lists a table's string keys, "name(p1,p2)" for a function ("..." for a vararg one), "name" for other values.</summary>
+    /// <summary>
+    /// Lists a table's string keys, "name(p1,p2)" for a function ("..." for a vararg one), "name" for other
+    /// values. A host chunk: it gets the full debug library (scripts have no debug.getlocal).
+    /// </summary>
     const string ListMembers = """
-        local path = ...
+        local path, debug = ...
         local t = _G
         for part in string.gmatch(path, "[^.]+") do t = t[part] end
         local out = {}
@@ -120,7 +123,8 @@ public sealed class StubWriter
         int top = lua_gettop(L);
         if (LoadBuffer(L, System.Text.Encoding.UTF8.GetBytes(ListMembers), "=stub members") != Ok) { lua_settop(L, top); return found; }
         PushString(L, path);
-        string text = server.Binder.ProtectedCall(L, 1, 1) ? Script.Native.LuaApi.ToString(L, -1) ?? "" : "";
+        server.PushHostDebug(L);
+        string text = server.Binder.ProtectedCall(L, 2, 1) ? Script.Native.LuaApi.ToString(L, -1) ?? "" : "";
         lua_settop(L, top);
         foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries))
         {

@@ -183,6 +183,16 @@ public sealed class World
     /// <summary>Asks the player to stop after this frame, without tearing the scene down yet.</summary>
     public void RequestQuit() => QuitRequested?.Invoke();
 
+    /// <summary>Asks the player to stop after this frame and to end the process with <paramref name="exitCode"/>.</summary>
+    public void RequestQuit(int exitCode)
+    {
+        ExitCode = exitCode;
+        QuitRequested?.Invoke();
+    }
+
+    /// <summary>The exit code that the last quit request asked for; null when none did.</summary>
+    public int? ExitCode { get; private set; }
+
     internal void AddRoot(SceneObject obj) { if (!obj.IsTemplate) roots_.Add(obj.Transform); }
     internal void RemoveRoot(SceneObject obj) { if (!obj.IsTemplate) roots_.Remove(obj.Transform); }
 

@@ -125,9 +125,10 @@ public sealed unsafe partial class LuaBinder
         return text ?? fallback;
     }
 
-    static int LogError(nint L)
+    int LogError(nint L)
     {
-        Log.Error(Native.LuaApi.ToString(L, 1) ?? "");
+        var text = Native.LuaApi.ToString(L, 1) ?? "";
+        if (Watchdog.ShouldReport(text)) Log.Error(text);
         return 0;
     }
 
@@ -144,9 +145,16 @@ public sealed unsafe partial class LuaBinder
             return false;
         }
         int fn = lua_gettop(L) - args;
+        int watch = Watchdog.Enter(L);
+        if (watch == ScriptWatchdog.Refused)
+        {
+            lua_settop(L, fn - 1);
+            return false;
+        }
         PushErrorHandler(L);
         lua_rotate(L, fn, 1);
         int status = lua_pcall(L, args, results, fn);
+        Watchdog.Leave(watch, L);
         // remove the handler (and the error message on failure)
         if (status != Ok)
         {
@@ -164,6 +172,7 @@ public sealed unsafe partial class LuaBinder
 
     internal void MarkClosed()
     {
+        Watchdog.Unregister();
         IsClosed = true;
         Closed(this);
     }

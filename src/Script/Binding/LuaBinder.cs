@@ -153,7 +153,12 @@ public sealed unsafe partial class LuaBinder
         Values = new ValueTypes(this);
         Functions = new ScriptFunctions(this);
         objectType_ = new BoundType(this, typeof(object), "System.Object", null, global: false);
+        Watchdog = new ScriptWatchdog(this);
+        Watchdog.Install();
     }
+
+    /// <summary>Ends script calls that run past their limit.</summary>
+    public ScriptWatchdog Watchdog { get; }
 
     /// <summary>The main Lua state.</summary>
     public nint State { get; }

@@ -184,14 +184,18 @@ public static unsafe partial class LuaApi
         return new ReadOnlySpan<byte>(p, (int)len).ToArray();
     }
 
-    /// <summary>Loads a chunk; on failure the error message is on the stack.</summary>
+    /// <summary>Loads a chunk of source text (a precompiled chunk is refused); on failure the error message is on the stack.</summary>
     public static int LoadBuffer(nint L, ReadOnlySpan<byte> code, string chunkName)
     {
         var name = System.Text.Encoding.UTF8.GetBytes(chunkName + "\0");
         fixed (byte* c = code)
         fixed (byte* n = name)
-            return luaL_loadbufferx(L, c, (nuint)code.Length, n, null);
+        fixed (byte* m = "t\0"u8)
+            return luaL_loadbufferx(L, c, (nuint)code.Length, n, m);
     }
+
+    /// <summary>The first byte of every precompiled Lua chunk.</summary>
+    public const byte BinaryChunkSignature = 0x1B;
 
     public static void PushGlobalTable(nint L) => lua_rawgeti(L, RegistryIndex, RidxGlobals);
 }

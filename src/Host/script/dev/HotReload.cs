@@ -72,7 +72,7 @@ public sealed partial class HotReload
         };
         using (var source = typeof(HotReload).Assembly.GetManifestResourceStream("Tollmire.Host.hot_reload.lua")!)
         using (var reader = new StreamReader(source))
-            if (!server.DoString(reader.ReadToEnd(), "@hot_reload.lua")) return null;
+            if (!server.DoHostString(reader.ReadToEnd(), "@hot_reload.lua")) return null;
         world.InputEvents += reload.Tick;
         return reload;
     }
@@ -169,16 +169,16 @@ public sealed partial class HotReload
         }
         var L = server_.State;
         int top = lua_gettop(L);
-        PushGlobalTable(L);
         PushString(L, "HotReloadModule");
-        lua_rawget(L, -2);
+        lua_rawget(L, RegistryIndex);
         PushString(L, module);
         PushBytes(L, source);
         PushString(L, "@" + path);
         if (sources_.TryGetValue(module, out var oldSource)) PushBytes(L, oldSource); else lua_pushnil(L);
         bool ok = server_.Binder.ProtectedCall(L, 4, 5);
-        string Text(int index) => Script.Native.LuaApi.ToString(L, top + 2 + index) ?? "";
-        bool reloaded = ok && lua_toboolean(L, top + 2) != 0;
+        // The results start just above the old top: the function and its arguments were replaced by them.
+        string Text(int index) => Script.Native.LuaApi.ToString(L, top + 1 + index) ?? "";
+        bool reloaded = ok && lua_toboolean(L, top + 1) != 0;
         string result = !ok ? "the reload itself failed" : reloaded ? "" : Text(1) is { Length: > 0 } error ? error : "unknown error";
         var (count, kept, stale, hookError) = reloaded ? (Text(1), Text(2), Text(3), Text(4)) : ("", "", "", "");
         lua_settop(L, top);

@@ -26,6 +26,12 @@ public sealed partial class ScriptTestRunner
 
     readonly string root_;
     readonly string? scriptRoot_;
+    /// <summary>The longest a step of a case (from a resumption to its next yield or its end) may run; the player's --test-timeout sets it.</summary>
+    public static TimeSpan DefaultCaseTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>The limit of a step of a case of this run.</summary>
+    public TimeSpan CaseTimeout { get; init; } = DefaultCaseTimeout;
+
     readonly Dictionary<string, string> files_ = [];
     readonly List<string> tests_ = [];
     readonly LineCounter errors_ = new(LogLevel.Error), warnings_ = new(LogLevel.Warning);
@@ -135,7 +141,8 @@ public sealed partial class ScriptTestRunner
             .Static("LastError", () => errors_.Last)
             .Static("WarningCount", () => warnings_.Count)
             .Static("LastWarning", () => warnings_.Last)
-            .Static("Finished", (int passed, int failed) => { Passed = passed; Failed = failed; finished_ = true; });
+            .Static("Finished", (int passed, int failed) => { Passed = passed; Failed = failed; finished_ = true; })
+            .Raw("Resume", L => server.Binder.Watchdog.Resume(L, CaseTimeout));
         using (var driver = typeof(ScriptTestRunner).Assembly.GetManifestResourceStream("Tollmire.Host.test_runner.lua")!)
         using (var reader = new StreamReader(driver))
             if (!server.DoString(reader.ReadToEnd(), "@test_runner.lua")) return;

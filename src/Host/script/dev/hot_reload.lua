@@ -1,4 +1,4 @@
--- Hot reload's Lua half. HotReloadModule(name, source, chunkName, oldSource) compiles a changed module
+-- Hot reload's Lua half. HotReloadModule(name, source, chunkName, oldSource), in the registry, compiles a changed module
 -- and runs it; a module that fails to compile or to run keeps its old code. Otherwise the old module
 -- table stays the module (everything that required it holds that table) and takes the new file:
 --
@@ -29,6 +29,8 @@
 -- Returns true, the number of functions replaced, the kept values, the closures that keep their old
 -- code and the hook's error (texts, one item a line); or false and the error.
 
+-- The host runs this chunk with the full debug library as its argument; scripts get only part of it.
+local debug = ...
 local getupvalue, setupvalue, upvaluejoin, getinfo = debug.getupvalue, debug.setupvalue, debug.upvaluejoin, debug.getinfo
 local getmetatable, next, type, rawset, rawget, rawequal = debug.getmetatable, next, type, rawset, rawget, rawequal
 local load, xpcall, traceback, tostring, select = load, xpcall, debug.traceback, tostring, select
@@ -550,7 +552,9 @@ local function swapClosures(ctx, stale, chunkName)
   return notes
 end
 
-function HotReloadModule(name, source, chunkName, oldSource)
+-- Kept in the registry, where only the host reaches it: with the full debug library behind it, a
+-- script that could call it would reach what the fence keeps from scripts.
+registry.HotReloadModule = function(name, source, chunkName, oldSource)
   local chunk, err = load(source, chunkName, "t")
   if not chunk then return false, err end
   local old = loaded[name]
