@@ -34,7 +34,7 @@ public static class ContentUpdateBinding
             .ReadOnly("sceneCount", i => i.scenes?.Count ?? 0);
         b.Type<XFat>("XFat")
             .StaticReadOnly("Instance", () => XFat.Instance)
-            .Raw("GenerateFatDiff", L => GenerateFatDiff(b, L));
+            .Method("GenerateFatDiff", (XFat index, XFat.XFatInfo info) => ToSequence(b, index.GenerateFatDiff(info)));
     }
 
     /// <summary>
@@ -56,6 +56,7 @@ public static class ContentUpdateBinding
             .ReadOnly("fileCount", m => m.files.Count)
             .Method("Find", (ContentUpdate.Manifest m, string name) => m.Find(name));
         b.Static("ContentUpdate")
+            .Const("VersionFile", ContentUpdate.VersionFile)
             .StaticReadOnly("InstalledVersion", () => ContentUpdate.InstalledVersion)
             .Static("ReadManifest", (string? text) => ContentUpdate.ReadManifest(text))
             .Static("StagedPath", (string? name) => ContentUpdate.StagedPath(name))
@@ -67,12 +68,10 @@ public static class ContentUpdateBinding
             .Static("RestartScripts", () => ContentUpdate.RestartScripts());
     }
 
-    /// <summary>(self, info) → a sequence of the differences, in the order the index gives them.</summary>
-    static int GenerateFatDiff(LuaBinder b, nint L)
+    /// <summary>The differences as a script sequence (1-based, in the index's order), held as a table reference.</summary>
+    static object? ToSequence(LuaBinder b, Queue<XFat.EntryDiff> diffs)
     {
-        var index = b.Self<XFat>(L);
-        var info = Arg.Read<XFat.XFatInfo>(b, L, 2) ?? throw new ArgumentException("XFat.GenerateFatDiff: the new index is nil");
-        var diffs = index.GenerateFatDiff(info);
+        nint L = b.State;
         lua_createtable(L, diffs.Count, 0);
         int i = 0;
         foreach (var diff in diffs)
@@ -80,6 +79,8 @@ public static class ContentUpdateBinding
             b.PushObject(L, diff);
             lua_rawseti(L, -2, ++i);
         }
-        return 1;
+        var table = b.ReadAny(L, -1);
+        lua_settop(L, -2);
+        return table;
     }
 }
