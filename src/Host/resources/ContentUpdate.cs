@@ -185,16 +185,24 @@ public static class ContentUpdate
             if (staged == null || !File.Exists(staged)) continue;  // refused, or moved by an earlier try
             string target = Path.Combine(Folders.Data, name);
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            BeforeStep?.Invoke("move " + name);
             File.Move(staged, target, overwrite: true);
         }
+        BeforeStep?.Invoke("save the index");
         SwitchIndex(fat);
         string stagedVersion = Path.Combine(StagingRoot, VersionFile);
+        BeforeStep?.Invoke("move the version file");
         if (File.Exists(stagedVersion)) File.Move(stagedVersion, Path.Combine(Folders.Data, VersionFile), overwrite: true);
+        BeforeStep?.Invoke("remove the switch record");
         File.Delete(record);
+        BeforeStep?.Invoke("remove the staging folder");
         Discard();
         Log.Info("ContentUpdate: content version {0} installed", version);
         return true;
     }
+
+    /// <summary>Called before each change the apply makes to the data folder, with what it is about to do; tests stop the apply there, as a crash would.</summary>
+    internal static Action<string>? BeforeStep { get; set; }
 
     /// <summary>The new index through the index's own maintenance: its entries in its order, saved as the data folder's "fat".</summary>
     static void SwitchIndex(XFat.XFatInfo fat)
