@@ -18,6 +18,7 @@ public static class Program
         ["battle"] = BattleSuite.Quick,
         ["ui"] = UiSuite.Quick,
         ["draw"] = DrawSuite.Quick,
+        ["update"] = UpdateBench.Quick,
     };
 
     public static int Main(string[] args)

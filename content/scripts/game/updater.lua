@@ -105,7 +105,9 @@ function Updater:Update(manifest)
   end
   self.files = 1 + #todo
   self:Log(#todo .. " files to fetch, " .. string.format("%.1f MB", self.bytesTotal / MB))
+  -- The longest frame is taken over the files' download, once the screen has been drawn.
   local started, bytes = GUtility.iclock(), 0
+  self.longestFrame, self.lastFrame = 0, nil
   for _, file in ipairs(todo) do
     ok, why = self:Fetch(file, 30 + file.size / Updater.slowestBytesPerSecond)
     if not ok then return false, why end
