@@ -13,8 +13,8 @@ public static class ContentUpdateBinding
 {
     /// <summary>
     /// XFat.Instance:GenerateFatDiff(info) gives a sequence (1-based) of differences, each with "type",
-    /// "local" (nil for a new entry) and "remote"; an entry has "name", "checksum", "size", "location"
-    /// and Type().
+    /// "local" (nil for a new entry; read as diff["local"], local being a Lua word) and "remote"; an
+    /// entry has "name", "checksum", "size", "location" and Type().
     /// </summary>
     public static void RegisterXFat(LuaBinder b)
     {
