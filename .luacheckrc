@@ -72,6 +72,22 @@ read_globals = {
     WriteShort = { },
     WriteString = { },
   } },
+  ContentUpdate = { fields = {
+    CheckFile = { },
+    Commit = { },
+    Discard = { },
+    DownloadName = { },
+    InstalledVersion = { other_fields = true },
+    Manifest = { fields = {
+      Find = { },
+    } },
+    ManifestFile = { },
+    ReadManifest = { },
+    ReadStagedIndex = { },
+    RestartScripts = { },
+    StagedPath = { },
+    VersionFile = { other_fields = true },
+  } },
   Effect = { fields = {
     Clone = { },
     Destroy = { },
@@ -1932,6 +1948,15 @@ read_globals = {
     StartScriptTask = { },
     StopAllTasks = { },
     StopTask = { },
+  } },
+  XFat = { fields = {
+    Entry = { fields = {
+      Type = { },
+    } },
+    EntryDiff = { },
+    GenerateFatDiff = { },
+    Instance = { other_fields = true },
+    XFatInfo = { },
   } },
   XRes = { fields = {
     Load = { },

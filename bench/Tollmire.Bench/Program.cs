@@ -20,6 +20,7 @@ public static class Program
         ["play"] = PlayedLevels.Quick,
         ["ui"] = UiSuite.Quick,
         ["draw"] = DrawSuite.Quick,
+        ["update"] = UpdateBench.Quick,
     };
 
     public static int Main(string[] args)

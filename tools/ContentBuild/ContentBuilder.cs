@@ -15,7 +15,8 @@ namespace Tollmire.ContentBuild;
 /// content/Assets/Editor/Bundle/BundleExtraInfo.txt, .../BundleExtraPackageInfo → cache and package classes
 /// </code>
 /// and the index "fat" in resources/, listing every pack with its members and dependencies, every loose
-/// file and every scene found in the bundles, with CRC-32 checksums and sizes. Scripts are not listed:
+/// file and every scene found in the bundles, with CRC-32 checksums and sizes, and the version file
+/// "version" beside it (the content version, which updates count up from). Scripts are not listed:
 /// listed scripts are read from the writable data folder, which is what an overlay is for. Resource
 /// paths are written in lower case, the form the loaders look names up in.
 /// </summary>
@@ -40,6 +41,9 @@ public sealed class ContentBuilder
 
     static readonly DateTimeOffset FixedTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
+    /// <summary>The content version written into the build's version file (resources/version).</summary>
+    public int Version { get; init; } = 1;
+
     public string ResourcesDir => Path.Combine(outDir, "resources");
     public string PackageDir => Path.Combine(outDir, "package");
 
@@ -56,33 +60,67 @@ public sealed class ContentBuilder
         BuildBundles(fat);
         Directory.CreateDirectory(ResourcesDir);
         File.WriteAllText(Path.Combine(ResourcesDir, XFat.name), fat.ToJson(pretty: false));
+        File.WriteAllText(Path.Combine(ResourcesDir, ContentUpdate.VersionFile), new ContentUpdate.Manifest(Version, null, []).ToJson());
         return fat;
     }
 
     /// <summary>
-    /// Writes the scripts that differ from the built resource folder into <paramref name="overlayDir"/>
-    /// (a writable data folder): "files/MD5" for each, and a "fat" that is the built index plus those
-    /// scripts as loose files of location Data. Returns the changed module names.
+    /// Writes what the content now changes against the build in the output folder into
+    /// <paramref name="overlayDir"/> (a writable data folder): the changed scripts as "files/MD5", the
+    /// changed bundles as "bundle/NAME", and a "fat" that is the new index with those entries in the data
+    /// folder. The build is left as it is; what an overlay cannot carry is named in the summary.
     /// </summary>
-    public List<string> WriteOverlay(string overlayDir)
+    public UpdateSummary WriteOverlay(string overlayDir) =>
+        WithFreshBuild(contentDir, Version, build => UpdateWriter.Write(build, outDir, overlayDir, version: null));
+
+    /// <summary>
+    /// Builds <paramref name="contentDir"/> and writes it as an update against the build in
+    /// <paramref name="oldBuild"/> into <paramref name="updateDir"/>, with the version file of content
+    /// version <paramref name="version"/> (the old build's version plus one when null). A folder that holds
+    /// an earlier update is emptied first; any other folder with files in it is refused.
+    /// </summary>
+    public static UpdateSummary WriteUpdate(string contentDir, string oldBuild, string updateDir, int? version, out int writtenVersion)
     {
-        string baseFat = Path.Combine(ResourcesDir, XFat.name);
-        var fat = XFat.XFatInfo.Parse(File.Exists(baseFat) ? File.ReadAllText(baseFat) : "") ??
-                  throw new InvalidOperationException($"no built index at {baseFat}; build the content first");
-        var changed = new List<string>();
-        foreach (var (module, source) in Scripts())
+        oldBuild = Path.GetFullPath(oldBuild);
+        updateDir = Path.GetFullPath(updateDir);
+        foreach (var (folder, what) in new[] { (Path.GetFullPath(contentDir), "content"), (oldBuild, "old build") })
+            if (Overlap(folder, updateDir)) throw new InvalidOperationException($"the update folder {updateDir} overlaps the {what} folder {folder}");
+        int v = version ?? BuildVersion(oldBuild) + 1;
+        PrepareUpdateFolder(updateDir);
+        writtenVersion = v;
+        return WithFreshBuild(contentDir, v, build => UpdateWriter.Write(build, oldBuild, updateDir, v));
+    }
+
+    /// <summary>The content version of a build (its resource folder's version file); 0 for a build that has none.</summary>
+    public static int BuildVersion(string build)
+    {
+        string path = Path.Combine(build, "resources", ContentUpdate.VersionFile);
+        return File.Exists(path) ? ContentUpdate.ReadManifest(File.ReadAllText(path))?.version ?? 0 : 0;
+    }
+
+    static void PrepareUpdateFolder(string dir)
+    {
+        if (!Directory.Exists(dir) || !Directory.EnumerateFileSystemEntries(dir).Any()) return;
+        if (!File.Exists(Path.Combine(dir, ContentUpdate.VersionFile)))
+            throw new InvalidOperationException($"{dir} has files and no update in it; give an empty folder or an earlier update's");
+        foreach (var sub in new[] { "files", AssetBundleManager.BundlePrefix })
+            if (Directory.Exists(Path.Combine(dir, sub))) Directory.Delete(Path.Combine(dir, sub), recursive: true);
+        foreach (var file in new[] { XFat.name, ContentUpdate.VersionFile }) File.Delete(Path.Combine(dir, file));
+    }
+
+    /// <summary>Builds the content into a temporary folder, hands that build to <paramref name="use"/>, and removes it.</summary>
+    static T WithFreshBuild<T>(string contentDir, int version, Func<string, T> use)
+    {
+        string temp = Directory.CreateTempSubdirectory("tollmire-build-").FullName;
+        try
         {
-            string fileName = Game.ScriptFileName(module);
-            byte[] bytes = File.ReadAllBytes(source);
-            string built = Path.Combine(ResourcesDir, fileName);
-            if (File.Exists(built) && File.ReadAllBytes(built).AsSpan().SequenceEqual(bytes)) continue;
-            WriteFile(Path.Combine(overlayDir, fileName), bytes);
-            fat.files!.RemoveAll(f => f.name == fileName);
-            fat.files.Add(new XFat.File { name = fileName, location = XFat.Location.Data, checksum = GUtility.CrcHash(bytes), size = (uint)bytes.Length });
-            changed.Add(module);
+            new ContentBuilder(contentDir, temp) { Version = version }.Build();
+            return use(temp);
         }
-        WriteFile(Path.Combine(overlayDir, XFat.name), System.Text.Encoding.ASCII.GetBytes(fat.ToJson(pretty: false)));
-        return changed;
+        finally
+        {
+            try { Directory.Delete(temp, recursive: true); } catch (IOException) { }
+        }
     }
 
     IEnumerable<(string module, string path)> Scripts()

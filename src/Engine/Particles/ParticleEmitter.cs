@@ -143,16 +143,13 @@ public sealed class ParticleEmitter : Component
             float step = MathF.Min(remaining, duration - cycleTime_);
             float end = cycleTime_ + step;
             emitDebt_ += EmitRate * step;
-            // No more are born than there is room for, so a huge rate or burst cannot stall the frame;
-            // the debt beyond the room is dropped, as those particles would have been.
-            int steady = (int)MathF.Min(emitDebt_, Room);
-            emitDebt_ = emitDebt_ >= Room ? 0 : emitDebt_ - steady;
-            for (int i = 0; i < steady; i++) Spawn();
+            float steady = MathF.Floor(emitDebt_);
+            emitDebt_ = float.IsFinite(emitDebt_) ? emitDebt_ - steady : 0;
+            SpawnUpTo(steady);
             var bursts = Bursts;
             while (nextBurst_ < bursts.Length && bursts[nextBurst_].Time <= end)
             {
-                int count = Math.Min(bursts[nextBurst_].Count, Room);
-                for (int i = 0; i < count; i++) Spawn();
+                SpawnUpTo(bursts[nextBurst_].Count);
                 nextBurst_++;
             }
             cycleTime_ = end;
@@ -165,8 +162,17 @@ public sealed class ParticleEmitter : Component
         }
     }
 
-    /// <summary>How many more particles fit.</summary>
-    int Room => Math.Max(0, Math.Max(0, MaxParticles) - count_);
+    /// <summary>
+    /// Spawns <paramref name="n"/> particles, or as many as the pool has room for: a spawn into a full pool
+    /// does nothing, so the rest are left out rather than tried one by one (a rate of millions a second,
+    /// or an infinite one, would otherwise loop for minutes).
+    /// </summary>
+    void SpawnUpTo(float n)
+    {
+        int room = Math.Max(0, MaxParticles) - count_;
+        int spawns = n >= room ? room : (int)n;  // NaN gives 0
+        for (int i = 0; i < spawns; i++) Spawn();
+    }
 
     void Spawn()
     {

@@ -42,6 +42,12 @@ public sealed partial class EffectManager
     /// </summary>
     internal bool Pooling { get; set; } = true;
 
+    /// <summary>
+    /// Forgets every effect, projectile and cache, keeping the container: for scripts that start again,
+    /// whose instances the caller has destroyed.
+    /// </summary>
+    internal static void StartOver() => instance_ = new EffectManager { objectContainer = instance_?.objectContainer };
+
     /// <summary>Replaces the process-wide manager with a fresh one; for tests and benchmarks.</summary>
     internal static EffectManager ResetForTests() => instance_ = new EffectManager();
 

@@ -35,6 +35,20 @@ public class ParticleEmitterTests
         Assert.True(e.IsAlive());
     }
 
+    [Theory]
+    [InlineData(float.PositiveInfinity, 0)]
+    [InlineData(1e15f, 0)]
+    [InlineData(0, int.MaxValue)]
+    [InlineData(float.NaN, 0)]
+    public void AHugeRateOrBurstFillsThePoolAndReturns(float rate, int burst)
+    {
+        new World();
+        var (world, e) = Make(e => { e.EmitRate = rate; e.Duration = 1e-3f; e.StartLifetime = 10; e.MaxParticles = 50; e.Bursts = [new ParticleBurst(0, burst)]; });
+        world.Step(0.1f);
+        world.Step(0.1f);
+        Assert.Equal(float.IsNaN(rate) ? 0 : 50, e.ParticleCount);
+    }
+
     [Fact]
     public void NonLoopingEmitterDiesWhenItsLastParticleHasLived()
     {
