@@ -31,6 +31,16 @@ public sealed class PlayerServicesTests : IDisposable
         Assert.Contains(infos, l => l.StartsWith("EventTrack level_start {\"gold\":130,\"level\":1,", StringComparison.Ordinal));
         Assert.Equal(phone, infos.Contains("Battle: ad reward: 60 gold"));
         Assert.Equal(phone, infos.Any(l => l.StartsWith("RewardAd.", StringComparison.Ordinal)));
+        if (phone)
+        {
+            // The battle stands still from the video's start until its close screen is gone: the first
+            // wave, due a few seconds into the battle, starts only afterwards.
+            int At(string line) => infos.FindIndex(l => l.StartsWith(line, StringComparison.Ordinal));
+            int watch = At("RewardAd.Watch"), frozen = At("Battle: frozen while the ad covers it"), close = At("rewardVideoAd close");
+            int thawed = At("Battle: the ad is gone; the battle goes on"), wave = At("Battle: wave 1 started");
+            Assert.True(watch >= 0 && watch < frozen && frozen < close && close < thawed && thawed < wave,
+                $"watch {watch}, frozen {frozen}, close {close}, thawed {thawed}, wave 1 {wave}");
+        }
         Assert.Contains(phone ? "Services: daily reward reminder scheduled as notification 1" : "Services: daily reward reminder not scheduled off the phone", infos);
 
         var notifications = Path.Combine(run.DataDir, "notifications.json");

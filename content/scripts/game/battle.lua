@@ -130,7 +130,25 @@ end
 
 function Battle:SetSpeed(speed)
   self.speed = speed
-  Time.scale = speed
+  self:ApplyTime()
+end
+
+-- Game time runs at the chosen speed unless something stops it: the pause menu, or a rewarded video
+-- over the battle. Sounds that heed the listener pause stop with it.
+function Battle:ApplyTime()
+  local stopped = self.paused or self.frozen
+  Time.scale = stopped and 0 or self.speed
+  AudioListener.pause = stopped == true
+end
+
+-- While a rewarded video or its close screen covers the battle, nothing moves and no key or click
+-- reaches the battle.
+function Battle:UpdateFreeze()
+  local covered = Services.AdCovering()
+  if covered == (self.frozen == true) then return end
+  self.frozen = covered
+  self:ApplyTime()
+  self:Log(covered and "frozen while the ad covers it" or "the ad is gone; the battle goes on")
 end
 
 function Battle:SelectTowerKind(name)
@@ -147,6 +165,8 @@ function Battle:OnTick(dt)
     self.autoAd = false
     self:WatchAd()
   end
+  self:UpdateFreeze()
+  if self.frozen then return end
   self:HandleInput()
   if not self.over and not self.paused then
     self:RunAutoBuild()
@@ -202,6 +222,7 @@ end
 
 -- The rewarded video for bonus gold; the gold comes once it has been watched.
 function Battle:WatchAd()
+  if self.frozen or self.over then return end
   Services.WatchAd(function(gold)
     self:AddGold(gold)
     Hud.Say(Lang.Format("say.adgold", gold), 2)
@@ -352,9 +373,7 @@ end
 function Battle:Pause()
   if self.paused or self.over then return end
   self.paused = true
-  self.speedBeforePause = self.speed
-  self:SetSpeed(0)
-  AudioListener.pause = true
+  self:ApplyTime()
   local root = Screens.Open("pause")
   self.pauseMenu = root
   Screens.OnClick(root, "Card/Resume", function() self:Resume() end)
@@ -372,8 +391,7 @@ function Battle:Resume()
   if Settings.IsOpen() then Screens.Close(Settings.root) Settings.root = nil end
   Screens.Close(self.pauseMenu)
   self.pauseMenu, self.paused = nil, false
-  AudioListener.pause = false
-  self:SetSpeed(self.speedBeforePause or 1)
+  self:ApplyTime()
   self:Log("resumed")
 end
 

@@ -24,12 +24,16 @@ function Hud.Build(battle)
   local function label(path) return Screens.Get(root, path, "Label") end
   Hud.gold, Hud.lives, Hud.wave, Hud.message = label("Gold"), label("Lives"), label("Wave"), label("Message")
   Hud.messageTime = 0
-  Screens.OnClick(root, "Next", function() battle:StartNextWaveNow() end)
-  Screens.OnClick(root, "Pause", function() battle:Pause() end)
-  Screens.OnClick(root, "Menu", function() battle:Pause() end)
+  -- A click that lands while a rewarded video covers the battle does nothing.
+  local function onClick(path, action)
+    return Screens.OnClick(root, path, function() if not battle.frozen then action() end end)
+  end
+  onClick("Next", function() battle:StartNextWaveNow() end)
+  onClick("Pause", function() battle:Pause() end)
+  onClick("Menu", function() battle:Pause() end)
   Hud.speedButtons = {}
   for _, speed in ipairs({ 1, 2 }) do
-    Screens.OnClick(root, "Speed" .. speed, function() battle:SetSpeed(speed) end)
+    onClick("Speed" .. speed, function() battle:SetSpeed(speed) end)
     Hud.speedButtons[speed] = Screens.Get(root, "Speed" .. speed, "Image")
   end
   Screens.OnClick(root, "Shot", function()
@@ -37,12 +41,12 @@ function Hud.Build(battle)
   end)
   local ad = Screens.Find(root, "Ad")
   ad:SetActive(Services.AdAvailable())
-  Screens.OnClick(root, "Ad", function() battle:WatchAd() end)
+  onClick("Ad", function() battle:WatchAd() end)
 
   Hud.towerButtons = {}
   for _, name in ipairs(Config.towerOrder) do
     local path = "Tower " .. name
-    Screens.OnClick(root, path, function() battle:SelectTowerKind(name) end)
+    onClick(path, function() battle:SelectTowerKind(name) end)
     Hud.towerButtons[name] = { image = Screens.Get(root, path, "Image"), rect = E.UI.UIRect.Of(Screens.Find(root, path)),
       caption = Screens.Get(root, path .. "/Caption", "Label") }
   end
@@ -52,8 +56,8 @@ function Hud.Build(battle)
   Hud.panel = Screens.Find(root, "Tower Panel")
   Hud.panelTitle, Hud.panelInfo = label("Tower Panel/Title"), label("Tower Panel/Info")
   Hud.upgradeCaption, Hud.sellCaption = label("Tower Panel/Upgrade/Caption"), label("Tower Panel/Sell/Caption")
-  Hud.upgradeButton = Screens.OnClick(root, "Tower Panel/Upgrade", function() battle:UpgradeSelected() end)
-  Screens.OnClick(root, "Tower Panel/Sell", function() battle:SellSelected() end)
+  Hud.upgradeButton = onClick("Tower Panel/Upgrade", function() battle:UpgradeSelected() end)
+  onClick("Tower Panel/Sell", function() battle:SellSelected() end)
 end
 
 function Hud.Destroy()
