@@ -45,7 +45,7 @@ function T.test_kills_pay_the_unit_reward_and_a_cleared_wave_pays_the_bonus_and_
   end
   Equal(3, battle.kills, "kills")
 
-  battle.wave, battle.inWave = 2, true
+  battle.wave, battle.inWave, battle.uncleared = 2, true, 1
   local before = battle.gold
   battle:WaveCleared()
   Equal(before + Config.waveBonus, battle.gold, "wave bonus")

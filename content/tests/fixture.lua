@@ -39,7 +39,8 @@ function Fixture.Battle(gold)
   Units.Init(battle)
   Towers.Init(battle)
   battle.gold, battle.lives, battle.kills, battle.wave = gold or 0, level.lives, 0, 0
-  battle.inWave, battle.over = false, false
+  battle.inWave, battle.over, battle.uncleared = false, false, 0
+  battle.spawns, battle.spawnIndex, battle.waveTime = {}, 1, 0
   return battle
 end
 

@@ -64,6 +64,7 @@ function Battle:Setup()
   self.autoBuild = self:ReadAutoBuild()
   self.autoWaves = GamePrefs.GetInt("autoplay.waves", 0)
   self.autoAd = GamePrefs.GetInt("autoplay.ad", 0) > 0
+  self.autoplay = #self.autoBuild > 0 or self.autoWaves > 0 or self.app.autoLevels > 0
   self.ready = true
   self:Log("ready: level " .. self.index .. " (" .. self.level.key .. "), " .. #Towers.slots .. " tower slots, " .. #self.waves .. " waves")
   self:Track("level_start")
@@ -102,9 +103,11 @@ end
 function Battle:Reset()
   local level = self.level
   self.gold, self.lives, self.kills = level.gold, level.lives, 0
-  self.wave, self.inWave, self.over = 0, false, false
+  self.wave, self.inWave, self.over, self.uncleared = 0, false, false, 0
+  self.spawns, self.spawnIndex, self.waveTime = {}, 1, 0
   self.countdown = Config.firstWaveDelay
   self.selected = "gun"
+  self.paused = false
   self:SetSpeed(1)
   for _, t in ipairs(level.startingTowers) do
     self.gold = self.gold + Config.towers[t[1]].cost
@@ -133,12 +136,24 @@ function Battle:SetSpeed(speed)
   self:ApplyTime()
 end
 
--- Game time runs at the chosen speed unless something stops it: the pause menu, or a rewarded video
--- over the battle. Sounds that heed the listener pause stop with it.
+-- Game time runs at the chosen speed unless something stops it: a pause (Space: the field stays
+-- open for building), the pause menu, or a rewarded video over the battle. Sounds that heed the
+-- listener pause stop with it.
+function Battle:Stopped() return self.paused or self.pauseMenu ~= nil or self.frozen == true end
+
 function Battle:ApplyTime()
-  local stopped = self.paused or self.frozen
+  local stopped = self:Stopped()
   Time.scale = stopped and 0 or self.speed
-  AudioListener.pause = stopped == true
+  AudioListener.pause = stopped
+end
+
+-- Space and the pause button: time stops, and the player may still build, upgrade and sell.
+function Battle:TogglePause()
+  if self.over or self.pauseMenu then return end
+  self.paused = not self.paused
+  self:ApplyTime()
+  Hud.ShowPaused(self.paused)
+  self:Log(self.paused and "time stopped; building allowed" or "time runs again")
 end
 
 -- While a rewarded video or its close screen covers the battle, nothing moves and no key or click
@@ -168,39 +183,45 @@ function Battle:OnTick(dt)
   self:UpdateFreeze()
   if self.frozen then return end
   self:HandleInput()
-  if not self.over and not self.paused then
+  if not self.over and not self:Stopped() then
     self:RunAutoBuild()
+    self:RunAutoplayWaves(dt)
     self:RunWaves(dt)
     Units.Update()
     self:UpdateGate()
     Towers.Update(dt)
   end
   local realDt = Time.unscaledDelta
-  if not self.paused then CameraControl.Update(realDt) end
+  if not self.pauseMenu then CameraControl.Update(realDt) end
   Hud.Update(realDt)
 end
 
 function Battle:HandleInput()
   if Input.WasKeyPressed(Key.Escape) then
     if Settings.IsOpen() then Settings.back()
-    elseif self.paused then self:Resume()
+    elseif self.pauseMenu then self:Resume()
     elseif not self.over then self:Pause() end
     return
   end
-  if self.paused or self.over then
+  if self.pauseMenu or self.over then
     if self.over and Input.WasKeyPressed(Key.R) then self:Restart() end
     return
   end
-  if Input.WasKeyPressed(Key.Space) then self:Pause() return end
+  if Input.WasKeyPressed(Key.Space) then self:TogglePause() end
   if Input.WasKeyPressed(Key.F) then self:SetSpeed(self.speed == 2 and 1 or 2) end
-  if Input.WasKeyPressed(Key.N) then self:StartNextWaveNow() end
+  if Input.WasKeyPressed(Key.N) then self:CallNextWave() end
   if Input.WasKeyPressed(Key.U) and Towers.selected then self:UpgradeSelected() end
   if Input.WasKeyPressed(Key.X) and Towers.selected then self:SellSelected() end
   for i, name in ipairs(Config.towerOrder) do
     if Input.WasKeyPressed(Key["Digit" .. i]) then self:SelectTowerKind(name) end
   end
   if not Input.WasMouseButtonPressed(0) or E.UI.PointerSystem.IsPointerOverUI() then return end
-  local slot = Towers.SlotAtScreen(CameraControl.camera, Input.mousePosition)
+  self:ClickSlot(Towers.SlotAtScreen(CameraControl.camera, Input.mousePosition))
+end
+
+-- A click on the field, on slot (nil: on no pad): selects its tower, or builds the chosen kind on
+-- it. Also while paused.
+function Battle:ClickSlot(slot)
   if not slot then Towers.Select(nil) return end
   if slot.tower then
     Towers.Select(slot.tower)
@@ -255,45 +276,121 @@ function Battle:RunAutoBuild()
   end
 end
 
--- Waves: a countdown, then the wave's groups spawn on their schedule; cleared when all are gone.
+-- Waves: the first waits for the player (or its countdown), each later one comes a short break
+-- after the one before is cleared, and the player may call the next one early at any time: its
+-- units then join those still coming. The spawn list holds every unit still to come, by the time
+-- (in seconds of waveTime, which runs while waves run) it enters.
 function Battle:RunWaves(dt)
   if self.inWave then
     self.waveTime = self.waveTime + dt
-    while self.spawnIndex <= #self.spawns and self.spawns[self.spawnIndex].at <= self.waveTime do
-      local kind = self.spawns[self.spawnIndex].kind
-      Units.Spawn(kind, self.wave)
-      if Config.units[kind].boss then Hud.Say(Lang.Text("say.boss"), 2.5) self:Log("a boss entered in wave " .. self.wave) end
+    local spawns = self.spawns
+    while self.spawnIndex <= #spawns and spawns[self.spawnIndex].at <= self.waveTime do
+      local spawn = spawns[self.spawnIndex]
+      Units.Spawn(spawn.kind, spawn.wave)
+      if Config.units[spawn.kind].boss then Hud.Say(Lang.Text("say.boss"), 2.5) self:Log("a boss entered in wave " .. spawn.wave) end
       self.spawnIndex = self.spawnIndex + 1
     end
-    if self.spawnIndex > #self.spawns and Units.count == 0 then self:WaveCleared() end
+    if self.spawnIndex > #spawns and Units.count == 0 then self:WaveCleared() end
   elseif self.countdown then
     self.countdown = self.countdown - dt
     if self.countdown <= 0 then self:StartWave() end
   end
 end
 
-function Battle:StartNextWaveNow()
-  if not self.inWave and not self.over and self.countdown then self.countdown = 0 end
+-- Autoplay asks for the first wave a few seconds into the battle, as a player who has built.
+function Battle:RunAutoplayWaves(dt)
+  if not self.autoplay or self.wave > 0 or not self.countdown then return end
+  self.autoWait = (self.autoWait or Config.autoplayFirstWave) - dt
+  if self.autoWait <= 0 then
+    self.autoWait = nil
+    self:CallNextWave()
+  end
 end
 
+function Battle:HasNextWave() return not self.over and self.wave < #self.waves end
+
+-- The seconds that calling the next wave now saves: the countdown still to run, or, during a wave,
+-- the time until its last unit would have entered plus the break after it.
+function Battle:TimeSaved()
+  if not self.inWave then return math.max(self.countdown or 0, 0) end
+  local last = self.spawns[#self.spawns]
+  return math.max(last and last.at - self.waveTime or 0, 0) + Config.waveBreak
+end
+
+function Battle:EarlyBonus() return math.floor(self:TimeSaved() * Config.earlyGoldPerSecond + 0.5) end
+
+-- "Next wave" (the button and N): the next wave at once, with gold for the time saved. Returns the
+-- bonus, or nil when there is no next wave.
+function Battle:CallNextWave()
+  if self.frozen or not self:HasNextWave() then
+    if not self.over and not self.frozen then Hud.Say(Lang.Text("say.nomore"), 1.5) end
+    return nil
+  end
+  local bonus = self:EarlyBonus()
+  self:AddGold(bonus)
+  self:StartWave()
+  if bonus > 0 then
+    Hud.Say(Lang.Format("say.early", self.wave, bonus), 2)
+    self:Log("wave " .. self.wave .. " called early: +" .. bonus .. " gold")
+  end
+  return bonus
+end
+
+-- The units of wave n in the order they enter, each at its time from the wave's start.
+function Battle:WaveSpawns(n)
+  local list = {}
+  for _, group in ipairs(self.waves[n]) do
+    local kind, count, interval, delay = group[1], group[2], group[3], group[4]
+    for i = 0, count - 1 do list[#list + 1] = { at = delay + i * interval, kind = kind, wave = n } end
+  end
+  table.sort(list, function(a, b) return a.at < b.at end)
+  return list
+end
+
+-- What wave n brings: { kind, count, boss } per kind, in the order the kinds first enter.
+function Battle:WaveMakeup(n)
+  local makeup, byKind = {}, {}
+  local wave = self.waves[n]
+  if not wave then return makeup end
+  for _, spawn in ipairs(self:WaveSpawns(n)) do
+    local entry = byKind[spawn.kind]
+    if not entry then
+      entry = { kind = spawn.kind, count = 0, boss = Config.units[spawn.kind].boss == true }
+      byKind[spawn.kind] = entry
+      makeup[#makeup + 1] = entry
+    end
+    entry.count = entry.count + 1
+  end
+  return makeup
+end
+
+-- Starts the next wave; a wave still running goes on beside it.
 function Battle:StartWave()
   self.wave = self.wave + 1
   self.countdown = nil
-  self.inWave, self.waveTime, self.spawnIndex = true, 0, 1
-  self.spawns = {}
-  for _, group in ipairs(self.waves[self.wave]) do
-    local kind, count, interval, delay = group[1], group[2], group[3], group[4]
-    for i = 0, count - 1 do self.spawns[#self.spawns + 1] = { at = delay + i * interval, kind = kind } end
+  if not self.inWave then self.waveTime, self.spawns, self.spawnIndex = 0, {}, 1 end
+  self.inWave = true
+  self.uncleared = self.uncleared + 1
+  local merged = {}
+  for i = self.spawnIndex, #self.spawns do merged[#merged + 1] = self.spawns[i] end
+  local added = self:WaveSpawns(self.wave)
+  for _, spawn in ipairs(added) do
+    spawn.at = spawn.at + self.waveTime
+    merged[#merged + 1] = spawn
   end
-  table.sort(self.spawns, function(a, b) return a.at < b.at end)
+  table.sort(merged, function(a, b) return a.at < b.at end)
+  self.spawns, self.spawnIndex = merged, 1
   AudioManager.Play("wave")
   Hud.Say(Lang.Format("say.wave", self.wave), 2)
-  self:Log("wave " .. self.wave .. " started with " .. #self.spawns .. " units")
+  self:Log("wave " .. self.wave .. " started with " .. #added .. " units")
 end
 
+-- Every wave called so far is over: each pays its bonus.
 function Battle:WaveCleared()
   self.inWave = false
-  self:AddGold(Config.waveBonus)
+  local bonus = Config.waveBonus * self.uncleared
+  self.uncleared = 0
+  self:AddGold(bonus)
   self:Log("wave " .. self.wave .. " cleared; gold " .. self.gold .. ", lives " .. self.lives)
   Towers.UnlockAfterWave(self.wave)
   if self.autoWaves > 0 and self.wave >= self.autoWaves then
@@ -304,7 +401,7 @@ function Battle:WaveCleared()
   end
   if self.wave >= #self.waves then self:Finish(true) return end
   self.countdown = Config.waveBreak
-  Hud.Say(Lang.Format("say.cleared", self.wave, Config.waveBonus), 2.5)
+  Hud.Say(Lang.Format("say.cleared", self.wave, bonus), 2.5)
 end
 
 local effectAt, unturned = V3(0, 0, 0), Q.Identity() -- reused by every kill; the host copies them
@@ -370,12 +467,12 @@ function Battle:ShowResult(won, score, stars, best)
 end
 
 -- Pausing stops game time and every sound that does not ignore the listener pause.
+-- The pause menu (Esc, Menu): stops the game like a pause, over the field.
 function Battle:Pause()
-  if self.paused or self.over then return end
-  self.paused = true
-  self:ApplyTime()
+  if self.pauseMenu or self.over then return end
   local root = Screens.Open("pause")
   self.pauseMenu = root
+  self:ApplyTime()
   Screens.OnClick(root, "Card/Resume", function() self:Resume() end)
   Screens.OnClick(root, "Card/Restart", function() self:Restart() end)
   Screens.OnClick(root, "Card/Settings", function()
@@ -387,16 +484,17 @@ function Battle:Pause()
 end
 
 function Battle:Resume()
-  if not self.paused then return end
+  if not self.pauseMenu then return end
   if Settings.IsOpen() then Screens.Close(Settings.root) Settings.root = nil end
   Screens.Close(self.pauseMenu)
   self.pauseMenu, self.paused = nil, false
   self:ApplyTime()
+  Hud.ShowPaused(false)
   self:Log("resumed")
 end
 
 function Battle:CloseOverlays()
-  if self.paused then self:Resume() end
+  if self.pauseMenu then self:Resume() end
   if self.result then Screens.Close(self.result) self.result = nil end
 end
 
@@ -409,6 +507,7 @@ function Battle:Restart()
   Towers.Init(self)
   self:Reset()
   self.autoBuild = self:ReadAutoBuild()
+  self.autoWait = nil
   self:Log("restarted")
   self:Track("level_start")
 end

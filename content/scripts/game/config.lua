@@ -1,8 +1,10 @@
 -- The battle's numbers: economy, unit kinds, tower kinds and the waves.
 local Config = {}
 
-Config.firstWaveDelay = 4      -- seconds before the first wave
+Config.firstWaveDelay = 20     -- seconds before the first wave comes unasked: time to plan
 Config.waveBreak = 3           -- seconds between waves
+Config.earlyGoldPerSecond = 1  -- gold for each second saved by calling the next wave early
+Config.autoplayFirstWave = 4   -- seconds after which autoplay calls the first wave
 Config.waveBonus = 30          -- gold for clearing a wave
 Config.sellRefund = 0.6        -- share of the gold spent on a tower that selling returns
 

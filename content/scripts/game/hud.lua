@@ -1,6 +1,7 @@
 -- The battle's heads-up display, from the "hud" screen template: gold, lives and wave at the top with
--- the ad, screenshot, next-wave, pause, speed and menu buttons; the tower choice at the bottom with a
--- tooltip of cost and damage; a message line; and the panel of the selected tower (upgrade, sell).
+-- the next-wave, pause, speed and menu buttons; the tower choice at the bottom with a tooltip of cost
+-- and damage, and the screenshot and ad buttons; a message line; a banner while the game is paused or
+-- the first wave counts down; and the panel of the selected tower (upgrade, sell).
 local E = Tollmire.Engine
 local Color = E.Color
 local Config = require("game.config")
@@ -11,6 +12,7 @@ local Services = require("game.services")
 local Hud = {}
 
 local shown = {} -- label -> { language, values } of the text it shows
+local show -- writes a label only when what it shows changed (below)
 
 local idle = Color(0.2, 0.24, 0.32, 0.95)
 local chosen = Color(0.85, 0.6, 0.15, 0.95)
@@ -28,8 +30,10 @@ function Hud.Build(battle)
   local function onClick(path, action)
     return Screens.OnClick(root, path, function() if not battle.frozen then action() end end)
   end
-  onClick("Next", function() battle:StartNextWaveNow() end)
-  onClick("Pause", function() battle:Pause() end)
+  Hud.next = onClick("Next", function() battle:CallNextWave() end)
+  Hud.nextImage, Hud.nextOn = Screens.Get(root, "Next", "Image"), nil
+  onClick("Pause", function() battle:TogglePause() end)
+  Hud.pauseImage = Screens.Get(root, "Pause", "Image")
   onClick("Menu", function() battle:Pause() end)
   Hud.speedButtons = {}
   for _, speed in ipairs({ 1, 2 }) do
@@ -41,6 +45,8 @@ function Hud.Build(battle)
   end)
   local ad = Screens.Find(root, "Ad")
   ad:SetActive(Services.AdAvailable())
+  -- Without an ad the screenshot button takes the corner.
+  if not Services.AdAvailable() then E.UI.UIRect.Of(Screens.Find(root, "Shot")).anchoredPosition = E.Vector2(-20, 10) end
   onClick("Ad", function() battle:WatchAd() end)
 
   Hud.towerButtons = {}
@@ -50,6 +56,7 @@ function Hud.Build(battle)
     Hud.towerButtons[name] = { image = Screens.Get(root, path, "Image"), rect = E.UI.UIRect.Of(Screens.Find(root, path)),
       caption = Screens.Get(root, path .. "/Caption", "Label") }
   end
+  Hud.banner, Hud.bannerText, Hud.bannerOn = Screens.Find(root, "Banner"), label("Banner/Text"), false
   Hud.tooltip = Screens.Find(root, "Tooltip")
   Hud.tooltipText = label("Tooltip/Text")
 
@@ -64,6 +71,35 @@ function Hud.Destroy()
   if Hud.root then Screens.Close(Hud.root) end
   Hud.root, Hud.gold = nil, nil
   shown = {}
+end
+
+-- The banner under the message line: while paused, and while the first wave counts down.
+local function pausedText() return Lang.Text("hud.paused") end
+local function countdownText(seconds) return Lang.Format("hud.firstwave", seconds) end
+
+function Hud.ShowPaused() Hud.UpdateBanner() end
+
+function Hud.UpdateBanner()
+  local b = Hud.battle
+  if not Screens.Alive(Hud.banner) then return end
+  local on = b.paused or (b.wave == 0 and b.countdown ~= nil and not b.over)
+  if on ~= Hud.bannerOn then
+    Hud.bannerOn = on
+    Hud.banner:SetActive(on)
+  end
+  if not on then return end
+  if b.paused then show(Hud.bannerText, pausedText) else show(Hud.bannerText, countdownText, math.ceil(b.countdown)) end
+end
+
+local green, grey = Color(0.2, 0.5, 0.3, 0.95), Color(0.22, 0.24, 0.28, 0.8)
+
+-- "Next wave" is green while there is a next wave to call, grey after the last one.
+local function updateNext(b)
+  local on = b:HasNextWave()
+  if on == Hud.nextOn then return end
+  Hud.nextOn = on
+  Hud.nextImage.color = on and green or grey
+  Hud.next.interactable = on
 end
 
 function Hud.Say(text, seconds)
@@ -86,7 +122,7 @@ end
 -- The texts change far less often than frames come: each is written only when what it shows changed
 -- (the values it is made of, or the language), so a steady frame builds no strings.
 
-local function show(label, key, a, b, c)
+function show(label, key, a, b, c)
   local last = shown[label]
   if last and last[1] == Lang.current and last[2] == a and last[3] == b and last[4] == c then return end
   if not last then
@@ -116,6 +152,9 @@ function Hud.Update(realDt)
   show(Hud.lives, livesText, b.lives)
   show(Hud.wave, waveText, math.max(b.wave, 1), #b.waves, b.countdown and b.countdown > 0 and math.ceil(b.countdown) or nil)
   for speed, img in pairs(Hud.speedButtons) do img.color = (b.speed == speed) and chosen or idle end
+  Hud.pauseImage.color = b.paused and chosen or idle
+  updateNext(b)
+  Hud.UpdateBanner()
   local hovered
   mouse.x, mouse.y = readMouse()
   for name, button in pairs(Hud.towerButtons) do
@@ -124,7 +163,7 @@ function Hud.Update(realDt)
     show(button.caption, captionText, name)
     if button.rect:ContainsScreenPoint(mouse) then hovered = name end
   end
-  if b.paused then hovered = nil end
+  if b.pauseMenu then hovered = nil end
   Hud.tooltip:SetActive(hovered ~= nil)
   if hovered then show(Hud.tooltipText, towerLine, hovered) end
   Hud.UpdatePanel()

@@ -8,6 +8,9 @@ local Lang = { codes = { "en", "de", "ru" }, current = "en" }
 
 local texts = {
   en = {
+    ["hud.paused"] = "Paused: Space goes on. You can still build, upgrade and sell.",
+    ["hud.firstwave"] = "Wave 1 comes in %d s. Build now, or Next wave (N) calls it at once.",
+    ["say.nomore"] = "That was the last wave", ["say.early"] = "Wave %d called early  +%d gold",
     ["menu.subtitle"] = "Hold the roads. Guard the base.",
     ["menu.play"] = "Play", ["menu.levels"] = "Levels", ["menu.settings"] = "Settings", ["menu.quit"] = "Quit",
     ["menu.best"] = "Best score %d   Stars %d / %d",
@@ -41,6 +44,9 @@ local texts = {
     ["notify.daily"] = "Your daily reward is waiting in Tollmire!",
   },
   de = {
+    ["hud.paused"] = "Pause: Leertaste spielt weiter. Bauen, Ausbauen und Verkaufen geht weiter.",
+    ["hud.firstwave"] = "Welle 1 kommt in %d s. Jetzt bauen, oder Nächste Welle (N) ruft sie sofort.",
+    ["say.nomore"] = "Das war die letzte Welle", ["say.early"] = "Welle %d früh gerufen  +%d Gold",
     ["menu.subtitle"] = "Haltet die Straßen. Schützt die Basis.",
     ["menu.play"] = "Spielen", ["menu.levels"] = "Level", ["menu.settings"] = "Einstellungen", ["menu.quit"] = "Beenden",
     ["menu.best"] = "Bestwert %d   Sterne %d / %d",
@@ -74,6 +80,9 @@ local texts = {
     ["notify.daily"] = "Deine Tagesbelohnung wartet in Tollmire!",
   },
   ru = {
+    ["hud.paused"] = "Пауза: пробел — дальше. Строить, улучшать и продавать можно.",
+    ["hud.firstwave"] = "Волна 1 через %d с. Стройте, или «Следующая волна» (N) вызовет её сразу.",
+    ["say.nomore"] = "Это была последняя волна", ["say.early"] = "Волна %d вызвана раньше  +%d золота",
     ["menu.subtitle"] = "Удержи дороги. Защити базу.",
     ["menu.play"] = "Играть", ["menu.levels"] = "Уровни", ["menu.settings"] = "Настройки", ["menu.quit"] = "Выход",
     ["menu.best"] = "Рекорд %d   Звёзды %d / %d",
