@@ -56,7 +56,8 @@ end
 
 function App:OnTick()
   Settings.Tick()
-  if Input.WasKeyPressed(Key.P) then Services.Screenshot() end
+  if Input.WasKeyPressed(Key.P) then self:TakePhoto() end
+  self:UpdateNote(E.Time.unscaledDelta)
   if self.menu then
     if not Settings.IsOpen() then self:MenuKeys()
     elseif Input.WasKeyPressed(Key.Escape) then Settings.back() end
@@ -67,6 +68,35 @@ function App:OnTick()
       self.autoNext = nil
       self:PlayLevel(self.autoFirst + self.played)
     end
+  end
+end
+
+-- A screenshot into the photo album (P, or the battle's Photo button), and a short note of how it went.
+function App:TakePhoto()
+  Services.Screenshot(function(ok) self:Note(Lang.Text(ok and "say.photo" or "say.nophoto")) end)
+end
+
+local noteSeconds = 1.5
+
+-- A short note at the bottom of the screen, over every screen.
+function App:Note(text)
+  if not Screens.Alive(self.note) then
+    if not Screens.templates.note then return end -- before the screens have loaded
+    self.note = Screens.Open("note")
+    if not self.note then return end
+    self.noteText = Screens.Get(self.note, "Box/Text", "Label")
+  end
+  self.note:SetActive(true)
+  self.noteText.text = text
+  self.noteTime = noteSeconds
+end
+
+function App:UpdateNote(realDt)
+  if not self.noteTime then return end
+  self.noteTime = self.noteTime - realDt
+  if self.noteTime <= 0 then
+    self.noteTime = nil
+    if Screens.Alive(self.note) then self.note:SetActive(false) end
   end
 end
 

@@ -14,6 +14,7 @@ local Towers = require("game.towers")
 local Hud = require("game.hud")
 local CameraControl = require("game.camera")
 local Stress = require("game.stress")
+local Floaters = require("game.floaters")
 
 local Battle = {}
 Battle.__index = Battle
@@ -183,6 +184,7 @@ function Battle:OnTick(dt)
   self:UpdateFreeze()
   if self.frozen then return end
   self:HandleInput()
+  self:UpdatePreview()
   if not self.over and not self:Stopped() then
     self:RunAutoBuild()
     self:RunAutoplayWaves(dt)
@@ -217,6 +219,29 @@ function Battle:HandleInput()
   end
   if not Input.WasMouseButtonPressed(0) or E.UI.PointerSystem.IsPointerOverUI() then return end
   self:ClickSlot(Towers.SlotAtScreen(CameraControl.camera, Input.mousePosition))
+end
+
+-- The pad preview follows the pointer: it is looked for again only when the pointer moved, the
+-- chosen kind changed, a pad or tower changed, or the gold crossed the chosen kind's price.
+local readMouse = E.Input.ReadMousePosition
+local lastX, lastY, lastKind, lastVersion, lastAfford
+
+function Battle:UpdatePreview()
+  local x, y = readMouse()
+  local kind = self.selected
+  local afford = kind ~= nil and self.gold >= Config.towers[kind].cost
+  if x == lastX and y == lastY and kind == lastKind and Towers.version == lastVersion and afford == lastAfford then return end
+  lastX, lastY, lastKind, lastVersion, lastAfford = x, y, kind, Towers.version, afford
+  local slot = nil
+  if kind and not self.over and not self.pauseMenu and not E.UI.PointerSystem.IsPointerOverUI() then
+    slot = Towers.SlotAtScreen(CameraControl.camera, Input.mousePosition)
+  end
+  self:PreviewSlot(slot)
+end
+
+-- Shows what building the chosen kind on slot would give (a free pad), or nothing.
+function Battle:PreviewSlot(slot)
+  if slot and not slot.tower and not slot.locked then Towers.ShowPreview(slot, self.selected) else Towers.HidePreview() end
 end
 
 -- A click on the field, on slot (nil: on no pad): selects its tower, or builds the chosen kind on
@@ -414,6 +439,14 @@ function Battle:OnUnitKilled(unit)
   EffectManager.Generate(nil, effectAt, unturned, Config.effects.death, 0, nil)
   effectAt.y = p.y + 1.2
   EffectManager.Generate(nil, effectAt, unturned, Config.effects.coin, 0, nil)
+  if not self.noFloaters then Floaters.Show("gold", unit.kind.reward, p.x, p.y + 1.8, p.z) end
+end
+
+-- A hit that hurt a unit and left it alive: its damage floats up over it.
+function Battle:OnUnitHit(unit, amount)
+  if self.noFloaters then return end
+  local p = unit.position
+  Floaters.Show("damage", amount, p.x, p.y + 1.3, p.z)
 end
 
 function Battle:OnUnitReachedEnd(unit)

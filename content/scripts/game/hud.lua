@@ -8,6 +8,8 @@ local Config = require("game.config")
 local Lang = require("game.lang")
 local Screens = require("game.screens")
 local Services = require("game.services")
+local Floaters = require("game.floaters")
+local CameraControl = require("game.camera")
 
 local Hud = {}
 
@@ -40,9 +42,7 @@ function Hud.Build(battle)
     onClick("Speed" .. speed, function() battle:SetSpeed(speed) end)
     Hud.speedButtons[speed] = Screens.Get(root, "Speed" .. speed, "Image")
   end
-  Screens.OnClick(root, "Shot", function()
-    Services.Screenshot(function(ok) Hud.Say(Lang.Text(ok and "say.photo" or "say.nophoto"), 2) end)
-  end)
+  Screens.OnClick(root, "Shot", function() battle.app:TakePhoto() end)
   local ad = Screens.Find(root, "Ad")
   ad:SetActive(Services.AdAvailable())
   -- Without an ad the screenshot button takes the corner.
@@ -57,6 +57,9 @@ function Hud.Build(battle)
       caption = Screens.Get(root, path .. "/Caption", "Label") }
   end
   Hud.banner, Hud.bannerText, Hud.bannerOn = Screens.Find(root, "Banner"), label("Banner/Text"), false
+  Hud.preview, Hud.previewOn, Hud.previewWave = Screens.Find(root, "Preview"), false, nil
+  Hud.previewTitle, Hud.previewBody, Hud.previewBoss = label("Preview/Title"), label("Preview/Body"), Screens.Find(root, "Preview/Boss")
+  Floaters.Init(Screens.Find(root, "Floaters/Floater"), CameraControl.camera, root:GetComponent("Canvas"))
   Hud.tooltip = Screens.Find(root, "Tooltip")
   Hud.tooltipText = label("Tooltip/Text")
 
@@ -70,6 +73,7 @@ end
 function Hud.Destroy()
   if Hud.root then Screens.Close(Hud.root) end
   Hud.root, Hud.gold = nil, nil
+  Floaters.Clear()
   shown = {}
 end
 
@@ -89,6 +93,35 @@ function Hud.UpdateBanner()
   end
   if not on then return end
   if b.paused then show(Hud.bannerText, pausedText) else show(Hud.bannerText, countdownText, math.ceil(b.countdown)) end
+end
+
+-- What the next wave brings, kind by kind with its count, a boss marked, shown while there is a
+-- next wave to call. Written again only when the next wave or the language changed.
+local function previewTitle(wave, waves) return Lang.Format("hud.preview", wave, waves) end
+
+function Hud.MakeupText(makeup)
+  local parts = {}
+  for i, entry in ipairs(makeup) do parts[i] = Lang.Format("hud.group", Lang.Text("unit." .. entry.kind), entry.count) end
+  return table.concat(parts, "   ")
+end
+
+function Hud.UpdatePreview()
+  local b = Hud.battle
+  local on = b:HasNextWave()
+  if on ~= Hud.previewOn then
+    Hud.previewOn = on
+    Hud.preview:SetActive(on)
+  end
+  if not on then return end
+  local wave = b.wave + 1
+  if Hud.previewWave == wave and Hud.previewLanguage == Lang.current then return end
+  Hud.previewWave, Hud.previewLanguage = wave, Lang.current
+  local makeup = b:WaveMakeup(wave)
+  local boss = false
+  for _, entry in ipairs(makeup) do boss = boss or entry.boss end
+  Hud.previewTitle.text = previewTitle(wave, #b.waves)
+  Hud.previewBody.text = Hud.MakeupText(makeup)
+  Hud.previewBoss:SetActive(boss)
 end
 
 local green, grey = Color(0.2, 0.5, 0.3, 0.95), Color(0.22, 0.24, 0.28, 0.8)
@@ -155,6 +188,8 @@ function Hud.Update(realDt)
   Hud.pauseImage.color = b.paused and chosen or idle
   updateNext(b)
   Hud.UpdateBanner()
+  Hud.UpdatePreview()
+  Floaters.Update(realDt)
   local hovered
   mouse.x, mouse.y = readMouse()
   for name, button in pairs(Hud.towerButtons) do

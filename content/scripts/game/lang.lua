@@ -8,6 +8,8 @@ local Lang = { codes = { "en", "de", "ru" }, current = "en" }
 
 local texts = {
   en = {
+    ["hud.preview"] = "Next: wave %d of %d", ["hud.group"] = "%s ×%d", ["hud.boss"] = "BOSS",
+    ["unit.walker"] = "Walker", ["unit.runner"] = "Runner", ["unit.flyer"] = "Flyer", ["unit.boss"] = "Boss",
     ["hud.paused"] = "Paused: Space goes on. You can still build, upgrade and sell.",
     ["hud.firstwave"] = "Wave 1 comes in %d s. Build now, or Next wave (N) calls it at once.",
     ["say.nomore"] = "That was the last wave", ["say.early"] = "Wave %d called early  +%d gold",
@@ -32,8 +34,8 @@ local texts = {
     ["say.selected"] = "%s tower selected (%d gold)", ["say.built"] = "%s tower built", ["say.cant"] = "Can't build: %s",
     ["say.upgraded"] = "%s tower upgraded", ["say.sold"] = "Sold for %d gold",
     ["say.wave"] = "Wave %d!", ["say.cleared"] = "Wave %d cleared  +%d gold", ["say.through"] = "A %s got through!",
-    ["say.boss"] = "The boss is coming!", ["say.adgold"] = "+%d gold from the ad", ["say.photo"] = "Screenshot saved",
-    ["say.nophoto"] = "Screenshot failed",
+    ["say.boss"] = "The boss is coming!", ["say.adgold"] = "+%d gold from the ad", ["say.photo"] = "Photo saved",
+    ["say.nophoto"] = "Photo not saved",
     ["pause.title"] = "Paused", ["pause.resume"] = "Resume", ["pause.restart"] = "Restart", ["pause.menu"] = "Main menu",
     ["settings.title"] = "Settings", ["settings.volume0"] = "Sounds", ["settings.volume1"] = "Ambience",
     ["settings.volume2"] = "Shots", ["settings.mute"] = "Mute all", ["settings.fps"] = "Show frame rate",
@@ -44,6 +46,8 @@ local texts = {
     ["notify.daily"] = "Your daily reward is waiting in Tollmire!",
   },
   de = {
+    ["hud.preview"] = "Als Nächstes: Welle %d von %d", ["hud.group"] = "%s ×%d", ["hud.boss"] = "BOSS",
+    ["unit.walker"] = "Läufer", ["unit.runner"] = "Renner", ["unit.flyer"] = "Flieger", ["unit.boss"] = "Boss",
     ["hud.paused"] = "Pause: Leertaste spielt weiter. Bauen, Ausbauen und Verkaufen geht weiter.",
     ["hud.firstwave"] = "Welle 1 kommt in %d s. Jetzt bauen, oder Nächste Welle (N) ruft sie sofort.",
     ["say.nomore"] = "Das war die letzte Welle", ["say.early"] = "Welle %d früh gerufen  +%d Gold",
@@ -68,8 +72,8 @@ local texts = {
     ["say.selected"] = "%s gewählt (%d Gold)", ["say.built"] = "%s gebaut", ["say.cant"] = "Bauen unmöglich: %s",
     ["say.upgraded"] = "%s ausgebaut", ["say.sold"] = "Für %d Gold verkauft",
     ["say.wave"] = "Welle %d!", ["say.cleared"] = "Welle %d geschafft  +%d Gold", ["say.through"] = "Ein %s ist durch!",
-    ["say.boss"] = "Der Boss kommt!", ["say.adgold"] = "+%d Gold durch Werbung", ["say.photo"] = "Bildschirmfoto gespeichert",
-    ["say.nophoto"] = "Bildschirmfoto fehlgeschlagen",
+    ["say.boss"] = "Der Boss kommt!", ["say.adgold"] = "+%d Gold durch Werbung", ["say.photo"] = "Foto gespeichert",
+    ["say.nophoto"] = "Foto nicht gespeichert",
     ["pause.title"] = "Pause", ["pause.resume"] = "Weiter", ["pause.restart"] = "Neu starten", ["pause.menu"] = "Hauptmenü",
     ["settings.title"] = "Einstellungen", ["settings.volume0"] = "Klänge", ["settings.volume1"] = "Umgebung",
     ["settings.volume2"] = "Schüsse", ["settings.mute"] = "Alles stumm", ["settings.fps"] = "Bildrate zeigen",
@@ -80,6 +84,8 @@ local texts = {
     ["notify.daily"] = "Deine Tagesbelohnung wartet in Tollmire!",
   },
   ru = {
+    ["hud.preview"] = "Далее: волна %d из %d", ["hud.group"] = "%s ×%d", ["hud.boss"] = "БОСС",
+    ["unit.walker"] = "Пехотинец", ["unit.runner"] = "Бегун", ["unit.flyer"] = "Летун", ["unit.boss"] = "Босс",
     ["hud.paused"] = "Пауза: пробел — дальше. Строить, улучшать и продавать можно.",
     ["hud.firstwave"] = "Волна 1 через %d с. Стройте, или «Следующая волна» (N) вызовет её сразу.",
     ["say.nomore"] = "Это была последняя волна", ["say.early"] = "Волна %d вызвана раньше  +%d золота",

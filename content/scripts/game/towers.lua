@@ -8,7 +8,7 @@ local Units = require("game.units")
 local UnitGrid = require("game.unitgrid")
 local Alive = require("game.screens").Alive
 
-local Towers = { slots = {}, list = {} }
+local Towers = { slots = {}, list = {}, version = 0 }
 
 -- Shots in flight by projectile id, and spare shot records. A shot makes no closure: every shot has
 -- the same two callbacks, and the record that the projectile's id finds says whose shot it was.
@@ -39,6 +39,7 @@ function Towers.Init(battle)
 end
 
 function Towers.PlaceFoundation(slot)
+  Towers.version = Towers.version + 1 -- what the pad preview compares: a pad or tower changed
   local map = Towers.battle.map
   local template = slot.locked and map.foundationLock or map.foundation
   if slot.foundation then E.SceneObject.Destroy(slot.foundation) end
@@ -89,6 +90,7 @@ function Towers.Build(slot, kindName)
   }
   slot.tower = tower
   Towers.list[#Towers.list + 1] = tower
+  Towers.version = Towers.version + 1
   obj.transform:PunchScale(V3(0.35, 0.5, 0.35), 0.45, 6)
   EffectManager.Generate(nil, slot.position + V3(0, 0.5, 0), Q.Identity(), Config.effects.build, 0, nil)
   AudioManager.Play("build")
@@ -274,6 +276,7 @@ function Towers.Sell(tower)
     if t == tower then table.remove(Towers.list, i) break end
   end
   tower.slot.tower = nil
+  Towers.version = Towers.version + 1
   tower.sight:Aim(nil)
   E.SceneObject.Destroy(tower.obj)
   battle:AddGold(refund)
@@ -285,35 +288,67 @@ end
 
 local ringPoints = 48
 
--- The ring of a tower's range on the ground, made once and moved to the selected tower.
-function Towers.ShowRange(tower)
-  local ring = Towers.ring
-  if not Alive(ring) then
-    local obj = E.SceneObject("Range Ring")
-    ring = obj:AddComponent("LineRenderer")
-    ring.useWorldSpace = true
-    ring.positionCount = ringPoints + 1
-    ring.startWidth, ring.endWidth = 0.14, 0.14
-    ring.startColor, ring.endColor = E.Color(1, 0.85, 0.3, 0.9), E.Color(1, 0.85, 0.3, 0.9)
-    Towers.ring = ring
-  end
+-- A ring on the ground, made once and moved where it is needed.
+local function makeRing(name, width)
+  local ring = E.SceneObject(name):AddComponent("LineRenderer")
+  ring.useWorldSpace = true
+  ring.positionCount = ringPoints + 1
+  ring.startWidth, ring.endWidth = width, width
+  return ring
+end
+
+local function placeRing(ring, c, r, color)
   ring.sceneObject:SetActive(true)
-  local c, r = tower.slot.position, tower.stats.range
+  ring.startColor, ring.endColor = color, color
   for i = 0, ringPoints do
     local a = i / ringPoints * 2 * math.pi
     ring:SetPosition(i, V3(c.x + math.cos(a) * r, 0.08, c.z + math.sin(a) * r))
   end
 end
 
+local function hideRing(ring) if Alive(ring) then ring.sceneObject:SetActive(false) end end
+
+local rangeColor = E.Color(1, 0.85, 0.3, 0.9)
+
+-- The ring of a tower's range on the ground, shown around the selected tower.
+function Towers.ShowRange(tower)
+  if not Alive(Towers.ring) then Towers.ring = makeRing("Range Ring", 0.14) end
+  placeRing(Towers.ring, tower.slot.position, tower.stats.range, rangeColor)
+end
+
+Towers.padRadius = 1.3
+local canColor, cannotColor = E.Color(0.45, 1, 0.55, 0.95), E.Color(1, 0.35, 0.3, 0.95)
+local previewColor = E.Color(0.85, 0.95, 1, 0.75)
+
+-- The pad under the pointer with a tower kind chosen: the pad lights up (green when the gold is
+-- there, red when not) and a ring shows the range the tower would have there.
+function Towers.ShowPreview(slot, kindName)
+  if not Alive(Towers.padRing) then
+    Towers.padRing = makeRing("Pad Highlight", 0.22)
+    Towers.previewRing = makeRing("Preview Ring", 0.1)
+  end
+  local kind = Config.towers[kindName]
+  placeRing(Towers.padRing, slot.position, Towers.padRadius, Towers.battle.gold >= kind.cost and canColor or cannotColor)
+  placeRing(Towers.previewRing, slot.position, kind.range, previewColor)
+  Towers.previewed = slot
+end
+
+function Towers.HidePreview()
+  if not Towers.previewed then return end
+  Towers.previewed = nil
+  hideRing(Towers.padRing)
+  hideRing(Towers.previewRing)
+end
+
 -- Selects a tower (nil: none) for the tower panel and the range ring.
 function Towers.Select(tower)
   Towers.selected = tower
-  if tower then Towers.ShowRange(tower)
-  elseif Alive(Towers.ring) then Towers.ring.sceneObject:SetActive(false) end
+  if tower then Towers.ShowRange(tower) else hideRing(Towers.ring) end
 end
 
 function Towers.Clear()
   Towers.Select(nil)
+  Towers.HidePreview()
   for _, tower in ipairs(Towers.list) do E.SceneObject.Destroy(tower.obj) end
   for _, slot in ipairs(Towers.slots) do
     if slot.foundation then E.SceneObject.Destroy(slot.foundation) end

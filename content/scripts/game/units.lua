@@ -80,6 +80,7 @@ function Units.Damage(unit, amount)
     Units.battle:OnUnitKilled(unit)
     return
   end
+  Units.battle:OnUnitHit(unit, amount)
   local f = math.max(unit.hp / unit.maxHp, 0)
   local t, scale, place = unit.fillTransform, unit.barScale, unit.barPlace
   scale.x, place.x = f, -(1 - f) * 0.5
