@@ -28,12 +28,17 @@ function T.test_building_pays_the_tower_cost_and_refuses_what_it_cannot_build()
   Equal(1, #Towers.list, "towers standing")
 end
 
-function T.test_reset_builds_the_starting_towers_and_leaves_the_start_gold()
+function T.test_a_level_starts_with_its_towers_and_gold_and_the_first_starts_with_none()
   local battle = Fixture.Battle(0)
   battle:Reset()
-  Equal(Fixture.level.gold, battle.gold, "gold after the starting towers")
+  Equal(Fixture.level.gold, battle.gold, "the first level's gold")
   Equal(Fixture.level.lives, battle.lives, "lives")
-  Equal(3, #Towers.list, "starting towers")
+  Equal(0, #Towers.list, "the first level starts with no tower")
+  battle.level = { gold = 40, lives = 9, startingTowers = { { "gun", 2 }, { "beam", 5 } } }
+  battle:Reset()
+  Equal(40, battle.gold, "gold after a level's starting towers")
+  Equal(2, #Towers.list, "a level's starting towers")
+  Equal("beam", Towers.slots[5].tower and Towers.slots[5].tower.name, "on their pads")
 end
 
 function T.test_kills_pay_the_unit_reward_and_a_cleared_wave_pays_the_bonus_and_opens_slots()

@@ -19,7 +19,7 @@ local function load()
   local paths = {}
   for _, u in pairs(Config.units) do paths[#paths + 1] = u.template end
   for _, t in pairs(Config.towers) do paths[#paths + 1] = t.template end
-  paths[#paths + 1] = "towers/rank"
+  for _, up in pairs(Config.upgrades) do paths[#paths + 1] = up.model end
   local list
   coroutine.yield(XRes.LoadMulti(paths, function(l) list = l end))
   templates = {}

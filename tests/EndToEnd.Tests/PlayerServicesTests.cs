@@ -28,7 +28,7 @@ public sealed class PlayerServicesTests : IDisposable
         Assert.Empty(run.Errors);
         var infos = run.Infos.ToList();
         Assert.Contains("Battle: autoplay played 1 waves", infos);
-        Assert.Contains(infos, l => l.StartsWith("EventTrack level_start {\"gold\":130,\"level\":1,", StringComparison.Ordinal));
+        Assert.Contains(infos, l => l.StartsWith("EventTrack level_start {\"gold\":300,\"level\":1,", StringComparison.Ordinal));
         Assert.Equal(phone, infos.Contains("Battle: ad reward: 60 gold"));
         Assert.Equal(phone, infos.Any(l => l.StartsWith("RewardAd.", StringComparison.Ordinal)));
         if (phone)

@@ -153,13 +153,20 @@ function App:OpenSettings()
   end)
 end
 
--- The level select: a recycling list with one card per level.
+-- The level select: the difficulty, and a recycling list with one card per level.
 function App:OpenLevelSelect()
   if self.levelSelect then return end
   if self.menu then self.menu:SetActive(false) end
   local root = Screens.Open("levelselect")
   self.levelSelect = root
   Screens.OnClick(root, "Card/Back", function() self:CloseLevelSelect() end)
+  self.difficultyButtons = {}
+  for _, d in ipairs(Levels.difficulties) do
+    local path = "Card/" .. d:sub(1, 1):upper() .. d:sub(2)
+    Screens.OnClick(root, path, function() self:ChooseDifficulty(d) end)
+    self.difficultyButtons[d] = Screens.Get(root, path, "Image")
+  end
+  self:ShowDifficulty()
   -- The recycling list and its card template are set up by the screen's template.
   local poolObj = Screens.Find(root, "Card/Pool")
   local pool = poolObj:GetComponent("VerticalScrollPool")
@@ -181,7 +188,26 @@ function App:OpenLevelSelect()
     end
   end)
   self.levelPool = pool
+  self.levelCards = wired
   self:Log("level select shows " .. Levels.Count() .. " levels")
+end
+
+local chosenColor, idleColor = E.Color(0.85, 0.6, 0.15, 0.95), E.Color(0.2, 0.24, 0.32, 0.95)
+
+function App:ShowDifficulty()
+  local current = Levels.Difficulty()
+  for d, image in pairs(self.difficultyButtons) do image.color = d == current and chosenColor or idleColor end
+end
+
+-- Normal or hard: kept at once, and the cards show that difficulty's best score and stars.
+function App:ChooseDifficulty(d)
+  if not Levels.SetDifficulty(d) then return end
+  self:ShowDifficulty()
+  for card in pairs(self.levelCards or {}) do
+    local level = tonumber(string.match(card.name, "%d+"))
+    if level and Screens.Alive(card) then self:FillLevelCard(level, card) end
+  end
+  self:Log("difficulty " .. d)
 end
 
 function App:FillLevelCard(index, card)

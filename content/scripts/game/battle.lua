@@ -39,7 +39,7 @@ function Battle:OnBegin()
   local paths = {}
   for _, u in pairs(Config.units) do paths[#paths + 1] = u.template end
   for _, t in pairs(Config.towers) do paths[#paths + 1] = t.template end
-  paths[#paths + 1] = "towers/rank"
+  for _, up in pairs(Config.upgrades) do paths[#paths + 1] = up.model end
   XRes.Load(self.level.map, function(map)
     if not map then E.Log.Error("Battle: the map " .. self.level.map .. " could not be loaded") return end
     self.map = map
@@ -103,6 +103,8 @@ end
 
 function Battle:Reset()
   local level = self.level
+  self.difficulty = Levels.Difficulty()
+  self.strength = Config.difficulty[self.difficulty].health
   self.gold, self.lives, self.kills = level.gold, level.lives, 0
   self.wave, self.inWave, self.over, self.uncleared = 0, false, false, 0
   self.spawns, self.spawnIndex, self.waveTime = {}, 1, 0
@@ -114,18 +116,19 @@ function Battle:Reset()
     self.gold = self.gold + Config.towers[t[1]].cost
     Towers.Build(Towers.slots[t[2]], t[1])
   end
+  self:StartHelp()
 end
 
--- "kind@slot,kind@slot+": towers that autoplay builds in order as gold allows; "+" upgrades the
--- tower once built. autoplay.build.N, when set, takes the place of autoplay.build on level N.
+-- "kind@slot,kind@slot+": towers that autoplay builds in order as gold allows; each "+" upgrades the
+-- tower once built, by one level. autoplay.build.N, when set, takes the place of autoplay.build on level N.
 function Battle:ReadAutoBuild()
   local order = {}
   local text = GamePrefs.GetString("autoplay.build." .. self.index, "") or ""
   if text == "" then text = GamePrefs.GetString("autoplay.build", "") or "" end
-  for kind, slot, plus in string.gmatch(text, "(%a+)@(%d+)(%+?)") do
+  for kind, slot, plus in string.gmatch(text, "(%a+)@(%d+)(%+*)") do
     if Config.towers[kind] then
       order[#order + 1] = { kind, tonumber(slot) }
-      if plus == "+" then order[#order + 1] = { "upgrade", tonumber(slot) } end
+      for _ = 1, #plus do order[#order + 1] = { "upgrade", tonumber(slot) } end
     end
   end
   if #order > 0 then self:Log("autoplay builds " .. #order .. " steps") end
@@ -171,6 +174,7 @@ function Battle:SelectTowerKind(name)
   self.selected = name
   local kind = Config.towers[name]
   Hud.Say(Lang.Format("say.selected", Lang.Text("tower." .. name), kind.cost), 1.5)
+  self:HelpDone(1)
 end
 
 function Battle:AddGold(amount) self.gold = self.gold + amount end
@@ -213,6 +217,7 @@ function Battle:HandleInput()
   if Input.WasKeyPressed(Key.F) then self:SetSpeed(self.speed == 2 and 1 or 2) end
   if Input.WasKeyPressed(Key.N) then self:CallNextWave() end
   if Input.WasKeyPressed(Key.U) and Towers.selected then self:UpgradeSelected() end
+  if Input.WasKeyPressed(Key.T) and Towers.selected then self:NextTargeting() end
   if Input.WasKeyPressed(Key.X) and Towers.selected then self:SellSelected() end
   for i, name in ipairs(Config.towerOrder) do
     if Input.WasKeyPressed(Key["Digit" .. i]) then self:SelectTowerKind(name) end
@@ -256,7 +261,9 @@ function Battle:ClickSlot(slot)
   Towers.Select(nil)
   local why = Towers.Build(slot, self.selected)
   self:Log("click on pad " .. slot.index .. ": " .. (why or "built"))
-  if why then Hud.Say(Lang.Format("say.cant", why)) else Hud.Say(Lang.Format("say.built", Lang.Text("tower." .. self.selected)), 1.5) end
+  if why then Hud.Say(Lang.Format("say.cant", why)) return end
+  Hud.Say(Lang.Format("say.built", Lang.Text("tower." .. self.selected)), 1.5)
+  self:HelpDone(2)
 end
 
 function Battle:UpgradeSelected()
@@ -264,6 +271,37 @@ function Battle:UpgradeSelected()
   local why = Towers.Upgrade(tower)
   if why then Hud.Say(Lang.Format("say.cant", why)) return end
   Hud.Say(Lang.Format("say.upgraded", Lang.Text("tower." .. tower.name)), 1.5)
+  self:HelpDone(4)
+end
+
+-- The selected tower's next target rule (the panel's button, T).
+function Battle:NextTargeting()
+  local tower = Towers.selected
+  local rule = Towers.NextTargeting(tower)
+  Hud.Say(Lang.Format("say.targeting", Lang.Text("tower." .. tower.name), Lang.Text("target." .. rule)), 1.5)
+  self:Log(tower.name .. " on pad " .. tower.slot.index .. " targets " .. rule)
+end
+
+-- The first level's help: four prompts (pick a tower, build on a pad, call the wave, upgrade), each
+-- gone once the player has done it (or a later one); the last done, the help is kept as done.
+Battle.helpSteps = 4
+
+function Battle:StartHelp()
+  self.help = nil
+  if not self.level.help or GamePrefs.GetInt("help.done", 0) ~= 0 then Hud.ShowHelp(nil) return end
+  self.help = 1
+  Hud.ShowHelp(self.help, Battle.helpSteps)
+end
+
+function Battle:HelpDone(step)
+  if not self.help or step < self.help then return end
+  self.help = step + 1
+  if self.help > Battle.helpSteps then
+    self.help = nil
+    GamePrefs.SetInt("help.done", 1)
+    GamePrefs.Save()
+  end
+  Hud.ShowHelp(self.help, Battle.helpSteps)
 end
 
 -- The rewarded video for bonus gold; the gold comes once it has been watched.
@@ -407,6 +445,7 @@ function Battle:StartWave()
   self.spawns, self.spawnIndex = merged, 1
   AudioManager.Play("wave")
   Hud.Say(Lang.Format("say.wave", self.wave), 2)
+  self:HelpDone(3)
   self:Log("wave " .. self.wave .. " started with " .. #added .. " units")
 end
 
@@ -474,9 +513,9 @@ function Battle:Finish(won)
   EffectManager.DestroyAllBullet()
   local score = self:Score() + (won and 500 or 0)
   local stars = Levels.StarsFor(won, self.lives, self.level.lives)
-  local best = Levels.Record(self.index, score, stars)
+  local best = Levels.Record(self.index, score, stars, self.difficulty)
   AudioManager.Play(won and "win" or "lose")
-  self:Log((won and "victory" or "defeat") .. " on level " .. self.index .. " with score " .. score .. ", " .. stars .. " stars (best " .. best .. ")")
+  self:Log((won and "victory" or "defeat") .. " on level " .. self.index .. (self.difficulty == "hard" and " (hard)" or "") .. " with score " .. score .. ", " .. stars .. " stars (best " .. best .. ")")
   self:LogHits()
   self:Track("level_end", { result = won and "victory" or "defeat", score = score, stars = stars })
   self:ShowResult(won, score, stars, best)
@@ -489,7 +528,9 @@ function Battle:ShowResult(won, score, stars, best)
   local title = Screens.SetText(root, "Card/Title", Lang.Text(won and "result.victory" or "result.defeat"))
   title.color = won and E.Color(1, 0.85, 0.3, 1) or E.Color(1, 0.4, 0.4, 1)
   Screens.SetText(root, "Card/Stars", won and Levels.StarText(stars) or "")
-  Screens.SetText(root, "Card/Score", Lang.Format("result.score", score))
+  local scoreText = Lang.Format("result.score", score)
+  if self.difficulty == "hard" then scoreText = scoreText .. "  (" .. Lang.Text("result.hard") .. ")" end
+  Screens.SetText(root, "Card/Score", scoreText)
   Screens.SetText(root, "Card/Best", Lang.Format("result.best", best))
   local nextLevel = self.index + 1
   local hasNext = won and Levels.Get(nextLevel) ~= nil

@@ -60,12 +60,15 @@ function Hud.Build(battle)
   Hud.preview, Hud.previewOn, Hud.previewWave = Screens.Find(root, "Preview"), false, nil
   Hud.previewTitle, Hud.previewBody, Hud.previewBoss = label("Preview/Title"), label("Preview/Body"), Screens.Find(root, "Preview/Boss")
   Floaters.Init(Screens.Find(root, "Floaters/Floater"), CameraControl.camera, root:GetComponent("Canvas"))
+  Hud.help, Hud.helpStep, Hud.helpText = Screens.Find(root, "Help"), label("Help/Step"), label("Help/Text")
   Hud.tooltip = Screens.Find(root, "Tooltip")
   Hud.tooltipText = label("Tooltip/Text")
 
   Hud.panel = Screens.Find(root, "Tower Panel")
   Hud.panelTitle, Hud.panelInfo = label("Tower Panel/Title"), label("Tower Panel/Info")
   Hud.upgradeCaption, Hud.sellCaption = label("Tower Panel/Upgrade/Caption"), label("Tower Panel/Sell/Caption")
+  Hud.targetCaption, Hud.rankText = label("Tower Panel/Target/Caption"), label("Tower Panel/Rank")
+  onClick("Tower Panel/Target", function() battle:NextTargeting() end)
   Hud.upgradeButton = onClick("Tower Panel/Upgrade", function() battle:UpgradeSelected() end)
   onClick("Tower Panel/Sell", function() battle:SellSelected() end)
 end
@@ -75,6 +78,17 @@ function Hud.Destroy()
   Hud.root, Hud.gold = nil, nil
   Floaters.Clear()
   shown = {}
+end
+
+-- The first level's help: prompt step of total, or none (nil).
+function Hud.ShowHelp(step, total)
+  if not Screens.Alive(Hud.help) then return end
+  Hud.help:SetActive(step ~= nil)
+  Hud.helpShown, Hud.helpLanguage = step, Lang.current
+  if step then
+    Hud.helpStep.text = Lang.Format("help.step", step, total)
+    Hud.helpText.text = Lang.Text("help." .. step)
+  end
 end
 
 -- The banner under the message line: while paused, and while the first wave counts down.
@@ -187,6 +201,7 @@ function Hud.Update(realDt)
   for speed, img in pairs(Hud.speedButtons) do img.color = (b.speed == speed) and chosen or idle end
   Hud.pauseImage.color = b.paused and chosen or idle
   updateNext(b)
+  if Hud.helpShown and Hud.helpLanguage ~= Lang.current then Hud.ShowHelp(Hud.helpShown, b.helpSteps) end
   Hud.UpdateBanner()
   Hud.UpdatePreview()
   Floaters.Update(realDt)
@@ -208,12 +223,22 @@ function Hud.Update(realDt)
   end
 end
 
-local function panelTitle(name, level) return Lang.Format("tower.title", Lang.Text("tower." .. name), level) end
+local function panelTitle(name, level) return Lang.Format("tower.title", Lang.Text("tower." .. name), level, Config.maxLevel) end
 local function panelInfo(damage, range, interval) return Lang.Format("tower.info", damage, range, interval) end
 local function upgradeText(cost) return cost and Lang.Format("tower.upgrade", cost) or Lang.Text("tower.maxed") end
 local function sellText(refund) return Lang.Format("tower.sell", refund) end
+local function targetText(mode) return Lang.Format("tower.target", Lang.Text("target." .. Config.targeting[mode])) end
 
--- The selected tower's panel: its level, damage, range and the price of the next step.
+-- What the next level would give: damage and range now and then.
+local function nextText(tower, level)
+  local up = Config.upgrades[level + 1]
+  if not up then return "" end
+  local s = tower.stats
+  return Lang.Format("tower.next", s.damage, math.floor(s.damage * up.damage + 0.5), s.range, s.range * up.range)
+end
+
+-- The selected tower's panel: its level, damage, range, target rule, the price and gain of the next
+-- level, and what selling gives back.
 function Hud.UpdatePanel()
   local Towers = require("game.towers")
   local tower = Towers.selected
@@ -222,9 +247,11 @@ function Hud.UpdatePanel()
   local s = tower.stats
   show(Hud.panelTitle, panelTitle, tower.name, tower.level)
   show(Hud.panelInfo, panelInfo, s.damage, s.range, s.interval)
-  local cost = tower.level < Config.maxLevel and Towers.UpgradeCost(tower) or nil
+  show(Hud.targetCaption, targetText, tower.mode or 1)
+  local cost = Towers.UpgradeCost(tower)
   show(Hud.upgradeCaption, upgradeText, cost)
   Hud.upgradeButton.interactable = cost ~= nil and Hud.battle.gold >= cost
+  show(Hud.rankText, nextText, tower, tower.level)
   show(Hud.sellCaption, sellText, Towers.Refund(tower))
 end
 

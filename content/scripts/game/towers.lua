@@ -1,6 +1,7 @@
 -- Towers: built on the map's slots, they aim with TowerGunsight and fire through the projectile pool.
--- A tower can be upgraded once (its model gets a gold collar and star and grows a little) and sold
--- for part of what it cost; the selected tower shows its range as a ring on the ground.
+-- A tower can be upgraded twice (its model gets a gold collar and star, then a silver band and a
+-- halo, and grows each time) and sold for part of what it cost; each tower chooses its target by
+-- its own rule (first, last, strongest, nearest); the selected tower shows its range as a ring.
 local E = Tollmire.Engine
 local V3, Q = E.Vector3, E.Quaternion
 local Config = require("game.config")
@@ -83,7 +84,7 @@ function Towers.Build(slot, kindName)
     kind = kind, name = kindName, obj = obj, slot = slot,
     head = head, sight = head:GetComponent("TowerGunsight"), muzzle = refs:Get("muzzle"),
     headTransform = head.transform,
-    cooldown = 0.3, retarget = 0, position = obj.transform.position,
+    cooldown = 0.3, retarget = 0, position = obj.transform.position, mode = 1,
     property = BulletProperty(kind.speed, kind.gravity, kind.hitRange, kind.flyTime),
     level = 1, spent = kind.cost,
     stats = { damage = kind.damage, range = kind.range, interval = kind.interval },
@@ -98,11 +99,16 @@ function Towers.Build(slot, kindName)
   return nil
 end
 
--- The unit nearest to its lane's end within range that this tower can hit.
+-- Target rules, by number: the unit nearest its lane's end (first), furthest from it (last), with
+-- the most health (strongest), nearest the tower (nearest). Config.targeting names them in order.
+local FIRST, LAST, STRONGEST = 1, 2, 3
+
+-- The unit within range that this tower can hit and its rule likes best; on a tie, the first found.
 -- Only the grid cells within range are looked at (see game.unitgrid).
 local function chooseTarget(tower)
   local kind = tower.kind
-  local best, bestRemain = nil, math.huge
+  local mode = tower.mode or FIRST
+  local best, bestScore = nil, -math.huge
   local p = tower.position
   local range = tower.stats.range
   local r2 = range * range
@@ -115,12 +121,27 @@ local function chooseTarget(tower)
         if unit.alive and not unit.hidden and ((unit.air and kind.hitsAir) or (not unit.air and kind.hitsGround)) then
           local u = unit.position
           local dx, dz = u.x - p.x, u.z - p.z
-          if dx * dx + dz * dz <= r2 and unit.remain < bestRemain then best, bestRemain = unit, unit.remain end
+          local d2 = dx * dx + dz * dz
+          if d2 <= r2 then
+            local score
+            if mode == FIRST then score = -unit.remain
+            elseif mode == LAST then score = unit.remain
+            elseif mode == STRONGEST then score = unit.hp
+            else score = -d2 end
+            if score > bestScore then best, bestScore = unit, score end
+          end
         end
       end
     end
   end
   return best
+end
+
+-- The next target rule for a tower (the tower panel's button, T); it looks again at once.
+function Towers.NextTargeting(tower)
+  tower.mode = (tower.mode or FIRST) % #Config.targeting + 1
+  tower.retarget = 0
+  return Config.targeting[tower.mode]
 end
 
 -- Hits per tower kind: all of them, and those whose target was still there yet nothing was damaged.
@@ -238,7 +259,11 @@ function Towers.Update(dt)
   end
 end
 
-function Towers.UpgradeCost(tower) return math.floor(tower.kind.cost * Config.upgrade.costShare + 0.5) end
+-- The price of the tower's next level, or nil at the top.
+function Towers.UpgradeCost(tower)
+  local up = Config.upgrades[tower.level + 1]
+  return up and math.floor(tower.kind.cost * up.costShare + 0.5)
+end
 
 function Towers.Refund(tower) return math.floor(tower.spent * Config.sellRefund + 0.5) end
 
@@ -251,14 +276,14 @@ function Towers.Upgrade(tower)
   battle:AddGold(-cost)
   tower.spent = tower.spent + cost
   tower.level = tower.level + 1
-  local up, s = Config.upgrade, tower.stats
+  local up, s = Config.upgrades[tower.level], tower.stats
   s.damage = math.floor(s.damage * up.damage + 0.5)
   s.range = s.range * up.range
   s.interval = s.interval * up.interval
-  -- The rank shows on the model: a gold collar and star, and a slightly larger tower.
-  local rank = battle.templates["towers/rank"]:Clone(tower.obj.transform)
+  -- Each level shows on the model: its rank's parts, and a larger tower.
+  local rank = battle.templates[up.model]:Clone(tower.obj.transform)
   rank.transform.localPosition = V3(0, 0, 0)
-  tower.obj.transform.localScale = V3(1.12, 1.12, 1.12)
+  tower.obj.transform.localScale = V3(up.scale, up.scale, up.scale)
   tower.obj.transform:PunchScale(V3(0.3, 0.45, 0.3), 0.45, 6)
   EffectManager.Generate(nil, tower.slot.position + V3(0, 0.5, 0), Q.Identity(), Config.effects.build, 0, nil)
   AudioManager.Play("build")
