@@ -61,6 +61,7 @@ function Battle:Setup()
   Hud.Build(self)
   self:SetupGate()
   self:Reset()
+  self:FitCamera()
   Stress.Setup(self)
   self.autoBuild = self:ReadAutoBuild()
   self.autoWaves = GamePrefs.GetInt("autoplay.waves", 0)
@@ -69,6 +70,39 @@ function Battle:Setup()
   self.ready = true
   self:Log("ready: level " .. self.index .. " (" .. self.level.key .. "), " .. #Towers.slots .. " tower slots, " .. #self.waves .. " waves")
   self:Track("level_start")
+end
+
+-- The points of the field a player must see: every pad, the roads' corners (not the far points of
+-- teleports) and the base.
+function Battle:KeyPoints()
+  local points = {}
+  for _, slot in ipairs(Towers.slots) do
+    local p = slot.position
+    points[#points + 1] = V3(p.x, 0.3, p.z)
+  end
+  for _, lane in ipairs({ Config.Land, Config.LandBranch, Config.Air }) do
+    local line = self.map:GetLine(lane)
+    for i = 0, line.Count - 1 do
+      local p = line:Get(i)
+      if math.abs(p.x) < 100 and math.abs(p.z) < 100 then points[#points + 1] = V3(p.x, lane == Config.Air and p.y or 0, p.z) end
+    end
+  end
+  local base = E.SceneObject.Find("Base")
+  if base then
+    local p, s = base.transform.position, base.transform.localScale
+    for _, c in ipairs({ { -1, -1 }, { -1, 1 }, { 1, -1 }, { 1, 1 } }) do
+      points[#points + 1] = V3(p.x + c[1] * s.x * 0.65, p.y + s.y / 2, p.z + c[2] * s.z * 0.65) -- the roof is wider
+    end
+  end
+  return points
+end
+
+-- Fits the camera's default view to the window (again after a resize).
+function Battle:FitCamera()
+  self.screenWidth, self.screenHeight = E.Screen.width, E.Screen.height
+  local blocked, free = Hud.ViewArea()
+  local zoom = CameraControl.Fit(self:KeyPoints(), blocked, free)
+  if zoom then self:Log(string.format("view fitted to %dx%d (zoom %.2f)", self.screenWidth, self.screenHeight, zoom)) end
 end
 
 function Battle:Track(name, extra)
@@ -198,6 +232,7 @@ function Battle:OnTick(dt)
     Towers.Update(dt)
   end
   local realDt = Time.unscaledDelta
+  if E.Screen.width ~= self.screenWidth or E.Screen.height ~= self.screenHeight then self:FitCamera() end
   if not self.pauseMenu then CameraControl.Update(realDt) end
   Hud.Update(realDt)
 end

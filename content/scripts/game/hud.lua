@@ -61,6 +61,7 @@ function Hud.Build(battle)
   Hud.previewTitle, Hud.previewBody, Hud.previewBoss = label("Preview/Title"), label("Preview/Body"), Screens.Find(root, "Preview/Boss")
   Floaters.Init(Screens.Find(root, "Floaters/Floater"), CameraControl.camera, root:GetComponent("Canvas"))
   Hud.help, Hud.helpStep, Hud.helpText = Screens.Find(root, "Help"), label("Help/Step"), label("Help/Text")
+  Hud.helpShown, Hud.helpOn = nil, false
   Hud.tooltip = Screens.Find(root, "Tooltip")
   Hud.tooltipText = label("Tooltip/Text")
 
@@ -80,15 +81,49 @@ function Hud.Destroy()
   shown = {}
 end
 
+-- Where a rectangle directly under the display's canvas lies on the screen: { x0, y0, x1, y1 } in
+-- pixels from the top left.
+local function screenRect(root, path)
+  local rect = E.UI.UIRect.Of(Screens.Find(root, path))
+  local scale = root:GetComponent("Canvas").scaleFactor
+  local w, h = E.Screen.width / scale, E.Screen.height / scale -- the canvas in its units
+  local amin, amax, pivot, pos, size = rect.anchorMin, rect.anchorMax, rect.pivot, rect.anchoredPosition, rect.anchoredSize
+  local sx, sy = size.x + (amax.x - amin.x) * w, size.y + (amax.y - amin.y) * h
+  local x0 = amin.x * w + pos.x - pivot.x * sx + (amax.x - amin.x) * pivot.x * w
+  local y0 = amin.y * h + pos.y - pivot.y * sy + (amax.y - amin.y) * pivot.y * h
+  local H = E.Screen.height
+  return { x0 * scale, H - (y0 + sy) * scale, (x0 + sx) * scale, H - y0 * scale }
+end
+Hud.ScreenRect = screenRect
+
+-- What the field's default view must keep clear: the bars, the next-wave panel and the tower panel
+-- (blocked rectangles), and the part of the screen between the bars (free).
+function Hud.ViewArea()
+  local root = Hud.root
+  if not Screens.Alive(root) then return {}, { 0, 0, E.Screen.width, E.Screen.height } end
+  root:GetComponent("Canvas"):FitToScreen()
+  local top, bottom = screenRect(root, "Top Bar"), screenRect(root, "Bottom Bar")
+  local blocked = { top, bottom, screenRect(root, "Preview"), screenRect(root, "Tower Panel") }
+  return blocked, { 0, top[4], E.Screen.width, bottom[2] }
+end
+
 -- The first level's help: prompt step of total, or none (nil).
 function Hud.ShowHelp(step, total)
   if not Screens.Alive(Hud.help) then return end
-  Hud.help:SetActive(step ~= nil)
   Hud.helpShown, Hud.helpLanguage = step, Lang.current
+  Hud.UpdateHelpBox()
   if step then
     Hud.helpStep.text = Lang.Format("help.step", step, total)
     Hud.helpText.text = Lang.Text("help." .. step)
   end
+end
+
+-- The help box gives way to the tower panel while a tower is selected.
+function Hud.UpdateHelpBox()
+  local on = Hud.helpShown ~= nil and require("game.towers").selected == nil
+  if on == Hud.helpOn then return end
+  Hud.helpOn = on
+  Hud.help:SetActive(on)
 end
 
 -- The banner under the message line: while paused, and while the first wave counts down.
@@ -217,6 +252,7 @@ function Hud.Update(realDt)
   Hud.tooltip:SetActive(hovered ~= nil)
   if hovered then show(Hud.tooltipText, towerLine, hovered) end
   Hud.UpdatePanel()
+  Hud.UpdateHelpBox()
   if Hud.messageTime > 0 then
     Hud.messageTime = Hud.messageTime - realDt
     if Hud.messageTime <= 0 then Hud.message.text = "" end

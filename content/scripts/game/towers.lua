@@ -374,9 +374,12 @@ end
 function Towers.Clear()
   Towers.Select(nil)
   Towers.HidePreview()
-  for _, tower in ipairs(Towers.list) do E.SceneObject.Destroy(tower.obj) end
+  -- A scene switch may have destroyed them already.
+  for _, tower in ipairs(Towers.list) do
+    if Alive(tower.obj) then E.SceneObject.Destroy(tower.obj) end
+  end
   for _, slot in ipairs(Towers.slots) do
-    if slot.foundation then E.SceneObject.Destroy(slot.foundation) end
+    if Alive(slot.foundation) then E.SceneObject.Destroy(slot.foundation) end
   end
   Towers.list, Towers.slots = {}, {}
 end
