@@ -50,9 +50,12 @@ click 897 216                                  # Play on the card of level 1
 wait_for "Battle: ready: level 1"
 sleep 0.5
 
-click 860 278                                  # the free pad 6: builds the chosen gun
+# The view is fitted to the window; the log says where it put pad 6.
+pad=$(grep -oE "pad 6 at [0-9]+,[0-9]+" "$LOG" | tail -1 | grep -oE "[0-9]+,[0-9]+")
+[ -n "$pad" ] || fail "no place of pad 6 in the log"
+click "${pad%,*}" "${pad#*,}"                  # the free pad 6: builds the chosen gun
 wait_for "Battle: click on pad 6: built"
-click 860 268                                  # the gun on it: selects it
+click "${pad%,*}" $((${pad#*,} - 10))          # the gun on it: selects it
 wait_for "Battle: selected the gun tower on pad 6"
 click 1041 232                                 # Upgrade in the tower panel
 wait_for "Battle: upgraded gun at slot 6 to level 2"

@@ -102,7 +102,11 @@ function Battle:FitCamera()
   self.screenWidth, self.screenHeight = E.Screen.width, E.Screen.height
   local blocked, free = Hud.ViewArea()
   local zoom = CameraControl.Fit(self:KeyPoints(), blocked, free)
-  if zoom then self:Log(string.format("view fitted to %dx%d (zoom %.2f)", self.screenWidth, self.screenHeight, zoom)) end
+  if not zoom then return end
+  -- Where pad 6 lies tells a reader of the log (and the window tests) where the view put the field.
+  local pad = Towers.slots[6] and CameraControl.camera:WorldToScreen(Towers.slots[6].position)
+  self:Log(string.format("view fitted to %dx%d (zoom %.2f)", self.screenWidth, self.screenHeight, zoom)
+    .. (pad and string.format("; pad 6 at %d,%d", math.floor(pad.x + 0.5), math.floor(pad.y + 0.5)) or ""))
 end
 
 function Battle:Track(name, extra)
@@ -170,6 +174,7 @@ function Battle:ReadAutoBuild()
 end
 
 function Battle:SetSpeed(speed)
+  if speed ~= self.speed and self.ready then self:Log("speed " .. speed) end
   self.speed = speed
   self:ApplyTime()
 end
@@ -208,6 +213,7 @@ function Battle:SelectTowerKind(name)
   self.selected = name
   local kind = Config.towers[name]
   Hud.Say(Lang.Format("say.selected", Lang.Text("tower." .. name), kind.cost), 1.5)
+  self:Log("chose " .. name)
   self:HelpDone(1)
 end
 
@@ -557,6 +563,8 @@ function Battle:Finish(won)
   self.app:OnLevelEnded(self.index, won, score)
 end
 
+local resultButtonWidth, resultButtonGap = 160, 16
+
 function Battle:ShowResult(won, score, stars, best)
   local root = Screens.Open("result")
   self.result = root
@@ -569,13 +577,23 @@ function Battle:ShowResult(won, score, stars, best)
   Screens.SetText(root, "Card/Best", Lang.Format("result.best", best))
   local nextLevel = self.index + 1
   local hasNext = won and Levels.Get(nextLevel) ~= nil
+  -- Winning the last level says so.
+  Screens.SetText(root, "Card/Note", (won and not hasNext) and Lang.Format("result.final", Levels.Count()) or "")
   Screens.Find(root, "Card/Next"):SetActive(hasNext)
   Screens.OnClick(root, "Card/Next", function() self.app:PlayLevel(nextLevel) end)
   Screens.OnClick(root, "Card/Retry", function() self:Restart() end)
   Screens.OnClick(root, "Card/Menu", function() self.app:ShowMenu() end)
+  -- The buttons shown sit side by side in the middle of the card.
+  local shown = hasNext and { "Next", "Retry", "Menu" } or { "Retry", "Menu" }
+  local cardWidth = E.UI.UIRect.Of(Screens.Find(root, "Card")).size.x
+  local x = (cardWidth - #shown * resultButtonWidth - (#shown - 1) * resultButtonGap) / 2
+  for _, name in ipairs(shown) do
+    local rect = E.UI.UIRect.Of(Screens.Find(root, "Card/" .. name))
+    rect.anchoredPosition = E.Vector2(x, rect.anchoredPosition.y)
+    x = x + resultButtonWidth + resultButtonGap
+  end
 end
 
--- Pausing stops game time and every sound that does not ignore the listener pause.
 -- The pause menu (Esc, Menu): stops the game like a pause, over the field.
 function Battle:Pause()
   if self.pauseMenu or self.over then return end

@@ -8,6 +8,7 @@ local Lang = { codes = { "en", "de", "ru" }, current = "en" }
 
 local texts = {
   en = {
+    ["result.final"] = "All %d levels won. The roads are safe!",
     ["tower.target"] = "Target: %s", ["target.first"] = "first", ["target.last"] = "last",
     ["target.strongest"] = "strongest", ["target.nearest"] = "nearest", ["say.targeting"] = "%s tower targets: %s",
     ["tower.next"] = "Next: damage %d → %d, range %.1f → %.1f",
@@ -55,6 +56,7 @@ local texts = {
     ["notify.daily"] = "Your daily reward is waiting in Tollmire!",
   },
   de = {
+    ["result.final"] = "Alle %d Level gewonnen. Die Straßen sind sicher!",
     ["tower.target"] = "Ziel: %s", ["target.first"] = "vorderstes", ["target.last"] = "hinterstes",
     ["target.strongest"] = "stärkstes", ["target.nearest"] = "nächstes", ["say.targeting"] = "%s zielt auf: %s",
     ["tower.next"] = "Danach: Schaden %d → %d, Reichweite %.1f → %.1f",
@@ -102,6 +104,7 @@ local texts = {
     ["notify.daily"] = "Deine Tagesbelohnung wartet in Tollmire!",
   },
   ru = {
+    ["result.final"] = "Все %d уровня пройдены. Дороги в безопасности!",
     ["tower.target"] = "Цель: %s", ["target.first"] = "первый", ["target.last"] = "последний",
     ["target.strongest"] = "сильнейший", ["target.nearest"] = "ближайший", ["say.targeting"] = "%s: цель — %s",
     ["tower.next"] = "Дальше: урон %d → %d, дальность %.1f → %.1f",

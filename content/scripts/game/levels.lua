@@ -110,8 +110,8 @@ function Levels.Record(index, score, stars, difficulty)
   return best
 end
 
--- Stars as the shipped font draws them: "*" for each one won, "·" for each still open.
-function Levels.StarText(stars) return string.rep("* ", stars) .. string.rep("· ", 3 - stars) end
+-- Stars as the shipped font draws them: a filled star for each one won, an outline for each still open.
+function Levels.StarText(stars) return string.rep("★", stars, " ") .. (stars > 0 and stars < 3 and " " or "") .. string.rep("☆", 3 - stars, " ") end
 
 function Levels.TotalStars()
   local n = 0

@@ -28,7 +28,7 @@ function Settings.Apply()
   AudioManager.Mute(flag("mute", false))
   Lang.Set(GamePrefs.GetString("settings.language", Settings.SystemLanguage()) or "en")
   E.Log.Info("Settings: language " .. Lang.current)
-  E.Application.showFrameRate = flag("fps", true)
+  E.Application.showFrameRate = flag("fps", false)
   E.Screen.fullScreen = flag("fullscreen", false)
 end
 
@@ -97,7 +97,7 @@ function Settings.Open(onBack)
     return t
   end
   toggle("Card/Mute", flag("mute", false), Settings.SetMute)
-  toggle("Card/Fps", flag("fps", true), Settings.SetFrameRateShown)
+  toggle("Card/Fps", flag("fps", false), Settings.SetFrameRateShown)
   toggle("Card/Full Screen", flag("fullscreen", false), Settings.SetFullScreen)
   -- The language list shows each language in its own words, in the order of Lang.codes.
   local languages = Screens.Get(root, "Card/Language Box", "Dropdown")
