@@ -14,15 +14,19 @@ function T.test_building_pays_the_tower_cost_and_refuses_what_it_cannot_build()
   local slot = Fixture.FreeSlot()
   Equal(nil, Towers.Build(slot, "gun"), "first build")
   Equal(130 - Config.towers.gun.cost, battle.gold, "gold after a gun")
-  Equal("slot taken", Towers.Build(slot, "gun"), "second build on the same slot")
+  Equal("why.taken", Towers.Build(slot, "gun"), "second build on the same slot")
 
   local gold = battle.gold
-  Equal("needs " .. Config.towers.beam.cost .. " gold", Towers.Build(Fixture.FreeSlot(), "beam"), "beam without the gold")
+  local why, n = Towers.Build(Fixture.FreeSlot(), "beam")
+  Equal("why.gold", why, "beam without the gold")
+  Equal(Config.towers.beam.cost, n, "the gold it needs")
   Equal(gold, battle.gold, "a refused build costs nothing")
 
   battle.gold = 1000
   for index, wave in pairs(Fixture.level.lockedSlots) do
-    Equal("locked until wave " .. wave, Towers.Build(Towers.slots[index], "gun"), "locked slot " .. index)
+    local why, n = Towers.Build(Towers.slots[index], "gun")
+    Equal("why.locked", why, "locked slot " .. index)
+    Equal(wave, n, "the wave that opens slot " .. index)
   end
   Equal(1000, battle.gold, "locked slots cost nothing")
   Equal(1, #Towers.list, "towers standing")

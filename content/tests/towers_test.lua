@@ -34,7 +34,7 @@ function T.test_two_upgrades_cost_their_prices_improve_the_tower_and_show_on_the
   end
   Equal(nil, Towers.UpgradeCost(tower), "no price at the top")
   local gold = battle.gold
-  Equal("top level", Towers.Upgrade(tower), "an upgrade past the top")
+  Equal("why.top", Towers.Upgrade(tower), "an upgrade past the top")
   Equal(gold, battle.gold, "a refused upgrade costs nothing")
   -- The kind's own numbers are shared by every tower of the kind and stay as they were.
   Equal(13, Config.towers.gun.damage, "the kind's damage")
@@ -44,7 +44,9 @@ function T.test_an_upgrade_without_the_gold_is_refused()
   local battle = Fixture.Battle(Config.towers.mortar.cost)
   local slot = Fixture.FreeSlot()
   Towers.Build(slot, "mortar")
-  Equal("needs " .. Towers.UpgradeCost(slot.tower) .. " gold", Towers.Upgrade(slot.tower), "upgrade")
+  local why, n = Towers.Upgrade(slot.tower)
+  Equal("why.gold", why, "upgrade")
+  Equal(Towers.UpgradeCost(slot.tower), n, "the gold it needs")
   Equal(0, battle.gold, "gold")
   Equal(1, slot.tower.level, "level")
 end

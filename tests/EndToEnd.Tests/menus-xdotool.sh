@@ -65,7 +65,7 @@ shot
 press Escape                                   # pause
 wait_for "Battle: paused"
 shot
-click 640 418                                  # Settings
+click 640 388                                  # Settings
 wait_for "Screen: settings opened"
 xdotool mousemove --window "$WIN" 880 150; sleep 0.1; xdotool mousedown 1; sleep 0.1
 for x in 820 760 700 650; do xdotool mousemove --window "$WIN" $x 150; sleep 0.06; done
@@ -80,7 +80,7 @@ click 640 618                                  # Back (Zurück)
 wait_for "Screen: Settings closed"
 sleep 0.3
 shot
-click 640 488                                  # Main menu (Hauptmenü)
+click 640 458                                  # Main menu (Hauptmenü)
 wait_for "Screen: mainmenu opened" 2
 sleep 0.5
 shot

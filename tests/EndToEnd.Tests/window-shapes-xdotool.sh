@@ -88,7 +88,7 @@ settings_fullscreen() { click c 140 -26 "Settings: full screen true"; }
 
 # The battle's bars: top right Next wave, pause, 1x, 2x, Menu; bottom left the towers, right Photo.
 battle_buttons() {
-  click tr 399 26 "Battle: wave 1 started"               # Next wave
+  click tr 406 26 "Battle: wave 1 started"               # Next wave
   click tr 268 26 "Battle: time stopped; building allowed" # pause
   click tr 268 26 "Battle: time runs again"
   click tr 140 26 "Battle: speed 2"
@@ -129,16 +129,16 @@ escape_pause() {
   wait_for "Battle: paused" $((before + 1))
 }
 
-# The pause menu: Resume, Restart, Settings, Main menu.
+# The pause menu's card, 480 units high: Resume, Restart, Settings, Main menu.
 pause_menu() {
   click tr 56 26 "Battle: paused"                         # Menu
   sleep 0.2
   shot
-  click c 0 -82 "Battle: resumed"
+  click c 0 -112 "Battle: resumed"
   escape_pause
-  click c 0 58 "Screen: settings opened"
+  click c 0 28 "Screen: settings opened"
   settings_back
-  click c 0 -12 "Battle: restarted"
+  click c 0 -42 "Battle: restarted"
 }
 
 # The defeat screen: every wave called at once, fast, with no tower; then Retry and Menu.
@@ -191,7 +191,7 @@ for size in "${SIZES[@]}"; do
   battle_buttons
   pause_menu
   escape_pause
-  click c 0 128 "Screen: mainmenu opened"
+  click c 0 98 "Screen: mainmenu opened"
   first=0
 done
 
@@ -211,7 +211,7 @@ tower_panel
 battle_buttons
 pause_menu
 escape_pause
-click c 0 128 "Screen: mainmenu opened"
+click c 0 98 "Screen: mainmenu opened"
 menu_quit
 wait $PID
 trap - EXIT

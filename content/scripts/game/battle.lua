@@ -300,17 +300,17 @@ function Battle:ClickSlot(slot)
     return
   end
   Towers.Select(nil)
-  local why = Towers.Build(slot, self.selected)
-  self:Log("click on pad " .. slot.index .. ": " .. (why or "built"))
-  if why then Hud.Say(Lang.Format("say.cant", why)) return end
+  local why, n = Towers.Build(slot, self.selected)
+  self:Log("click on pad " .. slot.index .. ": " .. (why and Lang.English(why, n) or "built"))
+  if why then Hud.Say(Lang.Format("say.cant", Lang.Format(why, n))) return end
   Hud.Say(Lang.Format("say.built", Lang.Text("tower." .. self.selected)), 1.5)
   self:HelpDone(2)
 end
 
 function Battle:UpgradeSelected()
   local tower = Towers.selected
-  local why = Towers.Upgrade(tower)
-  if why then Hud.Say(Lang.Format("say.cant", why)) return end
+  local why, n = Towers.Upgrade(tower)
+  if why then Hud.Say(Lang.Format("say.cantupgrade", Lang.Format(why, n))) return end
   Hud.Say(Lang.Format("say.upgraded", Lang.Text("tower." .. tower.name)), 1.5)
   self:HelpDone(4)
 end
@@ -533,7 +533,7 @@ function Battle:OnUnitReachedEnd(unit)
   local cost = unit.kind.boss and 5 or 1
   self.lives = math.max(self.lives - cost, 0)
   AudioManager.Play("lifelost")
-  Hud.Say(Lang.Format("say.through", unit.name), 1.5)
+  Hud.Say(Lang.Format("say.through", Lang.Text("unit." .. unit.name)), 1.5)
   if self.lives == 0 and not self.over then self:Finish(false) end
 end
 

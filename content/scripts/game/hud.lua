@@ -201,6 +201,12 @@ local function towerLine(name)
   return Lang.Format("hud.tooltip", Lang.Text("tower." .. name), kind.cost, kind.damage, kind.range, extra)
 end
 
+-- The tooltip of the tower button under the pointer (name), or none (nil).
+function Hud.ShowTooltip(name)
+  Hud.tooltip:SetActive(name ~= nil)
+  if name then show(Hud.tooltipText, towerLine, name) end
+end
+
 -- The texts change far less often than frames come: each is written only when what it shows changed
 -- (the values it is made of, or the language), so a steady frame builds no strings.
 
@@ -249,8 +255,7 @@ function Hud.Update(realDt)
     if button.rect:ContainsScreenPoint(mouse) then hovered = name end
   end
   if b.pauseMenu then hovered = nil end
-  Hud.tooltip:SetActive(hovered ~= nil)
-  if hovered then show(Hud.tooltipText, towerLine, hovered) end
+  Hud.ShowTooltip(hovered)
   Hud.UpdatePanel()
   Hud.UpdateHelpBox()
   if Hud.messageTime > 0 then

@@ -8,6 +8,9 @@ local Lang = { codes = { "en", "de", "ru" }, current = "en" }
 
 local texts = {
   en = {
+    ["why.taken"] = "the pad is taken", ["why.locked"] = "locked until wave %d", ["why.gold"] = "needs %d gold",
+    ["why.top"] = "it is at the top level", ["say.cantupgrade"] = "Can't upgrade: %s",
+    ["pause.keys"] = "Space: pause   N: next wave   1-4: tower   U: upgrade   X: sell   T: target   F: speed",
     ["result.final"] = "All %d levels won. The roads are safe!",
     ["tower.target"] = "Target: %s", ["target.first"] = "first", ["target.last"] = "last",
     ["target.strongest"] = "strongest", ["target.nearest"] = "nearest", ["say.targeting"] = "%s tower targets: %s",
@@ -34,7 +37,6 @@ local texts = {
     ["levels.detail"] = "%d waves   %d lives   %d gold",
     ["level.arena"] = "1  Meadow", ["level.canyon"] = "2  Canyon", ["level.citadel"] = "3  Citadel",
     ["hud.ad"] = "+Gold (ad)", ["hud.screenshot"] = "Photo", ["hud.next"] = "Next wave", ["hud.menu"] = "Menu",
-    ["hud.hint"] = "Pick a tower, then click a pad; click a tower to upgrade or sell.  Esc: pause",
     ["hud.gold"] = "Gold %d", ["hud.lives"] = "Lives %d", ["hud.wave"] = "Wave %d / %d", ["hud.next_in"] = "   next in %d s",
     ["hud.tooltip"] = "%s: cost %d, damage %d, range %.1f%s",
     ["hud.splash"] = ", splash", ["hud.air"] = ", hits air",
@@ -56,6 +58,9 @@ local texts = {
     ["notify.daily"] = "Your daily reward is waiting in Tollmire!",
   },
   de = {
+    ["why.taken"] = "das Feld ist belegt", ["why.locked"] = "gesperrt bis Welle %d", ["why.gold"] = "braucht %d Gold",
+    ["why.top"] = "er hat die höchste Stufe", ["say.cantupgrade"] = "Ausbau unmöglich: %s",
+    ["pause.keys"] = "Leertaste: Pause   N: nächste Welle   1-4: Turm   U: ausbauen   X: verkaufen   T: Ziel   F: Tempo",
     ["result.final"] = "Alle %d Level gewonnen. Die Straßen sind sicher!",
     ["tower.target"] = "Ziel: %s", ["target.first"] = "vorderstes", ["target.last"] = "hinterstes",
     ["target.strongest"] = "stärkstes", ["target.nearest"] = "nächstes", ["say.targeting"] = "%s zielt auf: %s",
@@ -82,7 +87,6 @@ local texts = {
     ["levels.detail"] = "%d Wellen   %d Leben   %d Gold",
     ["level.arena"] = "1  Wiese", ["level.canyon"] = "2  Schlucht", ["level.citadel"] = "3  Zitadelle",
     ["hud.ad"] = "+Gold (Werbung)", ["hud.screenshot"] = "Foto", ["hud.next"] = "Nächste Welle", ["hud.menu"] = "Menü",
-    ["hud.hint"] = "Turm wählen, dann Feld anklicken; Turm anklicken zum Ausbauen oder Verkaufen.  Esc: Pause",
     ["hud.gold"] = "Gold %d", ["hud.lives"] = "Leben %d", ["hud.wave"] = "Welle %d / %d", ["hud.next_in"] = "   nächste in %d s",
     ["hud.tooltip"] = "%s: Preis %d, Schaden %d, Reichweite %.1f%s",
     ["hud.splash"] = ", Flächenschaden", ["hud.air"] = ", trifft Flieger",
@@ -104,6 +108,9 @@ local texts = {
     ["notify.daily"] = "Deine Tagesbelohnung wartet in Tollmire!",
   },
   ru = {
+    ["why.taken"] = "площадка занята", ["why.locked"] = "закрыто до волны %d", ["why.gold"] = "нужно %d золота",
+    ["why.top"] = "башня на высшем уровне", ["say.cantupgrade"] = "Нельзя улучшить: %s",
+    ["pause.keys"] = "Пробел: пауза   N: следующая волна   1-4: башня   U: улучшить   X: продать   T: цель   F: скорость",
     ["result.final"] = "Все %d уровня пройдены. Дороги в безопасности!",
     ["tower.target"] = "Цель: %s", ["target.first"] = "первый", ["target.last"] = "последний",
     ["target.strongest"] = "сильнейший", ["target.nearest"] = "ближайший", ["say.targeting"] = "%s: цель — %s",
@@ -129,14 +136,13 @@ local texts = {
     ["levels.locked"] = "Сначала пройди %d", ["levels.best"] = "Рекорд %d", ["levels.nobest"] = "Ещё не сыгран",
     ["levels.detail"] = "Волн %d   Жизней %d   Золота %d",
     ["level.arena"] = "1  Луг", ["level.canyon"] = "2  Каньон", ["level.citadel"] = "3  Цитадель",
-    ["hud.ad"] = "+Золото (реклама)", ["hud.screenshot"] = "Снимок", ["hud.next"] = "Волна", ["hud.menu"] = "Меню",
-    ["hud.hint"] = "Выбери башню и нажми на площадку; нажми на башню, чтобы улучшить или продать.  Esc: пауза",
+    ["hud.ad"] = "+Золото (реклама)", ["hud.screenshot"] = "Снимок", ["hud.next"] = "Следующая волна", ["hud.menu"] = "Меню",
     ["hud.gold"] = "Золото %d", ["hud.lives"] = "Жизни %d", ["hud.wave"] = "Волна %d / %d", ["hud.next_in"] = "   через %d с",
     ["hud.tooltip"] = "%s: цена %d, урон %d, дальность %.1f%s",
     ["hud.splash"] = ", по площади", ["hud.air"] = ", по воздуху",
     ["tower.gun"] = "Пушка", ["tower.missile"] = "Ракеты", ["tower.mortar"] = "Мортира", ["tower.beam"] = "Луч",
     ["tower.title"] = "%s  уровень %d из %d", ["tower.info"] = "Урон %d   Дальность %.1f\nВыстрел каждые %.2f с",
-    ["tower.upgrade"] = "Улучшить\n%d золота", ["tower.maxed"] = "Высший уровень", ["tower.sell"] = "Продать\n+%d золота",
+    ["tower.upgrade"] = "Улучшить\n%d золота", ["tower.maxed"] = "Максимум", ["tower.sell"] = "Продать\n+%d золота",
     ["say.selected"] = "Выбрано: %s (%d золота)", ["say.built"] = "Построено: %s", ["say.cant"] = "Нельзя построить: %s",
     ["say.upgraded"] = "Улучшено: %s", ["say.sold"] = "Продано за %d золота",
     ["say.wave"] = "Волна %d!", ["say.cleared"] = "Волна %d отбита  +%d золота", ["say.through"] = "Прорвался: %s!",
@@ -160,6 +166,21 @@ end
 
 function Lang.Format(key, ...)
   return string.format(Lang.Text(key), ...)
+end
+
+-- The text of key in language code, nil when it has none; and every key, in order.
+function Lang.TextIn(code, key) return texts[code] and texts[code][key] end
+
+function Lang.Keys(code)
+  local keys = {}
+  for key in pairs(texts[code or "en"]) do keys[#keys + 1] = key end
+  table.sort(keys)
+  return keys
+end
+
+-- The English text of key, for the log (which stays in one language whatever the player reads).
+function Lang.English(key, ...)
+  return string.format(texts.en[key] or key, ...)
 end
 
 function Lang.Set(code)

@@ -67,13 +67,13 @@ function Towers.SlotAtScreen(camera, screen)
   return nil
 end
 
--- Builds a tower of kind on slot; returns a text saying why not when it can't.
+-- Builds a tower of kind on slot; when it can't, returns why: a text key of game.lang and its number.
 function Towers.Build(slot, kindName)
   local kind = Config.towers[kindName]
   local battle = Towers.battle
-  if slot.tower then return "slot taken" end
-  if slot.locked then return "locked until wave " .. slot.unlockAfter end
-  if battle.gold < kind.cost then return "needs " .. kind.cost .. " gold" end
+  if slot.tower then return "why.taken" end
+  if slot.locked then return "why.locked", slot.unlockAfter end
+  if battle.gold < kind.cost then return "why.gold", kind.cost end
   local template = battle.templates[kind.template]
   battle:AddGold(-kind.cost)
   local obj = template:Clone()
@@ -267,12 +267,12 @@ end
 
 function Towers.Refund(tower) return math.floor(tower.spent * Config.sellRefund + 0.5) end
 
--- Raises a tower to its next level; returns a text saying why not when it can't.
+-- Raises a tower to its next level; when it can't, returns why: a text key of game.lang and its number.
 function Towers.Upgrade(tower)
   local battle = Towers.battle
-  if tower.level >= Config.maxLevel then return "top level" end
+  if tower.level >= Config.maxLevel then return "why.top" end
   local cost = Towers.UpgradeCost(tower)
-  if battle.gold < cost then return "needs " .. cost .. " gold" end
+  if battle.gold < cost then return "why.gold", cost end
   battle:AddGold(-cost)
   tower.spent = tower.spent + cost
   tower.level = tower.level + 1
