@@ -45,6 +45,7 @@ public sealed class PlayerServicesTests : IDisposable
 
         var notifications = Path.Combine(run.DataDir, "notifications.json");
         Assert.Equal(phone, File.Exists(notifications) && File.ReadAllText(notifications).Contains("Your daily reward is waiting in Tollmire!"));
+        if (phone) Assert.Contains("\"Daily reward\"", File.ReadAllText(notifications)); // the reminder's title
         var events = Path.Combine(run.DataDir, "pubkit_events.log");
         Assert.Equal(phone, File.Exists(events) && File.ReadAllText(events).Contains("\"event\":\"level_start\""));
     }

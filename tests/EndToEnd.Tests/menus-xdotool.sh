@@ -67,7 +67,7 @@ wait_for "Battle: paused"
 shot
 click 640 388                                  # Settings
 wait_for "Screen: settings opened"
-xdotool mousemove --window "$WIN" 880 150; sleep 0.1; xdotool mousedown 1; sleep 0.1
+xdotool mousemove --window "$WIN" 845 150; sleep 0.1; xdotool mousedown 1; sleep 0.1
 for x in 820 760 700 650; do xdotool mousemove --window "$WIN" $x 150; sleep 0.06; done
 sleep 0.1; xdotool mouseup 1; sleep 0.1      # the first volume slider, dragged down to about 20
 wait_for "Settings: volume 0 2"

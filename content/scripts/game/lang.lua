@@ -8,6 +8,7 @@ local Lang = { codes = { "en", "de", "ru" }, current = "en" }
 
 local texts = {
   en = {
+    ["notify.title"] = "Daily reward",
     ["why.taken"] = "the pad is taken", ["why.locked"] = "locked until wave %d", ["why.gold"] = "needs %d gold",
     ["why.top"] = "it is at the top level", ["say.cantupgrade"] = "Can't upgrade: %s",
     ["pause.keys"] = "Space: pause   N: next wave   1-4: tower   U: upgrade   X: sell   T: target   F: speed",
@@ -58,6 +59,7 @@ local texts = {
     ["notify.daily"] = "Your daily reward is waiting in Tollmire!",
   },
   de = {
+    ["notify.title"] = "Tagesbelohnung",
     ["why.taken"] = "das Feld ist belegt", ["why.locked"] = "gesperrt bis Welle %d", ["why.gold"] = "braucht %d Gold",
     ["why.top"] = "er hat die höchste Stufe", ["say.cantupgrade"] = "Ausbau unmöglich: %s",
     ["pause.keys"] = "Leertaste: Pause   N: nächste Welle   1-4: Turm   U: ausbauen   X: verkaufen   T: Ziel   F: Tempo",
@@ -108,6 +110,7 @@ local texts = {
     ["notify.daily"] = "Deine Tagesbelohnung wartet in Tollmire!",
   },
   ru = {
+    ["notify.title"] = "Ежедневная награда",
     ["why.taken"] = "площадка занята", ["why.locked"] = "закрыто до волны %d", ["why.gold"] = "нужно %d золота",
     ["why.top"] = "башня на высшем уровне", ["say.cantupgrade"] = "Нельзя улучшить: %s",
     ["pause.keys"] = "Пробел: пауза   N: следующая волна   1-4: башня   U: улучшить   X: продать   T: цель   F: скорость",

@@ -59,7 +59,7 @@ function Services.ScheduleDailyReminder()
   PhoneUtility.RegisterNotificationChannel()
   local old = GamePrefs.GetInt("notify.daily", 0)
   if old ~= 0 then PhoneUtility.CancelNotification(old) end
-  local id = PhoneUtility.SendRepeatNotification(reminderHour, reminderMinute, Lang.Text("notify.daily"))
+  local id = PhoneUtility.SendRepeatNotification(reminderHour, reminderMinute, Lang.Text("notify.title"), Lang.Text("notify.daily"))
   GamePrefs.SetInt("notify.daily", id)
   GamePrefs.Save()
   Services.reminder = id

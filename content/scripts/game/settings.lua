@@ -87,8 +87,13 @@ function Settings.Open(onBack)
   if not root then return end
   for i = 0, 2 do
     local slider = Screens.Get(root, "Card/Volume " .. i .. "/Track", "Slider")
+    local value = Screens.Get(root, "Card/Volume " .. i .. "/Value", "Label")
     slider:SetValueSilently(Settings.Volume(i) / 100)
-    slider:AddValueChangedListener(function(v) Settings.SetVolume(i, v) end)
+    value.text = Settings.Volume(i) .. " %"
+    slider:AddValueChangedListener(function(v)
+      Settings.SetVolume(i, v)
+      value.text = Settings.Volume(i) .. " %"
+    end)
   end
   local function toggle(path, on, onChange)
     local t = Screens.Get(root, path, "Toggle")

@@ -28,6 +28,7 @@ function Towers.Init(battle)
   Towers.list = {}
   Towers.selected = nil
   shots, spareShots, waiting, held = {}, {}, {}, {}
+  Towers.hits, Towers.emptyHits = {}, {} -- the counts the level's end logs are this level's
   local map = battle.map
   local positions = map:GetTowerGroup()
   local locked = battle.level.lockedSlots or {}
