@@ -10,6 +10,7 @@ local Screens = require("game.screens")
 local Services = require("game.services")
 local Floaters = require("game.floaters")
 local CameraControl = require("game.camera")
+local Towers = require("game.towers")
 
 local Hud = {}
 
@@ -120,7 +121,7 @@ end
 
 -- The help box gives way to the tower panel while a tower is selected.
 function Hud.UpdateHelpBox()
-  local on = Hud.helpShown ~= nil and require("game.towers").selected == nil
+  local on = Hud.helpShown ~= nil and Towers.selected == nil
   if on == Hud.helpOn then return end
   Hud.helpOn = on
   Hud.help:SetActive(on)
@@ -281,7 +282,6 @@ end
 -- The selected tower's panel: its level, damage, range, target rule, the price and gain of the next
 -- level, and what selling gives back.
 function Hud.UpdatePanel()
-  local Towers = require("game.towers")
   local tower = Towers.selected
   Hud.panel:SetActive(tower ~= nil)
   if not tower then return end
