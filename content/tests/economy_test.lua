@@ -24,9 +24,9 @@ function T.test_building_pays_the_tower_cost_and_refuses_what_it_cannot_build()
 
   battle.gold = 1000
   for index, wave in pairs(Fixture.level.lockedSlots) do
-    local why, n = Towers.Build(Towers.slots[index], "gun")
-    Equal("why.locked", why, "locked slot " .. index)
-    Equal(wave, n, "the wave that opens slot " .. index)
+    local lockedWhy, opensAfter = Towers.Build(Towers.slots[index], "gun")
+    Equal("why.locked", lockedWhy, "locked slot " .. index)
+    Equal(wave, opensAfter, "the wave that opens slot " .. index)
   end
   Equal(1000, battle.gold, "locked slots cost nothing")
   Equal(1, #Towers.list, "towers standing")

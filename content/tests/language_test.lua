@@ -209,7 +209,7 @@ local function walkDisplay(app)
   Towers.Select(nil)
   Hud.Say("")
   -- The next-wave preview of every wave of every level.
-  for index, level in ipairs(Levels.list) do
+  for _, level in ipairs(Levels.list) do
     battle.waves = level.waves
     for wave = 0, #level.waves - 1 do
       battle.wave = wave

@@ -5,7 +5,6 @@ local Screens = require("game.screens")
 local Hud = require("game.hud")
 local Towers = require("game.towers")
 local CameraControl = require("game.camera")
-local Battle = require("game.battle")
 local Fixture = require("fixture")
 local E = Tollmire.Engine
 
