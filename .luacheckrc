@@ -864,6 +864,7 @@ read_globals = {
           KeepAcrossSceneLoads = { },
           Main = { other_fields = true },
           MoveTo = { },
+          ReadWorldToScreen = { },
           ScreenSize = { other_fields = true },
           ScreenToRay = { },
           Shake = { },

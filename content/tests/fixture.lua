@@ -19,7 +19,7 @@ local function load()
   local paths = {}
   for _, u in pairs(Config.units) do paths[#paths + 1] = u.template end
   for _, t in pairs(Config.towers) do paths[#paths + 1] = t.template end
-  paths[#paths + 1] = "towers/rank"
+  for _, up in pairs(Config.upgrades) do paths[#paths + 1] = up.model end
   local list
   coroutine.yield(XRes.LoadMulti(paths, function(l) list = l end))
   templates = {}
@@ -39,7 +39,8 @@ function Fixture.Battle(gold)
   Units.Init(battle)
   Towers.Init(battle)
   battle.gold, battle.lives, battle.kills, battle.wave = gold or 0, level.lives, 0, 0
-  battle.inWave, battle.over = false, false
+  battle.inWave, battle.over, battle.uncleared = false, false, 0
+  battle.spawns, battle.spawnIndex, battle.waveTime = {}, 1, 0
   return battle
 end
 

@@ -123,10 +123,13 @@ public sealed class WindowPlayer(World world) : IDisposable
 
     void ApplyFrameRate()
     {
-        if (world.FullScreen != IsWindowFullscreen())
+        // Full screen is a borderless window over the whole monitor at its own resolution: switching the
+        // monitor's mode to the window's size fails where that mode does not exist (the picture then
+        // covers part of the screen, at the window's old size), and it keeps the window's layout size.
+        if (world.FullScreen != IsWindowState(ConfigFlags.BorderlessWindowMode))
         {
-            ToggleFullscreen();
-            Log.Info("Window player: full screen {0}", IsWindowFullscreen());
+            ToggleBorderlessWindowed();
+            Log.Info("Window player: full screen {0} at {1}x{2}", IsWindowState(ConfigFlags.BorderlessWindowMode), GetScreenWidth(), GetScreenHeight());
         }
         if (world.VSyncCount != appliedVSync_)
         {

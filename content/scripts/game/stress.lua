@@ -30,6 +30,7 @@ function Stress.Setup(battle)
   Stress.spawnPerFrame = math.max(1, math.ceil(units / (rampSeconds * 60)))
   Stress.next = 0
   battle.countdown = nil
+  battle.noFloaters = true -- thousands of hits a second: the numbers would only hide the field
   battle.RunWaves = Stress.RunWaves
   battle.OnUnitReachedEnd = function() end
   Units.Remove = Stress.Recycle

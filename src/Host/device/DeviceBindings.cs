@@ -36,6 +36,7 @@ public static class DeviceBindings
         .Static("RemoveDeliveredNotification", (string id) => PhoneUtility.RemoveDeliveredNotification(id))
         .Static("RegisterNotificationChannel", () => PhoneUtility.RegisterNotificationChannel())
         .Static("SendRepeatNotification", (int hour, int minute, string content) => PhoneUtility.SendRepeatNotification(hour, minute, content))
+        .Static("SendRepeatNotification", (int hour, int minute, string? title, string content) => PhoneUtility.SendRepeatNotification(hour, minute, title, content))
         .Static("SendNotification", (int year, int month, int day, int hour, int minute, string content)
             => PhoneUtility.SendNotification(year, month, day, hour, minute, content))
         .Static("CancelNotification", (int id) => PhoneUtility.CancelNotification(id))
