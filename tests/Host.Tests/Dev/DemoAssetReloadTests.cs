@@ -65,7 +65,7 @@ public sealed class DemoAssetReloadTests : IDisposable
     public void EditedAssetsShowInTheRunningBattleAndADamagedOneKeepsItsOldContent()
     {
         Directory.CreateDirectory(f_.Data);
-        File.WriteAllText(Path.Combine(f_.Data, "preferences"), """{ "IntPrefs": { "autoplay.waves": 5 } }""");
+        File.WriteAllText(Path.Combine(f_.Data, "preferences"), """{ "IntPrefs": { "autoplay.waves": 5 }, "StrPrefs": { "autoplay.build": "gun@2,mortar@3,gun@6" } }""");
         HotReload.StartWatching(watched_);
         HostStart.OpenFirstScene();
         f_.StepUntil(() => f_.Log.Contains("Battle: wave 1 started"));

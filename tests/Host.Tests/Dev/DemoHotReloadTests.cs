@@ -31,7 +31,7 @@ public sealed class DemoHotReloadTests : IDisposable
 
         // The game opens on its menu; a scripted run goes straight into the first level's battle.
         Directory.CreateDirectory(f_.Data);
-        File.WriteAllText(Path.Combine(f_.Data, "preferences"), """{ "IntPrefs": { "autoplay.waves": 5 } }""");
+        File.WriteAllText(Path.Combine(f_.Data, "preferences"), """{ "IntPrefs": { "autoplay.waves": 5 }, "StrPrefs": { "autoplay.build": "gun@2,mortar@3,gun@6" } }""");
         HotReload.StartWatching(watched);
         HostStart.OpenFirstScene();
         f_.StepUntil(() => f_.Log.Contains("Battle: wave 1 started"));
@@ -64,7 +64,7 @@ public sealed class DemoHotReloadTests : IDisposable
             File.Copy(file, target);
         }
         Directory.CreateDirectory(f_.Data);
-        File.WriteAllText(Path.Combine(f_.Data, "preferences"), """{ "IntPrefs": { "autoplay.waves": 5 } }""");
+        File.WriteAllText(Path.Combine(f_.Data, "preferences"), """{ "IntPrefs": { "autoplay.waves": 5 }, "StrPrefs": { "autoplay.build": "gun@2,mortar@3,gun@6" } }""");
         HotReload.StartWatching(watched);
         HostStart.OpenFirstScene();
         f_.StepUntil(() => f_.Log.Contains("Battle: wave 2 started"));

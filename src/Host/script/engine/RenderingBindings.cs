@@ -37,7 +37,7 @@ public static class RenderingBindings
             .Field("background", c => c.Background, (c, v) => c.Background = v)
             .Field("depth", c => c.Depth, (c, v) => c.Depth = v)
             .Method("WorldToScreen", (Camera c, Vector3 world) => c.WorldToScreen(world))
-            .Raw("ReadWorldToScreen", L => ReadWorldToScreen(b, L))
+            .Raw("ReadWorldToScreen", L => ReadWorldToScreen(b, L), typeof(ReadWorldToScreenForm))
             .Method("ScreenToRay", (Camera c, Vector2 screen) => c.ScreenToRay(screen))
             .Method("FieldOfViewTo", (Camera c, float end, float duration) => c.FieldOfViewTo(end, duration))
             .Method("MoveTo", (Camera c, Vector3 end, float duration) => c.MoveTo(end, duration))
@@ -46,6 +46,9 @@ public static class RenderingBindings
             .StaticReadOnly("Main", () => Camera.Main)
             .StaticReadOnly("ScreenSize", () => Camera.ScreenSize);
     }
+
+    /// <summary>The form of ReadWorldToScreen, for tools.</summary>
+    delegate (float x, float y, float z) ReadWorldToScreenForm(Camera camera, float x, float y, float z);
 
     /// <summary>
     /// Camera.ReadWorldToScreen(camera, x, y, z): WorldToScreen of a point given as three numbers, as
