@@ -60,7 +60,11 @@ public sealed class LuaServer : IDisposable
     readonly int hostDebugRef_;
 
     /// <summary>The folders that scripts' file access may reach; the engine's three folders unless a test points elsewhere.</summary>
-    public ScriptFolders Folders { get; set; } = ScriptFolders.OfEngine();
+    public ScriptFolders Folders
+    {
+        get => Binder.Folders;
+        set => Binder.Folders = value;
+    }
 
     /// <summary>The limit of each call from the host into Lua (<see cref="ScriptWatchdog"/>); zero means none.</summary>
     public TimeSpan ScriptTimeout

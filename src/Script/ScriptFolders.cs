@@ -1,3 +1,5 @@
+using Tollmire.Script.Binding;
+
 namespace Tollmire.Script;
 
 /// <summary>
@@ -50,6 +52,33 @@ public sealed class ScriptFolders(Func<string> data, Func<string> package, Func<
         }
         refusal = $"{function}: {shown} is outside the game's folders (scripts read the data, package and resource folders and write the data folder)";
         return null;
+    }
+
+    /// <summary>
+    /// The resolved path of a file that a host member reads for a script; a script error naming the
+    /// path (and <paramref name="function"/>) when it lies outside the three folders.
+    /// </summary>
+    public string ForRead(string function, string? path) => Checked(function, path, write: false);
+
+    /// <summary>As <see cref="ForRead"/>, for a file or folder that the member writes: the data folder only.</summary>
+    public string ForWrite(string function, string? path) => Checked(function, path, write: true);
+
+    string Checked(string function, string? path, bool write)
+    {
+        if (path == null) throw new ScriptException($"{function}: a file name is needed, got nil");
+        return Resolve(function, path, write, out var refusal) ?? throw new ScriptException(refusal!);
+    }
+
+    /// <summary>
+    /// A file name that a host member places in a folder of its own choosing (a photo album): a bare
+    /// name, so it cannot lead out of that folder. Separators, "." and "..", a drive or root and a zero
+    /// byte are refused with a script error naming it; an absent or empty name is the member's to fill in.
+    /// </summary>
+    public static string? BareName(string function, string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return name;
+        if (name.IndexOfAny(['/', '\\', '\0']) < 0 && name is not ("." or "..") && !Path.IsPathRooted(name)) return name;
+        throw new ScriptException($"{function}: '{name.Replace("\0", "\\0")}' is not a bare file name (no folders, no '..'): it is saved in the folder the game chooses");
     }
 
     static string Shown(string path, string real) =>

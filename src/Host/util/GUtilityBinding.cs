@@ -6,7 +6,12 @@ using static Tollmire.Script.Native.LuaApi;
 
 namespace Tollmire.Host;
 
-/// <summary>The script side of <see cref="GUtility"/>: its static functions and properties on the type table "GUtility".</summary>
+/// <summary>
+/// The script side of <see cref="GUtility"/>: its static functions and properties on the type table
+/// "GUtility". A path a script passes is decided by the script fence (<see cref="Script.ScriptFolders"/>)
+/// before the host's method sees it: relative paths lead from the data folder, files are read in the
+/// three folders and written in the data folder only.
+/// </summary>
 public static class GUtilityBinding
 {
     public static void Register(LuaBinder b)
@@ -33,7 +38,7 @@ public static class GUtilityBinding
             .Static("HashString", (string? s) => GUtility.HashString(Need(s, 1)))
             .Static("Md5Sum", (string? s) => GUtility.Md5Sum(Need(s, 1)))
             .Static("CrcHash", (string? s) => GUtility.CrcHash(Need(s, 1)))
-            .Static("ComputeFileChecksum", (string? path) => GUtility.ComputeFileChecksum(Need(path, 1)))
+            .Static("ComputeFileChecksum", (string? path) => GUtility.ComputeFileChecksum(b.Folders.ForRead("GUtility.ComputeFileChecksum", Need(path, 1))))
             .Static("EncodeXY", (string? j, string? s) => GUtility.EncodeXY(Need(j, 1), s))
             // Time and server clock.
             .Static("TimeStampToDateTime", (int stamp) => GUtility.TimeStampToDateTime(stamp))
@@ -47,7 +52,7 @@ public static class GUtilityBinding
             .StaticReadOnly("ServerTime", () => GUtility.ServerTime)
             .StaticReadOnly("ServerDateTime", () => GUtility.ServerDateTime)
             // Compression and archives.
-            .Static("UnZipFile", (byte[]? bytes, string? outPath) => GUtility.UnZipFile(Need(bytes, 1), Need(outPath, 2, "target folder")))
+            .Static("UnZipFile", (byte[]? bytes, string? outPath) => GUtility.UnZipFile(Need(bytes, 1), UnzipTarget(b, Need(outPath, 2, "target folder"))))
             .StaticField("UnzipSizeLimit", () => GUtility.UnzipSizeLimit, v => GUtility.UnzipSizeLimit = v)
             .Raw("CompressZip", CompressZip, typeof(CompressZipForm))
             // Text.
@@ -66,12 +71,19 @@ public static class GUtilityBinding
             .Static("RayCastUI", (float x, float y) => GUtility.RayCastUI(x, y))
             .Static("ForceRebuildLayoutImmediate", (Engine.UI.UIRect? rect) => GUtility.ForceRebuildLayoutImmediate(Need(rect, 1, "UIRect")))
             .Static("ScreenShoot", (Action<Texture?> cb) => GUtility.ScreenShoot(cb))
-            .Static("CreateDirectory", (string? path) => GUtility.CreateDirectory(Need(path, 1)))
+            .Static("CreateDirectory", (string? path) => GUtility.CreateDirectory(b.Folders.ForWrite("GUtility.CreateDirectory", Need(path, 1))))
             .Static("GetFileNamesUnderPath", () => GUtility.GetFileNamesUnderPath())
             .Static("GetPersistentDataPath", () => GUtility.GetPersistentDataPath())
             .Static("IsLowMemoryDevice", () => GUtility.IsLowMemoryDevice())
             .Static("GameVersion", () => GUtility.GameVersion());
     }
+
+    /// <summary>
+    /// The folder an archive unpacks into, inside the data folder (an empty name is the data folder
+    /// itself, as entry names are joined to it). Its entries stay inside it (<see cref="GUtility.UnZipFile(Stream, string)"/>).
+    /// </summary>
+    static string UnzipTarget(LuaBinder b, string outPath) =>
+        b.Folders.ForWrite("GUtility.UnZipFile", outPath.Length == 0 ? "." : outPath);
 
     /// <summary>
     /// An argument the member cannot do without: nil is the binding's argument error naming it, not a

@@ -160,6 +160,12 @@ public sealed unsafe partial class LuaBinder
     /// <summary>Ends script calls that run past their limit.</summary>
     public ScriptWatchdog Watchdog { get; }
 
+    /// <summary>
+    /// The folders that scripts' file access may reach: the standard library's and every host member
+    /// that takes a path from a script (<see cref="ScriptFolders.ForRead"/>, <see cref="ScriptFolders.ForWrite"/>).
+    /// </summary>
+    public ScriptFolders Folders { get; set; } = ScriptFolders.OfEngine();
+
     /// <summary>The main Lua state.</summary>
     public nint State { get; }
     internal ValueTypes Values { get; }
