@@ -67,7 +67,12 @@ function Updater:Run()
     self:OpenScreen()
     return self:Fail(refused)
   end
-  if manifest.version <= self.installed then
+  if manifest.version < self.installed then
+    -- An older update, signed once, served again (a stale server, or someone replaying it): never taken.
+    self:Log("version " .. manifest.version .. " is offered, older than version " .. self.installed .. ", which plays: refused")
+    return self:Done()
+  end
+  if manifest.version == self.installed then
     self:Log("content version " .. self.installed .. " is the newest")
     ContentUpdate.Discard()
     return self:Done()
