@@ -80,12 +80,15 @@ read_globals = {
     InstalledVersion = { other_fields = true },
     Manifest = { fields = {
       Find = { },
+      Verify = { },
     } },
     ManifestFile = { },
     ReadManifest = { },
     ReadStagedIndex = { },
     RestartScripts = { },
+    SignatureFile = { other_fields = true },
     StagedPath = { },
+    UpdateKeyProblem = { other_fields = true },
     VersionFile = { other_fields = true },
   } },
   Effect = { fields = {

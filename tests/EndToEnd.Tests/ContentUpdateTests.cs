@@ -1,8 +1,11 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text;
 using Tollmire.ContentBuild;
 using Tollmire.Engine;
+using Tollmire.Tests.Shared;
 using Xunit.Abstractions;
 
 namespace Tollmire.EndToEnd.Tests;
@@ -13,6 +16,9 @@ namespace Tollmire.EndToEnd.Tests;
 /// banner texture, and is served as an update; version 3 changes the same three again, so that its
 /// switch replaces files that version 2 placed in the data folder. A probe module (added to every
 /// version's content) logs the three values the game plays with once the updater has let the game start.
+/// Version 1 ships the public half of a key pair made for the test; both updates are signed with it.
+/// Version 2 also brings a module that nothing loads, one of two files with the same size and MD5
+/// (<see cref="Md5Twins"/>), which the server can swap for its twin.
 /// </summary>
 public sealed class ContentUpdateTests(ContentUpdateTests.Versions versions, ITestOutputHelper output) : IClassFixture<ContentUpdateTests.Versions>
 {
@@ -41,7 +47,7 @@ public sealed class ContentUpdateTests(ContentUpdateTests.Versions versions, ITe
         var again = versions.Play(data);
         Assert.Equal([V2], again.Probes);
         Assert.Contains("Updater: content version 2 is the newest", again.Infos);
-        Assert.Equal(["/version"], again.Requests);
+        Assert.Equal(["/version", "/version.sig"], again.Requests);
     }
 
     [Fact]
@@ -83,6 +89,71 @@ public sealed class ContentUpdateTests(ContentUpdateTests.Versions versions, ITe
         Assert.Contains("Updater: bundle/battle is already here", next.Infos);
         Assert.DoesNotContain("/bundle/battle", next.Requests);
         Assert.Empty(next.Errors);
+    }
+
+    /// <summary>
+    /// Updates the studio did not make, as anyone on the network path could serve them: each leaves
+    /// version 1 playing with one warning, and nothing of it reaches the data folder. Until the signature
+    /// holds nothing but the version file and its signature is fetched. The next start, from the studio's
+    /// server, takes version 2 (a swapped file staged earlier is fetched again, not kept).
+    /// </summary>
+    [Theory]
+    [InlineData(Fault.Unsigned, "it is not signed: version.sig could not be fetched (")]
+    [InlineData(Fault.OtherKey, "its version file is not signed by the game's update key; ")]
+    [InlineData(Fault.Altered, "its version file is not signed by the game's update key; ")]
+    [InlineData(Fault.Swapped, "TWIN arrived damaged (its size, MD5 or SHA-256 is not the update's); ")]
+    public void AnUpdateNotSignedByTheStudioLeavesVersion1(Fault fault, string why)
+    {
+        why = why.Replace("TWIN", versions.TwinFile, StringComparison.Ordinal);
+        string data = versions.NewDataFolder();
+
+        var run = versions.Play(data, fault);
+
+        Assert.Equal([V1], run.Probes);
+        var warning = Assert.Single(run.Warnings);
+        Assert.StartsWith("Updater: the update to version 2 failed: " + why, warning);
+        Assert.EndsWith("; version 1 plays on", warning);
+        Assert.Empty(run.Errors);
+        if (fault == Fault.Swapped) Assert.Contains("/" + versions.TwinFile, run.Requests);
+        else Assert.Equal(["/version", "/version.sig"], run.Requests);
+        Assert.False(File.Exists(Path.Combine(data, "fat")));
+        Assert.False(Directory.Exists(Path.Combine(data, "bundle")));
+        Assert.False(Directory.Exists(Path.Combine(data, "files")));
+
+        var next = versions.Play(data);
+        Assert.Equal([V2], next.Probes);
+        Assert.Contains("/" + versions.TwinFile, next.Requests);
+        Assert.Empty(next.Errors);
+    }
+
+    [Fact]
+    public void ABuildWithoutAnUpdateKeyTakesNoUpdates()
+    {
+        string data = versions.NewDataFolder();
+
+        var run = versions.Play(data, versions.Server2, package: versions.PackageWithoutKey);
+
+        Assert.Equal([V1], run.Probes);
+        var warning = Assert.Single(run.Warnings);
+        Assert.Equal($"Updater: this game takes no updates: it ships no update key ({Path.Combine(versions.PackageWithoutKey, "update-public.pem")}); version 1 plays on", warning);
+        Assert.Empty(run.Errors);
+        Assert.Empty(run.Requests);
+    }
+
+    /// <summary>An older signed update served again, to a player on a newer one, is refused before anything but its version file is fetched.</summary>
+    [Fact]
+    public void AnOlderSignedUpdateIsRefused()
+    {
+        string data = versions.NewDataFolder();
+        Assert.Equal([V3], versions.Play(data, versions.Server3).Probes);
+
+        var run = versions.Play(data, versions.Server2);
+
+        Assert.Equal([V3], run.Probes);
+        Assert.Contains("Updater: version 2 is offered, older than version 3, which plays: refused", run.Infos);
+        Assert.Equal(["/version", "/version.sig"], run.Requests);
+        Assert.Empty(run.Warnings);
+        Assert.Empty(run.Errors);
     }
 
     /// <summary>
@@ -132,7 +203,12 @@ public sealed class ContentUpdateTests(ContentUpdateTests.Versions versions, ITe
     static System.Text.Json.Nodes.JsonNode? Preference(string data, string kind, string key) =>
         System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(data, "preferences")))?[kind]?[key];
 
-    public enum Fault { None, CutOff, Damaged }
+    /// <summary>
+    /// What the server does wrong in a run: cuts off or damages "bundle/ui"; serves no signature, one made
+    /// with another key, or the version file changed after it was signed (the SHA-256 of "bundle/ui"
+    /// replaced); or swaps the twin module for its twin.
+    /// </summary>
+    public enum Fault { None, CutOff, Damaged, Unsigned, OtherKey, Altered, Swapped }
 
     public sealed record Run(int ExitCode, string[] Lines, string[] Requests, IReadOnlyDictionary<string, double> Times)
     {
@@ -151,31 +227,45 @@ public sealed class ContentUpdateTests(ContentUpdateTests.Versions versions, ITe
         public string Tail => string.Join(" | ", Lines.TakeLast(8));
     }
 
-    /// <summary>Both versions built once, the update written, and the server that serves it.</summary>
+    /// <summary>The versions built once, the updates written and signed, and the servers that serve them.</summary>
     public sealed class Versions : IDisposable
     {
         readonly string root_ = Directory.CreateTempSubdirectory("tollmire-update-").FullName;
         readonly string v1Content_, v1Build_;
         int folders_;
 
+        /// <summary>The tail of the twin module after its 128 bytes.</summary>
+        static readonly byte[] TwinTail = "\nreturn 'nothing requires this module'\n"u8.ToArray();
+
         public Versions()
         {
             v1Content_ = Path.Combine(root_, "content-1");
             CopyTree(Path.Combine(GameProcess.RepositoryRoot(), "content"), v1Content_);
             AddProbe(v1Content_);
+            var (privatePath, publicPath) = UpdateKeys.NewPair(Path.Combine(root_, "keys"));
+            using var key = UpdateKeys.ReadPrivateKey(privatePath);
+            Directory.CreateDirectory(Path.Combine(v1Content_, "package"));
+            File.Copy(publicPath, Path.Combine(v1Content_, "package", "update-public.pem"));
             v1Build_ = Path.Combine(root_, "build-1");
             new ContentBuilder(v1Content_, v1Build_).Build();
+            PackageWithoutKey = Path.Combine(root_, "package-without-key");
+            CopyTree(Path.Combine(v1Build_, "package"), PackageWithoutKey);
+            File.Delete(Path.Combine(PackageWithoutKey, "update-public.pem"));
 
             string v2 = Path.Combine(root_, "content-2");
             CopyTree(v1Content_, v2);
             Replace(Path.Combine(v2, "scripts", "game", "config.lua"), "cost = 50, template = \"towers/gun\"", "cost = 65, template = \"towers/gun\"");
             Replace(Path.Combine(v2, "bundles", "battle", "towers", "gun.template"), "\"name\": \"Gun Tower\"", "\"name\": \"Gun Tower Mk2\"");
             File.WriteAllBytes(Path.Combine(v2, "bundles", "ui", "ui", "banner.png"), PngWriter.EncodeRgb(16, 4, new byte[16 * 4 * 3]));
+            File.WriteAllBytes(Path.Combine(v2, "scripts", "twin.lua"), Md5Twins.File(TwinTail));
+            TwinFile = Host.Game.ScriptFileName("twin");
             string update = Path.Combine(root_, "update-2");
-            var summary = ContentBuilder.WriteUpdate(v2, v1Build_, update, version: null, out int version);
+            var summary = ContentBuilder.WriteUpdate(v2, v1Build_, update, version: null, key, out int version);
             Assert.Equal(2, version);
-            Assert.Equal("1 script, 1 template, 1 texture in the bundles battle, ui", summary.Describe());
-            Server2 = new UpdateServer(update);
+            Assert.Equal("2 scripts, 1 template, 1 texture in the bundles battle, ui", summary.Describe());
+            using var otherKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+            Server2 = new UpdateServer(update, TwinFile, Md5Twins.File(TwinTail, second: true),
+                UpdateKeys.Sign(File.ReadAllBytes(Path.Combine(update, "version")), otherKey));
 
             string v3 = Path.Combine(root_, "content-3");
             CopyTree(v2, v3);
@@ -183,12 +273,16 @@ public sealed class ContentUpdateTests(ContentUpdateTests.Versions versions, ITe
             Replace(Path.Combine(v3, "bundles", "battle", "towers", "gun.template"), "\"name\": \"Gun Tower Mk2\"", "\"name\": \"Gun Tower Mk3\"");
             File.WriteAllBytes(Path.Combine(v3, "bundles", "ui", "ui", "banner.png"), PngWriter.EncodeRgb(32, 2, new byte[32 * 2 * 3]));
             string update3 = Path.Combine(root_, "update-3");
-            ContentBuilder.WriteUpdate(v3, v1Build_, update3, version: 3, out _);
+            ContentBuilder.WriteUpdate(v3, v1Build_, update3, version: 3, key, out _);
             Server3 = new UpdateServer(update3);
         }
 
         public UpdateServer Server2 { get; }
         public UpdateServer Server3 { get; }
+        /// <summary>The name under which the update serves the twin module.</summary>
+        public string TwinFile { get; }
+        /// <summary>Version 1's package folder without its update key.</summary>
+        public string PackageWithoutKey { get; }
 
         public void Dispose()
         {
@@ -224,16 +318,17 @@ public sealed class ContentUpdateTests(ContentUpdateTests.Versions versions, ITe
         public Run Play(string data, Fault fault = Fault.None) => Play(data, Server2, fault);
 
         /// <summary>
-        /// Starts the player headless on version 1's build with the data folder and the update URL of
-        /// <paramref name="server"/> (a closed port when null), until it quits, or until <paramref name="kill"/>.
+        /// Starts the player headless on version 1's build (with another package folder when given) with the
+        /// data folder and the update URL of <paramref name="server"/> (a closed port when null), until it
+        /// quits, or until <paramref name="kill"/>.
         /// </summary>
-        public Run Play(string data, UpdateServer? server, Fault fault = Fault.None, Kill? kill = null)
+        public Run Play(string data, UpdateServer? server, Fault fault = Fault.None, Kill? kill = null, string? package = null)
         {
             string url = server?.Url ?? $"http://127.0.0.1:{ClosedPort()}/";
             SetUpdateUrl(data, url);
             var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var a in new[] { typeof(PlayerOptions).Assembly.Location, "--headless", "--data", data,
-                         "--resources", Path.Combine(v1Build_, "resources"), "--package", Path.Combine(v1Build_, "package") })
+                         "--resources", Path.Combine(v1Build_, "resources"), "--package", package ?? Path.Combine(v1Build_, "package") })
                 start.ArgumentList.Add(a);
             var lines = new List<string>();
             var times = new Dictionary<string, double>();
@@ -341,18 +436,24 @@ public sealed class ContentUpdateTests(ContentUpdateTests.Versions versions, ITe
 
     /// <summary>
     /// Serves an update folder over HTTP on 127.0.0.1. While a run watches it, it records the paths asked
-    /// for and plays that run's fault on "bundle/ui": cut off halfway through its body, or one byte changed.
-    /// Runs in parallel each use the server without a fault.
+    /// for and plays that run's <see cref="Fault"/>, with the twin file and the other key's signature it
+    /// was given. Runs in parallel each use the server without a fault.
     /// </summary>
     public sealed class UpdateServer : IDisposable
     {
         readonly string dir_;
         readonly HttpListener listener_ = new();
         readonly List<Watcher> watchers_ = [];
+        readonly string? twinPath_;
+        readonly byte[]? twin_;
+        readonly string? otherSignature_;
 
-        public UpdateServer(string dir)
+        public UpdateServer(string dir, string? twinName = null, byte[]? twin = null, string? otherSignature = null)
         {
             dir_ = dir;
+            twinPath_ = "/" + twinName;
+            twin_ = twin;
+            otherSignature_ = otherSignature;
             int port = ClosedPortForServer();
             Url = $"http://127.0.0.1:{port}/";
             listener_.Prefixes.Add(Url);
@@ -410,13 +511,19 @@ public sealed class ContentUpdateTests(ContentUpdateTests.Versions versions, ITe
             try
             {
                 string file = Path.GetFullPath(Path.Combine(dir_, path.TrimStart('/')));
-                if (!file.StartsWith(dir_, StringComparison.Ordinal) || !File.Exists(file))
+                if (!file.StartsWith(dir_, StringComparison.Ordinal) || !File.Exists(file) || (fault == Fault.Unsigned && path == "/version.sig"))
                 {
                     response.StatusCode = 404;
                     response.Close();
                     return;
                 }
-                byte[] body = File.ReadAllBytes(file);
+                byte[] body = fault switch
+                {
+                    Fault.OtherKey when path == "/version.sig" => Encoding.ASCII.GetBytes(otherSignature_!),
+                    Fault.Altered when path == "/version" => AlteredVersionFile(File.ReadAllText(file)),
+                    Fault.Swapped when path == twinPath_ => twin_!,
+                    _ => File.ReadAllBytes(file),
+                };
                 bool target = path == "/bundle/ui";
                 if (target && fault == Fault.Damaged) body[body.Length / 2] ^= 0x5A;
                 response.ContentLength64 = body.Length;
@@ -431,6 +538,15 @@ public sealed class ContentUpdateTests(ContentUpdateTests.Versions versions, ITe
                 response.Close();
             }
             catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException) { response.Abort(); }
+        }
+
+        /// <summary>The version file with the SHA-256 of "bundle/ui" replaced, as someone serving a bundle of their own would.</summary>
+        static byte[] AlteredVersionFile(string text)
+        {
+            const string Digest = "\"sha256\":\"";
+            int at = text.IndexOf(Digest, text.IndexOf("\"name\":\"bundle/ui\"", StringComparison.Ordinal), StringComparison.Ordinal) + Digest.Length;
+            Assert.True(at > Digest.Length, text);
+            return Encoding.ASCII.GetBytes(text[..at] + new string('a', 64) + text[(at + 64)..]);
         }
 
         public void Dispose() => listener_.Close();

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.Security.Cryptography;
 using Tollmire.Engine;
 using Tollmire.Host;
 
@@ -16,7 +17,9 @@ namespace Tollmire.ContentBuild;
 /// </code>
 /// and the index "fat" in resources/, listing every pack with its members and dependencies, every loose
 /// file and every scene found in the bundles, with CRC-32 checksums and sizes, and the version file
-/// "version" beside it (the content version, which updates count up from). Scripts are not listed:
+/// "version" beside it (the content version, which updates count up from). A public update key in
+/// content/package ("update-public.pem", <see cref="UpdateSignature"/>) ships like any loose file of the
+/// package folder; the build fails when that file is not a P-256 public key. Scripts are not listed:
 /// listed scripts are read from the writable data folder, which is what an overlay is for. Resource
 /// paths are written in lower case, the form the loaders look names up in.
 /// </summary>
@@ -52,6 +55,7 @@ public sealed class ContentBuilder
         var fat = new XFat.XFatInfo();
         fat.Init();
         // Start clean so that content removed from the source does not linger in the output.
+        CheckUpdateKey();
         foreach (var dir in new[] { ResourcesDir, PackageDir })
             if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
         WriteScripts(ResourcesDir);
@@ -64,6 +68,15 @@ public sealed class ContentBuilder
         return fat;
     }
 
+    /// <summary>The update key the content ships must be a public key: a private one in the package folder would hand it to every player.</summary>
+    void CheckUpdateKey()
+    {
+        string path = Path.Combine(contentDir, "package", UpdateSignature.PublicKeyFile);
+        if (!File.Exists(path)) return;
+        using var key = UpdateSignature.ReadPublicKey(File.ReadAllText(path), out string? why);
+        if (key == null) throw new InvalidDataException($"{path} {why}");
+    }
+
     /// <summary>
     /// Writes what the content now changes against the build in the output folder into
     /// <paramref name="overlayDir"/> (a writable data folder): the changed scripts as "files/MD5", the
@@ -71,24 +84,39 @@ public sealed class ContentBuilder
     /// folder. The build is left as it is; what an overlay cannot carry is named in the summary.
     /// </summary>
     public UpdateSummary WriteOverlay(string overlayDir) =>
-        WithFreshBuild(contentDir, Version, build => UpdateWriter.Write(build, outDir, overlayDir, version: null));
+        WithFreshBuild(contentDir, Version, build => UpdateWriter.Write(build, outDir, overlayDir, version: null, signingKey: null));
 
     /// <summary>
     /// Builds <paramref name="contentDir"/> and writes it as an update against the build in
     /// <paramref name="oldBuild"/> into <paramref name="updateDir"/>, with the version file of content
-    /// version <paramref name="version"/> (the old build's version plus one when null). A folder that holds
-    /// an earlier update is emptied first; any other folder with files in it is refused.
+    /// version <paramref name="version"/> (the old build's version plus one when null), signed with
+    /// <paramref name="signingKey"/>. A folder that holds an earlier update is emptied first; any other
+    /// folder with files in it is refused, and so is a key whose public half the old build does not ship
+    /// (its players would refuse the update).
     /// </summary>
-    public static UpdateSummary WriteUpdate(string contentDir, string oldBuild, string updateDir, int? version, out int writtenVersion)
+    public static UpdateSummary WriteUpdate(string contentDir, string oldBuild, string updateDir, int? version, ECDsa signingKey, out int writtenVersion)
     {
         oldBuild = Path.GetFullPath(oldBuild);
         updateDir = Path.GetFullPath(updateDir);
         foreach (var (folder, what) in new[] { (Path.GetFullPath(contentDir), "content"), (oldBuild, "old build") })
             if (Overlap(folder, updateDir)) throw new InvalidOperationException($"the update folder {updateDir} overlaps the {what} folder {folder}");
+        CheckOldBuildTakes(oldBuild, signingKey);
         int v = version ?? BuildVersion(oldBuild) + 1;
         PrepareUpdateFolder(updateDir);
         writtenVersion = v;
-        return WithFreshBuild(contentDir, v, build => UpdateWriter.Write(build, oldBuild, updateDir, v));
+        return WithFreshBuild(contentDir, v, build => UpdateWriter.Write(build, oldBuild, updateDir, v, signingKey));
+    }
+
+    static void CheckOldBuildTakes(string oldBuild, ECDsa signingKey)
+    {
+        string path = Path.Combine(oldBuild, "package", UpdateSignature.PublicKeyFile);
+        if (!File.Exists(path))
+            throw new InvalidOperationException($"the build in {oldBuild} ships no update key ({path}), so its players take no updates; " +
+                                                "put the public key in content/package/ and ship a new build first");
+        using var shipped = UpdateSignature.ReadPublicKey(File.ReadAllText(path), out string? why)
+                            ?? throw new InvalidOperationException($"{path} {why}");
+        if (!UpdateKeys.SamePublicKey(shipped, signingKey))
+            throw new InvalidOperationException($"the signing key is not the pair of {path}: the players of that build would refuse the update");
     }
 
     /// <summary>The content version of a build (its resource folder's version file); 0 for a build that has none.</summary>
@@ -105,7 +133,7 @@ public sealed class ContentBuilder
             throw new InvalidOperationException($"{dir} has files and no update in it; give an empty folder or an earlier update's");
         foreach (var sub in new[] { "files", AssetBundleManager.BundlePrefix })
             if (Directory.Exists(Path.Combine(dir, sub))) Directory.Delete(Path.Combine(dir, sub), recursive: true);
-        foreach (var file in new[] { XFat.name, ContentUpdate.VersionFile }) File.Delete(Path.Combine(dir, file));
+        foreach (var file in new[] { XFat.name, ContentUpdate.VersionFile, UpdateSignature.SignatureFile }) File.Delete(Path.Combine(dir, file));
     }
 
     /// <summary>Builds the content into a temporary folder, hands that build to <paramref name="use"/>, and removes it.</summary>

@@ -10,7 +10,8 @@ namespace Tollmire.ContentBuild;
 /// the new build that differs ("files/MD5") and every bundle whose file differs ("bundle/NAME"), and
 /// the new build's index "fat" with those entries placed in the data folder (location Data). An update
 /// served to players also gets the version file (<see cref="ContentUpdate.VersionFile"/>): the content
-/// version and the size and MD5 of the index and of every file written.
+/// version and the size, MD5 and SHA-256 of the index and of every file written, and beside it the
+/// studio's signature of its exact bytes (<see cref="UpdateSignature.SignatureFile"/>).
 /// Loose files of the resource and package folders are read from the installed game, never from the
 /// data folder, so a change to one cannot travel this way: it is named in <see cref="UpdateSummary.LeftOut"/>.
 /// </summary>
@@ -19,10 +20,10 @@ public static class UpdateWriter
     /// <summary>
     /// Compares the build in <paramref name="newBuild"/> with the one in <paramref name="oldBuild"/>
     /// (each a folder with resources/ and package/) and writes the changes into <paramref name="target"/>;
-    /// with a <paramref name="version"/> the version file too. The index is written last, so a data folder
-    /// never lists a file that is not there yet.
+    /// with a <paramref name="version"/> the version file too, signed with <paramref name="signingKey"/>.
+    /// The index is written last, so a data folder never lists a file that is not there yet.
     /// </summary>
-    public static UpdateSummary Write(string newBuild, string oldBuild, string target, int? version)
+    public static UpdateSummary Write(string newBuild, string oldBuild, string target, int? version, ECDsa? signingKey)
     {
         var oldFat = ReadIndex(oldBuild);
         var newFat = ReadIndex(newBuild);
@@ -55,8 +56,10 @@ public static class UpdateWriter
         if (version is int v)
         {
             var indexFile = Copy(index, XFat.name, target);
-            WriteFile(Path.Combine(target, ContentUpdate.VersionFile), System.Text.Encoding.ASCII.GetBytes(
-                new ContentUpdate.Manifest(v, indexFile, written).ToJson()));
+            byte[] versionFile = System.Text.Encoding.ASCII.GetBytes(new ContentUpdate.Manifest(v, indexFile, written).ToJson());
+            WriteFile(Path.Combine(target, ContentUpdate.VersionFile), versionFile);
+            if (signingKey != null)
+                File.WriteAllText(Path.Combine(target, UpdateSignature.SignatureFile), UpdateKeys.Sign(versionFile, signingKey));
         }
         else
         {
@@ -123,7 +126,7 @@ public static class UpdateWriter
     static ContentUpdate.ManifestFile Copy(byte[] bytes, string name, string target)
     {
         WriteFile(Path.Combine(target, name), bytes);
-        return new ContentUpdate.ManifestFile(name, bytes.Length, Convert.ToHexStringLower(MD5.HashData(bytes)));
+        return new ContentUpdate.ManifestFile(name, bytes.Length, Convert.ToHexStringLower(MD5.HashData(bytes)), Convert.ToHexStringLower(SHA256.HashData(bytes)));
     }
 
     static void WriteFile(string path, byte[] bytes)

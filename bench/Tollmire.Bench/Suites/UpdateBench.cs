@@ -10,8 +10,9 @@ namespace Tollmire.Bench;
 
 /// <summary>
 /// A content update of 20 MB from a local HTTP server, installed by the real player (in a window when
-/// there is a display, so that its progress screen is drawn; headless otherwise): the demo's build as
-/// version 1, and version 2 with a 20 MB file of random bytes added to the "ui" bundle. Printed: the
+/// there is a display, so that its progress screen is drawn; headless otherwise): the demo's build,
+/// shipping the public half of a key pair made for the run, as version 1, and version 2 with a 20 MB
+/// file of random bytes added to the "ui" bundle, signed with that key. Printed: the
 /// update's wall time (from the player's finding the update to its having switched to it), the
 /// player's peak resident memory then, beside the peak of the same start without an update, and the
 /// longest frame while the files downloaded (the updater measures it between the frames it draws); the
@@ -29,7 +30,12 @@ public static partial class UpdateBench
         string root = Directory.CreateTempSubdirectory("tollmire-update-bench-").FullName;
         try
         {
-            string content = Path.Combine(DrawScene.RepositoryRoot(), "content");
+            string content = Path.Combine(root, "content-1");
+            CopyTree(Path.Combine(DrawScene.RepositoryRoot(), "content"), content);
+            var (privatePath, publicPath) = UpdateKeys.NewPair(Path.Combine(root, "keys"));
+            using var key = UpdateKeys.ReadPrivateKey(privatePath);
+            Directory.CreateDirectory(Path.Combine(content, "package"));
+            File.Copy(publicPath, Path.Combine(content, "package", Host.UpdateSignature.PublicKeyFile));
             string v1 = Path.Combine(root, "build-1");
             new ContentBuilder(content, v1).Build();
             string v2 = Path.Combine(root, "content-2");
@@ -38,7 +44,7 @@ public static partial class UpdateBench
             new Random(20).NextBytes(bytes);
             File.WriteAllBytes(Path.Combine(v2, "bundles", "ui", "ui", "big.bin"), bytes);
             string update = Path.Combine(root, "update-2");
-            var summary = ContentBuilder.WriteUpdate(v2, v1, update, version: null, out _);
+            var summary = ContentBuilder.WriteUpdate(v2, v1, update, version: null, key, out _);
             using var server = new FolderServer(update);
 
             bool window = WindowPlayer.HasDisplay();

@@ -1,13 +1,16 @@
 -- The content updater. With the preference update.url set to the folder an update is served from (off
--- when empty, the default), it asks that folder for its version file at start. When the version file
--- names a newer content version than the one playing, it fetches the update's index, lists what differs
--- from the index playing now (XFat.GenerateFatDiff), and downloads each changed file into the data
--- folder's staging area while the update screen shows the files and bytes; each file is checked against
--- the size and MD5 that the version file gives. Only when every file is whole does it commit the switch
+-- when empty, the default), it asks that folder for its version file and the studio's signature of it at
+-- start, and has the host check the signature with the update key the installed game ships (a game
+-- without one takes no updates, and says so once). When the signed version file names a newer content
+-- version than the one playing, it fetches the update's index, lists what differs from the index playing
+-- now (XFat.GenerateFatDiff), and downloads each changed file into the data folder's staging area while
+-- the update screen shows the files and bytes; each file is checked against the size, MD5 and SHA-256
+-- that the version file gives. Only when every file is whole does it commit the switch
 -- (ContentUpdate.Commit checks them all again) and start the scripts again on the new content. Anything
--- that goes wrong leaves the version playing now: one warning, a message on the screen for a few
--- seconds, and the game goes on; the next start resumes (files already whole are kept) or starts over.
--- docs/content.md ("Content updates") says how an update is made, served and trusted.
+-- that goes wrong after the version file arrived leaves the version playing now: one warning, a message
+-- on the screen for a few seconds, and the game goes on; the next start resumes (files already whole are
+-- kept) or starts over. docs/content.md ("Content updates") says how an update is made, signed, served
+-- and trusted.
 local E = Tollmire.Engine
 local Settings = require("game.settings")
 
@@ -50,15 +53,31 @@ end
 function Updater:Log(text) E.Log.Info("Updater: " .. text) end
 
 function Updater:Run()
-  local manifest = self:FetchVersion()
+  local noKey = ContentUpdate.UpdateKeyProblem
+  if noKey then
+    E.Log.Warning("Updater: this game takes no updates: " .. noKey .. "; version " .. self.installed .. " plays on")
+    return self:Done()
+  end
+  local manifest, signature, unsigned = self:FetchVersion()
   if not manifest then return self:Done() end
-  if manifest.version <= self.installed then
+  self.target = manifest.version
+  -- Nothing the version file says is taken before its signature holds.
+  local refused = unsigned or manifest:Verify(signature)
+  if refused then
+    self:OpenScreen()
+    return self:Fail(refused)
+  end
+  if manifest.version < self.installed then
+    -- An older update, signed once, served again (a stale server, or someone replaying it): never taken.
+    self:Log("version " .. manifest.version .. " is offered, older than version " .. self.installed .. ", which plays: refused")
+    return self:Done()
+  end
+  if manifest.version == self.installed then
     self:Log("content version " .. self.installed .. " is the newest")
     ContentUpdate.Discard()
     return self:Done()
   end
   self:Log("content version " .. manifest.version .. " found (playing " .. self.installed .. ")")
-  self.target = manifest.version
   self:OpenScreen()
   local ok, why = self:Update(manifest)
   if not ok then return self:Fail(why) end
@@ -67,20 +86,30 @@ function Updater:Run()
   ContentUpdate.RestartScripts()
 end
 
--- The version file, read; nil when there is none or it cannot be read (one warning, no screen).
+-- The version file, read, with its signature's text; or, instead of the signature, why there is none.
+-- Nil when there is no version file or it cannot be read (one warning, no screen).
 function Updater:FetchVersion()
-  local request = E.WebRequest.Get(GUtility.NoCacheUrl(self.url .. ContentUpdate.VersionFile))
-  request.timeout = Updater.checkSeconds
-  coroutine.yield(request:Send())
-  if request.result ~= E.WebRequestResult.Success then
-    E.Log.Warning("Updater: no update information from " .. self.url .. ": " .. tostring(request.error) .. "; version " .. self.installed .. " plays on")
+  local text, why = self:FetchText(ContentUpdate.VersionFile)
+  if not text then
+    E.Log.Warning("Updater: no update information from " .. self.url .. ": " .. why .. "; version " .. self.installed .. " plays on")
     return nil
   end
-  local manifest = ContentUpdate.ReadManifest(request.responseText)
+  local manifest = ContentUpdate.ReadManifest(text)
   if not manifest then
     E.Log.Warning("Updater: the version file at " .. self.url .. " is damaged; version " .. self.installed .. " plays on")
+    return nil
   end
-  return manifest
+  local signature, missing = self:FetchText(ContentUpdate.SignatureFile)
+  return manifest, signature, missing and ("it is not signed: " .. ContentUpdate.SignatureFile .. " could not be fetched (" .. missing .. ")")
+end
+
+-- A small file of the update folder as text (asked for past any cache), or nil and why not.
+function Updater:FetchText(name)
+  local request = E.WebRequest.Get(GUtility.NoCacheUrl(self.url .. name))
+  request.timeout = Updater.checkSeconds
+  coroutine.yield(request:Send())
+  if request.result ~= E.WebRequestResult.Success then return nil, tostring(request.error) end
+  return request.responseText
 end
 
 -- Downloads and checks the index and every file it changes, then commits; true, or false and why.
@@ -141,7 +170,7 @@ function Updater:Fetch(file, seconds)
     if request.result ~= E.WebRequestResult.Success then
       return false, file.name .. " could not be downloaded: " .. tostring(request.error)
     end
-    if not self:IsWhole(file) then return false, file.name .. " arrived damaged (its size or MD5 is not the update's)" end
+    if not self:IsWhole(file) then return false, file.name .. " arrived damaged (its size, MD5 or SHA-256 is not the update's)" end
   end
   self.filesDone, self.bytesDone = self.filesDone + 1, self.bytesDone + file.size
   self:Show()
@@ -150,7 +179,7 @@ end
 
 function Updater:IsWhole(file)
   local whole
-  ContentUpdate.CheckFile(file.name, file.size, file.md5, function(ok) whole = ok end)
+  ContentUpdate.CheckFile(file, function(ok) whole = ok end)
   while whole == nil do
     self:Show()
     coroutine.yield()

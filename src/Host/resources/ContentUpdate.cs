@@ -7,12 +7,20 @@ namespace Tollmire.Host;
 
 /// <summary>
 /// Content updates into the data folder. An update is served as a folder: its version file
-/// (<see cref="VersionFile"/>: the content version, and the size and MD5 of its index and of every file
-/// it brings), its index "fat", and the files that index places in the data folder ("bundle/NAME" for a
-/// pack, "files/MD5" for a script). The game's updater, a script, fetches the version file and the index,
-/// lists what differs from the index playing now (<see cref="XFat.GenerateFatDiff"/>), downloads each
-/// changed file into the staging folder "update/" of the data folder, checks it (<see cref="CheckFile"/>),
-/// and then commits.
+/// (<see cref="VersionFile"/>: the content version, and the size, MD5 and SHA-256 of its index and of
+/// every file it brings) with the studio's signature beside it (<see cref="UpdateSignature"/>), its index
+/// "fat", and the files that index places in the data folder ("bundle/NAME" for a pack, "files/MD5" for a
+/// script). The game's updater, a script, fetches the version file and its signature, has it checked
+/// (<see cref="Manifest.Verify"/>) before it fetches anything else, then fetches the index, lists what
+/// differs from the index playing now (<see cref="XFat.GenerateFatDiff"/>), downloads each changed file
+/// into the staging folder "update/" of the data folder, checks it (<see cref="CheckFile"/>), and then
+/// commits.
+/// <para>
+/// The signed version file is the root of the trust: a file is taken only with the size, MD5 and SHA-256
+/// it gives (the MD5 is the index's own form; the SHA-256 is what an attacker cannot match with a file of
+/// their own), and <see cref="Commit"/> takes only a version file whose signature was checked and whose
+/// version is newer than the one playing.
+/// </para>
 /// <para>
 /// <see cref="Commit"/> checks every file the switch needs once more and then writes the switch record:
 /// from that moment the update is taken. <see cref="ApplyPending"/> moves the staged files into place,
@@ -51,8 +59,18 @@ public static class ContentUpdate
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
-    /// <summary>The version file of an update, or nothing when the text is not one.</summary>
+    /// <summary>The version file of an update, or nothing when the text is not one. It is not trusted until <see cref="Manifest.Verify"/> says so.</summary>
     public static Manifest? ReadManifest(string? text) => Manifest.Parse(text);
+
+    /// <summary>Nothing when the game can check updates (its package folder holds a P-256 public key); else why it takes none.</summary>
+    public static string? UpdateKeyProblem
+    {
+        get
+        {
+            using var key = UpdateSignature.ReadInstalledKey(out string? why);
+            return why;
+        }
+    }
 
     /// <summary>
     /// Where an update's file is downloaded to: "update/NAME" in the data folder. Only the index "fat"
@@ -78,15 +96,15 @@ public static class ContentUpdate
     };
 
     /// <summary>
-    /// Checks, on a worker thread, that the staged file of <paramref name="name"/> has
-    /// <paramref name="size"/> bytes and the MD5 <paramref name="md5"/>; <paramref name="done"/> gets the
-    /// answer on the main thread, in a later frame. A name that cannot be staged is not whole.
+    /// Checks, on a worker thread, that the staged file of <paramref name="file"/> has its size, MD5 and
+    /// SHA-256; <paramref name="done"/> gets the answer on the main thread, in a later frame. A name that
+    /// cannot be staged, or a file without a SHA-256, is not whole.
     /// </summary>
-    public static void CheckFile(string name, long size, string md5, Action<bool>? done)
+    public static void CheckFile(ManifestFile file, Action<bool>? done)
     {
         var world = World.Current;
-        string? path = StagedPath(name);
-        Task.Run(() => path != null && IsWhole(path, size, md5))
+        string? path = StagedPath(file.name);
+        Task.Run(() => path != null && IsWhole(path, file))
             .ContinueWith(t => world.Post(() => done?.Invoke(t.IsCompletedSuccessfully && t.Result)), TaskScheduler.Default);
     }
 
@@ -103,8 +121,9 @@ public static class ContentUpdate
 
     /// <summary>
     /// Takes the staged update: checks, on a worker thread, the staged index and every file that the
-    /// difference between it and the index playing now needs (size and MD5 as the version file gives
-    /// them, and the size the index gives), then writes the switch record. <paramref name="done"/> gets
+    /// difference between it and the index playing now needs (size, MD5 and SHA-256 as the version file
+    /// gives them, and the size the index gives), then writes the switch record. A version file whose
+    /// signature was not checked, or whose version is not newer than the one playing, is refused. <paramref name="done"/> gets
     /// true, or false and why, on the main thread in a later frame. Nothing the game reads changes here;
     /// <see cref="RestartScripts"/> then applies the switch.
     /// </summary>
@@ -112,7 +131,10 @@ public static class ContentUpdate
     {
         var world = World.Current;
         var needed = new List<ManifestFile>();
-        string? refusal = NeededFiles(manifest, needed);
+        int installed = InstalledVersion;
+        string? refusal = !manifest.Signed ? "its version file's signature was not checked"
+            : manifest.version <= installed ? $"version {manifest.version} is not newer than version {installed}, which plays"
+            : NeededFiles(manifest, needed);
         if (refusal != null)
         {
             done?.Invoke(false, refusal);
@@ -141,14 +163,15 @@ public static class ContentUpdate
             if (file == null || file.size != diff.remote.size) return $"the update does not hold {name} as its index lists it";
             needed.Add(file);
         }
-        return null;
+        var unhashed = needed.FirstOrDefault(f => f.sha256 == null);
+        return unhashed == null ? null : $"the version file gives no SHA-256 for {unhashed.name}";
     }
 
     static string? CheckAndRecord(Manifest manifest, List<ManifestFile> needed)
     {
         foreach (var file in needed)
-            if (!IsWhole(StagedPath(file.name)!, file.size, file.md5)) return $"{file.name} is missing or damaged";
-        StoredJson.WriteFileSafely(Path.Combine(StagingRoot, VersionFile), manifest.ToJson());
+            if (!IsWhole(StagedPath(file.name)!, file)) return $"{file.name} is missing or damaged";
+        StoredJson.WriteFileSafely(Path.Combine(StagingRoot, VersionFile), manifest.Text ?? manifest.ToJson());
         var w = new JsonTextWriter(pretty: false);
         w.BeginObject();
         w.Name("version");
@@ -245,23 +268,38 @@ public static class ContentUpdate
     /// <summary>Asks the boot object to start the scripts again at the start of the next frame (<see cref="Game.RestartScripts"/>).</summary>
     public static void RestartScripts() => Game.RestartScripts();
 
-    static bool IsWhole(string path, long size, string md5)
+    /// <summary>Whether the file at <paramref name="path"/> has the size, MD5 and SHA-256 of <paramref name="file"/>, read once for both digests.</summary>
+    static bool IsWhole(string path, ManifestFile file)
     {
+        if (file.sha256 == null) return false;
         try
         {
             var info = new FileInfo(path);
-            if (!info.Exists || info.Length != size) return false;
+            if (!info.Exists || info.Length != file.size) return false;
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
-            return string.Equals(Convert.ToHexStringLower(MD5.HashData(stream)), md5, StringComparison.OrdinalIgnoreCase);
+            using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            using var sha256 = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            var buffer = new byte[1 << 16];
+            for (int n; (n = stream.Read(buffer)) > 0;)
+            {
+                md5.AppendData(buffer, 0, n);
+                sha256.AppendData(buffer, 0, n);
+            }
+            return string.Equals(Convert.ToHexStringLower(md5.GetHashAndReset()), file.md5, StringComparison.OrdinalIgnoreCase) &&
+                   string.Equals(Convert.ToHexStringLower(sha256.GetHashAndReset()), file.sha256, StringComparison.OrdinalIgnoreCase);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
-    /// <summary>One file of an update: its name in the data folder, its size in bytes and its MD5 (32 hexadecimal digits).</summary>
-    public sealed record ManifestFile(string name, long size, string md5);
+    /// <summary>
+    /// One file of an update: its name in the data folder, its size in bytes, its MD5 (32 hexadecimal
+    /// digits, as the index's tools compare it) and its SHA-256 (64 hexadecimal digits; a file without
+    /// one is never taken).
+    /// </summary>
+    public sealed record ManifestFile(string name, long size, string md5, string? sha256);
 
     /// <summary>
-    /// The version file: <c>{ "version": 2, "fat": { "name": "fat", "size": N, "md5": "..." }, "files": [ { "name", "size", "md5" }, ... ] }</c>.
+    /// The version file: <c>{ "version": 2, "fat": { "name": "fat", "size": N, "md5": "...", "sha256": "..." }, "files": [ { "name", "size", "md5", "sha256" }, ... ] }</c>.
     /// A build's own version file has the version only.
     /// </summary>
     public sealed class Manifest(int version, ManifestFile? fat, IReadOnlyList<ManifestFile> files)
@@ -270,7 +308,28 @@ public static class ContentUpdate
         public ManifestFile? fat { get; } = fat;
         public IReadOnlyList<ManifestFile> files { get; } = files;
 
+        /// <summary>The text this version file was read from, whose exact bytes its signature covers; nothing for one made in code.</summary>
+        public string? Text { get; private init; }
+
+        /// <summary>True once <see cref="Verify"/> found the signature of the game's update key on <see cref="Text"/>.</summary>
+        public bool Signed { get; private set; }
+
         public ManifestFile? Find(string name) => files.FirstOrDefault(f => f.name == name);
+
+        /// <summary>
+        /// Checks <paramref name="signature"/> (the base64 text of "version.sig") on the exact text this
+        /// version file was read from, with the public key of the package folder: nothing when it holds,
+        /// and the version file is <see cref="Signed"/> from then on; else why it does not.
+        /// </summary>
+        public string? Verify(string? signature)
+        {
+            if (Text == null) return "the version file was not read from a text";
+            using var key = UpdateSignature.ReadInstalledKey(out string? why);
+            if (key == null) return why;
+            why = UpdateSignature.Check(System.Text.Encoding.UTF8.GetBytes(Text), signature, key);
+            Signed |= why == null;
+            return why;
+        }
 
         public static Manifest? Parse(string? text)
         {
@@ -291,7 +350,7 @@ public static class ContentUpdate
                         files.Add(ReadFile(item));
                     }
                 }
-                return new Manifest(StoredJson.Int32(v, "version"), fat, files);
+                return new Manifest(StoredJson.Int32(v, "version"), fat, files) { Text = text };
             }
             catch (FormatException) { return null; }
         }
@@ -300,9 +359,12 @@ public static class ContentUpdate
         {
             string? name = e.TryGetProperty("name", out var n) ? StoredJson.Text(n, "name") : null;
             string? md5 = e.TryGetProperty("md5", out var m) ? StoredJson.Text(m, "md5") : null;
+            string? sha256 = e.TryGetProperty("sha256", out var h) ? StoredJson.Text(h, "sha256") : null;
             if (name == null || md5 is not { Length: 32 } || !e.TryGetProperty("size", out var s) || !s.TryGetInt64(out long size) || size < 0)
                 throw new FormatException("a file of an update needs a name, a size and an MD5");
-            return new ManifestFile(name, size, md5);
+            if (sha256 != null && (sha256.Length != 64 || !sha256.All(char.IsAsciiHexDigit)))
+                throw new FormatException("a file's SHA-256 is 64 hexadecimal digits");
+            return new ManifestFile(name, size, md5, sha256);
         }
 
         public string ToJson()
@@ -333,6 +395,11 @@ public static class ContentUpdate
             w.Number(file.size);
             w.Name("md5");
             w.String(file.md5);
+            if (file.sha256 != null)
+            {
+                w.Name("sha256");
+                w.String(file.sha256);
+            }
             w.EndObject();
         }
     }

@@ -38,9 +38,11 @@ public static class ContentUpdateBinding
     }
 
     /// <summary>
-    /// ContentUpdate: InstalledVersion, ReadManifest(text), StagedPath(name), DownloadName(entry),
-    /// CheckFile(name, size, md5, done(ok)), ReadStagedIndex(), Commit(manifest, done(ok, why)), Discard(),
-    /// RestartScripts(). A manifest has "version", "fat" and Find(name); a file of it "name", "size", "md5".
+    /// ContentUpdate: VersionFile, SignatureFile, InstalledVersion, UpdateKeyProblem (nil, or why the game
+    /// takes no updates), ReadManifest(text), StagedPath(name), DownloadName(entry), CheckFile(file, done(ok)),
+    /// ReadStagedIndex(), Commit(manifest, done(ok, why)), Discard(), RestartScripts(). A manifest has
+    /// "version", "fat", "signed", Find(name) and Verify(signature) (nil when the signature holds, else
+    /// why); a file of it "name", "size", "md5", "sha256".
     /// </summary>
     public static void Register(LuaBinder b)
     {
@@ -49,19 +51,24 @@ public static class ContentUpdateBinding
         b.Type<ContentUpdate.ManifestFile>("ContentUpdate.ManifestFile")
             .ReadOnly("name", f => f.name)
             .ReadOnly("size", f => f.size)
-            .ReadOnly("md5", f => f.md5);
+            .ReadOnly("md5", f => f.md5)
+            .ReadOnly("sha256", f => f.sha256);
         b.Type<ContentUpdate.Manifest>("ContentUpdate.Manifest")
             .ReadOnly("version", m => m.version)
             .ReadOnly("fat", m => m.fat)
             .ReadOnly("fileCount", m => m.files.Count)
-            .Method("Find", (ContentUpdate.Manifest m, string name) => m.Find(name));
+            .ReadOnly("signed", m => m.Signed)
+            .Method("Find", (ContentUpdate.Manifest m, string name) => m.Find(name))
+            .Method("Verify", (ContentUpdate.Manifest m, string? signature) => m.Verify(signature));
         b.Static("ContentUpdate")
             .Const("VersionFile", ContentUpdate.VersionFile)
+            .Const("SignatureFile", UpdateSignature.SignatureFile)
             .StaticReadOnly("InstalledVersion", () => ContentUpdate.InstalledVersion)
+            .StaticReadOnly("UpdateKeyProblem", () => ContentUpdate.UpdateKeyProblem)
             .Static("ReadManifest", (string? text) => ContentUpdate.ReadManifest(text))
             .Static("StagedPath", (string? name) => ContentUpdate.StagedPath(name))
             .Static("DownloadName", (XFat.Entry? entry) => ContentUpdate.DownloadName(entry))
-            .Static("CheckFile", (string name, long size, string md5, Action<bool>? done) => ContentUpdate.CheckFile(name, size, md5, done))
+            .Static("CheckFile", (ContentUpdate.ManifestFile file, Action<bool>? done) => ContentUpdate.CheckFile(file, done))
             .Static("ReadStagedIndex", () => ContentUpdate.ReadStagedIndex())
             .Static("Commit", (ContentUpdate.Manifest manifest, Action<bool, string?>? done) => ContentUpdate.Commit(manifest, done))
             .Static("Discard", () => ContentUpdate.Discard())

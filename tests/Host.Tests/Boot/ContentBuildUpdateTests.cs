@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using System.Text;
 using Tollmire.ContentBuild;
 using Tollmire.Engine;
 using Tollmire.Engine.Assets;
@@ -6,22 +7,36 @@ using Tollmire.Host.Tests.Resources;
 
 namespace Tollmire.Host.Tests.Boot;
 
-/// <summary>Updates and overlays written by the content build: what a new build changes against an older one.</summary>
+/// <summary>
+/// Updates and overlays written by the content build: what a new build changes against an older one.
+/// The content ships the public half of a key pair made for the test; updates are signed with it.
+/// </summary>
 [Collection(ProcessState.Name)]
 public sealed class ContentBuildUpdateTests : IDisposable
 {
     readonly TempFolders f_ = TempFolders.ForBoot();
     readonly string content_;
     readonly ContentBuilder old_;
+    readonly ECDsa key_;
 
     public ContentBuildUpdateTests()
     {
         content_ = Path.Combine(f_.Root, "content");
         CopyTree(TempFolders.DemoContent, content_);
+        var (privatePath, publicPath) = UpdateKeys.NewPair(Path.Combine(f_.Root, "keys"));
+        key_ = UpdateKeys.ReadPrivateKey(privatePath);
+        Directory.CreateDirectory(Content("package"));
+        File.Copy(publicPath, Content("package/update-public.pem"));
         old_ = f_.BuildContent(content_);
     }
 
-    public void Dispose() => f_.Dispose();
+    public void Dispose()
+    {
+        key_.Dispose();
+        f_.Dispose();
+    }
+
+    string OldBuild => Path.Combine(f_.Root, "out");
 
     string Content(string path) => Path.Combine(content_, path);
 
@@ -50,21 +65,24 @@ public sealed class ContentBuildUpdateTests : IDisposable
         Edit("resources/scenes/boot.scene", "\"name\": \"UI\"", "\"name\": \"UI\", \"tag\": \"changed\"");
         string dir = Path.Combine(f_.Root, "update");
 
-        var summary = ContentBuilder.WriteUpdate(content_, Path.Combine(f_.Root, "out"), dir, version: null, out int version);
+        var summary = ContentBuilder.WriteUpdate(content_, OldBuild, dir, version: null, key_, out int version);
 
         Assert.Equal(2, version);
         Assert.Equal("1 script, 1 configuration, 1 scene, 1 sound, 1 template, 1 texture in the bundles battle, effects, sounds, ui", summary.Describe());
         Assert.Equal(["resources/scenes/boot.scene"], summary.LeftOut);
-        var manifest = ContentUpdate.ReadManifest(File.ReadAllText(Path.Combine(dir, "version")))!;
+        byte[] versionFile = File.ReadAllBytes(Path.Combine(dir, "version"));
+        Assert.Null(UpdateSignature.Check(versionFile, File.ReadAllText(Path.Combine(dir, "version.sig")), key_));
+        var manifest = ContentUpdate.ReadManifest(Encoding.ASCII.GetString(versionFile))!;
         Assert.Equal(2, manifest.version);
         string config = Game.ScriptFileName("game.config");
         Assert.Equal(["bundle/battle", "bundle/effects", "bundle/sounds", "bundle/ui", config], manifest.files.Select(f => f.name).Order(StringComparer.Ordinal));
         foreach (var file in manifest.files.Append(manifest.fat!))
         {
             byte[] bytes = File.ReadAllBytes(Path.Combine(dir, file.name));
-            Assert.Equal((bytes.LongLength, Convert.ToHexStringLower(MD5.HashData(bytes))), (file.size, file.md5));
+            Assert.Equal((bytes.LongLength, Convert.ToHexStringLower(MD5.HashData(bytes)), Convert.ToHexStringLower(SHA256.HashData(bytes))),
+                (file.size, file.md5, file.sha256));
         }
-        Assert.Equal(manifest.files.Count + 2, Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories).Count());
+        Assert.Equal(manifest.files.Count + 3, Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories).Count());
         var fat = XFat.XFatInfo.Parse(File.ReadAllText(Path.Combine(dir, "fat")))!;
         Assert.All(fat.packs!, p => Assert.Equal(XFat.Location.Data, p.location));
         var script = Assert.Single(fat.files!, f => f.location == XFat.Location.Data);
@@ -76,13 +94,13 @@ public sealed class ContentBuildUpdateTests : IDisposable
     {
         string dir = Path.Combine(f_.Root, "update");
         Edit("scripts/game/config.lua", "cost = 50,", "cost = 65,");
-        ContentBuilder.WriteUpdate(content_, Path.Combine(f_.Root, "out"), dir, version: 5, out _);
+        ContentBuilder.WriteUpdate(content_, OldBuild, dir, version: 5, key_, out _);
         Edit("scripts/game/config.lua", "cost = 65,", "cost = 50,");
 
-        var summary = ContentBuilder.WriteUpdate(content_, Path.Combine(f_.Root, "out"), dir, version: 6, out int version);
+        var summary = ContentBuilder.WriteUpdate(content_, OldBuild, dir, version: 6, key_, out int version);
 
         Assert.Equal((6, "nothing changed"), (version, summary.Describe()));
-        Assert.Equal(["fat", "version"], Directory.EnumerateFileSystemEntries(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(["fat", "version", "version.sig"], Directory.EnumerateFileSystemEntries(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.Empty(ContentUpdate.ReadManifest(File.ReadAllText(Path.Combine(dir, "version")))!.files);
     }
 
@@ -94,7 +112,7 @@ public sealed class ContentBuildUpdateTests : IDisposable
     {
         string dir = Path.Combine(f_.Root, folder);
         if (folder == "elsewhere") File.WriteAllText(Path.Combine(Directory.CreateDirectory(dir).FullName, "notes.txt"), "mine");
-        var e = Assert.Throws<InvalidOperationException>(() => ContentBuilder.WriteUpdate(content_, Path.Combine(f_.Root, "out"), dir, null, out _));
+        var e = Assert.Throws<InvalidOperationException>(() => ContentBuilder.WriteUpdate(content_, OldBuild, dir, null, key_, out _));
         Assert.Contains(folder == "elsewhere" ? "has files and no update in it" : "overlaps", e.Message);
     }
 
@@ -116,6 +134,56 @@ public sealed class ContentBuildUpdateTests : IDisposable
         XRes.Load("towers/gun", typeof(Template), a => { gun = a as Template; done = true; });
         f_.StepUntil(() => done);
         Assert.Equal("Gun Tower Mk2", gun?.Root.Name);
+    }
+
+    [Fact]
+    public void AKeyPairIsTwoPemFilesThePrivateOneForItsOwnerOnlyAndNeverWrittenOver()
+    {
+        string dir = Path.Combine(f_.Root, "new-keys");
+        var (privatePath, publicPath) = UpdateKeys.NewPair(dir);
+
+        Assert.Equal([Path.Combine(dir, "update-private.pem"), Path.Combine(dir, "update-public.pem")], new[] { privatePath, publicPath });
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(privatePath));
+        Assert.StartsWith("-----BEGIN PRIVATE KEY-----", File.ReadAllText(privatePath));
+        using var signer = UpdateKeys.ReadPrivateKey(privatePath);
+        using var checker = UpdateSignature.ReadPublicKey(File.ReadAllText(publicPath), out string? why);
+        Assert.True(checker != null, why);
+        Assert.Null(UpdateSignature.Check("text"u8, UpdateKeys.Sign("text"u8, signer), checker));
+        Assert.False(UpdateKeys.SamePublicKey(signer, key_));
+
+        string before = File.ReadAllText(privatePath);
+        var e = Assert.Throws<InvalidOperationException>(() => UpdateKeys.NewPair(dir));
+        Assert.Contains("exists already", e.Message);
+        Assert.Equal(before, File.ReadAllText(privatePath));
+        Assert.Throws<InvalidDataException>(() => UpdateKeys.ReadPrivateKey(publicPath));
+    }
+
+    /// <summary>An update its players would refuse is not written: the old build must ship the public half of the signing key.</summary>
+    [Theory]
+    [InlineData("another key", "the signing key is not the pair of")]
+    [InlineData("no key in the old build", "ships no update key")]
+    public void AnUpdateTheOldBuildsPlayersWouldRefuseIsNotWritten(string what, string why)
+    {
+        using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        if (what == "no key in the old build") File.Delete(Path.Combine(OldBuild, "package", "update-public.pem"));
+        string dir = Path.Combine(f_.Root, "update");
+
+        var e = Assert.Throws<InvalidOperationException>(() =>
+            ContentBuilder.WriteUpdate(content_, OldBuild, dir, null, what == "another key" ? other : key_, out _));
+
+        Assert.Contains(why, e.Message);
+        Assert.False(Directory.Exists(dir));
+    }
+
+    [Fact]
+    public void ABuildWhoseUpdateKeyIsAPrivateKeyFails()
+    {
+        File.WriteAllText(Content("package/update-public.pem"), key_.ExportPkcs8PrivateKeyPem());
+
+        var e = Assert.Throws<InvalidDataException>(() => new ContentBuilder(content_, Path.Combine(f_.Root, "out-2")).Build());
+
+        Assert.Contains("is a private key: ship the public key only", e.Message);
+        Assert.False(Directory.Exists(Path.Combine(f_.Root, "out-2", "package")));
     }
 
     static void CopyTree(string from, string to)
