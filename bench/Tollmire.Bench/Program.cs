@@ -16,9 +16,11 @@ public static class Program
         ["resources"] = ResourcesSuite.Quick,
         ["binding"] = BindingSuite.Quick,
         ["battle"] = BattleSuite.Quick,
-        ["play"] = report => PlayedLevels.Quick(report),
+        ["battle20k"] = BattleSuite.BigQuick,
+        ["play"] = PlayedLevels.Quick,
         ["ui"] = UiSuite.Quick,
         ["draw"] = DrawSuite.Quick,
+        ["update"] = UpdateBench.Quick,
     };
 
     public static int Main(string[] args)

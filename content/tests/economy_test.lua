@@ -14,26 +14,35 @@ function T.test_building_pays_the_tower_cost_and_refuses_what_it_cannot_build()
   local slot = Fixture.FreeSlot()
   Equal(nil, Towers.Build(slot, "gun"), "first build")
   Equal(130 - Config.towers.gun.cost, battle.gold, "gold after a gun")
-  Equal("slot taken", Towers.Build(slot, "gun"), "second build on the same slot")
+  Equal("why.taken", Towers.Build(slot, "gun"), "second build on the same slot")
 
   local gold = battle.gold
-  Equal("needs " .. Config.towers.beam.cost .. " gold", Towers.Build(Fixture.FreeSlot(), "beam"), "beam without the gold")
+  local why, n = Towers.Build(Fixture.FreeSlot(), "beam")
+  Equal("why.gold", why, "beam without the gold")
+  Equal(Config.towers.beam.cost, n, "the gold it needs")
   Equal(gold, battle.gold, "a refused build costs nothing")
 
   battle.gold = 1000
   for index, wave in pairs(Fixture.level.lockedSlots) do
-    Equal("locked until wave " .. wave, Towers.Build(Towers.slots[index], "gun"), "locked slot " .. index)
+    local lockedWhy, opensAfter = Towers.Build(Towers.slots[index], "gun")
+    Equal("why.locked", lockedWhy, "locked slot " .. index)
+    Equal(wave, opensAfter, "the wave that opens slot " .. index)
   end
   Equal(1000, battle.gold, "locked slots cost nothing")
   Equal(1, #Towers.list, "towers standing")
 end
 
-function T.test_reset_builds_the_starting_towers_and_leaves_the_start_gold()
+function T.test_a_level_starts_with_its_towers_and_gold_and_the_first_starts_with_none()
   local battle = Fixture.Battle(0)
   battle:Reset()
-  Equal(Fixture.level.gold, battle.gold, "gold after the starting towers")
+  Equal(Fixture.level.gold, battle.gold, "the first level's gold")
   Equal(Fixture.level.lives, battle.lives, "lives")
-  Equal(3, #Towers.list, "starting towers")
+  Equal(0, #Towers.list, "the first level starts with no tower")
+  battle.level = { gold = 40, lives = 9, startingTowers = { { "gun", 2 }, { "beam", 5 } } }
+  battle:Reset()
+  Equal(40, battle.gold, "gold after a level's starting towers")
+  Equal(2, #Towers.list, "a level's starting towers")
+  Equal("beam", Towers.slots[5].tower and Towers.slots[5].tower.name, "on their pads")
 end
 
 function T.test_kills_pay_the_unit_reward_and_a_cleared_wave_pays_the_bonus_and_opens_slots()
@@ -45,7 +54,7 @@ function T.test_kills_pay_the_unit_reward_and_a_cleared_wave_pays_the_bonus_and_
   end
   Equal(3, battle.kills, "kills")
 
-  battle.wave, battle.inWave = 2, true
+  battle.wave, battle.inWave, battle.uncleared = 2, true, 1
   local before = battle.gold
   battle:WaveCleared()
   Equal(before + Config.waveBonus, battle.gold, "wave bonus")

@@ -19,7 +19,7 @@ local function load()
   local paths = {}
   for _, u in pairs(Config.units) do paths[#paths + 1] = u.template end
   for _, t in pairs(Config.towers) do paths[#paths + 1] = t.template end
-  paths[#paths + 1] = "towers/rank"
+  for _, up in pairs(Config.upgrades) do paths[#paths + 1] = up.model end
   local list
   coroutine.yield(XRes.LoadMulti(paths, function(l) list = l end))
   templates = {}
@@ -39,7 +39,8 @@ function Fixture.Battle(gold)
   Units.Init(battle)
   Towers.Init(battle)
   battle.gold, battle.lives, battle.kills, battle.wave = gold or 0, level.lives, 0, 0
-  battle.inWave, battle.over = false, false
+  battle.inWave, battle.over, battle.uncleared = false, false, 0
+  battle.spawns, battle.spawnIndex, battle.waveTime = {}, 1, 0
   return battle
 end
 
@@ -65,6 +66,33 @@ end
 function Fixture.Equal(expected, actual, what)
   if expected ~= actual then
     error((what or "value") .. ": expected " .. tostring(expected) .. ", got " .. tostring(actual), 2)
+  end
+end
+
+local Absent = "(no such preference)"
+local IntLow, IntHigh = -2147483648, 2147483647
+
+-- Remembers preferences that a case changes and returns the function that puts them back and saves, so
+-- that a run leaves the player's preferences as it found them and a second run starts where the first
+-- did. ints maps each integer key to the value the game reads when it is missing (the preferences have
+-- no way to remove a key); texts lists text keys, and a missing one comes back as nil, which the game
+-- reads as not set.
+function Fixture.KeepPrefs(ints, texts)
+  local kept = {}
+  for key, default in pairs(ints or {}) do
+    local absent = GamePrefs.GetInt(key, IntLow) == IntLow and GamePrefs.GetInt(key, IntHigh) == IntHigh
+    kept[#kept + 1] = { key, absent and default or GamePrefs.GetInt(key, 0) }
+  end
+  local keptTexts = {}
+  for _, key in ipairs(texts or {}) do
+    local value = GamePrefs.GetString(key, Absent)
+    if value == Absent then value = nil end
+    keptTexts[#keptTexts + 1] = { key, value }
+  end
+  return function()
+    for _, k in ipairs(kept) do GamePrefs.SetInt(k[1], k[2]) end
+    for _, k in ipairs(keptTexts) do GamePrefs.SetString(k[1], k[2]) end
+    GamePrefs.Save()
   end
 end
 

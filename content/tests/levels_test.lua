@@ -1,12 +1,27 @@
 -- The levels: their map data, difficulty rising from one to the next, stars, progress and autoplay orders.
 local Config = require("game.config")
 local Levels = require("game.levels")
+local Units = require("game.units")
 local Fixture = require("fixture")
 local Equal = Fixture.Equal
 
 local T = {}
 
-T.teardown = Fixture.Clean
+local restorePrefs
+
+-- Progress and autoplay orders are the player's: each case puts back what it changes.
+function T.setup()
+  local ints = { ["best.score"] = 0 }
+  for i = 1, Levels.Count() do ints["level." .. i .. ".score"], ints["level." .. i .. ".stars"] = 0, 0 end
+  local texts = { "autoplay.build" }
+  for i = 1, Levels.Count() do texts[#texts + 1] = "autoplay.build." .. i end
+  restorePrefs = Fixture.KeepPrefs(ints, texts)
+end
+
+function T.teardown()
+  restorePrefs()
+  Fixture.Clean()
+end
 
 local function teleports(line)
   local n = 0
@@ -67,11 +82,18 @@ function T.test_stars_follow_the_share_of_lives_kept()
   end
 end
 
-function T.test_progress_keeps_the_best_and_a_win_opens_the_next_level()
+local function forgetProgress()
   for i = 1, Levels.Count() do
-    GamePrefs.SetInt("level." .. i .. ".score", 0)
-    GamePrefs.SetInt("level." .. i .. ".stars", 0)
+    for _, d in ipairs({ "", ".hard" }) do
+      GamePrefs.SetInt("level." .. i .. d .. ".score", 0)
+      GamePrefs.SetInt("level." .. i .. d .. ".stars", 0)
+    end
   end
+  Levels.SetDifficulty("normal")
+end
+
+function T.test_progress_keeps_the_best_and_a_win_opens_the_next_level()
+  forgetProgress()
   Equal(true, Levels.IsUnlocked(1), "level 1")
   Equal(false, Levels.IsUnlocked(2), "level 2 before a win")
   Equal(300, Levels.Record(1, 300, 0), "a defeat's score counts")
@@ -86,18 +108,47 @@ end
 
 function T.test_autoplay_orders_read_builds_and_upgrades_and_a_level_may_have_its_own()
   local battle = Fixture.Battle(0)
-  GamePrefs.SetString("autoplay.build", "gun@2,missile@3+,nothing@4,beam@x,mortar@5")
+  GamePrefs.SetString("autoplay.build", "gun@2,missile@3+,nothing@4,beam@x,mortar@5++")
   GamePrefs.SetString("autoplay.build.1", "")
   local order = battle:ReadAutoBuild()
   local text = {}
   for i, step in ipairs(order) do text[i] = step[1] .. "@" .. step[2] end
-  Equal("gun@2 missile@3 upgrade@3 mortar@5", table.concat(text, " "), "the order")
+  Equal("gun@2 missile@3 upgrade@3 mortar@5 upgrade@5 upgrade@5", table.concat(text, " "), "the order")
   GamePrefs.SetString("autoplay.build.1", "beam@7")
   order = battle:ReadAutoBuild()
   Equal(1, #order, "level 1's own order")
   Equal("beam", order[1][1], "level 1's tower")
-  GamePrefs.SetString("autoplay.build", "")
-  GamePrefs.SetString("autoplay.build.1", "")
+end
+
+function T.test_the_difficulty_toughens_the_waves_and_is_kept_with_its_own_scores()
+  forgetProgress()
+  local battle = Fixture.Battle(0)
+  battle:Reset()
+  local normal = Units.Spawn("walker", 3).maxHp
+  Units.Clear()
+  Equal(Config.units.walker.hp * Config.HealthScale(3, Fixture.level.toughening), normal, "normal")
+  Equal(true, Levels.SetDifficulty("hard"), "choose hard")
+  Equal(false, Levels.SetDifficulty("nightmare"), "an unknown difficulty")
+  Equal("hard", Levels.Difficulty(), "kept")
+  Equal("hard", GamePrefs.GetString("settings.difficulty", ""), "in the preferences")
+  battle:Reset()
+  Equal("hard", battle.difficulty, "the battle plays hard")
+  local hard = Units.Spawn("walker", 3).maxHp
+  Units.Clear()
+  assert(math.abs(hard - normal * Config.difficulty.hard.health) < 1e-6, "hard health " .. hard .. ", normal " .. normal)
+  assert(hard > normal, "hard units are tougher")
+
+  -- Scores and stars are kept for each difficulty apart; a win at either opens the next level.
+  Levels.Record(1, 700, 1)
+  Equal(700, Levels.BestScore(1), "hard best")
+  Equal(0, Levels.BestScore(1, "normal"), "normal untouched")
+  Equal(true, Levels.IsUnlocked(2), "a hard win opens level 2")
+  Levels.SetDifficulty("normal")
+  Equal(0, Levels.BestScore(1), "normal shows its own")
+  Levels.Record(1, 500, 3)
+  Equal(3, Levels.BestStars(1), "the most stars at any difficulty")
+  Equal(700, Levels.BestScore(1, "hard"), "hard kept")
+  forgetProgress()
 end
 
 return T

@@ -17,8 +17,23 @@ local function preload()
   assert(ok, "the screen templates did not load")
 end
 
+local restorePrefs, languageBefore, levelsBefore
+
+function T.setup()
+  restorePrefs = Fixture.KeepPrefs({ ["settings.volume.0"] = 100, ["settings.volume.1"] = 100, ["settings.volume.2"] = 100,
+    ["settings.mute"] = 0 }, { "settings.language" })
+  languageBefore = Lang.current
+  levelsBefore = {}
+  for i = 0, 2 do levelsBefore[i] = AudioManager.GetVolumeLevel(i) end
+end
+
 function T.teardown()
-  Settings.SetLanguage("en")
+  Lang.Set(languageBefore)
+  Screens.Relocalize()
+  for i = 0, 2 do AudioManager.SetVolumeLevel(i, levelsBefore[i]) end
+  AudioManager.Mute(false)
+  Settings.unsaved = false
+  restorePrefs()
   E.Audio.AudioListener.pause = false
   Fixture.Clean()
 end
@@ -39,6 +54,7 @@ function T.test_pause_stops_time_and_sound_and_resume_brings_back_the_speed()
 end
 
 function T.test_volumes_and_mute_reach_the_audio_manager_and_are_kept()
+  Settings.SetVolume(0, 1) -- a known start, whatever the preferences held
   Settings.SetVolume(0, 0.25)
   Settings.SetVolume(2, 1)
   Equal(0.25, AudioManager.GetVolumeLevel(0), "class 0")
@@ -52,7 +68,6 @@ function T.test_volumes_and_mute_reach_the_audio_manager_and_are_kept()
   Settings.SetMute(true)
   Equal(1, GamePrefs.GetInt("settings.mute", 0), "kept mute")
   Settings.SetMute(false)
-  Settings.SetVolume(0, 1)
 end
 
 function T.test_a_language_switch_rewrites_the_labels_of_open_screens()

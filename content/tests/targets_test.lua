@@ -52,6 +52,35 @@ function T.test_a_tower_aims_at_the_unit_nearest_its_lane_end_that_it_can_hit()
   end
 end
 
+function T.test_each_target_rule_picks_its_unit_in_a_fixed_scene()
+  Fixture.Battle(0)
+  -- Four walkers in the gun's range: each one is the best by exactly one rule.
+  local scene = {
+    unit("lead", 6, 0, 2, { hp = 30 }),      -- nearest its lane's end
+    unit("tail", 0, 7, 60, { hp = 40 }),     -- furthest from it
+    unit("tank", -5, 2, 30, { hp = 400 }),   -- most health
+    unit("close", 1, 1, 20, { hp = 50 }),    -- nearest the tower
+  }
+  local want = { first = "lead", last = "tail", strongest = "tank", nearest = "close" }
+  for mode, rule in ipairs(Config.targeting) do
+    Units.alive = {}
+    for _, u in ipairs(scene) do Units.alive[u] = true end
+    local tower = watcher("gun")
+    tower.mode = mode
+    Towers.list = { tower }
+    Towers.Update(0.1)
+    Equal(want[rule], tower.target and tower.target.name, rule)
+  end
+  -- The panel's button steps through the rules and the tower looks again at once.
+  local tower = watcher("gun")
+  tower.mode, tower.retarget = 1, 5
+  Equal("last", Towers.NextTargeting(tower), "after first")
+  Equal(0, tower.retarget, "looks again")
+  Towers.NextTargeting(tower)
+  Towers.NextTargeting(tower)
+  Equal("first", Towers.NextTargeting(tower), "round again")
+end
+
 function T.test_a_tower_keeps_its_target_between_retargets_unless_it_dies()
   Fixture.Battle(0)
   local far, near = unit("far", 1, 0, 30), unit("near", 2, 0, 5)

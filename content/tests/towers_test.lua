@@ -9,25 +9,32 @@ local T = {}
 
 T.teardown = Fixture.Clean
 
-function T.test_an_upgrade_costs_its_price_once_improves_the_tower_and_shows_on_the_model()
+function T.test_two_upgrades_cost_their_prices_improve_the_tower_and_show_on_the_model()
   local battle = Fixture.Battle(1000)
   local slot = Fixture.FreeSlot()
   Towers.Build(slot, "gun")
   local tower = slot.tower
-  local gun, up = Config.towers.gun, Config.upgrade
-  local children = tower.obj.transform.childCount
+  local gun = Config.towers.gun
+  local damage, range, interval = gun.damage, gun.range, gun.interval
+  local children, scale = tower.obj.transform.childCount, 1
+  for level = 2, Config.maxLevel do
+    local up = Config.upgrades[level]
+    local gold, cost = battle.gold, Towers.UpgradeCost(tower)
+    Equal(math.floor(gun.cost * up.costShare + 0.5), cost, "price of level " .. level)
+    Equal(nil, Towers.Upgrade(tower), "upgrade to level " .. level)
+    Equal(gold - cost, battle.gold, "gold after level " .. level)
+    Equal(level, tower.level, "level")
+    damage, range, interval = math.floor(damage * up.damage + 0.5), range * up.range, interval * up.interval
+    Equal(damage, tower.stats.damage, "damage at level " .. level)
+    assert(math.abs(tower.stats.range - range) < 1e-6, "range " .. tower.stats.range .. " at level " .. level)
+    assert(math.abs(tower.stats.interval - interval) < 1e-6, "interval at level " .. level)
+    Equal(children + level - 1, tower.obj.transform.childCount, "each level's rank is a part of the model")
+    assert(tower.obj.transform.localScale.x > scale, "the tower grows at level " .. level)
+    scale = tower.obj.transform.localScale.x
+  end
+  Equal(nil, Towers.UpgradeCost(tower), "no price at the top")
   local gold = battle.gold
-  Equal(nil, Towers.Upgrade(tower), "upgrade")
-  Equal(gold - Towers.UpgradeCost(tower), battle.gold, "gold after the upgrade")
-  Equal(2, tower.level, "level")
-  Equal(math.floor(gun.damage * up.damage + 0.5), tower.stats.damage, "damage")
-  assert(math.abs(tower.stats.range - gun.range * up.range) < 1e-6, "range " .. tower.stats.range)
-  assert(tower.stats.interval < gun.interval, "a level 2 tower fires faster")
-  Equal(children + 1, tower.obj.transform.childCount, "the rank is a part of the model")
-  assert(tower.obj.transform.localScale.x > 1, "the upgraded tower is larger")
-
-  gold = battle.gold
-  Equal("top level", Towers.Upgrade(tower), "a second upgrade")
+  Equal("why.top", Towers.Upgrade(tower), "an upgrade past the top")
   Equal(gold, battle.gold, "a refused upgrade costs nothing")
   -- The kind's own numbers are shared by every tower of the kind and stay as they were.
   Equal(13, Config.towers.gun.damage, "the kind's damage")
@@ -37,7 +44,9 @@ function T.test_an_upgrade_without_the_gold_is_refused()
   local battle = Fixture.Battle(Config.towers.mortar.cost)
   local slot = Fixture.FreeSlot()
   Towers.Build(slot, "mortar")
-  Equal("needs " .. Towers.UpgradeCost(slot.tower) .. " gold", Towers.Upgrade(slot.tower), "upgrade")
+  local why, n = Towers.Upgrade(slot.tower)
+  Equal("why.gold", why, "upgrade")
+  Equal(Towers.UpgradeCost(slot.tower), n, "the gold it needs")
   Equal(0, battle.gold, "gold")
   Equal(1, slot.tower.level, "level")
 end
@@ -47,8 +56,8 @@ function T.test_selling_refunds_part_of_all_that_was_spent_and_frees_the_slot()
   local slot = Fixture.FreeSlot()
   Towers.Build(slot, "missile")
   local tower = slot.tower
-  Towers.Upgrade(tower)
   local spent = Config.towers.missile.cost + Towers.UpgradeCost(tower)
+  Towers.Upgrade(tower)
   Towers.Select(tower)
   local gold = battle.gold
   local refund = Towers.Sell(tower)

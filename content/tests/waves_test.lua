@@ -16,29 +16,29 @@ end
 function T.test_a_wave_lists_every_unit_of_its_groups_in_time_order()
   local battle = Fixture.Battle(0)
   for wave, groups in ipairs(battle.waves) do
-    battle.wave = wave - 1
-    battle:StartWave()
-    Equal(wave, battle.wave, "wave number")
+    local spawns = battle:WaveSpawns(wave)
     local expected, count = {}, 0
     for _, g in ipairs(groups) do
       expected[g[1]] = (expected[g[1]] or 0) + g[2]
       count = count + g[2]
     end
-    Equal(count, #battle.spawns, "units in wave " .. wave)
+    Equal(count, #spawns, "units in wave " .. wave)
     local seen = {}
-    for i, s in ipairs(battle.spawns) do
-      if i > 1 then assert(battle.spawns[i - 1].at <= s.at, "wave " .. wave .. " is out of time order at " .. i) end
+    for i, s in ipairs(spawns) do
+      if i > 1 then assert(spawns[i - 1].at <= s.at, "wave " .. wave .. " is out of time order at " .. i) end
+      Equal(wave, s.wave, "the wave of unit " .. i)
       seen[s.kind] = (seen[s.kind] or 0) + 1
     end
     for kind, n in pairs(expected) do Equal(n, seen[kind], kind .. "s in wave " .. wave) end
   end
   -- Wave 2's runners come 3 s in, 0.8 s apart.
-  battle.wave = 1
-  battle:StartWave()
   local runners = {}
-  for _, s in ipairs(battle.spawns) do if s.kind == "runner" then runners[#runners + 1] = s.at end end
+  for _, s in ipairs(battle:WaveSpawns(2)) do if s.kind == "runner" then runners[#runners + 1] = s.at end end
   Equal(3, runners[1], "first runner")
   assert(math.abs(runners[2] - 3.8) < 1e-9, "second runner at " .. runners[2])
+  -- Started, a wave's list is what is still to come.
+  battle:StartWave()
+  Equal(#battle:WaveSpawns(1), #battle.spawns, "wave 1 started")
 end
 
 function T.test_units_spawn_when_their_time_comes_and_the_wave_clears_when_all_are_gone()

@@ -5,9 +5,8 @@ namespace Tollmire.Engine.Desktop;
 /// <summary>What the window player adds beyond drawing: the audio output.</summary>
 internal static class DesktopExtras
 {
-    public static void Install(SceneDrawer drawer, World world)
+    public static void Install(World world, IAudioOutput output)
     {
-        var output = RaylibAudioOutput.OpenOrSilent();
         AudioOutput.Current = output;
         if (output is RaylibAudioOutput device) world.InputEvents += device.TendVoices;
     }

@@ -26,11 +26,23 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
 
     RaylibAudioOutput() { }
 
-    /// <summary>The device output, or the silent one (with a warning) when no device can be opened.</summary>
-    public static IAudioOutput OpenOrSilent()
+    /// <summary>
+    /// Starts opening the audio device on a thread of its own, so that the window can open meanwhile:
+    /// the device shares no state with the window. Nothing else may touch audio until
+    /// <see cref="Opened"/> has answered.
+    /// </summary>
+    public static Func<IAudioOutput> BeginOpen()
     {
-        InitAudioDevice();
-        if (IsAudioDeviceReady()) return new RaylibAudioOutput();
+        bool ready = false;
+        var opening = new Thread(() => { InitAudioDevice(); ready = IsAudioDeviceReady(); }) { Name = "Audio device opening", IsBackground = true };
+        opening.Start();
+        return () => { opening.Join(); return Opened(ready); };
+    }
+
+    /// <summary>The device output, or the silent one (with a warning) when no device could be opened.</summary>
+    static IAudioOutput Opened(bool ready)
+    {
+        if (ready) return new RaylibAudioOutput();
         Log.Warning("Audio: no sound device could be opened; sounds play silently");
         return new SilentAudioOutput();
     }
@@ -98,9 +110,20 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             if (streamed_.Remove(id, out var s)) s.Dispose();
     }
 
+    /// <summary>A clip's sound on the device, for the clip's content version it was made from.</summary>
+    sealed class LoadedClip(Sound sound, int version)
+    {
+        public readonly Sound Sound = sound;
+        public readonly int Version = version;
+    }
+
+    /// <summary>
+    /// The clip's sound, loaded once per content version: a clip replaced while the game runs gets a new
+    /// sound for the voices started after; the old one stays for the aliases still playing it.
+    /// </summary>
     static Sound? Loaded(SoundClip clip)
     {
-        if (clip.BackendHandle is Sound loaded) return loaded;
+        if (clip.BackendHandle is LoadedClip loaded && loaded.Version == clip.Version) return loaded.Sound;
         if (clip.Samples.Length == 0 || clip.Channels <= 0 || clip.SampleRate <= 0) return null;
         Sound sound;
         fixed (float* samples = clip.Samples)
@@ -115,7 +138,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             };
             sound = LoadSoundFromWave(wave); // copies the samples
         }
-        clip.BackendHandle = sound;
+        clip.BackendHandle = new LoadedClip(sound, clip.Version);
         return sound;
     }
 }

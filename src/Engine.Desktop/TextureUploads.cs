@@ -6,7 +6,8 @@ namespace Tollmire.Engine.Desktop;
 
 /// <summary>
 /// Uploads a texture to the graphics device on first use and keeps the handle on the asset; a texture
-/// painted and applied since (its version changed) is uploaded again into the same handle.
+/// painted and applied since (its version changed) is uploaded again into the same handle, or into a
+/// new one when it was replaced by a texture of another size.
 /// </summary>
 internal static unsafe class TextureUploads
 {
@@ -24,12 +25,16 @@ internal static unsafe class TextureUploads
     {
         if (texture.BackendHandle is Uploaded uploaded)
         {
-            if (uploaded.Version != texture.Version)
+            if (uploaded.Version == texture.Version) return uploaded.Handle;
+            if (uploaded.Handle.Width == texture.Width && uploaded.Handle.Height == texture.Height)
             {
                 fixed (byte* pixels = texture.Pixels) UpdateTexture(uploaded.Handle, pixels);
                 uploaded.Version = texture.Version;
+                return uploaded.Handle;
             }
-            return uploaded.Handle;
+            // A replaced texture of another size needs a handle of its size.
+            UnloadTexture(uploaded.Handle);
+            texture.BackendHandle = null;
         }
         if (!CanUpload(texture)) return null;
         Texture2D made;

@@ -47,11 +47,13 @@ public sealed class WindowPlayer(World world) : IDisposable
         if (world.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
         if (Rendering.QualitySettings.AntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
+        var audio = RaylibAudioOutput.BeginOpen();
         InitWindow(Width, Height, Title);
+        var output = audio();
         if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened");
         SetExitKey(KeyboardKey.Null);
         drawer_ = new SceneDrawer();
-        DesktopExtras.Install(drawer_, world);
+        DesktopExtras.Install(world, output);
         ui_ = new UI.UIDrawer(world);
         UI.DesktopTextInput.Install();
         drawer_.Overlays.Add(ui_.Draw);
@@ -65,18 +67,27 @@ public sealed class WindowPlayer(World world) : IDisposable
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!quit_ && !WindowShouldClose() && (frames == null || done < frames))
         {
-            ApplyFrameRate();
+            // The first frame is shown as soon as it is drawn; pacing starts with the second.
+            if (done > 0) ApplyFrameRate();
             float dt = FixedStep ?? (done == 0 ? 1f / 60 : Math.Clamp(GetFrameTime(), 0f, MaxStep));
             BeginDrawing();
             world.Step(dt);
             done++;
             if (screenshotPath != null && frames != null && done == frames) SaveScreenshot(screenshotPath);
             EndDrawing();
+            if (done == 1) LogFirstFrame();
         }
         double seconds = clock.Elapsed.TotalSeconds;
         Log.Info("Window player: {0} frames in {1:0.0} s, {2:0.0} frames per second", done, seconds, seconds > 0 ? done / seconds : 0);
         world.Quit();
         return done;
+    }
+
+    /// <summary>How long the start took, from the process's start to the first frame on screen.</summary>
+    static void LogFirstFrame()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        Log.Info("Window player: first frame shown {0:0.000} s after the start", (DateTime.Now - self.StartTime).TotalSeconds);
     }
 
     /// <summary>Writes what has been drawn so far this frame as a PNG.</summary>
@@ -112,10 +123,13 @@ public sealed class WindowPlayer(World world) : IDisposable
 
     void ApplyFrameRate()
     {
-        if (world.FullScreen != IsWindowFullscreen())
+        // Full screen is a borderless window over the whole monitor at its own resolution: switching the
+        // monitor's mode to the window's size fails where that mode does not exist (the picture then
+        // covers part of the screen, at the window's old size), and it keeps the window's layout size.
+        if (world.FullScreen != IsWindowState(ConfigFlags.BorderlessWindowMode))
         {
-            ToggleFullscreen();
-            Log.Info("Window player: full screen {0}", IsWindowFullscreen());
+            ToggleBorderlessWindowed();
+            Log.Info("Window player: full screen {0} at {1}x{2}", IsWindowState(ConfigFlags.BorderlessWindowMode), GetScreenWidth(), GetScreenHeight());
         }
         if (world.VSyncCount != appliedVSync_)
         {

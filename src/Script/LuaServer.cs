@@ -14,13 +14,22 @@ public delegate void BindFunc(LuaBinder b);
 public delegate byte[]? LuaFileLoader(string name, ref string absoluteName);
 
 /// <summary>
-/// The script engine server: the main Lua state with the standard libraries, the binding layer, the
-/// file-loader hook that <c>require</c> consults, and the start-up that registers the binding lists
-/// over several frames and then calls a ready callback once. Every call into Lua is protected; errors
-/// are logged with the script stack trace. Main thread only.
+/// The script engine server: the main Lua state with the standard libraries as scripts get them (source
+/// text only, files only in the game's folders: <see cref="ScriptLibrary"/>), the binding layer, the
+/// file-loader hook that <c>require</c> consults, the watchdog that ends calls running past their limit,
+/// and the start-up that registers the binding lists over several frames and then calls a ready
+/// callback once. Every call into Lua is protected; errors are logged with the script stack trace.
+/// Main thread only.
 /// </summary>
 public sealed class LuaServer : IDisposable
 {
+    // The allocators as the wrapper takes them: delegates over the allocators' own function pointers,
+    // which the runtime hands to Lua as those pointers, so Lua calls the allocator directly.
+    static readonly KeraLua.LuaAlloc nativeAllocator_ = AllocatorOf(native: true), managedAllocator_ = AllocatorOf(native: false);
+
+    static KeraLua.LuaAlloc AllocatorOf(bool native) =>
+        System.Runtime.InteropServices.Marshal.GetDelegateForFunctionPointer<KeraLua.LuaAlloc>(ScriptMemory.Allocator(native));
+
     /// <summary>Registration functions run per frame during start-up.</summary>
     public const int BindsPerFrame = 16;
 
@@ -28,19 +37,44 @@ public sealed class LuaServer : IDisposable
     readonly nint memory_;
     bool initialized_;
 
-    public LuaServer()
+    public LuaServer() : this(nativeMemory: true) { }
+
+    /// <param name="nativeMemory">false: the managed allocator even where the C one is there (for tests).</param>
+    internal LuaServer(bool nativeMemory)
     {
-        lua_ = new KeraLua.Lua(openLibs: true);
+        // Every block of the state, its first included, comes from our allocator and its budget.
+        memory_ = ScriptMemory.NewBudget(ScriptMemory.DefaultLimit);
+        lua_ = new KeraLua.Lua(nativeMemory ? nativeAllocator_ : managedAllocator_, memory_);
         // The state is closed by Dispose alone, on this thread. The wrapper's finaliser would close it on
         // the finaliser thread, running every pending __gc (host code and script code) there while this
         // thread may still be using the state or its callbacks; a server dropped undisposed stays open.
         GC.SuppressFinalize(lua_);
-        memory_ = ScriptMemory.Install(lua_.Handle, ScriptMemory.DefaultLimit);
+        lua_.OpenLibs();
         Binder = new LuaBinder(lua_.Handle);
         InstallSearcher();
         ByteBuffer.Register(Binder);
         SetCollectorSteps();
+        hostDebugRef_ = ScriptLibrary.Install(this);
     }
+
+    readonly int hostDebugRef_;
+
+    /// <summary>The folders that scripts' file access may reach; the engine's three folders unless a test points elsewhere.</summary>
+    public ScriptFolders Folders
+    {
+        get => Binder.Folders;
+        set => Binder.Folders = value;
+    }
+
+    /// <summary>The limit of each call from the host into Lua (<see cref="ScriptWatchdog"/>); zero means none.</summary>
+    public TimeSpan ScriptTimeout
+    {
+        get => Binder.Watchdog.Limit;
+        set => Binder.Watchdog.Limit = value;
+    }
+
+    /// <summary>The player's exit code when a script quits the game with a failure status.</summary>
+    public const int ScriptFailureExitCode = ScriptLibrary.ScriptFailureExitCode;
 
     /// <summary>
     /// Lua's default step is 8 KB of allocation, and each step does at least a step's worth of work; a
@@ -128,6 +162,30 @@ public sealed class LuaServer : IDisposable
         lua_settop(L, top);
         return ok;
     }
+
+    /// <summary>
+    /// Runs a chunk of the host's own (its tools, never a script) with the full standard debug library as
+    /// its argument (<c>local debug = ...</c>): scripts get only part of it. False (logged) when it fails.
+    /// </summary>
+    public bool DoHostString(string code, string chunkName)
+    {
+        if (!CheckThread()) return false;
+        var L = State;
+        int top = lua_gettop(L);
+        if (LoadBuffer(L, System.Text.Encoding.UTF8.GetBytes(code), chunkName) != Ok)
+        {
+            Log.Error(Native.LuaApi.ToString(L, -1) ?? "load failed");
+            lua_settop(L, top);
+            return false;
+        }
+        lua_rawgeti(L, RegistryIndex, hostDebugRef_);
+        bool ok = Binder.ProtectedCall(L, 1, 0);
+        lua_settop(L, top);
+        return ok;
+    }
+
+    /// <summary>Pushes the full standard debug library, for the host's own chunks that are run another way.</summary>
+    public void PushHostDebug(nint L) => lua_rawgeti(L, RegistryIndex, hostDebugRef_);
 
     /// <summary>Runs <c>require(name)</c>; false when the module fails or is not found (logged).</summary>
     public bool Require(string name)
@@ -226,6 +284,8 @@ public sealed class LuaServer : IDisposable
             PushString(L, $"\n\tno script '{name}' from the file loader");
             return 1;
         }
+        if (bytes.Length > 0 && bytes[0] == BinaryChunkSignature)
+            throw new ScriptException($"error loading module '{name}' from file '{file}':\n\tit is a precompiled (binary) chunk; modules must be source text");
         if (LoadBuffer(L, bytes, "@" + file) != Ok)
             throw new ScriptException($"error loading module '{name}' from file '{file}':\n\t{Native.LuaApi.ToString(L, -1)}");
         PushString(L, file);

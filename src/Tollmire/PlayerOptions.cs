@@ -18,9 +18,14 @@ public sealed record PlayerOptions
     public string? FpsLog { get; init; }
     public string? Watch { get; init; }
     public string? Test { get; init; }
+    /// <summary>With --test: the folder whose scripts the tests run against, instead of the last build's.</summary>
+    public string? Scripts { get; init; }
     public SystemLanguage? Language { get; init; }
     public int? Quality { get; init; }
     public bool FixedStep { get; init; }
+    public bool Console { get; init; }
+    public TimeSpan? ScriptTimeout { get; init; }
+    public TimeSpan? TestTimeout { get; init; }
 
     public const string Usage = """
         Usage: Tollmire [flags]
@@ -34,11 +39,17 @@ public sealed record PlayerOptions
           --demo              show the built-in shape scene instead of the game
           --ui-demo           show the user-interface gallery: every widget with its live value
           --fps-log FILE      write one line a second: frames per second, min, mean, max frame time
-          --watch DIR         reload a .lua file of the content folder DIR when it is saved
+          --watch DIR         reload a script or asset of the content folder DIR when it is saved
           --test DIR          run the *_test.lua modules of DIR headless, print "N passed, N failed"
+                              (in a fresh data folder, removed afterwards, unless --data is given)
+          --scripts DIR       with --test: test the scripts of the content folder DIR (its scripts/)
+                              instead of the last build's; --watch DIR beside --test does the same
           --language NAME     system language to report: a name (German) or a culture (de, zh-TW)
           --quality NAME      drawing quality: low, medium or high
           --fixed-step        advance every frame by 1/60 s whatever the real frame time (repeatable screenshots)
+          --console           run each line of standard input as Lua in the game; headless, frames keep real time and the end of input quits
+          --script-timeout S  end a script call that runs longer than S seconds (default 5; 0: no limit)
+          --test-timeout S    with --test: fail a case step that runs longer than S seconds (default 10; 0: no limit)
         """;
 
     /// <summary>Parses the flags; on a bad flag returns null and an error line.</summary>
@@ -60,6 +71,7 @@ public sealed record PlayerOptions
                 case "--demo": o = o with { Demo = true }; break;
                 case "--ui-demo": o = o with { UiDemo = true }; break;
                 case "--fixed-step": o = o with { FixedStep = true }; break;
+                case "--console": o = o with { Console = true }; break;
                 case "--frames":
                     var n = Next();
                     if (n == null || !int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames <= 0)
@@ -73,6 +85,7 @@ public sealed record PlayerOptions
                 case "--fps-log": o = o with { FpsLog = Next() ?? Fail(ref error, "--fps-log needs a file name") }; break;
                 case "--watch": o = o with { Watch = Next() ?? Fail(ref error, "--watch needs a content folder") }; break;
                 case "--test": o = o with { Test = Next() ?? Fail(ref error, "--test needs a folder of *_test.lua files") }; break;
+                case "--scripts": o = o with { Scripts = Next() ?? Fail(ref error, "--scripts needs a content folder") }; break;
                 case "--platform":
                     var name = Next();
                     if (name == null || !Enum.TryParse<Engine.Platform>(name, ignoreCase: true, out var p) || !Enum.IsDefined(p))
@@ -89,6 +102,12 @@ public sealed record PlayerOptions
                     if (level < 0) { error = "--quality needs one of: low, medium, high"; return null; }
                     o = o with { Quality = level };
                     break;
+                case "--script-timeout" or "--test-timeout":
+                    var text = Next();
+                    if (text == null || !double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds) || seconds > 86_400)
+                    { error = $"{flag} needs a number of seconds (0 for no limit)"; return null; }
+                    o = flag == "--script-timeout" ? o with { ScriptTimeout = TimeSpan.FromSeconds(seconds) } : o with { TestTimeout = TimeSpan.FromSeconds(seconds) };
+                    break;
                 case "--help" or "-h": error = ""; return null;
                 default: error = $"unknown flag '{flag}'"; return null;
             }
@@ -97,6 +116,15 @@ public sealed record PlayerOptions
         if (o.Screenshot != null && o.Frames == null) { error = "--screenshot needs --frames N to know which frame to write"; return null; }
         if (o.Test != null && !Directory.Exists(o.Test)) { error = $"--test: no folder '{o.Test}'"; return null; }
         if (o.Watch != null && !Directory.Exists(o.Watch)) { error = $"--watch: no folder '{o.Watch}'"; return null; }
+        if (o.Test != null && o.Console) { error = "--console can't be used with --test"; return null; }
+        if (o.Scripts != null && !Directory.Exists(o.Scripts)) { error = $"--scripts: no folder '{o.Scripts}'"; return null; }
+        if (o.Scripts != null && o.Test == null) { error = "--scripts goes with --test; to play the sources, use --watch DIR"; return null; }
+        // Tests do not reload; a content folder to watch beside them names the scripts to test.
+        if (o.Test != null && o.Watch != null)
+        {
+            if (o.Scripts != null) { error = "--test takes --scripts DIR or --watch DIR, not both"; return null; }
+            o = o with { Scripts = o.Watch, Watch = null };
+        }
         if (o.Test != null) o = o with { Headless = true };
         if (o.Screenshot != null && o.Headless) { error = "--screenshot needs a window; drop --headless"; return null; }
         return o;

@@ -17,11 +17,19 @@ if (!options.Headless && !WindowPlayer.HasDisplay())
     return 2;
 }
 
-if (options.Data != null) Folders.Data = Path.GetFullPath(options.Data);
-// Screenshots saved to the photo album follow the data folder, so a run with --data keeps the user's pictures untouched.
-if (options.Data != null) Tollmire.Platform.AndroidStandIns.PicturesFolder = Path.Combine(Folders.Data, "Pictures");
+// A test run never touches the player's own data: without --data it gets a fresh folder, removed afterwards.
+string? testData = options.Test != null && options.Data == null ? Tollmire.Host.ScriptTestRunner.MakeTemporaryDataFolder() : null;
+if ((options.Data ?? testData) is { } data)
+{
+    Folders.Data = Path.GetFullPath(data);
+    // Screenshots saved to the photo album follow the data folder, so such a run keeps the user's pictures untouched.
+    Tollmire.Platform.AndroidStandIns.PicturesFolder = Path.Combine(Folders.Data, "Pictures");
+}
 if (options.Package != null) Folders.Package = Path.GetFullPath(options.Package);
 if (options.Resources != null) Folders.Resources = Path.GetFullPath(options.Resources);
+
+if (options.ScriptTimeout is { } scriptTimeout) Tollmire.Script.ScriptWatchdog.DefaultLimit = scriptTimeout;
+if (options.TestTimeout is { } testTimeout) Tollmire.Host.ScriptTestRunner.DefaultCaseTimeout = testTimeout;
 
 // One player per data folder: a second one would write over the first one's files.
 var owner = DataFolderOwner.Claim(Folders.Data, out bool taken, out string? claimProblem);
@@ -39,13 +47,14 @@ else
 }
 
 bool restart = false;
-int exitCode = Play(options, args, () => restart = true);
+int exitCode = Play(options, args, testData != null, () => restart = true);
 // The next player may only claim the folder once this one has given it up.
 owner?.Dispose();
+if (testData != null) Tollmire.Host.ScriptTestRunner.RemoveTemporaryDataFolder(testData);
 if (restart) StartAgain(args);
 return exitCode;
 
-static int Play(PlayerOptions options, string[] args, Action restartAsked)
+static int Play(PlayerOptions options, string[] args, bool testData, Action restartAsked)
 {
     var world = new World();
     if (options.Platform is { } platform) world.Platform = platform;
@@ -59,24 +68,33 @@ static int Play(PlayerOptions options, string[] args, Action restartAsked)
 
     try
     {
-        if (options.Test != null) return new Tollmire.Host.ScriptTestRunner(options.Test).Run(world, Console.Out);
+        if (options.Test != null) return new Tollmire.Host.ScriptTestRunner(options.Test, options.Scripts) { DataIsTemporary = testData }.Run(world, Console.Out);
         using var fpsLog = options.FpsLog != null ? new Tollmire.Engine.Diagnostics.FrameRateLog(world, options.FpsLog) : null;
-        Tollmire.Host.ScriptDevTools.Install(options.Watch);
+        var console = new Tollmire.Engine.Diagnostics.DevConsole();
+        Tollmire.Host.ScriptDevTools.Install(options.Watch, console);
+        if (options.Console)
+            ConsoleInput.Start(world, console, Console.In, Console.Out,
+                scriptsComing: () => !options.Demo && !options.UiDemo && Tollmire.Host.Game.BootFailure == null, quitAtEnd: options.Headless);
         if (options.UiDemo) UiDemoScene.Build();
         else if (options.Demo) DemoScene.Build();
         else Tollmire.Host.HostStart.OpenFirstScene();
         if (options.Headless)
         {
-            new HeadlessPlayer(world).Run(options.Frames);
+            // A console is typed at in real time: its frames keep to the clock instead of racing.
+            new HeadlessPlayer(world) { Paced = options.Console }.Run(options.Frames);
         }
         else
         {
-            Tollmire.Engine.Assets.LoadPacing.FrameWaitMilliseconds = 4;  // a slow read must not stall a shown frame
+            // A slow read must not stall a shown frame; a fixed-step run waits for its reads instead, so
+            // that every load ends on the same frame in each run.
+            if (!options.FixedStep) Tollmire.Engine.Assets.LoadPacing.FrameWaitMilliseconds = 4;
             using var player = new WindowPlayer(world) { FixedStep = options.FixedStep ? 1f / 60 : null };
-            player.Opened += p => Tollmire.Engine.Desktop.Overlays.DeveloperOverlays.Attach(p, world);
+            // The error banner leaves the game's top bar (52 of the 720 rows its screens are laid out for) in view.
+            player.Opened += p => Tollmire.Engine.Desktop.Overlays.DeveloperOverlays.Attach(p, world, console).Errors.TopShare = 52f / 720;
             player.Run(options.Frames, options.Screenshot);
         }
-        return Tollmire.Host.Game.BootFailure == null ? 0 : 3;
+        // A script's os.exit asks for its code; otherwise a boot that could not reach the scripts is 3.
+        return world.ExitCode ?? (Tollmire.Host.Game.BootFailure == null ? 0 : 3);
     }
     catch (Exception e)
     {
@@ -91,7 +109,8 @@ static void StartAgain(string[] args)
     var exe = Environment.ProcessPath;
     if (exe == null) { Log.Error("Tollmire: can't restart, the player's path is unknown"); return; }
     var start = new System.Diagnostics.ProcessStartInfo(exe) { UseShellExecute = false };
-    if (Path.GetFileNameWithoutExtension(exe) == "dotnet") start.ArgumentList.Add(typeof(PlayerOptions).Assembly.Location);
+    // Under the dotnet host the first argument is the entry assembly; a published player is its own executable.
+    if (Path.GetFileNameWithoutExtension(exe) == "dotnet") start.ArgumentList.Add(Environment.GetCommandLineArgs()[0]);
     foreach (var a in args) start.ArgumentList.Add(a);
     System.Diagnostics.Process.Start(start);
 }

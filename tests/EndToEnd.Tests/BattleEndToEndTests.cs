@@ -6,7 +6,8 @@ namespace Tollmire.EndToEnd.Tests;
 
 /// <summary>
 /// The game's real content, built as the player's build does, played headless: a build order chosen
-/// through the preferences, one whole wave, then the game quits by itself.
+/// through the preferences, a tower built by a click while the game is paused, one whole wave, then
+/// the game quits by itself.
 /// </summary>
 public sealed class BattleEndToEndTests : IDisposable
 {
@@ -47,7 +48,12 @@ public sealed class BattleEndToEndTests : IDisposable
         {
             world.Step(1f / 60);
             frames++;
-            if (log_.Contains("Battle: ready:") && !clicked) clicked = ClickPad(world, new System.Numerics.Vector3(11, 0, 1), ref frames);
+            if (log_.Contains("Battle: ready:") && !clicked)
+            {
+                PressKey(world, Key.Space, ref frames); // pause: time stops, building goes on
+                clicked = ClickPad(world, new System.Numerics.Vector3(11, 0, 1), ref frames);
+                PressKey(world, Key.Space, ref frames);
+            }
         }
 
         var errors = log_.Messages(LogLevel.Error).ToList();
@@ -67,8 +73,28 @@ public sealed class BattleEndToEndTests : IDisposable
             at = found;
         }
         Assert.Contains(infos, l => l.StartsWith("Battle: built mortar at slot 3", StringComparison.Ordinal));
-        // The click went through the real input path: screen point, camera ray, the pad's collider, pad 6.
-        Assert.Contains("Battle: click on pad 6: built", infos);
+        // The click went through the real input path: screen point, camera ray, the pad's collider, pad 6;
+        // while the game was paused, and the wave came once it went on.
+        int paused = infos.IndexOf("Battle: time stopped; building allowed"), built = infos.IndexOf("Battle: click on pad 6: built");
+        int goesOn = infos.IndexOf("Battle: time runs again"), wave = infos.FindIndex(l => l.StartsWith("Battle: wave 1 started", StringComparison.Ordinal));
+        Assert.True(paused >= 0 && paused < built && built < goesOn && goesOn < wave, $"paused {paused}, built {built}, going on {goesOn}, wave {wave}");
+    }
+
+    /// <summary>Presses and releases a key over two frames, as the window backend reports it.</summary>
+    static void PressKey(World world, Key key, ref int frames)
+    {
+        bool down = true;
+        void Press()
+        {
+            Input.BeginFrame();
+            Input.SetKey(key, down);
+        }
+        world.InputEvents += Press;
+        world.Step(1f / 60);
+        down = false;
+        world.Step(1f / 60);
+        world.InputEvents -= Press;
+        frames += 2;
     }
 
     /// <summary>Presses and releases the left button over a ground point, as the window backend reports it.</summary>

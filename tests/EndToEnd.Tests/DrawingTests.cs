@@ -35,7 +35,7 @@ public sealed class DrawingTests : IDisposable
     }
 
     [DisplayFact]
-    [InlineData("game", 90, "medium", "arena-frame90.png")]        // the arena, the starting towers, the HUD and its countdown
+    [InlineData("game", 90, "medium", "arena-frame90.png")]        // the arena, three towers, the HUD and its countdown
     [InlineData("game", 420, "medium", "arena-frame420.png")]      // the first walkers on the road, shots, muzzle flashes and sparks
     [InlineData("game", 420, "high", "arena-frame420-high.png")]   // the same with shadows under the shapes
     [InlineData("--ui-demo", 60, "medium", "ui-gallery-frame60.png")] // every widget: masks, clipping, images, text effects
@@ -45,8 +45,8 @@ public sealed class DrawingTests : IDisposable
         builder.Build();
         string shot = Path.Combine(root_, "shot.png"), data = Path.Combine(root_, "data");
         Directory.CreateDirectory(data);
-        // Autoplay of five waves starts the first level at once, without the menu.
-        File.WriteAllText(Path.Combine(data, "preferences"), """{ "IntPrefs": { "autoplay.waves": 5 } }""");
+        // Autoplay of five waves starts the first level at once, without the menu, and builds three towers.
+        File.WriteAllText(Path.Combine(data, "preferences"), """{ "IntPrefs": { "autoplay.waves": 5 }, "StrPrefs": { "autoplay.build": "gun@1,missile@4,mortar@5" } }""");
         string[] args = ["--resources", builder.ResourcesDir, "--package", builder.PackageDir, "--data", data, "--quality", quality,
             "--fixed-step", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot];
         var (code, output) = GamePlayer.Run(scene == "game" ? args : [scene, .. args]);

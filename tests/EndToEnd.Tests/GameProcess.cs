@@ -42,6 +42,27 @@ public static class GameProcess
         var data = Path.Combine(root, "data");
         WritePreferences(data, preferences);
         var content = Content;
+        return RunPlayer(data, ["--headless", "--frames", maxFrames.ToString(), "--data", data,
+            "--resources", content.ResourcesDir, "--package", content.PackageDir, .. flags]);
+    }
+
+    /// <summary>
+    /// Plays headless with <paramref name="mainScript"/> as the whole game (the start module of a
+    /// resource folder of its own under <paramref name="root"/>) and the data folder <paramref name="data"/>.
+    /// </summary>
+    public static Result RunScript(string root, string data, string mainScript, int maxFrames, params string[] flags)
+    {
+        var resources = Directory.CreateDirectory(Path.Combine(root, "resources", "files")).Parent!.FullName;
+        File.WriteAllText(Path.Combine(resources, "files", "fad58de7366495db4650cfefac2fcd61"), mainScript);
+        var package = Directory.CreateDirectory(Path.Combine(root, "package")).FullName;
+        Directory.CreateDirectory(data);
+        return RunPlayer(data, ["--headless", "--frames", maxFrames.ToString(), "--data", data,
+            "--resources", resources, "--package", package, .. flags]);
+    }
+
+    /// <summary>Runs the player with <paramref name="arguments"/> until it quits; <paramref name="data"/> is its data folder.</summary>
+    public static Result RunPlayer(string data, IEnumerable<string> arguments)
+    {
         var start = new ProcessStartInfo("dotnet")
         {
             UseShellExecute = false,
@@ -49,10 +70,7 @@ public static class GameProcess
             RedirectStandardError = true,
         };
         start.ArgumentList.Add(typeof(PlayerOptions).Assembly.Location);
-        foreach (var a in new[] { "--headless", "--frames", maxFrames.ToString(), "--data", data,
-                     "--resources", content.ResourcesDir, "--package", content.PackageDir })
-            start.ArgumentList.Add(a);
-        foreach (var f in flags) start.ArgumentList.Add(f);
+        foreach (var a in arguments) start.ArgumentList.Add(a);
 
         using var process = Process.Start(start) ?? throw new InvalidOperationException("the player did not start");
         var lines = new List<string>();

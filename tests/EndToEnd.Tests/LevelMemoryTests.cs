@@ -18,7 +18,9 @@ public sealed class LevelMemoryTests(ITestOutputHelper output) : IDisposable
     const int Levels = 30;
     // The first round through the levels grows the pools and the game's tables to the largest level's
     // needs (about 6 % of the Lua heap); from the second round on, a level that leaks shows as growth.
-    const int Baseline = 6;
+    // What is alive at a level's end differs by a few per cent from level to level (shots and effects
+    // in flight), so two rounds of levels are averaged: levels 4-9 against the last six.
+    const int Window = 6, BaselineFrom = 4;
     readonly string root_ = Directory.CreateTempSubdirectory("tollmire-memory-").FullName;
     readonly CountingSink log_ = new();
 
@@ -72,10 +74,12 @@ public sealed class LevelMemoryTests(ITestOutputHelper output) : IDisposable
 
         Assert.True(log_.FirstError == null, log_.FirstError);
         Assert.True(live.Count == Levels, $"{live.Count} of {Levels} levels ended; last line: {log_.Last}");
-        var (luaBase, managedBase) = live[Baseline - 1];
-        var (luaLast, managedLast) = live[^1];
-        Assert.True(luaLast <= luaBase * 1.05, $"live Lua memory grew from {luaBase / 1024} KB after level {Baseline} to {luaLast / 1024} KB after level {Levels}");
-        Assert.True(managedLast <= managedBase * 1.05, $"live managed memory grew from {managedBase / 1024} KB after level {Baseline} to {managedLast / 1024} KB after level {Levels}");
+        var early = live.Skip(BaselineFrom - 1).Take(Window).ToList();
+        var late = live.TakeLast(Window).ToList();
+        double luaBase = early.Average(l => l.Lua), luaLast = late.Average(l => l.Lua);
+        double managedBase = early.Average(l => l.Managed), managedLast = late.Average(l => l.Managed);
+        Assert.True(luaLast <= luaBase * 1.05, $"live Lua memory grew from {luaBase / 1024:0} KB (levels {BaselineFrom}-{BaselineFrom + Window - 1}) to {luaLast / 1024:0} KB (the last {Window})");
+        Assert.True(managedLast <= managedBase * 1.05, $"live managed memory grew from {managedBase / 1024:0} KB (levels {BaselineFrom}-{BaselineFrom + Window - 1}) to {managedLast / 1024:0} KB (the last {Window})");
     }
 
     /// <summary>The boot, the preferences, the scenes and the sound registry of a game booted in this process.</summary>

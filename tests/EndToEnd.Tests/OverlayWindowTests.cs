@@ -42,11 +42,14 @@ public sealed class OverlayWindowTests : IDisposable
 
         var image = PngDecoder.Decode(File.ReadAllBytes(shot));
         (int R, int G, int B) Pixel(int x, int y) => PixelOf(image, x, y);
-        // The banner's dark red across the top, away from its text; the game below it.
+        // The banner's dark red across the window below the game's top bar (52 rows of 720), away from its
+        // text; the bar itself and the game below the banner stay in view.
         foreach (var x in new[] { 300, 900, 1200 })
         {
-            var (r, g, b) = Pixel(x, 14);
-            Assert.True(r > g + 40 && r > b + 40, $"no banner at ({x}, 14): {r},{g},{b}");
+            var (r, g, b) = Pixel(x, 64);
+            Assert.True(r > g + 40 && r > b + 40, $"no banner at ({x}, 64): {r},{g},{b}");
+            var bar = Pixel(x, 20);
+            Assert.False(bar.R > bar.G + 40 && bar.R > bar.B + 40, $"the banner covers the top bar at ({x}, 20): {bar}");
         }
         var below = Pixel(640, 500);
         Assert.False(below.R > below.G + 40 && below.R > below.B + 40, "the banner covers the game");

@@ -28,13 +28,24 @@ public sealed class PlayerServicesTests : IDisposable
         Assert.Empty(run.Errors);
         var infos = run.Infos.ToList();
         Assert.Contains("Battle: autoplay played 1 waves", infos);
-        Assert.Contains(infos, l => l.StartsWith("EventTrack level_start {\"gold\":130,\"level\":1,", StringComparison.Ordinal));
+        Assert.Contains(infos, l => l.StartsWith("EventTrack level_start {\"gold\":300,\"level\":1,", StringComparison.Ordinal));
         Assert.Equal(phone, infos.Contains("Battle: ad reward: 60 gold"));
         Assert.Equal(phone, infos.Any(l => l.StartsWith("RewardAd.", StringComparison.Ordinal)));
+        if (phone)
+        {
+            // The battle stands still from the video's start until its close screen is gone: the first
+            // wave, due a few seconds into the battle, starts only afterwards.
+            int At(string line) => infos.FindIndex(l => l.StartsWith(line, StringComparison.Ordinal));
+            int watch = At("RewardAd.Watch"), frozen = At("Battle: frozen while the ad covers it"), close = At("rewardVideoAd close");
+            int thawed = At("Battle: the ad is gone; the battle goes on"), wave = At("Battle: wave 1 started");
+            Assert.True(watch >= 0 && watch < frozen && frozen < close && close < thawed && thawed < wave,
+                $"watch {watch}, frozen {frozen}, close {close}, thawed {thawed}, wave 1 {wave}");
+        }
         Assert.Contains(phone ? "Services: daily reward reminder scheduled as notification 1" : "Services: daily reward reminder not scheduled off the phone", infos);
 
         var notifications = Path.Combine(run.DataDir, "notifications.json");
         Assert.Equal(phone, File.Exists(notifications) && File.ReadAllText(notifications).Contains("Your daily reward is waiting in Tollmire!"));
+        if (phone) Assert.Contains("\"Daily reward\"", File.ReadAllText(notifications)); // the reminder's title
         var events = Path.Combine(run.DataDir, "pubkit_events.log");
         Assert.Equal(phone, File.Exists(events) && File.ReadAllText(events).Contains("\"event\":\"level_start\""));
     }

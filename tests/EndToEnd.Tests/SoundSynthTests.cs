@@ -1,4 +1,4 @@
-using Tollmire.ContentBuild;
+using Tollmire.Host;
 using Tollmire.Engine.Assets;
 
 namespace Tollmire.EndToEnd.Tests;

@@ -50,9 +50,12 @@ click 897 216                                  # Play on the card of level 1
 wait_for "Battle: ready: level 1"
 sleep 0.5
 
-click 860 278                                  # the free pad 6: builds the chosen gun
+# The view is fitted to the window; the log says where it put pad 6.
+pad=$(grep -oE "pad 6 at [0-9]+,[0-9]+" "$LOG" | tail -1 | grep -oE "[0-9]+,[0-9]+")
+[ -n "$pad" ] || fail "no place of pad 6 in the log"
+click "${pad%,*}" "${pad#*,}"                  # the free pad 6: builds the chosen gun
 wait_for "Battle: click on pad 6: built"
-click 860 268                                  # the gun on it: selects it
+click "${pad%,*}" $((${pad#*,} - 10))          # the gun on it: selects it
 wait_for "Battle: selected the gun tower on pad 6"
 click 1041 232                                 # Upgrade in the tower panel
 wait_for "Battle: upgraded gun at slot 6 to level 2"
@@ -62,9 +65,9 @@ shot
 press Escape                                   # pause
 wait_for "Battle: paused"
 shot
-click 640 418                                  # Settings
+click 640 388                                  # Settings
 wait_for "Screen: settings opened"
-xdotool mousemove --window "$WIN" 880 150; sleep 0.1; xdotool mousedown 1; sleep 0.1
+xdotool mousemove --window "$WIN" 845 150; sleep 0.1; xdotool mousedown 1; sleep 0.1
 for x in 820 760 700 650; do xdotool mousemove --window "$WIN" $x 150; sleep 0.06; done
 sleep 0.1; xdotool mouseup 1; sleep 0.1      # the first volume slider, dragged down to about 20
 wait_for "Settings: volume 0 2"
@@ -77,7 +80,7 @@ click 640 618                                  # Back (Zurück)
 wait_for "Screen: Settings closed"
 sleep 0.3
 shot
-click 640 488                                  # Main menu (Hauptmenü)
+click 640 458                                  # Main menu (Hauptmenü)
 wait_for "Screen: mainmenu opened" 2
 sleep 0.5
 shot

@@ -8,11 +8,14 @@ namespace Tollmire.Engine.Desktop.Tests;
 public class LogViewerTests
 {
     const int Panel = LogViewer.Top + 6 * LogViewer.RowHeight; // five rows and the footer
+    const int Wide = 4000;                                      // no line of these tests wraps at this width
+    /// <summary>A stand-in for the font: every character 10 pixels wide.</summary>
+    static readonly TextWidth Monospace = text => text.Length * 10;
     readonly RecentLog log_ = new(capacity: 50);
     readonly List<string> copied_ = [];
     readonly LogViewer viewer_;
 
-    public LogViewerTests() => viewer_ = new LogViewer(log_, copied_.Add);
+    public LogViewerTests() => viewer_ = new LogViewer(log_, copied_.Add, Monospace);
 
     string[] Shown() => viewer_.Matches.ToArray().Select(n => { log_.TryGet(n, out var e); return e.Message; }).ToArray();
 
@@ -59,18 +62,18 @@ public class LogViewerTests
         int rows = LogViewer.VisibleRows(Panel);
         Assert.Equal(5, rows);
         for (int i = 1; i <= 12; i++) log_.Write(LogLevel.Info, "line " + i);
-        long Bottom() => viewer_.LineAt(Row(rows - 1), Panel);
+        long Bottom() => viewer_.LineAt(Row(rows - 1), Wide, Panel);
 
         Assert.Equal(12, Bottom()); // following the newest
         viewer_.ScrollBy(100, rows);
         Assert.Equal(7, viewer_.Scroll); // the oldest line at the top, no further
-        Assert.Equal(1, viewer_.LineAt(Row(0), Panel));
+        Assert.Equal(1, viewer_.LineAt(Row(0), Wide, Panel));
         viewer_.ScrollBy(-5, rows);
-        Assert.Equal((6L, 10L), (viewer_.LineAt(Row(0), Panel), Bottom()));
-        long top = viewer_.LineAt(Row(0), Panel);
+        Assert.Equal((6L, 10L), (viewer_.LineAt(Row(0), Wide, Panel), Bottom()));
+        long top = viewer_.LineAt(Row(0), Wide, Panel);
         log_.Write(LogLevel.Info, "line 13");
         log_.Write(LogLevel.Info, "line 14");
-        Assert.Equal(top, viewer_.LineAt(Row(0), Panel)); // scrolled back: the view stays put
+        Assert.Equal(top, viewer_.LineAt(Row(0), Wide, Panel)); // scrolled back: the view stays put
         viewer_.ScrollBy(-100, rows);
         Assert.Equal(14, Bottom());
         log_.Write(LogLevel.Info, "line 15");
@@ -85,11 +88,11 @@ public class LogViewerTests
         log_.Write(LogLevel.Info, "first");
         log_.Write(LogLevel.Error, "second\nstack traceback:\n\tmain.lua:3");
         // Two lines in five rows: the top two.
-        Assert.False(viewer_.Click(Row(2), Panel));
-        Assert.True(viewer_.Click(Row(1), Panel));
-        Assert.True(viewer_.Click(Row(0), Panel));
-        Assert.False(viewer_.Click(new Vector2(10, 3), Panel)); // the header
-        Assert.False(viewer_.Click(Row(5), Panel));             // the footer
+        Assert.False(viewer_.Click(Row(2), Wide, Panel));
+        Assert.True(viewer_.Click(Row(1), Wide, Panel));
+        Assert.True(viewer_.Click(Row(0), Wide, Panel));
+        Assert.False(viewer_.Click(new Vector2(10, 3), Wide, Panel)); // the header
+        Assert.False(viewer_.Click(Row(5), Wide, Panel));             // the footer
         Assert.Equal(["second\nstack traceback:\n\tmain.lua:3", "first"], copied_);
     }
 
@@ -118,13 +121,48 @@ public class LogViewerTests
         for (int i = 0; i < 180; i++)
         {
             var level = i % 4 == 0 ? LogLevel.Warning : LogLevel.Info;
-            log_.Write(level, "n" + i);
-            all.Add((level, "n" + i));
+            // Some lines come again soon, at the same or another level: a repeat of one of the newest
+            // entries folds into it, one from further back or at another level is an entry of its own.
+            var line = (level, "n" + (i % 5 == 1 ? i - 1 : i % 11 == 0 && i > 20 ? i - 20 : i));
+            if (i % 7 == 3) line = (LogLevel.Info, all[^1].Text);
+            log_.Write(line.Item1, line.Item2);
+            if (!all.TakeLast(RecentLog.FoldWindow).Contains(line)) all.Add(line);
             if (i % 13 == 0) viewer_.NextLevel();
             // The slow path: every line still held, through both filters.
             var expected = all.Skip(Math.Max(0, all.Count - log_.Capacity))
                 .Where(l => l.Level >= viewer_.MinLevel && l.Text.Contains('7')).Select(l => l.Text);
             Assert.Equal(expected, Shown());
         }
+    }
+
+    [Fact]
+    public void ALineRepeatedEveryFrameIsOneEntryWithItsCountAndLongLinesWrapIntoRowsOfTheirOwn()
+    {
+        for (int frame = 0; frame < 153; frame++)
+        {
+            log_.Write(LogLevel.Error, "game.units:12: attempt to index a nil value\nstack traceback:");
+            if (frame == 100) log_.Write(LogLevel.Warning, "short"); // a line between does not split the count
+        }
+        log_.Write(LogLevel.Warning, "short");
+        Assert.Equal((2, 2L, 1L, 1L), (log_.Count, log_.Written, log_.Errors, log_.Warnings));
+        Assert.True(log_.TryGet(1, out var error));
+        Assert.Equal(153, error.Repeats);
+
+        // At 10 pixels a character, 30 characters fit a row of a 316-pixel panel (8 pixels each side):
+        // "E game.units:12: attempt to index a nil value  (153 times)  (+1 more lines)" is three rows,
+        // broken between words; the warning "W short  (2 times)" is one.
+        const int width = 316;
+        long[] rows = [.. Enumerable.Range(0, 5).Select(r => viewer_.LineAt(Row(r), width, Panel))];
+        Assert.Equal([1L, 1, 1, 2, 0], rows);
+        Assert.True(viewer_.Click(Row(2), width, Panel));
+        Assert.Equal("game.units:12: attempt to index a nil value\nstack traceback:", copied_.Single());
+        var pieces = new List<string>();
+        foreach (var row in new WrappedRows("E game.units:12: attempt to index a nil value  (153 times)  (+1 more lines)", width - 16, Monospace))
+            pieces.Add(row.ToString());
+        Assert.Equal(["E game.units:12: attempt to", "index a nil value  (153 times)", "(+1 more lines)"], pieces);
+
+        // A panel too short for all rows shows the newest at the bottom and cuts the oldest at the top.
+        const int twoRows = LogViewer.Top + 3 * LogViewer.RowHeight;
+        Assert.Equal([1L, 2], Enumerable.Range(0, 2).Select(r => viewer_.LineAt(Row(r), width, twoRows)));
     }
 }

@@ -206,4 +206,18 @@ public class TaskTests
         world.Step(0.1f);
         Assert.Equal(Environment.CurrentManagedThreadId, ranOn);
     }
+
+    [Fact]
+    public void AnActionThatPostsAgainRunsOncePerFrame()
+    {
+        var (world, _) = Make();
+        int runs = 0;
+        Action again = null!;
+        again = () => { runs++; world.Post(again); };
+        world.Post(again);
+        world.Step(0.1f);
+        Assert.Equal(1, runs);
+        world.Step(0.1f);
+        Assert.Equal(2, runs);
+    }
 }

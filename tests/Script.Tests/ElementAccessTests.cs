@@ -51,10 +51,11 @@ public class ElementAccessTests : IDisposable
     [InlineData("ints[0] = 1", "the elements of Ints are read-only")]
     [InlineData("local s = Shelf(); s[0] = {}", "bad value for element 0 of Shelf")]
     [InlineData("local s = Shelf(); return s[5]", "ArgumentOutOfRangeException")] // the host's own failure, in full
-    [InlineData("return getmetatable(ints).__len(5)", "bad argument #1")]
+    [InlineData("return debug.getmetatable(ints).__len(5)", "bad argument #1")]
     public void BadKeysAndValuesAreScriptErrors(string code, string message)
     {
-        f_.Run($$"""
+        // As host code: the last row reaches a metamethod through the full debug library, which scripts lack.
+        f_.RunHost($$"""
             local ok, e = pcall(function() {{code}} end)
             assert(not ok, 'no error')
             result = e

@@ -78,6 +78,13 @@ public sealed class ScriptFixture : IDisposable
         Assert.True(Server.DoString(code), string.Join("\n", Log.Lines.Select(l => l.Message)));
     }
 
+    /// <summary>Runs code of the host's own, which gets the full debug library as <c>...</c> (scripts get part of it).</summary>
+    public void RunHost(string code)
+    {
+        Log.Clear();
+        Assert.True(Server.DoHostString("local debug = ...\n" + code, "host chunk"), string.Join("\n", Log.Lines.Select(l => l.Message)));
+    }
+
     /// <summary>Runs code and returns global 'result'.</summary>
     public object? Eval(string code)
     {

@@ -88,10 +88,11 @@ public class HandleChurnTests
     public void AMemberCacheCannotBeReplacedByAnotherTableAtItsAddress()
     {
         // Handles stripped of their metatable are freed without their finaliser; their member caches
-        // must not be, or new tables at the same addresses would read as those objects.
+        // must not be, or new tables at the same addresses would read as those objects. Scripts get no
+        // debug.setmetatable; the host's own Lua does, and must stay as safe.
         using var f = new ScriptFixture();
-        f.Run("""
-            local fallback = getmetatable(getmetatable(Animal())).__index
+        f.RunHost("""
+            local fallback = getmetatable(debug.getmetatable(Animal()).__index).__index
             for i = 1, 2000 do
               local a = Animal('stripped' .. i, i)
               assert(a.name == 'stripped' .. i)

@@ -66,17 +66,17 @@ public class LookupCacheTests : IDisposable
     [Fact]
     public void AFieldFallbackCalledByHandRefusesAnotherTypesObject()
     {
-        // The fallback is reachable from scripts through the metatables; handed the member cache of an
-        // object of another type, it must refuse instead of reading that object as its own type.
-        f_.Run("""
+        // The fallback is reachable through the metatables (by host code with the full debug library); handed
+        // the member cache of an object of another type, it must refuse instead of reading that object as its own type.
+        f_.RunHost("""
             local d, a = Zoo.Dog(), Animal('cat', 4)
             assert(d.Position.x == 0)
-            local fallback = getmetatable(getmetatable(d)).__index
-            local ok, e = pcall(fallback, getmetatable(a), 'Position')
+            local fallback = getmetatable(debug.getmetatable(d).__index).__index
+            local ok, e = pcall(fallback, debug.getmetatable(a).__index, 'Position')
             assert(not ok and e:find('not a Zoo.Dog'), e)
             ok, e = pcall(fallback, {}, 'Position')
             assert(not ok and e:find('not a Zoo.Dog'), e)
-            assert(fallback(getmetatable(d), 'Position').x == 0)
+            assert(fallback(debug.getmetatable(d).__index, 'Position').x == 0)
             """);
     }
 

@@ -1,4 +1,5 @@
 using Tollmire.Engine.Logging;
+using static Tollmire.Script.Native.LuaApi;
 
 namespace Tollmire.Script.Tests;
 
@@ -26,13 +27,16 @@ public class RaisingTests : IDisposable
             Animal[{}] = 'table keys are fine'
             assert(Animal('a', 2):Describe() == 'a:2')
             """);
+        // The error came from the binding, not from a raw set that raised past the host's frames: that
+        // would skip the end of the allocating call and leave its memory guard up.
+        unsafe { Assert.Equal(0, *Tollmire.Script.Native.ScriptMemory.Guard); }
     }
 
     [Fact]
     public void AMethodFallbackCalledByHandWithANonTableCachesNothing()
     {
-        f_.Run("""
-            local fallback = getmetatable(getmetatable(Zoo.Dog())).__index
+        f_.RunHost("""
+            local fallback = getmetatable(debug.getmetatable(Zoo.Dog()).__index).__index
             assert(type(fallback(5, 'Sound')) == 'function')
             assert(Zoo.Dog():Sound() == 'woof')
             """);
@@ -41,12 +45,12 @@ public class RaisingTests : IDisposable
     [Fact]
     public void FailuresInsideFinalisersAndHooksAreLoggedOnceAndLeaveTheScriptsHookAlone()
     {
-        f_.Run("""
+        f_.RunHost("""
             local d = Zoo.Dog()
             -- a finaliser that calls a failing host function
             for i = 1, 5 do setmetatable({}, { __gc = function() d:Fail() end }) end
             collectgarbage(); collectgarbage()
-            -- a script hook of its own that calls one
+            -- a hook of its own (the host's Lua can set one; scripts cannot) that calls one
             local lines = 0
             local function hook() lines = lines + 1; if lines == 1 then d:Fail() end end
             debug.sethook(hook, 'l')
@@ -90,6 +94,27 @@ public class RaisingTests : IDisposable
         Assert.False(f_.Server.DoString("local t = {} for i = 1, 1e9 do t[i] = {} end"));
         Assert.Contains(f_.Log.Messages(LogLevel.Error), m => m.Contains("not enough memory"));
         f_.Run("collectgarbage(); assert(Animal('after', 2):Describe() == 'after:2')");
+    }
+
+    [Theory]
+    [InlineData("return 'plain text'", "plain text")]
+    [InlineData("return 42", "42")]
+    [InlineData("return setmetatable({}, { __tostring = function() return 'told' end })", "told")]
+    [InlineData("return setmetatable({}, { __tostring = function() error('no') end })", "(error object is a table value)")]
+    [InlineData("return {}", "(error object is a table value)")]
+    [InlineData("return Animal('rex', 4)", "Tollmire.Script.Tests.Animal")]
+    [InlineData("return nil", "(error object is a nil value)")]
+    public void AnErrorValueIsDescribedByItsText(string make, string text)
+    {
+        var L = f_.Server.State;
+        Assert.True(f_.Server.DoString("made = (function() " + make + " end)()"));
+        Tollmire.Script.Native.LuaApi.PushGlobalTable(L);
+        Tollmire.Script.Native.LuaApi.PushString(L, "made");
+        lua_rawget(L, -2);
+        int top = lua_gettop(L);
+        Assert.Equal(text, f_.Server.Binder.ErrorText(L, -1));
+        Assert.Equal(top, lua_gettop(L));
+        lua_settop(L, 0);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.Security.Cryptography;
 using Tollmire.Engine;
 using Tollmire.Host;
 
@@ -15,7 +16,10 @@ namespace Tollmire.ContentBuild;
 /// content/Assets/Editor/Bundle/BundleExtraInfo.txt, .../BundleExtraPackageInfo → cache and package classes
 /// </code>
 /// and the index "fat" in resources/, listing every pack with its members and dependencies, every loose
-/// file and every scene found in the bundles, with CRC-32 checksums and sizes. Scripts are not listed:
+/// file and every scene found in the bundles, with CRC-32 checksums and sizes, and the version file
+/// "version" beside it (the content version, which updates count up from). A public update key in
+/// content/package ("update-public.pem", <see cref="UpdateSignature"/>) ships like any loose file of the
+/// package folder; the build fails when that file is not a P-256 public key. Scripts are not listed:
 /// listed scripts are read from the writable data folder, which is what an overlay is for. Resource
 /// paths are written in lower case, the form the loaders look names up in.
 /// </summary>
@@ -40,6 +44,9 @@ public sealed class ContentBuilder
 
     static readonly DateTimeOffset FixedTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
+    /// <summary>The content version written into the build's version file (resources/version).</summary>
+    public int Version { get; init; } = 1;
+
     public string ResourcesDir => Path.Combine(outDir, "resources");
     public string PackageDir => Path.Combine(outDir, "package");
 
@@ -48,6 +55,7 @@ public sealed class ContentBuilder
         var fat = new XFat.XFatInfo();
         fat.Init();
         // Start clean so that content removed from the source does not linger in the output.
+        CheckUpdateKey();
         foreach (var dir in new[] { ResourcesDir, PackageDir })
             if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
         WriteScripts(ResourcesDir);
@@ -56,33 +64,91 @@ public sealed class ContentBuilder
         BuildBundles(fat);
         Directory.CreateDirectory(ResourcesDir);
         File.WriteAllText(Path.Combine(ResourcesDir, XFat.name), fat.ToJson(pretty: false));
+        File.WriteAllText(Path.Combine(ResourcesDir, ContentUpdate.VersionFile), new ContentUpdate.Manifest(Version, null, []).ToJson());
         return fat;
     }
 
-    /// <summary>
-    /// Writes the scripts that differ from the built resource folder into <paramref name="overlayDir"/>
-    /// (a writable data folder): "files/MD5" for each, and a "fat" that is the built index plus those
-    /// scripts as loose files of location Data. Returns the changed module names.
-    /// </summary>
-    public List<string> WriteOverlay(string overlayDir)
+    /// <summary>The update key the content ships must be a public key: a private one in the package folder would hand it to every player.</summary>
+    void CheckUpdateKey()
     {
-        string baseFat = Path.Combine(ResourcesDir, XFat.name);
-        var fat = XFat.XFatInfo.Parse(File.Exists(baseFat) ? File.ReadAllText(baseFat) : "") ??
-                  throw new InvalidOperationException($"no built index at {baseFat}; build the content first");
-        var changed = new List<string>();
-        foreach (var (module, source) in Scripts())
+        string path = Path.Combine(contentDir, "package", UpdateSignature.PublicKeyFile);
+        if (!File.Exists(path)) return;
+        using var key = UpdateSignature.ReadPublicKey(File.ReadAllText(path), out string? why);
+        if (key == null) throw new InvalidDataException($"{path} {why}");
+    }
+
+    /// <summary>
+    /// Writes what the content now changes against the build in the output folder into
+    /// <paramref name="overlayDir"/> (a writable data folder): the changed scripts as "files/MD5", the
+    /// changed bundles as "bundle/NAME", and a "fat" that is the new index with those entries in the data
+    /// folder. The build is left as it is; what an overlay cannot carry is named in the summary.
+    /// </summary>
+    public UpdateSummary WriteOverlay(string overlayDir) =>
+        WithFreshBuild(contentDir, Version, build => UpdateWriter.Write(build, outDir, overlayDir, version: null, signingKey: null));
+
+    /// <summary>
+    /// Builds <paramref name="contentDir"/> and writes it as an update against the build in
+    /// <paramref name="oldBuild"/> into <paramref name="updateDir"/>, with the version file of content
+    /// version <paramref name="version"/> (the old build's version plus one when null), signed with
+    /// <paramref name="signingKey"/>. A folder that holds an earlier update is emptied first; any other
+    /// folder with files in it is refused, and so is a key whose public half the old build does not ship
+    /// (its players would refuse the update).
+    /// </summary>
+    public static UpdateSummary WriteUpdate(string contentDir, string oldBuild, string updateDir, int? version, ECDsa signingKey, out int writtenVersion)
+    {
+        oldBuild = Path.GetFullPath(oldBuild);
+        updateDir = Path.GetFullPath(updateDir);
+        foreach (var (folder, what) in new[] { (Path.GetFullPath(contentDir), "content"), (oldBuild, "old build") })
+            if (Overlap(folder, updateDir)) throw new InvalidOperationException($"the update folder {updateDir} overlaps the {what} folder {folder}");
+        CheckOldBuildTakes(oldBuild, signingKey);
+        int v = version ?? BuildVersion(oldBuild) + 1;
+        PrepareUpdateFolder(updateDir);
+        writtenVersion = v;
+        return WithFreshBuild(contentDir, v, build => UpdateWriter.Write(build, oldBuild, updateDir, v, signingKey));
+    }
+
+    static void CheckOldBuildTakes(string oldBuild, ECDsa signingKey)
+    {
+        string path = Path.Combine(oldBuild, "package", UpdateSignature.PublicKeyFile);
+        if (!File.Exists(path))
+            throw new InvalidOperationException($"the build in {oldBuild} ships no update key ({path}), so its players take no updates; " +
+                                                "put the public key in content/package/ and ship a new build first");
+        using var shipped = UpdateSignature.ReadPublicKey(File.ReadAllText(path), out string? why)
+                            ?? throw new InvalidOperationException($"{path} {why}");
+        if (!UpdateKeys.SamePublicKey(shipped, signingKey))
+            throw new InvalidOperationException($"the signing key is not the pair of {path}: the players of that build would refuse the update");
+    }
+
+    /// <summary>The content version of a build (its resource folder's version file); 0 for a build that has none.</summary>
+    public static int BuildVersion(string build)
+    {
+        string path = Path.Combine(build, "resources", ContentUpdate.VersionFile);
+        return File.Exists(path) ? ContentUpdate.ReadManifest(File.ReadAllText(path))?.version ?? 0 : 0;
+    }
+
+    static void PrepareUpdateFolder(string dir)
+    {
+        if (!Directory.Exists(dir) || !Directory.EnumerateFileSystemEntries(dir).Any()) return;
+        if (!File.Exists(Path.Combine(dir, ContentUpdate.VersionFile)))
+            throw new InvalidOperationException($"{dir} has files and no update in it; give an empty folder or an earlier update's");
+        foreach (var sub in new[] { "files", AssetBundleManager.BundlePrefix })
+            if (Directory.Exists(Path.Combine(dir, sub))) Directory.Delete(Path.Combine(dir, sub), recursive: true);
+        foreach (var file in new[] { XFat.name, ContentUpdate.VersionFile, UpdateSignature.SignatureFile }) File.Delete(Path.Combine(dir, file));
+    }
+
+    /// <summary>Builds the content into a temporary folder, hands that build to <paramref name="use"/>, and removes it.</summary>
+    static T WithFreshBuild<T>(string contentDir, int version, Func<string, T> use)
+    {
+        string temp = Directory.CreateTempSubdirectory("tollmire-build-").FullName;
+        try
         {
-            string fileName = Game.ScriptFileName(module);
-            byte[] bytes = File.ReadAllBytes(source);
-            string built = Path.Combine(ResourcesDir, fileName);
-            if (File.Exists(built) && File.ReadAllBytes(built).AsSpan().SequenceEqual(bytes)) continue;
-            WriteFile(Path.Combine(overlayDir, fileName), bytes);
-            fat.files!.RemoveAll(f => f.name == fileName);
-            fat.files.Add(new XFat.File { name = fileName, location = XFat.Location.Data, checksum = GUtility.CrcHash(bytes), size = (uint)bytes.Length });
-            changed.Add(module);
+            new ContentBuilder(contentDir, temp) { Version = version }.Build();
+            return use(temp);
         }
-        WriteFile(Path.Combine(overlayDir, XFat.name), System.Text.Encoding.ASCII.GetBytes(fat.ToJson(pretty: false)));
-        return changed;
+        finally
+        {
+            try { Directory.Delete(temp, recursive: true); } catch (IOException) { }
+        }
     }
 
     IEnumerable<(string module, string path)> Scripts()
@@ -165,14 +231,10 @@ public sealed class ContentBuilder
         }
     }
 
-    /// <summary>A content file as it is shipped: sound recipes become WAV clips, everything else is copied.</summary>
-    static (string name, byte[] bytes) ReadContent(string name, string path) =>
-        path.EndsWith(SoundSynth.Extension, StringComparison.OrdinalIgnoreCase)
-            ? (BuiltName(name), SoundSynth.Render(File.ReadAllText(path)))
-            : (name, File.ReadAllBytes(path));
+    /// <summary>A content file as it is shipped (<see cref="ContentFiles"/>): its name and bytes.</summary>
+    static (string name, byte[] bytes) ReadContent(string name, string path) => (BuiltName(name), ContentFiles.Built(path));
 
-    static string BuiltName(string name) =>
-        name.EndsWith(SoundSynth.Extension, StringComparison.OrdinalIgnoreCase) ? name[..^SoundSynth.Extension.Length] + ".wav" : name;
+    static string BuiltName(string name) => ContentFiles.BuiltName(name);
 
     static IEnumerable<string> Files(string dir) =>
         Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal);

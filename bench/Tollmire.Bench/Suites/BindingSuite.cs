@@ -20,7 +20,8 @@ namespace Tollmire.Bench;
 /// The floor's object answers both the method and the field, as a host object must, so its fields sit
 /// behind its method table; a second floor reads a field of an object that has nothing else. The
 /// floor's callbacks do what the host requires of every callback (main thread only, room on the
-/// stack, the message handler); two more floors keep only the handler, and nothing at all.
+/// stack, the message handler); two more floors keep only the handler, and nothing at all. Beside
+/// each crossing of ours, the same with the script watchdog switched off.
 /// </summary>
 public static class BindingSuite
 {
@@ -39,6 +40,8 @@ public static class BindingSuite
     public static void Quick(QuickReport report)
     {
         using var ours = new Ours();
+        // The same binding with the watchdog switched off: the books it keeps per call are all it costs.
+        using var unwatched = new Ours(watchdog: false);
         using var floor = new Floor();
         using var nlua = new NLuaSide();
         var moon = new MoonSide();
@@ -56,9 +59,10 @@ public static class BindingSuite
                 () => ours.Run(name, Fast) / Fast, () => floor.Run(name, Fast) / Fast,
                 () => nlua.Run(name, Slow) / Slow, () => moon.Run(name, Slow) / Slow,
             };
+            sides.Add(() => unwatched.Run(name, Fast) / Fast);
             foreach (var (_, mode) in more) sides.Add(() => floor.Run(mode, Fast) / Fast);
             var best = Best([.. sides]);
-            double o = best[0], fl = best[1], nl = best[2], ms = best[3];
+            double o = best[0], fl = best[1], nl = best[2], ms = best[3], off = best[4];
             long before = GC.GetAllocatedBytesForCurrentThread();
             ours.Run(name, Fast);
             double alloc = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Fast;
@@ -69,10 +73,12 @@ public static class BindingSuite
             report.Figure($"{name}.vs_floor", o / fl, "x");
             report.Figure($"{name}.vs_nlua", nl / o, "x");
             report.Figure($"{name}.alloc", Math.Round(alloc, 2), "B");
+            report.Figure($"{name}.watchdog_off_ns", off, "ns");
+            report.Figure($"{name}.vs_watchdog_off", o / off, "x");
             for (int k = 0; k < more.Length; k++)
             {
-                report.Figure($"{name}.{more[k].Item1}_ns", best[4 + k], "ns");
-                report.Figure($"{name}.vs_{more[k].Item1}", o / best[4 + k], "x");
+                report.Figure($"{name}.{more[k].Item1}_ns", best[5 + k], "ns");
+                report.Figure($"{name}.vs_{more[k].Item1}", o / best[5 + k], "x");
             }
         }
     }
@@ -122,9 +128,10 @@ public static class BindingSuite
         readonly LuaServer server_ = new();
         readonly Action<double> callback_;
 
-        public Ours()
+        public Ours(bool watchdog = true)
         {
             var b = server_.Binder;
+            b.Watchdog.Enabled = watchdog;
             b.Type<Counter>("Counter")
                 .Field("value", c => c.value, (c, v) => c.value = v)
                 .Method("Add", (Counter c, double x) => c.Add(x))

@@ -58,7 +58,8 @@ end
 
 function App:OnTick()
   Settings.Tick()
-  if Input.WasKeyPressed(Key.P) then Services.Screenshot() end
+  if Input.WasKeyPressed(Key.P) then self:TakePhoto() end
+  self:UpdateNote(E.Time.unscaledDelta)
   if self.menu then
     if not Settings.IsOpen() then self:MenuKeys()
     elseif Input.WasKeyPressed(Key.Escape) then Settings.back() end
@@ -69,6 +70,35 @@ function App:OnTick()
       self.autoNext = nil
       self:PlayLevel((self.autoFirst - 1 + self.played) % Levels.Count() + 1)
     end
+  end
+end
+
+-- A screenshot into the photo album (P, or the battle's Photo button), and a short note of how it went.
+function App:TakePhoto()
+  Services.Screenshot(function(ok) self:Note(Lang.Text(ok and "say.photo" or "say.nophoto")) end)
+end
+
+local noteSeconds = 1.5
+
+-- A short note at the bottom of the screen, over every screen.
+function App:Note(text)
+  if not Screens.Alive(self.note) then
+    if not Screens.templates.note then return end -- before the screens have loaded
+    self.note = Screens.Open("note")
+    if not self.note then return end
+    self.noteText = Screens.Get(self.note, "Box/Text", "Label")
+  end
+  self.note:SetActive(true)
+  self.noteText.text = text
+  self.noteTime = noteSeconds
+end
+
+function App:UpdateNote(realDt)
+  if not self.noteTime then return end
+  self.noteTime = self.noteTime - realDt
+  if self.noteTime <= 0 then
+    self.noteTime = nil
+    if Screens.Alive(self.note) then self.note:SetActive(false) end
   end
 end
 
@@ -125,13 +155,20 @@ function App:OpenSettings()
   end)
 end
 
--- The level select: a recycling list with one card per level.
+-- The level select: the difficulty, and a recycling list with one card per level.
 function App:OpenLevelSelect()
   if self.levelSelect then return end
   if self.menu then self.menu:SetActive(false) end
   local root = Screens.Open("levelselect")
   self.levelSelect = root
   Screens.OnClick(root, "Card/Back", function() self:CloseLevelSelect() end)
+  self.difficultyButtons = {}
+  for _, d in ipairs(Levels.difficulties) do
+    local path = "Card/" .. d:sub(1, 1):upper() .. d:sub(2)
+    Screens.OnClick(root, path, function() self:ChooseDifficulty(d) end)
+    self.difficultyButtons[d] = Screens.Get(root, path, "Image")
+  end
+  self:ShowDifficulty()
   -- The recycling list and its card template are set up by the screen's template.
   local poolObj = Screens.Find(root, "Card/Pool")
   local pool = poolObj:GetComponent("VerticalScrollPool")
@@ -153,7 +190,26 @@ function App:OpenLevelSelect()
     end
   end)
   self.levelPool = pool
+  self.levelCards = wired
   self:Log("level select shows " .. Levels.Count() .. " levels")
+end
+
+local chosenColor, idleColor = E.Color(0.85, 0.6, 0.15, 0.95), E.Color(0.2, 0.24, 0.32, 0.95)
+
+function App:ShowDifficulty()
+  local current = Levels.Difficulty()
+  for d, image in pairs(self.difficultyButtons) do image.color = d == current and chosenColor or idleColor end
+end
+
+-- Normal or hard: kept at once, and the cards show that difficulty's best score and stars.
+function App:ChooseDifficulty(d)
+  if not Levels.SetDifficulty(d) then return end
+  self:ShowDifficulty()
+  for card in pairs(self.levelCards or {}) do
+    local level = tonumber(string.match(card.name, "%d+"))
+    if level and Screens.Alive(card) then self:FillLevelCard(level, card) end
+  end
+  self:Log("difficulty " .. d)
 end
 
 function App:FillLevelCard(index, card)
@@ -207,7 +263,7 @@ function App:PlayLevel(index)
 end
 
 -- Called by the battle when it ends; autoplay goes on with the next level or quits.
-function App:OnLevelEnded(index, won, score)
+function App:OnLevelEnded(_index, _won, _score)
   if self.autoLevels <= 0 then return end
   self.played = self.played + 1
   local last = self.autoLoop and self.autoLevels or math.min(self.autoLevels, Levels.Count() - self.autoFirst + 1)

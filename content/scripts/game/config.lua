@@ -1,8 +1,10 @@
 -- The battle's numbers: economy, unit kinds, tower kinds and the waves.
 local Config = {}
 
-Config.firstWaveDelay = 4      -- seconds before the first wave
+Config.firstWaveDelay = 20     -- seconds before the first wave comes unasked: time to plan
 Config.waveBreak = 3           -- seconds between waves
+Config.earlyGoldPerSecond = 1  -- gold for each second saved by calling the next wave early
+Config.autoplayFirstWave = 4   -- seconds after which autoplay calls the first wave
 Config.waveBonus = 30          -- gold for clearing a wave
 Config.sellRefund = 0.6        -- share of the gold spent on a tower that selling returns
 
@@ -33,9 +35,19 @@ Config.towers = {
 }
 Config.towerOrder = { "gun", "missile", "mortar", "beam" }
 
--- The second level of a tower: what it costs and how much better it shoots.
-Config.upgrade = { costShare = 0.8, damage = 1.7, range = 1.15, interval = 0.85 }
-Config.maxLevel = 2
+-- A tower's levels after the first: what each costs (a share of the tower's price), how much better
+-- it shoots, the rank template its model gains and how large the model grows.
+Config.upgrades = {
+  [2] = { costShare = 0.8, damage = 1.7, range = 1.15, interval = 0.85, model = "towers/rank", scale = 1.12 },
+  [3] = { costShare = 1.3, damage = 1.55, range = 1.12, interval = 0.85, model = "towers/rank2", scale = 1.24 },
+}
+Config.maxLevel = 3
+
+-- The target rules a tower can follow, in the order the tower panel's button steps through them.
+Config.targeting = { "first", "last", "strongest", "nearest" }
+
+-- The difficulties: how much more health every unit has.
+Config.difficulty = { normal = { health = 1 }, hard = { health = 1.45 } }
 
 -- Units grow tougher with each wave, faster on later levels.
 function Config.HealthScale(wave, toughening) return 1 + (toughening or 0.28) * (wave - 1) end

@@ -1,14 +1,18 @@
 -- The levels in order: each names its map (a MapData asset of the "battle" bundle, which names its
 -- scene), its economy and its waves. Later levels give less gold per enemy hit point, toughen units
--- faster and bring more, mixed waves and bosses. Progress (best score, stars) lives in the preferences.
+-- faster and bring more, mixed waves and bosses. Each is played at the difficulty chosen in the level
+-- select (normal or hard: tougher units). Progress (best score, stars) lives in the preferences, for
+-- each difficulty apart; the chosen difficulty is kept there too.
+local Config = require("game.config")
+
 local Levels = {}
 
 -- A wave is a list of groups: { kind, count, interval between units, delay before the group }.
 Levels.list = {
   {
-    key = "arena", map = "maps/arena", gold = 130, lives = 20, toughening = 0.28,
+    key = "arena", map = "maps/arena", gold = 300, lives = 20, toughening = 0.28, help = true,
     lockedSlots = { [11] = 2, [12] = 3 },
-    startingTowers = { { "gun", 1 }, { "missile", 4 }, { "mortar", 5 } },
+    startingTowers = {},
     waves = {
       { { "walker", 10, 1.1, 0 } },
       { { "walker", 8, 1.0, 0 }, { "runner", 6, 0.8, 3 } },
@@ -53,14 +57,40 @@ function Levels.Get(index) return Levels.list[index] end
 
 function Levels.Count() return #Levels.list end
 
-local function key(index, what) return "level." .. index .. "." .. what end
+Levels.difficulties = { "normal", "hard" }
 
-function Levels.BestScore(index) return GamePrefs.GetInt(key(index, "score"), 0) end
+-- The difficulty chosen in the level select, kept in the preferences.
+function Levels.Difficulty()
+  local d = GamePrefs.GetString("settings.difficulty", "normal")
+  return Config.difficulty[d] and d or "normal"
+end
 
-function Levels.Stars(index) return GamePrefs.GetInt(key(index, "stars"), 0) end
+function Levels.SetDifficulty(d)
+  if not Config.difficulty[d] then return false end
+  GamePrefs.SetString("settings.difficulty", d)
+  GamePrefs.Save()
+  return true
+end
+
+-- Normal keeps the keys of the first versions ("level.1.score"); hard has its own ("level.1.hard.score").
+local function key(index, what, difficulty)
+  local d = difficulty or Levels.Difficulty()
+  return "level." .. index .. (d == "normal" and "" or "." .. d) .. "." .. what
+end
+
+function Levels.BestScore(index, difficulty) return GamePrefs.GetInt(key(index, "score", difficulty), 0) end
+
+function Levels.Stars(index, difficulty) return GamePrefs.GetInt(key(index, "stars", difficulty), 0) end
+
+-- The most stars won on a level at any difficulty.
+function Levels.BestStars(index)
+  local n = 0
+  for _, d in ipairs(Levels.difficulties) do n = math.max(n, Levels.Stars(index, d)) end
+  return n
+end
 
 -- The first level is always open; each later one once the one before has been won.
-function Levels.IsUnlocked(index) return index == 1 or Levels.Stars(index - 1) > 0 end
+function Levels.IsUnlocked(index) return index == 1 or Levels.BestStars(index - 1) > 0 end
 
 -- Stars for a result: none for a defeat, else one, two or three by the share of lives kept.
 function Levels.StarsFor(won, lives, startLives)
@@ -70,29 +100,29 @@ function Levels.StarsFor(won, lives, startLives)
   return 1
 end
 
--- Keeps the best score and stars of a level; returns the best score.
-function Levels.Record(index, score, stars)
-  local best = math.max(Levels.BestScore(index), score)
-  GamePrefs.SetInt(key(index, "score"), best)
-  GamePrefs.SetInt(key(index, "stars"), math.max(Levels.Stars(index), stars))
+-- Keeps the best score and stars of a level at a difficulty (the chosen one by default); returns the best score.
+function Levels.Record(index, score, stars, difficulty)
+  local best = math.max(Levels.BestScore(index, difficulty), score)
+  GamePrefs.SetInt(key(index, "score", difficulty), best)
+  GamePrefs.SetInt(key(index, "stars", difficulty), math.max(Levels.Stars(index, difficulty), stars))
   GamePrefs.SetInt("best.score", math.max(GamePrefs.GetInt("best.score", 0), score))
   GamePrefs.Save()
   return best
 end
 
--- Stars as the shipped font draws them: "*" for each one won, "·" for each still open.
-function Levels.StarText(stars) return string.rep("* ", stars) .. string.rep("· ", 3 - stars) end
+-- Stars as the shipped font draws them: a filled star for each one won, an outline for each still open.
+function Levels.StarText(stars) return string.rep("★", stars, " ") .. (stars > 0 and stars < 3 and " " or "") .. string.rep("☆", 3 - stars, " ") end
 
 function Levels.TotalStars()
   local n = 0
-  for i = 1, #Levels.list do n = n + Levels.Stars(i) end
+  for i = 1, #Levels.list do n = n + Levels.BestStars(i) end
   return n
 end
 
 -- The first level not yet won, for "Play".
 function Levels.NextToPlay()
   for i = 1, #Levels.list do
-    if Levels.Stars(i) == 0 then return i end
+    if Levels.BestStars(i) == 0 then return i end
   end
   return 1
 end

@@ -5,7 +5,7 @@ local Lang = require("game.lang")
 
 local Screens = { templates = {} }
 
-Screens.names = { "mainmenu", "levelselect", "hud", "pause", "settings", "result" }
+Screens.names = { "mainmenu", "levelselect", "hud", "pause", "settings", "result", "note" }
 
 -- Loads every screen template once; done(ok) follows.
 function Screens.Preload(done)

@@ -10,30 +10,46 @@ local reminderHour, reminderMinute = 19, 0
 
 function Services.Init(host)
   Services.android = E.Application.isAndroid
-  if Services.android then
-    local ad = host:AddComponent("RewardAd")
-    ad.onAdLoaded = function() E.Log.Info("Services: rewarded ad ready") end
-    ad.onAdFailedToLoad = function(code, message) E.Log.Warning("Services: no rewarded ad (" .. tostring(code) .. ")") end
-    ad.onEarnedReward = function(earned)
-      E.Log.Info("Services: rewarded ad earned " .. tostring(earned))
-      if earned and Services.onReward then Services.onReward(Services.adGold) end
-    end
-    ad.onAdClose = function() ad:CreateAndLoadRewardedAd() end
-    Services.ad = ad
-  end
+  if Services.android then Services.UseAd(host:AddComponent("RewardAd")) end
   Services.ScheduleDailyReminder()
+end
+
+-- Hears the stages of the rewarded video of ad (the RewardAd component, or a stand-in with its
+-- callbacks and methods). From Watch until the video and its close screen are gone the ad covers
+-- the game: Services.AdCovering() is true.
+function Services.UseAd(ad)
+  ad.onAdLoaded = function() E.Log.Info("Services: rewarded ad ready") end
+  ad.onAdFailedToLoad = function(code, _message) E.Log.Warning("Services: no rewarded ad (" .. tostring(code) .. ")") end
+  ad.onAdFailedToShow = function()
+    Services.covering = false
+    E.Log.Warning("Services: the rewarded ad could not be shown")
+    ad:CreateAndLoadRewardedAd()
+  end
+  ad.onEarnedReward = function(earned)
+    E.Log.Info("Services: rewarded ad earned " .. tostring(earned))
+    if earned and Services.onReward then Services.onReward(Services.adGold) end
+  end
+  ad.onAdClose = function()
+    Services.covering = false
+    ad:CreateAndLoadRewardedAd()
+  end
+  Services.ad, Services.covering = ad, false
 end
 
 function Services.AdAvailable() return Services.ad ~= nil end
 
-function Services.AdReady() return Services.ad ~= nil and Services.ad:IsLoaded() end
+function Services.AdReady() return Services.ad ~= nil and not Services.covering and Services.ad:IsLoaded() end
+
+-- True while a rewarded video or its close screen is over the game.
+function Services.AdCovering() return Services.covering == true end
 
 -- Shows the rewarded video if one is ready; onReward(gold) follows once it has been watched.
 function Services.WatchAd(onReward)
   local ad = Services.ad
-  if not ad then return false end
+  if not ad or Services.covering then return false end
   if not ad:IsLoaded() then E.Log.Info("Services: rewarded ad not loaded yet") return false end
   Services.onReward = onReward
+  Services.covering = true
   ad:Watch()
   return true
 end
@@ -43,7 +59,7 @@ function Services.ScheduleDailyReminder()
   PhoneUtility.RegisterNotificationChannel()
   local old = GamePrefs.GetInt("notify.daily", 0)
   if old ~= 0 then PhoneUtility.CancelNotification(old) end
-  local id = PhoneUtility.SendRepeatNotification(reminderHour, reminderMinute, Lang.Text("notify.daily"))
+  local id = PhoneUtility.SendRepeatNotification(reminderHour, reminderMinute, Lang.Text("notify.title"), Lang.Text("notify.daily"))
   GamePrefs.SetInt("notify.daily", id)
   GamePrefs.Save()
   Services.reminder = id

@@ -26,9 +26,10 @@ end
 function Settings.Apply()
   for i = 0, 2 do AudioManager.SetVolumeLevel(i, Settings.Volume(i) / 100) end
   AudioManager.Mute(flag("mute", false))
-  Lang.Set(GamePrefs.GetString("settings.language", Settings.SystemLanguage()) or "en")
+  -- A language that was never chosen (missing, or stored as nil) is the system's.
+  Lang.Set(GamePrefs.GetString("settings.language", nil) or Settings.SystemLanguage())
   E.Log.Info("Settings: language " .. Lang.current)
-  E.Application.showFrameRate = flag("fps", true)
+  E.Application.showFrameRate = flag("fps", false)
   E.Screen.fullScreen = flag("fullscreen", false)
 end
 
@@ -87,8 +88,13 @@ function Settings.Open(onBack)
   if not root then return end
   for i = 0, 2 do
     local slider = Screens.Get(root, "Card/Volume " .. i .. "/Track", "Slider")
+    local value = Screens.Get(root, "Card/Volume " .. i .. "/Value", "Label")
     slider:SetValueSilently(Settings.Volume(i) / 100)
-    slider:AddValueChangedListener(function(v) Settings.SetVolume(i, v) end)
+    value.text = Settings.Volume(i) .. " %"
+    slider:AddValueChangedListener(function(v)
+      Settings.SetVolume(i, v)
+      value.text = Settings.Volume(i) .. " %"
+    end)
   end
   local function toggle(path, on, onChange)
     local t = Screens.Get(root, path, "Toggle")
@@ -97,7 +103,7 @@ function Settings.Open(onBack)
     return t
   end
   toggle("Card/Mute", flag("mute", false), Settings.SetMute)
-  toggle("Card/Fps", flag("fps", true), Settings.SetFrameRateShown)
+  toggle("Card/Fps", flag("fps", false), Settings.SetFrameRateShown)
   toggle("Card/Full Screen", flag("fullscreen", false), Settings.SetFullScreen)
   -- The language list shows each language in its own words, in the order of Lang.codes.
   local languages = Screens.Get(root, "Card/Language Box", "Dropdown")

@@ -30,6 +30,7 @@ function Stress.Setup(battle)
   Stress.spawnPerFrame = math.max(1, math.ceil(units / (rampSeconds * 60)))
   Stress.next = 0
   battle.countdown = nil
+  battle.noFloaters = true -- thousands of hits a second: the numbers would only hide the field
   battle.RunWaves = Stress.RunWaves
   battle.OnUnitReachedEnd = function() end
   Units.Remove = Stress.Recycle
@@ -49,7 +50,7 @@ function Stress.BuildTowers(battle, count)
 end
 
 -- Replaces the wave runner: tops the units up to the target, a few per frame.
-function Stress.RunWaves(battle)
+function Stress.RunWaves(_battle)
   local n = math.min(Stress.spawnPerFrame, Stress.target - Units.count)
   for _ = 1, n do
     Stress.next = Stress.next % #kinds + 1

@@ -1,6 +1,7 @@
 -- Towers: built on the map's slots, they aim with TowerGunsight and fire through the projectile pool.
--- A tower can be upgraded once (its model gets a gold collar and star and grows a little) and sold
--- for part of what it cost; the selected tower shows its range as a ring on the ground.
+-- A tower can be upgraded twice (its model gets a gold collar and star, then a silver band and a
+-- halo, and grows each time) and sold for part of what it cost; each tower chooses its target by
+-- its own rule (first, last, strongest, nearest); the selected tower shows its range as a ring.
 local E = Tollmire.Engine
 local V3, Q = E.Vector3, E.Quaternion
 local Config = require("game.config")
@@ -8,7 +9,7 @@ local Units = require("game.units")
 local UnitGrid = require("game.unitgrid")
 local Alive = require("game.screens").Alive
 
-local Towers = { slots = {}, list = {} }
+local Towers = { slots = {}, list = {}, version = 0 }
 
 -- Shots in flight by projectile id, and spare shot records. A shot makes no closure: every shot has
 -- the same two callbacks, and the record that the projectile's id finds says whose shot it was.
@@ -19,7 +20,7 @@ local firing -- the shot being fired, while GenerateBullet runs
 -- The projectiles and their transforms that the callbacks were handed. They come from the host's
 -- pool, so they are few and come back again and again; held here, each keeps its one handle instead
 -- of a new one for every shot.
-local held = {}
+local held = {} -- luacheck: ignore 241
 
 function Towers.Init(battle)
   Towers.battle = battle
@@ -27,6 +28,7 @@ function Towers.Init(battle)
   Towers.list = {}
   Towers.selected = nil
   shots, spareShots, waiting, held = {}, {}, {}, {}
+  Towers.hits, Towers.emptyHits = {}, {} -- the counts the level's end logs are this level's
   local map = battle.map
   local positions = map:GetTowerGroup()
   local locked = battle.level.lockedSlots or {}
@@ -39,6 +41,7 @@ function Towers.Init(battle)
 end
 
 function Towers.PlaceFoundation(slot)
+  Towers.version = Towers.version + 1 -- what the pad preview compares: a pad or tower changed
   local map = Towers.battle.map
   local template = slot.locked and map.foundationLock or map.foundation
   if slot.foundation then E.SceneObject.Destroy(slot.foundation) end
@@ -65,13 +68,13 @@ function Towers.SlotAtScreen(camera, screen)
   return nil
 end
 
--- Builds a tower of kind on slot; returns a text saying why not when it can't.
+-- Builds a tower of kind on slot; when it can't, returns why: a text key of game.lang and its number.
 function Towers.Build(slot, kindName)
   local kind = Config.towers[kindName]
   local battle = Towers.battle
-  if slot.tower then return "slot taken" end
-  if slot.locked then return "locked until wave " .. slot.unlockAfter end
-  if battle.gold < kind.cost then return "needs " .. kind.cost .. " gold" end
+  if slot.tower then return "why.taken" end
+  if slot.locked then return "why.locked", slot.unlockAfter end
+  if battle.gold < kind.cost then return "why.gold", kind.cost end
   local template = battle.templates[kind.template]
   battle:AddGold(-kind.cost)
   local obj = template:Clone()
@@ -82,13 +85,14 @@ function Towers.Build(slot, kindName)
     kind = kind, name = kindName, obj = obj, slot = slot,
     head = head, sight = head:GetComponent("TowerGunsight"), muzzle = refs:Get("muzzle"),
     headTransform = head.transform,
-    cooldown = 0.3, retarget = 0, position = obj.transform.position,
+    cooldown = 0.3, retarget = 0, position = obj.transform.position, mode = 1,
     property = BulletProperty(kind.speed, kind.gravity, kind.hitRange, kind.flyTime),
     level = 1, spent = kind.cost,
     stats = { damage = kind.damage, range = kind.range, interval = kind.interval },
   }
   slot.tower = tower
   Towers.list[#Towers.list + 1] = tower
+  Towers.version = Towers.version + 1
   obj.transform:PunchScale(V3(0.35, 0.5, 0.35), 0.45, 6)
   EffectManager.Generate(nil, slot.position + V3(0, 0.5, 0), Q.Identity(), Config.effects.build, 0, nil)
   AudioManager.Play("build")
@@ -96,11 +100,16 @@ function Towers.Build(slot, kindName)
   return nil
 end
 
--- The unit nearest to its lane's end within range that this tower can hit.
+-- Target rules, by number: the unit nearest its lane's end (first), furthest from it (last), with
+-- the most health (strongest), nearest the tower (nearest). Config.targeting names them in order.
+local FIRST, LAST, STRONGEST = 1, 2, 3
+
+-- The unit within range that this tower can hit and its rule likes best; on a tie, the first found.
 -- Only the grid cells within range are looked at (see game.unitgrid).
 local function chooseTarget(tower)
   local kind = tower.kind
-  local best, bestRemain = nil, math.huge
+  local mode = tower.mode or FIRST
+  local best, bestScore = nil, -math.huge
   local p = tower.position
   local range = tower.stats.range
   local r2 = range * range
@@ -113,12 +122,27 @@ local function chooseTarget(tower)
         if unit.alive and not unit.hidden and ((unit.air and kind.hitsAir) or (not unit.air and kind.hitsGround)) then
           local u = unit.position
           local dx, dz = u.x - p.x, u.z - p.z
-          if dx * dx + dz * dz <= r2 and unit.remain < bestRemain then best, bestRemain = unit, unit.remain end
+          local d2 = dx * dx + dz * dz
+          if d2 <= r2 then
+            local score
+            if mode == FIRST then score = -unit.remain
+            elseif mode == LAST then score = unit.remain
+            elseif mode == STRONGEST then score = unit.hp
+            else score = -d2 end
+            if score > bestScore then best, bestScore = unit, score end
+          end
         end
       end
     end
   end
   return best
+end
+
+-- The next target rule for a tower (the tower panel's button, T); it looks again at once.
+function Towers.NextTargeting(tower)
+  tower.mode = (tower.mode or FIRST) % #Config.targeting + 1
+  tower.retarget = 0
+  return Config.targeting[tower.mode]
 end
 
 -- Hits per tower kind: all of them, and those whose target was still there yet nothing was damaged.
@@ -236,27 +260,31 @@ function Towers.Update(dt)
   end
 end
 
-function Towers.UpgradeCost(tower) return math.floor(tower.kind.cost * Config.upgrade.costShare + 0.5) end
+-- The price of the tower's next level, or nil at the top.
+function Towers.UpgradeCost(tower)
+  local up = Config.upgrades[tower.level + 1]
+  return up and math.floor(tower.kind.cost * up.costShare + 0.5)
+end
 
 function Towers.Refund(tower) return math.floor(tower.spent * Config.sellRefund + 0.5) end
 
--- Raises a tower to its next level; returns a text saying why not when it can't.
+-- Raises a tower to its next level; when it can't, returns why: a text key of game.lang and its number.
 function Towers.Upgrade(tower)
   local battle = Towers.battle
-  if tower.level >= Config.maxLevel then return "top level" end
+  if tower.level >= Config.maxLevel then return "why.top" end
   local cost = Towers.UpgradeCost(tower)
-  if battle.gold < cost then return "needs " .. cost .. " gold" end
+  if battle.gold < cost then return "why.gold", cost end
   battle:AddGold(-cost)
   tower.spent = tower.spent + cost
   tower.level = tower.level + 1
-  local up, s = Config.upgrade, tower.stats
+  local up, s = Config.upgrades[tower.level], tower.stats
   s.damage = math.floor(s.damage * up.damage + 0.5)
   s.range = s.range * up.range
   s.interval = s.interval * up.interval
-  -- The rank shows on the model: a gold collar and star, and a slightly larger tower.
-  local rank = battle.templates["towers/rank"]:Clone(tower.obj.transform)
+  -- Each level shows on the model: its rank's parts, and a larger tower.
+  local rank = battle.templates[up.model]:Clone(tower.obj.transform)
   rank.transform.localPosition = V3(0, 0, 0)
-  tower.obj.transform.localScale = V3(1.12, 1.12, 1.12)
+  tower.obj.transform.localScale = V3(up.scale, up.scale, up.scale)
   tower.obj.transform:PunchScale(V3(0.3, 0.45, 0.3), 0.45, 6)
   EffectManager.Generate(nil, tower.slot.position + V3(0, 0.5, 0), Q.Identity(), Config.effects.build, 0, nil)
   AudioManager.Play("build")
@@ -274,6 +302,7 @@ function Towers.Sell(tower)
     if t == tower then table.remove(Towers.list, i) break end
   end
   tower.slot.tower = nil
+  Towers.version = Towers.version + 1
   tower.sight:Aim(nil)
   E.SceneObject.Destroy(tower.obj)
   battle:AddGold(refund)
@@ -285,38 +314,73 @@ end
 
 local ringPoints = 48
 
--- The ring of a tower's range on the ground, made once and moved to the selected tower.
-function Towers.ShowRange(tower)
-  local ring = Towers.ring
-  if not Alive(ring) then
-    local obj = E.SceneObject("Range Ring")
-    ring = obj:AddComponent("LineRenderer")
-    ring.useWorldSpace = true
-    ring.positionCount = ringPoints + 1
-    ring.startWidth, ring.endWidth = 0.14, 0.14
-    ring.startColor, ring.endColor = E.Color(1, 0.85, 0.3, 0.9), E.Color(1, 0.85, 0.3, 0.9)
-    Towers.ring = ring
-  end
+-- A ring on the ground, made once and moved where it is needed.
+local function makeRing(name, width)
+  local ring = E.SceneObject(name):AddComponent("LineRenderer")
+  ring.useWorldSpace = true
+  ring.positionCount = ringPoints + 1
+  ring.startWidth, ring.endWidth = width, width
+  return ring
+end
+
+local function placeRing(ring, c, r, color)
   ring.sceneObject:SetActive(true)
-  local c, r = tower.slot.position, tower.stats.range
+  ring.startColor, ring.endColor = color, color
   for i = 0, ringPoints do
     local a = i / ringPoints * 2 * math.pi
     ring:SetPosition(i, V3(c.x + math.cos(a) * r, 0.08, c.z + math.sin(a) * r))
   end
 end
 
+local function hideRing(ring) if Alive(ring) then ring.sceneObject:SetActive(false) end end
+
+local rangeColor = E.Color(1, 0.85, 0.3, 0.9)
+
+-- The ring of a tower's range on the ground, shown around the selected tower.
+function Towers.ShowRange(tower)
+  if not Alive(Towers.ring) then Towers.ring = makeRing("Range Ring", 0.14) end
+  placeRing(Towers.ring, tower.slot.position, tower.stats.range, rangeColor)
+end
+
+Towers.padRadius = 1.3
+local canColor, cannotColor = E.Color(0.45, 1, 0.55, 0.95), E.Color(1, 0.35, 0.3, 0.95)
+local previewColor = E.Color(0.85, 0.95, 1, 0.75)
+
+-- The pad under the pointer with a tower kind chosen: the pad lights up (green when the gold is
+-- there, red when not) and a ring shows the range the tower would have there.
+function Towers.ShowPreview(slot, kindName)
+  if not Alive(Towers.padRing) then
+    Towers.padRing = makeRing("Pad Highlight", 0.22)
+    Towers.previewRing = makeRing("Preview Ring", 0.1)
+  end
+  local kind = Config.towers[kindName]
+  placeRing(Towers.padRing, slot.position, Towers.padRadius, Towers.battle.gold >= kind.cost and canColor or cannotColor)
+  placeRing(Towers.previewRing, slot.position, kind.range, previewColor)
+  Towers.previewed = slot
+end
+
+function Towers.HidePreview()
+  if not Towers.previewed then return end
+  Towers.previewed = nil
+  hideRing(Towers.padRing)
+  hideRing(Towers.previewRing)
+end
+
 -- Selects a tower (nil: none) for the tower panel and the range ring.
 function Towers.Select(tower)
   Towers.selected = tower
-  if tower then Towers.ShowRange(tower)
-  elseif Alive(Towers.ring) then Towers.ring.sceneObject:SetActive(false) end
+  if tower then Towers.ShowRange(tower) else hideRing(Towers.ring) end
 end
 
 function Towers.Clear()
   Towers.Select(nil)
-  for _, tower in ipairs(Towers.list) do E.SceneObject.Destroy(tower.obj) end
+  Towers.HidePreview()
+  -- A scene switch may have destroyed them already.
+  for _, tower in ipairs(Towers.list) do
+    if Alive(tower.obj) then E.SceneObject.Destroy(tower.obj) end
+  end
   for _, slot in ipairs(Towers.slots) do
-    if slot.foundation then E.SceneObject.Destroy(slot.foundation) end
+    if Alive(slot.foundation) then E.SceneObject.Destroy(slot.foundation) end
   end
   Towers.list, Towers.slots = {}, {}
 end

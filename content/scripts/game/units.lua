@@ -27,7 +27,7 @@ function Units.Spawn(kindName, wave)
     kind = kind, name = kindName, obj = obj, transform = obj.transform,
     move = obj:GetComponent("EntityMovement"),
     bar = refs:Get("bar"), fill = refs:Get("fill"),
-    maxHp = kind.hp * Config.HealthScale(wave, battle.level.toughening), air = kind.air, alive = true,
+    maxHp = kind.hp * Config.HealthScale(wave, battle.level.toughening) * (battle.strength or 1), air = kind.air, alive = true,
     position = V3(0, 0, 0), remain = 0, barScale = V3(1, 0.16, 0.16), barPlace = V3(0, 0, -0.03),
   }
   unit.hp = unit.maxHp
@@ -78,6 +78,7 @@ function Units.Damage(unit, amount)
     Units.battle:OnUnitKilled(unit)
     return
   end
+  Units.battle:OnUnitHit(unit, amount)
   local f = math.max(unit.hp / unit.maxHp, 0)
   local t, scale, place = unit.fillTransform, unit.barScale, unit.barPlace
   scale.x, place.x = f, -(1 - f) * 0.5

@@ -7,15 +7,17 @@ namespace Tollmire.Engine.Desktop.Overlays;
 
 /// <summary>
 /// The developer overlays of the window player: F1 opens the log viewer, F3 the frame-rate display, F2
-/// dismisses the error banner. They read the backend's input right after the player's own input step;
-/// while the log viewer is open it takes the keyboard, and the wheel and buttons over its panel, from the
-/// game. They draw after everything else. Hidden, they cost a few key reads and one counter a frame.
+/// dismisses the error banner, F4 opens the Lua console. They read the backend's input right after the
+/// player's own input step; while the console or the log viewer is open it takes the keyboard (the
+/// console first), and the wheel and buttons over its panel, from the game. They draw after everything
+/// else. Hidden, they cost a few key reads and one counter a frame.
 /// </summary>
 public sealed class DeveloperOverlays
 {
     public const KeyboardKey LogKey = KeyboardKey.F1;
     public const KeyboardKey DismissKey = KeyboardKey.F2;
     public const KeyboardKey FrameRateKey = KeyboardKey.F3;
+    public const KeyboardKey ConsoleKey = KeyboardKey.F4;
 
     readonly World world_;
     readonly OverlayText text_ = new();
@@ -23,22 +25,27 @@ public sealed class DeveloperOverlays
     public LogViewer Log { get; }
     public FrameRateDisplay FrameRate { get; }
     public ErrorBanner Errors { get; }
+    public ConsoleOverlay Console { get; }
 
-    public DeveloperOverlays(World world, RecentLog log, Func<int> drawCalls)
+    public DeveloperOverlays(World world, RecentLog log, Func<int> drawCalls, Diagnostics.DevConsole? console = null)
     {
         world_ = world;
         Log = new LogViewer(log, text => SetClipboardText(text));
         FrameRate = new FrameRateDisplay(world, drawCalls);
         Errors = new ErrorBanner(log);
+        Console = new ConsoleOverlay(console ?? new Diagnostics.DevConsole());
     }
 
-    /// <summary>Installs the shared recent-log ring in the log and the overlays in an open window player.</summary>
-    public static DeveloperOverlays Attach(WindowPlayer player, World world)
+    /// <summary>
+    /// Installs the shared recent-log ring in the log and the overlays in an open window player; the
+    /// console shows <paramref name="console"/>'s session (the one standard input shares).
+    /// </summary>
+    public static DeveloperOverlays Attach(WindowPlayer player, World world, Diagnostics.DevConsole? console = null)
     {
         var log = RecentLog.Shared;
         Engine.Logging.Log.RemoveSink(log);
         Engine.Logging.Log.AddSink(log);
-        var overlays = new DeveloperOverlays(world, log, () => player.Drawer.DrawCalls);
+        var overlays = new DeveloperOverlays(world, log, () => player.Drawer.DrawCalls, console);
         // The steps are made into delegates once: a method group inside the lambdas would allocate per frame.
         Action read = overlays.ReadInput, draw = overlays.Draw;
         world.InputEvents += () => overlays.Guard(read);
@@ -68,9 +75,15 @@ public sealed class DeveloperOverlays
         if (IsKeyPressed(LogKey)) Log.Toggle();
         if (IsKeyPressed(FrameRateKey)) FrameRate.Toggle();
         if (IsKeyPressed(DismissKey)) Errors.Dismiss();
+        if (IsKeyPressed(ConsoleKey)) Console.Toggle();
         Log.Tick(world_.UnscaledDelta);
         var mouse = GetMousePosition();
-        if (IsMouseButtonPressed(MouseButton.Left) && Errors.Click(mouse, GetScreenWidth())) Input.SetMouseButton(0, false);
+        if (IsMouseButtonPressed(MouseButton.Left) && Errors.Click(mouse, GetScreenWidth(), GetScreenHeight())) Input.SetMouseButton(0, false);
+        if (Console.IsOpen)
+        {
+            Console.ReadInput(world_.UnscaledDelta);
+            return;
+        }
         if (!Log.IsOpen) return; // letters typed while it is closed are the game's
         int rows = LogViewer.VisibleRows(PanelHeight);
         if (Pressed(KeyboardKey.Tab)) Log.NextLevel();
@@ -87,7 +100,7 @@ public sealed class DeveloperOverlays
         if (mouse.Y < PanelHeight)
         {
             Log.Wheel(GetMouseWheelMove(), rows);
-            if (IsMouseButtonPressed(MouseButton.Left)) Log.Click(mouse, PanelHeight);
+            if (IsMouseButtonPressed(MouseButton.Left)) Log.Click(mouse, LogWidth(GetScreenWidth()), PanelHeight);
             for (int b = 0; b < 3; b++) Input.SetMouseButton(b, false);
             Input.AddScroll(-Input.ScrollDelta);
         }
@@ -102,14 +115,17 @@ public sealed class DeveloperOverlays
         // The log leaves the top-right corner to the frame-rate display and shows the errors itself;
         // with the log closed, the frame-rate display goes below the error banner.
         int top = 0;
-        if (Log.IsOpen) Log.Draw(FrameRate.IsShown ? width - FrameRateDisplay.Width - 16 : width, PanelHeight);
+        if (Log.IsOpen) Log.Draw(LogWidth(width), PanelHeight);
         else
         {
             DrawCounter(height);
-            top = Errors.Draw(width);
+            top = Errors.Draw(width, height);
         }
         FrameRate.Draw(width, top);
+        Console.Draw(width, height);
     }
+
+    int LogWidth(int screenWidth) => FrameRate.IsShown ? screenWidth - FrameRateDisplay.Width - 16 : screenWidth;
 
     /// <summary>Warnings and errors since the log viewer was last open, above the bottom-left corner.</summary>
     void DrawCounter(int height)

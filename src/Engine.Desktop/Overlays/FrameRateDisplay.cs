@@ -7,7 +7,7 @@ namespace Tollmire.Engine.Desktop.Overlays;
 /// <summary>
 /// The frame-rate display: frames per second, the frame time, a graph of the last
 /// <see cref="FrameStats.History"/> frames stacked as script time, host update, drawing and the rest
-/// (waiting for the display), and the draw calls, live scene objects, managed memory and script memory.
+/// (waiting for the display), named by <see cref="Legend"/>, and the draw calls, live scene objects, managed memory and script memory.
 /// The world keeps frame stats only while the display is shown.
 /// </summary>
 public sealed class FrameRateDisplay(World world, Func<int> drawCalls)
@@ -20,6 +20,18 @@ public sealed class FrameRateDisplay(World world, Func<int> drawCalls)
     public static readonly RColor UpdateColor = new(90, 160, 255, 255);
     public static readonly RColor DrawColor = new(100, 220, 120, 255);
     static readonly RColor RestColor = new(90, 94, 106, 255);
+
+    /// <summary>
+    /// The parts of a frame's bar, bottom up, as the legend names them and the README describes them
+    /// (FrameRateLegendTests holds the two together): the rest of a frame is mostly waiting for the next one.
+    /// </summary>
+    public static readonly (string Name, string ColourName, RColor Color)[] Legend =
+    [
+        ("script", "yellow", ScriptColor),
+        ("host update", "blue", UpdateColor),
+        ("drawing", "green", DrawColor),
+        ("waiting", "grey", RestColor),
+    ];
 
     readonly OverlayText text_ = new();
     FrameStats? stats_;
@@ -93,10 +105,11 @@ public sealed class FrameRateDisplay(World world, Func<int> drawCalls)
         DrawLine(gx, sixty, gx + FrameStats.History, sixty, new RColor(255, 255, 255, 90));
 
         int lx = gx + FrameStats.History + 10;
-        Legend(lx, y + 36, "script", mean.ScriptMs, ScriptColor);
-        Legend(lx, y + 56, "update", mean.UpdateMs, UpdateColor);
-        Legend(lx, y + 76, "drawing", mean.DrawMs, DrawColor);
-        Legend(lx, y + 96, "other", Math.Max(0f, mean.FrameMs - mean.ScriptMs - mean.UpdateMs - mean.DrawMs), RestColor);
+        float rest = Math.Max(0f, mean.FrameMs - mean.ScriptMs - mean.UpdateMs - mean.DrawMs);
+        LegendRow(lx, y + 36, 0, mean.ScriptMs);
+        LegendRow(lx, y + 56, 1, mean.UpdateMs);
+        LegendRow(lx, y + 76, 2, mean.DrawMs);
+        LegendRow(lx, y + 96, 3, rest);
 
         text_.Clear().Append("draw calls ").Append(drawCalls()).Append("   objects ").Append(CountObjects(world));
         text_.Draw(x + 8, y + 124, 20, RColor.RayWhite);
@@ -117,10 +130,10 @@ public sealed class FrameRateDisplay(World world, Func<int> drawCalls)
         return top;
     }
 
-    void Legend(int x, int y, string name, float ms, RColor color)
+    void LegendRow(int x, int y, int part, float ms)
     {
-        DrawRectangle(x, y + 4, 10, 10, color);
-        text_.Clear().Append(name).Append(" ").Append(ms).Append(" ms");
-        text_.Draw(x + 14, y, 20, RColor.RayWhite);
+        DrawRectangle(x, y + 4, 10, 10, Legend[part].Color);
+        text_.Clear().Append(Legend[part].Name).Append(" ").Append(ms).Append(" ms");
+        text_.Draw(x + 14, y, 18, RColor.RayWhite);
     }
 }

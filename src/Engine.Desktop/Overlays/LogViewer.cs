@@ -5,15 +5,16 @@ using static Raylib_cs.Raylib;
 namespace Tollmire.Engine.Desktop.Overlays;
 
 /// <summary>
-/// The in-game log viewer: the recent lines of a <see cref="RecentLog"/> over the top of the game, one
-/// row per line (its first line of text), coloured by level, newest at the bottom. Scrolled with the
+/// The in-game log viewer: the recent lines of a <see cref="RecentLog"/> over the top of the game, each
+/// line's first line of text wrapped into as many rows as it needs (with its count when it came many
+/// times in a row), coloured by level, newest at the bottom. Scrolled with the
 /// wheel and the arrow keys, narrowed to warnings and errors or errors only (Tab), and to lines holding
 /// a typed text (letters typed while it is open; Backspace deletes, Escape clears). A click on a row
 /// copies that whole line. While it is closed, <see cref="UnseenWarnings"/> and <see cref="UnseenErrors"/>
 /// count what arrived since it was last open. The matching rows are kept as line numbers: a new filter
 /// finds them again, a new line is tested once (LogViewerTests churns the ring against a full scan).
 /// </summary>
-public sealed class LogViewer(RecentLog log, Action<string> copy)
+public sealed class LogViewer(RecentLog log, Action<string> copy, TextWidth? measure = null)
 {
     public const int FontSize = 20;
     public const int RowHeight = 22;
@@ -35,6 +36,9 @@ public sealed class LogViewer(RecentLog log, Action<string> copy)
     bool filterChanged_ = true;
     float copiedFor_;
     readonly OverlayText text_ = new();
+    readonly TextWidth measure_ = measure ?? OverlayText.Measure(FontSize);
+    char[] composed_ = new char[256];   // one line as shown: its level mark, first line and counts
+    long[] rowLine_ = [];               // the line each row showed at the last layout; 0 for none
 
     public long UnseenWarnings => IsOpen ? 0 : log.Warnings - seenWarnings_;
     public long UnseenErrors => IsOpen ? 0 : log.Errors - seenErrors_;
@@ -108,22 +112,18 @@ public sealed class LogViewer(RecentLog log, Action<string> copy)
     /// <summary>Rows that fit in a panel of the given height.</summary>
     public static int VisibleRows(int panelHeight) => Math.Max(1, (panelHeight - Top - RowHeight) / RowHeight);
 
-    /// <summary>The line shown at a panel point, if any (0 for none); the newest shown line is the lowest row.</summary>
-    public long LineAt(Vector2 point, int panelHeight)
+    /// <summary>The line shown at a point of a panel of that size, if any (0 for none); the newest shown line is the lowest.</summary>
+    public long LineAt(Vector2 point, int width, int panelHeight)
     {
-        Refresh();
-        int rows = VisibleRows(panelHeight);
+        Lay(width, panelHeight, draw: false);
         int row = (int)MathF.Floor((point.Y - Top) / RowHeight);
-        if (point.Y < Top || row >= rows) return 0;
-        int shown = Math.Min(rows, matchCount_ - Scroll);
-        int index = matchCount_ - Scroll - shown + row;
-        return row < shown && index >= 0 ? matches_[index] : 0;
+        return point.Y < Top || row >= VisibleRows(panelHeight) ? 0 : rowLine_[row];
     }
 
     /// <summary>A click at a panel point: copies the whole line under it. True when a line was copied.</summary>
-    public bool Click(Vector2 point, int panelHeight)
+    public bool Click(Vector2 point, int width, int panelHeight)
     {
-        long number = LineAt(point, panelHeight);
+        long number = LineAt(point, width, panelHeight);
         if (number == 0 || !log.TryGet(number, out var entry)) return false;
         copy(entry.Message);
         copiedFor_ = CopiedSeconds;
@@ -178,24 +178,82 @@ public sealed class LogViewer(RecentLog log, Action<string> copy)
             .Append("   filter: ").Append(Filter).Append("_   ").Append(matchCount_).Append(" of ").Append(log.Count).Append(" lines");
         text_.Draw(8, 6, FontSize, Raylib_cs.Color.RayWhite);
 
-        int rows = VisibleRows(height);
-        int shown = Math.Min(rows, matchCount_ - Scroll);
-        int first = matchCount_ - Scroll - shown;
-        for (int row = 0; row < shown; row++)
-        {
-            if (!log.TryGet(matches_[first + row], out var e)) continue;
-            var message = e.Message.AsSpan();
-            int newline = message.IndexOf('\n');
-            text_.Clear().Append(e.Level switch { LogLevel.Warning => "W ", LogLevel.Error => "E ", _ => "I " })
-                .Append(newline < 0 ? message : message[..newline]);
-            if (newline >= 0) text_.Append("  (+").Append(message.Count('\n')).Append(" more lines)");
-            text_.Draw(8, Top + row * RowHeight, FontSize, LevelColor(e.Level));
-        }
+        Lay(width, height, draw: true);
 
         text_.Clear().Append(copiedFor_ > 0 ? "Copied to the clipboard." : "Wheel, Up, Down: scroll   type: filter   Esc: clear   click a line: copy it");
         if (Scroll > 0) text_.Append("   (").Append(Scroll).Append(" newer below)");
         text_.Draw(8, height - RowHeight, FontSize, new Raylib_cs.Color(150, 160, 180, 255));
         EndScissorMode();
+    }
+
+    /// <summary>
+    /// Lays the rows out, and draws them when asked: from the newest shown line upwards until the panel is
+    /// full (the oldest may lose its top rows), then top-down, so that a few lines sit at the top.
+    /// </summary>
+    void Lay(int width, int height, bool draw)
+    {
+        Refresh();
+        int rows = VisibleRows(height), textWidth = width - 16;
+        if (rowLine_.Length < rows) rowLine_ = new long[rows];
+        Array.Clear(rowLine_);
+        int last = matchCount_ - Scroll - 1, first = last + 1, used = 0;
+        while (first > 0 && used < rows)
+        {
+            first--;
+            foreach (var _ in Wrapped(matches_[first], textWidth)) used++;
+        }
+        int row = Math.Min(0, rows - used);
+        for (int index = first; index <= last; index++)
+        {
+            bool known = log.TryGet(matches_[index], out var e);
+            foreach (var piece in Wrapped(matches_[index], textWidth))
+            {
+                if (row >= 0 && row < rows && known)
+                {
+                    rowLine_[row] = e.Number;
+                    if (draw) text_.Clear().Append(piece).Draw(8, Top + row * RowHeight, FontSize, LevelColor(e.Level));
+                }
+                row++;
+            }
+        }
+    }
+
+    /// <summary>The rows of one line as shown; none when the ring no longer holds it.</summary>
+    WrappedRows Wrapped(long number, int width) =>
+        new(log.TryGet(number, out var e) ? Compose(e) : default, width, measure_);
+
+    /// <summary>The text of an entry's rows: its level mark, first line, count of repeats and of further lines.</summary>
+    ReadOnlySpan<char> Compose(RecentLog.Entry e)
+    {
+        var message = e.Message.AsSpan();
+        int newline = message.IndexOf('\n');
+        var first = (newline < 0 ? message : message[..newline]).TrimEnd('\r');
+        if (composed_.Length < first.Length + 64) composed_ = new char[first.Length + 64];
+        var into = composed_.AsSpan();
+        int n = 0;
+        Put(ref n, into, e.Level switch { LogLevel.Warning => "W ", LogLevel.Error => "E ", _ => "I " });
+        Put(ref n, into, first);
+        if (e.Repeats > 1)
+        {
+            Put(ref n, into, "  (");
+            e.Repeats.TryFormat(into[n..], out int digits, default, System.Globalization.CultureInfo.InvariantCulture);
+            n += digits;
+            Put(ref n, into, " times)");
+        }
+        if (newline >= 0)
+        {
+            Put(ref n, into, "  (+");
+            message.Count('\n').TryFormat(into[n..], out int digits, default, System.Globalization.CultureInfo.InvariantCulture);
+            n += digits;
+            Put(ref n, into, " more lines)");
+        }
+        return into[..n];
+    }
+
+    static void Put(ref int at, Span<char> into, ReadOnlySpan<char> text)
+    {
+        text.CopyTo(into[at..]);
+        at += text.Length;
     }
 
     public static Raylib_cs.Color LevelColor(LogLevel level) => level switch

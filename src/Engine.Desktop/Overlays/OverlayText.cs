@@ -22,7 +22,18 @@ public sealed class OverlayText(int capacity = 1024)
         return this;
     }
 
+    /// <summary>Appends text; the built-in font has no tab, so a tab (a stack trace's indent) becomes four spaces.</summary>
     public OverlayText Append(ReadOnlySpan<char> text)
+    {
+        for (int tab = text.IndexOf('\t'); tab >= 0; tab = text.IndexOf('\t'))
+        {
+            AppendPlain(text[..tab]).AppendPlain("    ");
+            text = text[(tab + 1)..];
+        }
+        return AppendPlain(text);
+    }
+
+    OverlayText AppendPlain(ReadOnlySpan<char> text)
     {
         var room = bytes_.AsSpan(length_, bytes_.Length - 1 - length_);
         // Cut at a whole character: encode what fits.
@@ -53,6 +64,13 @@ public sealed class OverlayText(int capacity = 1024)
     {
         bytes_[length_] = 0;
         fixed (byte* p = bytes_) DrawText((sbyte*)p, x, y, size, color);
+    }
+
+    /// <summary>The width of a text drawn at <paramref name="size"/>, measured in a buffer of its own (its tabs as four spaces).</summary>
+    public static TextWidth Measure(int size)
+    {
+        var scratch = new OverlayText();
+        return text => scratch.Clear().Append(text).Width(size);
     }
 
     public unsafe int Width(int size)

@@ -170,9 +170,8 @@ public sealed class UIDrawer(World world) : IDisposable
     {
         if (fonts_.TryGetValue(font, out var loaded)) return loaded;
         var codepoints = new List<int>();
-        for (int c = 32; c < 127; c++) codepoints.Add(c);
-        for (int c = 160; c < 0x250; c++) codepoints.Add(c);
-        for (int c = 0x400; c < 0x460; c++) codepoints.Add(c);
+        foreach (var (first, last) in EngineFont.DrawnRanges)
+            for (int c = first; c <= last; c++) codepoints.Add(c);
         var data = font.Data.ToArray();
         loaded = LoadFontFromMemory(".ttf", data, FontBaseSize, codepoints.ToArray(), codepoints.Count);
         SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);

@@ -77,6 +77,25 @@ internal static class AssetFiles
 
     [ThreadStatic] static HashSet<string>? decoding_;
 
+    /// <summary>
+    /// Whether bytes would decode as a file of that name, without a bundle or folder to load its
+    /// references from: textures and sounds are decoded, the JSON kinds parsed. A damaged file is one
+    /// error line, as a load of it would log.
+    /// </summary>
+    public static bool Check(string path, Kind kind, byte[] bytes)
+    {
+        if (kind is Kind.Texture or Kind.Sound) return Decode(path, kind, bytes, static (_, _) => null) != null;
+        if (kind is Kind.Text) return true;
+        try
+        {
+            using var doc = JsonDocument.Parse(Text(bytes));
+            if (doc.RootElement.ValueKind == JsonValueKind.Object) return true;
+            Log.Error("[Assets] can't read {0}: {1}", path, "it must be a JSON object");
+        }
+        catch (JsonException e) { Log.Error("[Assets] can't read {0}: not JSON: {1}", path, e.Message); }
+        return false;
+    }
+
     /// <summary>The file name without its last extension.</summary>
     public static string StemOf(string path)
     {

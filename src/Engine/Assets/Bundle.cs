@@ -15,6 +15,7 @@ namespace Tollmire.Engine.Assets;
 /// then, so a bundle costs the memory of the members taken from it. A member that states more than
 /// <see cref="MemberSizeLimit"/> bytes, or whose data is not as long as it states or fails its CRC,
 /// gives nothing and one error line. The archive stays open while the bundle is loaded; reads of it take turns.
+/// A member replaced while the game runs (<see cref="AssetReplacements"/>) reads as its new bytes.
 /// </remarks>
 public sealed class Bundle
 {
@@ -28,6 +29,8 @@ public sealed class Bundle
 
     static readonly List<Bundle> loaded_ = [];
     static readonly object loadedGate_ = new();
+    // Assets taken from bundles since unloaded, by member name: still usable, and still replaceable.
+    static readonly Dictionary<string, List<WeakReference<Asset>>> released_ = new(StringComparer.OrdinalIgnoreCase);
 
     readonly object archiveGate_ = new();
     readonly ZipArchive archive_;
@@ -115,6 +118,43 @@ public sealed class Bundle
         lock (archiveGate_) return IsLoaded ? scenes_.GetValueOrDefault(sceneName) : null;
     }
 
+    internal bool HasMember(string memberName)
+    {
+        lock (archiveGate_) return IsLoaded && members_.ContainsKey(memberName);
+    }
+
+    /// <summary>Assets of that member taken from bundles since unloaded and still held.</summary>
+    internal static List<Asset> Released(string memberName)
+    {
+        var alive = new List<Asset>();
+        lock (loadedGate_)
+        {
+            if (!released_.TryGetValue(memberName, out var list)) return alive;
+            list.RemoveAll(w => !w.TryGetTarget(out _));
+            foreach (var weak in list)
+                if (weak.TryGetTarget(out var asset)) alive.Add(asset);
+            if (list.Count == 0) released_.Remove(memberName);
+        }
+        return alive;
+    }
+
+    /// <summary>The asset of a member that is loaded and still held, if any.</summary>
+    internal Asset? Live(string memberName) => IsLoaded ? Cached(memberName) : null;
+
+    /// <summary>Every member asset still held, with its member name.</summary>
+    internal List<(string Name, Asset Asset)> LiveAssets()
+    {
+        var live = new List<(string, Asset)>();
+        lock (archiveGate_)
+            foreach (var (name, weak) in assets_)
+                if (weak.TryGetTarget(out var asset)) live.Add((name, asset));
+        return live;
+    }
+
+    /// <summary>Decodes bytes as this bundle's member of that name would be (its references load as the bundle's do); null (logged) when damaged.</summary>
+    internal Asset? Decode(string memberName, byte[] bytes) =>
+        AssetFiles.Decode(Path + ":" + memberName, AssetFiles.KindOf(memberName), bytes, LoadReference);
+
     /// <summary>
     /// The unpacked bytes of a member; null (with an error line for a bad member) when there is no such
     /// member, the bundle is unloaded, the member is over <see cref="MemberSizeLimit"/> or its data is
@@ -125,6 +165,7 @@ public sealed class Bundle
         lock (archiveGate_)
         {
             if (!IsLoaded || !members_.TryGetValue(memberName, out var entry)) return null;
+            if (AssetReplacements.Member(memberName) is { } replaced) return replaced;
             long limit = MemberSizeLimit;
             if (entry.Length > limit)
             {
@@ -155,6 +196,7 @@ public sealed class Bundle
     /// <summary>Releases the archive. Assets taken from it stay usable; it can no longer give new ones.</summary>
     public void Unload()
     {
+        List<(string, WeakReference<Asset>)> taken;
         lock (archiveGate_)
         {
             if (!IsLoaded) return;
@@ -163,9 +205,20 @@ public sealed class Bundle
             members_.Clear();
             byStem_.Clear();
             scenes_.Clear();
+            taken = [.. assets_.Select(a => (a.Key, a.Value))];
             assets_.Clear();
         }
-        lock (loadedGate_) loaded_.Remove(this);
+        lock (loadedGate_)
+        {
+            loaded_.Remove(this);
+            foreach (var (name, weak) in taken)
+            {
+                if (!weak.TryGetTarget(out _)) continue;
+                if (!released_.TryGetValue(name, out var list)) released_[name] = list = [];
+                list.RemoveAll(w => !w.TryGetTarget(out _));
+                list.Add(weak);
+            }
+        }
     }
 
     /// <summary>
@@ -210,6 +263,9 @@ public sealed class Bundle
 
     internal static void ForgetUnusedAssets()
     {
+        lock (loadedGate_)
+            foreach (var (name, list) in released_.ToArray())
+                if (list.RemoveAll(w => !w.TryGetTarget(out _)) >= 0 && list.Count == 0) released_.Remove(name);
         foreach (var bundle in Loaded)
             lock (bundle.archiveGate_)
                 foreach (var (name, weak) in bundle.assets_.ToArray())
@@ -244,7 +300,7 @@ public sealed class Bundle
         lock (archiveGate_) return assets_.TryGetValue(name, out var weak) && weak.TryGetTarget(out var asset) ? asset : null;
     }
 
-    Asset? Remember(string name, Asset? asset)
+    internal Asset? Remember(string name, Asset? asset)
     {
         lock (archiveGate_)
             if (asset != null && IsLoaded) assets_[name] = new WeakReference<Asset>(asset);

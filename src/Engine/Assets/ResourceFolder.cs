@@ -7,7 +7,8 @@ namespace Tollmire.Engine.Assets;
 /// relative to the folder without extension, such as "ui/panel"; of the files with that name the
 /// first (in name order, the file without extension first) whose kind gives the asked type is loaded.
 /// A loaded asset is shared: while anything holds it, loading the same file gives the same object.
-/// Names that leave the folder ("..", rooted paths) find nothing.
+/// Names that leave the folder ("..", rooted paths) find nothing. A file replaced while the game runs
+/// (<see cref="AssetReplacements"/>) reads as its new bytes.
 /// </summary>
 public static class ResourceFolder
 {
@@ -116,7 +117,7 @@ public static class ResourceFolder
             if (!AssetFiles.MayGive(kind, type)) continue;
             var cached = Cached(path);
             if (cached != null && type.IsInstanceOfType(cached)) return (cached, path, kind, null);
-            byte[] bytes = File.ReadAllBytes(path);
+            byte[] bytes = AssetReplacements.File(Path.GetFullPath(path)) ?? File.ReadAllBytes(path);
             if (AssetFiles.DecodesOnMainThread(kind)) return (null, path, kind, bytes);
             var asset = AssetFiles.Decode(path, kind, bytes, LoadReference);
             if (asset != null && type.IsInstanceOfType(asset)) return (asset, path, kind, null);
@@ -134,7 +135,7 @@ public static class ResourceFolder
     static Asset? ReadAndDecode(string path, AssetFiles.Kind kind)
     {
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
+        try { bytes = AssetReplacements.File(Path.GetFullPath(path)) ?? File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("[Assets] can't read {0}: {1}", path, e.Message);
@@ -143,14 +144,34 @@ public static class ResourceFolder
         return AssetFiles.Decode(path, kind, bytes, LoadReference);
     }
 
+    /// <summary>A file's bytes as an asset load reads them (its replacement, else the disk); null when it can't be read.</summary>
+    internal static byte[]? FileBytes(string path)
+    {
+        try { return AssetReplacements.File(Path.GetFullPath(path)) ?? File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>Decodes bytes as the file at <paramref name="path"/> would be; null (logged) when damaged.</summary>
+    internal static Asset? DecodeFile(string path, byte[] bytes) => AssetFiles.Decode(path, AssetFiles.KindOf(path), bytes, LoadReference);
+
+    /// <summary>Every loaded asset still held, with its file.</summary>
+    internal static List<(string Path, Asset Asset)> LiveAssets()
+    {
+        var live = new List<(string, Asset)>();
+        lock (loaded_)
+            foreach (var (path, weak) in loaded_)
+                if (weak.TryGetTarget(out var asset)) live.Add((path, asset));
+        return live;
+    }
+
     static Asset? LoadReference(string name, Type type) => Load(name, type);
 
-    static Asset? Cached(string path)
+    internal static Asset? Cached(string path)
     {
         lock (loaded_) return loaded_.TryGetValue(path, out var weak) && weak.TryGetTarget(out var asset) ? asset : null;
     }
 
-    static Asset? Remember(string path, Asset? asset)
+    internal static Asset? Remember(string path, Asset? asset)
     {
         if (asset != null) lock (loaded_) loaded_[path] = new WeakReference<Asset>(asset);
         return asset;

@@ -43,7 +43,7 @@ public static class Scenes
             return false;
         }
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
+        try { bytes = AssetReplacements.File(Path.GetFullPath(path)) ?? File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("[Scenes] can't read {0}: {1}", path, e.Message);
@@ -75,7 +75,7 @@ public static class Scenes
         BackgroundWork.Run<(string path, byte[] bytes)?>(world, () =>
         {
             string? path = ResourceFolder.ScenePath(name);
-            return path == null ? null : (path, File.ReadAllBytes(path));
+            return path == null ? null : (path, AssetReplacements.File(Path.GetFullPath(path)) ?? File.ReadAllBytes(path));
         }, (found, error) =>
         {
             if (error != null) Log.Error("[Scenes] can't read scene {0}: {1}", name, error.Message);

@@ -7,8 +7,8 @@ namespace Tollmire.Engine.Assets;
 /// </summary>
 public sealed class SoundClip : Asset
 {
-    readonly long frames_;
-    readonly Func<SoundStream>? open_;
+    long frames_;
+    Func<SoundStream>? open_;
 
     public SoundClip(float[] samples, int channels, int sampleRate)
     {
@@ -32,13 +32,25 @@ public sealed class SoundClip : Asset
         new(open, channels, sampleRate, frames);
 
     /// <summary>The decoded samples; empty for a streamed clip.</summary>
-    public float[] Samples { get; }
-    public int Channels { get; }
-    public int SampleRate { get; }
+    public float[] Samples { get; private set; }
+    public int Channels { get; private set; }
+    public int SampleRate { get; private set; }
     public bool IsStreamed => open_ != null;
     public int Frames => (int)Math.Min(frames_, int.MaxValue);
     public float Length => SampleRate == 0 ? 0 : (float)((double)frames_ / SampleRate);
     public object? BackendHandle { get; set; }
+
+    /// <summary>Grows when the clip takes new content: the backend then loads it again.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Takes a newer decoding's sound; voices already playing go on with the old one.</summary>
+    public override bool ReplaceContent(Asset newer)
+    {
+        if (newer is not SoundClip clip) return false;
+        (Samples, Channels, SampleRate, frames_, open_) = (clip.Samples, clip.Channels, clip.SampleRate, clip.frames_, clip.open_);
+        Version++;
+        return true;
+    }
 
     /// <summary>The clip's samples from the beginning, read in pieces; the caller disposes it.</summary>
     public SoundStream OpenStream() => open_ != null ? open_() : new SampleArrayStream(Samples);

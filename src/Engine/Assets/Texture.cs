@@ -4,7 +4,8 @@ namespace Tollmire.Engine.Assets;
 /// An image in 8-bit RGBA, rows top to bottom: decoded from a file, or made blank by code and painted
 /// pixel by pixel (x from the left, y from the top). Painted pixels reach the screen at
 /// <see cref="Apply"/>. The window backend uploads a texture on first draw, keeps its own handle in
-/// <see cref="BackendHandle"/>, and uploads it again when <see cref="Version"/> has changed.
+/// <see cref="BackendHandle"/>, and uploads it again when <see cref="Version"/> has changed (into a new
+/// handle when a replaced texture changed its size).
 /// </summary>
 public sealed class Texture(int width, int height, byte[] rgba) : Asset
 {
@@ -14,9 +15,9 @@ public sealed class Texture(int width, int height, byte[] rgba) : Asset
     /// <summary>A blank texture, every pixel clear.</summary>
     public Texture(int width, int height) : this(Side(width, nameof(width)), Side(height, nameof(height)), new byte[width * height * 4]) { }
 
-    public int Width { get; } = width;
-    public int Height { get; } = height;
-    public byte[] Pixels { get; } = rgba;
+    public int Width { get; private set; } = width;
+    public int Height { get; private set; } = height;
+    public byte[] Pixels { get; private set; } = rgba;
     public object? BackendHandle { get; set; }
 
     /// <summary>Grows with each <see cref="Apply"/>.</summary>
@@ -37,6 +38,15 @@ public sealed class Texture(int width, int height, byte[] rgba) : Asset
 
     /// <summary>Hands the painted pixels to the screen: the backend uploads them again before the next drawing.</summary>
     public void Apply() => Version++;
+
+    /// <summary>Takes a newer decoding's pixels, and size, as if they had been painted and applied.</summary>
+    public override bool ReplaceContent(Asset newer)
+    {
+        if (newer is not Texture texture) return false;
+        (Width, Height, Pixels) = (texture.Width, texture.Height, texture.Pixels);
+        Apply();
+        return true;
+    }
 
     int Offset(int x, int y)
     {

@@ -17,9 +17,10 @@ public static class UiComponents
     internal static void Register()
     {
         // { "type": "Canvas", "sortOrder": 0, "overrideSorting": false, "scaleWithScreen": false,
-        //   "referenceResolution": [1280, 720], "followHeight": 0 }
+        //   "referenceResolution": [1280, 720], "followHeight": 0, "fitInside": false }
         // A top-level canvas fits itself to the screen. With "scaleWithScreen" it scales "referenceResolution" to the
-        // screen, following its width at "followHeight" 0, its height at 1, a blend between.
+        // screen, following its width at "followHeight" 0, its height at 1, a blend between; with "fitInside" by the
+        // tighter of the two, so the whole reference resolution is on the screen and the canvas grows along the other.
         ComponentRegistry.Register("Canvas", static (s, _) => new Canvas
         {
             SortOrder = Int(s, "sortOrder"),
@@ -27,6 +28,7 @@ public static class UiComponents
             ScaleWithScreen = Bool(s, "scaleWithScreen"),
             ReferenceResolution = Vector2(s, "referenceResolution", new(1280, 720)),
             FollowHeight = Float(s, "followHeight"),
+            FitInside = Bool(s, "fitInside"),
         });
         // { "type": "UIRaycaster" } — lets the pointer hit the graphics of the canvas on the same object.
         ComponentRegistry.Register("UIRaycaster", static (_, _) => new UIRaycaster());

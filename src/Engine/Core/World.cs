@@ -63,8 +63,11 @@ public sealed class World
     /// <summary>0: frames are not paced by the display's refresh.</summary>
     public int VSyncCount { get; set; } = 1;
 
-    /// <summary>The frame-rate display of the window player; a headless player has none.</summary>
-    public bool ShowFrameRate { get; set; } = true;
+    /// <summary>
+    /// The frame-rate counter of the window player, off until the game shows it (a headless player has
+    /// none). Its first drawing costs a software renderer about 12 MB and a few milliseconds.
+    /// </summary>
+    public bool ShowFrameRate { get; set; }
 
     /// <summary>A windowed player fills the whole screen while this is set.</summary>
     public bool FullScreen { get; set; }
@@ -202,6 +205,16 @@ public sealed class World
     /// <summary>Asks the player to stop after this frame, without tearing the scene down yet.</summary>
     public void RequestQuit() => QuitRequested?.Invoke();
 
+    /// <summary>Asks the player to stop after this frame and to end the process with <paramref name="exitCode"/>.</summary>
+    public void RequestQuit(int exitCode)
+    {
+        ExitCode = exitCode;
+        QuitRequested?.Invoke();
+    }
+
+    /// <summary>The exit code that the last quit request asked for; null when none did.</summary>
+    public int? ExitCode { get; private set; }
+
     internal void AddRoot(SceneObject obj) { if (!obj.IsTemplate) roots_.Add(obj.Transform); }
     internal void RemoveRoot(SceneObject obj) { if (!obj.IsTemplate) roots_.Remove(obj.Transform); }
 
@@ -289,9 +302,11 @@ public sealed class World
     internal void ReportException(Component c, Exception e) =>
         Log.Error("{0} on '{1}' failed: {2}", c.GetType().Name, c.Name, e);
 
+    /// <summary>Runs the actions posted before this frame; one that posts again runs at the next frame, not now.</summary>
     void RunPosted()
     {
-        while (posted_.TryDequeue(out var action))
+        if (posted_.IsEmpty) return;
+        for (int n = posted_.Count; n > 0 && posted_.TryDequeue(out var action); n--)
         {
             try { action(); }
             catch (Exception e) { Log.Error("Posted action failed: {0}", e); }

@@ -39,6 +39,18 @@ public sealed class SurfaceMaterial : Asset
 
     public SurfaceShader Shader { get; set; }
 
+    /// <summary>Takes a newer decoding's shader, values and textures; renderers that share this material show them.</summary>
+    public override bool ReplaceContent(Asset newer)
+    {
+        if (newer is not SurfaceMaterial material) return false;
+        Shader = material.Shader;
+        values_.Clear();
+        textures_.Clear();
+        foreach (var (k, v) in material.values_) values_[k] = v;
+        foreach (var (k, t) in material.textures_) textures_[k] = t;
+        return true;
+    }
+
     public Color Color
     {
         get => GetColor(MainColor);

@@ -25,6 +25,13 @@ public sealed class Canvas : UIComponent
     /// <summary>0 follows the screen width, 1 the height, values between blend the two (in log space).</summary>
     public float FollowHeight { get; set; }
 
+    /// <summary>
+    /// Scale so that the whole reference resolution fits on the screen: the scale follows whichever of
+    /// width and height is tighter, and the canvas grows along the other, so a layout anchored to its
+    /// edges and corners never loses a part off the screen at any shape. <see cref="FollowHeight"/> is then unused.
+    /// </summary>
+    public bool FitInside { get; set; }
+
     /// <summary>Screen pixels per canvas unit of a top-level canvas; a nested one reports its top canvas's.</summary>
     public float ScaleFactor => IsTopLevel ? ComputeScale(Camera.ScreenSize) : RootCanvas.ScaleFactor;
 
@@ -67,6 +74,7 @@ public sealed class Canvas : UIComponent
     float ComputeScale(Vector2 screen)
     {
         if (!ScaleWithScreen || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0) return 1f;
+        if (FitInside) return Math.Min(screen.X / ReferenceResolution.X, screen.Y / ReferenceResolution.Y);
         float w = MathF.Log2(screen.X / ReferenceResolution.X), h = MathF.Log2(screen.Y / ReferenceResolution.Y);
         return MathF.Pow(2, w + (h - w) * Math.Clamp(FollowHeight, 0f, 1f));
     }

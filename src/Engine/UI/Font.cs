@@ -76,6 +76,25 @@ public sealed class Font
 
     public bool HasGlyph(int codepoint) => GlyphIndex(codepoint) != 0;
 
+    /// <summary>
+    /// The characters the window backend bakes into its glyph atlas, first to last of each range:
+    /// Latin with Latin-1 and Extended-A/B, Cyrillic, general punctuation (dashes, quotes, bullet,
+    /// ellipsis), arrows, triangles, stars and check marks. A label draws only these.
+    /// </summary>
+    public static readonly IReadOnlyList<(int First, int Last)> DrawnRanges =
+    [
+        (32, 126), (160, 0x24F), (0x400, 0x45F), (0x2010, 0x2027), (0x2030, 0x203A),
+        (0x2190, 0x2193), (0x25B2, 0x25BC), (0x2605, 0x2606), (0x2713, 0x2716),
+    ];
+
+    /// <summary>True when the window backend draws <paramref name="codepoint"/> (see <see cref="DrawnRanges"/>).</summary>
+    public static bool IsDrawn(int codepoint)
+    {
+        foreach (var (first, last) in DrawnRanges)
+            if (codepoint >= first && codepoint <= last) return true;
+        return false;
+    }
+
     /// <summary>Width of a run of text on one line.</summary>
     public float Measure(ReadOnlySpan<char> text, float size)
     {

@@ -103,9 +103,12 @@ public sealed class TextDownload : DownloadHandler
 public sealed class FileDownload(string path) : DownloadHandler
 {
     string? partial_;
+    long bytesWritten_;
 
     public string Path { get; } = path;
-    public long BytesWritten { get; private set; }
+
+    /// <summary>The bytes written so far; it grows while the body arrives, so a progress display can read it any frame.</summary>
+    public long BytesWritten => Interlocked.Read(ref bytesWritten_);
 
     internal override bool TakesErrorBodies => false;
 
@@ -115,8 +118,13 @@ public sealed class FileDownload(string path) : DownloadHandler
         await using (var file = TempFiles.Create(full, out string partial, useAsync: true))
         {
             partial_ = partial;
-            await body.CopyToAsync(file, cancel).ConfigureAwait(false);
-            BytesWritten = file.Length;
+            var buffer = new byte[1 << 16];
+            int read;
+            while ((read = await body.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
+            {
+                await file.WriteAsync(buffer.AsMemory(0, read), cancel).ConfigureAwait(false);
+                Interlocked.Add(ref bytesWritten_, read);
+            }
         }
         File.Move(partial_, full, overwrite: true);
         partial_ = null;

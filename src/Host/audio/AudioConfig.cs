@@ -18,4 +18,11 @@ public sealed class AudioConfig : Asset
     public bool loop;
     public VolumeType volume;
 
+    /// <summary>Takes a newer decoding of the same file (hot reload); sounds started from now on use it.</summary>
+    public override bool ReplaceContent(Asset newer)
+    {
+        if (newer is not AudioConfig c) return false;
+        (clip, loop, volume) = (c.clip, c.loop, c.volume);
+        return true;
+    }
 }

@@ -42,6 +42,13 @@ public sealed class AudioManager
 
     public static AudioManager Instance => instance_;
 
+    /// <summary>
+    /// Forgets every registered sound, keeping the container, the volume classes and the mute switch:
+    /// for scripts that start again (and register their sounds again), whose playback objects the caller
+    /// has destroyed.
+    /// </summary>
+    internal static void StartOver() => instance_ = new AudioManager { objectContainer = instance_.objectContainer };
+
     /// <summary>A fresh manager, full volume, mute off, hook installed; for tests.</summary>
     internal static AudioManager ResetForTests()
     {

@@ -37,6 +37,8 @@ public sealed class Bullet : Component, IStepApart
     /// <summary>Set while the pool holds this projectile in a queue, so a second release cannot queue it twice.</summary>
     internal bool inQueue_;
 
+    bool idleReported_;
+
     /// <summary>The shot had a target that stopped existing; it then flies straight to the target's last position.</summary>
     bool targetLost_;
 
@@ -95,6 +97,7 @@ public sealed class Bullet : Component, IStepApart
     bool IStepApart.TryStepApart()
     {
         if (isStop_ || isHit_) return !ImpactLost();
+        if (property_ == null) return false; // not fired yet: it says so, once, from the main thread
         // A beam reads its shooter; a shot under another object, or chasing one that is no plain
         // top-level object, reads what may move in this pass.
         if (lineRender != null || Transform.Parent != null) return false;
@@ -116,7 +119,13 @@ public sealed class Bullet : Component, IStepApart
     /// <summary>One frame of flight; false, having changed nothing, when the shot would land and may not.</summary>
     bool Fly(bool mayHit)
     {
-        var prop = property_!;
+        // Added by a script and not fired yet: it waits where it is, and says so once.
+        if (property_ is not { } prop)
+        {
+            if (!idleReported_) Log.Warning("Bullet on {0} has not been fired; it waits until Fire is called", SceneObject.Name);
+            idleReported_ = true;
+            return true;
+        }
         float dt = World.Delta;
         if (!mayHit && Lands(prop, dt)) return false;
         elapseTime_ += dt;
@@ -191,6 +200,16 @@ public sealed class Bullet : Component, IStepApart
             done = true;
         }
         return new Vector3(p.X + s * n.X, y, p.Z + s * n.Z);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (gid != 0) EffectManager.Instance.DestroyBullet(this, true);
+        // Effects hanging under a shooter or a target would outlive their projectile.
+        DestroyDetached(fireEffect_);
+        DestroyDetached(hitEffect_);
+        // The hit callback is a script function that usually holds the shooter.
+        hitCallback_ = null;
     }
 
     void Init()

@@ -16,4 +16,12 @@ public sealed class BulletConfig : Asset
     public AudioConfig? flyAudio;
     public AudioConfig? hitAudio;
 
+    /// <summary>Takes a newer decoding of the same file (hot reload); projectiles made from now on use it.</summary>
+    public override bool ReplaceContent(Asset newer)
+    {
+        if (newer is not BulletConfig c) return false;
+        (fireEffectPrefab, flyEffectPrefab, hitEffectPrefab) = (c.fireEffectPrefab, c.flyEffectPrefab, c.hitEffectPrefab);
+        (fireAudio, flyAudio, hitAudio) = (c.fireAudio, c.flyAudio, c.hitAudio);
+        return true;
+    }
 }

@@ -150,7 +150,7 @@ public sealed class Effect : Component
 
     protected override void OnDestroyed()
     {
-        if (gid > 0) EffectManager.Instance.DestroyEffect(this, true);
+        if (gid != 0) EffectManager.Instance.DestroyEffect(this, true);
         eventCallBack = null;
     }
 

@@ -11,4 +11,11 @@ public sealed class EffectConfig : Asset
     public bool unscaleTime;
     public int sortingOrder;
 
+    /// <summary>Takes a newer decoding of the same file (hot reload); effects made from now on use it.</summary>
+    public override bool ReplaceContent(Asset newer)
+    {
+        if (newer is not EffectConfig c) return false;
+        (prefab, audio, unscaleTime, sortingOrder) = (c.prefab, c.audio, c.unscaleTime, c.sortingOrder);
+        return true;
+    }
 }

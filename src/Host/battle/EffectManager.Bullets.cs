@@ -49,9 +49,9 @@ public sealed partial class EffectManager
     {
         if (bullet == null || (!destroyed && !Exists(bullet))) return;
         if (!destroyed) QueueOrDestroy(bullet);
-        if (bullet.gid > 0)
+        if (bullet.gid != 0)
         {
-            _bulletMap.Remove(bullet.gid);
+            if (_bulletMap.TryGetValue(bullet.gid, out var registered) && registered == bullet) _bulletMap.Remove(bullet.gid);
             bullet.gid = 0;
         }
     }
@@ -146,7 +146,7 @@ public sealed partial class EffectManager
     void AddBulletMap(Bullet bullet)
     {
         if (bullet == null) return;
-        bullet.gid = _effectGlobalId++;
+        bullet.gid = NextInstanceId();
         _bulletMap[bullet.gid] = bullet;
     }
 

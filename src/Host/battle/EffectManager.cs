@@ -42,6 +42,12 @@ public sealed partial class EffectManager
     /// </summary>
     internal bool Pooling { get; set; } = true;
 
+    /// <summary>
+    /// Forgets every effect, projectile and cache, keeping the container: for scripts that start again,
+    /// whose instances the caller has destroyed.
+    /// </summary>
+    internal static void StartOver() => instance_ = new EffectManager { objectContainer = instance_?.objectContainer };
+
     /// <summary>Replaces the process-wide manager with a fresh one; for tests and benchmarks.</summary>
     internal static EffectManager ResetForTests() => instance_ = new EffectManager();
 
@@ -127,11 +133,15 @@ public sealed partial class EffectManager
                 SceneObject.Destroy(effect.SceneObject);
             }
         }
-        if (effect.gid >= 1)
+        // Only this instance's own registration goes: an identifier a script changed unregisters nobody else.
+        if (effect.gid != 0)
         {
-            _map.Remove(effect.gid);
+            if (_map.TryGetValue(effect.gid, out var registered) && registered == effect)
+            {
+                _map.Remove(effect.gid);
+                RemoveEffectCount(effect.resPath);
+            }
             effect.gid = 0;
-            RemoveEffectCount(effect.resPath);
         }
     }
 
@@ -252,10 +262,28 @@ public sealed partial class EffectManager
     void AddEffectMap(Effect effect)
     {
         if (effect == null) return;
-        effect.gid = _effectGlobalId++;
+        effect.gid = NextInstanceId();
         _map[effect.gid] = effect;
         AddEffectCount(effect.resPath);
     }
+
+    /// <summary>
+    /// The next identifier for an effect or a projectile. After the largest 32-bit identifier the counter
+    /// goes on from 1, skipping identifiers still registered in either map, so an identifier is never 0
+    /// (not registered), never negative and never held by two live instances.
+    /// </summary>
+    int NextInstanceId()
+    {
+        while (true)
+        {
+            int id = _effectGlobalId;
+            _effectGlobalId = id == int.MaxValue ? 1 : id + 1;
+            if (!_map.ContainsKey(id) && !_bulletMap.ContainsKey(id)) return id;
+        }
+    }
+
+    /// <summary>Sets the identifier counter (1 or above); lets tests reach the wrap without 2^31 instances.</summary>
+    internal void SetNextInstanceIdForTests(int next) => _effectGlobalId = Math.Max(1, next);
 
     void AddEffectCount(string path)
     {

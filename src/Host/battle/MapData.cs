@@ -52,4 +52,13 @@ public sealed class MapData : Asset
 
     public Vector3 GetTowerPos(int index) =>
         towerGroup != null && index >= 0 && index < towerGroup.Count ? towerGroup[index] : Vector3.Zero;
+
+    /// <summary>Takes a newer decoding of the same file (hot reload): whoever holds the map reads the new lanes and slots.</summary>
+    public override bool ReplaceContent(Asset newer)
+    {
+        if (newer is not MapData m) return false;
+        (foundation, foundationLock, sceneName, scenePath) = (m.foundation, m.foundationLock, m.sceneName, m.scenePath);
+        (landLine, landBranchLine, airLine, towerGroup) = (m.landLine, m.landBranchLine, m.airLine, m.towerGroup);
+        return true;
+    }
 }

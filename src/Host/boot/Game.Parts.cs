@@ -12,6 +12,9 @@ public sealed partial class Game
     // The server of the last boot, closed when a test lets the process boot again.
     static LuaServer? bootedLua_;
 
+    /// <summary>The globals the host sets (to true) before the first script runs.</summary>
+    public static IReadOnlyList<string> ScriptGlobals { get; } = ["_ANDROID", "_PUBLISH"];
+
     /// <summary>Raised once "main" has run; for players and tests that wait for the scripts.</summary>
     public static event Action<LuaServer>? ScriptsStarted;
 
@@ -29,8 +32,7 @@ public sealed partial class Game
     void OnLuaReady()
     {
         var server = lua!;
-        server.SetGlobal("_ANDROID", true);
-        server.SetGlobal("_PUBLISH", true);
+        foreach (var name in ScriptGlobals) server.SetGlobal(name, true);
         if (StartInstead is { } start) start(server);
         else if (!server.RunMain(StartModule)) Fail($"the start module \"{StartModule}\" was not found or failed");
         ScriptsStarted?.Invoke(server);

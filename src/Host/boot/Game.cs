@@ -37,6 +37,7 @@ public sealed partial class Game : Component
             return;
         }
         booted_ = true;
+        current_ = this;
         Boot();
     }
 
@@ -47,6 +48,8 @@ public sealed partial class Game : Component
         Step("vertical sync", () => World.VSyncCount = VSyncCount);
         Step("target frame rate", () => World.TargetFrameRate = TargetFrameRate);
         Step("Game.LogDeviceInfo", LogDeviceInfo);
+        // A content switch that a crash cut off is finished before the index is read.
+        Step("ContentUpdate.ApplyPending", () => ContentUpdate.ApplyPending());
         Step("XRes.Initialize", XRes.Initialize);
         if (!Step("Game.InitLua", InitLua)) Fail("the script engine did not start");
         Step("keep the boot object", SceneObject.KeepAcrossSceneLoads);
@@ -99,9 +102,9 @@ public sealed partial class Game : Component
 
     void KeepUI()
     {
-        var ui = World.Find(UIObjectName);
-        if (ui == null) Log.Warning("Game: the first scene has no top-level \"{0}\" object to keep", UIObjectName);
-        else ui.KeepAcrossSceneLoads();
+        ui_ = World.Find(UIObjectName);
+        if (ui_ == null) Log.Warning("Game: the first scene has no top-level \"{0}\" object to keep", UIObjectName);
+        else ui_.KeepAcrossSceneLoads();
     }
 
     Transform MakeContainer(string name)
@@ -118,6 +121,8 @@ public sealed partial class Game : Component
         if (bootedLua_ is { Binder.OnMainThread: true } lua) lua.Dispose();
         bootedLua_ = null;
         booted_ = false;
+        current_ = null;
+        restartAsked_ = false;
         BootFailure = null;
     }
 }

@@ -1,3 +1,4 @@
+using Tollmire.Script;
 using Tollmire.Script.Binding;
 
 namespace Tollmire.Host;
@@ -36,11 +37,15 @@ public static class DeviceBindings
         .Static("RemoveDeliveredNotification", (string id) => PhoneUtility.RemoveDeliveredNotification(id))
         .Static("RegisterNotificationChannel", () => PhoneUtility.RegisterNotificationChannel())
         .Static("SendRepeatNotification", (int hour, int minute, string content) => PhoneUtility.SendRepeatNotification(hour, minute, content))
+        .Static("SendRepeatNotification", (int hour, int minute, string? title, string content) => PhoneUtility.SendRepeatNotification(hour, minute, title, content))
         .Static("SendNotification", (int year, int month, int day, int hour, int minute, string content)
             => PhoneUtility.SendNotification(year, month, day, hour, minute, content))
         .Static("CancelNotification", (int id) => PhoneUtility.CancelNotification(id))
-        .Static("ScreenShot", (string fileName, Action<bool>? callback) => PhoneUtility.ScreenShot(fileName, callback))
-        .Static("TakeScreenshotAndSave", (string fileName, Action<bool>? callback) => PhoneUtility.TakeScreenshotAndSave(fileName, callback));
+        // The picture goes to the photo album, a folder the host chooses: a script names the file only.
+        .Static("ScreenShot", (string fileName, Action<bool>? callback) =>
+            PhoneUtility.ScreenShot(ScriptFolders.BareName("PhoneUtility.ScreenShot", fileName)!, callback))
+        .Static("TakeScreenshotAndSave", (string fileName, Action<bool>? callback) =>
+            PhoneUtility.TakeScreenshotAndSave(ScriptFolders.BareName("PhoneUtility.TakeScreenshotAndSave", fileName)!, callback));
 
     public static void RegisterRewardAd(LuaBinder b) => b.Type<RewardAd>("RewardAd").Base<Engine.Component>()
         .Method("IsLoaded", a => a.IsLoaded())

@@ -1,4 +1,5 @@
 using Tollmire.Engine;
+using Tollmire.Engine.Logging;
 using Tollmire.Platform;
 
 namespace Tollmire.Host;
@@ -9,10 +10,17 @@ namespace Tollmire.Host;
 /// id that the disk did not take is also tried again), and a
 /// full-screen ad takes the application's focus while it is up, as it does on the phone. The same
 /// object carries the <see cref="PhoneOverlay"/> that draws the phone's dialog, toasts and videos.
+///
+/// With a stepped clock (headless and fixed-step runs) the phone side repeats frame for frame: the SDK
+/// still answers on its own thread, but the frame waits for that thread to hand over what it was given,
+/// both at the start of the frame (what the game asked for during the last frame) and after the
+/// clock's step (what fell due in it). An answer therefore reaches the game on the same frame in every
+/// run, however long the hand-over takes in real time.
 /// </summary>
 public sealed class PhoneSideDriver : Component
 {
     const float NotificationCheckSeconds = 1f;
+    static readonly TimeSpan HandOverTimeout = TimeSpan.FromSeconds(10);
 
     static PhoneSideDriver? instance_;
     float sinceCheck_ = NotificationCheckSeconds;
@@ -27,11 +35,15 @@ public sealed class PhoneSideDriver : Component
         host.AddComponent<PhoneOverlay>();
     }
 
+    World? world_;
+
     protected override void OnCreated()
     {
         var ads = AndroidStandIns.PubKit.AdManager;
         ads.VideoOpened += OnVideoOpened;
         ads.VideoClosed += OnVideoClosed;
+        world_ = World;
+        world_.InputEvents += WaitForHandOver;
     }
 
     protected override void OnDestroyed()
@@ -39,15 +51,28 @@ public sealed class PhoneSideDriver : Component
         var ads = AndroidStandIns.PubKit.AdManager;
         ads.VideoOpened -= OnVideoOpened;
         ads.VideoClosed -= OnVideoClosed;
+        if (world_ != null) world_.InputEvents -= WaitForHandOver;
     }
 
     void OnVideoOpened(Platform.PubKit.RewardVideoAd ad) { var world = World; world.Post(() => world.SetFocus(false)); }
     void OnVideoClosed(Platform.PubKit.RewardVideoAd ad) { var world = World; world.Post(() => world.SetFocus(true)); }
 
+    /// <summary>With a stepped clock, blocks until the SDK's thread has handed over everything given to it so far.</summary>
+    static void WaitForHandOver()
+    {
+        if (AndroidStandIns.Clock is not SteppedClock) return;
+        if (!AndroidStandIns.PubKit.AdManager.WaitUntilDelivered(HandOverTimeout))
+            Log.Warning("PhoneSideDriver: the SDK's thread did not hand its answers over within {0} s; the frame goes on without them", HandOverTimeout.TotalSeconds);
+    }
+
     protected override void OnFrame()
     {
         float step = World.UnscaledDelta;
-        if (AndroidStandIns.Clock is SteppedClock clock) clock.Advance(TimeSpan.FromSeconds(step));
+        if (AndroidStandIns.Clock is SteppedClock clock)
+        {
+            clock.Advance(TimeSpan.FromSeconds(step));
+            WaitForHandOver();
+        }
         sinceCheck_ += step;
         if (sinceCheck_ < NotificationCheckSeconds) return;
         sinceCheck_ = 0;

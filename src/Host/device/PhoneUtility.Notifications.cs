@@ -39,7 +39,13 @@ public static partial class PhoneUtility
     /// Every day at <paramref name="hour"/>:<paramref name="minute"/> from today, or with a negative hour every
     /// hour at <paramref name="minute"/> from this hour. A first time already past is left as it is.
     /// </summary>
-    public static int SendRepeatNotification(int hour, int minute, string content)
+    public static int SendRepeatNotification(int hour, int minute, string content) => SendRepeatNotification(hour, minute, "", content);
+
+    /// <summary>
+    /// The same with a title, which the phone shows above the text (the form above leaves it empty);
+    /// a null title is empty.
+    /// </summary>
+    public static int SendRepeatNotification(int hour, int minute, string? title, string content)
     {
         DateTime now = AndroidStandIns.Clock.GetLocalNow().DateTime;
         bool daily = hour >= 0;
@@ -47,7 +53,7 @@ public static partial class PhoneUtility
         if (!IsAndroid) return 0;
         return Notifications.SendNotification(new LocalNotification
         {
-            Title = "",
+            Title = title ?? "",
             Text = content,
             FireTime = first,
             RepeatInterval = daily ? TimeSpan.FromDays(1) : TimeSpan.FromHours(1),

@@ -2,6 +2,7 @@ using Tollmire.Engine;
 using Tollmire.Engine.Assets;
 using Tollmire.Script;
 using Tollmire.Script.Binding;
+using Tollmire.Script.Binding.Catalog;
 using static Tollmire.Script.Native.LuaApi;
 
 namespace Tollmire.Host;
@@ -16,13 +17,21 @@ public static partial class XRes
     /// </summary>
     public static void Bind(LuaBinder b) =>
         b.Static("XRes")
-            .Raw("Load", L => LoadFromScript(b, L))
-            .Raw("LoadMulti", L => LoadMultiFromScript(b, L))
+            .Raw("Load", L => LoadFromScript(b, L), typeof(LoadForm), typeof(LoadAsForm))
+            .Raw("LoadMulti", L => LoadMultiFromScript(b, L), typeof(LoadMultiForm))
             .Static("LoadSceneSync", (string name) => LoadSceneSync(name))
             .Static("LoadScene", (string name, Action<bool>? callback) => LoadScene(name, callback))
             .Static("UnloadUnusedAssets", () => UnloadUnusedAssets());
 
-    /// <summary>The asset types scripts may ask for: their script names and the global paths of their type tables.</summary>
+    // The forms of the hand-written functions, as tools describe them. The type of LoadAs is an asset
+    // type's script name or its type table (ScriptAssetTypes); the callback then gets that type.
+    delegate TaskHandle LoadForm(string path, Action<Asset?>? callback);
+    delegate TaskHandle LoadAsForm(string path, object type, Action<Asset?>? callback);
+    delegate TaskHandle LoadMultiForm(LuaSequence<string> paths, Action<LuaSequence<Asset>>? callback);
+
+    /// <summary>The asset types scripts may ask XRes.Load for: script names, the global paths of their type tables, their types.</summary>
+    public static IReadOnlyList<(string Name, string TablePath, Type Type)> ScriptAssetTypes => scriptAssetTypes_;
+
     static readonly (string Name, string TablePath, Type Type)[] scriptAssetTypes_ =
     [
         ("Asset", "Tollmire.Engine.Assets.Asset", typeof(Asset)),

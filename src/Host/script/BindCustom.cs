@@ -8,7 +8,8 @@ namespace Tollmire.Host;
 /// Binding list 3: the host's own types, without a namespace. Entries keep this order as types are
 /// added: AudioManager, BulletProperty, Bullet, Effect, EffectManager, LuaBridgeBase, LuaBridgeDragable,
 /// LuaBridgeApplication, LuaBridgeType, BridgeFunc, EntityMovement, ReferGameObjects, TowerGunsight,
-/// GameSDK, PhoneUtility, RewardAd, XRes, GamePrefs, GUtility, the integer list (System.IntList), the
+/// GameSDK, PhoneUtility, RewardAd, XRes, the index and the content updater that scripts use to fetch
+/// updates (XFat, ContentUpdate), GamePrefs, GUtility, the integer list (System.IntList), the
 /// text type (System.Text), the tweening types (Tollmire.Tween.*) followed by the tweening shortcuts on the
 /// engine's transform and shape renderer, MapData, BulletConfig, EffectConfig, AudioConfig, ScrollPool and its three layouts,
 /// UILocalize. Types not yet part of the host are left out.
@@ -25,7 +26,7 @@ public static class BindCustom
         EffectBind.Register,
         EffectManagerBind.Register,
         b => b.Type<LuaBridgeBase>("LuaBridgeBase").Base<Engine.Component>()
-            .Raw("Bind", L => LuaBridgeBase.Bind(b, L)),
+            .Raw("Bind", L => LuaBridgeBase.Bind(b, L), typeof(LuaBridgeBase.BindForm)),
         b => b.Type<LuaBridgeDragable>("LuaBridgeDragable").Base<LuaBridgeBase>(),
         b => b.Type<LuaBridgeApplication>("LuaBridgeApplication").Base<LuaBridgeBase>(),
         b => b.Enum<LuaBridgeType>("LuaBridgeType"),
@@ -37,6 +38,8 @@ public static class BindCustom
         DeviceBindings.RegisterPhoneUtility,
         DeviceBindings.RegisterRewardAd,
         XRes.Bind,
+        ContentUpdateBinding.RegisterXFat,
+        ContentUpdateBinding.Register,
         GamePrefs.Bind,
         GUtilityBinding.Register,
         IntListBind.Register,

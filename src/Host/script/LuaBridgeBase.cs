@@ -21,6 +21,10 @@ public class LuaBridgeBase : Component
     protected ScriptTable? _luaEntity;
     bool destroyed_;
 
+    /// <summary>The form of Bind, for tools: the slots are {BridgeFunc, function} pairs.</summary>
+    internal delegate LuaBridgeBase? BindForm(LuaBridgeType kind, SceneObject target, Tollmire.Script.Delegates.ScriptTable? entity,
+        Tollmire.Script.Binding.Catalog.LuaSequence<Tollmire.Script.Binding.Catalog.LuaSequence<object>> slots);
+
     /// <summary>
     /// Script function Bind(kind, sceneObject, table, {{slot, f}, ...}): adds a new bridge of that kind
     /// to the scene object, fills it from the table and the list, and returns it.

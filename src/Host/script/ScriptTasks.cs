@@ -1,6 +1,7 @@
 using System.Collections;
 using Tollmire.Engine;
 using Tollmire.Engine.Logging;
+using Tollmire.Script;
 using Tollmire.Script.Binding;
 using Tollmire.Script.Delegates;
 using static Tollmire.Script.Native.LuaApi;
@@ -82,6 +83,8 @@ public static class ScriptTasks
             var b = func_.Binder;
             var L = b.State;
             co_ = lua_newthread(L);
+            // A thread takes the hook of the thread that made it; a task starts with none.
+            unsafe { lua_sethook(co_, null, 0, 0); }
             thread_ = b.RefValue(L, -1);
             lua_settop(L, -2);
             func_.Push(co_);
@@ -119,11 +122,21 @@ public static class ScriptTasks
             var (outer, outerBinder) = (running_, runningBinder_);
             nint from = outerBinder == b ? outer : b.State;
             (running_, runningBinder_) = (co_, b);
+            int watch = b.Watchdog.Enter(co_);
+            if (watch == ScriptWatchdog.Refused)
+            {
+                lua_settop(co_, -n - 1);
+                (running_, runningBinder_) = (outer, outerBinder);
+                Log.Error("wrong result ?= {0} err: {1}", ErrRun, b.Watchdog.OverdueMessage);
+                pending_ = null;
+                return false;
+            }
             long clock = Engine.Diagnostics.ScriptClock.Enter();
             resuming_ = true;
             unsafe { status = lua_resume(co_, from, n, &results); }
             resuming_ = false;
             Engine.Diagnostics.ScriptClock.Leave(clock);
+            b.Watchdog.Leave(watch, co_);
             (running_, runningBinder_) = (outer, outerBinder);
             if (ended_) return false; // stopped from inside this step
             if (status == Ok)
@@ -133,7 +146,8 @@ public static class ScriptTasks
             }
             if (status != Yield)
             {
-                Log.Error("wrong result ?= {0} err: {1}", status, Script.Native.LuaApi.ToString(co_, -1));
+                var error = ErrorText(b);
+                if (error == null || b.Watchdog.ShouldReport(error)) Log.Error("wrong result ?= {0} err: {1}", status, error);
                 pending_ = null;
                 return false;
             }
@@ -151,6 +165,10 @@ public static class ScriptTasks
             lua_settop(co_, 0);
             return true;
         }
+
+        /// <summary>The thread's error; one the watchdog raised carries the thread's stack trace, so the runaway can be found.</summary>
+        string? ErrorText(LuaBinder b) =>
+            b.Watchdog.Fired && lua_checkstack(co_, 2) != 0 ? b.Watchdog.ErrorWithTrace(co_) : b.ErrorText(co_, -1);
 
         bool End()
         {

@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.IO.Hashing;
 using Tollmire.Engine;
 using Tollmire.Engine.Logging;
+using Tollmire.Script;
 
 namespace Tollmire.Host;
 
@@ -12,7 +13,6 @@ public static partial class GUtility
     static readonly DateTimeOffset zipEarliestTime_ = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
     const int UnzipBlockSize = 2048;
-    const int MaxLinkHops = 40;
 
     /// <summary>Packs <paramref name="bytes"/> as the single deflated entry <paramref name="entryName"/>; returns the archive length.</summary>
     public static int CompressBytes(string entryName, byte[] bytes, out byte[] outBytes)
@@ -62,7 +62,7 @@ public static partial class GUtility
         if (outPath == null) throw new ArgumentNullException(nameof(outPath), "UnZipFile needs a target folder");
         string root = UnzipRoot(outPath);
         Directory.CreateDirectory(root);
-        string realRoot = RealPath(root);
+        string realRoot = ScriptFolders.RealPath(root);
         using var archive = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
         var targets = new List<(ZipArchiveEntry Entry, string Target)>();
         foreach (var entry in archive.Entries)
@@ -167,36 +167,11 @@ public static partial class GUtility
             return null;
         string target = Path.GetFullPath(root + name);
         if (!target.StartsWith(root, StringComparison.Ordinal) || target.Length <= root.Length) return null;
-        return IsInside(RealPath(target), realRoot) ? target : null;
+        return IsInside(ScriptFolders.RealPath(target), realRoot) ? target : null;
     }
 
     static bool IsInside(string path, string root) =>
         (path + "/").StartsWith(root.EndsWith('/') ? root : root + "/", StringComparison.Ordinal);
-
-    /// <summary>
-    /// The path with every symbolic link among its existing parts followed, so a link already in the
-    /// target folder cannot carry an entry outside it. Parts that do not exist yet are kept as they are.
-    /// </summary>
-    static string RealPath(string full, int hops = 0)
-    {
-        string path = Path.GetPathRoot(full) ?? "/";
-        var rest = new Queue<string>(full[path.Length..].Split(['/', '\\'], StringSplitOptions.RemoveEmptyEntries));
-        while (rest.Count > 0)
-        {
-            string next = Path.Combine(path, rest.Dequeue());
-            var info = new FileInfo(next);
-            if (info.LinkTarget != null)
-            {
-                if (hops >= MaxLinkHops) throw new IOException($"UnZipFile: too many symbolic links under {full}");
-                // Start over from the link's target, with the parts that were still to come.
-                string linked = Path.GetFullPath(info.LinkTarget, path);
-                string tail = string.Join('/', rest);
-                return RealPath(tail.Length == 0 ? linked : Path.Combine(linked, tail), hops + 1);
-            }
-            path = next;
-        }
-        return path;
-    }
 
     /// <summary>A symbolic link made by a Unix zip tool: the file type bits of the external attributes.</summary>
     static bool IsLink(ZipArchiveEntry entry) => ((entry.ExternalAttributes >> 16) & 0xF000) == 0xA000;

@@ -6,7 +6,12 @@ using static Tollmire.Script.Native.LuaApi;
 
 namespace Tollmire.Host;
 
-/// <summary>The script side of <see cref="GUtility"/>: its static functions and properties on the type table "GUtility".</summary>
+/// <summary>
+/// The script side of <see cref="GUtility"/>: its static functions and properties on the type table
+/// "GUtility". A path a script passes is decided by the script fence (<see cref="Script.ScriptFolders"/>)
+/// before the host's method sees it: relative paths lead from the data folder, files are read in the
+/// three folders and written in the data folder only.
+/// </summary>
 public static class GUtilityBinding
 {
     public static void Register(LuaBinder b)
@@ -30,11 +35,11 @@ public static class GUtilityBinding
 
         b.Static("GUtility")
             // Digests, checksums and encodings.
-            .Static("HashString", (string s) => GUtility.HashString(s))
-            .Static("Md5Sum", (string s) => GUtility.Md5Sum(s))
-            .Static("CrcHash", (string s) => GUtility.CrcHash(s))
-            .Static("ComputeFileChecksum", (string path) => GUtility.ComputeFileChecksum(path))
-            .Static("EncodeXY", (string j, string? s) => GUtility.EncodeXY(j, s))
+            .Static("HashString", (string? s) => GUtility.HashString(Need(s, 1)))
+            .Static("Md5Sum", (string? s) => GUtility.Md5Sum(Need(s, 1)))
+            .Static("CrcHash", (string? s) => GUtility.CrcHash(Need(s, 1)))
+            .Static("ComputeFileChecksum", (string? path) => GUtility.ComputeFileChecksum(b.Folders.ForRead("GUtility.ComputeFileChecksum", Need(path, 1))))
+            .Static("EncodeXY", (string? j, string? s) => GUtility.EncodeXY(Need(j, 1), s))
             // Time and server clock.
             .Static("TimeStampToDateTime", (int stamp) => GUtility.TimeStampToDateTime(stamp))
             .Static("DateTimeToTimeStamp", (DateTime d) => GUtility.DateTimeToTimeStamp(d))
@@ -47,26 +52,26 @@ public static class GUtilityBinding
             .StaticReadOnly("ServerTime", () => GUtility.ServerTime)
             .StaticReadOnly("ServerDateTime", () => GUtility.ServerDateTime)
             // Compression and archives.
-            .Static("UnZipFile", (byte[] bytes, string outPath) => GUtility.UnZipFile(bytes, outPath))
+            .Static("UnZipFile", (byte[]? bytes, string? outPath) => GUtility.UnZipFile(Need(bytes, 1), UnzipTarget(b, Need(outPath, 2, "target folder"))))
             .StaticField("UnzipSizeLimit", () => GUtility.UnzipSizeLimit, v => GUtility.UnzipSizeLimit = v)
-            .Raw("CompressZip", CompressZip)
+            .Raw("CompressZip", CompressZip, typeof(CompressZipForm))
             // Text.
             .Static("GetStringLength", (string? s) => GUtility.GetStringLength(s))
             .Static("GetStringCut", (string? s, int length) => GUtility.GetStringCut(s, length))
-            .Static("EncodeNonAsciiCharacters", (string s) => GUtility.EncodeNonAsciiCharacters(s))
-            .Static("FilterEmojiString", (string s) => GUtility.FilterEmojiString(s))
-            .Static("StringHasEmoji", (string s) => GUtility.StringHasEmoji(s))
+            .Static("EncodeNonAsciiCharacters", (string? s) => GUtility.EncodeNonAsciiCharacters(Need(s, 1)))
+            .Static("FilterEmojiString", (string? s) => GUtility.FilterEmojiString(Need(s, 1)))
+            .Static("StringHasEmoji", (string? s) => GUtility.StringHasEmoji(Need(s, 1)))
             // Encryption.
-            .Static("EncryptText", (string data, string key) => GUtility.EncryptText(data, key))
-            .Static("DecryptText", (string data, string key) => GUtility.DecryptText(data, key))
+            .Static("EncryptText", (string? data, string? key) => GUtility.EncryptText(Need(data, 1), Need(key, 2)))
+            .Static("DecryptText", (string? data, string? key) => GUtility.DecryptText(Need(data, 1), Need(key, 2)))
             .Static("DecryptTextSafely", (string data, string key) => GUtility.DecryptTextSafely(data, key))
             .StaticReadOnly("Device32BitCryptKey", () => GUtility.Device32BitCryptKey)
             // Web, screen and files.
             .Static("HttpRequestRawJson", (string url, string json, Action<WebRequest?>? done) => GUtility.HttpRequestRawJson(url, json, done))
             .Static("RayCastUI", (float x, float y) => GUtility.RayCastUI(x, y))
-            .Static("ForceRebuildLayoutImmediate", (Engine.UI.UIRect rect) => GUtility.ForceRebuildLayoutImmediate(rect))
+            .Static("ForceRebuildLayoutImmediate", (Engine.UI.UIRect? rect) => GUtility.ForceRebuildLayoutImmediate(Need(rect, 1, "UIRect")))
             .Static("ScreenShoot", (Action<Texture?> cb) => GUtility.ScreenShoot(cb))
-            .Static("CreateDirectory", (string path) => GUtility.CreateDirectory(path))
+            .Static("CreateDirectory", (string? path) => GUtility.CreateDirectory(b.Folders.ForWrite("GUtility.CreateDirectory", Need(path, 1))))
             .Static("GetFileNamesUnderPath", () => GUtility.GetFileNamesUnderPath())
             .Static("GetPersistentDataPath", () => GUtility.GetPersistentDataPath())
             .Static("IsLowMemoryDevice", () => GUtility.IsLowMemoryDevice())
@@ -74,12 +79,29 @@ public static class GUtilityBinding
     }
 
     /// <summary>
+    /// The folder an archive unpacks into, inside the data folder (an empty name is the data folder
+    /// itself, as entry names are joined to it). Its entries stay inside it (<see cref="GUtility.UnZipFile(Stream, string)"/>).
+    /// </summary>
+    static string UnzipTarget(LuaBinder b, string outPath) =>
+        b.Folders.ForWrite("GUtility.UnZipFile", outPath.Length == 0 ? "." : outPath);
+
+    /// <summary>
+    /// An argument the member cannot do without: nil is the binding's argument error naming it, not a
+    /// failure deep inside the host.
+    /// </summary>
+    static T Need<T>(T? value, int position, string expected = "string") where T : class =>
+        value ?? throw new LuaArgumentException(position, expected, "nil");
+
+    /// <summary>
     /// CompressZip(name, data): the archive's length and the archive (a script string of its bytes),
     /// or the single result 0 when data is not a string. The bytes of data are taken raw.
     /// </summary>
+    /// <summary>The form of CompressZip, for tools: the length (0 without data) and the archive.</summary>
+    delegate (long length, byte[]? archive) CompressZipForm(string name, byte[] data);
+
     static int CompressZip(nint L)
     {
-        string entryName = Tollmire.Script.Native.LuaApi.ToString(L, 1) ?? throw new ArgumentException("CompressZip: argument 1 must be the entry name");
+        string entryName = Tollmire.Script.Native.LuaApi.ToString(L, 1) ?? throw Arg.Mismatch(L, 1, "string");
         byte[]? data = ToBytes(L, 2);
         if (data == null)
         {

@@ -237,6 +237,20 @@ internal static class Converter<T>
             Push = static (b, L, v) => PushStrings(L, (string[]?)(object?)v);
             Fits = static (b, L, i, lt) => lt is TTable or TNil;
         }
+        else if (t == typeof(List<string>))
+        {
+            // The host's own list (a handle), or a Lua table of texts, copied into a new list.
+            Read = static (b, L, i) => (T)(object)ReadStringList(b, L, i)!;
+            Push = static (b, L, v) => b.PushObject(L, v);
+            Fits = static (b, L, i, lt) => lt is TTable or TNil || (lt == TUserdata && b.ToObject(L, i) is T);
+        }
+        else if (t == typeof(object[]))
+        {
+            // The host's own array (a handle), or a Lua sequence, copied into a new array of host values.
+            Read = static (b, L, i) => (T)(object)ReadValues(b, L, i)!;
+            Push = static (b, L, v) => b.PushObject(L, v);
+            Fits = static (b, L, i, lt) => lt is TTable or TNil || (lt == TUserdata && b.ToObject(L, i) is T);
+        }
         else if (t == typeof(object))
         {
             Read = static (b, L, i) => (T)b.ReadAny(L, i)!;
@@ -323,6 +337,22 @@ internal static class Converter<T>
             string? s = lua_type(L, -1) is TString or TNumber ? LuaApi_ToString(L, -1) : null;
             lua_settop(L, -2);
             result[k] = s ?? throw new LuaArgumentException(i, "table of strings", "table with a non-string at " + (k + 1));
+        }
+        return result;
+    }
+
+    static List<string>? ReadStringList(LuaBinder b, nint L, int i) =>
+        lua_type(L, i) == TTable ? [.. ReadStrings(L, i)!] : b.ReadObject<List<string>>(L, i);
+
+    static object?[]? ReadValues(LuaBinder b, nint L, int i)
+    {
+        if (lua_type(L, i) != TTable) return b.ReadObject<object?[]>(L, i);
+        var result = new object?[(int)lua_rawlen(L, i)];
+        for (int k = 0; k < result.Length; k++)
+        {
+            lua_rawgeti(L, i, k + 1);
+            result[k] = b.ReadAny(L, lua_gettop(L));
+            lua_settop(L, -2);
         }
         return result;
     }

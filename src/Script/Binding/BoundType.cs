@@ -30,8 +30,9 @@ internal sealed unsafe class BoundType
         ClrType = clrType;
         Name = name;
         Index = b.AddType(this);
-        mayDie_ = clrType.IsInterface || Related(clrType, typeof(Engine.Component)) || Related(clrType, typeof(Engine.SceneObject));
-        MethodsMayDie = mayDie_ || Related(clrType, typeof(Engine.Transform));
+        // A transform dies with its scene object.
+        mayDie_ = clrType.IsInterface || Related(clrType, typeof(Engine.Component)) || Related(clrType, typeof(Engine.SceneObject))
+            || Related(clrType, typeof(Engine.Transform));
         Base = baseType;
         var L = b.State;
         MembersRef = NewTable(L);
@@ -63,8 +64,8 @@ internal sealed unsafe class BoundType
     static bool Related(Type a, Type b) => a.IsAssignableFrom(b) || b.IsAssignableFrom(a);
 
     public Type ClrType { get; }
-    /// <summary>Whether methods must refuse a destroyed object of this type (a transform dies with its scene object).</summary>
-    public bool MethodsMayDie { get; }
+    /// <summary>Whether members must refuse a destroyed object of this type (a transform dies with its scene object).</summary>
+    public bool MethodsMayDie => mayDie_;
     /// <summary>This type's number within its binder, kept beside each object's member cache.</summary>
     public int Index { get; }
     public string Name { get; }
@@ -298,7 +299,7 @@ internal sealed unsafe class BoundType
 
     object CheckAlive(object self) => mayDie_ && IsDead(self) ? throw Destroyed() : self;
 
-    static bool IsDead(object self) => self is Engine.Component { IsDestroyed: true } or Engine.SceneObject { IsDestroyed: true };
+    static bool IsDead(object self) => LuaBinder.IsDestroyed(self);
 
     // The messages are built out of line, so that the hot paths carry no string-building locals.
     ScriptException Destroyed() => new($"the {Name} has been destroyed");
@@ -362,11 +363,12 @@ internal sealed unsafe class BoundType
             }
             lua_settop(L, 3);
         }
-        // A raw write raises for these two keys, and it must not raise here, under a managed frame.
+        // A raw write raises for these two keys, and it must not raise here, under a managed frame. An
+        // absent key (a fallback called by hand with one argument) is nil too.
+        lua_settop(L, 3);
         if (lua_type(L, 1) != TTable) throw new ScriptException($"{Name}'s type table expected");
         if (lua_type(L, 2) == TNil) throw new ScriptException($"index is nil (writing to {Name})");
         if (lua_type(L, 2) == TNumber && double.IsNaN(lua_tonumber(L, 2))) throw new ScriptException($"index is NaN (writing to {Name})");
-        lua_settop(L, 3);
         lua_rawset(L, 1);
         return 0;
     }
@@ -393,6 +395,8 @@ internal sealed class Overloads(string name)
     public string Name { get; } = name;
     public int Id { get; set; }
     public List<Form> Forms { get; } = [];
+    /// <summary>The delegate types that describe a hand-written function's forms for tools; none on a call path.</summary>
+    public List<Type> Declared { get; } = [];
 
     public int Dispatch(nint L)
     {

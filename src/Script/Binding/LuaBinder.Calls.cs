@@ -8,7 +8,7 @@ public sealed unsafe partial class LuaBinder
 {
     readonly ConcurrentQueue<int> unrefs_ = new();
     int pendingUnrefs_;
-    readonly int tracebackRef_;
+    readonly int tracebackRef_, describeRef_;
 
     public bool IsClosed { get; private set; }
 
@@ -71,25 +71,64 @@ public sealed unsafe partial class LuaBinder
         if (LoadBuffer(L, System.Text.Encoding.UTF8.GetBytes(MessageHandlerSource), "=traceback") != Ok)
             throw new InvalidOperationException("binding chunk failed: " + Native.LuaApi.ToString(L, -1));
         PushHandler(LogError, "log");
-        if (lua_pcall(L, 1, 1, 0) != Ok) throw new InvalidOperationException("binding chunk failed: " + Native.LuaApi.ToString(L, -1));
+        lua_rawgeti(L, RegistryIndex, describeRef_);
+        if (lua_pcall(L, 2, 1, 0) != Ok) throw new InvalidOperationException("binding chunk failed: " + Native.LuaApi.ToString(L, -1));
         return luaL_ref(L, RegistryIndex);
     }
 
     const string MessageHandlerSource = """
-        local log = ...
+        local log, describe = ...
         local traceback, type = debug.traceback, type
         return function(m)
           local t = type(m)
-          if t ~= 'string' and t ~= 'number' then m = '(error object is a ' .. t .. ' value)' end
+          if t ~= 'string' and t ~= 'number' then m = describe(m) end
           m = traceback(m, 2)
           log(m)
           return m
         end
         """;
 
-    static int LogError(nint L)
+    /// <summary>
+    /// The text of an error value: a text or number as it is; anything else by its __tostring, or, without
+    /// one (or when it fails or gives no text), "(error object is a T value)", as Lua's own interpreter says.
+    /// </summary>
+    const string DescribeSource = """
+        local tostring, type, getmetatable, rawget, pcall = tostring, type, debug.getmetatable, rawget, pcall
+        return function(m)
+          local t = type(m)
+          if t == 'string' or t == 'number' then return tostring(m) end
+          local mt = getmetatable(m)
+          if type(mt) == 'table' and rawget(mt, '__tostring') ~= nil then
+            local ok, s = pcall(tostring, m)
+            if ok and type(s) == 'string' then return s end
+          end
+          return '(error object is a ' .. t .. ' value)'
+        end
+        """;
+
+    /// <summary>The text of the error value at <paramref name="i"/> of thread <paramref name="L"/> of this state; the value stays.</summary>
+    public string ErrorText(nint L, int i)
     {
-        Log.Error(Native.LuaApi.ToString(L, 1) ?? "");
+        int t = lua_type(L, i);
+        if (t is TString or TNumber) return Native.LuaApi.ToString(L, i) ?? "";
+        string fallback = "(error object is a " + Arg.TypeName(t) + " value)";
+        if (i < 0 && i > RegistryIndex) i = lua_gettop(L) + i + 1; // pushes below must not move it
+        // The thread may have died of the error, so the text is made on the main thread.
+        var main = State;
+        int top = lua_gettop(main);
+        if (lua_checkstack(main, 3) == 0 || lua_checkstack(L, 1) == 0) return fallback;
+        lua_rawgeti(main, RegistryIndex, describeRef_);
+        lua_pushvalue(L, i);
+        if (L != main) lua_xmove(L, main, 1);
+        string? text = lua_pcall(main, 1, 1, 0) == Ok ? Native.LuaApi.ToString(main, -1) : null;
+        lua_settop(main, top);
+        return text ?? fallback;
+    }
+
+    int LogError(nint L)
+    {
+        var text = Native.LuaApi.ToString(L, 1) ?? "";
+        if (Watchdog.ShouldReport(text)) Log.Error(text);
         return 0;
     }
 
@@ -106,9 +145,16 @@ public sealed unsafe partial class LuaBinder
             return false;
         }
         int fn = lua_gettop(L) - args;
+        int watch = Watchdog.Enter(L);
+        if (watch == ScriptWatchdog.Refused)
+        {
+            lua_settop(L, fn - 1);
+            return false;
+        }
         PushErrorHandler(L);
         lua_rotate(L, fn, 1);
         int status = lua_pcall(L, args, results, fn);
+        Watchdog.Leave(watch, L);
         // remove the handler (and the error message on failure)
         if (status != Ok)
         {
@@ -126,6 +172,7 @@ public sealed unsafe partial class LuaBinder
 
     internal void MarkClosed()
     {
+        Watchdog.Unregister();
         IsClosed = true;
         Closed(this);
     }

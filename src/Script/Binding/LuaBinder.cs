@@ -15,9 +15,10 @@ internal delegate void StaticSetter(nint L, int valueIndex);
 /// The binding layer of one Lua state: the handle table of host objects, the registered types and the
 /// conversions. Host objects cross as full userdata holding a handle index; each object has one userdata
 /// while Lua holds it, so identity compares equal, and the handle is released when Lua collects it.
-/// Every object gets a small metatable of its own that is also its member cache: a method found once is
-/// stored there, so later calls find it with one raw table lookup and no metamethod call. A failed
+/// Every object gets a small metatable of its own whose __index is its member cache: a method found once
+/// is stored there, so later calls find it with one raw table lookup and no metamethod call. A failed
 /// lookup reaches the type's fallback with that cache; the cache's address leads back to the object.
+/// The metatable is protected (__metatable), so scripts reach neither it nor the cache.
 /// </summary>
 /// <summary>The type argument of <see cref="LuaBinder.Static"/>: a class that has static members only.</summary>
 public sealed class StaticOnly
@@ -122,7 +123,7 @@ public sealed unsafe partial class LuaBinder
 
     internal readonly int RaiserRef;
     readonly int cacheRef_, cachesRef_, gcRef_, toStringRef_;
-    readonly int keyIndex_, keyNewIndex_, keyGc_, keyToString_, keyLen_;
+    readonly int keyIndex_, keyNewIndex_, keyGc_, keyToString_, keyLen_, keyMetatable_;
     readonly BoundType objectType_;
 
     public LuaBinder(nint L)
@@ -144,13 +145,26 @@ public sealed unsafe partial class LuaBinder
         keyGc_ = RefString("__gc");
         keyToString_ = RefString("__tostring");
         keyLen_ = RefString("__len");
+        keyMetatable_ = RefString("__metatable");
         gcRef_ = RefClosure(CollectHandle, "__gc");
         toStringRef_ = RefClosure(ObjectToString, "__tostring");
+        describeRef_ = RefChunk(DescribeSource, "=describe", results: 1);
         tracebackRef_ = MessageHandler();
         Values = new ValueTypes(this);
         Functions = new ScriptFunctions(this);
         objectType_ = new BoundType(this, typeof(object), "System.Object", null, global: false);
+        Watchdog = new ScriptWatchdog(this);
+        Watchdog.Install();
     }
+
+    /// <summary>Ends script calls that run past their limit.</summary>
+    public ScriptWatchdog Watchdog { get; }
+
+    /// <summary>
+    /// The folders that scripts' file access may reach: the standard library's and every host member
+    /// that takes a path from a script (<see cref="ScriptFolders.ForRead"/>, <see cref="ScriptFolders.ForWrite"/>).
+    /// </summary>
+    public ScriptFolders Folders { get; set; } = ScriptFolders.OfEngine();
 
     /// <summary>The main Lua state.</summary>
     public nint State { get; }
@@ -231,6 +245,15 @@ public sealed unsafe partial class LuaBinder
         LuaHandlers.PushClosure(State, id, RaiserRef, field);
         return id;
     }
+
+    /// <summary>
+    /// Pushes a C closure for a host function that is no global (a developer tool hands it to its own
+    /// Lua chunk); it lives as long as this binder, and errors it throws reach the script as usual.
+    /// </summary>
+    public void PushFunction(nint L, LuaHandler handler, string name) => PushHandler(handler, name);
+
+    /// <summary>The script name of the registered type that describes objects of a runtime type ("System.Object" for none).</summary>
+    public string ScriptTypeName(Type runtime) => TypeOf(runtime).Name;
 
     int RefClosure(LuaHandler handler, string name)
     {
@@ -324,14 +347,20 @@ public sealed unsafe partial class LuaBinder
         h->Magic = magic_;
         h->Type = type.Index;
         h->Cache = cacheId;
-        lua_createtable(L, 0, 5);
+        // The member cache: methods found once, and behind it the type's fallback for everything else.
+        lua_createtable(L, 0, 4);
         lua_rawgeti(L, RegistryIndex, cachesRef_);
         lua_pushvalue(L, -2);
         lua_rawseti(L, -2, cacheId);
         lua_settop(L, -2);
         slotOfCache_.Add((nint)lua_topointer(L, -1), (uint)slot | (long)type.Index << 32);
+        lua_rawgeti(L, RegistryIndex, type.ObjectMetaRef);
+        lua_setmetatable(L, -2);
+        // The handle's metatable leads to the cache and holds the metamethods; its __metatable keeps
+        // both out of scripts' reach, so no script can put a value in the cache or read its keys.
+        lua_createtable(L, 0, 8);
         lua_rawgeti(L, RegistryIndex, keyIndex_);
-        lua_pushvalue(L, -2);
+        lua_rotate(L, -3, -1);
         lua_rawset(L, -3);
         lua_rawgeti(L, RegistryIndex, keyNewIndex_);
         lua_rawgeti(L, RegistryIndex, type.NewIndexRef);
@@ -342,14 +371,15 @@ public sealed unsafe partial class LuaBinder
         lua_rawgeti(L, RegistryIndex, keyToString_);
         lua_rawgeti(L, RegistryIndex, toStringRef_);
         lua_rawset(L, -3);
+        lua_rawgeti(L, RegistryIndex, keyMetatable_);
+        lua_pushboolean(L, 0);
+        lua_rawset(L, -3);
         if (type.ElementsOf() is { } elements)
         {
             lua_rawgeti(L, RegistryIndex, keyLen_);
             lua_rawgeti(L, RegistryIndex, elements.LengthRef);
             lua_rawset(L, -3);
         }
-        lua_rawgeti(L, RegistryIndex, type.ObjectMetaRef);
-        lua_setmetatable(L, -2);
         lua_setmetatable(L, -2);
         lua_rawgeti(L, RegistryIndex, cacheRef_);
         lua_pushvalue(L, -2);
@@ -405,7 +435,7 @@ public sealed unsafe partial class LuaBinder
 
     static ScriptException Destroyed(Type t) => new($"the {t.Name} has been destroyed");
 
-    static bool IsDestroyed(object o) => o switch
+    internal static bool IsDestroyed(object o) => o switch
     {
         Component c => c.IsDestroyed,
         SceneObject s => s.IsDestroyed,
@@ -420,7 +450,7 @@ public sealed unsafe partial class LuaBinder
         if (h->Magic != magic_) return 0;
         int slot = h->Index;
         h->Magic = 0;
-        // The cache is found through its anchor, not the metatable, which a script may have replaced.
+        // The cache is found through its anchor, not the metatable, which a debug hook may have replaced.
         lua_rawgeti(L, RegistryIndex, cachesRef_);
         lua_rawgeti(L, -1, h->Cache);
         slotOfCache_.Remove((nint)lua_topointer(L, -1));
@@ -488,6 +518,7 @@ public sealed unsafe partial class LuaBinder
             case System.Enum x: lua_pushinteger(L, Convert.ToInt64(x, System.Globalization.CultureInfo.InvariantCulture)); break;
             case System.Numerics.Vector3 x: Values.Push(L, x); break;
             case System.Numerics.Vector2 x: Values.Push(L, x); break;
+            case System.Numerics.Vector4 x: Values.Push(L, x); break;
             case System.Numerics.Quaternion x: Values.Push(L, x); break;
             case Color x: Values.Push(L, x); break;
             case ScriptRef r: r.Push(L); break;

@@ -194,11 +194,12 @@ public static unsafe class LuaHandlers
     /// <summary>
     /// The Lua side of <see cref="Fail"/>. Called from a host function, it finds that function (level 2)
     /// and sets a return hook that raises the message, with the caller's position, when it returns; the
-    /// hook the script had before is restored first. Hooks never run inside a hook or a finaliser (Lua
+    /// hook the thread had before is restored first (one set from C, the watchdog's, is cleared instead:
+    /// the watchdog arms it again at its next look). Hooks never run inside a hook or a finaliser (Lua
     /// names such frames "hook" and "__gc"): there it arms nothing and returns false.
     /// </summary>
     internal const string RaiserSource = """
-        local sethook, gethook, getinfo, error = debug.sethook, debug.gethook, debug.getinfo, error
+        local sethook, gethook, getinfo, error, type = debug.sethook, debug.gethook, debug.getinfo, error, type
         local function hooksRun()
           local level = 2
           while true do
@@ -214,7 +215,7 @@ public static unsafe class LuaHandlers
           local oh, om, oc = gethook()
           sethook(function()
             if getinfo(2, 'f').func ~= target then return end
-            if oh then sethook(oh, om, oc) else sethook() end
+            if type(oh) == "function" then sethook(oh, om, oc) else sethook() end
             error(msg, 3)
           end, 'r')
           return true

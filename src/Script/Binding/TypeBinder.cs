@@ -171,20 +171,22 @@ public readonly partial struct TypeBinder<T>
         return this;
     }
 
-    /// <summary>A constant on the type table (a plain value; scripts can read it like a static field).</summary>
-    public TypeBinder<T> Const<V>(string name, V value)
-    {
-        var L = b_.State;
-        lua_rawgeti(L, RegistryIndex, t_.TableRef);
-        PushString(L, name);
-        Arg.Push(b_, L, value);
-        lua_rawset(L, -3);
-        lua_settop(L, -2);
-        return StaticReadOnly(name, () => value);
-    }
+    /// <summary>A constant on the type table: read like a static field, and refused when a script writes it.</summary>
+    public TypeBinder<T> Const<V>(string name, V value) => StaticReadOnly(name, () => value);
 
-    /// <summary>A hand-written static function: it reads its arguments and pushes its results itself.</summary>
-    public TypeBinder<T> Raw(string name, LuaHandler fn) => Add(name, -1, null, fn, isMethod: false, isStatic: true);
+    /// <summary>
+    /// A hand-written static function: it reads its arguments and pushes its results itself.
+    /// <paramref name="forms"/> are delegate types that say, for tools (the type stubs), which arguments
+    /// it reads and what it returns: parameter names and types come from each delegate's signature, a
+    /// tuple result is several results, a <c>params</c> array is any further arguments, and
+    /// <see cref="Catalog.LuaSequence{T}"/> is a Lua sequence. No call uses them.
+    /// </summary>
+    public TypeBinder<T> Raw(string name, LuaHandler fn, params Type[] forms)
+    {
+        Add(name, -1, null, fn, isMethod: false, isStatic: true);
+        t_.Functions[name].Declared.AddRange(forms);
+        return this;
+    }
 
     /// <summary>Marks a name read-only (false) in a setter table unless it already has a setter.</summary>
     void MarkIfAbsent(int tableRef, string name)

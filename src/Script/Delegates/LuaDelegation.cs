@@ -59,20 +59,21 @@ public static partial class LuaDelegation
     }
 
     /// <summary>The protected call of a callback without a result: nothing is kept.</summary>
-    static bool Run(nint L, int args, int handler)
-    {
-        long clock = Engine.Diagnostics.ScriptClock.Enter();
-        bool ok = Succeeded(L, lua_pcall(L, args, 0, handler));
-        Engine.Diagnostics.ScriptClock.Leave(clock);
-        return ok;
-    }
+    static bool Run(ScriptFunction f, nint L, int args, int handler) => Protected(f.Binder.Watchdog, L, args, 0, handler);
 
     /// <summary>The protected call of a callback with a result: exactly one value, nil when the function returned none.</summary>
-    static bool RunForResult(nint L, int args, int handler)
+    static bool RunForResult(ScriptFunction f, nint L, int args, int handler) => Protected(f.Binder.Watchdog, L, args, 1, handler);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool Protected(ScriptWatchdog watchdog, nint L, int args, int results, int handler)
     {
+        int watch = watchdog.Enter(L);
+        // Inside a call that is past its limit, callbacks no longer run; the call itself is being ended.
+        if (watch == ScriptWatchdog.Refused) return false;
         long clock = Engine.Diagnostics.ScriptClock.Enter();
-        bool ok = Succeeded(L, lua_pcall(L, args, 1, handler));
+        bool ok = Succeeded(L, lua_pcall(L, args, results, handler));
         Engine.Diagnostics.ScriptClock.Leave(clock);
+        watchdog.Leave(watch, L);
         return ok;
     }
 
@@ -145,14 +146,14 @@ public static partial class LuaDelegation
     public static void Call(ScriptFunction f)
     {
         if (!Begin(f, 0, out var L, out int e)) return;
-        Run(L, 0, e);
+        Run(f, L, 0, e);
         lua_settop(L, e - 1);
     }
 
     public static R Get<R>(ScriptFunction f)
     {
         if (!Begin(f, 0, out var L, out int e)) return default!;
-        var r = RunForResult(L, 0, e) ? Result<R>(f, L, e) : default!;
+        var r = RunForResult(f, L, 0, e) ? Result<R>(f, L, e) : default!;
         lua_settop(L, e - 1);
         return r;
     }
@@ -160,14 +161,14 @@ public static partial class LuaDelegation
     public static void Call<A1>(ScriptFunction f, A1 a1)
     {
         if (!Begin(f, 1, out var L, out int e)) return;
-        if (Push(f, L, a1)) Run(L, 1, e);
+        if (Push(f, L, a1)) Run(f, L, 1, e);
         lua_settop(L, e - 1);
     }
 
     public static R Get<A1, R>(ScriptFunction f, A1 a1)
     {
         if (!Begin(f, 1, out var L, out int e)) return default!;
-        var r = Push(f, L, a1) && RunForResult(L, 1, e) ? Result<R>(f, L, e) : default!;
+        var r = Push(f, L, a1) && RunForResult(f, L, 1, e) ? Result<R>(f, L, e) : default!;
         lua_settop(L, e - 1);
         return r;
     }
@@ -175,14 +176,14 @@ public static partial class LuaDelegation
     public static void Call<A1, A2>(ScriptFunction f, A1 a1, A2 a2)
     {
         if (!Begin(f, 2, out var L, out int e)) return;
-        if (Push(f, L, a1) && Push(f, L, a2)) Run(L, 2, e);
+        if (Push(f, L, a1) && Push(f, L, a2)) Run(f, L, 2, e);
         lua_settop(L, e - 1);
     }
 
     public static R Get<A1, A2, R>(ScriptFunction f, A1 a1, A2 a2)
     {
         if (!Begin(f, 2, out var L, out int e)) return default!;
-        var r = Push(f, L, a1) && Push(f, L, a2) && RunForResult(L, 2, e) ? Result<R>(f, L, e) : default!;
+        var r = Push(f, L, a1) && Push(f, L, a2) && RunForResult(f, L, 2, e) ? Result<R>(f, L, e) : default!;
         lua_settop(L, e - 1);
         return r;
     }
@@ -190,14 +191,14 @@ public static partial class LuaDelegation
     public static void Call<A1, A2, A3>(ScriptFunction f, A1 a1, A2 a2, A3 a3)
     {
         if (!Begin(f, 3, out var L, out int e)) return;
-        if (Push(f, L, a1) && Push(f, L, a2) && Push(f, L, a3)) Run(L, 3, e);
+        if (Push(f, L, a1) && Push(f, L, a2) && Push(f, L, a3)) Run(f, L, 3, e);
         lua_settop(L, e - 1);
     }
 
     public static R Get<A1, A2, A3, R>(ScriptFunction f, A1 a1, A2 a2, A3 a3)
     {
         if (!Begin(f, 3, out var L, out int e)) return default!;
-        var r = Push(f, L, a1) && Push(f, L, a2) && Push(f, L, a3) && RunForResult(L, 3, e) ? Result<R>(f, L, e) : default!;
+        var r = Push(f, L, a1) && Push(f, L, a2) && Push(f, L, a3) && RunForResult(f, L, 3, e) ? Result<R>(f, L, e) : default!;
         lua_settop(L, e - 1);
         return r;
     }
@@ -205,14 +206,14 @@ public static partial class LuaDelegation
     public static void Call<A1, A2, A3, A4>(ScriptFunction f, A1 a1, A2 a2, A3 a3, A4 a4)
     {
         if (!Begin(f, 4, out var L, out int e)) return;
-        if (Push(f, L, a1) && Push(f, L, a2) && Push(f, L, a3) && Push(f, L, a4)) Run(L, 4, e);
+        if (Push(f, L, a1) && Push(f, L, a2) && Push(f, L, a3) && Push(f, L, a4)) Run(f, L, 4, e);
         lua_settop(L, e - 1);
     }
 
     public static R Get<A1, A2, A3, A4, R>(ScriptFunction f, A1 a1, A2 a2, A3 a3, A4 a4)
     {
         if (!Begin(f, 4, out var L, out int e)) return default!;
-        var r = Push(f, L, a1) && Push(f, L, a2) && Push(f, L, a3) && Push(f, L, a4) && RunForResult(L, 4, e) ? Result<R>(f, L, e) : default!;
+        var r = Push(f, L, a1) && Push(f, L, a2) && Push(f, L, a3) && Push(f, L, a4) && RunForResult(f, L, 4, e) ? Result<R>(f, L, e) : default!;
         lua_settop(L, e - 1);
         return r;
     }

@@ -118,17 +118,17 @@ public static unsafe partial class LuaApi
     // ---- The allocating calls that can fail only with a memory error, made from managed code ----
     // They run under ScriptMemory's guard: while it is up, the allocator never refuses a block, so no
     // memory error can unwind through the managed frames that called them.
-    public static int lua_checkstack(nint L, int n) { ScriptMemory.Guard++; var r = lua_checkstack_(L, n); ScriptMemory.Guard--; return r; }
-    public static byte* lua_tolstring(nint L, int idx, nuint* len) { ScriptMemory.Guard++; var r = lua_tolstring_(L, idx, len); ScriptMemory.Guard--; return r; }
-    public static byte* lua_pushlstring(nint L, byte* s, nuint len) { ScriptMemory.Guard++; var r = lua_pushlstring_(L, s, len); ScriptMemory.Guard--; return r; }
-    public static void lua_pushcclosure(nint L, delegate* unmanaged[Cdecl]<nint, int> fn, int n) { ScriptMemory.Guard++; lua_pushcclosure_(L, fn, n); ScriptMemory.Guard--; }
-    public static void lua_createtable(nint L, int narr, int nrec) { ScriptMemory.Guard++; lua_createtable_(L, narr, nrec); ScriptMemory.Guard--; }
-    public static void* lua_newuserdatauv(nint L, nuint size, int nuvalue) { ScriptMemory.Guard++; var r = lua_newuserdatauv_(L, size, nuvalue); ScriptMemory.Guard--; return r; }
-    public static void lua_rawset(nint L, int idx) { ScriptMemory.Guard++; lua_rawset_(L, idx); ScriptMemory.Guard--; }
-    public static void lua_rawseti(nint L, int idx, long n) { ScriptMemory.Guard++; lua_rawseti_(L, idx, n); ScriptMemory.Guard--; }
-    public static int luaL_ref(nint L, int t) { ScriptMemory.Guard++; var r = luaL_ref_(L, t); ScriptMemory.Guard--; return r; }
-    public static void luaL_unref(nint L, int t, int r) { ScriptMemory.Guard++; luaL_unref_(L, t, r); ScriptMemory.Guard--; }
-    public static nint lua_newthread(nint L) { ScriptMemory.Guard++; var r = lua_newthread_(L); ScriptMemory.Guard--; return r; }
+    public static int lua_checkstack(nint L, int n) { int* g = ScriptMemory.Guard; (*g)++; var r = lua_checkstack_(L, n); (*g)--; return r; }
+    public static byte* lua_tolstring(nint L, int idx, nuint* len) { int* g = ScriptMemory.Guard; (*g)++; var r = lua_tolstring_(L, idx, len); (*g)--; return r; }
+    public static byte* lua_pushlstring(nint L, byte* s, nuint len) { int* g = ScriptMemory.Guard; (*g)++; var r = lua_pushlstring_(L, s, len); (*g)--; return r; }
+    public static void lua_pushcclosure(nint L, delegate* unmanaged[Cdecl]<nint, int> fn, int n) { int* g = ScriptMemory.Guard; (*g)++; lua_pushcclosure_(L, fn, n); (*g)--; }
+    public static void lua_createtable(nint L, int narr, int nrec) { int* g = ScriptMemory.Guard; (*g)++; lua_createtable_(L, narr, nrec); (*g)--; }
+    public static void* lua_newuserdatauv(nint L, nuint size, int nuvalue) { int* g = ScriptMemory.Guard; (*g)++; var r = lua_newuserdatauv_(L, size, nuvalue); (*g)--; return r; }
+    public static void lua_rawset(nint L, int idx) { int* g = ScriptMemory.Guard; (*g)++; lua_rawset_(L, idx); (*g)--; }
+    public static void lua_rawseti(nint L, int idx, long n) { int* g = ScriptMemory.Guard; (*g)++; lua_rawseti_(L, idx, n); (*g)--; }
+    public static int luaL_ref(nint L, int t) { int* g = ScriptMemory.Guard; (*g)++; var r = luaL_ref_(L, t); (*g)--; return r; }
+    public static void luaL_unref(nint L, int t, int r) { int* g = ScriptMemory.Guard; (*g)++; luaL_unref_(L, t, r); (*g)--; }
+    public static nint lua_newthread(nint L) { int* g = ScriptMemory.Guard; (*g)++; var r = lua_newthread_(L); (*g)--; return r; }
 
     [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial void* lua_getallocf(nint L, nint* ud);
@@ -184,14 +184,18 @@ public static unsafe partial class LuaApi
         return new ReadOnlySpan<byte>(p, (int)len).ToArray();
     }
 
-    /// <summary>Loads a chunk; on failure the error message is on the stack.</summary>
+    /// <summary>Loads a chunk of source text (a precompiled chunk is refused); on failure the error message is on the stack.</summary>
     public static int LoadBuffer(nint L, ReadOnlySpan<byte> code, string chunkName)
     {
         var name = System.Text.Encoding.UTF8.GetBytes(chunkName + "\0");
         fixed (byte* c = code)
         fixed (byte* n = name)
-            return luaL_loadbufferx(L, c, (nuint)code.Length, n, null);
+        fixed (byte* m = "t\0"u8)
+            return luaL_loadbufferx(L, c, (nuint)code.Length, n, m);
     }
+
+    /// <summary>The first byte of every precompiled Lua chunk.</summary>
+    public const byte BinaryChunkSignature = 0x1B;
 
     public static void PushGlobalTable(nint L) => lua_rawgeti(L, RegistryIndex, RidxGlobals);
 }

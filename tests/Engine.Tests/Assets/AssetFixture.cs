@@ -25,6 +25,7 @@ public sealed class AssetFixture : IDisposable
     {
         Engine.Logging.Log.RemoveSink(Log);
         foreach (var bundle in Engine.Assets.Bundle.Loaded.ToArray()) bundle.Unload();
+        Engine.Assets.AssetReplacements.Clear();
         Folders.Resources = previousResources_;
         Directory.Delete(Root, recursive: true);
     }

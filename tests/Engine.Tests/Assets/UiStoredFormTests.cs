@@ -26,7 +26,7 @@ public sealed class UiStoredFormTests : IDisposable
     // and a vertical list of two hearts.
     const string Hud = """
         { "name": "Hud",
-          "components": [ { "type": "Canvas", "sortOrder": 5, "scaleWithScreen": true, "referenceResolution": [400, 300] },
+          "components": [ { "type": "Canvas", "sortOrder": 5, "scaleWithScreen": true, "referenceResolution": [400, 300], "fitInside": true },
                           { "type": "UIRaycaster" } ],
           "children": [
             { "name": "Title", "components": [
@@ -78,6 +78,7 @@ public sealed class UiStoredFormTests : IDisposable
 
         var canvas = Part<Canvas>(hud, "");
         Assert.Equal(5, canvas.SortOrder);
+        Assert.True(canvas.FitInside);
         Assert.Equal(2, canvas.ScaleFactor);
         var title = Part<Label>(hud, "Title");
         Assert.Equal(("Wave 3", 20f, TextAlign.MiddleCenter, false, false), (title.Text, title.FontSize, title.Alignment, title.Wrap, title.Hittable));

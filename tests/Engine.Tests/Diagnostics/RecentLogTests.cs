@@ -38,4 +38,32 @@ public class RecentLogTests
             Assert.Equal(n, e.Number);
         }
     }
+
+    [Fact]
+    public void ALineRepeatingARecentEntryFoldsIntoItAndEveryHeldEntryAnswersAsTheFullHistorySays()
+    {
+        var ring = new RecentLog(capacity: 12);
+        var random = new Random(26);
+        // The slow path: every entry ever made, each with its count, folding as the ring documents.
+        var entries = new List<(LogLevel Level, string Text, long Repeats)>();
+        for (int i = 0; i < 2000; i++)
+        {
+            var level = (LogLevel)random.Next(3);
+            string text = "line " + random.Next(14); // a small vocabulary, so lines come again near and far
+            ring.Write(level, text);
+            int at = entries.FindLastIndex(e => e.Level == level && e.Text == text);
+            if (at >= 0 && at >= entries.Count - RecentLog.FoldWindow) entries[at] = entries[at] with { Repeats = entries[at].Repeats + 1 };
+            else entries.Add((level, text, 1));
+
+            Assert.Equal(entries.Count, ring.Written);
+            for (long n = ring.Oldest; n <= ring.Written; n++)
+            {
+                Assert.True(ring.TryGet(n, out var e));
+                var expected = entries[(int)n - 1];
+                Assert.Equal((expected.Level, expected.Text, expected.Repeats), (e.Level, e.Message, e.Repeats));
+            }
+        }
+        Assert.Equal(entries.Count(e => e.Level == LogLevel.Error), ring.Errors);
+        Assert.Equal(entries.Count(e => e.Level == LogLevel.Warning), ring.Warnings);
+    }
 }

@@ -35,6 +35,20 @@ public class ParticleEmitterTests
         Assert.True(e.IsAlive());
     }
 
+    [Theory]
+    [InlineData(float.PositiveInfinity, 0)]
+    [InlineData(1e15f, 0)]
+    [InlineData(0, int.MaxValue)]
+    [InlineData(float.NaN, 0)]
+    public void AHugeRateOrBurstFillsThePoolAndReturns(float rate, int burst)
+    {
+        new World();
+        var (world, e) = Make(e => { e.EmitRate = rate; e.Duration = 1e-3f; e.StartLifetime = 10; e.MaxParticles = 50; e.Bursts = [new ParticleBurst(0, burst)]; });
+        world.Step(0.1f);
+        world.Step(0.1f);
+        Assert.Equal(float.IsNaN(rate) ? 0 : 50, e.ParticleCount);
+    }
+
     [Fact]
     public void NonLoopingEmitterDiesWhenItsLastParticleHasLived()
     {
@@ -63,6 +77,22 @@ public class ParticleEmitterTests
         world.Step(1f);
         Assert.Equal(10, e.ParticleCount);
         Assert.True(e.IsPlaying);
+    }
+
+    [Fact]
+    public void AHugeRateOrBurstFillsTheRoomAndNoMore()
+    {
+        new World();
+        var (world, e) = Make(e =>
+        {
+            e.EmitRate = 1e30f; e.Duration = 1; e.Looping = true; e.StartLifetime = 5; e.MaxParticles = 50;
+            e.Bursts = [new ParticleBurst(0, int.MaxValue)];
+        });
+        // A hang guard, not a speed figure: a loop over every particle the rate asks for ran for minutes.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < 10; i++) world.Step(0.3f);
+        Assert.Equal(50, e.ParticleCount);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), $"ten frames took {clock.Elapsed}");
     }
 
     [Fact]

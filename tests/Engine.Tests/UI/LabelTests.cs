@@ -19,6 +19,18 @@ public class LabelTests
         Assert.True(font.Measure("\U0010FFFD", 16) > 0);
     }
 
+    [Fact]
+    public void EveryCharacterTheBackendDrawsIsAGlyphOfTheShippedFont()
+    {
+        var font = Font.Default;
+        foreach (var (first, last) in Font.DrawnRanges)
+            for (int c = first; c <= last; c++)
+                Assert.True(font.HasGlyph(c), $"U+{c:X4} is drawn but the font has no glyph for it");
+        Assert.True(Font.IsDrawn('★') && Font.IsDrawn('☆') && Font.IsDrawn('→') && Font.IsDrawn('×') && Font.IsDrawn('Ё'));
+        Assert.False(Font.IsDrawn('中'));
+        Assert.False(Font.IsDrawn(0x1F600));
+    }
+
     static Label MakeLabel(string text, float width, TextAlign align = TextAlign.TopLeft)
     {
         var ui = new UIFixture();

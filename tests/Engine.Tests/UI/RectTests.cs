@@ -105,4 +105,26 @@ public class RectTests
         Assert.Equal(width, Corners(r)[2].X, 2);
         Assert.Equal(height, Corners(r)[2].Y, 2);
     }
+
+    [Theory]
+    [InlineData(800, 600, 0.625f, 1280, 960)]     // 4:3: the width is tighter; the canvas grows taller
+    [InlineData(1000, 800, 0.78125f, 1280, 1024)]
+    [InlineData(1280, 720, 1f, 1280, 720)]
+    [InlineData(2560, 1080, 1.5f, 1706.67f, 720)] // 21:9: the height is tighter; the canvas grows wider
+    [InlineData(960, 540, 0.75f, 1280, 720)]
+    public void ACanvasThatFitsInsideKeepsTheWholeReferenceOnTheScreen(float width, float height, float scale, float unitsWide, float unitsHigh)
+    {
+        var ui = new UIFixture(width, height);
+        ui.Canvas.ScaleWithScreen = true;
+        ui.Canvas.FitInside = true;
+        ui.Canvas.FollowHeight = 1; // unused
+        ui.Canvas.FitToScreen();
+        Assert.Equal(scale, ui.Canvas.ScaleFactor, 4);
+        Assert.Equal(unitsWide, ui.Root.Size.X, 1);
+        Assert.Equal(unitsHigh, ui.Root.Size.Y, 1);
+        // A reference-sized rectangle in the middle lies wholly on the screen.
+        var r = UIFixture.Rect(ui.Root, "r", V(0, 0), V(1280, 720));
+        var c = Corners(r);
+        Assert.True(c[0].X >= -0.01f && c[0].Y >= -0.01f && c[2].X <= width + 0.01f && c[2].Y <= height + 0.01f, $"{c[0]} {c[2]}");
+    }
 }

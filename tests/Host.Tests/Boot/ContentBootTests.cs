@@ -65,7 +65,8 @@ public sealed class ContentBootTests : IDisposable
 
         var changed = builder.WriteOverlay(f_.Data);
 
-        Assert.Equal(["main"], changed);
+        Assert.Equal([Game.ScriptFileName("main")], changed.Scripts);
+        Assert.Empty(changed.Bundles);
         XRes.Initialize();
         Assert.Contains($"...Load FAT in ext path: {Path.Combine(f_.Data, "fat")}...", f_.Infos);
         string fn = "main";

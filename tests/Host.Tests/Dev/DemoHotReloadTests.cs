@@ -31,7 +31,7 @@ public sealed class DemoHotReloadTests : IDisposable
 
         // The game opens on its menu; a scripted run goes straight into the first level's battle.
         Directory.CreateDirectory(f_.Data);
-        File.WriteAllText(Path.Combine(f_.Data, "preferences"), """{ "IntPrefs": { "autoplay.waves": 5 } }""");
+        File.WriteAllText(Path.Combine(f_.Data, "preferences"), """{ "IntPrefs": { "autoplay.waves": 5 }, "StrPrefs": { "autoplay.build": "gun@2,mortar@3,gun@6" } }""");
         HotReload.StartWatching(watched);
         HostStart.OpenFirstScene();
         f_.StepUntil(() => f_.Log.Contains("Battle: wave 1 started"));
@@ -49,5 +49,34 @@ public sealed class DemoHotReloadTests : IDisposable
         var cleared = f_.Infos.Single(l => l.StartsWith("Battle (reloaded): wave 1 cleared", StringComparison.Ordinal));
         Assert.Matches(@"gold \d+, lives \d+", cleared);
         Assert.DoesNotContain(f_.Infos, l => l.Contains("ready:", StringComparison.Ordinal) && l.StartsWith("Battle (reloaded)", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void SavingEveryModuleUnchangedMidBattleKeepsTheGameGoingWithNoErrorOrStaleCode()
+    {
+        var content = TempFolders.DemoContent;
+        f_.BuildContent(content);
+        var watched = Path.Combine(f_.Root, "watched");
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(content, "scripts"), "*.lua", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(watched, "scripts", Path.GetRelativePath(Path.Combine(content, "scripts"), file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        Directory.CreateDirectory(f_.Data);
+        File.WriteAllText(Path.Combine(f_.Data, "preferences"), """{ "IntPrefs": { "autoplay.waves": 5 }, "StrPrefs": { "autoplay.build": "gun@2,mortar@3,gun@6" } }""");
+        HotReload.StartWatching(watched);
+        HostStart.OpenFirstScene();
+        f_.StepUntil(() => f_.Log.Contains("Battle: wave 2 started"));
+
+        var modules = Directory.EnumerateFiles(Path.Combine(watched, "scripts", "game"), "*.lua").ToArray();
+        foreach (var file in modules) File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddSeconds(1));
+        f_.StepUntil(() => f_.Log.Contains("Battle: wave 3 started"));
+
+        Assert.Equal(modules.Length, f_.Infos.Count(l => l.StartsWith("Hot reload: game.", StringComparison.Ordinal) && l.Contains(" reloaded, ", StringComparison.Ordinal)));
+        Assert.Empty(f_.Errors);
+        Assert.DoesNotContain(f_.Log.Messages(Engine.Logging.LogLevel.Warning), w => w.StartsWith("Hot reload", StringComparison.Ordinal));
+        // What is kept is the game's state only: values the running battle changed.
+        Assert.Contains("Hot reload: game.units keeps count = ", string.Join("\n", f_.Infos), StringComparison.Ordinal);
     }
 }

@@ -107,4 +107,36 @@ public sealed class HotReloadTests : IDisposable
         f_.StepUntil(() => Last("words") == "words fixed fixed fixed");
         Assert.Equal(2, f_.Errors.Length); // the two failed saves, nothing else
     }
+
+    [Fact]
+    public void ASaveThatRunsAwayIsEndedAndTheNextSaveReloadsWhileTheGameGoesOn()
+    {
+        var limit = Tollmire.Script.ScriptWatchdog.DefaultLimit;
+        Tollmire.Script.ScriptWatchdog.DefaultLimit = TimeSpan.FromSeconds(0.5);
+        Tollmire.Script.LuaServer? server = null;
+        void OnStarted(Tollmire.Script.LuaServer s) => server = s;
+        Game.ScriptsStarted += OnStarted;
+        try
+        {
+            HotReload.StartWatching(content_);
+            HostStart.OpenFirstScene();
+            f_.StepUntil(() => Last("words") != null);
+            // The reload's Lua half, which holds the full debug library, is the host's: scripts cannot call it.
+            Assert.True(server!.DoString("assert(HotReloadModule == nil and not pcall(debug.getregistry))"));
+
+            WriteModule("stuck", "while true do end");
+            for (int i = 0; i < 30; i++) f_.World.Step(1 / 60f);
+            Assert.Contains(f_.Errors, e => e.StartsWith("Hot reload: game.probe keeps its old code:", StringComparison.Ordinal));
+            Assert.Contains(f_.Errors, e => e.Contains("script ran longer than 0.5 s", StringComparison.Ordinal));
+            Assert.Equal("words old old old", Last("words"));
+
+            WriteModule("fixed", "");
+            f_.StepUntil(() => Last("words") == "words fixed fixed fixed");
+        }
+        finally
+        {
+            Game.ScriptsStarted -= OnStarted;
+            Tollmire.Script.ScriptWatchdog.DefaultLimit = limit;
+        }
+    }
 }

@@ -69,7 +69,10 @@ public sealed partial class ScriptStubsTests : IDisposable
                 {
                     int at = block.IndexOf(expected, StringComparison.Ordinal);
                     int from = block.LastIndexOf("\n\n", Math.Max(0, at), StringComparison.Ordinal);
-                    int overloads = Regex.Matches(block[Math.Max(0, from)..Math.Max(0, at)], "---@overload").Count;
+                    // Overloads by kind name ("Label", or "Texture" and then its type table) come on top of the forms.
+                    var lines = block[Math.Max(0, from)..Math.Max(0, at)].Split('\n');
+                    int overloads = lines.Where((l, i) => l.StartsWith("---@overload", StringComparison.Ordinal) && !KindOverload(l)
+                        && !(i > 0 && KindOverload(lines[i - 1]) && lines[i - 1].Contains("type: \"", StringComparison.Ordinal))).Count();
                     if (overloads != m.Forms.Count - 1) missing.Add($"{t.Name}.{m.Name}: {overloads} overloads for {m.Forms.Count} forms");
                 }
             }
@@ -83,6 +86,8 @@ public sealed partial class ScriptStubsTests : IDisposable
         Assert.Empty(missing);
     }
 
+    static bool KindOverload(string line) => line.Contains("kind: \"", StringComparison.Ordinal) || line.Contains("type: \"", StringComparison.Ordinal);
+
     public static TheoryData<string, string> KnownLines => new()
     {
         { "BulletProperty", "---@overload fun(s: number, g: number, r: number, t: number): BulletProperty\n" },
@@ -93,7 +98,30 @@ public sealed partial class ScriptStubsTests : IDisposable
         { "Effect", "---@field LOOP_TIME number (static, on the type table, read-only)\n" },
         { "ByteBuffer", "---@field Length integer (read-only)\n" },
         { "GUtility", "---@param s string\n---@return string\nfunction GUtility.Md5Sum(s) end" },
-        { "GUtility", "---@param ... any\n---@return any\nfunction GUtility.CompressZip(...) end" },
+        // Hand-written functions carry the forms their registration declared: several results, a
+        // Lua sequence, any further arguments.
+        { "GUtility", "---@param name string\n---@param data string\n---@return integer length\n---@return string archive\nfunction GUtility.CompressZip(name, data) end" },
+        { "Tollmire.Engine.Transform", "---@param t Tollmire.Engine.Transform\n---@return number x\n---@return number y\n---@return number z\nfunction Tollmire.Engine.Transform.ReadPosition(t) end" },
+        { "Tollmire.Engine.Transform", "---@param t Tollmire.Engine.Transform\n---@return number x\n---@return number y\n---@return number z\nfunction Tollmire.Engine.Transform.ReadForward(t) end" },
+        { "Tollmire.Engine.Input", "\n---@return number x\n---@return number y\nfunction Tollmire.Engine.Input.ReadMousePosition() end" },
+        { "LuaBridgeBase", "---@param kind LuaBridgeType\n---@param target Tollmire.Engine.SceneObject\n---@param entity table\n---@param slots any[][]\n---@return LuaBridgeBase\nfunction LuaBridgeBase.Bind(kind, target, entity, slots) end" },
+        { "XRes", "---@param path string\n---@param callback fun(obj: Tollmire.Engine.Assets.Asset)\n---@return Tollmire.Engine.TaskHandle\n---@overload fun(path: string, type: any, callback: fun(obj: Tollmire.Engine.Assets.Asset)): Tollmire.Engine.TaskHandle\n" },
+        { "XRes", "---@param paths string[]\n---@param callback fun(obj: Tollmire.Engine.Assets.Asset[])\n---@return Tollmire.Engine.TaskHandle\nfunction XRes.LoadMulti(paths, callback) end" },
+        // XRes.Load with a type, by its name or its type table, hands the callback that type.
+        { "XRes", "---@overload fun(path: string, type: \"Texture\", callback: fun(obj: Tollmire.Engine.Assets.Texture)): Tollmire.Engine.TaskHandle\n" },
+        { "XRes", "---@overload fun(path: string, type: Tollmire.Engine.Assets.Template, callback: fun(obj: Tollmire.Engine.Assets.Template)): Tollmire.Engine.TaskHandle\n" },
+        { "XRes", "---@overload fun(path: string, type: MapData, callback: fun(obj: MapData)): Tollmire.Engine.TaskHandle\n" },
+        { "System.Text", "---@param format string\n---@param ... any\n---@return string\nfunction System.Text.Format(format, ...) end" },
+        { "Tollmire.Tween.Tweens", "---@overload fun(getter: fun(): Tollmire.Engine.Vector3, setter: fun(obj: Tollmire.Engine.Vector3), end_: Tollmire.Engine.Vector3, duration: number): Tollmire.Tween.Tween\n" },
+        // A component found or added by kind name has that kind's type, so its members complete.
+        { "Tollmire.Engine.SceneObject", "---@overload fun(self: Tollmire.Engine.SceneObject, kind: \"Label\"): Tollmire.Engine.UI.Label\n" },
+        { "Tollmire.Engine.SceneObject", "---@overload fun(self: Tollmire.Engine.SceneObject, kind: \"Tollmire.Engine.UI.Label\"): Tollmire.Engine.UI.Label\n" },
+        { "Tollmire.Engine.SceneObject", "---@overload fun(self: Tollmire.Engine.SceneObject, kind: \"LuaBridgeApplication\"): LuaBridgeApplication\n" },
+        { "Tollmire.Engine.SceneObject", "---@overload fun(self: Tollmire.Engine.SceneObject, kind: \"Camera\", includeInactive: boolean): Tollmire.Engine.Rendering.Camera\n" },
+        { "Tollmire.Engine.Component", "---@overload fun(self: Tollmire.Engine.Component, kind: \"Label\"): Tollmire.Engine.UI.Label\n" },
+        { "Tollmire.Engine.Transform", "---@overload fun(self: Tollmire.Engine.Transform, kind: \"Button\"): Tollmire.Engine.UI.Button\n" },
+        // A text parameter takes the names only; no type table fits it.
+        { "Tollmire.Engine.Assets.ResourceFolder", "---@overload fun(name: string, type: \"Texture\"): Tollmire.Engine.Assets.Texture\n" },
         { "Tollmire.Engine.Vector3", "---@field z number\n" },
         { "Tollmire.Engine.Vector3", "---@param b any\n---@return any\nfunction Tollmire.Engine.Vector3.Distance(a, b) end" },
     };
@@ -104,6 +132,69 @@ public sealed partial class ScriptStubsTests : IDisposable
     {
         Assert.True(Classes().TryGetValue(type, out var block), "no class " + type);
         Assert.Contains(expected, block, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void NoHandWrittenFunctionIsLeftUntyped()
+    {
+        // Every function that scripts reach has its parameters and results written out.
+        Assert.DoesNotContain("(...) end", all_.Replace("function System.Text.Format(format, ...) end", ""), StringComparison.Ordinal);
+        Assert.DoesNotContain("fun(...): any", all_, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TheHostsGlobalsAreDeclared()
+    {
+        var host = File.ReadAllText(files_.Single(f => Path.GetFileName(f) == "host.lua"));
+        foreach (var name in Game.ScriptGlobals) Assert.Contains($"---@type boolean\n{name} = true\n", host, StringComparison.Ordinal);
+        Assert.Equal(["_ANDROID", "_PUBLISH"], Game.ScriptGlobals);
+    }
+
+    /// <summary>The repository's .luacheckrc is what the tool writes from the registration today.</summary>
+    [Fact]
+    public void TheCheckedInLuacheckConfigIsTheRegistrations()
+    {
+        var (catalog, values) = StubWriter.LiveCatalog();
+        string written = new StubWriter(catalog, values).LuacheckConfig();
+        string checkedIn = File.ReadAllText(Path.Combine(TempFolders.RepositoryRoot, ".luacheckrc"));
+        Assert.True(written == checkedIn, "the .luacheckrc is out of date: dotnet run --project tools/ScriptStubs -- --luacheckrc .luacheckrc");
+        // Field by field: a type's statics and its bases', enumeration members, writable static fields.
+        Assert.Contains("  XRes = { fields = {\n    Load = { },\n    LoadMulti = { },", written, StringComparison.Ordinal);
+        Assert.Contains("  LuaBridgeApplication = { fields = {\n    Bind = { },", written, StringComparison.Ordinal);
+        Assert.Contains("    Dragable = { },", written, StringComparison.Ordinal);
+        Assert.Contains("    textLocalizeFunc_ = { read_only = false, other_fields = true },", written, StringComparison.Ordinal);
+        Assert.Contains("  _ANDROID = { },\n  _PUBLISH = { },", written, StringComparison.Ordinal);
+    }
+
+    /// <summary>luacheck, with the written configuration, finds the faults it is there for and passes the rest.</summary>
+    [Fact]
+    public void LuacheckWithTheConfigFlagsUnknownHostNamesAndUnusedLocals()
+    {
+        var luacheck = new[] { "/usr/bin/luacheck", "/usr/local/bin/luacheck" }.FirstOrDefault(File.Exists);
+        if (luacheck == null) return; // .ci/run installs it and lints content/ as well
+        var (catalog, values) = StubWriter.LiveCatalog();
+        File.WriteAllText(Path.Combine(dir_, ".luacheckrc"), new StubWriter(catalog, values).LuacheckConfig());
+        File.WriteAllText(Path.Combine(dir_, "probe.lua"), """
+            local E = Tollmire.Engine
+            XRes.Load("ui/greeting", function(asset) E.Log.Info(asset and "yes" or "no") end)
+            UILocalize.textLocalizeFunc_ = function(text) return text end
+            if _ANDROID and _PUBLISH then E.Log.Info(tostring(LuaBridgeType.Dragable)) end
+            function main() end
+            local unused = 1
+            XRes.Lood("x")
+            Tollmire.Engine.SceneObjekt("x")
+            GUtility.ServerTime = 5
+            """);
+        var start = new ProcessStartInfo(luacheck) { RedirectStandardOutput = true, UseShellExecute = false, WorkingDirectory = dir_ };
+        foreach (var a in new[] { "--no-color", "--formatter", "plain", "probe.lua" }) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var warnings = p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        p.WaitForExit();
+        Assert.Equal(4, warnings.Length);
+        Assert.Contains(warnings, w => w.StartsWith("probe.lua:6:", StringComparison.Ordinal) && w.Contains("unused variable 'unused'", StringComparison.Ordinal));
+        Assert.Contains(warnings, w => w.StartsWith("probe.lua:7:", StringComparison.Ordinal) && w.Contains("Lood", StringComparison.Ordinal));
+        Assert.Contains(warnings, w => w.StartsWith("probe.lua:8:", StringComparison.Ordinal) && w.Contains("SceneObjekt", StringComparison.Ordinal));
+        Assert.Contains(warnings, w => w.StartsWith("probe.lua:9:", StringComparison.Ordinal) && w.Contains("ServerTime", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -30,10 +30,10 @@ public sealed class ScriptTestRunnerTests : IDisposable
         File.WriteAllText(path, text);
     }
 
-    (int Code, string Output) Run()
+    (int Code, string Output) Run(string? scripts = null)
     {
         var output = new StringWriter();
-        int code = new ScriptTestRunner(tests_).Run(f_.World, output);
+        int code = new ScriptTestRunner(tests_, scripts).Run(f_.World, output);
         return (code, output.ToString());
     }
 
@@ -117,5 +117,57 @@ public sealed class ScriptTestRunnerTests : IDisposable
         var (code, output) = Run();
         Assert.Equal(1, code);
         Assert.EndsWith("0 passed, 0 failed" + Environment.NewLine, output);
+    }
+
+    [Fact]
+    public void TheGameModulesComeFromTheLastBuildOrFromTheSourcesAndTheFirstLineSaysWhich()
+    {
+        // The last build holds one version of a game module, the content folder's sources another.
+        var built = Path.Combine(f_.ResourcesFolder, Game.ScriptFileName("game.probe"));
+        Directory.CreateDirectory(Path.GetDirectoryName(built)!);
+        File.WriteAllText(built, "return { version = 'built' }");
+        var content = Path.Combine(f_.Root, "content");
+        Directory.CreateDirectory(Path.Combine(content, "scripts", "game"));
+        File.WriteAllText(Path.Combine(content, "scripts", "game", "probe.lua"), "return { version = 'source' }");
+        Write("probe_test.lua", """
+            return { test_version = function() Tollmire.Engine.Log.Info("version " .. require("game.probe").version) end }
+            """);
+
+        var (code, output) = Run();
+        Assert.Equal(0, code);
+        Assert.Contains("version built", f_.Infos);
+        Assert.StartsWith($"Script tests of {tests_} with the scripts of the last build's (resource folder {f_.ResourcesFolder};", output);
+
+        Game.ResetBoot();
+        f_.Log.Clear();
+        (code, output) = Run(scripts: content);
+        Assert.Equal(0, code);
+        Assert.Contains("version source", f_.Infos);
+        Assert.StartsWith($"Script tests of {tests_} with the scripts of the sources in {Path.Combine(content, "scripts")}; data folder {f_.Data}", output);
+    }
+
+    [Fact]
+    public void ACaseCanCountTheWarningsItCausesAndARequiredNameCannotLeaveTheSourcesFolder()
+    {
+        var content = Path.Combine(f_.Root, "content");
+        Directory.CreateDirectory(Path.Combine(content, "scripts"));
+        File.WriteAllText(Path.Combine(f_.Root, "outside.lua"), "return 'outside'");
+        Write("warn_test.lua", """
+            local T = {}
+            function T.test_warnings_are_counted()
+              local before = ScriptTest.WarningCount()
+              Tollmire.Engine.Log.Warning("careful\nsecond line")
+              assert(ScriptTest.WarningCount() == before + 1, "counted")
+              assert(ScriptTest.LastWarning() == "careful", ScriptTest.LastWarning())
+            end
+            function T.test_a_name_with_dots_that_climb_out_finds_nothing()
+              assert(not pcall(require, "..outside"), "a name that climbs out of the folder")
+              assert(not pcall(require, "/" .. "outside"), "a rooted name")
+            end
+            return T
+            """);
+        var (code, output) = Run(scripts: content);
+        Assert.True(code == 0, output + string.Join("\n", f_.Errors));
+        Assert.EndsWith("2 passed, 0 failed" + Environment.NewLine, output);
     }
 }

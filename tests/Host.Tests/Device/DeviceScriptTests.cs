@@ -45,11 +45,14 @@ public sealed class DeviceScriptTests : IDisposable
             id = PhoneUtility.SendNotification(2024, 5, 2, 8, 30, "come back")
             daily = PhoneUtility.SendRepeatNotification(20, 0, "daily gift")
             PhoneUtility.CancelNotification(daily)
+            titled = PhoneUtility.SendRepeatNotification(19, 0, "Tollmire", "your reward")
             ok = pcall(PhoneUtility.SendNotification, 2024, 13, 1, 0, 0, "bad month")
             """);
-        var entry = Assert.Single(AndroidStandIns.Notifications.Scheduled);
+        Assert.Equal(2, AndroidStandIns.Notifications.Scheduled.Count);
+        var entry = AndroidStandIns.Notifications.Scheduled.Single(e => e.Notification.Text == "come back");
         Assert.Equal((long)entry.Id, lua_.Server.GetGlobal("id"));
-        Assert.Equal("come back", entry.Notification.Text);
+        var titled = AndroidStandIns.Notifications.Scheduled.Single(e => e.Notification.Text == "your reward");
+        Assert.Equal(("Tollmire", (long)titled.Id), (titled.Notification.Title, lua_.Server.GetGlobal("titled")));
         Assert.Equal(false, lua_.Server.GetGlobal("ok"));
     }
 

@@ -51,6 +51,18 @@ public class NotificationTests
         Assert.Equal(TimeSpan.FromHours(everyHours), n.RepeatInterval);
     }
 
+    [Fact]
+    public void ARepeatingNotificationMayHaveATitle()
+    {
+        using var phone = new PhoneSide(start: At(9, 40));
+        PhoneUtility.SendRepeatNotification(19, 0, "Tollmire", "Your daily reward is waiting");
+        PhoneUtility.SendRepeatNotification(-1, 5, null, "hourly");
+        var scheduled = AndroidStandIns.Notifications.Scheduled.Select(e => e.Notification).ToList();
+        Assert.Equal(("Tollmire", "Your daily reward is waiting", new DateTime(2024, 5, 1, 19, 0, 0), TimeSpan.FromDays(1)),
+            (scheduled[0].Title, scheduled[0].Text, scheduled[0].FireTime, scheduled[0].RepeatInterval));
+        Assert.Equal(("", TimeSpan.FromHours(1)), (scheduled[1].Title, scheduled[1].RepeatInterval));
+    }
+
     [Theory]
     [InlineData(2024, 13, 1, 10, 0)]
     [InlineData(2024, 2, 30, 10, 0)]

@@ -70,6 +70,7 @@ public sealed class TempFolders : IDisposable
         Engine.Logging.Log.RemoveSink(Log);
         XFat.Instance.Clear();
         foreach (var bundle in Bundle.Loaded.ToArray()) bundle.Unload();
+        AssetReplacements.Clear();
         (Folders.Data, Folders.Package, Folders.Resources) = previous_;
         Directory.Delete(Root, recursive: true);
     }

@@ -36,6 +36,25 @@ public sealed class XResTests : IDisposable
         Assert.Equal(["[XRes] Can't find ui/missing in Resources"], f_.Errors);
     }
 
+    /// <summary>Scripts name assets by resource path: a name that leaves the resource folder finds nothing, however it is written.</summary>
+    [Theory]
+    [InlineData("sub/a", true)]
+    [InlineData("../outside", false)]
+    [InlineData("sub/../../outside", false)]
+    [InlineData("ROOT/outside", false)]
+    [InlineData("ROOT/resources/sub/a", false)]
+    public void ANameFindsOnlyWhatLiesInsideTheResourceFolder(string name, bool found)
+    {
+        System.IO.File.WriteAllText(Path.Combine(f_.Root, "outside.txt"), "secret");
+        f_.WriteResource("sub/a.txt", "inside");
+        name = name.Replace("ROOT", f_.Root);
+        Asset? got = null;
+        var task = XRes.Load<TextAsset>(name, x => got = x);
+        f_.StepUntil(() => task.IsDone);
+        Assert.Equal(found ? "inside" : null, (got as TextAsset)?.Text);
+        Assert.Equal(found ? "inside" : null, XRes.LoadSync<TextAsset>(name)?.Text);
+    }
+
     [Fact]
     public void ResourceFolderLoadsHonourTheAskedType()
     {

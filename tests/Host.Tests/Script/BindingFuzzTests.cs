@@ -193,10 +193,11 @@ public class BindingFuzzTests : IDisposable
         var L = w_.Server.State;
         Assert.Equal(0, lua_gettop(L));
         w_.Run("fuzz = function(...) " + Harness + " end");
-        w_.Run(tampering);
+        // Tampering may use what only the host's own Lua can (a hook, a handle's metatable); the fuzz is a script.
+        w_.RunHost(tampering);
         w_.Run("calls, errors = fuzz(" + MembersTable() + ")");
         for (int i = 0; i < 5; i++) w_.Frame();
-        w_.Run("debug.sethook(); collectgarbage(); collectgarbage()");
+        w_.RunHost("debug.sethook(); collectgarbage(); collectgarbage()");
         Assert.Equal(0, lua_gettop(L));
         long calls = (long)w_.Get("calls")!, errors = (long)w_.Get("errors")!;
         Assert.True(calls > 50_000 && errors > 5_000 && errors < calls, $"{calls} calls, {errors} errors");
@@ -229,12 +230,12 @@ public class BindingFuzzTests : IDisposable
             -- replaced metatables: a type table without one, an object's cache without one
             setmetatable(System.IntList, nil)
             debug.setmetatable(fuzzObject.transform, nil)
-            getmetatable(hostComponent).__index = nil
+            debug.getmetatable(hostComponent).__index = nil
             -- finalisers that call failing host functions, run while the fuzz allocates
             for i = 1, 200 do
               setmetatable({}, { __gc = function() Tollmire.Engine.SceneObject.Clone(nil); GamePrefs.SetInt(nil, 2^40) end })
             end
-            -- a hook of the script's own that calls one every thousand instructions
+            -- a hook that calls one every thousand instructions
             debug.sethook(function() GUtility.Md5Sum(deadObject) end, '', 1000)
             """);
         Assert.Contains(w_.Log.Messages(Engine.Logging.LogLevel.Error), m => m.Contains("cannot reach the script"));

@@ -177,6 +177,13 @@ public sealed class EngineBindingTests : IDisposable
             local ground = cam:ScreenToRay(V2(640, 360)):PointAtHeight(0)
             assert(nearV(ground, V3(0, 0, 5), 0.01), tostring(ground))
             assert(ray:PointAtHeight(1) == nil)
+            -- The number form gives what the vector form gives, for points off the centre too.
+            for _, w in ipairs({ V3(0, 0, 5), V3(3, -1, 9), V3(-4, 2, 7) }) do
+              local v = cam:WorldToScreen(w)
+              local x, y, z = R.Camera.ReadWorldToScreen(cam, w.x, w.y, w.z)
+              assert(near(x, v.x) and near(y, v.y) and near(z, v.z), x .. " " .. y .. " " .. z)
+            end
+            fails(function() R.Camera.ReadWorldToScreen(o, 0, 0, 0) end, "bad argument #1")
             """ },
         { "renderers", """
             local shape = E.SceneObject("S"):AddComponent("ShapeRenderer")

@@ -11,6 +11,10 @@ public sealed class EngineKindTableTests : IDisposable
 {
     readonly EngineScripts s_ = new();
 
+    // The file handlers' paths are taken from a data folder of this test's own (nothing is written).
+    public EngineKindTableTests() =>
+        s_.Server.Folders = new Tollmire.Script.ScriptFolders(() => AppContext.BaseDirectory, () => AppContext.BaseDirectory, () => AppContext.BaseDirectory);
+
     public void Dispose() => s_.Dispose();
 
     /// <summary>Kind, script name, probe (Lua; T is the type table).</summary>
@@ -69,7 +73,7 @@ public sealed class EngineKindTableTests : IDisposable
         { "download handler", "Tollmire.Engine.DownloadHandler", "local r = E.WebRequest('bad', 'GET'); r.download = E.BufferDownload(); r:Send(); assert(r.download.data == nil and E.TextDownload().text == nil)" },
         { "upload handler", "Tollmire.Engine.UploadHandler", "local u = E.RawUpload('x'); u.contentType = 'text/plain'; assert(u.contentType == 'text/plain')" },
         { "raw-bytes upload handler", "Tollmire.Engine.RawUpload", "assert(T('abc').data == 'abc')" },
-        { "file upload handler", "Tollmire.Engine.FileUpload", "assert(T('/tmp/x').path == '/tmp/x')" },
+        { "file upload handler", "Tollmire.Engine.FileUpload", "local p = T('x').path; assert(p:sub(-2) == '/x', p)" },
         { "form builder", "Tollmire.Engine.WebForm", "local f = T(); f:AddField('a', 'b c'); assert(f:UrlEncoded() == 'a=b%20c')" },
         // Physics.
         { "collider", "Tollmire.Engine.Physics.Collider", "local c = E.SceneObject('p'):AddComponent('SphereCollider'); c.isTrigger = true; assert(c.isTrigger and c.radius == 0.5)" },

@@ -27,6 +27,10 @@ public sealed class ScriptWorld : IDisposable
     public sealed class Holder : Component;
 
     public void Run(string code) => Assert.True(Server.DoString(code), string.Join("\n", Log.Lines.Select(l => l.Message)));
+
+    /// <summary>Runs code of the host's own, which gets the full debug library as <c>debug</c> (scripts get part of it).</summary>
+    public void RunHost(string code) =>
+        Assert.True(Server.DoHostString("local debug = ...\n" + code, "host chunk"), string.Join("\n", Log.Lines.Select(l => l.Message)));
     public object? Get(string name) => Server.GetGlobal(name);
     public void Frame() => World.Step(0.1f);
 

@@ -118,6 +118,18 @@ public sealed class TweenAndGeneralBindingTests : IDisposable
             assert(nearV(p, V2(2, 1), 0.01) and near(c.g, 0.25, 0.01) and nearV(q, V3(4, 2, 2), 0.01))
             assert(tostring(a):find("Vector2") and tostring(b):find("Color") and tostring(d):find("Vector3"))
             """ },
+        { "rotation and 4-vector tweens, the other value kinds scripts pass", """
+            local r, v = Q.Identity(), E.Vector4(0, 0, 0, 0)
+            local a = T.Tweens.To(function() return r end, function(x) r = x end, Q.FromEuler(0, 90, 0), 1):SetEase(T.Ease.Linear)
+            local b = T.Tweens.To(function() return v end, function(x) v = x end, E.Vector4(2, 4, 6, 8), 1):SetEase(T.Ease.Linear)
+            step(5)
+            assert(near(Q.Angle(r, Q.FromEuler(0, 45, 0)), 0, 0.1), tostring(r))
+            assert(near(v.x, 1, 0.01) and near(v.w, 4, 0.01), tostring(v))
+            assert(tostring(a):find("Quaternion") and tostring(b):find("Vector4"))
+            b:ChangeEndValue(E.Vector4(0, 0, 0, 0))
+            step(10)
+            assert(near(Q.Angle(r, Q.FromEuler(0, 90, 0)), 0, 0.1) and near(v.w, 0, 0.01))
+            """ },
         { "settings chain: loops, yoyo, delay and real time", """
             local x = 0
             local t = T.Tweens.To(function() return x end, function(v) x = v end, 1, 1)
@@ -265,7 +277,7 @@ public sealed class TweenAndGeneralBindingTests : IDisposable
         { "wrong argument kinds are script errors", """
             local get, set = function() return 0 end, function(v) end
             fails(function() T.Tweens.To(get, set, "far", 1) end, "No matched override function To to call")
-            fails(function() T.Tweens.To(get, set, Q.Identity(), 1) end, "No matched override function To to call")
+            fails(function() T.Tweens.To(get, set, { 1, 2 }, 1) end, "No matched override function To to call")  -- a plain table is no value kind
             fails(function() T.Tweens.To(get, set, 1) end, "No matched override function To to call")
             fails(function() T.Tweens.To(nil, set, 1, 1) end, "needs a getter function")
             T.Tweens.To(get, set, 1, 1):Kill()                                 -- get is a number getter from now on

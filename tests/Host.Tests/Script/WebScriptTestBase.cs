@@ -10,11 +10,15 @@ public abstract class WebScriptTestBase : IDisposable
     protected readonly EngineScripts s_ = new();
     protected readonly string folder_ = Directory.CreateTempSubdirectory("tollmire-web-").FullName;
 
-    protected WebScriptTestBase() =>
+    protected WebScriptTestBase()
+    {
+        // The scripts write their own files there: it is their data folder.
+        s_.Server.Folders = new Tollmire.Script.ScriptFolders(() => folder_, () => Engine.Folders.Package, () => Engine.Folders.Resources);
         s_.Run($"""
             URL = "{server_.Url}"
             FOLDER = "{folder_.Replace("\\", "/")}"
             """);
+    }
 
     public void Dispose()
     {

@@ -20,7 +20,7 @@ public sealed class GUtilityScriptTests : IDisposable
     [Fact]
     public void CompressZipTakesTheRawBytesOfAScriptStringAndItsArchiveUnpacksAgain()
     {
-        string outDir = LuaPath(Path.Combine(phone_.Root, "unz")) + "/";
+        string outDir = LuaPath(Path.Combine(phone_.Data, "unz")) + "/";
         lua_.Run($$"""
             local data = "hello\0\255 world"
             len, archive = GUtility.CompressZip("dir/save.bin", data)
@@ -78,8 +78,9 @@ public sealed class GUtilityScriptTests : IDisposable
     [Fact]
     public void AnUnzipOfADamagedArchiveIsAScriptError()
     {
-        lua_.Run($"ok, err = pcall(GUtility.UnZipFile, 'not a zip', '{LuaPath(phone_.Root)}/bad/')");
+        lua_.Run($"ok, err = pcall(GUtility.UnZipFile, 'not a zip', '{LuaPath(phone_.Data)}/bad/')");
         Assert.Equal(false, lua_.Server.GetGlobal("ok"));
+        Assert.Contains("Central Directory", (string)lua_.Server.GetGlobal("err")!);
     }
 
     [Fact]

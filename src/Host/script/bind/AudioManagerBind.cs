@@ -4,11 +4,24 @@ using Tollmire.Script.Binding;
 
 namespace Tollmire.Host;
 
-/// <summary>Script surface of <see cref="AudioManager"/>.</summary>
+/// <summary>Script surface of <see cref="AudioManager"/>, and of the sound component that plays through it.</summary>
 internal static class AudioManagerBind
 {
-    public static void Register(LuaBinder b) => b.Type<AudioManager>("AudioManager")
-        .Ctor(() => new AudioManager())
+    public static void Register(LuaBinder b)
+    {
+        Manager(b);
+        // A component that scripts add by kind name ("GameSound") and set up by its fields.
+        b.Type<GameSound>("GameSound").Base<Component>()
+            .Field("soundDefine", x => x.soundDefine, (x, v) => x.soundDefine = v ?? "")
+            .Field("soundDefine2", x => x.soundDefine2, (x, v) => x.soundDefine2 = v ?? "")
+            .Field("autoPlay", x => x.autoPlay, (x, v) => x.autoPlay = v)
+            .Method("PlaySound", x => x.PlaySound())
+            .Method("SwitchPlaySound", (GameSound x, bool isOn) => x.SwitchPlaySound(isOn));
+    }
+
+    static void Manager(LuaBinder b) => b.Type<AudioManager>("AudioManager")
+        // The manager is one per game: constructing one gives that one.
+        .Ctor(() => AudioManager.Instance)
         // Numbers before texts: a text form would also take a number.
         .Static("Play", (int id) => AudioManager.Play(id))
         .Static("Play", (string define) => AudioManager.Play(define))

@@ -9,7 +9,8 @@ namespace Tollmire.Host;
 internal static class EffectManagerBind
 {
     public static void Register(LuaBinder b) => b.Type<EffectManager>("EffectManager")
-        .Ctor(() => new EffectManager())
+        // The pools are one per game: constructing one gives that one.
+        .Ctor(() => EffectManager.Instance)
         .Method("InitialCacheStrategy", x => x.InitialCacheStrategy())
         .Method("PreloadEffectPrefabs", (EffectManager x, string[]? resList, Action<bool>? callback) => x.PreloadEffectPrefabs(resList, callback))
         .Method("PreloadBulletPrefabs", (EffectManager x, string[]? resList, Action<bool>? callback) => x.PreloadBulletPrefabs(resList, callback))

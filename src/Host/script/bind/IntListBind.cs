@@ -5,7 +5,7 @@ namespace Tollmire.Host;
 
 /// <summary>
 /// Script surface of the list of 32-bit integers, System.IntList: a host list handle with 0-based
-/// element access and the sort and search operations that take script functions (an ordering of two
+/// element access (Get and Set, and #l, l[i], l[i] = v) and the sort and search operations that take script functions (an ordering of two
 /// integers, a test of one).
 /// </summary>
 internal static class IntListBind
@@ -30,7 +30,8 @@ internal static class IntListBind
         .Method("FindIndex", (List<int> l, Func<int, bool>? test) => l.FindIndex(Need(test, "FindIndex").Invoke))
         .Method("FindAll", (List<int> l, Func<int, bool>? test) => l.FindAll(Need(test, "FindAll").Invoke))
         .Method("Exists", (List<int> l, Func<int, bool>? test) => l.Exists(Need(test, "Exists").Invoke))
-        .Method("RemoveAll", (List<int> l, Func<int, bool>? test) => l.RemoveAll(Need(test, "RemoveAll").Invoke));
+        .Method("RemoveAll", (List<int> l, Func<int, bool>? test) => l.RemoveAll(Need(test, "RemoveAll").Invoke))
+        .Indexer(l => l.Count, (l, i) => l[Checked(l, i, l.Count - 1)], (l, i, v) => l[Checked(l, i, l.Count - 1)] = v);
 
     /// <summary>The index if it lies in 0..last; otherwise a script error naming the valid range.</summary>
     static int Checked(List<int> l, int i, int last) =>

@@ -33,7 +33,7 @@ internal static class TextBind
         .Static("Replace", (string? s, string? old, string? replacement) => Replace(Need(s, "Replace"), Need(old, "Replace"), replacement))
         .Static("ToUpper", (string? s) => Need(s, "ToUpper").ToUpperInvariant())
         .Static("ToLower", (string? s) => Need(s, "ToLower").ToLowerInvariant())
-        .Raw("Format", L => Format(b, L))
+        .Raw("Format", L => Format(b, L), typeof(FormatForm))
         .Static("Join", (string? separator, string[]? parts) => string.Join(separator ?? "", parts ?? []))
         .Static("Compare", (string? a, string? c) => Math.Sign(string.CompareOrdinal(a, c)))
         .Static("IsNullOrEmpty", (string? s) => string.IsNullOrEmpty(s))
@@ -62,6 +62,9 @@ internal static class TextBind
     /// Format(format, ...): {0}, {1}, ... are replaced by the arguments after the format, in the invariant
     /// culture; booleans print as True and False, nil as nothing. A placeholder without an argument is an error.
     /// </summary>
+    /// <summary>The form of Format, for tools.</summary>
+    delegate string FormatForm(string format, params object?[] args);
+
     static int Format(LuaBinder b, nint L)
     {
         int n = lua_gettop(L);

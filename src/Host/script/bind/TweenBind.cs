@@ -93,7 +93,7 @@ internal static class TweenBind
             .Callback<Action<int>>("OnWaypointChange", t => t.OnWaypointChange, (t, v) => t.OnWaypointChange = v);
     }
 
-    static void Tweener<V>(LuaBinder b, string name) where V : struct =>
+    internal static void Tweener<V>(LuaBinder b, string name) where V : struct =>
         b.Type<Tweener<V>>(Ns + name).Base<TweenBase>()
             .ReadOnly("startValue", t => t.StartValue)
             .ReadOnly("endValue", t => t.EndValue)

@@ -15,8 +15,16 @@ namespace Tollmire.Host;
 /// </summary>
 internal static class TweensBind
 {
-    public static void Register(LuaBinder b) => b.Static("Tollmire.Tween.Tweens")
-        .Raw("To", L => To(b, L))
+    public static void Register(LuaBinder b)
+    {
+        // The tweeners To makes for the two value kinds that have no shortcut of their own.
+        TweenBind.Tweener<Quaternion>(b, "QuaternionTweener");
+        TweenBind.Tweener<Vector4>(b, "Vector4Tweener");
+        Control(b);
+    }
+
+    static void Control(LuaBinder b) => b.Static("Tollmire.Tween.Tweens")
+        .Raw("To", L => To(b, L), typeof(ToForm<float>), typeof(ToForm<Vector2>), typeof(ToForm<Vector3>), typeof(ToForm<Vector4>), typeof(ToForm<Quaternion>), typeof(ToForm<Color>))
         .Static("Sequence", () => Tweens.Sequence())
         .Static("DelayedCall", (float seconds, Action? callback) => Tweens.DelayedCall(seconds, TweenBind.Need(callback, "Tweens.DelayedCall", "a function")))
         .Static("Kill", (object? key) => TweenKeys.Of(key, "Kill") is { } k ? Tweens.Kill(k) : 0)
@@ -30,9 +38,12 @@ internal static class TweensBind
         .StaticReadOnly("TotalActive", () => Tweens.TotalActive);
 
     /// <summary>
-    /// To(getter, setter, end, duration): a tweener of the end value's kind (a number, Vector2, Vector3 or
-    /// Color), reading its start through the script getter and writing each value through the script setter.
+    /// To(getter, setter, end, duration): a tweener of the end value's kind (a number, Vector2, Vector3,
+    /// Vector4, Quaternion or Color), reading its start through the script getter and writing each value through the script setter.
     /// </summary>
+    /// <summary>The forms of To, for tools: one per kind of value.</summary>
+    delegate TweenBase ToForm<V>(Func<V> getter, Action<V> setter, V end, float duration);
+
     static int To(LuaBinder b, nint L)
     {
         if (lua_gettop(L) != 4 || lua_type(L, 4) != TNumber) throw new ScriptException("No matched override function To to call");
@@ -49,6 +60,8 @@ internal static class TweensBind
             Vector2 v => Tweens.To(Getter<Vector2>(b, L), Setter<Vector2>(b, L), v, duration),
             Vector3 v => Tweens.To(Getter<Vector3>(b, L), Setter<Vector3>(b, L), v, duration),
             Color v => Tweens.To(Getter<Color>(b, L), Setter<Color>(b, L), v, duration),
+            Vector4 v => Tweens.To(Getter<Vector4>(b, L), Setter<Vector4>(b, L), v, duration),
+            Quaternion v => Tweens.To(Getter<Quaternion>(b, L), Setter<Quaternion>(b, L), v, duration),
             ScriptRef r => Unmatched(r),
             _ => Unmatched(null),
         };

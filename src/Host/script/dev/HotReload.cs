@@ -9,26 +9,33 @@ namespace Tollmire.Host;
 /// Hot reload of a content folder (<c>--watch DIR</c>): modules are required from the folder's scripts
 /// (DIR/scripts when there is one, else DIR; "game/units.lua" is "game.units") ahead of the built ones,
 /// and every <see cref="PollSeconds"/> of real time the files are checked. A saved module that is loaded
-/// is compiled and run again, and its functions replace the old ones in place, so bridges, callbacks and
-/// tables that hold them run the new code while the game goes on (hot_reload.lua says how). A module that
-/// fails to compile or run keeps its old code, and the error is logged (the window shows it).
+/// is compiled and run again and takes the new file where the game has not changed the old values, so
+/// bridges, callbacks and tables that hold its functions run the new code while the game goes on
+/// (hot_reload.lua says how). A module that fails to compile or run keeps its old code, and the error
+/// is logged (the window shows it). A saved asset of DIR/bundles or DIR/resources is built as the
+/// content build would build it and swapped into the running game (HotReload.Assets.cs).
 /// </summary>
-public sealed class HotReload
+public sealed partial class HotReload
 {
     public const float PollSeconds = 0.25f;
 
     readonly LuaServer server_;
     readonly World world_;
     readonly string root_;
+    readonly string contentDir_;
     readonly Dictionary<string, (DateTime Time, long Length)> stamps_ = new(StringComparer.Ordinal);
+    // The source each module runs, by module name: where a closure's new body is looked for.
+    readonly Dictionary<string, byte[]> sources_ = new(StringComparer.Ordinal);
     float sincePoll_;
 
-    HotReload(LuaServer server, World world, string root)
+    HotReload(LuaServer server, World world, string contentDir)
     {
         server_ = server;
         world_ = world;
-        root_ = root;
+        contentDir_ = Path.GetFullPath(contentDir);
+        root_ = ScriptRoot(contentDir);
         foreach (var path in Files()) stamps_[path] = Stamp(path);
+        foreach (var path in AssetSources()) stamps_[path] = Stamp(path);
     }
 
     /// <summary>The folder whose files are the modules: DIR/scripts when there is one.</summary>
@@ -44,7 +51,7 @@ public sealed class HotReload
         Game.StartInstead = server =>
         {
             var reload = Start(server, World.Current, contentDir);
-            if (reload != null) Log.Info("Hot reload: watching {0}", reload.root_);
+            if (reload != null) Log.Info("Hot reload: watching {0}{1}", reload.root_, reload.AssetRoots().Any() ? " and the assets of " + string.Join(" and ", reload.AssetRoots()) : "");
             server.RunMain(Game.StartModule);
         };
     }
@@ -52,23 +59,30 @@ public sealed class HotReload
     /// <summary>Watches <paramref name="contentDir"/> for <paramref name="server"/>; null (logged) when the Lua half fails to load.</summary>
     public static HotReload? Start(LuaServer server, World world, string contentDir)
     {
-        var reload = new HotReload(server, world, ScriptRoot(contentDir));
+        var reload = new HotReload(server, world, contentDir);
+        // A watch starts from the files as they are built; replacements of an earlier watch are gone.
+        Engine.Assets.AssetReplacements.Clear();
         var gameLoader = server.Loader;
         server.Loader = (string name, ref string absolute) =>
         {
-            var path = reload.PathOf(name);
-            if (!File.Exists(path)) return gameLoader?.Invoke(name, ref absolute);
+            var path = PathOf(reload.root_, name);
+            if (path == null || !File.Exists(path)) return gameLoader?.Invoke(name, ref absolute);
             absolute = path;
-            return File.ReadAllBytes(path);
+            return reload.sources_[name] = File.ReadAllBytes(path);
         };
         using (var source = typeof(HotReload).Assembly.GetManifestResourceStream("Tollmire.Host.hot_reload.lua")!)
         using (var reader = new StreamReader(source))
-            if (!server.DoString(reader.ReadToEnd(), "@hot_reload.lua")) return null;
+            if (!server.DoHostString(reader.ReadToEnd(), "@hot_reload.lua")) return null;
         world.InputEvents += reload.Tick;
         return reload;
     }
 
-    string PathOf(string module) => Path.Combine(root_, module.Replace('.', Path.DirectorySeparatorChar) + ".lua");
+    /// <summary>
+    /// The file of a module under a scripts folder ("game.units" is "game/units.lua"), or null for a name that
+    /// is not a plain module name: a required name must not lead out of the folder.
+    /// </summary>
+    public static string? PathOf(string root, string module) =>
+        ScriptTestRunner.IsModuleName(module) ? Path.Combine(root, module.Replace('.', Path.DirectorySeparatorChar) + ".lua") : null;
 
     string ModuleOf(string path) => Path.GetRelativePath(root_, path)[..^4].Replace(Path.DirectorySeparatorChar, '.');
 
@@ -94,20 +108,31 @@ public sealed class HotReload
         }
     }
 
-    /// <summary>Reloads every loaded module whose file changed since the last look; returns how many were tried.</summary>
+    /// <summary>Reloads every loaded module and every asset whose file changed since the last look; returns how many were tried.</summary>
     public int Poll()
     {
         int tried = 0;
         foreach (var path in Files())
         {
-            var stamp = Stamp(path);
-            if (stamps_.TryGetValue(path, out var known) && known == stamp) continue;
-            stamps_[path] = stamp;
-            if (!IsLoaded(ModuleOf(path))) continue;
+            if (!Changed(path) || !IsLoaded(ModuleOf(path))) continue;
             tried++;
             Reload(ModuleOf(path), path);
         }
+        foreach (var path in AssetSources())
+        {
+            if (!Changed(path)) continue;
+            tried++;
+            ReloadAsset(path);
+        }
         return tried;
+    }
+
+    bool Changed(string path)
+    {
+        var stamp = Stamp(path);
+        if (stamps_.TryGetValue(path, out var known) && known == stamp) return false;
+        stamps_[path] = stamp;
+        return true;
     }
 
     bool IsLoaded(string module)
@@ -144,22 +169,31 @@ public sealed class HotReload
         }
         var L = server_.State;
         int top = lua_gettop(L);
-        PushGlobalTable(L);
         PushString(L, "HotReloadModule");
-        lua_rawget(L, -2);
+        lua_rawget(L, RegistryIndex);
         PushString(L, module);
         PushBytes(L, source);
         PushString(L, "@" + path);
-        bool ok = server_.Binder.ProtectedCall(L, 3, 2);
-        string result = ok ? (lua_toboolean(L, -2) != 0 ? "" : Script.Native.LuaApi.ToString(L, -1) ?? "unknown error") : "the reload itself failed";
-        string count = ok && result.Length == 0 ? Script.Native.LuaApi.ToString(L, -1) ?? "0" : "";
+        if (sources_.TryGetValue(module, out var oldSource)) PushBytes(L, oldSource); else lua_pushnil(L);
+        bool ok = server_.Binder.ProtectedCall(L, 4, 5);
+        // The results start just above the old top: the function and its arguments were replaced by them.
+        string Text(int index) => Script.Native.LuaApi.ToString(L, top + 1 + index) ?? "";
+        bool reloaded = ok && lua_toboolean(L, top + 1) != 0;
+        string result = !ok ? "the reload itself failed" : reloaded ? "" : Text(1) is { Length: > 0 } error ? error : "unknown error";
+        var (count, kept, stale, hookError) = reloaded ? (Text(1), Text(2), Text(3), Text(4)) : ("", "", "", "");
         lua_settop(L, top);
         if (result.Length > 0)
         {
             Log.Error("Hot reload: {0} keeps its old code: {1}", module, result);
             return false;
         }
+        sources_[module] = source;
         Log.Info("Hot reload: {0} reloaded, {1} functions replaced", module, count);
+        foreach (var line in Lines(kept)) Log.Info("Hot reload: {0} keeps {1}", module, line);
+        foreach (var line in Lines(stale)) Log.Warning("Hot reload: {0}: {1}", module, line);
+        if (hookError.Length > 0) Log.Error("Hot reload: {0}.__reload failed: {1}", module, hookError);
         return true;
     }
+
+    static string[] Lines(string text) => text.Length == 0 ? [] : text.Split('\n');
 }

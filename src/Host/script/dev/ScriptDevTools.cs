@@ -9,10 +9,14 @@ public static class ScriptDevTools
 {
     const int GcCount = 3, GcCountBytes = 4; // lua_gc: kilobytes in use, and the bytes beyond them
 
-    /// <summary>Lets the frame-rate display read the script memory; with a content folder, reloads its saved scripts.</summary>
-    public static void Install(string? watchDir)
+    /// <summary>
+    /// Lets the frame-rate display read the script memory and the console run chunks in the game's
+    /// state once the scripts have started; with a content folder, reloads its saved scripts.
+    /// </summary>
+    public static void Install(string? watchDir, DevConsole? console = null)
     {
         Game.ScriptsStarted += server => ScriptClock.MemoryBytes = () => MemoryBytes(server);
+        if (console != null) Game.ScriptsStarted += server => console.Evaluator = new ScriptConsole(server);
         if (watchDir != null) HotReload.StartWatching(watchDir);
     }
 

@@ -3,7 +3,8 @@
 -- case, in name order, in a coroutine of its own. What a case yields is yielded on to the host's
 -- frame-task runner, so a case waits for the next frame, a load or a timer exactly as a script task
 -- does, and gets back what a script task would. A case fails when it raises an error, when an error
--- line is logged while it runs, or when it is still running after FrameLimit frames. A module's
+-- line is logged while it runs, when one of its steps runs longer than the host's per-case limit, or
+-- when it is still running after FrameLimit frames. A module's
 -- optional setup and teardown functions run before and after each of its cases.
 local Log = Tollmire.Engine.Log
 local FrameLimit = 3600
@@ -20,14 +21,16 @@ local function pass(name)
   Log.Info("ok   " .. name)
 end
 
--- Runs fn as a coroutine, forwarding its yields; returns nil on success, else the reason it failed.
-local function drive(fn)
+-- Runs fn(...) as a coroutine, forwarding its yields; returns nil and what fn returned (packed) on
+-- success, else the reason it failed. Each resumption is the host's ScriptTest.Resume, which ends a
+-- step (from a resumption to the next yield) that runs longer than the per-case limit.
+local function drive(fn, ...)
   local co = coroutine.create(fn)
-  local resumeWith = table.pack()
+  local resumeWith = table.pack(...)
   for _ = 0, FrameLimit do
-    local r = table.pack(coroutine.resume(co, table.unpack(resumeWith, 1, resumeWith.n)))
+    local r = table.pack(ScriptTest.Resume(co, table.unpack(resumeWith, 1, resumeWith.n)))
     if not r[1] then return debug.traceback(co, tostring(r[2])) end
-    if coroutine.status(co) == "dead" then return nil end
+    if coroutine.status(co) == "dead" then return nil, r end
     resumeWith = table.pack(coroutine.yield(table.unpack(r, 2, r.n)))
   end
   return "still running after " .. FrameLimit .. " frames"
@@ -59,9 +62,10 @@ end
 -- The modules are in the global ScriptTestModules; the counts go to the host's ScriptTest.Finished.
 function ScriptTestRun()
   for _, moduleName in ipairs(ScriptTestModules) do
-    local ok, mod = xpcall(require, debug.traceback, moduleName)
-    if not ok then
-      fail(moduleName, mod)
+    local why, loaded = drive(require, moduleName)
+    local mod = loaded and loaded[2]
+    if why then
+      fail(moduleName, why)
     elseif type(mod) ~= "table" then
       fail(moduleName, "the module returned no table of test functions")
     else

@@ -84,6 +84,9 @@ public static class AppBindings
             .Static("Warning", (string? m) => Log.Warning(m ?? "nil"))
             .Static("Error", (string? m) => Log.Error(m ?? "nil"));
 
+    /// <summary>The form of ReadMousePosition, for tools: two numbers.</summary>
+    delegate (float x, float y) ReadMousePositionForm();
+
     /// <summary>Input.ReadMousePosition(): the mouse position as two numbers x, y, without a vector table.</summary>
     static int ReadMousePosition(nint L)
     {
@@ -97,7 +100,7 @@ public static class AppBindings
     public static void BindInput(LuaBinder b) =>
         b.Static(Ns + "Input")
             .StaticReadOnly("mousePosition", () => Input.MousePosition)
-            .Raw("ReadMousePosition", ReadMousePosition)
+            .Raw("ReadMousePosition", ReadMousePosition, typeof(ReadMousePositionForm))
             .StaticReadOnly("mouseDelta", () => Input.MouseDelta)
             .StaticReadOnly("scrollDelta", () => Input.ScrollDelta)
             .Static("IsMouseButtonHeld", (int button) => Input.IsMouseButtonHeld(button))

@@ -16,7 +16,7 @@ namespace Tollmire.Host;
 /// </summary>
 public static class ComponentKinds
 {
-    sealed record Kind(Func<SceneObject, Component?> Get, Func<SceneObject, bool, Component?> InChildren, Func<SceneObject, Component>? Add);
+    sealed record Kind(Type Type, Func<SceneObject, Component?> Get, Func<SceneObject, bool, Component?> InChildren, Func<SceneObject, Component>? Add);
 
     static readonly Dictionary<string, Kind> kinds_ = new(StringComparer.Ordinal);
 
@@ -72,6 +72,7 @@ public static class ComponentKinds
         Creatable<HorizontalScrollPool>("HorizontalScrollPool");
         Creatable<GridScrollPool>("GridScrollPool");
         Creatable<UILocalize>("UILocalize");
+        Creatable<GameSound>("GameSound");
     }
 
     /// <summary>A kind that scripts can look up but not add (an abstract base).</summary>
@@ -84,11 +85,15 @@ public static class ComponentKinds
 
     static void Put<T>(string scriptName, Func<SceneObject, Component>? add) where T : Component
     {
-        var kind = new Kind(static o => o.GetComponent<T>(), static (o, all) => o.GetComponentInTree<T>(all), add);
+        var kind = new Kind(typeof(T), static o => o.GetComponent<T>(), static (o, all) => o.GetComponentInTree<T>(all), add);
         kinds_[scriptName] = kind;
         int dot = scriptName.LastIndexOf('.');
         if (dot >= 0) kinds_.TryAdd(scriptName[(dot + 1)..], kind);
     }
+
+    /// <summary>Every name scripts may use (full and short) with the component type it stands for, in name order; for tools.</summary>
+    public static IReadOnlyList<(string Name, Type Type)> Names =>
+        [.. kinds_.OrderBy(k => k.Key, StringComparer.Ordinal).Select(k => (k.Key, k.Value.Type))];
 
     static Kind Find(string? name) =>
         name != null && kinds_.TryGetValue(name, out var kind) ? kind : throw new ScriptException($"unknown component kind '{name}'");

@@ -76,8 +76,11 @@ public static class ObjectBindings
             .Method("MoveToFirst", t => t.MoveToFirst())
             .Method("IsChildOf", (Transform t, Transform other) => t.IsChildOf(other))
             .Method("GetComponent", (Transform t, string kind) => ComponentKinds.Get(t.SceneObject, kind))
-            .Raw("ReadPosition", L => PushNumbers(L, b.Self<Transform>(L).Position))
-            .Raw("ReadForward", L => PushNumbers(L, b.Self<Transform>(L).Forward));
+            .Raw("ReadPosition", L => PushNumbers(L, b.Self<Transform>(L).Position), typeof(ReadVectorForm))
+            .Raw("ReadForward", L => PushNumbers(L, b.Self<Transform>(L).Forward), typeof(ReadVectorForm));
+
+    /// <summary>The form of ReadPosition and ReadForward, for tools: three numbers.</summary>
+    delegate (float x, float y, float z) ReadVectorForm(Transform t);
 
     /// <summary>
     /// Transform.ReadPosition(t) and Transform.ReadForward(t): the world position or forward direction

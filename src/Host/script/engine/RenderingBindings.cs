@@ -37,6 +37,7 @@ public static class RenderingBindings
             .Field("background", c => c.Background, (c, v) => c.Background = v)
             .Field("depth", c => c.Depth, (c, v) => c.Depth = v)
             .Method("WorldToScreen", (Camera c, Vector3 world) => c.WorldToScreen(world))
+            .Raw("ReadWorldToScreen", L => ReadWorldToScreen(b, L), typeof(ReadWorldToScreenForm))
             .Method("ScreenToRay", (Camera c, Vector2 screen) => c.ScreenToRay(screen))
             .Method("FieldOfViewTo", (Camera c, float end, float duration) => c.FieldOfViewTo(end, duration))
             .Method("MoveTo", (Camera c, Vector3 end, float duration) => c.MoveTo(end, duration))
@@ -44,6 +45,24 @@ public static class RenderingBindings
             .Method("Shake", (Camera c, float duration, Vector3 strength, int vibrato) => c.Shake(duration, strength, vibrato))
             .StaticReadOnly("Main", () => Camera.Main)
             .StaticReadOnly("ScreenSize", () => Camera.ScreenSize);
+    }
+
+    /// <summary>The form of ReadWorldToScreen, for tools.</summary>
+    delegate (float x, float y, float z) ReadWorldToScreenForm(Camera camera, float x, float y, float z);
+
+    /// <summary>
+    /// Camera.ReadWorldToScreen(camera, x, y, z): WorldToScreen of a point given as three numbers, as
+    /// three numbers (screen x, y from the top left, distance along the view), so frame code that
+    /// follows world points on the screen makes no vector tables.
+    /// </summary>
+    static int ReadWorldToScreen(LuaBinder b, nint L)
+    {
+        var camera = b.Self<Camera>(L);
+        var p = camera.WorldToScreen(new Vector3(Arg.Single(L, 2), Arg.Single(L, 3), Arg.Single(L, 4)));
+        Tollmire.Script.Native.LuaApi.lua_pushnumber(L, p.X);
+        Tollmire.Script.Native.LuaApi.lua_pushnumber(L, p.Y);
+        Tollmire.Script.Native.LuaApi.lua_pushnumber(L, p.Z);
+        return 3;
     }
 
     /// <summary>Where the ray meets the level plane at height y (picking on the ground); nil when it never does.</summary>

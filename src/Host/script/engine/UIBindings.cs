@@ -64,6 +64,7 @@ public static class UIBindings
             .Field("scaleWithScreen", c => c.ScaleWithScreen, (c, v) => c.ScaleWithScreen = v)
             .Field("referenceResolution", c => c.ReferenceResolution, (c, v) => c.ReferenceResolution = v)
             .Field("followHeight", c => c.FollowHeight, (c, v) => c.FollowHeight = v)
+            .Field("fitInside", c => c.FitInside, (c, v) => c.FitInside = v)
             .ReadOnly("scaleFactor", c => c.ScaleFactor)
             .ReadOnly("isTopLevel", c => c.IsTopLevel)
             .ReadOnly("rootCanvas", c => c.RootCanvas)

@@ -8,6 +8,9 @@ namespace Tollmire.Host;
 /// Web requests: made with a URL and a method, given an upload handler (raw bytes, a file, a form) and
 /// a download handler (a buffer, text, a file, a texture) if wanted, sent once, read when the returned
 /// operation is done. A time-out in seconds and an abort end a request with a connection error.
+/// The files that scripts name (a file to send, a file to download into) are decided by the script
+/// fence (<see cref="Tollmire.Script.ScriptFolders"/>): relative paths lead from the data folder, a file
+/// sent comes from the three folders, a download lands in the data folder only.
 /// </summary>
 public static class WebBindings
 {
@@ -58,7 +61,7 @@ public static class WebBindings
             .ReadOnly("text", d => d.Text)
             .Field("maxBytes", d => d.MaxBytes, (d, v) => d.MaxBytes = v);
         b.Type<FileDownload>(Ns + "FileDownload").Base<DownloadHandler>()
-            .Ctor((string path) => new FileDownload(path))
+            .Ctor((string path) => new FileDownload(b.Folders.ForWrite("FileDownload", path)))
             .ReadOnly("path", d => d.Path)
             .ReadOnly("bytesWritten", d => d.BytesWritten);
         b.Type<TextureDownload>(Ns + "TextureDownload").Base<BufferDownload>()
@@ -70,7 +73,7 @@ public static class WebBindings
             .Ctor((byte[] data) => new RawUpload(data))
             .ReadOnly("data", u => u.Data);
         b.Type<FileUpload>(Ns + "FileUpload").Base<UploadHandler>()
-            .Ctor((string path) => new FileUpload(path))
+            .Ctor((string path) => new FileUpload(b.Folders.ForRead("FileUpload", path)))
             .ReadOnly("path", u => u.Path);
         b.Type<FormUpload>(Ns + "FormUpload").Base<UploadHandler>()
             .Ctor((WebForm form) => new FormUpload(form))
@@ -83,8 +86,8 @@ public static class WebBindings
             .Method("AddBinary", (WebForm f, string name, byte[] bytes) => f.AddBinary(name, bytes))
             .Method("AddBinary", (WebForm f, string name, byte[] bytes, string fileName) => f.AddBinary(name, bytes, fileName))
             .Method("AddBinary", (WebForm f, string name, byte[] bytes, string fileName, string type) => f.AddBinary(name, bytes, fileName, type))
-            .Method("AddFile", (WebForm f, string name, string path) => f.AddFile(name, path))
-            .Method("AddFile", (WebForm f, string name, string path, string type) => f.AddFile(name, path, type))
+            .Method("AddFile", (WebForm f, string name, string path) => f.AddFile(name, b.Folders.ForRead("WebForm.AddFile", path)))
+            .Method("AddFile", (WebForm f, string name, string path, string type) => f.AddFile(name, b.Folders.ForRead("WebForm.AddFile", path), type))
             .Method("UrlEncoded", f => f.UrlEncoded());
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using static Tollmire.Script.Native.LuaApi;
 
@@ -29,7 +30,8 @@ public sealed class BindingCatalog
     {
         var types = b.RegisteredTypes().Select(t => Describe(b, t)).OrderBy(t => t.Name, StringComparer.Ordinal).ToList();
         var enums = b.RegisteredEnums.Select(e => new CatalogEnum(e.Name, e.Type,
-            [.. Enum.GetValues(e.Type).Cast<object>().Select(v => (v.ToString()!, Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture)))])).ToList();
+            [.. Enum.GetNames(e.Type).Zip(Enum.GetValuesAsUnderlyingType(e.Type).Cast<object>(),
+                (n, v) => (n, Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture)))])).ToList();
         return new BindingCatalog(types, enums, [.. b.RegisteredFunctions]);
     }
 
@@ -40,7 +42,8 @@ public sealed class BindingCatalog
         var methods = Entries(L, t.MembersRef);
         foreach (var (name, set) in t.Functions)
         {
-            var forms = set.Forms.Select(f => FormOf(f.Call, name == "__call", methods.TryGetValue(name, out var v) && v is null)).ToList();
+            var forms = set.Declared.Count > 0 ? set.Declared.Select(DeclaredForm).ToList()
+                : set.Forms.Select(f => FormOf(f.Call, name == "__call", methods.TryGetValue(name, out var v) && v is null)).ToList();
             var kind = name == "__call" ? CatalogMemberKind.Constructor
                 : methods.TryGetValue(name, out var entry) && entry is null ? CatalogMemberKind.Method : CatalogMemberKind.StaticFunction;
             members.Add(new CatalogMember(name == "__call" ? t.Name : name, kind, forms, null, true, false));
@@ -115,6 +118,35 @@ public sealed class BindingCatalog
         return new CatalogForm(parameters, names, func ? args[^1] : null);
     }
 
+    /// <summary>A hand-written function's form as its registration declared it: a delegate type's signature.</summary>
+    // The forms are read by reflection for the stub writer and the console's completion; a trimmed or
+    // natively compiled player may lack that metadata, and then the member is listed without its form.
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "a form the trimmed player cannot read is listed as unknown")]
+    static CatalogForm DeclaredForm(Type signature)
+    {
+        var invoke = signature.GetMethod("Invoke");
+        if (invoke == null) return new CatalogForm([], [], null, Known: false);
+        var parameters = invoke.GetParameters();
+        Type? rest = null;
+        if (parameters.Length > 0 && parameters[^1].IsDefined(typeof(ParamArrayAttribute), false))
+        {
+            rest = parameters[^1].ParameterType.GetElementType();
+            parameters = parameters[..^1];
+        }
+        var result = invoke.ReturnType == typeof(void) ? null : invoke.ReturnType;
+        IReadOnlyList<string>? resultNames = null;
+        if (result is { IsGenericType: true } && result.FullName!.StartsWith("System.ValueTuple`", StringComparison.Ordinal))
+        {
+            var names = invoke.ReturnParameter.GetCustomAttribute<System.Runtime.CompilerServices.TupleElementNamesAttribute>()?.TransformNames;
+            resultNames = [.. result.GetGenericArguments().Select((_, i) => names?[i] ?? "r" + (i + 1))];
+        }
+        return new CatalogForm([.. parameters.Select(p => p.ParameterType)], [.. parameters.Select(p => p.Name ?? "")], result)
+        {
+            ResultNames = resultNames,
+            Rest = rest,
+        };
+    }
+
     /// <summary>The type of a field from its accessor's lambda: a getter's result, a setter's last parameter.</summary>
     static Type? ValueOf(Delegate accessor, bool result)
     {
@@ -125,6 +157,7 @@ public sealed class BindingCatalog
     }
 
     /// <summary>The Func or Action that a binder entry closes over, if there is one.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "a closure the trimmed player cannot read gives no form, listed as unknown")]
     static Delegate? Lambda(Delegate entry, string? preferred = null)
     {
         var target = entry.Target;

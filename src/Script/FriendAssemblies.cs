@@ -1,0 +1,4 @@
+using System.Runtime.CompilerServices;
+
+// The allocator tests drive both of the states' allocators directly.
+[assembly: InternalsVisibleTo("Tollmire.Script.Tests")]
