@@ -98,9 +98,8 @@ public sealed partial class EffectManager
                 var queued = queue.Dequeue();
                 if (!Exists(queued))
                 {
-                    if (staleEntryMessage == null) continue;
-                    Log.Error(staleEntryMessage, path);
-                    return null;
+                    if (staleEntryMessage != null) Log.Error(staleEntryMessage, path);
+                    continue;
                 }
                 queued.inQueue_ = false;
                 queued.SceneObject.SetActive(true);
