@@ -15,7 +15,9 @@ public sealed partial class EffectManager
     /// next is tried; only an empty queue makes a new instance, through <c>make</c>. Whenever a cache is
     /// added, the queues of caches idle for more than <c>queueTimeThreshold</c> seconds are trimmed to
     /// <c>maxQueueCount</c>. <c>registered</c> and <c>unregistered</c> hear of each path's live instances
-    /// coming and going (the effects' per-path limits count them).
+    /// coming and going (the effects' per-path limits count them). The live map is what answers lookups
+    /// by identifier: an instance is in it from its hand-out until it is given back or its object is
+    /// destroyed. <c>PoolChurnTests</c> holds every lookup and request to these rules under churn.
     /// </summary>
     sealed class Pool<TCache, TConfig, TItem>(EffectManager owner, int maxCacheCount, int maxQueueCount, float queueTimeThreshold,
         string missingConfigMessage, string? staleEntryMessage, Func<string, TConfig, TItem?> make,
