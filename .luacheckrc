@@ -1676,7 +1676,6 @@ read_globals = {
     } },
     Tween = { fields = {
       ColorTweener = { fields = {
-        ChangeEndValue = { },
         Complete = { },
         From = { },
         Goto = { },
@@ -1727,7 +1726,6 @@ read_globals = {
         OutSine = { },
       } },
       FloatTweener = { fields = {
-        ChangeEndValue = { },
         Complete = { },
         From = { },
         Goto = { },
@@ -1773,7 +1771,6 @@ read_globals = {
         Linear = { },
       } },
       QuaternionTweener = { fields = {
-        ChangeEndValue = { },
         Complete = { },
         From = { },
         Goto = { },
@@ -1846,7 +1843,6 @@ read_globals = {
         TotalActive = { other_fields = true },
       } },
       Vector2Tweener = { fields = {
-        ChangeEndValue = { },
         Complete = { },
         From = { },
         Goto = { },
@@ -1866,7 +1862,6 @@ read_globals = {
         TogglePause = { },
       } },
       Vector3Tweener = { fields = {
-        ChangeEndValue = { },
         Complete = { },
         From = { },
         Goto = { },
@@ -1886,7 +1881,6 @@ read_globals = {
         TogglePause = { },
       } },
       Vector4Tweener = { fields = {
-        ChangeEndValue = { },
         Complete = { },
         From = { },
         Goto = { },
