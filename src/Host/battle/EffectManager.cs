@@ -218,6 +218,7 @@ public sealed partial class EffectManager
         if (_currentEffectCountDic.TryGetValue(path, out int count) && count > 0) _currentEffectCountDic[path] = count - 1;
     }
 
+    /// <summary>Whether a new effect of the path may be made: until the path has a count, always; then while the count is below its limit.</summary>
     bool CanEffectInstantial(string path) =>
         !_currentEffectCountDic.TryGetValue(path, out int count) || count < _maxEffectCountDic.GetValueOrDefault(path);
 
