@@ -1680,7 +1680,6 @@ read_globals = {
     } },
     Tween = { fields = {
       ColorTweener = { fields = {
-        ChangeEndValue = { },
         Complete = { },
         From = { },
         Goto = { },
@@ -1731,7 +1730,6 @@ read_globals = {
         OutSine = { },
       } },
       FloatTweener = { fields = {
-        ChangeEndValue = { },
         Complete = { },
         From = { },
         Goto = { },
@@ -1777,7 +1775,6 @@ read_globals = {
         Linear = { },
       } },
       QuaternionTweener = { fields = {
-        ChangeEndValue = { },
         Complete = { },
         From = { },
         Goto = { },
@@ -1850,7 +1847,6 @@ read_globals = {
         TotalActive = { other_fields = true },
       } },
       Vector2Tweener = { fields = {
-        ChangeEndValue = { },
         Complete = { },
         From = { },
         Goto = { },
@@ -1870,7 +1866,6 @@ read_globals = {
         TogglePause = { },
       } },
       Vector3Tweener = { fields = {
-        ChangeEndValue = { },
         Complete = { },
         From = { },
         Goto = { },
@@ -1890,7 +1885,6 @@ read_globals = {
         TogglePause = { },
       } },
       Vector4Tweener = { fields = {
-        ChangeEndValue = { },
         Complete = { },
         From = { },
         Goto = { },

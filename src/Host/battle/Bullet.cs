@@ -12,15 +12,13 @@ namespace Tollmire.Host;
 /// config (muzzle, flight, impact) and gives itself back to the pool when the impact effect has finished,
 /// or at the hit when it has none.
 /// </summary>
-public sealed class Bullet : Component
+public sealed class Bullet : PooledComponent
 {
     BulletConfig? config_;
     BulletProperty? property_;
     Effect? fireEffect_;
     Effect? flyEffect_;
     Effect? hitEffect_;
-    public int gid;
-    public string resPath = "";
     Vector3 destPos_;
     float elapseTime_;
     Transform? owner_;
@@ -31,9 +29,6 @@ public sealed class Bullet : Component
     bool isStop_;
     bool isHit_;
     LineRenderer? lineRender;
-
-    /// <summary>Set while the pool holds this projectile in a queue, so a second release cannot queue it twice.</summary>
-    internal bool inQueue_;
 
     bool idleReported_;
 
