@@ -129,6 +129,7 @@ read_globals = {
     GetTotalDistance = { },
     Go = { },
     KeepAcrossSceneLoads = { },
+    SampleAll = { },
     StartScriptTask = { },
     Stop = { },
     StopAllTasks = { },

@@ -25,7 +25,7 @@ public sealed class SceneDrawer : IDisposable
     public SceneDrawer()
     {
         batches_ = new RenderBatches(meshes_, DrawRegistered);
-        drawShadows_ = () => ShadowPass.Draw(shadowed_);
+        drawShadows_ = () => ShadowPass.Draw(shadowed_, batches_.Facing);
         EffectDrawers.Register(this);
     }
 
@@ -83,7 +83,7 @@ public sealed class SceneDrawer : IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         bool blend = MaterialBlend.Begin(shape);
-        textured_.TryDraw(shape);
+        textured_.TryDraw(shape, batches_.Facing);
         MaterialBlend.End(blend);
         return true;
     }

@@ -10,14 +10,14 @@ namespace Tollmire.Engine.Desktop;
 /// </summary>
 internal static class ShadowPass
 {
-    public static void Draw(List<Renderer> renderers)
+    public static void Draw(List<Renderer> renderers, in Matrix4x4 facing)
     {
         if (!QualitySettings.Shadows) return;
         foreach (var r in renderers)
         {
             if (r is not ShapeRenderer shape || shape.Shape == Shape.Plane) continue;
             var t = shape.Transform;
-            var p = t.Position;
+            var p = shape.Billboard ? shape.DrawMatrix(facing).Translation : t.Position;
             var s = t.WorldScale;
             if (p.Y <= 0.05f) continue;
             float radius = MathF.Max(s.X, s.Z) * 0.6f;

@@ -70,7 +70,7 @@ internal sealed unsafe class TexturedShapes : IDisposable
     public static bool Draws(ShapeRenderer shape) => shape.SharedMaterial?.Texture is { } texture && TextureUploads.CanUpload(texture);
 
     /// <summary>Draws the shape with its material's main texture; false when it has none to draw with.</summary>
-    public bool TryDraw(ShapeRenderer shape)
+    public bool TryDraw(ShapeRenderer shape, in Matrix4x4 facing)
     {
         var m = shape.SharedMaterial;
         if (m?.Texture is not { } texture || TextureUploads.Get(texture) is not { } uploaded) return false;
@@ -80,7 +80,7 @@ internal sealed unsafe class TexturedShapes : IDisposable
         SetShaderValue(shader_, litAt_, m.Shader.IsLit ? 1f : 0f, ShaderUniformDataType.Float);
         material_.Maps[(int)MaterialMapIndex.Albedo].Texture = uploaded;
         material_.Maps[(int)MaterialMapIndex.Albedo].Color = Convert.ToBackend(shape.DrawColor(shape.Color));
-        DrawMesh(meshes_[(int)shape.Shape], material_, Convert.ToBackend(shape.Transform.WorldMatrix));
+        DrawMesh(meshes_[(int)shape.Shape], material_, Convert.ToBackend(shape.DrawMatrix(facing)));
         return true;
     }
 

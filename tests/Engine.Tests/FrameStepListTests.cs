@@ -94,4 +94,37 @@ public class FrameStepListTests
             for (int i = 0; i < expected.Count; i++) Assert.True(ReferenceEquals(expected[i].Item1, calls_[i].C) && expected[i].Item2 == calls_[i].Step, $"frame {frame}, call {i}");
         }
     }
+
+    /// <summary>Switches other components on or off from its own frame step.</summary>
+    sealed class Switcher : Component
+    {
+        public readonly List<(Component C, bool On)> Switches = [];
+        protected override void OnFrame()
+        {
+            calls_.Add((this, "frame"));
+            foreach (var (c, on) in Switches) c.Enabled = on;
+        }
+    }
+
+    [Fact]
+    public void AComponentSwitchedDuringAStepRunsByItsStateWhenTheStepReachesIt()
+    {
+        var world = new World();
+        var before = new SceneObject(world, "before").AddComponent<FrameOnly>();
+        var switcher = new SceneObject(world, "switcher").AddComponent<Switcher>();
+        var offLater = new SceneObject(world, "offLater").AddComponent<FrameOnly>();
+        var onLater = new SceneObject(world, "onLater").AddComponent<Both>();
+        world.Step(1 / 60f); // all started
+        onLater.Enabled = false;
+        // Off and on again before the step reaches them: off is skipped, on runs in this very frame;
+        // one earlier in the list switched off and on again has run already and does not run twice.
+        switcher.Switches.AddRange([(offLater, false), (onLater, true), (before, false), (before, true)]);
+        calls_.Clear();
+        world.Step(1 / 60f);
+        Assert.Equal([(before, "frame"), (switcher, "frame"), (onLater, "frame"), (onLater, "late")], calls_);
+        switcher.Switches.Clear();
+        calls_.Clear();
+        world.Step(1 / 60f);
+        Assert.Equal([(before, "frame"), (switcher, "frame"), (onLater, "frame"), (onLater, "late")], calls_);
+    }
 }

@@ -19,6 +19,7 @@ namespace Tollmire.Bench;
 public static class ScriptedBattle
 {
     public const int Units = 2000, Towers = 300;
+    public const int BigUnits = BattleSuite.BigUnits, BigTowers = BattleSuite.BigTowers;
 
     /// <param name="FrameMs">The median frame: host, scripts and that frame's collector steps.</param>
     /// <param name="LuaGcMaxMs">The most time the collector took in one frame, over a whole cycle.</param>
@@ -41,34 +42,33 @@ public static class ScriptedBattle
     /// </summary>
     public const int QuietFrames = 3000, MaxWarmupFrames = 40_000;
 
-    public static Figures Measure(int warmupFrames, int frames, int units = Units, int towers = Towers, bool untilQuiet = true)
+    /// <param name="quietFrames">Frames in a row without a managed byte that end the warm-up
+    /// (<see cref="QuietFrames"/>); 0 ends it after <paramref name="warmupFrames"/>, for a battle too
+    /// big to wait for its pools: its median frame, not its allocation, is what it is measured for.</param>
+    public static Figures Measure(int units, int towers, int warmupFrames, int frames, int quietFrames = QuietFrames)
     {
         string root = Directory.CreateTempSubdirectory("tollmire-stress-").FullName;
         var log = new WatchSink();
         Log.SetSinks(log);
+        Lua? lua = null;
+        void OnStarted(LuaServer server) => lua = Lua.FromIntPtr(server.State);
         try
         {
             var world = Boot(root, units, towers);
-            Lua? lua = null;
-            Game.ScriptsStarted += server => lua = Lua.FromIntPtr(server.State);
+            Game.ScriptsStarted += OnStarted;
             HostStart.OpenFirstScene();
             for (int i = 0; i < 60 * 60 && !log.StressStarted; i++) world.Step(BattleSuite.Dt);
             if (!log.StressStarted || lua == null) throw new InvalidOperationException("the demo did not start its stress mode: " + log.Last);
-            int warmed = untilQuiet ? WarmUp(world, warmupFrames) : Steps(world, warmupFrames);
+            int warmed = WarmUp(world, warmupFrames, quietFrames);
             return MeasureFrames(world, lua, frames) with { WarmupFrames = warmed };
         }
         finally
         {
+            Game.ScriptsStarted -= OnStarted;
             Log.SetSinks(new ConsoleLogSink());
             ConfigLoads.UseResources();
             try { Directory.Delete(root, recursive: true); } catch (IOException) { }
         }
-    }
-
-    static int Steps(World world, int frames)
-    {
-        for (int i = 0; i < frames; i++) world.Step(BattleSuite.Dt);
-        return frames;
     }
 
     static World Boot(string root, int units, int towers)
@@ -82,6 +82,7 @@ public static class ScriptedBattle
         File.WriteAllText(Path.Combine(Folders.Data, "preferences"),
             $$"""{ "IntPrefs": { "stress.units": {{units}}, "stress.towers": {{towers}} } }""");
         ConfigLoads.UseResources();
+        // A game booted earlier in this process (the other battle size) leaves its boot, preferences and scenes.
         Game.ResetBoot();
         GamePrefs.Reset();
         Engine.Assets.Scenes.Reset();
@@ -90,15 +91,15 @@ public static class ScriptedBattle
         return new World();
     }
 
-    /// <summary>Steps at least <paramref name="minFrames"/> frames, then until <see cref="QuietFrames"/> in a row allocate nothing.</summary>
-    static int WarmUp(World world, int minFrames)
+    /// <summary>Steps at least <paramref name="minFrames"/> frames, then until <paramref name="quietFrames"/> in a row allocate nothing.</summary>
+    static int WarmUp(World world, int minFrames, int quietFrames)
     {
         int frames = 0, quiet = 0;
-        while (frames < MaxWarmupFrames && (frames < minFrames || quiet < QuietFrames))
+        while (frames < MaxWarmupFrames && (frames < minFrames || quiet < quietFrames))
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            long before = GC.GetTotalAllocatedBytes(precise: true);
             world.Step(BattleSuite.Dt);
-            quiet = GC.GetAllocatedBytesForCurrentThread() == before ? quiet + 1 : 0;
+            quiet = GC.GetTotalAllocatedBytes(precise: true) == before ? quiet + 1 : 0;
             frames++;
         }
         return frames;
@@ -107,6 +108,7 @@ public static class ScriptedBattle
     static Figures MeasureFrames(World world, Lua lua, int frames)
     {
         GC.Collect();
+        GC.WaitForPendingFinalizers(); // the finalizer thread allocates too, and is counted
         lua.GarbageCollector(LuaGC.Collect, 0);
         lua.GarbageCollector(LuaGC.Stop, 0);
         // The forced collections drop what only weak references kept (the host callback of a script
@@ -116,7 +118,7 @@ public static class ScriptedBattle
         double luaKb = 0, gcMax = 0, owed = 0;
         // A cycle begins with the measure, as if the heap had just reached the collector's threshold.
         bool cycleEnded = false;
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = GC.GetTotalAllocatedBytes(precise: true);
         for (int i = 0; i < frames; i++)
         {
             double kb = LuaKb(lua);
@@ -134,7 +136,7 @@ public static class ScriptedBattle
             gcMax = Math.Max(gcMax, gcMs);
             times[i] = frameMs + gcMs;
         }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        long bytes = GC.GetTotalAllocatedBytes(precise: true) - before;
         // At a low allocation rate the frames end long before the cycle does: finish it with one step
         // after each further frame, as if every frame allocated a step's worth, so that the closing
         // steps are timed too, with frames changing the heap between steps as they do in play.

@@ -1,6 +1,6 @@
 -- Units: made from their templates, walked along their lane by EntityMovement, hurt by towers.
 local E = Tollmire.Engine
-local V3, Q = E.Vector3, E.Quaternion
+local V3 = E.Vector3
 local Config = require("game.config")
 
 local Units = { alive = {}, count = 0, dying = {} }
@@ -31,7 +31,7 @@ function Units.Spawn(kindName, wave)
     position = V3(0, 0, 0), remain = 0, barScale = V3(1, 0.16, 0.16), barPlace = V3(0, 0, -0.03),
   }
   unit.hp = unit.maxHp
-  unit.barTransform, unit.fillTransform = unit.bar.transform, unit.fill.transform
+  unit.fillTransform = unit.fill.transform
   unit.move.speed = kind.speed
   Units.alive[unit] = true
   Units.count = Units.count + 1
@@ -54,22 +54,20 @@ function Units.OnMoveEvent(unit, event)
 end
 
 local readPosition = E.Transform.ReadPosition
-local facing = Q.Identity()
+local sampleAll = EntityMovement.SampleAll
 
--- Reads what the towers need once per frame: position (into the unit's own vector, so that sampling
--- makes no table) and distance still to walk.
+-- What the towers need of a unit, read into its own vector (so that sampling makes no table):
+-- position and distance still to walk.
 function Units.Sample(unit)
   local p = unit.position
   p.x, p.y, p.z = readPosition(unit.transform)
   unit.remain = unit.move.remainDistance
 end
 
+-- Samples every living unit once per frame, in one host call. The health bars face the camera by
+-- themselves (their renderers are billboards), so nothing else is written per unit.
 function Units.Update()
-  for unit in pairs(Units.alive) do
-    Units.Sample(unit)
-    -- The bar keeps facing the camera while the unit turns.
-    unit.barTransform.rotation = facing
-  end
+  sampleAll(Units.alive, "move", "position", "remain")
 end
 
 function Units.Damage(unit, amount)

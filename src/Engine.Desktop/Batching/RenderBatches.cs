@@ -58,6 +58,11 @@ internal sealed class RenderBatches(ShapeMeshes meshes, Func<Renderer, DrawConte
 
     Pending[] pending_ = new Pending[256];
     int pendingCount_;
+    // The billboards' turn towards the camera being drawn.
+    Matrix4x4 facing_ = Matrix4x4.Identity;
+
+    /// <summary>The turn that billboards take towards the camera of the current <see cref="Draw"/>.</summary>
+    public ref readonly Matrix4x4 Facing => ref facing_;
     Run[] runs_ = new Run[64];
     int runCount_, opaqueRuns_;
 
@@ -70,6 +75,7 @@ internal sealed class RenderBatches(ShapeMeshes meshes, Func<Renderer, DrawConte
     {
         var viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         var frustum = new Frustum(viewProjection);
+        facing_ = ShapeRenderer.UprightFacing(context.Camera.Transform);
         meshes.Clear();
         runCount_ = opaqueRuns_ = 0;
         pendingCount_ = 0;
@@ -121,7 +127,7 @@ internal sealed class RenderBatches(ShapeMeshes meshes, Func<Renderer, DrawConte
                     Append(IsAdditive(shape) ? RunKind.AdditiveShapes : RunKind.Shapes, shape.Shape, first, 1, null);
                 break;
             case ShapeRenderer textured:
-                if (Sees(frustum, textured)) Append(RunKind.Immediate, default, 0, 0, textured);
+                if (Sees(frustum, textured.DrawMatrix(facing_), textured.Shape)) Append(RunKind.Immediate, default, 0, 0, textured);
                 break;
             case ParticleRenderer particles:
                 int start = meshes.Quads.Count;
@@ -156,8 +162,8 @@ internal sealed class RenderBatches(ShapeMeshes meshes, Func<Renderer, DrawConte
 
     bool AddShape(ShapeRenderer shape, Raylib_cs.Color color, in Frustum frustum)
     {
-        if (!Sees(frustum, shape)) return false;
-        var world = shape.Transform.WorldMatrix;
+        var world = shape.DrawMatrix(facing_);
+        if (!Sees(frustum, world, shape.Shape)) return false;
         ref var instance = ref meshes[shape.Shape].Add();
         instance.Model = ShapeMeshes.Model(shape.Shape, world);
         instance.Color = color;
@@ -166,11 +172,10 @@ internal sealed class RenderBatches(ShapeMeshes meshes, Func<Renderer, DrawConte
     }
 
     /// <summary>True unless the shape's bounding sphere lies wholly outside the view.</summary>
-    static bool Sees(in Frustum frustum, ShapeRenderer shape)
+    static bool Sees(in Frustum frustum, in Matrix4x4 world, Shape shape)
     {
-        var world = shape.Transform.WorldMatrix;
         float scale = MathF.Sqrt(MathF.Max(MathF.Max(Row(world.M11, world.M12, world.M13), Row(world.M21, world.M22, world.M23)), Row(world.M31, world.M32, world.M33)));
-        return frustum.Sees(new Vector3(world.M41, world.M42, -world.M43), ShapeMeshes.Radius(shape.Shape) * scale);
+        return frustum.Sees(new Vector3(world.M41, world.M42, -world.M43), ShapeMeshes.Radius(shape) * scale);
     }
 
     static float Row(float x, float y, float z) => x * x + y * y + z * z;

@@ -35,6 +35,9 @@ internal sealed class ClipChannels
 
     public ClipChannels(SceneObject root) => root_ = root;
 
+    /// <summary>True when some clip moves a material's colour: a material may be shared by other renderers.</summary>
+    public bool MovesMaterials { get; private set; }
+
     public Binding Bind(AnimationClip clip)
     {
         var targets = new int[clip.Curves.Count];
@@ -47,6 +50,7 @@ internal sealed class ClipChannels
             {
                 var target = targets_[targets[i]];
                 target.Material ??= target.Renderer?.Material;
+                MovesMaterials = true;
             }
         }
         return new Binding(clip, targets);

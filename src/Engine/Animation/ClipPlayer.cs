@@ -8,8 +8,10 @@ namespace Tollmire.Engine.Animation;
 /// advances the playing states by the game time step, fires the events they passed (as named
 /// notifications to the scene object, with the event's argument, and through <see cref="EventReached"/>),
 /// then writes the blended values. A clip that plays once stops at its end and keeps its last frame.
+/// A step that passes no event and starts no queued state runs apart (<see cref="IStepApart"/>) for a
+/// player on a top-level object: it writes only poses under that object.
 /// </summary>
-public sealed class ClipPlayer : Component
+public sealed class ClipPlayer : Component, IStepApart
 {
     List<ClipState> states_ = [];
     List<string> queue_ = [];
@@ -118,6 +120,20 @@ public sealed class ClipPlayer : Component
     protected internal override void OnFirstActivation()
     {
         if (PlayAutomatically && !IsPlaying) Play();
+    }
+
+    ApartPass IStepApart.Pass => ApartPass.Pose;
+
+    bool IStepApart.TryStepApart()
+    {
+        if (states_.Count == 0) return true;
+        // Bound channels that move no shared material, no queue, nothing above: only this tree changes.
+        if (channels_ == null || channels_.MovesMaterials || queue_.Count > 0 || Transform.Parent != null) return false;
+        float delta = World.Delta;
+        foreach (var s in states_)
+            if (s.IsPlaying && s.PassesEvents(delta)) return false;
+        OnLateFrame();
+        return true;
     }
 
     protected internal override void OnLateFrame()

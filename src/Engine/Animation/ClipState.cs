@@ -88,6 +88,14 @@ public sealed class ClipState
     /// <summary>True once a clip that plays once has passed its end.</summary>
     internal bool Finished => Wrap == WrapMode.Once && (Speed >= 0 ? Time >= Length : Time <= 0);
 
+    /// <summary>True when advancing by <paramref name="delta"/> would pass an event (<see cref="Advance"/> reports the same ones).</summary>
+    internal bool PassesEvents(float delta)
+    {
+        if (Speed <= 0 || Clip.EventArray.Length == 0) return false;
+        var passed = new PassedEvents(Clip, Time, Time + delta * Speed, Wrap is WrapMode.Loop or WrapMode.PingPong, fresh_);
+        return passed.MoveNext();
+    }
+
     /// <summary>Advances by <paramref name="delta"/> game seconds and reports the events passed, in order.</summary>
     internal void Advance(float delta, ClipPlayerEvents? events)
     {

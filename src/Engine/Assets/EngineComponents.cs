@@ -12,7 +12,7 @@ internal static class EngineComponents
         Animation.AnimationComponents.Register();
         Physics.PhysicsComponents.Register();
         SurfaceMaterial.Register();
-        // { "type": "ShapeRenderer", "shape": "Box|Sphere|Cylinder|Plane", "color": [r, g, b, a], "sortingOrder": 0, "material": "mat/glow" }
+        // { "type": "ShapeRenderer", "shape": "Box|Sphere|Cylinder|Plane", "color": [r, g, b, a], "sortingOrder": 0, "material": "mat/glow", "billboard": false }
         ComponentRegistry.Register("ShapeRenderer", static (s, context) => new ShapeRenderer
         {
             Shape = AssetReadContext.String(s, "shape", "Box") switch
@@ -25,6 +25,7 @@ internal static class EngineComponents
             },
             Color = AssetReadContext.Color(s, "color", Color.White),
             SortingOrder = AssetReadContext.Int(s, "sortingOrder"),
+            Billboard = AssetReadContext.Bool(s, "billboard"),
             SharedMaterial = AssetReadContext.String(s, "material") is string m
                 ? context.Load<SurfaceMaterial>(m) ?? throw new FormatException($"the material {m} can't be loaded")
                 : null,

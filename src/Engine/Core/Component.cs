@@ -19,6 +19,8 @@ public abstract class Component : EngineObject
     internal bool participating_;
     // Set by the base steps below: a component whose kind has no step of that kind leaves its list.
     internal bool noFrameStep_, noLateStep_;
+    // Places in the world's step lists (-1: not listed).
+    internal int frameSlot_ = -1, lateSlot_ = -1;
 
     public SceneObject SceneObject => sceneObject_ ?? throw new InvalidOperationException("The component is not attached to a scene object");
     public Transform Transform => SceneObject.Transform;
@@ -94,6 +96,7 @@ public abstract class Component : EngineObject
         copy.started_ = false;
         copy.firstActivationQueued_ = false;
         copy.participating_ = false;
+        copy.frameSlot_ = copy.lateSlot_ = -1;
         copy.IsDestroyed = false;
         copy.TakeNewIdentity();
         return copy;
@@ -104,6 +107,7 @@ public abstract class Component : EngineObject
         bool should = enabled_ && !IsDestroyed && sceneObject_ != null && !sceneObject_.IsTemplate && sceneObject_.ActiveInTree;
         if (should == participating_) return;
         participating_ = should;
+        World.StepStateChanged(this);
         if (should)
         {
             World.SafeCall(this, static c => c.OnEnabled());

@@ -9,7 +9,9 @@ namespace Tollmire.Engine;
 /// </summary>
 public sealed class Transform
 {
-    readonly List<Transform> children_ = [];
+    readonly SiblingList children_ = new();
+    // This transform's slot in the list that holds it (its parent's children or its world's top level).
+    internal int siblingSlot_ = -1;
     Vector3 localPosition_;
     Quaternion localRotation_ = Quaternion.Identity;
     Vector3 localScale_ = Vector3.One;
@@ -47,16 +49,22 @@ public sealed class Transform
         Matrix4x4.CreateScale(localScale_) * Matrix4x4.CreateFromQuaternion(localRotation_) * Matrix4x4.CreateTranslation(localPosition_);
 
     /// <summary>Local-to-world matrix (row vectors: world = local * matrix).</summary>
+    /// <remarks>
+    /// Steps that run apart (<see cref="IStepApart"/>) may read the placement of a shared ancestor from
+    /// several threads at once while nothing changes it. Each thread that finds the cache stale then
+    /// computes the same matrix from the same values and stores the same bytes; the flag is cleared
+    /// only after the store and read before the cache, so a thread that finds it clear reads a complete
+    /// matrix.
+    /// </remarks>
     public Matrix4x4 WorldMatrix
     {
         get
         {
-            if (worldDirty_)
-            {
-                world_ = parent_ == null ? LocalMatrix : LocalMatrix * parent_.WorldMatrix;
-                worldDirty_ = false;
-            }
-            return world_;
+            if (!Volatile.Read(ref worldDirty_)) return world_;
+            var world = parent_ == null ? LocalMatrix : LocalMatrix * parent_.WorldMatrix;
+            world_ = world;
+            Volatile.Write(ref worldDirty_, false);
+            return world;
         }
     }
 
@@ -142,19 +150,17 @@ public sealed class Transform
         SceneObject.OnHierarchyActiveMayHaveChanged(wasActive);
     }
 
-    public int IndexAmongSiblings()
-    {
-        var list = parent_ != null ? parent_.children_ : SceneObject.World.RootTransforms;
-        return list.IndexOf(this);
-    }
+    public int IndexAmongSiblings() => Siblings.IndexOf(this);
 
     /// <summary>Moves this transform to <paramref name="index"/> among its siblings (clamped).</summary>
     public void MoveToIndex(int index)
     {
-        var list = parent_ != null ? parent_.children_ : SceneObject.World.RootTransforms;
-        list.Remove(this);
+        var list = Siblings;
+        if (!list.Remove(this)) return; // a template's top: it has no siblings
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
+
+    SiblingList Siblings => parent_ != null ? parent_.children_ : SceneObject.World.RootTransforms;
 
     public void MoveToLast() => MoveToIndex(int.MaxValue);
     public void MoveToFirst() => MoveToIndex(0);
@@ -192,12 +198,19 @@ public sealed class Transform
     /// </summary>
     public static long ChangeCount { get; private set; }
 
-    void MarkDirty()
+    // Set on the threads of steps that run apart while they run: a shared count written from many cores
+    // would cost more than their work, so the world counts their changes once, after them.
+    [ThreadStatic] static bool changesCountedLater_;
+
+    internal static void CountChangesLater(bool later) => changesCountedLater_ = later;
+    internal static void CountChange() => ChangeCount++;
+
+    internal void MarkDirty()
     {
-        ChangeCount++;
+        if (!changesCountedLater_) ChangeCount++;
         if (worldDirty_) return;
         worldDirty_ = true;
-        foreach (var child in children_) child.MarkDirty();
+        children_.MarkDirty();
     }
 
     static float SafeDivide(float a, float b) => b == 0 ? 0 : a / b;

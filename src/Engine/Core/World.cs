@@ -5,21 +5,25 @@ namespace Tollmire.Engine;
 
 /// <summary>
 /// The scene graph and its frame loop. One frame, in this order: main-thread posts and input events;
-/// first activation of components that became active; per-frame steps; frame tasks whose wait is over;
-/// late steps; drawing; end-of-frame waits; deferred destroys. Headless and deterministic: a player
-/// calls <see cref="Step"/> with the time step it chooses.
+/// first activation of components that became active; per-frame steps (the motion pass of steps apart
+/// first); frame tasks whose wait is over; late steps (the pose and effects passes first); drawing;
+/// end-of-frame waits; deferred destroys. Headless and deterministic, on any number of cores
+/// (<see cref="IStepApart"/>): a player calls <see cref="Step"/> with the time step it chooses.
 /// </summary>
 public sealed class World
 {
     static World? current_;
 
-    readonly List<Transform> roots_ = [];
+    readonly SiblingList roots_ = new();
     readonly List<Component> components_ = [];
     // The components of each step, in the order they were added; those whose kind has no such step
-    // are dropped after their first call, so a frame touches only components with work in it.
-    readonly List<Component> frameSteps_ = [];
-    readonly List<Component> lateSteps_ = [];
-    bool frameStepsDirty_, lateStepsDirty_;
+    // are dropped after their first call, and those asleep (not started, switched off) are skipped by
+    // a flag beside them, so a frame touches only components with work in it.
+    readonly StepList frameSteps_ = new(late: false);
+    readonly StepList lateSteps_ = new(late: true);
+    // The components whose step runs apart (IStepApart), one list per pass.
+    readonly ApartSteps motion_ = new(ApartPass.Motion), flight_ = new(ApartPass.Flight), pose_ = new(ApartPass.Pose), effects_ = new(ApartPass.Effects);
+    int parallelism_ = StepWorkers.MaxThreads;
     List<Component> firstActivation_ = [];
     List<Component> firstActivationRunning_ = [];
     readonly List<object> destroyQueue_ = [];
@@ -75,6 +79,17 @@ public sealed class World
     public bool IsQuitting { get; private set; }
     internal bool InEndOfFrame { get; private set; }
 
+    /// <summary>
+    /// The most threads the steps apart (<see cref="IStepApart"/>) of a frame use, this one included:
+    /// the machine's cores unless set; 1 runs them all on the thread that steps the world. The results
+    /// are the same for every value.
+    /// </summary>
+    public int Parallelism
+    {
+        get => parallelism_;
+        set => parallelism_ = Math.Clamp(value, 1, StepWorkers.MaxThreads);
+    }
+
     /// <summary>Raised at the input step of each frame; the window backend and the UI event system feed input here.</summary>
     public event Action? InputEvents;
 
@@ -88,7 +103,7 @@ public sealed class World
     public event Action? QuitRequested;
 
     public IReadOnlyList<Transform> Roots => roots_;
-    internal List<Transform> RootTransforms => roots_;
+    internal SiblingList RootTransforms => roots_;
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == mainThread_;
 
@@ -110,8 +125,12 @@ public sealed class World
         RunPosted();
         InputEvents?.Invoke();
         RunFirstActivations();
+        motion_.Run(this, parallelism_);
         RunFrameSteps();
+        flight_.Run(this, parallelism_);
         Tasks.RunReady();
+        pose_.Run(this, parallelism_);
+        effects_.Run(this, parallelism_);
         RunLateSteps();
         if (Draw != null)
         {
@@ -127,10 +146,13 @@ public sealed class World
         {
             componentsDirty_ = false;
             components_.RemoveAll(static c => c.IsDestroyed);
-            frameStepsDirty_ = lateStepsDirty_ = true;
         }
-        if (frameStepsDirty_) { frameStepsDirty_ = false; frameSteps_.RemoveAll(static c => c.IsDestroyed || c.noFrameStep_); }
-        if (lateStepsDirty_) { lateStepsDirty_ = false; lateSteps_.RemoveAll(static c => c.IsDestroyed || c.noLateStep_); }
+        frameSteps_.Tidy();
+        lateSteps_.Tidy();
+        motion_.List.Tidy();
+        flight_.List.Tidy();
+        pose_.List.Tidy();
+        effects_.List.Tidy();
         stats?.EndStep();
     }
 
@@ -199,9 +221,27 @@ public sealed class World
     internal void Register(Component c)
     {
         components_.Add(c);
-        if (!c.noFrameStep_) frameSteps_.Add(c);
-        if (!c.noLateStep_) lateSteps_.Add(c);
+        var apart = c is IStepApart a ? ApartOf(a.Pass) : null;
+        apart?.List.Add(c);
+        if ((apart == null || apart.Late) && !c.noFrameStep_) frameSteps_.Add(c);
+        if ((apart == null || !apart.Late) && !c.noLateStep_) lateSteps_.Add(c);
     }
+
+    /// <summary>Called whenever a component's started or taking-part state changes: the steps follow it at once.</summary>
+    internal void StepStateChanged(Component c)
+    {
+        frameSteps_.Update(c);
+        lateSteps_.Update(c);
+        if (c is IStepApart a) ApartOf(a.Pass).List.Update(c);
+    }
+
+    ApartSteps ApartOf(ApartPass pass) => pass switch
+    {
+        ApartPass.Motion => motion_,
+        ApartPass.Flight => flight_,
+        ApartPass.Pose => pose_,
+        _ => effects_,
+    };
 
     internal void QueueFirstActivation(Component c)
     {
@@ -241,9 +281,13 @@ public sealed class World
         if (c.participating_)
         {
             c.participating_ = false;
+            StepStateChanged(c);
             SafeCall(c, static x => x.OnDisabled());
         }
         c.IsDestroyed = true;
+        frameSteps_.Drop(c);
+        lateSteps_.Drop(c);
+        if (c is IStepApart a) ApartOf(a.Pass).List.Drop(c);
         componentsDirty_ = true;
         SafeCall(c, static x => x.OnDestroyed());
         if (!keepRecord) c.SceneObject.RemoveComponentRecord(c);
@@ -279,35 +323,38 @@ public sealed class World
                 c.firstActivationQueued_ = false;
                 if (c.IsDestroyed || c.started_) continue;
                 c.started_ = true;
+                StepStateChanged(c);
                 SafeCall(c, static x => x.OnFirstActivation());
             }
             firstActivationRunning_.Clear();
         }
     }
 
+    // Components added during a step wait for the next frame; one switched on or off during a step
+    // is run or skipped by its state when the step reaches it.
     void RunFrameSteps()
     {
-        int count = frameSteps_.Count;
-        for (int i = 0; i < count; i++)
+        var steps = frameSteps_;
+        int count = steps.Count;
+        for (int i = steps.NextRunning(0, count); i < count; i = steps.NextRunning(i + 1, count))
         {
-            var c = frameSteps_[i];
-            if (!c.started_ || !c.participating_) continue;
+            var c = steps[i];
             try { c.OnFrame(); }
             catch (Exception e) { ReportException(c, e); }
-            if (c.noFrameStep_) frameStepsDirty_ = true;
+            if (c.noFrameStep_) steps.Drop(c);
         }
     }
 
     void RunLateSteps()
     {
-        int count = lateSteps_.Count;
-        for (int i = 0; i < count; i++)
+        var steps = lateSteps_;
+        int count = steps.Count;
+        for (int i = steps.NextRunning(0, count); i < count; i = steps.NextRunning(i + 1, count))
         {
-            var c = lateSteps_[i];
-            if (!c.started_ || !c.participating_) continue;
+            var c = steps[i];
             try { c.OnLateFrame(); }
             catch (Exception e) { ReportException(c, e); }
-            if (c.noLateStep_) lateStepsDirty_ = true;
+            if (c.noLateStep_) steps.Drop(c);
         }
     }
 

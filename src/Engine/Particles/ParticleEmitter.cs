@@ -8,8 +8,11 @@ namespace Tollmire.Engine.Particles;
 /// <see cref="StartLifetime"/> seconds and scale and tint linearly over their life. The particle array is
 /// made once for <see cref="MaxParticles"/> and reused, so a running emitter allocates nothing per frame.
 /// Switching the object off clears the particles; switching it on restarts when <see cref="PlayOnEnable"/>.
+/// Emitters simulate in the late step, after the frame's movement and poses, so particles leave from
+/// where the emitter ends the frame; they run apart (<see cref="IStepApart"/>): an emitter changes only
+/// its own particles and reads placements that nothing changes meanwhile.
 /// </summary>
-public sealed class ParticleEmitter : Component
+public sealed class ParticleEmitter : Component, IStepApart
 {
     static uint seedCounter_ = 0x9E3779B9u;
 
@@ -87,7 +90,7 @@ public sealed class ParticleEmitter : Component
         return withChildren && AnyChildAlive(Transform);
     }
 
-    /// <summary>Advances the emitter by <paramref name="dt"/> seconds; the frame step does this with the frame's time.</summary>
+    /// <summary>Advances the emitter by <paramref name="dt"/> seconds; the late step does this with the frame's time.</summary>
     public void Simulate(float dt)
     {
         if (dt <= 0) return;
@@ -102,7 +105,15 @@ public sealed class ParticleEmitter : Component
 
     protected internal override void OnDisabled() => StopSelf(clear: true);
 
-    protected internal override void OnFrame() => Simulate(UseUnscaledTime ? World.UnscaledDelta : World.Delta);
+    ApartPass IStepApart.Pass => ApartPass.Effects;
+
+    bool IStepApart.TryStepApart()
+    {
+        OnLateFrame();
+        return true;
+    }
+
+    protected internal override void OnLateFrame() => Simulate(UseUnscaledTime ? World.UnscaledDelta : World.Delta);
 
     protected internal override void OnCloned(CloneContext context)
     {
@@ -143,13 +154,14 @@ public sealed class ParticleEmitter : Component
             float step = MathF.Min(remaining, duration - cycleTime_);
             float end = cycleTime_ + step;
             emitDebt_ += EmitRate * step;
-            float steady = MathF.Floor(emitDebt_);
-            emitDebt_ = float.IsFinite(emitDebt_) ? emitDebt_ - steady : 0;
-            SpawnUpTo(steady);
+            int steady = emitDebt_ >= int.MaxValue ? int.MaxValue : (int)emitDebt_;
+            emitDebt_ -= steady;
+            // A full emitter takes no more: a huge rate or burst costs no loop of spawns that do nothing.
+            for (int i = 0; i < steady && Spawn(); i++) { }
             var bursts = Bursts;
             while (nextBurst_ < bursts.Length && bursts[nextBurst_].Time <= end)
             {
-                SpawnUpTo(bursts[nextBurst_].Count);
+                for (int i = 0; i < bursts[nextBurst_].Count && Spawn(); i++) { }
                 nextBurst_++;
             }
             cycleTime_ = end;
@@ -162,19 +174,8 @@ public sealed class ParticleEmitter : Component
         }
     }
 
-    /// <summary>
-    /// Spawns <paramref name="n"/> particles, or as many as the pool has room for: a spawn into a full pool
-    /// does nothing, so the rest are left out rather than tried one by one (a rate of millions a second,
-    /// or an infinite one, would otherwise loop for minutes).
-    /// </summary>
-    void SpawnUpTo(float n)
-    {
-        int room = Math.Max(0, MaxParticles) - count_;
-        int spawns = n >= room ? room : (int)n;  // NaN gives 0
-        for (int i = 0; i < spawns; i++) Spawn();
-    }
-
-    void Spawn()
+    /// <summary>Adds a particle; false when the emitter is full.</summary>
+    bool Spawn()
     {
         int max = Math.Max(0, MaxParticles);
         if (particles_ == null || particles_.Length != max)
@@ -185,7 +186,7 @@ public sealed class ParticleEmitter : Component
             if (particles_ != null) Array.Copy(particles_, grown, count_);
             particles_ = grown;
         }
-        if (count_ >= max) return;
+        if (count_ >= max) return false;
 
         var t = Transform;
         var direction = ConeDirection(t.Forward, SpreadAngle * MathUtil.DegreesToRadians);
@@ -196,6 +197,7 @@ public sealed class ParticleEmitter : Component
         p.Lifetime = MathF.Max(StartLifetime, 1e-3f);
         p.Size = StartSize * SizeAtBirth;
         p.Color = StartColor * ColorAtBirth;
+        return true;
     }
 
     void UpdateParticles(float dt)

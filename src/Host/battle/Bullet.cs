@@ -10,9 +10,11 @@ namespace Tollmire.Host;
 /// to a point, homing on a target, a ballistic arc that lands after a set time, or a beam drawn from the
 /// shooter to the target for a set time. The projectile owns up to three effects made once from its
 /// config (muzzle, flight, impact) and gives itself back to the pool when the impact effect has finished,
-/// or at the hit when it has none.
+/// or at the hit when it has none. A frame of flight that does not land runs apart (<see cref="IStepApart"/>)
+/// for a top-level shot that is no beam and chases nothing or a plain top-level object: it moves only
+/// the shot; landing, where the hit is reported and the pool takes part, runs on the main thread.
 /// </summary>
-public sealed class Bullet : PooledComponent
+public sealed class Bullet : PooledComponent, IStepApart
 {
     BulletConfig? config_;
     BulletProperty? property_;
@@ -85,6 +87,30 @@ public sealed class Bullet : PooledComponent
         isStop_ = true;
     }
 
+    ApartPass IStepApart.Pass => ApartPass.Flight;
+
+    protected override void OnDestroyed()
+    {
+        if (gid != 0) EffectManager.Instance.DestroyBullet(this, true);
+        // Effects hanging under a shooter or a target would outlive their projectile.
+        DestroyDetached(fireEffect_);
+        DestroyDetached(hitEffect_);
+        // The hit callback is a script function that usually holds the shooter.
+        hitCallback_ = null;
+    }
+
+    bool IStepApart.TryStepApart()
+    {
+        if (isStop_ || isHit_) return !ImpactLost();
+        if (property_ == null) return false; // not fired: the main thread's step says so
+        // A beam reads its shooter; a shot under another object, or chasing one that is no plain
+        // top-level object, reads what may move in this pass.
+        if (lineRender != null || Transform.Parent != null) return false;
+        var target = hitTarget_;
+        if (target != null && (target.SceneObject.IsDestroyed || target.Parent != null || target.SceneObject.GetComponent<Bullet>() != null)) return false;
+        return Fly(mayHit: false);
+    }
+
     protected override void OnFrame()
     {
         if (isStop_ || isHit_)
@@ -93,13 +119,21 @@ public sealed class Bullet : PooledComponent
             return;
         }
         // Added by a script and not fired yet: it waits where it is, and says so once.
-        if (property_ is not { } prop)
+        if (property_ == null)
         {
             if (!idleReported_) Log.Warning("Bullet on {0} has not been fired; it waits until Fire is called", SceneObject.Name);
             idleReported_ = true;
             return;
         }
+        Fly(mayHit: true);
+    }
+
+    /// <summary>One frame of flight; false, having changed nothing, when the shot would land and may not.</summary>
+    bool Fly(bool mayHit)
+    {
+        var prop = property_!;
         float dt = World.Delta;
+        if (!mayHit && Lands(prop, dt)) return false;
         elapseTime_ += dt;
         float t = elapseTime_;
         float v = prop.gravity < 0 ? prop.speed - prop.gravity * t : prop.speed;
@@ -119,15 +153,7 @@ public sealed class Bullet : PooledComponent
             var p = tr.Position;
             if (target == null && prop.gravity > 0 && !targetLost_)
             {
-                var flat = new Vector3(destPos_.X - p.X, 0, destPos_.Z - p.Z);
-                var n = flat.LengthSquared() > 1e-12f ? Vector3.Normalize(flat) : Vector3.Zero;
-                float y = yOrigin_ + yVelocity_ * t - 0.5f * prop.gravity * t * t;
-                if (t >= prop.flyTime)
-                {
-                    y = destPos_.Y;
-                    done = true;
-                }
-                var next = new Vector3(p.X + s * n.X, y, p.Z + s * n.Z);
+                var next = ArcPoint(p, prop, s, t, out done);
                 tr.LookAlong(next - p, Vector3.UnitY);
                 tr.Position = next;
             }
@@ -144,16 +170,42 @@ public sealed class Bullet : PooledComponent
             Stop();
             HitReport();
         }
+        return true;
     }
 
-    protected override void OnDestroyed()
+    /// <summary>
+    /// Whether this frame's flight of a top-level shot (no beam, its target alive) would land, worked out
+    /// as <see cref="Fly"/> flies it but without changing anything.
+    /// </summary>
+    bool Lands(BulletProperty prop, float dt)
     {
-        if (gid != 0) EffectManager.Instance.DestroyBullet(this, true);
-        // Effects hanging under a shooter or a target would outlive their projectile.
-        DestroyDetached(fireEffect_);
-        DestroyDetached(hitEffect_);
-        // The hit callback is a script function that usually holds the shooter.
-        hitCallback_ = null;
+        float t = elapseTime_ + dt;
+        float v = prop.gravity < 0 ? prop.speed - prop.gravity * t : prop.speed;
+        var dest = hitTarget_ != null ? hitTarget_.Position : destPos_;
+        float s = v * dt;
+        var p = Transform.Position;
+        bool done = false;
+        var next = hitTarget_ == null && prop.gravity > 0 && !targetLost_
+            ? ArcPoint(p, dest, prop, s, t, out done)
+            : Steering.MoveTowards(p, dest, s);
+        return Vector3.Distance(next, dest) <= prop.hitRange || done;
+    }
+
+    Vector3 ArcPoint(Vector3 p, BulletProperty prop, float s, float t, out bool done) => ArcPoint(p, destPos_, prop, s, t, out done);
+
+    /// <summary>The next point of a ballistic arc towards <paramref name="dest"/>; done once its flight time is over.</summary>
+    Vector3 ArcPoint(Vector3 p, Vector3 dest, BulletProperty prop, float s, float t, out bool done)
+    {
+        var flat = new Vector3(dest.X - p.X, 0, dest.Z - p.Z);
+        var n = flat.LengthSquared() > 1e-12f ? Vector3.Normalize(flat) : Vector3.Zero;
+        float y = yOrigin_ + yVelocity_ * t - 0.5f * prop.gravity * t * t;
+        done = false;
+        if (t >= prop.flyTime)
+        {
+            y = dest.Y;
+            done = true;
+        }
+        return new Vector3(p.X + s * n.X, y, p.Z + s * n.Z);
     }
 
     void Init()
@@ -261,16 +313,23 @@ public sealed class Bullet : PooledComponent
     /// </summary>
     void GiveBackIfImpactLost()
     {
-        var hit = hitEffect_;
-        if (!isStop_ || hit == null || gid <= 0 || inQueue_) return;
-        bool gone = hit.IsDestroyed || hit.SceneObject.IsDestroyedOrQueued;
-        if (!gone && hit.IsLive) return;
-        if (!gone)
+        if (!ImpactLost()) return;
+        var hit = hitEffect_!;
+        if (!hit.IsDestroyed && !hit.SceneObject.IsDestroyedOrQueued)
         {
             hit.SceneObject.SetActive(false);
             hit.Transform.SetParent(Transform, keepWorldPose: true);
         }
         EffectManager.Instance.DestroyBullet(this, false);
+    }
+
+    /// <summary>True when a stopped shot waits for an impact effect that can no longer finish.</summary>
+    bool ImpactLost()
+    {
+        var hit = hitEffect_;
+        if (!isStop_ || hit == null || gid <= 0 || inQueue_) return false;
+        bool gone = hit.IsDestroyed || hit.SceneObject.IsDestroyedOrQueued;
+        return gone || !hit.IsLive;
     }
 
     void HitReport()

@@ -8,8 +8,10 @@ namespace Tollmire.Host;
 /// and keeps <see cref="remainDistance"/> up to date. A point more than <see cref="TeleportTriggerDelta"/>
 /// units away is a teleport marker: the unit hides for the marker's y in seconds and then stands at the
 /// following point. Events go to one callback: reached the end, teleport began, teleport ended.
+/// A step that reaches no point runs apart (<see cref="IStepApart"/>) for a top-level unit: it moves
+/// nothing but the unit; a step that reaches a point, where events fire, runs on the main thread.
 /// </summary>
-public sealed class EntityMovement : Component
+public sealed class EntityMovement : Component, IStepApart
 {
     public enum MoveEvent
     {
@@ -89,26 +91,32 @@ public sealed class EntityMovement : Component
         return sum;
     }
 
+    ApartPass IStepApart.Pass => ApartPass.Motion;
+
+    bool IStepApart.TryStepApart() => !started_ || reached_ || (Transform.Parent == null && Walk(mayReachPoint: false));
+
     protected override void OnFrame()
     {
-        if (!started_ || reached_) return;
+        if (started_ && !reached_) Walk(mayReachPoint: true);
+    }
+
+    /// <summary>One frame of walking; false, having changed nothing, when it would reach a point and may not.</summary>
+    bool Walk(bool mayReachPoint)
+    {
         float dt = World.Delta;
         var t = Transform;
         var position = t.Position;
-        var dir = destPoint_ - position;
-        t.LookAlong(Steering.RotateTowards(t.Forward, dir, turnSpeed * dt), Vector3.UnitY);
         var moved = Steering.MoveTowards(position, destPoint_, speed * dt);
-        t.Position = moved;
         float d = Vector3.Distance(moved, destPoint_);
-        remainDistance = d + destPointRemainDistance_;
+        bool timeUp = teleporting_ && teleportTime_ - dt <= 0;
+        bool reachesPoint = d < ArrivalDistance || timeUp;
+        if (reachesPoint && !mayReachPoint) return false;
 
-        bool timeUp = false;
-        if (teleporting_)
-        {
-            teleportTime_ -= dt;
-            timeUp = teleportTime_ <= 0;
-        }
-        if (d < ArrivalDistance || timeUp)
+        t.LookAlong(Steering.RotateTowards(t.Forward, destPoint_ - position, turnSpeed * dt), Vector3.UnitY);
+        t.Position = moved;
+        remainDistance = d + destPointRemainDistance_;
+        if (teleporting_) teleportTime_ -= dt;
+        if (reachesPoint)
         {
             int run = run_;
             if (!AdvanceToNextPoint() && run_ == run)
@@ -117,6 +125,7 @@ public sealed class EntityMovement : Component
                 Fire(MoveEvent.Reach);
             }
         }
+        return true;
     }
 
     /// <summary>Takes the next lane point as the destination; false past the last point.</summary>

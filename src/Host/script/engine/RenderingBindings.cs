@@ -87,7 +87,8 @@ public static class RenderingBindings
             .Static("NameOf", (int rank) => SortingLayers.NameOf(rank));
         b.Type<ShapeRenderer>(Ns + "ShapeRenderer").Base<Renderer>()
             .Field("shape", r => r.Shape, (r, v) => r.Shape = v)
-            .Field("color", r => r.Color, (r, v) => r.Color = v);
+            .Field("color", r => r.Color, (r, v) => r.Color = v)
+            .Field("billboard", r => r.Billboard, (r, v) => r.Billboard = v);
         b.Type<LineRenderer>(Ns + "LineRenderer").Base<Renderer>()
             .Field("startWidth", r => r.StartWidth, (r, v) => r.StartWidth = v)
             .Field("endWidth", r => r.EndWidth, (r, v) => r.EndWidth = v)
