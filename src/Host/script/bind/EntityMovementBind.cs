@@ -1,3 +1,4 @@
+using Tollmire.Script.Delegates;
 using Tollmire.Engine;
 using Tollmire.Script;
 using Tollmire.Script.Binding;
@@ -17,7 +18,10 @@ internal static class EntityMovementBind
         .Field("speed", x => x.speed, (x, v) => x.speed = v)
         .Field("turnSpeed", x => x.turnSpeed, (x, v) => x.turnSpeed = v)
         .Field("remainDistance", x => x.remainDistance, (x, v) => x.remainDistance = v)
-        .Raw("SampleAll", L => SampleAll(b, L));
+        .Raw("SampleAll", L => SampleAll(b, L), typeof(SampleAllForm));
+
+    /// <summary>The form of SampleAll, for tools.</summary>
+    delegate void SampleAllForm(ScriptTable units, string moveKey, string positionKey, string remainKey);
 
     // The stack of SampleAll: its four arguments, then the names x, y, z, then the walk of the table.
     const int Units = 1, MoveKey = 2, PositionKey = 3, RemainKey = 4, X = 5, Y = 6, Z = 7, Key = 8, Value = 9;
