@@ -1681,7 +1681,6 @@ read_globals = {
     } },
     Tween = { fields = {
       ColorTweener = { fields = {
-        ChangeEndValue = { },
         Complete = { },
         From = { },
         Goto = { },
@@ -1732,7 +1731,6 @@ read_globals = {
         OutSine = { },
       } },
       FloatTweener = { fields = {
-        ChangeEndValue = { },
         Complete = { },
         From = { },
         Goto = { },
@@ -1778,7 +1776,6 @@ read_globals = {
         Linear = { },
       } },
       QuaternionTweener = { fields = {
-        ChangeEndValue = { },
         Complete = { },
         From = { },
         Goto = { },
@@ -1851,7 +1848,6 @@ read_globals = {
         TotalActive = { other_fields = true },
       } },
       Vector2Tweener = { fields = {
-        ChangeEndValue = { },
         Complete = { },
         From = { },
         Goto = { },
@@ -1871,7 +1867,6 @@ read_globals = {
         TogglePause = { },
       } },
       Vector3Tweener = { fields = {
-        ChangeEndValue = { },
         Complete = { },
         From = { },
         Goto = { },
@@ -1891,7 +1886,6 @@ read_globals = {
         TogglePause = { },
       } },
       Vector4Tweener = { fields = {
-        ChangeEndValue = { },
         Complete = { },
         From = { },
         Goto = { },

@@ -16,7 +16,6 @@ public static class Program
         ["resources"] = ResourcesSuite.Quick,
         ["binding"] = BindingSuite.Quick,
         ["battle"] = BattleSuite.Quick,
-        ["battle20k"] = BattleSuite.BigQuick,
         ["play"] = PlayedLevels.Quick,
         ["ui"] = UiSuite.Quick,
         ["draw"] = DrawSuite.Quick,

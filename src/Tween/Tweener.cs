@@ -31,14 +31,6 @@ public class Tweener<T> : Tween where T : struct
     /// <summary>Plays from the given value to the current one.</summary>
     public Tweener<T> From() { from_ = true; return this; }
 
-    /// <summary>Changes the end value; a started tween goes on from where it is now.</summary>
-    public Tweener<T> ChangeEndValue(T end)
-    {
-        end_ = end;
-        if (IsStarted) start_ = getter_();
-        return this;
-    }
-
     protected override void Begin()
     {
         var current = getter_();

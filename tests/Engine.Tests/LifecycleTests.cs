@@ -58,6 +58,36 @@ public class LifecycleTests
         }
     }
 
+    /// <summary>Adds a recorder at one step of the frame: its first activation, or its late step.</summary>
+    sealed class StepAdder(string step) : Component
+    {
+        public Recorder? Added;
+        void Add() { if (Added == null) { Added = new Recorder { Label = "b" }; SceneObject.AddComponent(Added); } }
+        protected override void OnFirstActivation() { if (step == "first activation") Add(); }
+        protected override void OnLateFrame() { if (step == "late step") Add(); }
+    }
+
+    [Theory]
+    [InlineData("posted action", true)]
+    [InlineData("input step", true)]
+    [InlineData("first activation", true)] // activations that queue more run in the same step
+    [InlineData("late step", false)]
+    public void AComponentAddedBeforeTheActivationStepStartsInThatFrameAndOneAddedLaterInTheNext(string step, bool sameFrame)
+    {
+        var world = new World();
+        var obj = new SceneObject("a");
+        void AddB() => obj.AddComponent(new Recorder { Label = "b" });
+        if (step == "posted action") world.Post(AddB);
+        if (step == "input step") world.InputEvents += () => { if (Recorder.Events.Count == 0) AddB(); };
+        obj.AddComponent(new StepAdder(step));
+
+        world.Step(0.016f);
+        string[] started = ["b.created", "b.enabled", "b.first", "b.frame", "b.late"];
+        Assert.Equal(sameFrame ? started : ["b.created", "b.enabled"], Recorder.Events);
+        world.Step(0.016f);
+        Assert.Equal(started, Recorder.Events.Take(5));
+    }
+
     [Fact]
     public void DestroyIsDeferredToTheEndOfTheFrame()
     {

@@ -7,7 +7,7 @@ namespace Tollmire.Script.Tests;
 /// <summary>
 /// The watchdog ends a host call into Lua that runs past its limit, wherever the runaway sits (the call
 /// itself, a coroutine it resumes, a callback inside a host call, a script's own pcall around it), within
-/// the limit plus a second; the state then runs on as before, with no hook left behind.
+/// the limit plus a second; the state then goes on serving calls, with no hook left behind.
 /// </summary>
 public sealed class WatchdogTests : IDisposable
 {

@@ -16,7 +16,8 @@ public static class BattleSuite
 {
     public const int Units = 2000;
     public const int Towers = 300;
-    public const int BigUnits = 20_000, BigTowers = 3_000;
+    /// <summary>The battle ten times bigger, measured beside the first to show how the cost grows.</summary>
+    public const int BigUnits = 20_000, BigTowers = 3000;
     public const float Dt = 1f / 60;
 
     // Each tower fires every 0.2 s and a shot flies for 1 s: 300 × 5 × 1 ≈ 1,500 in flight; homing shots
@@ -173,33 +174,27 @@ public static class BattleSuite
         report.Figure("unpooled_frame_ms", unpooledMs, "ms");
         ConfigLoads.UseResources();
 
-        var scripted = ScriptedBattle.Measure(warmupFrames: 1200, frames: 600);
+        var scripted = ScriptedBattle.Measure(ScriptedBattle.Units, ScriptedBattle.Towers, warmupFrames: 1200, frames: 600);
         report.Figure("scripted_frame_ms", scripted.FrameMs, "ms");
+        report.Figure("scripted_vs_host", scripted.FrameMs / ms, "x");
         report.Figure("scripted_alloc", scripted.BytesPerFrame, "B");
         report.Figure("lua_kb_per_frame", scripted.LuaKbPerFrame, "KB");
         report.Figure("lua_gc_max_ms", scripted.LuaGcMaxMs, "ms");
         report.Figure("lua_cycle_frames", scripted.LuaCycleFrames, "frames");
         report.Figure("scripted_warmup_frames", scripted.WarmupFrames, "frames");
-        report.Figure("scripted_vs_host", scripted.FrameMs / ms, "x");
 
-        report.Figure("us_per_unit_2k", scripted.FrameMs * 1000 / Units, "us");
-        BigQuick(report);
+        // Ten times the battle: the host alone is the floor under the scripted frame.
+        var big = Make(pooling: true, BigUnits, BigTowers);
+        var (bigMs, _, _) = Measure(big, warmup: 1200, frames: 300);
+        report.Figure("host_20k_frame_ms", bigMs, "ms");
+        ConfigLoads.UseResources();
+        // The ramp-up brings the units in over ten seconds; the frames after it are measured.
+        var scriptedBig = ScriptedBattle.Measure(ScriptedBattle.BigUnits, ScriptedBattle.BigTowers, warmupFrames: 900, frames: 120,
+            quietFrames: 0);
+        report.Figure("scripted_20k_frame_ms", scriptedBig.FrameMs, "ms");
+        report.Figure("us_per_unit_2k", scripted.FrameMs * 1000 / ScriptedBattle.Units, "us");
+        report.Figure("us_per_unit_20k", scriptedBig.FrameMs * 1000 / ScriptedBattle.BigUnits, "us");
 
         PlayedLevels.Quick(report);
-    }
-
-    /// <summary>Ten times the battle, printed with the battle suite (and alone as "battle20k").</summary>
-    public static void BigQuick(QuickReport report)
-    {
-        // Ten times the battle: the host-only frame is the floor under the scripted one. Both are
-        // measured after a fixed warm-up (the pools are still growing, so no allocation figure).
-        var big = Make(pooling: true, units: BigUnits, towers: BigTowers);
-        var (bigMs, _, _) = Measure(big, warmup: 300, frames: 120);
-        ConfigLoads.UseResources();
-        // The stress mode brings its units in over ten seconds (600 frames): measured once they all walk.
-        var bigScripted = ScriptedBattle.Measure(warmupFrames: 900, frames: 60, units: BigUnits, towers: BigTowers, untilQuiet: false);
-        report.Figure("host_20k_frame_ms", bigMs, "ms");
-        report.Figure("scripted_20k_frame_ms", bigScripted.FrameMs, "ms");
-        report.Figure("us_per_unit_20k", bigScripted.FrameMs * 1000 / BigUnits, "us");
     }
 }

@@ -19,6 +19,7 @@ namespace Tollmire.Bench;
 public static class ScriptedBattle
 {
     public const int Units = 2000, Towers = 300;
+    public const int BigUnits = BattleSuite.BigUnits, BigTowers = BattleSuite.BigTowers;
 
     /// <param name="FrameMs">The median frame: host, scripts and that frame's collector steps.</param>
     /// <param name="LuaGcMaxMs">The most time the collector took in one frame, over a whole cycle.</param>
@@ -41,7 +42,10 @@ public static class ScriptedBattle
     /// </summary>
     public const int QuietFrames = 3000, MaxWarmupFrames = 40_000;
 
-    public static Figures Measure(int warmupFrames, int frames, int units = Units, int towers = Towers, bool untilQuiet = true)
+    /// <param name="quietFrames">Frames in a row without a managed byte that end the warm-up
+    /// (<see cref="QuietFrames"/>); 0 ends it after <paramref name="warmupFrames"/>, for a battle too
+    /// big to wait for its pools: its median frame, not its allocation, is what it is measured for.</param>
+    public static Figures Measure(int units, int towers, int warmupFrames, int frames, int quietFrames = QuietFrames)
     {
         string root = Directory.CreateTempSubdirectory("tollmire-stress-").FullName;
         var log = new WatchSink();
@@ -55,7 +59,7 @@ public static class ScriptedBattle
             HostStart.OpenFirstScene();
             for (int i = 0; i < 60 * 60 && !log.StressStarted; i++) world.Step(BattleSuite.Dt);
             if (!log.StressStarted || lua == null) throw new InvalidOperationException("the demo did not start its stress mode: " + log.Last);
-            int warmed = untilQuiet ? WarmUp(world, warmupFrames) : Steps(world, warmupFrames);
+            int warmed = WarmUp(world, warmupFrames, quietFrames);
             return MeasureFrames(world, lua, frames) with { WarmupFrames = warmed };
         }
         finally
@@ -65,12 +69,6 @@ public static class ScriptedBattle
             ConfigLoads.UseResources();
             try { Directory.Delete(root, recursive: true); } catch (IOException) { }
         }
-    }
-
-    static int Steps(World world, int frames)
-    {
-        for (int i = 0; i < frames; i++) world.Step(BattleSuite.Dt);
-        return frames;
     }
 
     static World Boot(string root, int units, int towers)
@@ -93,11 +91,11 @@ public static class ScriptedBattle
         return new World();
     }
 
-    /// <summary>Steps at least <paramref name="minFrames"/> frames, then until <see cref="QuietFrames"/> in a row allocate nothing.</summary>
-    static int WarmUp(World world, int minFrames)
+    /// <summary>Steps at least <paramref name="minFrames"/> frames, then until <paramref name="quietFrames"/> in a row allocate nothing.</summary>
+    static int WarmUp(World world, int minFrames, int quietFrames)
     {
         int frames = 0, quiet = 0;
-        while (frames < MaxWarmupFrames && (frames < minFrames || quiet < QuietFrames))
+        while (frames < MaxWarmupFrames && (frames < minFrames || quiet < quietFrames))
         {
             long before = GC.GetTotalAllocatedBytes(precise: true);
             world.Step(BattleSuite.Dt);

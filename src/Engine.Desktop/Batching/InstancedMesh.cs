@@ -37,9 +37,6 @@ internal sealed unsafe class InstancedMesh<T> : IDisposable where T : unmanaged
     /// <summary>Triangles drawn per instance.</summary>
     public int TrianglesPerInstance => mesh_.TriangleCount;
 
-    /// <summary>The instances added this frame.</summary>
-    public ReadOnlySpan<T> Instances => instances_.AsSpan(0, count_);
-
     public void Clear() => count_ = 0;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -12,7 +12,7 @@ namespace Tollmire.Engine.Desktop.Batching;
 /// <item>Opaque shapes (full alpha, not additive) are depth-tested and need no order: each mesh draws
 /// all of them in one instanced call.</item>
 /// <item>Everything else (shapes that blend, particles, lines, sprites, registered kinds) is sorted by
-/// sorting layer, then sorting order, as before; neighbours in that order that share a mesh and
+/// sorting layer, then sorting order; neighbours in that order that share a mesh and
 /// blending are merged into one instanced call. A renderer blends additively when its material's
 /// shader is additive (particles also when their renderer says so), else by alpha. Lines, sprites and registered kinds go through the
 /// backend's immediate-mode batch, which is flushed before the next instanced call so the order holds.</item>

@@ -28,7 +28,6 @@ public sealed class ConsoleOverlay(DevConsole session)
     bool measured_;
     float blink_;
 
-    public DevConsole Session => session;
     public bool IsOpen { get; private set; }
 
     /// <summary>Transcript lines scrolled up from the newest (0 follows new lines).</summary>

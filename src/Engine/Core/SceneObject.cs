@@ -114,12 +114,6 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
-    public bool TryFindComponent<T>(out T component) where T : class
-    {
-        component = GetComponent<T>()!;
-        return component != null;
-    }
-
     public void GetComponents<T>(List<T> results) where T : class
     {
         foreach (var c in components_)

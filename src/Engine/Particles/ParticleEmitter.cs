@@ -154,13 +154,14 @@ public sealed class ParticleEmitter : Component, IStepApart
             float step = MathF.Min(remaining, duration - cycleTime_);
             float end = cycleTime_ + step;
             emitDebt_ += EmitRate * step;
-            float steady = MathF.Floor(emitDebt_);
-            emitDebt_ = float.IsFinite(emitDebt_) ? emitDebt_ - steady : 0;
-            SpawnUpTo(steady);
+            int steady = emitDebt_ >= int.MaxValue ? int.MaxValue : (int)emitDebt_;
+            emitDebt_ -= steady;
+            // A full emitter takes no more: a huge rate or burst costs no loop of spawns that do nothing.
+            for (int i = 0; i < steady && Spawn(); i++) { }
             var bursts = Bursts;
             while (nextBurst_ < bursts.Length && bursts[nextBurst_].Time <= end)
             {
-                SpawnUpTo(bursts[nextBurst_].Count);
+                for (int i = 0; i < bursts[nextBurst_].Count && Spawn(); i++) { }
                 nextBurst_++;
             }
             cycleTime_ = end;
@@ -173,19 +174,8 @@ public sealed class ParticleEmitter : Component, IStepApart
         }
     }
 
-    /// <summary>
-    /// Spawns <paramref name="n"/> particles, or as many as the pool has room for: a spawn into a full pool
-    /// does nothing, so the rest are left out rather than tried one by one (a rate of millions a second,
-    /// or an infinite one, would otherwise loop for minutes).
-    /// </summary>
-    void SpawnUpTo(float n)
-    {
-        int room = Math.Max(0, MaxParticles) - count_;
-        int spawns = n >= room ? room : (int)n;  // NaN gives 0
-        for (int i = 0; i < spawns; i++) Spawn();
-    }
-
-    void Spawn()
+    /// <summary>Adds a particle; false when the emitter is full.</summary>
+    bool Spawn()
     {
         int max = Math.Max(0, MaxParticles);
         if (particles_ == null || particles_.Length != max)
@@ -196,7 +186,7 @@ public sealed class ParticleEmitter : Component, IStepApart
             if (particles_ != null) Array.Copy(particles_, grown, count_);
             particles_ = grown;
         }
-        if (count_ >= max) return;
+        if (count_ >= max) return false;
 
         var t = Transform;
         var direction = ConeDirection(t.Forward, SpreadAngle * MathUtil.DegreesToRadians);
@@ -207,6 +197,7 @@ public sealed class ParticleEmitter : Component, IStepApart
         p.Lifetime = MathF.Max(StartLifetime, 1e-3f);
         p.Size = StartSize * SizeAtBirth;
         p.Color = StartColor * ColorAtBirth;
+        return true;
     }
 
     void UpdateParticles(float dt)

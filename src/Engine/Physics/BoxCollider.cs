@@ -14,8 +14,6 @@ public sealed class BoxCollider : Collider
         set { size_ = Vector3.Max(value, Vector3.Zero); ShapeChanged(); }
     }
 
-    internal OrientedBox WorldBox => world_;
-
     internal override Aabb UpdateWorldShape(in Matrix4x4 world)
     {
         Placement(world, Center, out var c, out var ax, out var ay, out var az, out var scale);

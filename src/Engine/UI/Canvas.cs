@@ -60,17 +60,6 @@ public sealed class Canvas : UIComponent
         }
     }
 
-    /// <summary>The canvas that decides this one's sorting: the nearest that overrides sorting, else the top one.</summary>
-    public Canvas SortingCanvas
-    {
-        get
-        {
-            var c = this;
-            while (!c.OverrideSorting && FindParentCanvas(c.Transform) is { } p) c = p;
-            return c;
-        }
-    }
-
     float ComputeScale(Vector2 screen)
     {
         if (!ScaleWithScreen || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0) return 1f;

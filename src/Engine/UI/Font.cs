@@ -68,8 +68,6 @@ public sealed class Font
     /// <summary>Height of one line at <paramref name="size"/> (pixels per em).</summary>
     public float LineHeight(float size) => (Ascender - Descender + LineGap) * size / UnitsPerEm;
 
-    public float Ascent(float size) => Ascender * size / UnitsPerEm;
-
     /// <summary>Horizontal advance of one character at <paramref name="size"/>; missing characters advance as the font's missing glyph.</summary>
     public float Advance(int codepoint, float size) =>
         ((uint)codepoint < TableSize ? latin_[codepoint] : AdvanceUnits(GlyphIndex(codepoint)) / (float)UnitsPerEm) * size;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 
 namespace Tollmire.Engine.UI;
 
@@ -24,28 +23,22 @@ public enum InputContent
 public enum InputLines { SingleLine, MultiLineSubmit, MultiLineNewline }
 
 /// <summary>
-/// A box of editable text. Selecting it (a press, or Tab from the event system) starts editing: typed
-/// characters go in at the caret, replacing the selection; Backspace and Delete remove; Left, Right,
-/// Home and End move the caret, with Shift they extend the selection; a press places the caret and a drag
-/// selects and a double click selects the word under the pointer (everything in a hidden field); Ctrl+A
-/// selects all, Ctrl+C, Ctrl+X and Ctrl+V copy, cut and paste through <see cref="TextClipboard"/>, and
-/// Ctrl+Z takes back the last edit (pressed again, it puts the edit back). An edit is one paste or cut, or
-/// a run of typing or of erasing that no caret move, click or other kind of edit interrupts; a text set
-/// by code leaves nothing to take back. Characters are checked against <see cref="Content"/>, the optional
-/// validation callback (which may change a character, or refuse it by giving back '\0') and the
-/// <see cref="CharacterLimit"/>. The text label shows the text (stars for passwords), the placeholder
-/// shows while the text is empty; the caret and the selection are drawn by two images the field adds
-/// under itself. <see cref="OnValueChanged"/> reports every change, <see cref="OnSubmit"/> the text when
-/// Enter submits, <see cref="OnEndEdit"/> the text when editing ends (the field loses the selection).
+/// A box of editable text: the view and the controls of a <see cref="TextEdit"/>, which holds the text,
+/// the caret and the selection, decides which characters go in and what an edit that can be taken back
+/// is. Selecting the field (a press, or Tab from the event system) starts editing: typed characters go in
+/// at the caret, replacing the selection; Backspace and Delete remove; Left, Right, Home and End move the
+/// caret, with Shift they extend the selection; a press places the caret and a drag selects and a double
+/// click selects the word under the pointer (everything in a hidden field); Ctrl+A selects all, Ctrl+C,
+/// Ctrl+X and Ctrl+V copy, cut and paste through <see cref="TextClipboard"/>, and Ctrl+Z takes back the
+/// last edit (pressed again, it puts the edit back). The text label shows the text (stars for passwords),
+/// the placeholder shows while the text is empty; the caret and the selection are drawn by two images the
+/// field adds under itself. <see cref="OnValueChanged"/> reports every change, <see cref="OnSubmit"/> the
+/// text when Enter submits, <see cref="OnEndEdit"/> the text when editing ends (the field loses the selection).
 /// </summary>
 public sealed class InputField : Widget, IDragMoveHandler, IDragPrepareHandler, IKeyTaker, IClickHandler
 {
-    /// <summary>What a user edit is while it changes the text: runs of typing or erasing join into one edit.</summary>
-    enum EditKind { None, Typing, Erasing, Single, Undoing }
-
     const float RepeatDelay = 0.45f, RepeatEvery = 0.04f, BlinkPeriod = 1f;
-    string text_ = "";
-    int caret_, anchor_;
+    TextEdit edit_;
     Image? caretImage_;
     List<Image> selectionImages_ = [];
     Key repeatKey_;
@@ -55,15 +48,15 @@ public sealed class InputField : Widget, IDragMoveHandler, IDragPrepareHandler, 
     Label? scrolledLabel_; // the label whose place scroll_ shifts, and that place unshifted
     Vector2 labelHome_;
     float scroll_;
-    EditKind editing_, run_;
-    (string text, int caret, int anchor)? undo_;
+
+    public InputField() => edit_ = new TextEdit(TextReplaced);
 
     public ListenerEvent<string> OnValueChanged { get; private set; } = new();
     public ListenerEvent<string> OnSubmit { get; private set; } = new();
     public ListenerEvent<string> OnEndEdit { get; private set; } = new();
 
     /// <summary>Checks each character typed or pasted: (text, caret index, character) to the character to insert, '\0' to refuse it.</summary>
-    public Func<string?, int, char, char>? OnValidateInput { get; set; }
+    public Func<string?, int, char, char>? OnValidateInput { get => edit_.Validate; set => edit_.Validate = value; }
 
     /// <summary>The label that shows the text.</summary>
     public Label? TextLabel { get; set; }
@@ -71,37 +64,32 @@ public sealed class InputField : Widget, IDragMoveHandler, IDragPrepareHandler, 
     /// <summary>Shown while the text is empty (a grey hint).</summary>
     public Graphic? Placeholder { get; set; }
 
-    public InputContent Content { get; set; } = InputContent.Standard;
-    public InputLines LineKind { get; set; } = InputLines.SingleLine;
+    public InputContent Content { get => edit_.Content; set => edit_.Content = value; }
+    public InputLines LineKind { get => edit_.LineKind; set => edit_.LineKind = value; }
 
     /// <summary>Most UTF-16 code units the text may hold; 0 for no limit.</summary>
-    public int CharacterLimit { get; set; }
+    public int CharacterLimit { get => edit_.CharacterLimit; set => edit_.CharacterLimit = value; }
 
     public Color CaretColor { get; set; } = new(0.95f, 0.95f, 0.95f);
     public Color SelectionColor { get; set; } = new(0.35f, 0.55f, 0.95f, 0.55f);
     public float CaretWidth { get; set; } = 2;
 
-    public bool IsMultiLine => LineKind != InputLines.SingleLine;
+    public bool IsMultiLine => edit_.IsMultiLine;
 
     /// <summary>True while the field is selected and edits its text.</summary>
     public bool IsFocused => IsSelected && IsInteractable;
 
     /// <summary>The text; setting it keeps what the content kind and the limit allow and reports the change.</summary>
-    public string Text { get => text_; set => Replace(Filter(value ?? ""), notify: true); }
+    public string Text { get => edit_.Text; set => edit_.SetText(value ?? "", notify: true); }
 
-    public void SetTextSilently(string value) => Replace(Filter(value ?? ""), notify: false);
+    public void SetTextSilently(string value) => edit_.SetText(value ?? "", notify: false);
 
-    public int CaretPosition { get => caret_; set => caret_ = anchor_ = Math.Clamp(value, 0, text_.Length); }
-    public int SelectionStart => Math.Min(caret_, anchor_);
-    public int SelectionEnd => Math.Max(caret_, anchor_);
-    public string SelectedText => text_[SelectionStart..SelectionEnd];
+    public int CaretPosition { get => edit_.Caret; set => edit_.Caret = value; }
+    public int SelectionStart => edit_.SelectionStart;
+    public int SelectionEnd => edit_.SelectionEnd;
+    public string SelectedText => edit_.SelectedText;
 
-    public void SelectAll()
-    {
-        anchor_ = 0;
-        caret_ = text_.Length;
-        run_ = EditKind.None;
-    }
+    public void SelectAll() => edit_.SelectAll();
 
     /// <summary>
     /// Selects the word at text index <paramref name="index"/>: the run of letters and digits (or of spaces,
@@ -109,150 +97,35 @@ public sealed class InputField : Widget, IDragMoveHandler, IDragPrepareHandler, 
     /// </summary>
     public void SelectWordAt(int index)
     {
-        run_ = EditKind.None;
-        if (IsHidden) { SelectAll(); return; }
-        index = Math.Clamp(index, 0, text_.Length);
-        if (index == text_.Length || (index > 0 && KindOf(text_[index]) != CharKind.Word && KindOf(text_[index - 1]) == CharKind.Word)) index--;
-        if (index < 0 || text_[index] == '\n') { anchor_ = caret_ = Math.Max(0, index); return; }
-        var kind = KindOf(text_[index]);
-        int start = index, end = index + 1;
-        while (start > 0 && KindOf(text_[start - 1]) == kind) start--;
-        while (end < text_.Length && KindOf(text_[end]) == kind) end++;
-        anchor_ = start;
-        caret_ = end;
-        blinkStart_ = World.RealTime;
+        edit_.SelectWordAt(index);
+        RestartBlink();
     }
-
-    enum CharKind { Word, Space, Break, Mark }
-
-    static CharKind KindOf(char c) =>
-        c == '\n' ? CharKind.Break
-        : char.IsLetterOrDigit(c) || c == '_' || char.IsSurrogate(c) || char.GetUnicodeCategory(c) is System.Globalization.UnicodeCategory.NonSpacingMark ? CharKind.Word
-        : char.IsWhiteSpace(c) ? CharKind.Space
-        : CharKind.Mark;
 
     /// <summary>Takes back the last edit, keeping what it took back so that a second call puts it back; false when there is none.</summary>
-    public bool Undo()
-    {
-        if (undo_ is not { } previous) return false;
-        var now = (text_, caret_, anchor_);
-        editing_ = EditKind.Undoing;
-        try { Replace(previous.text, notify: true); }
-        finally { editing_ = EditKind.None; }
-        caret_ = Math.Min(previous.caret, text_.Length);
-        anchor_ = Math.Min(previous.anchor, text_.Length);
-        undo_ = now;
-        run_ = EditKind.None;
-        return true;
-    }
-
-    /// <summary>Runs one user edit of <paramref name="kind"/>, so that the text it changes can be taken back.</summary>
-    void UserEdit(EditKind kind, Action<InputField> edit)
-    {
-        editing_ = kind;
-        try { edit(this); }
-        finally { editing_ = EditKind.None; }
-    }
-
-    /// <summary>Called with the text about to change: keeps what it was when a new edit starts; a change by code forgets it.</summary>
-    void RememberForUndo()
-    {
-        switch (editing_)
-        {
-            case EditKind.Undoing:
-                return;
-            case EditKind.None:
-                undo_ = null;
-                run_ = EditKind.None;
-                return;
-            default:
-                if (editing_ != run_ || editing_ == EditKind.Single) undo_ = (text_, caret_, anchor_);
-                run_ = editing_ == EditKind.Single ? EditKind.None : editing_;
-                return;
-        }
-    }
+    public bool Undo() => edit_.Undo();
 
     /// <summary>Puts <paramref name="typed"/> in at the caret as if typed: each character checked, the selection replaced.</summary>
-    public void Insert(string typed)
-    {
-        var sb = new StringBuilder(text_.Length + typed.Length);
-        sb.Append(text_, 0, SelectionStart);
-        int at = SelectionStart;
-        string rest = text_[SelectionEnd..];
-        foreach (char raw in typed)
-        {
-            char c = raw;
-            if (c == '\r') continue;
-            if (c == '\n' && !IsMultiLine) continue;
-            string current = sb.ToString() + rest;
-            if (!Accepts(current, at, c)) continue;
-            if (OnValidateInput is { } validate) c = validate(current, at, c);
-            if (c == '\0') continue;
-            if (CharacterLimit > 0 && sb.Length + rest.Length >= CharacterLimit) break;
-            sb.Append(c);
-            at++;
-        }
-        sb.Append(rest);
-        Replace(sb.ToString(), notify: true);
-        caret_ = anchor_ = at;
-    }
+    public void Insert(string typed) => edit_.Insert(typed);
 
-    /// <summary>The content kind's rule for character <paramref name="c"/> going in at <paramref name="at"/> of <paramref name="text"/>.</summary>
-    bool Accepts(string text, int at, char c) => Content switch
+    void TextReplaced(bool report)
     {
-        InputContent.Integer => char.IsAsciiDigit(c) || (c == '-' && at == 0 && !text.Contains('-')),
-        InputContent.Decimal => char.IsAsciiDigit(c) || (c == '-' && at == 0 && !text.Contains('-')) || (c == '.' && !text.Contains('.')),
-        InputContent.Alphanumeric => char.IsAsciiLetterOrDigit(c),
-        InputContent.Pin => char.IsAsciiDigit(c),
-        _ => c != '\n' || IsMultiLine,
-    };
-
-    /// <summary>What of <paramref name="value"/> the content kind and the limit allow (a text set by code or a script).</summary>
-    string Filter(string value)
-    {
-        var sb = new StringBuilder(value.Length);
-        foreach (char c in value)
-        {
-            if (c == '\r' || (c == '\n' && !IsMultiLine)) continue;
-            if (!Accepts(sb.ToString(), sb.Length, c)) continue;
-            if (CharacterLimit > 0 && sb.Length >= CharacterLimit) break;
-            sb.Append(c);
-        }
-        return sb.ToString();
-    }
-
-    void Replace(string value, bool notify)
-    {
-        bool changed = value != text_;
-        if (changed) RememberForUndo();
-        text_ = value;
-        caret_ = Math.Min(caret_, text_.Length);
-        anchor_ = Math.Min(anchor_, text_.Length);
         Show();
-        if (changed && notify) OnValueChanged.Invoke(text_);
-    }
-
-    /// <summary>Removes the selection, or one character before (<paramref name="forward"/> false) or after the caret.</summary>
-    void Erase(bool forward)
-    {
-        int start = SelectionStart, end = SelectionEnd;
-        if (start == end)
-        {
-            if (forward) end = Math.Min(text_.Length, end + (end + 1 < text_.Length && char.IsSurrogatePair(text_, end) ? 2 : 1));
-            else start = Math.Max(0, start - (start >= 2 && char.IsSurrogatePair(text_, start - 2) ? 2 : 1));
-        }
-        if (start == end) return;
-        Replace(text_.Remove(start, end - start), notify: true);
-        caret_ = anchor_ = start;
+        if (report) OnValueChanged.Invoke(edit_.Text);
     }
 
     void MoveCaret(int to, bool extend)
     {
-        run_ = EditKind.None;
-        caret_ = Math.Clamp(to, 0, text_.Length);
-        if (!extend) anchor_ = caret_;
-        blinkStart_ = World.RealTime;
+        edit_.MoveCaret(to, extend);
+        RestartBlink();
     }
+
+    void StepCaret(int step, bool extend)
+    {
+        edit_.StepCaret(step, extend);
+        RestartBlink();
+    }
+
+    void RestartBlink() => blinkStart_ = World.RealTime;
 
     // --- keys ---
 
@@ -271,28 +144,28 @@ public sealed class InputField : Widget, IDragMoveHandler, IDragPrepareHandler, 
         if (Input.IsControlHeld)
         {
             if (Input.WasKeyPressed(Key.A)) SelectAll();
-            if (Input.WasKeyPressed(Key.C) && SelectionStart != SelectionEnd) TextClipboard.Set(Displayed(SelectedText));
-            if (Input.WasKeyPressed(Key.X) && SelectionStart != SelectionEnd && !IsHidden)
+            if (Input.WasKeyPressed(Key.C) && edit_.HasSelection) TextClipboard.Set(Displayed(SelectedText));
+            if (Input.WasKeyPressed(Key.X) && edit_.HasSelection && !edit_.IsHidden)
             {
                 TextClipboard.Set(SelectedText);
-                UserEdit(EditKind.Single, static f => f.Erase(forward: false));
+                edit_.Cut();
             }
-            if (Input.WasKeyPressed(Key.V)) UserEdit(EditKind.Single, static f => f.Insert(TextClipboard.Get() ?? ""));
-            if (Input.WasKeyPressed(Key.Z)) Undo();
+            if (Input.WasKeyPressed(Key.V)) edit_.Paste(TextClipboard.Get() ?? "");
+            if (Input.WasKeyPressed(Key.Z)) edit_.Undo();
         }
-        else if (Input.TypedText.Length > 0) UserEdit(EditKind.Typing, static f => f.Insert(Input.TypedText.ToString()));
-        if (Repeats(Key.Backspace)) UserEdit(EditKind.Erasing, static f => f.Erase(forward: false));
-        if (Repeats(Key.Delete)) UserEdit(EditKind.Erasing, static f => f.Erase(forward: true));
-        if (Repeats(Key.Left)) MoveCaret(SelectionStart != SelectionEnd && !shift ? SelectionStart : caret_ - 1, shift);
-        if (Repeats(Key.Right)) MoveCaret(SelectionStart != SelectionEnd && !shift ? SelectionEnd : caret_ + 1, shift);
+        else if (Input.TypedText.Length > 0) edit_.Type(Input.TypedText.ToString());
+        if (Repeats(Key.Backspace)) edit_.EraseBackward();
+        if (Repeats(Key.Delete)) edit_.EraseForward();
+        if (Repeats(Key.Left)) StepCaret(-1, shift);
+        if (Repeats(Key.Right)) StepCaret(1, shift);
         if (IsMultiLine && Repeats(Key.Up)) MoveCaret(LineStep(-1), shift);
         if (IsMultiLine && Repeats(Key.Down)) MoveCaret(LineStep(1), shift);
         if (Input.WasKeyPressed(Key.Home)) MoveCaret(0, shift);
-        if (Input.WasKeyPressed(Key.End)) MoveCaret(text_.Length, shift);
+        if (Input.WasKeyPressed(Key.End)) MoveCaret(edit_.Text.Length, shift);
         if (Input.WasKeyPressed(Key.Enter))
         {
-            if (LineKind == InputLines.MultiLineNewline) UserEdit(EditKind.Typing, static f => f.Insert("\n"));
-            else OnSubmit.Invoke(text_);
+            if (LineKind == InputLines.MultiLineNewline) edit_.NewLine();
+            else OnSubmit.Invoke(edit_.Text);
         }
         if (Input.WasKeyPressed(Key.Escape)) UIWorld.Of(World).PointerSystem?.SetSelected(null);
     }
@@ -315,12 +188,13 @@ public sealed class InputField : Widget, IDragMoveHandler, IDragPrepareHandler, 
     /// <summary>The text index on the line above (−1) or below (+1) the caret nearest its x; the start or end past the first or last line.</summary>
     int LineStep(int step)
     {
-        if (TextLabel is not { IsDestroyed: false } label) return caret_;
-        var (line, x) = Locate(label, caret_);
+        int caret = edit_.Caret;
+        if (TextLabel is not { IsDestroyed: false } label) return caret;
+        var (line, x) = Locate(label, caret);
         int target = line + step;
         var lines = label.Lines;
         if (target < 0) return 0;
-        if (target >= lines.Count) return text_.Length;
+        if (target >= lines.Count) return edit_.Text.Length;
         return NearestOnLine(label, target, x);
     }
 
@@ -365,22 +239,21 @@ public sealed class InputField : Widget, IDragMoveHandler, IDragPrepareHandler, 
     {
         base.OnSelect(e);
         SelectAll(); // a press places the caret right after this
-        blinkStart_ = World.RealTime;
+        RestartBlink();
     }
 
     public override void OnDeselect(UIEvent e)
     {
         base.OnDeselect(e);
-        anchor_ = caret_;
-        run_ = EditKind.None;
+        edit_.EndEdit();
         ShowCaret(visible: false);
-        OnEndEdit.Invoke(text_);
+        OnEndEdit.Invoke(edit_.Text);
     }
 
     /// <summary>The text index nearest to a screen point, by the label's lines.</summary>
     public int IndexAt(Vector2 screen)
     {
-        if (TextLabel is not { IsDestroyed: false } label || !label.Rect.ScreenToLocal(screen, out var local)) return text_.Length;
+        if (TextLabel is not { IsDestroyed: false } label || !label.Rect.ScreenToLocal(screen, out var local)) return edit_.Text.Length;
         var lines = label.Lines;
         if (lines.Count == 0) return 0;
         float top = label.LineOrigin(0).Y;
@@ -390,21 +263,20 @@ public sealed class InputField : Widget, IDragMoveHandler, IDragPrepareHandler, 
 
     // --- showing ---
 
-    bool IsHidden => Content is InputContent.Password or InputContent.Pin;
-
-    string Displayed(string value) => IsHidden ? new string('*', value.Length) : value;
+    string Displayed(string value) => edit_.IsHidden ? new string('*', value.Length) : value;
 
     void Show()
     {
+        string text = edit_.Text;
         if (TextLabel is { IsDestroyed: false } label)
         {
-            if (!ReferenceEquals(shownText_, text_))
+            if (!ReferenceEquals(shownText_, text))
             {
-                label.Text = Displayed(text_);
-                shownText_ = text_;
+                label.Text = Displayed(text);
+                shownText_ = text;
             }
         }
-        if (Placeholder is { IsDestroyed: false } placeholder && placeholder.Enabled != (text_.Length == 0)) placeholder.Enabled = text_.Length == 0;
+        if (Placeholder is { IsDestroyed: false } placeholder && placeholder.Enabled != (text.Length == 0)) placeholder.Enabled = text.Length == 0;
     }
 
     protected internal override void OnLateFrame()
@@ -427,7 +299,7 @@ public sealed class InputField : Widget, IDragMoveHandler, IDragPrepareHandler, 
         var rect = label.Rect;
         if (!ReferenceEquals(scrolledLabel_, label)) (scrolledLabel_, labelHome_, scroll_) = (label, rect.AnchoredPosition, 0);
         float width = rect.Size.X, left = rect.LocalRect.Min.X;
-        float caret = Locate(label, caret_).x - left;
+        float caret = Locate(label, edit_.Caret).x - left;
         float textWidth = label.Lines[0].Width;
         float scroll = Math.Clamp(scroll_, Math.Max(0, caret - width + CaretWidth), Math.Max(0, caret));
         scroll = Math.Min(scroll, Math.Max(0, textWidth - width + CaretWidth));
@@ -448,7 +320,7 @@ public sealed class InputField : Widget, IDragMoveHandler, IDragPrepareHandler, 
         if (TextLabel is not { IsDestroyed: false } label) return;
         var caret = caretImage_ is { IsDestroyed: false } existing ? existing : caretImage_ = MakePart("Caret", last: true);
         caret.Color = CaretColor;
-        var (line, x) = Locate(label, caret_);
+        var (line, x) = Locate(label, edit_.Caret);
         float top = label.LineOrigin(line).Y;
         Place(caret, label, new Vector2(x - CaretWidth / 2, top), new Vector2(CaretWidth, label.LineHeight));
     }
@@ -456,7 +328,7 @@ public sealed class InputField : Widget, IDragMoveHandler, IDragPrepareHandler, 
     void ShowSelection()
     {
         int used = 0;
-        if (SelectionStart != SelectionEnd && TextLabel is { IsDestroyed: false } label)
+        if (edit_.HasSelection && TextLabel is { IsDestroyed: false } label)
         {
             var (first, x0) = Locate(label, SelectionStart);
             var (last, x1) = Locate(label, SelectionEnd);
@@ -534,9 +406,7 @@ public sealed class InputField : Widget, IDragMoveHandler, IDragPrepareHandler, 
         OnValueChanged = new();
         OnSubmit = new();
         OnEndEdit = new();
-        OnValidateInput = null;
+        edit_ = edit_.CopyFor(TextReplaced); // the copy's own: the text and rules, no validation, nothing to take back
         shownText_ = null;
-        undo_ = null;
-        editing_ = run_ = EditKind.None;
     }
 }

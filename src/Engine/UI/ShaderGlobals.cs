@@ -22,7 +22,5 @@ public static class ShaderGlobals
 
     public static bool TryGetFloat(string name, out float value) => floats_.TryGetValue(name, out value);
 
-    public static IReadOnlyDictionary<string, float> Floats => floats_;
-
     public static void Clear() => floats_.Clear();
 }

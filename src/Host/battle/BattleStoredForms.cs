@@ -55,7 +55,7 @@ internal static class BattleStoredForms
         // { "type": "TowerGunsight", "speed": 4.08407, "yLimit": 0 }
         ComponentRegistry.Register("TowerGunsight", static (s, _) => new TowerGunsight
         {
-            speed = Float(s, "speed", 4.08407f),
+            speed = Float(s, "speed", TowerGunsight.DefaultSpeed),
             yLimit = Float(s, "yLimit"),
         });
         // { "type": "ReferGameObjects", "refs": { "name": "child/path", ... } } — paths from the template's root;

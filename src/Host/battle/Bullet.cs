@@ -14,15 +14,13 @@ namespace Tollmire.Host;
 /// for a top-level shot that is no beam and chases nothing or a plain top-level object: it moves only
 /// the shot; landing, where the hit is reported and the pool takes part, runs on the main thread.
 /// </summary>
-public sealed class Bullet : Component, IStepApart
+public sealed class Bullet : PooledComponent, IStepApart
 {
     BulletConfig? config_;
     BulletProperty? property_;
     Effect? fireEffect_;
     Effect? flyEffect_;
     Effect? hitEffect_;
-    public int gid;
-    public string resPath = "";
     Vector3 destPos_;
     float elapseTime_;
     Transform? owner_;
@@ -33,9 +31,6 @@ public sealed class Bullet : Component, IStepApart
     bool isStop_;
     bool isHit_;
     LineRenderer? lineRender;
-
-    /// <summary>Set while the pool holds this projectile in a queue, so a second release cannot queue it twice.</summary>
-    internal bool inQueue_;
 
     bool idleReported_;
 
@@ -94,10 +89,20 @@ public sealed class Bullet : Component, IStepApart
 
     ApartPass IStepApart.Pass => ApartPass.Flight;
 
+    protected override void OnDestroyed()
+    {
+        if (gid != 0) EffectManager.Instance.DestroyBullet(this, true);
+        // Effects hanging under a shooter or a target would outlive their projectile.
+        DestroyDetached(fireEffect_);
+        DestroyDetached(hitEffect_);
+        // The hit callback is a script function that usually holds the shooter.
+        hitCallback_ = null;
+    }
+
     bool IStepApart.TryStepApart()
     {
         if (isStop_ || isHit_) return !ImpactLost();
-        if (property_ == null) return false; // not fired yet: it says so, once, from the main thread
+        if (property_ == null) return false; // not fired: the main thread's step says so
         // A beam reads its shooter; a shot under another object, or chasing one that is no plain
         // top-level object, reads what may move in this pass.
         if (lineRender != null || Transform.Parent != null) return false;
@@ -113,19 +118,20 @@ public sealed class Bullet : Component, IStepApart
             GiveBackIfImpactLost();
             return;
         }
+        // Added by a script and not fired yet: it waits where it is, and says so once.
+        if (property_ == null)
+        {
+            if (!idleReported_) Log.Warning("Bullet on {0} has not been fired; it waits until Fire is called", SceneObject.Name);
+            idleReported_ = true;
+            return;
+        }
         Fly(mayHit: true);
     }
 
     /// <summary>One frame of flight; false, having changed nothing, when the shot would land and may not.</summary>
     bool Fly(bool mayHit)
     {
-        // Added by a script and not fired yet: it waits where it is, and says so once.
-        if (property_ is not { } prop)
-        {
-            if (!idleReported_) Log.Warning("Bullet on {0} has not been fired; it waits until Fire is called", SceneObject.Name);
-            idleReported_ = true;
-            return true;
-        }
+        var prop = property_!;
         float dt = World.Delta;
         if (!mayHit && Lands(prop, dt)) return false;
         elapseTime_ += dt;
@@ -200,16 +206,6 @@ public sealed class Bullet : Component, IStepApart
             done = true;
         }
         return new Vector3(p.X + s * n.X, y, p.Z + s * n.Z);
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (gid != 0) EffectManager.Instance.DestroyBullet(this, true);
-        // Effects hanging under a shooter or a target would outlive their projectile.
-        DestroyDetached(fireEffect_);
-        DestroyDetached(hitEffect_);
-        // The hit callback is a script function that usually holds the shooter.
-        hitCallback_ = null;
     }
 
     void Init()

@@ -13,7 +13,7 @@ namespace Tollmire.Host;
 /// sound have died out, or never; it then raises <see cref="EffectEventType.FINISHED"/> and gives itself
 /// back: to the effect pool when the pool made it, otherwise it only switches itself off.
 /// </summary>
-public sealed class Effect : Component
+public sealed class Effect : PooledComponent
 {
     public enum EffectEventType
     {
@@ -25,8 +25,6 @@ public sealed class Effect : Component
     /// <summary>The play time that makes an effect loop until it is released.</summary>
     public const float LOOP_TIME = -1.0f;
 
-    public int gid;
-    public string resPath = "";
     public float playTime = 5.0f;
     public bool isOneShot;
     public bool keepLooping;
@@ -38,9 +36,6 @@ public sealed class Effect : Component
     float startTime_;
     public AudioConfig? audioConfig;
     AudioSource? audioSource_;
-
-    /// <summary>Set while the pool holds this effect in a queue, so a second release cannot queue it twice.</summary>
-    internal bool inQueue_;
 
     // Bumped every time the effect is switched on, so the frame step can tell that its FINISHED callback
     // gave the effect back and had it handed out again: that new play is not the one that finished.

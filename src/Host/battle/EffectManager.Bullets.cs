@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Tollmire.Engine;
 using Tollmire.Engine.Logging;
@@ -17,11 +16,11 @@ public sealed partial class EffectManager
     {
         ArgumentNullException.ThrowIfNull(property);
         var manager = Instance;
-        var cache = manager.TryGetBulletCache(path);
+        var cache = manager.bullets_.TryGetCache(path);
         if (cache != null && !cache.loading)
         {
             // A loaded path is served inside the call, without a frame task or a closure.
-            FireNew(manager.GenerateBullet(path, cache), owner, position, dest, property, callback, hitTarget, loadDone);
+            FireNew(manager.bullets_.Generate(path, cache), owner, position, dest, property, callback, hitTarget, loadDone);
             return;
         }
         manager.GenerateBulletLater(path, owner, position, dest, property, callback, hitTarget, loadDone);
@@ -30,50 +29,24 @@ public sealed partial class EffectManager
     // Its own method, so that the closure is not made on the served-at-once path.
     void GenerateBulletLater(string path, Transform? owner, Vector3 position, Vector3 dest, BulletProperty property,
         Action<int, Transform>? callback, Transform? hitTarget, Action<Bullet>? loadDone) =>
-        Coroutines.Run(GetBullet(path, bullet => FireNew(bullet, owner, position, dest, property, callback, hitTarget, loadDone)));
+        Coroutines.Run(bullets_.Request(path, (_, bullet) => FireNew(bullet, owner, position, dest, property, callback, hitTarget, loadDone)));
 
-    public static Bullet? GetBullet(int id) => Instance._bulletMap.GetValueOrDefault(id);
+    public static Bullet? GetBullet(int id) => Instance.bullets_.Get(id);
 
     public static void DestroyBullet(int id) => Instance.DestroyBulletById(id);
 
-    public void DestroyBulletById(int id)
-    {
-        if (_bulletMap.TryGetValue(id, out var bullet) && Exists(bullet)) DestroyBullet(bullet, false);
-    }
+    public void DestroyBulletById(int id) => bullets_.GiveBack(id);
 
     /// <summary>
     /// Takes a projectile back: queued, switched off under the container, when its path still has a cache;
     /// destroyed otherwise. <paramref name="destroyed"/> only unregisters. A queued projectile is not queued again.
     /// </summary>
-    public void DestroyBullet(Bullet bullet, bool destroyed)
-    {
-        if (bullet == null || (!destroyed && !Exists(bullet))) return;
-        if (!destroyed) QueueOrDestroy(bullet);
-        if (bullet.gid != 0)
-        {
-            if (_bulletMap.TryGetValue(bullet.gid, out var registered) && registered == bullet) _bulletMap.Remove(bullet.gid);
-            bullet.gid = 0;
-        }
-    }
+    public void DestroyBullet(Bullet bullet, bool destroyed) => bullets_.GiveBack(bullet, destroyed);
 
     /// <summary>Takes back every registered projectile, in flight or waiting for its impact effect.</summary>
-    public static void DestroyAllBullet()
-    {
-        var manager = Instance;
-        foreach (var bullet in manager._bulletMap.Values)
-        {
-            if (Exists(bullet)) manager.QueueOrDestroy(bullet);
-            bullet.gid = 0;
-        }
-        manager._bulletMap.Clear();
-    }
+    public static void DestroyAllBullet() => Instance.bullets_.GiveBackAll();
 
-    public void PreloadBulletPrefabs(string[]? resList, Action<bool>? callback) =>
-        Coroutines.Run(PreloadTask(resList, TryGetBulletCache, AddBulletCache, static (cache, asset) =>
-        {
-            cache.config = asset as BulletConfig;
-            cache.queue = new Queue<Bullet>();
-        }, callback));
+    public void PreloadBulletPrefabs(string[]? resList, Action<bool>? callback) => Coroutines.Run(bullets_.Preload(resList, callback));
 
     static void FireNew(Bullet? bullet, Transform? owner, Vector3 position, Vector3 dest, BulletProperty property,
         Action<int, Transform>? callback, Transform? hitTarget, Action<Bullet>? loadDone)
@@ -87,45 +60,9 @@ public sealed partial class EffectManager
         catch (Exception e) { Log.Error("EffectManager.GenerateBullet load callback failed: {0}", e); }
     }
 
-    IEnumerator GetBullet(string bulletPath, Action<Bullet?> callback)
+    /// <summary>A new projectile: an empty object carrying a <see cref="Bullet"/> with the effects of its config.</summary>
+    static Bullet? MakeBullet(string bulletPath, BulletConfig config)
     {
-        var cache = TryGetBulletCache(bulletPath);
-        if (cache == null)
-        {
-            var added = new BulletCache { loading = true };
-            cache = added;
-            AddBulletCache(bulletPath, added);
-            yield return ConfigLoads.Load(bulletPath, typeof(BulletConfig), asset =>
-            {
-                added.queue = new Queue<Bullet>();
-                added.config = asset as BulletConfig;
-                added.loading = false;
-            });
-        }
-        while (cache.loading) yield return null;
-        var bullet = cache.config != null ? GenerateBullet(bulletPath, cache) : null;
-        callback(bullet);
-    }
-
-    Bullet? GenerateBullet(string bulletPath, BulletCache cache)
-    {
-        var queue = cache.queue;
-        while (queue is { Count: > 0 })
-        {
-            var queued = queue.Dequeue();
-            if (!Exists(queued)) continue; // destroyed elsewhere: dropped, the next entry is tried
-            queued.inQueue_ = false;
-            queued.SceneObject.SetActive(true);
-            AddBulletMap(queued);
-            return queued;
-        }
-        var config = cache.config;
-        if (config == null)
-        {
-            Log.Error("The cache path : {0}  prefab is missing!!!!", bulletPath);
-            RemoveCache(_bulletCacheList, cache);
-            return null;
-        }
         var obj = new SceneObject(config.Name);
         Bullet? bullet;
         try { bullet = obj.AddComponent<Bullet>(); }
@@ -138,43 +75,6 @@ public sealed partial class EffectManager
         }
         bullet.InitConfig(config);
         obj.KeepAcrossSceneLoads();
-        bullet.resPath = bulletPath;
-        AddBulletMap(bullet);
         return bullet;
     }
-
-    void AddBulletMap(Bullet bullet)
-    {
-        if (bullet == null) return;
-        bullet.gid = NextInstanceId();
-        _bulletMap[bullet.gid] = bullet;
-    }
-
-    void QueueOrDestroy(Bullet bullet)
-    {
-        if (bullet.inQueue_) return;
-        var cache = TryGetBulletCache(bullet.resPath);
-        if (cache != null && Pooling)
-        {
-            (cache.queue ??= new Queue<Bullet>()).Enqueue(bullet);
-            bullet.inQueue_ = true;
-            bullet.Transform.SetParent(LiveContainer, keepWorldPose: false);
-            bullet.SceneObject.SetActive(false);
-        }
-        else
-        {
-            SceneObject.Destroy(bullet.SceneObject);
-        }
-    }
-
-    void AddBulletCache(string path, BulletCache cache)
-    {
-        AddCache(_bulletCacheList, _maxBulletCacheCount, path, cache);
-        ReleaseAllBulletQueueInCacheByTimeThreshold();
-    }
-
-    BulletCache? TryGetBulletCache(string path) => TryGetCache(_bulletCacheList, path);
-
-    void ReleaseAllBulletQueueInCacheByTimeThreshold() =>
-        TrimIdleQueues(_bulletCacheList, _bulletQueueTimeThreshold, _maxBullectQueueCount, static c => c.queue);
 }

@@ -1,7 +1,5 @@
-using System.Collections;
 using System.Numerics;
 using Tollmire.Engine;
-using Tollmire.Engine.Assets;
 using Tollmire.Engine.Logging;
 
 namespace Tollmire.Host;
@@ -12,7 +10,9 @@ namespace Tollmire.Host;
 /// a first-in, first-out queue of switched-off instances. Costs are bounded: at most 32 effect caches and
 /// 15 projectile caches (the least recently used is released), queues of caches idle for more than 40 s
 /// trimmed to 4 whenever a cache is added, and optional per-path limits on live effects. Every live
-/// instance carries an identifier from one counter shared by effects and projectiles.
+/// instance carries an identifier from one counter shared by effects and projectiles. Both kinds run on
+/// one pool type (<see cref="Pool{TCache, TConfig, TItem}"/>); what differs is how a new instance is made,
+/// the log texts, and the effects' per-path counting.
 /// </summary>
 public sealed partial class EffectManager
 {
@@ -27,12 +27,21 @@ public sealed partial class EffectManager
     readonly int _maxBulletCacheCount = 15;
     readonly int _maxBullectQueueCount = 4;
     readonly float _bulletQueueTimeThreshold = 40.0f;
-    readonly List<XEffectCache> _cacheList = [];
-    readonly Dictionary<int, Effect> _map = [];
-    readonly List<BulletCache> _bulletCacheList = [];
-    readonly Dictionary<int, Bullet> _bulletMap = [];
+    readonly Pool<XEffectCache, EffectConfig, Effect> effects_;
+    readonly Pool<BulletCache, BulletConfig, Bullet> bullets_;
     readonly Dictionary<string, int> _maxEffectCountDic = new(StringComparer.Ordinal);
     readonly Dictionary<string, int> _currentEffectCountDic = new(StringComparer.Ordinal);
+
+    EffectManager()
+    {
+        effects_ = new(this, _maxEffectCacheCount, _maxEffectQueueCount, _effectQueueTimeThreshold,
+            missingConfigMessage: "The cache path : {0}  prefab is missing!!!!!!",
+            staleEntryMessage: "THERE SOME BIG PROBLEM IN CACHE : {0}  has been destroyed but IN QUEUE!!!!",
+            MakeEffect, AddEffectCount, RemoveEffectCount);
+        bullets_ = new(this, _maxBulletCacheCount, _maxBullectQueueCount, _bulletQueueTimeThreshold,
+            missingConfigMessage: "The cache path : {0}  prefab is missing!!!!",
+            staleEntryMessage: null, MakeBullet);
+    }
 
     public static EffectManager Instance => instance_ ??= new EffectManager();
 
@@ -55,11 +64,11 @@ public sealed partial class EffectManager
     public static void Generate(SceneObject? owner, Vector3 position, Quaternion rotation, string effectPath, float time, Action<Effect?>? callback)
     {
         var manager = Instance;
-        var cache = manager.TryGetEffectCache(effectPath);
+        var cache = manager.effects_.TryGetCache(effectPath);
         if (cache != null && !cache.loading)
         {
             // A loaded path is served inside the call, without a frame task or a closure.
-            var effect = manager.GenerateEffect(effectPath, cache);
+            var effect = manager.effects_.Generate(effectPath, cache);
             effect?.Initialize(owner, position, rotation, cache.config?.prefab, time);
             Deliver(callback, effect);
             return;
@@ -71,10 +80,10 @@ public sealed partial class EffectManager
     public static void Generate(SceneObject? parent, string effectPath, float time, Action<Effect?>? callback)
     {
         var manager = Instance;
-        var cache = manager.TryGetEffectCache(effectPath);
+        var cache = manager.effects_.TryGetCache(effectPath);
         if (cache != null && !cache.loading)
         {
-            var effect = manager.GenerateEffect(effectPath, cache);
+            var effect = manager.effects_.Generate(effectPath, cache);
             effect?.Initialize(parent, cache.config?.prefab, time);
             Deliver(callback, effect);
             return;
@@ -98,68 +107,32 @@ public sealed partial class EffectManager
             Deliver(callback, effect);
         });
 
-    public static Effect? GetEffect(int id) => Instance._map.GetValueOrDefault(id);
+    public static Effect? GetEffect(int id) => Instance.effects_.Get(id);
 
     public static void Destroy(int effectId) => Instance.DestroyEffect(effectId);
 
     /// <summary>Scripts may call it; the strategy is fixed, so there is nothing to set up.</summary>
     public void InitialCacheStrategy() { }
 
-    public void DestroyEffect(int effectId)
-    {
-        if (_map.TryGetValue(effectId, out var effect) && Exists(effect)) DestroyEffect(effect, false);
-    }
+    public void DestroyEffect(int effectId) => effects_.GiveBack(effectId);
 
     /// <summary>
     /// Takes an effect back: queued, switched off under the container, when its path still has a cache;
     /// destroyed otherwise. <paramref name="destroyed"/> comes from an effect whose object is being destroyed
     /// and only unregisters it. An effect already queued is not queued again.
     /// </summary>
-    public void DestroyEffect(Effect effect, bool destroyed)
-    {
-        if (effect == null || (!destroyed && !Exists(effect))) return;
-        if (!destroyed && !effect.inQueue_)
-        {
-            var cache = TryGetEffectCache(effect.resPath);
-            if (cache != null && Pooling)
-            {
-                (cache.queue ??= new Queue<Effect>()).Enqueue(effect);
-                effect.inQueue_ = true;
-                effect.Transform.SetParent(LiveContainer, keepWorldPose: false);
-                effect.SceneObject.SetActive(false);
-            }
-            else
-            {
-                SceneObject.Destroy(effect.SceneObject);
-            }
-        }
-        // Only this instance's own registration goes: an identifier a script changed unregisters nobody else.
-        if (effect.gid != 0)
-        {
-            if (_map.TryGetValue(effect.gid, out var registered) && registered == effect)
-            {
-                _map.Remove(effect.gid);
-                RemoveEffectCount(effect.resPath);
-            }
-            effect.gid = 0;
-        }
-    }
+    public void DestroyEffect(Effect effect, bool destroyed) => effects_.GiveBack(effect, destroyed);
 
     /// <summary>Loads the configs of <paramref name="resList"/> together, then calls back with true.</summary>
-    public void PreloadEffectPrefabs(string[]? resList, Action<bool>? callback) =>
-        Coroutines.Run(PreloadTask(resList, TryGetEffectCache, AddEffectCache, static (cache, asset) =>
-        {
-            cache.config = asset as EffectConfig;
-            cache.queue = new Queue<Effect>();
-        }, callback));
+    public void PreloadEffectPrefabs(string[]? resList, Action<bool>? callback) => Coroutines.Run(effects_.Preload(resList, callback));
 
     public void SetMaxEffectCount(string effectPath, int maxCount) => _maxEffectCountDic[effectPath] = maxCount;
 
     /// <summary>Destroys every queued effect and projectile; caches, configs, limits and live instances stay.</summary>
     public void ClearQueueInCache()
     {
-        foreach (var cache in _cacheList) DestroyQueued(cache.queue);
-        foreach (var cache in _bulletCacheList) DestroyQueued(cache.queue);
+        effects_.DestroyQueues();
+        bullets_.DestroyQueues();
         _currentEffectCountDic.Clear();
     }
 
@@ -169,66 +142,25 @@ public sealed partial class EffectManager
         var container = LiveContainer;
         if (container != null)
             foreach (var child in container.Children) SceneObject.Destroy(child.SceneObject);
-        _cacheList.Clear();
-        _map.Clear();
-        _bulletCacheList.Clear();
-        _bulletMap.Clear();
+        effects_.Forget();
+        bullets_.Forget();
         _currentEffectCountDic.Clear();
     }
 
     void DoGenerate(string effectPath, Action<XEffectCache, Effect?> callback)
     {
-        var cache = TryGetEffectCache(effectPath);
+        var cache = effects_.TryGetCache(effectPath);
         if (cache == null || cache.loading)
         {
-            Coroutines.Run(GetEffect(effectPath, callback));
+            Coroutines.Run(effects_.Request(effectPath, callback));
             return;
         }
-        callback(cache, GenerateEffect(effectPath, cache));
+        callback(cache, effects_.Generate(effectPath, cache));
     }
 
-    IEnumerator GetEffect(string effectPath, Action<XEffectCache, Effect?> callback)
+    /// <summary>A new effect: a clone of the config's template, out of sight, carrying the config's values.</summary>
+    Effect? MakeEffect(string effectPath, EffectConfig config)
     {
-        var cache = TryGetEffectCache(effectPath);
-        if (cache == null)
-        {
-            var added = new XEffectCache { loading = true };
-            cache = added;
-            AddEffectCache(effectPath, added);
-            yield return ConfigLoads.Load(effectPath, typeof(EffectConfig), asset =>
-            {
-                added.queue = new Queue<Effect>();
-                added.config = asset as EffectConfig;
-                added.loading = false;
-            });
-        }
-        while (cache.loading) yield return null;
-        var effect = cache.config != null ? GenerateEffect(effectPath, cache) : null;
-        callback(cache, effect);
-    }
-
-    Effect? GenerateEffect(string effectPath, XEffectCache cache)
-    {
-        if (cache.queue is { Count: > 0 } queue)
-        {
-            var queued = queue.Dequeue();
-            if (!Exists(queued))
-            {
-                Log.Error("THERE SOME BIG PROBLEM IN CACHE : {0}  has been destroyed but IN QUEUE!!!!", effectPath);
-                return null;
-            }
-            queued.inQueue_ = false;
-            queued.SceneObject.SetActive(true);
-            AddEffectMap(queued);
-            return queued;
-        }
-        var config = cache.config;
-        if (config == null)
-        {
-            Log.Error("The cache path : {0}  prefab is missing!!!!!!", effectPath);
-            RemoveCache(_cacheList, cache);
-            return null;
-        }
         if (!CanEffectInstantial(effectPath)) return null;
         if (config.prefab == null || config.prefab.IsDestroyed)
         {
@@ -247,8 +179,6 @@ public sealed partial class EffectManager
         effect.audioConfig = config.audio;
         effect.unscaleTime = config.unscaleTime;
         effect.configSortingOrder = config.sortingOrder;
-        effect.resPath = effectPath;
-        AddEffectMap(effect);
         return effect;
     }
 
@@ -259,17 +189,9 @@ public sealed partial class EffectManager
         catch (Exception) { return null; }
     }
 
-    void AddEffectMap(Effect effect)
-    {
-        if (effect == null) return;
-        effect.gid = NextInstanceId();
-        _map[effect.gid] = effect;
-        AddEffectCount(effect.resPath);
-    }
-
     /// <summary>
     /// The next identifier for an effect or a projectile. After the largest 32-bit identifier the counter
-    /// goes on from 1, skipping identifiers still registered in either map, so an identifier is never 0
+    /// goes on from 1, skipping identifiers still registered in either pool, so an identifier is never 0
     /// (not registered), never negative and never held by two live instances.
     /// </summary>
     int NextInstanceId()
@@ -278,7 +200,7 @@ public sealed partial class EffectManager
         {
             int id = _effectGlobalId;
             _effectGlobalId = id == int.MaxValue ? 1 : id + 1;
-            if (!_map.ContainsKey(id) && !_bulletMap.ContainsKey(id)) return id;
+            if (!effects_.IsRegistered(id) && !bullets_.IsRegistered(id)) return id;
         }
     }
 
@@ -296,49 +218,9 @@ public sealed partial class EffectManager
         if (_currentEffectCountDic.TryGetValue(path, out int count) && count > 0) _currentEffectCountDic[path] = count - 1;
     }
 
+    /// <summary>Whether a new effect of the path may be made: until the path has a count, always; then while the count is below its limit.</summary>
     bool CanEffectInstantial(string path) =>
         !_currentEffectCountDic.TryGetValue(path, out int count) || count < _maxEffectCountDic.GetValueOrDefault(path);
-
-    void AddEffectCache(string path, XEffectCache cache)
-    {
-        AddCache(_cacheList, _maxEffectCacheCount, path, cache);
-        ReleaseAllEffectQueueInCacheByTimeThreshold();
-    }
-
-    XEffectCache? TryGetEffectCache(string path) => TryGetCache(_cacheList, path);
-
-    void ReleaseAllEffectQueueInCacheByTimeThreshold() =>
-        TrimIdleQueues(_cacheList, _effectQueueTimeThreshold, _maxEffectQueueCount, static c => c.queue);
-
-    /// <summary>The shared preload: mark and load every path not already loading, then fill each still-kept cache.</summary>
-    static IEnumerator PreloadTask<T>(string[]? resList, Func<string, T?> tryGet, Action<string, T> add,
-        Action<T, Asset?> fill, Action<bool>? callback) where T : CacheBase, new()
-    {
-        var loadList = new List<string>();
-        foreach (var path in resList ?? [])
-        {
-            if (path == null) continue;
-            var cache = tryGet(path);
-            if (cache == null)
-            {
-                cache = new T();
-                add(path, cache);
-            }
-            if (cache.loading) continue;
-            cache.loading = true;
-            loadList.Add(path);
-        }
-        Asset?[] results = [];
-        yield return ConfigLoads.LoadMulti([.. loadList], loaded => results = loaded);
-        for (int i = 0; i < results.Length && i < loadList.Count; i++)
-        {
-            var cache = tryGet(loadList[i]);
-            if (cache == null) continue;
-            fill(cache, results[i]);
-            cache.loading = false;
-        }
-        callback?.Invoke(true);
-    }
 
     /// <summary>The container while it exists; queued instances go to the top level without one.</summary>
     Transform? LiveContainer => objectContainer != null && !objectContainer.SceneObject.IsDestroyed ? objectContainer : null;

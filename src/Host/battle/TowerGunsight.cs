@@ -11,8 +11,15 @@ public sealed class TowerGunsight : Component
 {
     const float SnapAngle = 45f * MathUtil.DegreesToRadians;
 
+    /// <summary>
+    /// 1.3π radians (234 degrees) a second: the widest sweep the turn is left with, 45 degrees (a wider
+    /// gap snaps in <see cref="Aim"/>), takes under a fifth of a second, so a gun is on a new target within
+    /// a dozen frames at 60 per second; a 30-degree sweep takes about 0.13 s.
+    /// </summary>
+    internal const float DefaultSpeed = 4.08407f;
+
     /// <summary>Turning rate in radians per second.</summary>
-    public float speed = 4.08407f;
+    public float speed = DefaultSpeed;
 
     /// <summary>
     /// Bound on the vertical part of the aim offset; 0 keeps the aim horizontal. Only its size counts: a

@@ -92,12 +92,15 @@ public sealed partial class Game : Component
 
     /// <summary>
     /// The script name as required ("game.ui.main") to its index name: "." and "/" become "+",
-    /// then "files/" and the MD5 of that text. <paramref name="absoluteFn"/> is left as it came.
+    /// then "files/" and the MD5 of that text.
     /// </summary>
     public static string ScriptFileName(string fn) =>
         string.Format(System.Globalization.CultureInfo.InvariantCulture, ScriptPathFormat, GUtility.Md5Sum(fn.Replace('.', '/').Replace('/', '+')));
 
-    /// <summary>The script engine's file-loader hook: the script's bytes, or nothing when it is not found.</summary>
+    /// <summary>
+    /// The script engine's file-loader hook: the script's bytes, or nothing when it is not found.
+    /// <paramref name="absoluteFn"/>, the name error messages give the file, is left as it came.
+    /// </summary>
     public static byte[]? LuasLoader(string fn, ref string absoluteFn) => LuaFilePicker.Load(ScriptFileName(fn));
 
     void KeepUI()

@@ -139,13 +139,6 @@ public readonly partial struct TypeBinder<T>
         return this;
     }
 
-    public TypeBinder<T> StaticWriteOnly<V>(string name, Action<V> set)
-    {
-        lua_pushboolean(b_.State, 0);
-        t_.SetEntry(t_.StaticGettersRef, name);
-        return StaticWritable(name, set);
-    }
-
     /// <summary>A write-only static callback slot with the marks of <see cref="Callback{D}"/>.</summary>
     public TypeBinder<T> StaticCallback<D>(string name, Func<D?> get, Action<D?> set) where D : Delegate
     {

@@ -55,8 +55,6 @@ public static unsafe partial class LuaApi
     [LibraryImport(Lib), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial int lua_rawget(nint L, int idx);
     [LibraryImport(Lib), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
-    public static partial int lua_rawgetp(nint L, int idx, void* p);
-    [LibraryImport(Lib), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial int lua_getmetatable(nint L, int idx);
     [LibraryImport(Lib), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial void lua_pushnil(nint L);
@@ -66,8 +64,6 @@ public static unsafe partial class LuaApi
     public static partial void lua_pushinteger(nint L, long n);
     [LibraryImport(Lib), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial void lua_pushboolean(nint L, int b);
-    [LibraryImport(Lib), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
-    public static partial void lua_pushlightuserdata(nint L, void* p);
     [LibraryImport(Lib), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial int lua_status(nint L);
     [LibraryImport(Lib), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
@@ -100,8 +96,6 @@ public static unsafe partial class LuaApi
     private static partial int luaL_ref_(nint L, int t);
     [LibraryImport(Lib, EntryPoint = "luaL_unref"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     private static partial void luaL_unref_(nint L, int t, int r);
-    [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
-    public static partial void luaL_traceback(nint L, nint L1, byte* msg, int level);
     [LibraryImport(Lib, EntryPoint = "lua_newthread"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     private static partial nint lua_newthread_(nint L);
     [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
@@ -130,15 +124,7 @@ public static unsafe partial class LuaApi
     public static void luaL_unref(nint L, int t, int r) { int* g = ScriptMemory.Guard; (*g)++; luaL_unref_(L, t, r); (*g)--; }
     public static nint lua_newthread(nint L) { int* g = ScriptMemory.Guard; (*g)++; var r = lua_newthread_(L); (*g)--; return r; }
 
-    [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
-    public static partial void* lua_getallocf(nint L, nint* ud);
-    [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
-    public static partial void lua_setallocf(nint L, delegate* unmanaged[Cdecl]<nint, nint, nuint, nuint, nint> f, nint ud);
-
     // ---- Helpers over the declarations above ----
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void lua_pop(nint L, int n) => lua_settop(L, -n - 1);
-
     public static long lua_tointeger(nint L, int idx) => lua_tointegerx(L, idx, null);
     public static double lua_tonumber(nint L, int idx) => lua_tonumberx(L, idx, null);
 

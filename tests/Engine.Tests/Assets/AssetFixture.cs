@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 using Tollmire.Engine.Logging;
+using Tollmire.Tests.Shared;
 
 namespace Tollmire.Engine.Tests.Assets;
 
@@ -43,19 +44,7 @@ public sealed class AssetFixture : IDisposable
     /// <summary>Steps frames until <paramref name="op"/> is done; the read happens on a worker thread.</summary>
     public int StepUntil(PendingOperation op) => StepUntil(() => op.IsDone);
 
-    public int StepUntil(Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        int frames = 0;
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("the operation did not complete");
-            World.Step(1 / 60f);
-            frames++;
-            if (!done()) Thread.Yield();
-        }
-        return frames;
-    }
+    public int StepUntil(Func<bool> done) => Frames.StepUntil(World, done);
 
     /// <summary>A zip archive of the given members.</summary>
     public string WriteZip(string path, params (string name, byte[] bytes)[] members)

@@ -164,26 +164,34 @@ public class EffectPoolTests : IDisposable
         Assert.NotSame(effect, made_[2]); // it is not in the queue as well
     }
 
-    [Fact]
-    public void QueuedEffectDestroyedEarlierInTheFrameIsNotHandedOut()
+    [Theory]
+    [InlineData(false)] // gone in an earlier frame
+    [InlineData(true)]  // marked earlier in this frame, gone at its end
+    public void DestroyedQueuedEntryIsReportedAndTheNextIsHandedOut(bool sameFrame)
     {
         AddEffectConfig("fx/a", EffectTemplate("a"));
         Generate("fx/a");
-        w_.StepUntil(() => made_.Count == 1);
-        var effect = made_[0]!;
-        EffectManager.Destroy(effect.gid);
-        SceneObject.Destroy(effect.SceneObject); // goes at the end of this frame
+        Generate("fx/a");
+        w_.StepUntil(() => made_.Count == 2);
+        var (dead, next) = (made_[0]!, made_[1]!);
+        EffectManager.Destroy(dead.gid);
+        EffectManager.Destroy(next.gid);
+        SceneObject.Destroy(dead.SceneObject);
+        if (!sameFrame) w_.Step();
 
         Generate("fx/a");
-        Assert.Null(made_[1]);
+        Assert.Same(next, made_[2]);
         Assert.Equal(["THERE SOME BIG PROBLEM IN CACHE : fx/a  has been destroyed but IN QUEUE!!!!"], w_.Errors);
-        Generate("fx/a");
-        Assert.NotSame(effect, made_[2]);
-        Assert.NotNull(made_[2]);
+
+        Generate("fx/a"); // the queue is empty now: a new instance
+        Assert.NotNull(made_[3]);
+        Assert.NotSame(dead, made_[3]);
+        Assert.NotSame(next, made_[3]);
+        Assert.Single(w_.Errors);
     }
 
     [Fact]
-    public void DestroyedQueuedEntryIsReportedAndDropped()
+    public void QueueOfOnlyDestroyedEntriesMakesANewEffect()
     {
         AddEffectConfig("fx/a", EffectTemplate("a"));
         Generate("fx/a");
@@ -191,13 +199,12 @@ public class EffectPoolTests : IDisposable
         var effect = made_[0]!;
         EffectManager.Destroy(effect.gid);
         SceneObject.Destroy(effect.SceneObject);
-        w_.Step();
 
         Generate("fx/a");
-        Assert.Null(made_[1]);
+        Assert.NotNull(made_[1]);
+        Assert.NotSame(effect, made_[1]);
+        Assert.True(made_[1]!.gid > 0);
         Assert.Equal(["THERE SOME BIG PROBLEM IN CACHE : fx/a  has been destroyed but IN QUEUE!!!!"], w_.Errors);
-        Generate("fx/a");
-        Assert.NotNull(made_[2]);
     }
 
     [Fact]

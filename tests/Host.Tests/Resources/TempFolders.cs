@@ -2,6 +2,7 @@ using Tollmire.ContentBuild;
 using Tollmire.Engine;
 using Tollmire.Engine.Assets;
 using Tollmire.Engine.Logging;
+using Tollmire.Tests.Shared;
 
 namespace Tollmire.Host.Tests.Resources;
 
@@ -104,23 +105,8 @@ public sealed class TempFolders : IDisposable
         return path;
     }
 
-    /// <summary>
-    /// Steps frames until <paramref name="done"/>; file reads happen on worker threads. The deadline only
-    /// stops a run that would never finish: a machine busy with other work may be slow to finish reads.
-    /// </summary>
-    public int StepUntil(Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        int frames = 0;
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("the operation did not complete");
-            World.Step(1 / 60f);
-            frames++;
-            if (!done()) Thread.Yield();
-        }
-        return frames;
-    }
+    /// <summary>Steps frames until <paramref name="done"/>; file reads happen on worker threads.</summary>
+    public int StepUntil(Func<bool> done) => Frames.StepUntil(World, done);
 
     public string[] Infos => [.. Log.Messages(LogLevel.Info)];
     public string[] Errors => [.. Log.Messages(LogLevel.Error)];

@@ -4,6 +4,7 @@ using Tollmire.Engine.Logging;
 using Tollmire.Engine.Rendering;
 using Tollmire.Engine.UI;
 using Tollmire.Script;
+using Tollmire.Tests.Shared;
 
 namespace Tollmire.Host.Tests.Script;
 
@@ -48,22 +49,12 @@ public sealed class EngineScripts : IDisposable
         Assert.True(ok, string.Join("\n", Log.Lines.Select(l => l.Message)));
     }
 
-    /// <summary>
-    /// Steps frames until the script expression <paramref name="condition"/> holds; fails after
-    /// <paramref name="maxFrames"/> frames or 20 seconds.
-    /// </summary>
-    public void StepUntil(string condition, int maxFrames = int.MaxValue)
+    /// <summary>Steps frames until the script expression <paramref name="condition"/> holds.</summary>
+    public void StepUntil(string condition) => Frames.StepUntil(World, () =>
     {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        for (int frame = 0; frame < maxFrames && DateTime.UtcNow <= deadline; frame++)
-        {
-            World.Step(1 / 60f);
-            Assert.True(Server.DoString($"met = ({condition}) and true or false", "wait"));
-            if (Server.GetGlobal("met") is true) return;
-            Thread.Sleep(2);
-        }
-        throw new TimeoutException(condition);
-    }
+        Assert.True(Server.DoString($"met = ({condition}) and true or false", "wait"));
+        return Server.GetGlobal("met") is true;
+    });
 
     public void Dispose()
     {

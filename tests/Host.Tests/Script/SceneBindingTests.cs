@@ -29,7 +29,7 @@ public sealed class SceneBindingTests : IDisposable
         Directory.Delete(root_, recursive: true);
     }
 
-    void StepUntil(string condition) => s_.StepUntil(condition, maxFrames: 600);
+    void StepUntil(string condition) => s_.StepUntil(condition);
 
     [Fact]
     public void ScenesLoadSinglyAndAddedSynchronouslyAndAsAwaitedOperationsWithTheirEvents()

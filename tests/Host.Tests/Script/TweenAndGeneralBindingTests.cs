@@ -126,9 +126,8 @@ public sealed class TweenAndGeneralBindingTests : IDisposable
             assert(near(Q.Angle(r, Q.FromEuler(0, 45, 0)), 0, 0.1), tostring(r))
             assert(near(v.x, 1, 0.01) and near(v.w, 4, 0.01), tostring(v))
             assert(tostring(a):find("Quaternion") and tostring(b):find("Vector4"))
-            b:ChangeEndValue(E.Vector4(0, 0, 0, 0))
             step(10)
-            assert(near(Q.Angle(r, Q.FromEuler(0, 90, 0)), 0, 0.1) and near(v.w, 0, 0.01))
+            assert(near(Q.Angle(r, Q.FromEuler(0, 90, 0)), 0, 0.1) and near(v.w, 8, 0.01))
             """ },
         { "settings chain: loops, yoyo, delay and real time", """
             local x = 0

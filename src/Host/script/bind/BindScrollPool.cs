@@ -39,6 +39,11 @@ public static class BindScrollPool
         .Field("locationOffset", x => x.locationOffset, (x, v) => x.locationOffset = v)
         .Field("cardSize", x => x.cardSize, (x, v) => x.cardSize = v);
 
+    /// <summary>The surface of a one-line layout: its own layout operations and its spacing.</summary>
+    internal static BindFunc Line<T>(string name) where T : LineScrollPool => b => b.Type<T>(name).Base<ScrollPool>()
+        .LayoutOperations()
+        .Field("spacing", x => x.spacing, (x, v) => x.spacing = v);
+
     /// <summary>The six layout operations, registered on the core and again on each layout.</summary>
     internal static Script.Binding.TypeBinder<T> LayoutOperations<T>(this Script.Binding.TypeBinder<T> t) where T : ScrollPool => t
         .Method("SetListPivot", x => x.SetListPivot())

@@ -5,7 +5,5 @@ namespace Tollmire.Host;
 /// <summary>Script surface of <see cref="VerticalScrollPool"/>: its own layout operations and its spacing.</summary>
 public static class BindVerticalScrollPool
 {
-    public static readonly BindFunc Register = b => b.Type<VerticalScrollPool>("VerticalScrollPool").Base<ScrollPool>()
-        .LayoutOperations()
-        .Field("spacing", x => x.spacing, (x, v) => x.spacing = v);
+    public static readonly BindFunc Register = BindScrollPool.Line<VerticalScrollPool>("VerticalScrollPool");
 }

@@ -1,7 +1,7 @@
+using Tollmire.Script.Delegates;
 using Tollmire.Engine;
 using Tollmire.Script;
 using Tollmire.Script.Binding;
-using Tollmire.Script.Delegates;
 using static Tollmire.Script.Native.LuaApi;
 
 namespace Tollmire.Host;
@@ -20,7 +20,7 @@ internal static class EntityMovementBind
         .Field("remainDistance", x => x.remainDistance, (x, v) => x.remainDistance = v)
         .Raw("SampleAll", L => SampleAll(b, L), typeof(SampleAllForm));
 
-    /// <summary>The form of SampleAll, for tools: a set of unit tables and the names of their fields.</summary>
+    /// <summary>The form of SampleAll, for tools.</summary>
     delegate void SampleAllForm(ScriptTable units, string moveKey, string positionKey, string remainKey);
 
     // The stack of SampleAll: its four arguments, then the names x, y, z, then the walk of the table.

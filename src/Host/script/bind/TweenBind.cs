@@ -99,8 +99,7 @@ internal static class TweenBind
             .ReadOnly("endValue", t => t.EndValue)
             .Method("SetRelative", t => t.SetRelative())
             .Method("SetRelative", (Tweener<V> t, bool relative) => t.SetRelative(relative))
-            .Method("From", t => t.From())
-            .Method("ChangeEndValue", (Tweener<V> t, V end) => t.ChangeEndValue(end));
+            .Method("From", t => t.From());
 
     static TweenBase NeedTween(TweenBase? t, string member) => t ?? throw new ScriptException($"Sequence.{member} needs a tween, got nil");
 

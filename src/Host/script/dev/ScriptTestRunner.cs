@@ -89,9 +89,6 @@ public sealed partial class ScriptTestRunner
         return $"Script tests of {root_} with the scripts of {scripts}; data folder {Folders.Data}{data}";
     }
 
-    /// <summary>The test modules found, in the order they run.</summary>
-    public IReadOnlyList<string> TestModules => tests_;
-
     /// <summary>Boots the host in <paramref name="world"/>, runs every case and writes "N passed, N failed"; 0 when all passed.</summary>
     public int Run(World world, TextWriter output)
     {
