@@ -117,6 +117,30 @@ public class BulletTests : IDisposable
         Assert.True(Vector3.Distance(V(6, 0, 3), fired_[0].Transform.Position) <= 0.01f);
     }
 
+    /// <summary>
+    /// A projectile destroyed in flight leaves nothing behind: the pool forgets it, its muzzle effect
+    /// hanging under the shooter goes with it, and its hit never comes.
+    /// </summary>
+    [Fact]
+    public void AShotDestroyedInFlightTakesItsEffectsAndItsRecordWithIt()
+    {
+        var path = Path("gone");
+        var tower = Thing("tower", V(0, 1, 0));
+        var target = Thing("unit", V(30, 0, 0));
+        Shoot(path, V(0, 2, 0), V(30, 0, 0), new BulletProperty(5, 0, 0.1f, 1), target, tower);
+        w_.Step();
+        var shot = fired_.Single();
+        int gid = shot.gid;
+        Assert.Same(shot, EffectManager.GetBullet(gid));
+        var muzzle = tower.Children.Single(c => c.SceneObject.GetComponent<Effect>() != null).SceneObject;
+
+        SceneObject.Destroy(shot.SceneObject);
+        w_.Step(20);
+        Assert.Null(EffectManager.GetBullet(gid));
+        Assert.True(muzzle.IsDestroyed, "the muzzle effect under the shooter outlived its projectile");
+        Assert.Empty(hits_);
+    }
+
     [Fact]
     public void BeamHitsWhenItsTimeHasPassedAndDrawsFromShooterToTarget()
     {
