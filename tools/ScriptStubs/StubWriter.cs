@@ -55,7 +55,7 @@ public sealed class StubWriter
     public static IReadOnlyList<KindNames> HostKinds { get; } =
     [
         new("kind", typeof(Component), ComponentKinds.Names),
-        new("type", typeof(Engine.Assets.Asset), [.. XRes.ScriptAssetTypes.Select(a => (a.Name, a.Type))]),
+        new("type", typeof(Engine.Assets.Asset), [.. XResBindings.ScriptAssetTypes.Select(a => (a.Name, a.Type))]),
     ];
 
     /// <param name="valueMembers">The value types' Lua members: parameter names for functions, null for other values.</param>

@@ -14,7 +14,7 @@ namespace Tollmire.Host;
 /// <code>{ "IntPrefs": { "key": 1, ... }, "StrPrefs": { "key": "text" or null, ... } }</code>
 /// Members of each map keep their insertion order; strings follow the index's escaping (ASCII only).
 /// </remarks>
-public static partial class GamePrefs
+public static class GamePrefs
 {
     public sealed class PrefsData
     {

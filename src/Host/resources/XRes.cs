@@ -11,7 +11,7 @@ namespace Tollmire.Host;
 /// index does not know come from the resource folder. Loads are frame tasks on <see cref="Coroutines"/>
 /// whose first step runs inside the call.
 /// </summary>
-public static partial class XRes
+public static class XRes
 {
     /// <summary>Boot: loads the index, then makes the bundle records.</summary>
     public static void Initialize()

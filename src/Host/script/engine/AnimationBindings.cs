@@ -15,7 +15,7 @@ public static class AnimationBindings
 {
     const string Ns = "Tollmire.Engine.Animation.";
 
-    public static void Bind(LuaBinder b)
+    public static void Register(LuaBinder b)
     {
         StateMachineBridge.Register();
         LuaDelegation.AddShape<Action<ClipState, ClipEvent>>(f => (s, e) => LuaDelegation.Call(f, s.Name, e.Name, e.Argument));

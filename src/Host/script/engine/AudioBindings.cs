@@ -10,7 +10,7 @@ public static class AudioBindings
 {
     const string Ns = "Tollmire.Engine.Audio.";
 
-    public static void Bind(LuaBinder b)
+    public static void Register(LuaBinder b)
     {
         b.Type<AudioSource>(Ns + "AudioSource").Base<Component>()
             .Field("clip", s => s.Clip, (s, v) => s.Clip = v)

@@ -13,7 +13,7 @@ public static class CollectionBindings
 {
     const string Ns = "Tollmire.Engine.Collections.";
 
-    public static void Bind(LuaBinder b)
+    public static void Register(LuaBinder b)
     {
         Array<Vector3>(b, "Vector3Array");
         List<Vector3>(b, "Vector3List");

@@ -12,7 +12,7 @@ public static class MaterialBindings
 {
     const string Ns = "Tollmire.Engine.Rendering.";
 
-    public static void Bind(LuaBinder b)
+    public static void Register(LuaBinder b)
     {
         b.Enum<SurfaceBlend>(Ns + "BlendMode");
         b.Type<SurfaceShader>(Ns + "Shader")

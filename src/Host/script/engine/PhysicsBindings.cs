@@ -15,7 +15,7 @@ public static class PhysicsBindings
 {
     const string Ns = "Tollmire.Engine.Physics.";
 
-    public static void Bind(LuaBinder b)
+    public static void Register(LuaBinder b)
     {
         b.Type<Collider>(Ns + "Collider").Base<Component>()
             .Field("center", c => c.Center, (c, v) => c.Center = v)

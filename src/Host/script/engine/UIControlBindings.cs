@@ -20,7 +20,7 @@ public static class UIControlBindings
 {
     const string Ns = "Tollmire.Engine.UI.";
 
-    public static void BindKinds(LuaBinder b)
+    public static void RegisterKinds(LuaBinder b)
     {
         ComponentKinds.Known<UIComponent>(Ns + "UIComponent");
         ComponentKinds.Creatable<InvertMask>("InvertMask");
@@ -40,7 +40,7 @@ public static class UIControlBindings
         ComponentKinds.Creatable<UIDrawState>(Ns + "UIDrawState");
     }
 
-    public static void BindEnums(LuaBinder b)
+    public static void RegisterEnums(LuaBinder b)
     {
         b.Enum<WidgetTransition>(Ns + "WidgetTransition");
         b.Enum<WidgetState>(Ns + "WidgetState");
@@ -50,7 +50,7 @@ public static class UIControlBindings
         b.Enum<TriggerType>(Ns + "TriggerType");
     }
 
-    public static void BindEvents(LuaBinder b)
+    public static void RegisterEvents(LuaBinder b)
     {
         LuaDelegation.AddShape<Action<UIEvent?>>(f => e => LuaDelegation.Call(f, e));
         LuaDelegation.AddShape<Action<SceneObject?>>(f => o => LuaDelegation.Call(f, o));
@@ -89,7 +89,7 @@ public static class UIControlBindings
             .Method("RemoveListener", (ListenerEvent<T> e, Action<T>? f) => e.RemoveListener(f))
             .Method("Invoke", (ListenerEvent<T> e, T v) => e.Invoke(v));
 
-    public static void BindControls(LuaBinder b)
+    public static void RegisterControls(LuaBinder b)
     {
         b.Type<Scrollbar>(Ns + "Scrollbar").Base<Widget>()
             .Field("direction", s => s.Direction, (s, v) => s.Direction = v)
@@ -185,7 +185,7 @@ public static class UIControlBindings
     }
 
     /// <summary>Fading and colouring tweens as methods of graphics (images, labels) and groups: label:FadeTo(0, 0.3).</summary>
-    public static void BindTweens(LuaBinder b)
+    public static void RegisterTweens(LuaBinder b)
     {
         b.Type<Graphic>(Ns + "Graphic")
             .Method("ColorTo", (Graphic g, Color end, float duration) => g.ColorTo(end, duration))

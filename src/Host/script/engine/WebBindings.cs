@@ -16,10 +16,10 @@ public static class WebBindings
 {
     const string Ns = "Tollmire.Engine.";
 
-    public static void Bind(LuaBinder b)
+    public static void Register(LuaBinder b)
     {
         b.Enum<WebRequestResult>(Ns + "WebRequestResult");
-        BindHandlers(b);
+        RegisterHandlers(b);
         b.Type<WebRequest>(Ns + "WebRequest")
             .Ctor((string url, string method) => new WebRequest(url, method) { CollectResponse = true })
             .ReadOnly("url", r => r.Url)
@@ -47,7 +47,7 @@ public static class WebBindings
             .Static("Post", (string url, WebForm form) => new WebRequest(url, "POST") { CollectResponse = true, Upload = new FormUpload(form) });
     }
 
-    static void BindHandlers(LuaBinder b)
+    static void RegisterHandlers(LuaBinder b)
     {
         b.Type<DownloadHandler>(Ns + "DownloadHandler");
         b.Type<BufferDownload>(Ns + "BufferDownload").Base<DownloadHandler>()

@@ -5,7 +5,7 @@ using Tollmire.Script.Binding;
 namespace Tollmire.Host;
 
 /// <summary>Script surface of <see cref="AudioManager"/>, and of the sound component that plays through it.</summary>
-internal static class AudioManagerBind
+internal static class AudioManagerBindings
 {
     public static void Register(LuaBinder b)
     {

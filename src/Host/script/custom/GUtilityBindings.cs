@@ -12,7 +12,7 @@ namespace Tollmire.Host;
 /// before the host's method sees it: relative paths lead from the data folder, files are read in the
 /// three folders and written in the data folder only.
 /// </summary>
-public static class GUtilityBinding
+public static class GUtilityBindings
 {
     public static void Register(LuaBinder b)
     {

@@ -8,7 +8,7 @@ namespace Tollmire.Host;
 /// element access (Get and Set, and #l, l[i], l[i] = v) and the sort and search operations that take script functions (an ordering of two
 /// integers, a test of one).
 /// </summary>
-internal static class IntListBind
+internal static class IntListBindings
 {
     public static void Register(LuaBinder b) => b.Type<List<int>>("System.IntList")
         .Ctor(() => new List<int>())

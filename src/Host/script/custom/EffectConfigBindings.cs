@@ -5,7 +5,7 @@ using Tollmire.Script.Binding;
 namespace Tollmire.Host;
 
 /// <summary>Script surface of <see cref="EffectConfig"/>.</summary>
-internal static class EffectConfigBind
+internal static class EffectConfigBindings
 {
     public static void Register(LuaBinder b) => b.Type<EffectConfig>("EffectConfig")
         .Ctor(() => new EffectConfig())

@@ -5,7 +5,7 @@ using Tollmire.Script.Binding;
 namespace Tollmire.Host;
 
 /// <summary>Script surface of <see cref="BulletConfig"/>.</summary>
-internal static class BulletConfigBind
+internal static class BulletConfigBindings
 {
     public static void Register(LuaBinder b) => b.Type<BulletConfig>("BulletConfig")
         .Ctor(() => new BulletConfig())

@@ -6,7 +6,7 @@ using Tollmire.Script.Binding;
 namespace Tollmire.Host;
 
 /// <summary>Script surface of <see cref="EffectManager"/>, the effect and projectile pools.</summary>
-internal static class EffectManagerBind
+internal static class EffectManagerBindings
 {
     public static void Register(LuaBinder b) => b.Type<EffectManager>("EffectManager")
         // The pools are one per game: constructing one gives that one.

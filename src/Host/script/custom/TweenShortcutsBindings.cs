@@ -14,7 +14,7 @@ namespace Tollmire.Host;
 /// start tweens straight on engine objects: obj.transform:MoveTo(V3(1, 0, 0), 0.5). Registered after the
 /// engine types, onto their existing type tables.
 /// </summary>
-internal static class TweenShortcutsBind
+internal static class TweenShortcutsBindings
 {
     public static void Register(LuaBinder b)
     {

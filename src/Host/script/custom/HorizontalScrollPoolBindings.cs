@@ -3,7 +3,7 @@ using Tollmire.Script;
 namespace Tollmire.Host;
 
 /// <summary>Script surface of <see cref="HorizontalScrollPool"/>: its own layout operations and its spacing.</summary>
-public static class BindHorizontalScrollPool
+public static class HorizontalScrollPoolBindings
 {
-    public static readonly BindFunc Register = BindScrollPool.Line<HorizontalScrollPool>("HorizontalScrollPool");
+    public static readonly BindFunc Register = ScrollPoolBindings.Line<HorizontalScrollPool>("HorizontalScrollPool");
 }

@@ -7,7 +7,7 @@ using Tollmire.Script.Delegates;
 namespace Tollmire.Host;
 
 /// <summary>Script surface of <see cref="Effect"/>.</summary>
-internal static class EffectBind
+internal static class EffectBindings
 {
     public static void Register(LuaBinder b)
     {

@@ -5,7 +5,7 @@ using Tollmire.Script.Binding;
 namespace Tollmire.Host;
 
 /// <summary>Script surface of <see cref="ReferGameObjects"/>.</summary>
-internal static class ReferGameObjectsBind
+internal static class ReferGameObjectsBindings
 {
     public static void Register(LuaBinder b) => b.Type<ReferGameObjects>("ReferGameObjects").Base<Component>()
         .Method("Get", (ReferGameObjects x, string n) => x.Get(n))

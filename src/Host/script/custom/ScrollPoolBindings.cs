@@ -8,7 +8,7 @@ namespace Tollmire.Host;
 /// <c>GetCurView</c> gives an integer array (<c>Length</c>, 0-based <c>Get</c>); <c>padding</c> reads as a
 /// <c>ScrollPool.Padding</c> record and is written whole: <c>list.padding = ScrollPool.Padding(l, r, t, b)</c>.
 /// </summary>
-public static class BindScrollPool
+public static class ScrollPoolBindings
 {
     public static readonly BindFunc Register = b =>
     {

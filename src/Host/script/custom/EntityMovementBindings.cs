@@ -7,7 +7,7 @@ using static Tollmire.Script.Native.LuaApi;
 namespace Tollmire.Host;
 
 /// <summary>Script surface of <see cref="EntityMovement"/>.</summary>
-internal static class EntityMovementBind
+internal static class EntityMovementBindings
 {
     public static void Register(LuaBinder b) => b.Type<EntityMovement>("EntityMovement").Base<Component>()
         .Method("Go", x => x.Go())

@@ -5,7 +5,7 @@ using Tollmire.Script.Binding;
 namespace Tollmire.Host;
 
 /// <summary>Script surface of <see cref="TowerGunsight"/>.</summary>
-internal static class TowerGunsightBind
+internal static class TowerGunsightBindings
 {
     public static void Register(LuaBinder b) => b.Type<TowerGunsight>("TowerGunsight").Base<Component>()
         .Method("Aim", (TowerGunsight x, Transform? target) => x.Aim(target))

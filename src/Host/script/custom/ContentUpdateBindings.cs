@@ -9,7 +9,7 @@ namespace Tollmire.Host;
 /// <see cref="ContentUpdate"/>. Entry kinds and locations cross as plain integers, like the host's other
 /// enumerations.
 /// </summary>
-public static class ContentUpdateBinding
+public static class ContentUpdateBindings
 {
     /// <summary>
     /// XFat.Instance:GenerateFatDiff(info) gives a sequence (1-based) of differences, each with "type",

@@ -5,7 +5,7 @@ using Tollmire.Script.Binding;
 namespace Tollmire.Host;
 
 /// <summary>Script surface of <see cref="AudioConfig"/>; the volume class crosses as its integer.</summary>
-internal static class AudioConfigBind
+internal static class AudioConfigBindings
 {
     public static void Register(LuaBinder b) => b.Type<AudioConfig>("AudioConfig")
         .Ctor(() => new AudioConfig())

@@ -6,7 +6,7 @@ using Tollmire.Script.Binding;
 namespace Tollmire.Host;
 
 /// <summary>Script surface of <see cref="MapData"/>.</summary>
-internal static class MapDataBind
+internal static class MapDataBindings
 {
     public static void Register(LuaBinder b) => b.Type<MapData>("MapData")
         .Ctor(() => new MapData())

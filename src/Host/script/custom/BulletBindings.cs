@@ -7,7 +7,7 @@ using Tollmire.Script.Delegates;
 namespace Tollmire.Host;
 
 /// <summary>Script surface of <see cref="Bullet"/>.</summary>
-internal static class BulletBind
+internal static class BulletBindings
 {
     public static void Register(LuaBinder b)
     {
