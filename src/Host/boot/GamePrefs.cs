@@ -2,8 +2,9 @@ using Tollmire.Engine;
 using Tollmire.Engine.Assets;
 using System.Text.Json;
 using Tollmire.Engine.Logging;
+using Tollmire.Host.Resources;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Boot;
 
 /// <summary>
 /// The player's preferences: integers and texts by key, in memory until <see cref="Save"/> writes

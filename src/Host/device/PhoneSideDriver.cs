@@ -2,7 +2,7 @@ using Tollmire.Engine;
 using Tollmire.Engine.Logging;
 using Tollmire.Platform;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Device;
 
 /// <summary>
 /// Keeps the simulated phone side in step with the game on a hidden, persistent object: a stepped

@@ -2,8 +2,9 @@ using System.Collections;
 using Tollmire.Engine;
 using Tollmire.Engine.Assets;
 using Tollmire.Engine.Logging;
+using Tollmire.Host.Boot;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Resources;
 
 /// <summary>
 /// Where scripts and host components ask for assets and scenes by name. Names are looked up in the

@@ -1,8 +1,9 @@
+using Tollmire.Host.Script.Custom;
 using Tollmire.Script;
 using Tollmire.Script.Binding;
 using Tollmire.Script.Delegates;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script;
 
 /// <summary>
 /// Binding list 3: the host's own types, without a namespace. Entries keep this order as types are
@@ -25,7 +26,7 @@ public static class BindCustom
         BulletBindings.Register,
         EffectBindings.Register,
         EffectManagerBindings.Register,
-        b => b.Type<LuaBridgeBase>("LuaBridgeBase").Base<Engine.Component>()
+        b => b.Type<LuaBridgeBase>("LuaBridgeBase").Base<Tollmire.Engine.Component>()
             .Raw("Bind", L => LuaBridgeBase.Bind(b, L), typeof(LuaBridgeBase.BindForm)),
         b => b.Type<LuaBridgeDragable>("LuaBridgeDragable").Base<LuaBridgeBase>(),
         b => b.Type<LuaBridgeApplication>("LuaBridgeApplication").Base<LuaBridgeBase>(),

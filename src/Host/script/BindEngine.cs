@@ -1,6 +1,7 @@
+using Tollmire.Host.Script.Engine;
 using Tollmire.Script;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script;
 
 /// <summary>
 /// Binding list 0: the engine types, in nested tables named after their namespaces (Tollmire.Engine,

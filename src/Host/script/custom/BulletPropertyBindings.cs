@@ -1,7 +1,8 @@
+using Tollmire.Host.Battle;
 using Tollmire.Script;
 using Tollmire.Script.Binding;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Custom;
 
 /// <summary>Script surface of <see cref="BulletProperty"/>.</summary>
 internal static class BulletPropertyBindings

@@ -1,8 +1,9 @@
+using Tollmire.Host.Resources;
 using Tollmire.Script.Binding;
 using Tollmire.Script.Delegates;
 using static Tollmire.Script.Native.LuaApi;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Custom;
 
 /// <summary>
 /// What a script updater needs: the index (<see cref="XFat"/>) as far as comparing goes, and

@@ -1,8 +1,9 @@
 using Tollmire.Engine;
+using Tollmire.Host.Battle;
 using Tollmire.Script;
 using Tollmire.Script.Binding;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Custom;
 
 /// <summary>Script surface of <see cref="EffectConfig"/>.</summary>
 internal static class EffectConfigBindings

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Tollmire.Engine;
+using Tollmire.Host.Battle;
 using Tollmire.Script;
 using Tollmire.Script.Binding;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Custom;
 
 /// <summary>Script surface of <see cref="EffectManager"/>, the effect and projectile pools.</summary>
 internal static class EffectManagerBindings

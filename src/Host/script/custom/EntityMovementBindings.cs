@@ -1,10 +1,11 @@
+using Tollmire.Host.Battle;
 using Tollmire.Script.Delegates;
 using Tollmire.Engine;
 using Tollmire.Script;
 using Tollmire.Script.Binding;
 using static Tollmire.Script.Native.LuaApi;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Custom;
 
 /// <summary>Script surface of <see cref="EntityMovement"/>.</summary>
 internal static class EntityMovementBindings

@@ -1,6 +1,7 @@
+using Tollmire.Host.Boot;
 using Tollmire.Script.Binding;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Custom;
 
 /// <summary>The script type GamePrefs: GetInt, SetInt, GetString, SetString, Load, Save. A nil key is a script error.</summary>
 public static class GamePrefsBindings

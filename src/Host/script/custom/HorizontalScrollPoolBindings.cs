@@ -1,6 +1,7 @@
+using Tollmire.Host.UI;
 using Tollmire.Script;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Custom;
 
 /// <summary>Script surface of <see cref="HorizontalScrollPool"/>: its own layout operations and its spacing.</summary>
 public static class HorizontalScrollPoolBindings

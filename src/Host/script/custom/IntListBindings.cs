@@ -1,7 +1,7 @@
 using Tollmire.Script;
 using Tollmire.Script.Binding;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Custom;
 
 /// <summary>
 /// Script surface of the list of 32-bit integers, System.IntList: a host list handle with 0-based

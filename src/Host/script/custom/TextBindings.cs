@@ -4,7 +4,7 @@ using Tollmire.Script.Binding;
 using Tollmire.Script.Delegates;
 using static Tollmire.Script.Native.LuaApi;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Custom;
 
 /// <summary>
 /// Script surface of the text type, System.Text: static functions on texts, which cross as Lua strings;

@@ -5,7 +5,7 @@ using Tollmire.Script.Binding;
 using Tollmire.Tween;
 using TweenBase = Tollmire.Tween.Tween;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Custom;
 
 /// <summary>
 /// Script surface of the tweening library under Tollmire.Tween: the loop-type and ease enumerations, the

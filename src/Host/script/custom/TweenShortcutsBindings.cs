@@ -7,7 +7,7 @@ using Tollmire.Script.Delegates;
 using Tollmire.Tween;
 using static Tollmire.Script.Native.LuaApi;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Custom;
 
 /// <summary>
 /// The tweening shortcuts as methods of the engine's transform and shape renderer script types, so scripts

@@ -7,7 +7,7 @@ using Tollmire.Tween;
 using static Tollmire.Script.Native.LuaApi;
 using TweenBase = Tollmire.Tween.Tween;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Custom;
 
 /// <summary>
 /// Script surface of the global tween control, Tollmire.Tween.Tweens: To with a script getter and setter,

@@ -1,7 +1,8 @@
 using Tollmire.Engine;
+using Tollmire.Host.UI;
 using Tollmire.Script;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Custom;
 
 /// <summary>Script surface of <see cref="UILocalize"/>: its key and the write-only lookup slot.</summary>
 public static class UILocalizeBindings

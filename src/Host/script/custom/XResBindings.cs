@@ -1,11 +1,14 @@
 using Tollmire.Engine;
 using Tollmire.Engine.Assets;
+using Tollmire.Host.Audio;
+using Tollmire.Host.Battle;
+using Tollmire.Host.Resources;
 using Tollmire.Script;
 using Tollmire.Script.Binding;
 using Tollmire.Script.Binding.Catalog;
 using static Tollmire.Script.Native.LuaApi;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Custom;
 
 /// <summary>
 /// The script type XRes: Load (path, callback) and (path, type, callback), LoadMulti (paths,

@@ -4,7 +4,7 @@ using Tollmire.Engine.Assets;
 using Tollmire.Script.Binding;
 using Tollmire.Script.Delegates;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Engine;
 
 /// <summary>
 /// Clips, the clip player (the legacy animation component) with its states, and the animation

@@ -3,7 +3,7 @@ using Tollmire.Engine.Logging;
 using Tollmire.Engine.Rendering;
 using Tollmire.Script.Binding;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Engine;
 
 /// <summary>
 /// The application and device as scripts see them: the world's state and settings, time, the screen,
@@ -15,7 +15,7 @@ public static class AppBindings
 
     public static void RegisterEnums(LuaBinder b)
     {
-        b.Enum<Engine.Platform>(Ns + "Platform");
+        b.Enum<Tollmire.Engine.Platform>(Ns + "Platform");
         b.Enum<NetworkAccess>(Ns + "NetworkAccess");
         b.Enum<Key>(Ns + "Key");
         b.Enum<SystemLanguage>(Ns + "SystemLanguage");
@@ -37,7 +37,7 @@ public static class AppBindings
     public static void RegisterApplication(LuaBinder b) =>
         b.Static(Ns + "Application")
             .StaticReadOnly("platform", () => World.Current.Platform)
-            .StaticReadOnly("isAndroid", () => World.Current.Platform == Engine.Platform.Android)
+            .StaticReadOnly("isAndroid", () => World.Current.Platform == Tollmire.Engine.Platform.Android)
             .StaticReadOnly("systemLanguage", () => SystemLanguages.Current)
             .StaticField("targetFrameRate", () => World.Current.TargetFrameRate, v => World.Current.TargetFrameRate = v)
             .StaticField("vSyncCount", () => World.Current.VSyncCount, v => World.Current.VSyncCount = v)

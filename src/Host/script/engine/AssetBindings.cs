@@ -2,7 +2,7 @@ using Tollmire.Engine;
 using Tollmire.Engine.Assets;
 using Tollmire.Script.Binding;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Engine;
 
 /// <summary>The engine's asset types as scripts see them, under Tollmire.Engine.Assets, and the asynchronous operation.</summary>
 public static class AssetBindings

@@ -3,7 +3,7 @@ using Tollmire.Engine.Assets;
 using Tollmire.Engine.Audio;
 using Tollmire.Script.Binding;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Engine;
 
 /// <summary>Audio sources and the listener (its pause and master volume are static).</summary>
 public static class AudioBindings

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tollmire.Script.Binding;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Engine;
 
 /// <summary>
 /// The host arrays and lists that scripts meet (a map's lanes and tower slots, a reference table's

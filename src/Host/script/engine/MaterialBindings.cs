@@ -5,7 +5,7 @@ using Tollmire.Engine.Rendering;
 using Tollmire.Script.Binding;
 using Tollmire.Tween;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Engine;
 
 /// <summary>Shaders (found by name, with global values) and materials (properties by name) as scripts see them.</summary>
 public static class MaterialBindings

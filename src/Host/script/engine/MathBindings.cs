@@ -2,7 +2,7 @@ using System.Numerics;
 using Tollmire.Engine;
 using Tollmire.Script.Binding;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Engine;
 
 /// <summary>
 /// The helpers beyond the script-side value types: look rotations, Euler angles in degrees (x pitch,

@@ -4,7 +4,7 @@ using Tollmire.Script;
 using Tollmire.Script.Binding;
 using Tollmire.Script.Delegates;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Engine;
 
 /// <summary>
 /// The object model as scripts see it: scene objects, transforms and components. Components are
@@ -111,9 +111,9 @@ public static class ObjectBindings
     /// <summary>Screen points against user-interface rectangles (pixels, origin top left).</summary>
     public static void RegisterUIRectUtility(LuaBinder b) =>
         b.Static("Tollmire.Engine.UI.UIRectUtility")
-            .Static("ScreenPointToLocal", (Engine.UI.UIRect r, Vector2 screen) => r.ScreenToLocal(screen, out var local) ? local : (object?)null)
-            .Static("RectContainsScreenPoint", (Engine.UI.UIRect r, Vector2 screen) => r.ContainsScreenPoint(screen))
-            .Static("WorldToScreenPoint", (Vector3 world) => Engine.UI.Canvas.WorldToScreen(world));
+            .Static("ScreenPointToLocal", (Tollmire.Engine.UI.UIRect r, Vector2 screen) => r.ScreenToLocal(screen, out var local) ? local : (object?)null)
+            .Static("RectContainsScreenPoint", (Tollmire.Engine.UI.UIRect r, Vector2 screen) => r.ContainsScreenPoint(screen))
+            .Static("WorldToScreenPoint", (Vector3 world) => Tollmire.Engine.UI.Canvas.WorldToScreen(world));
 
     /// <summary>The record that animation-state bridges hand to scripts.</summary>
     public static void RegisterAnimationState(LuaBinder b) =>

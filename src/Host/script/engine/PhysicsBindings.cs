@@ -4,7 +4,7 @@ using Tollmire.Engine.Physics;
 using Tollmire.Engine.Rendering;
 using Tollmire.Script.Binding;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Engine;
 
 /// <summary>
 /// Colliders and the physics queries. A query that finds nothing returns nil; the "all" forms return

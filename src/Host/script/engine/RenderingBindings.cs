@@ -7,7 +7,7 @@ using Tollmire.Script;
 using Tollmire.Script.Binding;
 using Tollmire.Tween;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Engine;
 
 /// <summary>Cameras, renderers, sprites, sorting layers and particles as scripts see them.</summary>
 public static class RenderingBindings

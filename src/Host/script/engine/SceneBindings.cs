@@ -1,9 +1,10 @@
 using Tollmire.Engine;
 using Tollmire.Engine.Assets;
+using Tollmire.Host.Script.Custom;
 using Tollmire.Script.Binding;
 using Tollmire.Script.Delegates;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Engine;
 
 /// <summary>
 /// The base engine object (identity, destroy, clone, keep across scene loads; each kind has its own

@@ -2,7 +2,7 @@ using Tollmire.Engine;
 using Tollmire.Script.Binding;
 using Tollmire.Script.Delegates;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Engine;
 
 /// <summary>
 /// What script frame tasks yield: the two waits, the end of the frame, a task handle, and the

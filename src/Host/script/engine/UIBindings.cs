@@ -4,7 +4,7 @@ using Tollmire.Engine.UI;
 using Tollmire.Script;
 using Tollmire.Script.Binding;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Engine;
 
 /// <summary>
 /// The user-interface toolkit as scripts see it. Widget events take script functions through

@@ -2,12 +2,13 @@ using System.Numerics;
 using Tollmire.Engine;
 using Tollmire.Engine.Rendering;
 using Tollmire.Engine.UI;
+using Tollmire.Host.UI;
 using Tollmire.Script;
 using Tollmire.Script.Binding;
 using Tollmire.Script.Delegates;
 using Tollmire.Tween;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Engine;
 
 /// <summary>
 /// The rest of the user-interface toolkit as scripts see it: listener events (a script function added

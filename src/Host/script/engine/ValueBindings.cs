@@ -2,7 +2,7 @@ using System.Numerics;
 using Tollmire.Engine;
 using Tollmire.Script.Binding;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Engine;
 
 /// <summary>
 /// Colour texts (parsed both ways) and the 4×4 matrix. A matrix crosses as a value: every operation

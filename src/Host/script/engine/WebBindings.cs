@@ -2,7 +2,7 @@ using System.Text;
 using Tollmire.Engine;
 using Tollmire.Script.Binding;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Engine;
 
 /// <summary>
 /// Web requests: made with a URL and a method, given an upload handler (raw bytes, a file, a form) and
