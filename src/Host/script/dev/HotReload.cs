@@ -74,7 +74,7 @@ public sealed partial class HotReload
         using (var source = typeof(HotReload).Assembly.GetManifestResourceStream("Tollmire.Host.hot_reload.lua")!)
         using (var reader = new StreamReader(source))
             if (!server.DoHostString(reader.ReadToEnd(), "@hot_reload.lua")) return null;
-        world.InputEvents += reload.Tick;
+        world.FrameStart += reload.Tick;
         return reload;
     }
 
