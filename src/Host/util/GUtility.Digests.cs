@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Tollmire.Engine;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Util;
 
 /// <summary>Digests, checksums and encodings. Script file names are built with <see cref="Md5Sum(string)"/>.</summary>
 public static partial class GUtility
