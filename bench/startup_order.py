@@ -7,13 +7,14 @@ run at start that lie scattered over the whole code each bring their neighbours'
 resident memory. Together, they take about a megabyte instead of several.
 
 How: the player is published for linux-x64 and started as bench/startup.sh starts it (an empty start
-module, `--frames 8`, in a window under xvfb, at the low and the default quality). One start under
-valgrind's callgrind lists every instruction the executable runs; each is mapped to its method through
-the compiler's symbols. Then, published with that list, the player is started under `perf` a few times
-more: a page fault in its code outside the listed methods names a method the list lacks (one that ran
-differently outside valgrind), which is added, until a start finds none. Methods the list names that no
-longer exist are skipped by the compiler, so a stale list costs memory, never correctness: run this again
-after large changes to what the player does at start.
+module, `--frames 8`, in a window under xvfb, at the low and the default quality), then with the demo
+game for its first two seconds; the empty game's methods come first. Each start under valgrind's
+callgrind lists every instruction the executable runs, mapped to its method through the compiler's
+symbols. Then, published with that list, the player is started under `perf` a few times more: a page
+fault in its code outside the listed methods names a method the list lacks (one that ran differently
+outside valgrind), which is added, until a round finds none. Methods the list names that no longer exist
+are skipped by the compiler, so a stale list costs memory, never correctness: run this again after large
+changes to what the player does at start.
 
 Usage: bench/startup_order.py [--rounds N]   (needs valgrind, perf, xvfb-run, nm, readelf)
 """
@@ -23,7 +24,10 @@ ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 PLAYER = os.path.join(ROOT, "src", "Tollmire")
 ORDER = os.path.join(PLAYER, "startup-methods.txt")
 SYMBOLS = os.path.join(PLAYER, "bin", "Release", "net10.0", "linux-x64", "native", "Tollmire.dbg")
-QUALITIES = (["--quality", "low"], [])
+# The starts measured: the empty game as bench/startup.sh starts it, at both qualities, and then the
+# demo's first two seconds. Each start's methods follow those of the starts before it, so the empty
+# game's lie closest together.
+STARTS = ((True, ["--frames", "8", "--quality", "low"]), (True, ["--frames", "8"]), (False, ["--frames", "120"]))
 PIE_BASE = 0x108000  # where valgrind loads a position-independent executable on x86-64
 
 
@@ -49,11 +53,11 @@ def empty_game(work):
     return out
 
 
-def player_args(player, game, data, quality):
+def player_args(player, game, data, empty, args):
     shutil.rmtree(data, ignore_errors=True)
     os.makedirs(data)
-    return [os.path.join(player, "Tollmire"), "--frames", "8", "--data", data,
-            "--resources", os.path.join(game, "resources"), "--package", os.path.join(game, "package")] + quality
+    content = ["--resources", os.path.join(game, "resources"), "--package", os.path.join(game, "package")] if empty else []
+    return [os.path.join(player, "Tollmire"), "--data", data] + content + args
 
 
 class Symbols:
@@ -85,12 +89,12 @@ class Symbols:
 
 
 def callgrind_methods(player, game, work, symbols):
-    """Every managed method that runs in one start under callgrind, in the order of their addresses."""
-    found = set()
-    for quality in QUALITIES:
+    """Every managed method that runs in the starts under callgrind: each start's new ones in the order of their addresses."""
+    methods = []
+    for empty, args in STARTS:
         out = os.path.join(work, "callgrind.out")
         run(["valgrind", "--tool=callgrind", "--dump-instr=yes", "--compress-pos=no", "--compress-strings=no",
-             f"--callgrind-out-file={out}"] + player_args(player, game, os.path.join(work, "data"), quality),
+             f"--callgrind-out-file={out}"] + player_args(player, game, os.path.join(work, "data"), empty, args),
             stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
         # Cost lines begin with the instruction's address; the object lines say whose it is. Valgrind
         # knows the executable's native runtime code as the executable's, but its managed code (another
@@ -106,18 +110,19 @@ def callgrind_methods(player, game, work, symbols):
         base = PIE_BASE
         if symbols.address("__managed__Main") + base not in addresses:
             sys.exit("startup_order: the player's entry method is not where callgrind's addresses put it")
-        found.update(n for n in (symbols.at(a - base) for a in addresses) if n)
-    return sorted(found, key=symbols.address)
+        found = {n for n in (symbols.at(a - base) for a in addresses) if n} - set(methods)
+        methods += sorted(found, key=symbols.address)
+    return methods
 
 
 def faulting_methods(player, game, work, symbols):
     """Managed methods whose code pages fault in starts under perf, outside the ones already laid out first."""
     exe = os.path.join(player, "Tollmire")
     found = set()
-    for quality in QUALITIES:
+    for empty, args in STARTS:
         data = os.path.join(work, "perf.data")
         run(["perf", "record", "-q", "-e", "page-faults", "-c", "1", "-d", "-o", data, "--"]
-            + player_args(player, game, os.path.join(work, "data"), quality),
+            + player_args(player, game, os.path.join(work, "data"), empty, args),
             stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
         script = run(["perf", "script", "-i", data, "--show-mmap-events", "-F", "ip,addr"],
                      capture_output=True, text=True).stdout
