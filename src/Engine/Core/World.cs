@@ -12,7 +12,10 @@ namespace Tollmire.Engine;
 /// </summary>
 public sealed class World
 {
-    static World? current_;
+    // The current world belongs to a flow of work, not to the process: the thread that made or last
+    // stepped a world, and the tasks and threads it starts (which inherit it), see that world, so
+    // worlds side by side (tests in parallel) never meet. The frame loop reads it once per frame.
+    static readonly AsyncLocal<World?> current_ = new();
 
     readonly SiblingList roots_ = new();
     readonly List<Component> components_ = [];
@@ -37,17 +40,53 @@ public sealed class World
     {
         Tasks = new TaskRunner(this);
         mainThread_ = Environment.CurrentManagedThreadId;
-        current_ = this;
+        current_.Value = this;
     }
 
-    /// <summary>The world that new scene objects go into; created on first use.</summary>
+    /// <summary>
+    /// The world that new scene objects go into: the one this flow of work made or stepped last
+    /// (a thread, and the tasks and threads it started); created on first use.
+    /// </summary>
     public static World Current
     {
-        get => current_ ??= new World();
-        set => current_ = value;
+        get => current_.Value ?? new World();
+        set => current_.Value = value;
     }
 
     public TaskRunner Tasks { get; }
+
+    /// <summary>The input state of this world's frames (<see cref="Input"/> reaches the current world's).</summary>
+    public InputState InputState { get; } = new();
+
+    /// <summary>Screen size in pixels, set by the window backend each frame (headless: the default).</summary>
+    public System.Numerics.Vector2 ScreenSize { get; set; } = new(1280, 720);
+
+    /// <summary>Global shader values by name (<see cref="Rendering.SurfaceShader.SetGlobalVector"/>).</summary>
+    internal Dictionary<string, System.Numerics.Vector4> ShaderGlobals { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The floats published to user-interface shaders (<see cref="UI.ShaderGlobals"/>).</summary>
+    internal Dictionary<string, float> UiShaderFloats { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The stencil copies of materials that this world's masks share (<see cref="UI.StencilMaterials"/>).</summary>
+    internal UI.StencilMaterials.Cache StencilCopies { get; } = new();
+
+    /// <summary>The scenes loaded in this world (<see cref="Assets.Scenes"/> reaches the current world's).</summary>
+    public Assets.Scenes.State SceneState { get; } = new();
+
+    /// <summary>The bundles opened in this world and not unloaded (<see cref="Assets.Bundle.Loaded"/>).</summary>
+    internal Assets.Bundle.Records Bundles { get; } = new();
+
+    /// <summary>The assets loaded from the resource folder into this world, by file (<see cref="Assets.ResourceFolder"/>).</summary>
+    internal Dictionary<string, WeakReference<Assets.Asset>> LoadedAssets { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The asset files replaced while this world runs (<see cref="Assets.AssetReplacements"/>).</summary>
+    internal Assets.AssetReplacements.Records Replacements { get; } = new();
+
+    /// <summary>
+    /// The services of the layer above that run with this world (the host keeps its context here,
+    /// so a component or a binding finds it through its world). The engine never reads it.
+    /// </summary>
+    public object? Context { get; set; }
 
     // Time of the frame being run.
     public int FrameCount { get; private set; }
@@ -114,6 +153,9 @@ public sealed class World
     public void Step(float deltaSeconds)
     {
         if (deltaSeconds < 0 || float.IsNaN(deltaSeconds)) deltaSeconds = 0;
+        // Only a change of world writes the flow's current (a write allocates); one world stepped
+        // frame after frame reads it and goes on.
+        if (current_.Value != this) current_.Value = this;
         var stats = Stats;
         stats?.BeginStep();
         FrameCount++;

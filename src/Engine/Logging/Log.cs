@@ -91,12 +91,20 @@ public sealed class FileLogSink : ILogSink, IDisposable
 }
 
 /// <summary>Keeps lines in memory so tests can read what was logged.</summary>
+/// <summary>
+/// Keeps the lines written in the flow of work that made it: that thread, and the tasks and threads
+/// it started after (which inherit its scope). So captures side by side (tests in parallel, each with
+/// its own world) never hear each other; a line from a thread outside every capture's flow reaches all.
+/// </summary>
 public sealed class CaptureLogSink : ILogSink
 {
+    static readonly AsyncLocal<object?> scope_ = new();
     readonly List<(LogLevel Level, string Message)> lines_ = [];
+    readonly object scope = scope_.Value ??= new object();
 
     public void Write(LogLevel level, string message)
     {
+        if (scope_.Value is { } writer && writer != scope) return;
         lock (lines_) lines_.Add((level, message));
     }
 
