@@ -5,9 +5,6 @@ using Tollmire.Engine.Rendering;
 using Tollmire.Host;
 using Tollmire.Platform;
 
-// These tests set the process-wide folders, worlds and phone stand-ins: one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Tollmire.EndToEnd.Tests;
 
 /// <summary>
@@ -28,14 +25,13 @@ public sealed class PhoneEndToEndTests : IDisposable
     {
         Log.AddSink(log_);
         AndroidStandIns.Reset();
-        Game.ResetBoot();
         PhoneUtility.udid = "";
     }
 
     public void Dispose()
     {
         Log.RemoveSink(log_);
-        Game.ResetBoot();
+        HostContext.Current.Dispose();
         PhoneUtility.udid = "";
         AndroidStandIns.Reset();
         AndroidStandIns.Clock = TimeProvider.System;

@@ -73,13 +73,13 @@ public sealed class Bundle
     }
 
     /// <summary>Bundles of the current world loaded and not unloaded, oldest first.</summary>
-    public static IReadOnlyList<Bundle> Loaded
+    public static IReadOnlyList<Bundle> Loaded => LoadedIn(World.Current);
+
+    /// <summary>Bundles of <paramref name="world"/> loaded and not unloaded, oldest first.</summary>
+    public static IReadOnlyList<Bundle> LoadedIn(World world)
     {
-        get
-        {
-            var records = World.Current.Bundles;
-            lock (records.gate_) return [.. records.loaded_];
-        }
+        var records = world.Bundles;
+        lock (records.gate_) return [.. records.loaded_];
     }
 
     /// <summary>Opens the file and reads its directory on a worker thread; <see cref="BundleRequest.Bundle"/> is null when that fails.</summary>

@@ -84,7 +84,7 @@ public sealed class World
 
     /// <summary>
     /// The services of the layer above that run with this world (the host keeps its context here,
-    /// so a component or a binding finds it through its world). The engine never reads it.
+    /// so a component or a binding finds it through its world). The engine only disposes it at <see cref="Quit"/>.
     /// </summary>
     public object? Context { get; set; }
 
@@ -242,6 +242,7 @@ public sealed class World
         Broadcast(true, static (c, _) => c.OnQuitting());
         QuitRequested?.Invoke();
         foreach (var root in roots_.ToArray()) DestroyNow(root.SceneObject);
+        (Context as IDisposable)?.Dispose();
     }
 
     /// <summary>Asks the player to stop after this frame, without tearing the scene down yet.</summary>

@@ -27,7 +27,7 @@ public sealed class AmbientSound : Component
 
     protected override void OnFrame()
     {
-        if (GameSound.mute) return;
+        if (HostContext.Of(World).Mute) return;
         lastPlay_ += World.Delta;
         if (lastPlay_ <= interval || sounds == null || sounds.Length == 0 || audioSource_ == null) return;
         var clip = randomClip();

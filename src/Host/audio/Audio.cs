@@ -25,7 +25,7 @@ public sealed class Audio : Component
     public void Play()
     {
         if (config == null || audioSource == null || audioSource.IsDestroyed) return;
-        if (GameSound.mute)
+        if (HostContext.Of(World).Mute)
         {
             Stop();
             return;

@@ -90,7 +90,7 @@ public sealed class Effect : PooledComponent
             SceneObject.SetActive(false);
             return;
         }
-        EffectManager.Instance.DestroyEffect(this, false);
+        HostContext.Of(World).Effects.DestroyEffect(this, false);
     }
 
     protected override void OnCreated()
@@ -104,7 +104,7 @@ public sealed class Effect : PooledComponent
     {
         plays_++;
         startTime_ = Now;
-        if (audioSource_ != null && !audioSource_.IsDestroyed && !GameSound.mute) audioSource_.Play();
+        if (audioSource_ != null && !audioSource_.IsDestroyed && !HostContext.Of(World).Mute) audioSource_.Play();
     }
 
     protected override void OnFirstActivation()
@@ -121,7 +121,7 @@ public sealed class Effect : PooledComponent
                 audioSource_.Loop = audioConfig.loop;
                 audioSource_.Volume = AudioManager.GetVolumeLevel((int)audioConfig.volume);
             }
-            if (!GameSound.mute) audioSource_.Play();
+            if (!HostContext.Of(World).Mute) audioSource_.Play();
         }
         if (unscaleTime)
             foreach (var emitter in _shurikens)
@@ -145,7 +145,7 @@ public sealed class Effect : PooledComponent
 
     protected override void OnDestroyed()
     {
-        if (gid != 0) EffectManager.Instance.DestroyEffect(this, true);
+        if (gid != 0) HostContext.Of(World).Effects.DestroyEffect(this, true);
         eventCallBack = null;
     }
 

@@ -7,7 +7,6 @@ using Tollmire.Host.Tests.Resources;
 namespace Tollmire.Host.Tests.Boot;
 
 /// <summary>The demo content, built as the player's build does, booted headless.</summary>
-[Collection(ProcessState.Name)]
 public sealed class ContentBootTests : IDisposable
 {
     readonly TempFolders f_ = TempFolders.ForBoot();

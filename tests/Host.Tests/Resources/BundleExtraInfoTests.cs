@@ -1,6 +1,5 @@
 namespace Tollmire.Host.Tests.Resources;
 
-[Collection(ProcessState.Name)]
 public sealed class BundleExtraInfoTests : IDisposable
 {
     readonly TempFolders folders_ = new();

@@ -3,7 +3,6 @@ using File = Tollmire.Host.XFat.File;
 
 namespace Tollmire.Host.Tests.Resources;
 
-[Collection(ProcessState.Name)]
 public sealed class XFatTests : IDisposable
 {
     readonly TempFolders folders_ = new();
