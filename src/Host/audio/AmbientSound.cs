@@ -1,6 +1,7 @@
 using Tollmire.Engine;
 using Tollmire.Engine.Assets;
 using Tollmire.Engine.Audio;
+using Tollmire.Host.Boot;
 
 namespace Tollmire.Host.Audio;
 

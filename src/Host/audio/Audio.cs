@@ -1,5 +1,6 @@
 using Tollmire.Engine;
 using Tollmire.Engine.Audio;
+using Tollmire.Host.Boot;
 
 namespace Tollmire.Host.Audio;
 

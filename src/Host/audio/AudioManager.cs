@@ -1,6 +1,7 @@
 using Tollmire.Engine;
 using Tollmire.Engine.Logging;
 using Tollmire.Host.Battle;
+using Tollmire.Host.Boot;
 
 namespace Tollmire.Host.Audio;
 

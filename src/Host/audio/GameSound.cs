@@ -1,5 +1,6 @@
 using Tollmire.Engine;
 using Tollmire.Engine.UI;
+using Tollmire.Host.Boot;
 
 namespace Tollmire.Host.Audio;
 

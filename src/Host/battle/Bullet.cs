@@ -3,6 +3,7 @@ using Tollmire.Engine;
 using Tollmire.Engine.Logging;
 using Tollmire.Engine.Rendering;
 using Tollmire.Host.Audio;
+using Tollmire.Host.Boot;
 
 namespace Tollmire.Host.Battle;
 

@@ -5,6 +5,7 @@ using Tollmire.Engine.Logging;
 using Tollmire.Engine.Particles;
 using Tollmire.Engine.Rendering;
 using Tollmire.Host.Audio;
+using Tollmire.Host.Boot;
 
 namespace Tollmire.Host.Battle;
 

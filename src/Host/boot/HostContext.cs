@@ -1,8 +1,11 @@
 using Tollmire.Engine;
 using Tollmire.Engine.Assets;
+using Tollmire.Host.Audio;
+using Tollmire.Host.Battle;
+using Tollmire.Host.Resources;
 using Tollmire.Script;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Boot;
 
 /// <summary>
 /// The host's services for one running game: the effect and projectile pools, the audio manager with

@@ -1,6 +1,7 @@
 using Tollmire.Engine;
 using Tollmire.Engine.Assets;
 using Tollmire.Engine.Logging;
+using Tollmire.Host.Boot;
 
 namespace Tollmire.Host.Resources;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tollmire.Host.Boot;
 
 namespace Tollmire.Host.Util;
 
