@@ -16,6 +16,13 @@ public sealed class World
     // stepped a world, and the tasks and threads it starts (which inherit it), see that world, so
     // worlds side by side (tests in parallel) never meet. The frame loop reads it once per frame.
     static readonly AsyncLocal<World?> current_ = new();
+    // The world whose frame this thread is running: everything a frame calls (Time.Delta in every
+    // component) reads this plain thread slot instead of the flow's, which costs several times more.
+    [ThreadStatic] static World? stepping_;
+    // While the process has made only one world (a player), that world is every flow's current, and
+    // reading it costs no more than a plain field; the second world made ends that for good.
+    static World? sole_;
+    static int made_;
 
     readonly SiblingList roots_ = new();
     readonly List<Component> components_ = [];
@@ -40,7 +47,8 @@ public sealed class World
     {
         Tasks = new TaskRunner(this);
         mainThread_ = Environment.CurrentManagedThreadId;
-        current_.Value = this;
+        sole_ = Interlocked.Increment(ref made_) == 1 ? this : null;
+        Current = this;
     }
 
     /// <summary>
@@ -49,8 +57,13 @@ public sealed class World
     /// </summary>
     public static World Current
     {
-        get => current_.Value ?? new World();
-        set => current_.Value = value;
+        get => sole_ ?? stepping_ ?? current_.Value ?? new World();
+        set
+        {
+            if (value != sole_) sole_ = null;
+            current_.Value = value;
+            if (stepping_ != null) stepping_ = value;
+        }
     }
 
     public TaskRunner Tasks { get; }
@@ -158,6 +171,14 @@ public sealed class World
 
     /// <summary>Runs one frame with a real time step of <paramref name="deltaSeconds"/>.</summary>
     public void Step(float deltaSeconds)
+    {
+        var outer = stepping_;
+        stepping_ = this;
+        try { RunFrame(deltaSeconds); }
+        finally { stepping_ = outer; }
+    }
+
+    void RunFrame(float deltaSeconds)
     {
         if (deltaSeconds < 0 || float.IsNaN(deltaSeconds)) deltaSeconds = 0;
         // Only a change of world writes the flow's current (a write allocates); one world stepped
