@@ -102,40 +102,14 @@ end
 
 -- Target rules, by number: the unit nearest its lane's end (first), furthest from it (last), with
 -- the most health (strongest), nearest the tower (nearest). Config.targeting names them in order.
-local FIRST, LAST, STRONGEST = 1, 2, 3
+local FIRST = UnitGrid.FIRST
+local best = UnitGrid.Best
 
 -- The unit within range that this tower can hit and its rule likes best; on a tie, the first found.
 -- Only the grid cells within range are looked at (see game.unitgrid).
 local function chooseTarget(tower)
-  local kind = tower.kind
-  local mode = tower.mode or FIRST
-  local best, bestScore = nil, -math.huge
-  local p = tower.position
-  local range = tower.stats.range
-  local r2 = range * range
-  local cx0, cx1, cz0, cz1 = UnitGrid.Span(Units.alive, p.x, p.z, range)
-  for cx = cx0, cx1 do
-    for cz = cz0, cz1 do
-      local cell, n = UnitGrid.Cell(cx, cz)
-      for i = 1, n do
-        local unit = cell[i]
-        if unit.alive and not unit.hidden and ((unit.air and kind.hitsAir) or (not unit.air and kind.hitsGround)) then
-          local u = unit.position
-          local dx, dz = u.x - p.x, u.z - p.z
-          local d2 = dx * dx + dz * dz
-          if d2 <= r2 then
-            local score
-            if mode == FIRST then score = -unit.remain
-            elseif mode == LAST then score = unit.remain
-            elseif mode == STRONGEST then score = unit.hp
-            else score = -d2 end
-            if score > bestScore then best, bestScore = unit, score end
-          end
-        end
-      end
-    end
-  end
-  return best
+  local kind, p = tower.kind, tower.position
+  return best(Units.alive, p.x, p.z, tower.stats.range, tower.mode or FIRST, kind.hitsAir, kind.hitsGround)
 end
 
 -- The next target rule for a tower (the tower panel's button, T); it chooses again at once.

@@ -93,27 +93,9 @@ end
 -- order. Only the grid cells the sphere's shadow on the ground touches are looked at (see
 -- game.unitgrid). The list is reused by the next call.
 local found, foundCount = {}, 0
+local near = UnitGrid.Near
 function Units.Near(point, radius, groundOnly)
-  local n = 0
-  local r2 = radius * radius
-  local px, py, pz = point.x, point.y, point.z
-  local cx0, cx1, cz0, cz1 = UnitGrid.Span(Units.alive, px, pz, radius)
-  for cx = cx0, cx1 do
-    for cz = cz0, cz1 do
-      local cell, m = UnitGrid.Cell(cx, cz)
-      for i = 1, m do
-        local unit = cell[i]
-        if unit.alive and not unit.hidden and not (groundOnly and unit.air) then
-          local p = unit.position
-          local dx, dy, dz = p.x - px, p.y - py, p.z - pz
-          if dx * dx + dy * dy + dz * dz <= r2 then
-            n = n + 1
-            found[n] = unit
-          end
-        end
-      end
-    end
-  end
+  local n = near(Units.alive, point, radius, groundOnly, found)
   for i = n + 1, foundCount do found[i] = nil end
   foundCount = n
   return found
