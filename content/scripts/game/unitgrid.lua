@@ -2,26 +2,29 @@
 -- splash looks only at the cells its circle touches instead of at every unit.
 --
 -- The grid answers exactly as a scan of Units.alive would at the moment of the question. It is built
--- lazily by the first question after it went stale, from the set and the positions sampled into the
--- unit tables; game.units marks it stale whenever either changes: after the frame's sampling and
--- whenever a unit is sampled alone (a unit that spawns). Hits land during the host's projectile step,
--- after the script's update, and may spawn nothing but may kill: a unit taken out of play keeps its
--- cell until the next rebuild, so every question skips units whose alive flag is down (a unit is in
--- Units.alive exactly while its alive flag is up). A question about another set than the one built
--- from (a new battle) rebuilds too. Cells keep their arrays from frame to frame: once every cell in
--- use has been seen, a rebuild makes no table.
+-- lazily by the first question after it went stale, from the set and the positions and remains
+-- sampled into the unit tables; game.units marks it stale whenever those change: after the frame's
+-- sampling and whenever a unit is sampled alone (a unit that spawns). Hits land during the host's
+-- projectile step, after the script's update, and may kill: a unit taken out of play keeps its cell
+-- until the next build, so every question skips units whose alive flag is down (a unit is in
+-- Units.alive exactly while its alive flag is up); flags and health are read from the unit itself at
+-- the moment of the question. A question about another set than the one built from (a new battle)
+-- builds again. Cells keep their arrays from frame to frame: once every cell in use has been seen, a
+-- build makes no table.
 local UnitGrid = {}
 
-local SIZE = 4
-local floor = math.floor
--- Per cell key: its units and, beside them, the numbers a search tests first (x, z and remain as
--- sampled), so that a unit that is out of range or worse by the rule costs no lookup in its table.
-local cells, xs, zs, remains, counts = {}, {}, {}, {}, {}
+local SIZE = 2
+-- Per cell key, one flat array of four entries per unit: the unit, then its x, z and remain as
+-- sampled, so that a unit out of range or worse by the rule costs no lookup in its own table.
+local cells, counts = {}, {}
 local used, usedCount = {}, 0 -- keys filled by this build
 local stale, builtFrom = true, nil
+-- Builds are numbered; a cell whose entries this build has put in order of remain has its number
+-- in sortedIn.
+local build, sortedIn = 0, {}
 
--- Distinct for every cell within 32,768 cells (131 km) of the origin; beyond, two cells may share
--- arrays, which only adds units that the distance test then leaves out. (Best works it out inline.)
+-- Distinct for every cell within 32,768 cells of the origin (65 km); beyond, two cells may share an
+-- array, which only adds units that the distance test then leaves out. The searches work it out inline.
 local function key(cx, cz) return cx * 65536 + cz end
 
 function UnitGrid.MarkStale() stale = true end
@@ -32,22 +35,43 @@ local function rebuild(alive)
   for unit in pairs(alive) do
     local p = unit.position
     local x, z = p.x, p.z
-    local k = key(floor(x / SIZE), floor(z / SIZE))
+    local k = key(x // SIZE, z // SIZE)
     local n = counts[k] or 0
+    local cell = cells[k]
     if n == 0 then
       usedCount = usedCount + 1
       used[usedCount] = k
-      if not cells[k] then cells[k], xs[k], zs[k], remains[k] = {}, {}, {}, {} end
+      if not cell then
+        cell = {}
+        cells[k] = cell
+      end
     end
-    n = n + 1
-    cells[k][n], xs[k][n], zs[k][n], remains[k][n] = unit, x, z, unit.remain
-    counts[k] = n
+    cell[n * 4 + 1], cell[n * 4 + 2], cell[n * 4 + 3], cell[n * 4 + 4] = unit, x, z, unit.remain
+    counts[k] = n + 1
   end
   stale, builtFrom = false, alive
+  build = build + 1
 end
 
 local function refresh(alive)
   if stale or alive ~= builtFrom then rebuild(alive) end
+end
+
+-- Puts the entries of cell k in order of remain, lowest first: an insertion sort, as a cell holds a
+-- few units and is sorted at most once a build; stable, so ties keep the order they were found in.
+local function sortCell(k, n)
+  local c = cells[k]
+  for i = 2, n do
+    local b = i * 4
+    local u, x, z, r = c[b - 3], c[b - 2], c[b - 1], c[b]
+    local j = b - 4
+    while j > 0 and c[j] > r do
+      c[j + 1], c[j + 2], c[j + 3], c[j + 4] = c[j - 3], c[j - 2], c[j - 1], c[j]
+      j = j - 4
+    end
+    c[j + 1], c[j + 2], c[j + 3], c[j + 4] = u, x, z, r
+  end
+  sortedIn[k] = build
 end
 
 -- The target rules, by number: the unit nearest its lane's end (first), furthest from it (last),
@@ -55,47 +79,82 @@ end
 UnitGrid.FIRST, UnitGrid.LAST, UnitGrid.STRONGEST, UnitGrid.NEAREST = 1, 2, 3, 4
 local FIRST, LAST, STRONGEST = 1, 2, 3
 
--- The unit of alive within flat range r of (px, pz), not hidden, of a kind allowed (air units when
--- hitsAir, ground units when hitsGround), that rule likes best; on a tie, the first found. Only the
--- cells the circle touches are looked at, and a unit's own table only when it is in range and better
--- by the rule than the best so far.
-function UnitGrid.Best(alive, px, pz, r, rule, hitsAir, hitsGround)
-  refresh(alive)
+local function canAim(unit, hitsAir, hitsGround)
+  return unit.alive and not unit.hidden and ((unit.air and hitsAir) or (not unit.air and hitsGround))
+end
+
+-- The squared distance from (px, pz) to the nearest point of cell (cx, cz).
+local function cellD2(cx, cz, px, pz)
+  local x0, z0 = cx * SIZE, cz * SIZE
+  local ex = px < x0 and x0 - px or (px > x0 + SIZE and px - x0 - SIZE or 0)
+  local ez = pz < z0 and z0 - pz or (pz > z0 + SIZE and pz - z0 - SIZE or 0)
+  return ex * ex + ez * ez
+end
+
+-- Best by remain: sign -1 likes the least remain (first), 1 the most (last). Each cell is searched in
+-- order of remain from its best end, and only until the first unit it may aim at, or the first no
+-- better than the best so far.
+local function bestByRemain(px, pz, r, sign, hitsAir, hitsGround)
   local best, bestScore = nil, -math.huge
   local r2 = r * r
-  local cx0, cx1, cz0, cz1 = floor((px - r) / SIZE), floor((px + r) / SIZE), floor((pz - r) / SIZE), floor((pz + r) / SIZE)
-  for cx = cx0, cx1 do
-    -- How far the circle's centre lies from this column of cells, along x.
-    local x0 = cx * SIZE
-    local ex = px < x0 and x0 - px or (px > x0 + SIZE and px - x0 - SIZE or 0)
+  local cz0, cz1 = (pz - r) // SIZE, (pz + r) // SIZE
+  for cx = (px - r) // SIZE, (px + r) // SIZE do
     for cz = cz0, cz1 do
       local k = cx * 65536 + cz
       local n = counts[k]
-      local z0 = cz * SIZE
-      local ez = pz < z0 and z0 - pz or (pz > z0 + SIZE and pz - z0 - SIZE or 0)
-      if n and n > 0 and ex * ex + ez * ez <= r2 then
-        local units, cxs, czs, crs = cells[k], xs[k], zs[k], remains[k]
-        for i = 1, n do
-          local dx, dz = cxs[i] - px, czs[i] - pz
-          local d2 = dx * dx + dz * dz
-          if d2 <= r2 then
-            local score
-            if rule == FIRST then score = -crs[i]
-            elseif rule == LAST then score = crs[i]
-            elseif rule == STRONGEST then score = units[i].hp
-            else score = -d2 end
-            if score > bestScore then
-              local unit = units[i]
-              if unit.alive and not unit.hidden and ((unit.air and hitsAir) or (not unit.air and hitsGround)) then
-                best, bestScore = unit, score
-              end
-            end
+      if n and n > 0 and cellD2(cx, cz, px, pz) <= r2 then
+        if sortedIn[k] ~= build then sortCell(k, n) end
+        local c = cells[k]
+        local from, to, step = 1, n * 4 - 3, 4
+        if sign > 0 then from, to, step = to, 1, -4 end
+        for i = from, to, step do
+          local score = sign * c[i + 3]
+          if score <= bestScore then break end
+          local dx, dz = c[i + 1] - px, c[i + 2] - pz
+          if dx * dx + dz * dz <= r2 and canAim(c[i], hitsAir, hitsGround) then
+            best, bestScore = c[i], score
+            break
           end
         end
       end
     end
   end
   return best
+end
+
+-- Best by health (strongest) or by nearness (nearest): every unit in range is looked at, its own
+-- table only when it is better than the best so far (or for its health).
+local function bestByScan(px, pz, r, strongest, hitsAir, hitsGround)
+  local best, bestScore = nil, -math.huge
+  local r2 = r * r
+  local cz0, cz1 = (pz - r) // SIZE, (pz + r) // SIZE
+  for cx = (px - r) // SIZE, (px + r) // SIZE do
+    for cz = cz0, cz1 do
+      local k = cx * 65536 + cz
+      local n = counts[k]
+      if n and n > 0 and cellD2(cx, cz, px, pz) <= r2 then
+        local c = cells[k]
+        for i = 1, n * 4 - 3, 4 do
+          local dx, dz = c[i + 1] - px, c[i + 2] - pz
+          local d2 = dx * dx + dz * dz
+          if d2 <= r2 then
+            local score = strongest and c[i].hp or -d2
+            if score > bestScore and canAim(c[i], hitsAir, hitsGround) then best, bestScore = c[i], score end
+          end
+        end
+      end
+    end
+  end
+  return best
+end
+
+-- The unit of alive within flat range r of (px, pz), not hidden, of a kind allowed (air units when
+-- hitsAir, ground units when hitsGround), that rule likes best; on a tie, one of the best.
+function UnitGrid.Best(alive, px, pz, r, rule, hitsAir, hitsGround)
+  refresh(alive)
+  if rule == FIRST then return bestByRemain(px, pz, r, -1, hitsAir, hitsGround) end
+  if rule == LAST then return bestByRemain(px, pz, r, 1, hitsAir, hitsGround) end
+  return bestByScan(px, pz, r, rule == STRONGEST, hitsAir, hitsGround)
 end
 
 -- Fills out with every unit of alive within radius r of point (ground units only when groundOnly),
@@ -105,12 +164,12 @@ function UnitGrid.Near(alive, point, r, groundOnly, out)
   local n = 0
   local r2 = r * r
   local px, py, pz = point.x, point.y, point.z
-  for cx = floor((px - r) / SIZE), floor((px + r) / SIZE) do
-    for cz = floor((pz - r) / SIZE), floor((pz + r) / SIZE) do
+  for cx = (px - r) // SIZE, (px + r) // SIZE do
+    for cz = (pz - r) // SIZE, (pz + r) // SIZE do
       local k = key(cx, cz)
-      local units = cells[k]
-      for i = 1, counts[k] or 0 do
-        local unit = units[i]
+      local c = cells[k]
+      for i = 1, (counts[k] or 0) * 4 - 3, 4 do
+        local unit = c[i]
         if unit.alive and not unit.hidden and not (groundOnly and unit.air) then
           local p = unit.position
           local dx, dy, dz = p.x - px, p.y - py, p.z - pz
