@@ -119,9 +119,19 @@ end
 function T.test_targets_and_splashes_are_what_a_full_scan_gives_while_stand_in_units_churn()
   Fixture.Battle(0)
   local rand = random(12345)
+  -- Crowds: half the units throng two spots, each in the middle of a grid cell, so that some cells
+  -- hold dozens of units and others a few; the first eight towers stand near them.
+  local spots = { V3(-9, 0, 5), V3(13, 0, -7) }
+  local function place(unit)
+    local s = unit.spot
+    unit.position.x, unit.position.z = s.x + rand(-0.5, 0.5), s.z + rand(-0.5, 0.5)
+  end
   local towers = {}
   for i = 1, 24 do
-    towers[i] = tower(Config.towerOrder[i % #Config.towerOrder + 1], rand(-30, 30), rand(-20, 20))
+    local spot = spots[i % 2 + 1]
+    local x, z = rand(-30, 30), rand(-20, 20)
+    if i <= 8 then x, z = spot.x + rand(-4, 4), spot.z + rand(-4, 4) end
+    towers[i] = tower(Config.towerOrder[i % #Config.towerOrder + 1], x, z)
     towers[i].mode = (i // #Config.towerOrder) % #Config.targeting + 1 -- every rule with every kind
   end
   Towers.list = towers
@@ -130,8 +140,13 @@ function T.test_targets_and_splashes_are_what_a_full_scan_gives_while_stand_in_u
   local function make()
     made = made + 1
     local far = rand(0, 1) < 0.1 and 500 or 0
-    Units.alive[{ name = "u" .. made, alive = true, air = rand(0, 1) < 0.3, remain = rand(0, 100), hp = rand(1, 500),
-      position = V3(rand(-35, 35) + far, rand(0, 3), rand(-25, 25) - far) }] = true
+    local unit = { name = "u" .. made, alive = true, air = rand(0, 1) < 0.3, remain = rand(0, 100), hp = rand(1, 500),
+      position = V3(rand(-35, 35) + far, rand(0, 3), rand(-25, 25) - far) }
+    if rand(0, 1) < 0.5 then
+      unit.spot = spots[made % 2 + 1]
+      place(unit)
+    end
+    Units.alive[unit] = true
   end
   local function kill(share)
     for unit in pairs(Units.alive) do
@@ -148,10 +163,11 @@ function T.test_targets_and_splashes_are_what_a_full_scan_gives_while_stand_in_u
     -- Some units die, some are made (new tables, so no identity survives), the rest walk on, some
     -- across cell borders and some far outside the field, some in small steps that keep a tower's
     -- target in range and some in leaps that take it out.
-    kill(0.1)
+    kill(0.03)
     for unit in pairs(Units.alive) do
       local p, step = unit.position, rand(0, 1) < 0.7 and 0.3 or 3
       p.x, p.z = p.x + rand(-step, step), p.z + rand(-step, step)
+      if unit.spot then place(unit) end
       unit.remain = unit.remain - rand(0, 1)
       unit.hp = unit.hp - rand(0, 2)
       unit.hidden = rand(0, 1) < 0.05
@@ -161,7 +177,7 @@ function T.test_targets_and_splashes_are_what_a_full_scan_gives_while_stand_in_u
     updateTowers(towers, rand, "in frame " .. frame)
     splashes("frame " .. frame)
     -- Hits kill during the host's step, after the sampling: later splashes must not find the dead.
-    kill(0.2)
+    kill(0.03)
     splashes("frame " .. frame .. " after kills")
   end
 end

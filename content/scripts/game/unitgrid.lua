@@ -57,8 +57,10 @@ local function refresh(alive)
   if stale or alive ~= builtFrom then rebuild(alive) end
 end
 
--- Puts the entries of cell k in order of remain, lowest first: an insertion sort, as a cell holds a
--- few units and is sorted at most once a build; stable, so ties keep the order they were found in.
+-- Puts the entries of cell k in order of remain, lowest first: an insertion sort, for cells of at most
+-- SORTED units (it is stable, so ties keep the order they were found in). A crowded cell is searched
+-- entry by entry instead, since its sort would cost more than every search of it in a build.
+local SORTED = 24
 local function sortCell(k, n)
   local c = cells[k]
   for i = 2, n do
@@ -91,9 +93,9 @@ local function cellD2(cx, cz, px, pz)
   return ex * ex + ez * ez
 end
 
--- Best by remain: sign -1 likes the least remain (first), 1 the most (last). Each cell is searched in
--- order of remain from its best end, and only until the first unit it may aim at, or the first no
--- better than the best so far.
+-- Best by remain: sign -1 likes the least remain (first), 1 the most (last). Each cell of up to SORTED
+-- units is searched in order of remain from its best end, and only until the first unit it may aim
+-- at, or the first no better than the best so far; a crowded one entry by entry.
 local function bestByRemain(px, pz, r, sign, hitsAir, hitsGround)
   local best, bestScore = nil, -math.huge
   local r2 = r * r
@@ -103,17 +105,27 @@ local function bestByRemain(px, pz, r, sign, hitsAir, hitsGround)
       local k = cx * 65536 + cz
       local n = counts[k]
       if n and n > 0 and cellD2(cx, cz, px, pz) <= r2 then
-        if sortedIn[k] ~= build then sortCell(k, n) end
         local c = cells[k]
-        local from, to, step = 1, n * 4 - 3, 4
-        if sign > 0 then from, to, step = to, 1, -4 end
-        for i = from, to, step do
-          local score = sign * c[i + 3]
-          if score <= bestScore then break end
-          local dx, dz = c[i + 1] - px, c[i + 2] - pz
-          if dx * dx + dz * dz <= r2 and canAim(c[i], hitsAir, hitsGround) then
-            best, bestScore = c[i], score
-            break
+        if n <= SORTED then
+          if sortedIn[k] ~= build then sortCell(k, n) end
+          local from, to, step = 1, n * 4 - 3, 4
+          if sign > 0 then from, to, step = to, 1, -4 end
+          for i = from, to, step do
+            local score = sign * c[i + 3]
+            if score <= bestScore then break end
+            local dx, dz = c[i + 1] - px, c[i + 2] - pz
+            if dx * dx + dz * dz <= r2 and canAim(c[i], hitsAir, hitsGround) then
+              best, bestScore = c[i], score
+              break
+            end
+          end
+        else
+          for i = 1, n * 4 - 3, 4 do
+            local score = sign * c[i + 3]
+            if score > bestScore then
+              local dx, dz = c[i + 1] - px, c[i + 2] - pz
+              if dx * dx + dz * dz <= r2 and canAim(c[i], hitsAir, hitsGround) then best, bestScore = c[i], score end
+            end
           end
         end
       end
