@@ -8,6 +8,6 @@ internal static class DesktopExtras
     public static void Install(World world, IAudioOutput output)
     {
         AudioOutput.Current = output;
-        if (output is RaylibAudioOutput device) world.InputEvents += device.TendVoices;
+        if (output is RaylibAudioOutput device) world.FrameStart += device.TendVoices;
     }
 }

@@ -5,7 +5,7 @@ namespace Tollmire;
 /// <summary>
 /// Sets the phone-side stand-ins up for this run of the player, before the first scene opens. A headless
 /// or fixed-step run is stepped, not timed: the stand-ins follow frame time so that runs repeat exactly
-/// (<see cref="Tollmire.Host.PhoneSideDriver"/>), and since
+/// (<see cref="Tollmire.Host.Device.PhoneSideDriver"/>), and since
 /// nobody can press an ad's close button, a finished ad closes by itself. A window run copies to the
 /// desktop clipboard. Then "standins.json" in the data folder, when there is one, sets the ads' timing
 /// and failures, the gallery's answer and the phone clock's start (<see cref="StandInSettings"/>).

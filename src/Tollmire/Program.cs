@@ -18,7 +18,7 @@ if (!options.Headless && !WindowPlayer.HasDisplay())
 }
 
 // A test run never touches the player's own data: without --data it gets a fresh folder, removed afterwards.
-string? testData = options.Test != null && options.Data == null ? Tollmire.Host.ScriptTestRunner.MakeTemporaryDataFolder() : null;
+string? testData = options.Test != null && options.Data == null ? Tollmire.Host.Script.Dev.ScriptTestRunner.MakeTemporaryDataFolder() : null;
 if ((options.Data ?? testData) is { } data)
 {
     Folders.Data = Path.GetFullPath(data);
@@ -29,7 +29,7 @@ if (options.Package != null) Folders.Package = Path.GetFullPath(options.Package)
 if (options.Resources != null) Folders.Resources = Path.GetFullPath(options.Resources);
 
 if (options.ScriptTimeout is { } scriptTimeout) Tollmire.Script.ScriptWatchdog.DefaultLimit = scriptTimeout;
-if (options.TestTimeout is { } testTimeout) Tollmire.Host.ScriptTestRunner.DefaultCaseTimeout = testTimeout;
+if (options.TestTimeout is { } testTimeout) Tollmire.Host.Script.Dev.ScriptTestRunner.DefaultCaseTimeout = testTimeout;
 
 // One player per data folder: a second one would write over the first one's files.
 var owner = DataFolderOwner.Claim(Folders.Data, out bool taken, out string? claimProblem);
@@ -50,7 +50,7 @@ bool restart = false;
 int exitCode = Play(options, args, testData != null, () => restart = true);
 // The next player may only claim the folder once this one has given it up.
 owner?.Dispose();
-if (testData != null) Tollmire.Host.ScriptTestRunner.RemoveTemporaryDataFolder(testData);
+if (testData != null) Tollmire.Host.Script.Dev.ScriptTestRunner.RemoveTemporaryDataFolder(testData);
 if (restart) StartAgain(args);
 return exitCode;
 
@@ -64,20 +64,20 @@ static int Play(PlayerOptions options, string[] args, bool testData, Action rest
     // The phone side's restart: this player quits, then a new one starts with the same flags.
     Tollmire.Platform.AndroidStandIns.Native.RestartRequested += () => { restartAsked(); world.RequestQuit(); };
     // A boot that cannot reach the scripts shows why in the window; headless there is nothing to look at.
-    if (options.Headless) Tollmire.Host.Game.BootFailed += _ => world.RequestQuit();
+    if (options.Headless) Tollmire.Host.Boot.Game.BootFailed += _ => world.RequestQuit();
 
     try
     {
-        if (options.Test != null) return new Tollmire.Host.ScriptTestRunner(options.Test, options.Scripts) { DataIsTemporary = testData }.Run(world, Console.Out);
+        if (options.Test != null) return new Tollmire.Host.Script.Dev.ScriptTestRunner(options.Test, options.Scripts) { DataIsTemporary = testData }.Run(world, Console.Out);
         using var fpsLog = options.FpsLog != null ? new Tollmire.Engine.Diagnostics.FrameRateLog(world, options.FpsLog) : null;
         var console = new Tollmire.Engine.Diagnostics.DevConsole();
-        Tollmire.Host.ScriptDevTools.Install(options.Watch, console);
+        Tollmire.Host.Script.Dev.ScriptDevTools.Install(options.Watch, console);
         if (options.Console)
             ConsoleInput.Start(world, console, Console.In, Console.Out,
-                scriptsComing: () => !options.Demo && !options.UiDemo && Tollmire.Host.Game.BootFailure == null, quitAtEnd: options.Headless);
+                scriptsComing: () => !options.Demo && !options.UiDemo && Tollmire.Host.Boot.Game.BootFailure == null, quitAtEnd: options.Headless);
         if (options.UiDemo) UiDemoScene.Build();
         else if (options.Demo) DemoScene.Build();
-        else Tollmire.Host.HostStart.OpenFirstScene();
+        else Tollmire.Host.Boot.HostStart.OpenFirstScene();
         if (options.Headless)
         {
             // A console is typed at in real time: its frames keep to the clock instead of racing.
@@ -94,7 +94,7 @@ static int Play(PlayerOptions options, string[] args, bool testData, Action rest
             player.Run(options.Frames, options.Screenshot);
         }
         // A script's os.exit asks for its code; otherwise a boot that could not reach the scripts is 3.
-        return world.ExitCode ?? (Tollmire.Host.Game.BootFailure == null ? 0 : 3);
+        return world.ExitCode ?? (Tollmire.Host.Boot.Game.BootFailure == null ? 0 : 3);
     }
     catch (Exception e)
     {

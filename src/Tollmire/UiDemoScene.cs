@@ -4,7 +4,8 @@ using Tollmire.Engine.Assets;
 using Tollmire.Engine.Logging;
 using Tollmire.Engine.Rendering;
 using Tollmire.Engine.UI;
-using Tollmire.Host;
+using Tollmire.Host.Boot;
+using Tollmire.Host.UI;
 using Tollmire.Tween;
 
 namespace Tollmire;

@@ -1,6 +1,6 @@
 using Tollmire.Engine;
 using Tollmire.Engine.Logging;
-using Tollmire.Host;
+using Tollmire.Host.Boot;
 
 namespace Tollmire.EndToEnd.Tests;
 

@@ -258,7 +258,7 @@ public sealed class ContentUpdateTests(ContentUpdateTests.Versions versions, ITe
             Replace(Path.Combine(v2, "bundles", "battle", "towers", "gun.template"), "\"name\": \"Gun Tower\"", "\"name\": \"Gun Tower Mk2\"");
             File.WriteAllBytes(Path.Combine(v2, "bundles", "ui", "ui", "banner.png"), PngWriter.EncodeRgb(16, 4, new byte[16 * 4 * 3]));
             File.WriteAllBytes(Path.Combine(v2, "scripts", "twin.lua"), Md5Twins.File(TwinTail));
-            TwinFile = Host.Game.ScriptFileName("twin");
+            TwinFile = Host.Boot.Game.ScriptFileName("twin");
             string update = Path.Combine(root_, "update-2");
             var summary = ContentBuilder.WriteUpdate(v2, v1Build_, update, version: null, key, out int version);
             Assert.Equal(2, version);

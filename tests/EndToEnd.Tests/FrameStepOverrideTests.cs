@@ -19,7 +19,7 @@ public sealed class FrameStepOverrideTests
     [Fact]
     public void NoComponentKindCallsTheBaseFrameOrLateStep()
     {
-        var assemblies = new[] { typeof(Component), typeof(Host.Game), typeof(Engine.Desktop.WindowPlayer), typeof(PlayerOptions) }
+        var assemblies = new[] { typeof(Component), typeof(Host.Boot.Game), typeof(Engine.Desktop.WindowPlayer), typeof(PlayerOptions) }
             .Select(t => t.Assembly)
             .Concat(AppDomain.CurrentDomain.GetAssemblies().Where(a => a.GetName().Name?.StartsWith("Tollmire", StringComparison.Ordinal) == true))
             .Distinct().ToList();

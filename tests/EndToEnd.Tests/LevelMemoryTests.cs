@@ -1,7 +1,9 @@
 using Tollmire.Engine;
 using Tollmire.Engine.Assets;
 using Tollmire.Engine.Logging;
-using Tollmire.Host;
+using Tollmire.Host.Audio;
+using Tollmire.Host.Boot;
+using Tollmire.Host.Resources;
 using Tollmire.Script;
 using Xunit.Abstractions;
 

@@ -2,7 +2,8 @@ using System.Numerics;
 using Tollmire.Engine;
 using Tollmire.Engine.Logging;
 using Tollmire.Engine.Rendering;
-using Tollmire.Host;
+using Tollmire.Host.Boot;
+using Tollmire.Host.Device;
 using Tollmire.Platform;
 
 // These tests set the process-wide folders, worlds and phone stand-ins: one at a time.

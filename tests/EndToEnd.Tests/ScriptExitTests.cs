@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Tollmire.Host;
+using Tollmire.Host.Boot;
 
 namespace Tollmire.EndToEnd.Tests;
 

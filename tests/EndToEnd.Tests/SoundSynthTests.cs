@@ -1,5 +1,5 @@
-using Tollmire.Host;
 using Tollmire.Engine.Assets;
+using Tollmire.Host.Resources;
 
 namespace Tollmire.EndToEnd.Tests;
 

@@ -1,4 +1,4 @@
-using Tollmire.Host;
+using Tollmire.Host.Boot;
 
 namespace Tollmire.EndToEnd.Tests;
 

@@ -69,6 +69,7 @@ public class LifecycleTests
 
     [Theory]
     [InlineData("posted action", true)]
+    [InlineData("start of the frame", true)]
     [InlineData("input step", true)]
     [InlineData("first activation", true)] // activations that queue more run in the same step
     [InlineData("late step", false)]
@@ -78,6 +79,7 @@ public class LifecycleTests
         var obj = new SceneObject("a");
         void AddB() => obj.AddComponent(new Recorder { Label = "b" });
         if (step == "posted action") world.Post(AddB);
+        if (step == "start of the frame") world.FrameStart += () => { if (Recorder.Events.Count == 0) AddB(); };
         if (step == "input step") world.InputEvents += () => { if (Recorder.Events.Count == 0) AddB(); };
         obj.AddComponent(new StepAdder(step));
 

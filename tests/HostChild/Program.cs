@@ -1,6 +1,7 @@
 using Tollmire.Engine;
 using Tollmire.Engine.Logging;
-using Tollmire.Host;
+using Tollmire.Host.Boot;
+using Tollmire.Host.Util;
 
 // A child process for the tests that run two players on one data folder, or kill a player in the
 // middle of a write: each mode runs one host operation on the given data folder as a player would,

@@ -1,7 +1,9 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
 using Tollmire.Engine;
-using Tollmire.Host;
+using Tollmire.Host.Boot;
+using Tollmire.Host.Resources;
+using Tollmire.Host.Util;
 
 namespace Tollmire.ContentBuild;
 

@@ -1,5 +1,5 @@
 using System.Security.Cryptography;
-using Tollmire.Host;
+using Tollmire.Host.Resources;
 
 namespace Tollmire.ContentBuild;
 

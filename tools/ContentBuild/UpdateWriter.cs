@@ -1,7 +1,8 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
 using Tollmire.Engine;
-using Tollmire.Host;
+using Tollmire.Host.Resources;
+using Tollmire.Host.Util;
 
 namespace Tollmire.ContentBuild;
 

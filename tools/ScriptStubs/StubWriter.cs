@@ -2,7 +2,10 @@ using System.Numerics;
 using System.Text;
 using Tollmire.Engine;
 using Tollmire.Engine.Logging;
-using Tollmire.Host;
+using Tollmire.Host.Boot;
+using Tollmire.Host.Script;
+using Tollmire.Host.Script.Custom;
+using Tollmire.Host.Script.Engine;
 using Tollmire.Script;
 using Tollmire.Script.Binding.Catalog;
 using Tollmire.Script.Delegates;
@@ -55,7 +58,7 @@ public sealed class StubWriter
     public static IReadOnlyList<KindNames> HostKinds { get; } =
     [
         new("kind", typeof(Component), ComponentKinds.Names),
-        new("type", typeof(Engine.Assets.Asset), [.. XRes.ScriptAssetTypes.Select(a => (a.Name, a.Type))]),
+        new("type", typeof(Engine.Assets.Asset), [.. XResBindings.ScriptAssetTypes.Select(a => (a.Name, a.Type))]),
     ];
 
     /// <param name="valueMembers">The value types' Lua members: parameter names for functions, null for other values.</param>

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Tollmire.Engine;
 using Tollmire.Engine.Particles;
-using Tollmire.Host;
+using Tollmire.Host.Audio;
+using Tollmire.Host.Battle;
 
 namespace Tollmire.Bench;
 

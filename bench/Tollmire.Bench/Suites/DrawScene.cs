@@ -2,7 +2,10 @@ using System.Numerics;
 using Tollmire.ContentBuild;
 using Tollmire.Engine;
 using Tollmire.Engine.Assets;
-using Tollmire.Host;
+using Tollmire.Host.Audio;
+using Tollmire.Host.Battle;
+using Tollmire.Host.Boot;
+using Tollmire.Host.Resources;
 
 namespace Tollmire.Bench;
 

@@ -5,7 +5,8 @@ using Tollmire.Engine;
 using Tollmire.Engine.Desktop;
 using Tollmire.Engine.Desktop.Overlays;
 using Tollmire.Engine.Logging;
-using Tollmire.Host;
+using Tollmire.Host.Boot;
+using Tollmire.Host.Script.Dev;
 using static Raylib_cs.Raylib;
 
 namespace Tollmire.Bench;

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using Tollmire.Engine;
 using Tollmire.Engine.Logging;
-using Tollmire.Host;
+using Tollmire.Host.Resources;
 
 namespace Tollmire.Bench;
 

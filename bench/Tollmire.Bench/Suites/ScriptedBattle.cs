@@ -3,7 +3,9 @@ using KeraLua;
 using Tollmire.ContentBuild;
 using Tollmire.Engine;
 using Tollmire.Engine.Logging;
-using Tollmire.Host;
+using Tollmire.Host.Audio;
+using Tollmire.Host.Battle;
+using Tollmire.Host.Boot;
 using Tollmire.Script;
 
 namespace Tollmire.Bench;

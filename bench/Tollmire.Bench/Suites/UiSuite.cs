@@ -2,7 +2,7 @@ using System.Numerics;
 using Tollmire.Engine;
 using Tollmire.Engine.Rendering;
 using Tollmire.Engine.UI;
-using Tollmire.Host;
+using Tollmire.Host.UI;
 
 namespace Tollmire.Bench;
 

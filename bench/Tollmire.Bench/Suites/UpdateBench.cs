@@ -35,7 +35,7 @@ public static partial class UpdateBench
             var (privatePath, publicPath) = UpdateKeys.NewPair(Path.Combine(root, "keys"));
             using var key = UpdateKeys.ReadPrivateKey(privatePath);
             Directory.CreateDirectory(Path.Combine(content, "package"));
-            File.Copy(publicPath, Path.Combine(content, "package", Host.UpdateSignature.PublicKeyFile));
+            File.Copy(publicPath, Path.Combine(content, "package", Host.Resources.UpdateSignature.PublicKeyFile));
             string v1 = Path.Combine(root, "build-1");
             new ContentBuilder(content, v1).Build();
             string v2 = Path.Combine(root, "content-2");

@@ -33,7 +33,7 @@ public sealed class BundleRequest : PendingOperation
 
 /// <summary>
 /// Reads files off the main thread and completes on it. Work started in one frame is completed at the
-/// start of a later frame (the input step), never in the frame that started it. That frame waits for
+/// start of a later frame (<see cref="World.FrameStart"/>), never in the frame that started it. That frame waits for
 /// due work at most <see cref="LoadPacing.FrameWaitMilliseconds"/>: by default until it is done, so a
 /// load takes exactly one frame and stepping a world stays deterministic; with a budget, work still
 /// running is completed in a later frame. Completions run in start order among the work that is done.
@@ -68,7 +68,7 @@ internal static class BackgroundWork
         var pending = pending_.GetValue(world, static w =>
         {
             var p = new Pending();
-            w.InputEvents += () => FinishDue(w, p);
+            w.FrameStart += () => FinishDue(w, p);
             return p;
         });
         pending.Jobs.Add(new Job(world.FrameCount, task, () => complete(result, error)));

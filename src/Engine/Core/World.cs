@@ -4,11 +4,11 @@ using Tollmire.Engine.Logging;
 namespace Tollmire.Engine;
 
 /// <summary>
-/// The scene graph and its frame loop. One frame, in this order: main-thread posts and input events;
-/// first activation of components that became active; per-frame steps (the motion pass of steps apart
-/// first); frame tasks whose wait is over; late steps (the pose and effects passes first); drawing;
-/// end-of-frame waits; deferred destroys. Headless and deterministic, on any number of cores
-/// (<see cref="IStepApart"/>): a player calls <see cref="Step"/> with the time step it chooses.
+/// The scene graph and its frame loop. One frame, in this order: main-thread posts; the start-of-frame
+/// upkeep; input events; first activation of components that became active; per-frame steps (the
+/// motion pass of steps apart first); frame tasks whose wait is over; late steps (the pose and effects
+/// passes first); drawing; end-of-frame waits; deferred destroys. Headless and deterministic, on any
+/// number of cores (<see cref="IStepApart"/>): a player calls <see cref="Step"/> with the time step it chooses.
 /// </summary>
 public sealed class World
 {
@@ -90,6 +90,13 @@ public sealed class World
         set => parallelism_ = Math.Clamp(value, 1, StepWorkers.MaxThreads);
     }
 
+    /// <summary>
+    /// Raised at the start of each frame, after the posted actions and before the input step: the upkeep
+    /// that the frame's steps build on and that is no input (finished worker reads, hot reload, the audio
+    /// device's voices, the phone side's hand-over).
+    /// </summary>
+    public event Action? FrameStart;
+
     /// <summary>Raised at the input step of each frame; the window backend and the UI event system feed input here.</summary>
     public event Action? InputEvents;
 
@@ -123,6 +130,7 @@ public sealed class World
         GameTime += Delta;
 
         RunPosted();
+        FrameStart?.Invoke();
         InputEvents?.Invoke();
         RunFirstActivations();
         motion_.Run(this, parallelism_);

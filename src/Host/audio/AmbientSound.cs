@@ -2,7 +2,7 @@ using Tollmire.Engine;
 using Tollmire.Engine.Assets;
 using Tollmire.Engine.Audio;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Audio;
 
 /// <summary>
 /// Plays random clips from <see cref="sounds"/>, each once more than <see cref="interval"/> seconds of

@@ -1,7 +1,7 @@
 using Tollmire.Engine;
 using Tollmire.Engine.Audio;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Audio;
 
 /// <summary>
 /// The playback object of one play: sets up an audio source from its config, plays it once or in a loop,

@@ -1,6 +1,6 @@
 using Tollmire.Engine.Assets;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Audio;
 
 /// <summary>One sound: its clip, whether it loops, and its volume class. Authored data.</summary>
 public sealed class AudioConfig : Asset

@@ -1,7 +1,8 @@
 using Tollmire.Engine;
 using Tollmire.Engine.Logging;
+using Tollmire.Host.Battle;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Audio;
 
 /// <summary>
 /// Plays the game's registered sounds by define name or id. Each play loads the sound's config and puts an

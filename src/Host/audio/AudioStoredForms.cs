@@ -2,7 +2,7 @@ using System.Text.Json;
 using Tollmire.Engine.Assets;
 using static Tollmire.Engine.Assets.AssetReadContext;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Audio;
 
 /// <summary>Stored forms of the sound configuration (".asset" files) and the sound components.</summary>
 internal static class AudioStoredForms

@@ -1,7 +1,7 @@
 using Tollmire.Engine;
 using Tollmire.Engine.UI;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Audio;
 
 /// <summary>
 /// Plays a registered sound by define name when its control is pressed or toggled, or each time it is

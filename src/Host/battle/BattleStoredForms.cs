@@ -2,9 +2,10 @@ using System.Numerics;
 using System.Text.Json;
 using Tollmire.Engine;
 using Tollmire.Engine.Assets;
+using Tollmire.Host.Audio;
 using static Tollmire.Engine.Assets.AssetReadContext;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Battle;
 
 /// <summary>
 /// Stored forms of the battle configurations (".asset" files) and components (in templates and scenes).

@@ -2,8 +2,9 @@ using System.Numerics;
 using Tollmire.Engine;
 using Tollmire.Engine.Logging;
 using Tollmire.Engine.Rendering;
+using Tollmire.Host.Audio;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Battle;
 
 /// <summary>
 /// Flies one shot and reports the hit. The kind of flight follows from the shot and its config: straight

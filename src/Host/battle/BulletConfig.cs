@@ -1,7 +1,8 @@
 using Tollmire.Engine;
 using Tollmire.Engine.Assets;
+using Tollmire.Host.Audio;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Battle;
 
 /// <summary>
 /// A kind of projectile: its muzzle, flight and impact effect templates and their sounds, all optional.

@@ -1,4 +1,4 @@
-namespace Tollmire.Host;
+namespace Tollmire.Host.Battle;
 
 /// <summary>
 /// The parameters of one shot, made by scripts and shared by reference: arc and timed straight shots

@@ -1,8 +1,10 @@
 using System.Collections;
 using Tollmire.Engine;
 using Tollmire.Engine.Assets;
+using Tollmire.Host.Boot;
+using Tollmire.Host.Resources;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Battle;
 
 /// <summary>
 /// The asynchronous asset loads of the effect and projectile pools and of the audio manager: the

@@ -4,8 +4,9 @@ using Tollmire.Engine.Audio;
 using Tollmire.Engine.Logging;
 using Tollmire.Engine.Particles;
 using Tollmire.Engine.Rendering;
+using Tollmire.Host.Audio;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Battle;
 
 /// <summary>
 /// Drives one visual effect: the particle emitters of its object and active children, and an optional

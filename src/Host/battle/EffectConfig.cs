@@ -1,7 +1,8 @@
 using Tollmire.Engine;
 using Tollmire.Engine.Assets;
+using Tollmire.Host.Audio;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Battle;
 
 /// <summary>What the effect pool makes effects from: the template to clone, the sound, the time mode and a sorting offset.</summary>
 public sealed class EffectConfig : Asset

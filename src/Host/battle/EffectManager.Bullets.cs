@@ -1,8 +1,9 @@
 using System.Numerics;
 using Tollmire.Engine;
 using Tollmire.Engine.Logging;
+using Tollmire.Host.Boot;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Battle;
 
 public sealed partial class EffectManager
 {

@@ -1,7 +1,7 @@
 using Tollmire.Engine;
 using Tollmire.Engine.Assets;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Battle;
 
 public sealed partial class EffectManager
 {

@@ -3,7 +3,7 @@ using Tollmire.Engine;
 using Tollmire.Engine.Assets;
 using Tollmire.Engine.Logging;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Battle;
 
 public sealed partial class EffectManager
 {

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Tollmire.Engine;
 using Tollmire.Engine.Logging;
+using Tollmire.Host.Boot;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Battle;
 
 /// <summary>
 /// Makes, hands out, takes back and reuses effects and projectiles, so that a battle full of shots does not

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tollmire.Engine;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Battle;
 
 /// <summary>
 /// Walks a unit along one lane of a map at a constant speed, turning smoothly towards each next point,

@@ -2,7 +2,7 @@ using System.Numerics;
 using Tollmire.Engine;
 using Tollmire.Engine.Assets;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Battle;
 
 /// <summary>
 /// One battle map: its scene, the two foundation templates, the three lanes units walk (first point = entry)

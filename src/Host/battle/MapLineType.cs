@@ -1,4 +1,4 @@
-namespace Tollmire.Host;
+namespace Tollmire.Host.Battle;
 
 /// <summary>The lanes of a map.</summary>
 public enum MapLineType

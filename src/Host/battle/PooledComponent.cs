@@ -1,6 +1,6 @@
 using Tollmire.Engine;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Battle;
 
 /// <summary>
 /// What the effect manager's pools keep on each instance they hand out: effects and projectiles.

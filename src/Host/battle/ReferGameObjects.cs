@@ -1,6 +1,6 @@
 using Tollmire.Engine;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Battle;
 
 /// <summary>
 /// Names for the parts of a template (child objects, components, assets), so scripts reach them by name,

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Battle;
 
 /// <summary>Bounded turning and moving, shared by the walking units, the turrets and the projectiles.</summary>
 internal static class Steering

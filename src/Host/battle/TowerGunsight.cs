@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tollmire.Engine;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Battle;
 
 /// <summary>
 /// Turns a tower's gun or head towards its target at a bounded rate, with the vertical part of the aim

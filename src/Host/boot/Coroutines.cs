@@ -1,7 +1,7 @@
 using System.Collections;
 using Tollmire.Engine;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Boot;
 
 /// <summary>
 /// Frame tasks for host code that is not itself a component (resource loads, pools, web requests).

@@ -1,7 +1,10 @@
 using Tollmire.Engine;
+using Tollmire.Host.Audio;
+using Tollmire.Host.Battle;
+using Tollmire.Host.Script;
 using Tollmire.Script;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Boot;
 
 /// <summary>The boot steps that reach parts built elsewhere: the script engine, the effect pool and the audio manager.</summary>
 public sealed partial class Game

@@ -1,8 +1,12 @@
 using Tollmire.Engine;
 using Tollmire.Engine.Assets;
 using Tollmire.Engine.Logging;
+using Tollmire.Host.Audio;
+using Tollmire.Host.Battle;
+using Tollmire.Host.Resources;
+using Tollmire.Host.UI;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Boot;
 
 /// <summary>Starting the scripts again in the running process, on the content the index names now.</summary>
 public sealed partial class Game

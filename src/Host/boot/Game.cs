@@ -1,7 +1,10 @@
 using Tollmire.Engine;
 using Tollmire.Engine.Logging;
+using Tollmire.Host.Device;
+using Tollmire.Host.Resources;
+using Tollmire.Host.Util;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Boot;
 
 /// <summary>
 /// The boot component. On its first activation it runs the boot sequence once: preferences, SDKs,

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Boot;
 
 /// <summary>The process-wide version record made from <see cref="GameVersion.code"/>.</summary>
 public static class GameConfig

@@ -2,8 +2,9 @@ using Tollmire.Engine;
 using Tollmire.Engine.Assets;
 using System.Text.Json;
 using Tollmire.Engine.Logging;
+using Tollmire.Host.Resources;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Boot;
 
 /// <summary>
 /// The player's preferences: integers and texts by key, in memory until <see cref="Save"/> writes
@@ -14,7 +15,7 @@ namespace Tollmire.Host;
 /// <code>{ "IntPrefs": { "key": 1, ... }, "StrPrefs": { "key": "text" or null, ... } }</code>
 /// Members of each map keep their insertion order; strings follow the index's escaping (ASCII only).
 /// </remarks>
-public static partial class GamePrefs
+public static class GamePrefs
 {
     public sealed class PrefsData
     {

@@ -1,4 +1,4 @@
-namespace Tollmire.Host;
+namespace Tollmire.Host.Boot;
 
 /// <summary>The host's version values, fixed when it is built. Only <see cref="code"/> is read.</summary>
 public static class GameVersion

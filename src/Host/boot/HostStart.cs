@@ -1,8 +1,12 @@
 using Tollmire.Engine;
 using Tollmire.Engine.Assets;
 using Tollmire.Engine.Logging;
+using Tollmire.Host.Audio;
+using Tollmire.Host.Battle;
+using Tollmire.Host.Script;
+using Tollmire.Host.UI;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Boot;
 
 /// <summary>Makes the host's components known to scene files and opens the first scene.</summary>
 public static class HostStart

@@ -1,8 +1,9 @@
 using Tollmire.Engine;
 using Tollmire.Engine.Assets;
 using Tollmire.Engine.Logging;
+using Tollmire.Host.Resources;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Boot;
 
 /// <summary>Reads script files: those the index lists from the writable data folder, others from the resource folder.</summary>
 public static class LuaFilePicker

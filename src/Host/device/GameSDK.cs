@@ -4,7 +4,7 @@ using Tollmire.Platform;
 using Tollmire.Platform.PubKit;
 using EnginePlatform = Tollmire.Engine.Platform;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Device;
 
 /// <summary>
 /// Starts the crash-reporting and publishing SDKs at boot and gives scripts analytics events and A/B

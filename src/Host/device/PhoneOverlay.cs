@@ -7,7 +7,7 @@ using Tollmire.Platform.Java;
 using Tollmire.Platform.Notifications;
 using Tollmire.Platform.PubKit;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Device;
 
 /// <summary>
 /// Draws what the simulated phone shows over the game, on a canvas of its own above every other one:

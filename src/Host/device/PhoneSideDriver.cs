@@ -2,7 +2,7 @@ using Tollmire.Engine;
 using Tollmire.Engine.Logging;
 using Tollmire.Platform;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Device;
 
 /// <summary>
 /// Keeps the simulated phone side in step with the game on a hidden, persistent object: a stepped
@@ -43,7 +43,7 @@ public sealed class PhoneSideDriver : Component
         ads.VideoOpened += OnVideoOpened;
         ads.VideoClosed += OnVideoClosed;
         world_ = World;
-        world_.InputEvents += WaitForHandOver;
+        world_.FrameStart += WaitForHandOver;
     }
 
     protected override void OnDestroyed()
@@ -51,7 +51,7 @@ public sealed class PhoneSideDriver : Component
         var ads = AndroidStandIns.PubKit.AdManager;
         ads.VideoOpened -= OnVideoOpened;
         ads.VideoClosed -= OnVideoClosed;
-        if (world_ != null) world_.InputEvents -= WaitForHandOver;
+        if (world_ != null) world_.FrameStart -= WaitForHandOver;
     }
 
     void OnVideoOpened(Platform.PubKit.RewardVideoAd ad) { var world = World; world.Post(() => world.SetFocus(false)); }

@@ -2,7 +2,7 @@ using System.Collections;
 using Tollmire.Platform;
 using Tollmire.Platform.Notifications;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Device;
 
 /// <summary>
 /// Local reminders through the phone's notification package: one channel, one-off and repeating

@@ -1,12 +1,13 @@
 using System.Collections;
 using Tollmire.Engine;
 using Tollmire.Engine.Logging;
+using Tollmire.Host.Boot;
 using Tollmire.Platform;
 using Tollmire.Platform.Gallery;
 using Tollmire.Platform.Java;
 using EnginePlatform = Tollmire.Engine.Platform;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Device;
 
 /// <summary>
 /// The host's door to the phone: identifiers, network type, clipboard, a two-button dialog, quit, the

@@ -3,7 +3,7 @@ using Tollmire.Engine.Logging;
 using Tollmire.Platform.PubKit;
 using EnginePlatform = Tollmire.Engine.Platform;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Device;
 
 /// <summary>
 /// Loads and shows one rewarded video at a time through the publishing SDK and reports each stage to

@@ -2,7 +2,7 @@ using System.Text.Json;
 using Tollmire.Engine;
 using Tollmire.Engine.Logging;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Device;
 
 /// <summary>
 /// The identifiers under which this deployment reports to its outside services. The built-in values

@@ -2,8 +2,9 @@ using System.Collections;
 using Tollmire.Engine;
 using Tollmire.Engine.Assets;
 using Tollmire.Engine.Logging;
+using Tollmire.Host.Boot;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Resources;
 
 /// <summary>
 /// The bundle cache: loads the index's packs as bundles (dependencies first, never one bundle twice

@@ -1,4 +1,4 @@
-namespace Tollmire.Host;
+namespace Tollmire.Host.Resources;
 
 /// <summary>The hand-kept lists of pack names that set cache classes and compression when an index is built.</summary>
 public sealed class BundleExtraCacheInfo

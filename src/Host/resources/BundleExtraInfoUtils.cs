@@ -3,7 +3,7 @@ using Tollmire.Engine.Assets;
 using System.Text.Json;
 using Tollmire.Engine.Logging;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Resources;
 
 /// <summary>
 /// Finds and reads the bundle extra info. Its text is a JSON object whose members are the list

@@ -1,4 +1,4 @@
-namespace Tollmire.Host;
+namespace Tollmire.Host.Resources;
 
 /// <summary>The hand-kept lists of pack names for the package classes Package1, Package2 and Package3.</summary>
 public sealed class BundleExtraPackageInfo

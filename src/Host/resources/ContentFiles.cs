@@ -1,4 +1,4 @@
-namespace Tollmire.Host;
+namespace Tollmire.Host.Resources;
 
 /// <summary>
 /// How a file of the source content becomes the file the player reads, for the content build and for

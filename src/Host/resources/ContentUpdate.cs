@@ -2,8 +2,9 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using Tollmire.Engine;
 using Tollmire.Engine.Logging;
+using Tollmire.Host.Boot;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Resources;
 
 /// <summary>
 /// Content updates into the data folder. An update is served as a folder: its version file

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Resources;
 
 /// <summary>
 /// Writes the JSON text of the host's stored files (the index "fat" and "preferences").

@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Resources;
 
 /// <summary>
 /// Turns a sound recipe (a ".synth" file) into a 16-bit mono WAV clip, so the game ships sounds made

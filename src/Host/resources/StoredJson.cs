@@ -4,7 +4,7 @@ using System.Text;
 using System.Text.Json;
 using Tollmire.Engine;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Resources;
 
 /// <summary>
 /// Reading and writing helpers shared by the host's stored JSON files. Readers throw

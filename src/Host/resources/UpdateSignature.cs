@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using Tollmire.Engine;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Resources;
 
 /// <summary>
 /// Who may make a content update. The studio signs each update's version file with its private key:

@@ -1,4 +1,4 @@
-namespace Tollmire.Host;
+namespace Tollmire.Host.Resources;
 
 public sealed partial class XFat
 {

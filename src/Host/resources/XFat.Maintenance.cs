@@ -2,7 +2,7 @@ using Tollmire.Engine;
 using Tollmire.Engine.Assets;
 using Tollmire.Engine.Logging;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Resources;
 
 /// <summary>Changing, comparing, saving and deleting the index; used by code that builds or refreshes one.</summary>
 public sealed partial class XFat

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Resources;
 
 public sealed partial class XFat
 {

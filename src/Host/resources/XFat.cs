@@ -2,7 +2,7 @@ using Tollmire.Engine;
 using Tollmire.Engine.Assets;
 using Tollmire.Engine.Logging;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Resources;
 
 /// <summary>
 /// The resource index "fat": packs, loose files and scenes by name, plus a fast index from asset

@@ -2,8 +2,9 @@ using System.Collections;
 using Tollmire.Engine;
 using Tollmire.Engine.Assets;
 using Tollmire.Engine.Logging;
+using Tollmire.Host.Boot;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Resources;
 
 /// <summary>
 /// Where scripts and host components ask for assets and scenes by name. Names are looked up in the
@@ -11,7 +12,7 @@ namespace Tollmire.Host;
 /// index does not know come from the resource folder. Loads are frame tasks on <see cref="Coroutines"/>
 /// whose first step runs inside the call.
 /// </summary>
-public static partial class XRes
+public static class XRes
 {
     /// <summary>Boot: loads the index, then makes the bundle records.</summary>
     public static void Initialize()

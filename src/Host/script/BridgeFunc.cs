@@ -1,4 +1,4 @@
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script;
 
 /// <summary>The event slots of a bridge; the value is the index into the bridge's slot table.</summary>
 public enum BridgeFunc

@@ -6,7 +6,7 @@ using Tollmire.Script.Binding;
 using Tollmire.Script.Delegates;
 using static Tollmire.Script.Native.LuaApi;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script;
 
 /// <summary>
 /// The bridge through which a script table hears what the engine does to one scene object: its first

@@ -6,7 +6,7 @@ using Tollmire.Script.Binding;
 using Tollmire.Script.Delegates;
 using static Tollmire.Script.Native.LuaApi;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script;
 
 /// <summary>
 /// Script frame tasks: a script function run as its own Lua thread by a component's frame-task runner.
@@ -131,11 +131,11 @@ public static class ScriptTasks
                 pending_ = null;
                 return false;
             }
-            long clock = Engine.Diagnostics.ScriptClock.Enter();
+            long clock = Tollmire.Engine.Diagnostics.ScriptClock.Enter();
             resuming_ = true;
             unsafe { status = lua_resume(co_, from, n, &results); }
             resuming_ = false;
-            Engine.Diagnostics.ScriptClock.Leave(clock);
+            Tollmire.Engine.Diagnostics.ScriptClock.Leave(clock);
             b.Watchdog.Leave(watch, co_);
             (running_, runningBinder_) = (outer, outerBinder);
             if (ended_) return false; // stopped from inside this step

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.UI;
 
 /// <summary>
 /// The names the scroll lists give their cards ("obj[7]", "obj[2][3]"), made once per index and kept,

@@ -2,7 +2,7 @@ using System.Numerics;
 using Tollmire.Engine;
 using Tollmire.Engine.UI;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.UI;
 
 /// <summary>
 /// A grid of cards. <see cref="Axis.Horizontal"/> fills rows first, with as many columns as the view's

@@ -1,6 +1,6 @@
 using Tollmire.Engine.UI;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.UI;
 
 /// <summary>
 /// An image drawn only outside the masks above it: it draws where the stencil does not hold the bits

@@ -2,7 +2,7 @@ using System.Numerics;
 using Tollmire.Engine.Rendering;
 using Tollmire.Engine.UI;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.UI;
 
 /// <summary>A mask whose rectangle lets pointer hits through to what lies below, instead of catching them.</summary>
 public sealed class InvertMask : Mask

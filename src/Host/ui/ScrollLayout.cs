@@ -1,4 +1,4 @@
-namespace Tollmire.Host;
+namespace Tollmire.Host.UI;
 
 /// <summary>Arithmetic shared by the scroll list layouts.</summary>
 static class ScrollLayout

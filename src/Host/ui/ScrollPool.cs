@@ -4,7 +4,7 @@ using Tollmire.Engine;
 using Tollmire.Engine.Logging;
 using Tollmire.Engine.UI;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.UI;
 
 /// <summary>
 /// A list of any length shown in a scroll view through a small pool of recycled cards. Items are

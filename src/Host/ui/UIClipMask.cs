@@ -2,7 +2,7 @@ using System.Numerics;
 using Tollmire.Engine;
 using Tollmire.Engine.UI;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.UI;
 
 /// <summary>
 /// Publishes its object's world rectangle and the unscaled time as global shader values each frame, so

@@ -1,7 +1,7 @@
 using Tollmire.Engine;
 using Tollmire.Engine.UI;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.UI;
 
 /// <summary>
 /// Replaces the text of the label beside it with the text of the current language, once, when it

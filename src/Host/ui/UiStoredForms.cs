@@ -3,7 +3,7 @@ using Tollmire.Engine;
 using Tollmire.Engine.Assets;
 using static Tollmire.Engine.Assets.AssetReadContext;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.UI;
 
 /// <summary>
 /// Stored forms of the host's user-interface components, so that screens with recycled lists, masks

@@ -1,7 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
+using Tollmire.Host.Device;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Util;
 
 /// <summary>
 /// AES-ECB text encryption with PKCS #7 filling and Base64 cipher text, and the key bound to this device.

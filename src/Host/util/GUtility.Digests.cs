@@ -2,7 +2,7 @@ using System.IO.Hashing;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Util;
 
 /// <summary>Digests, checksums and encodings. Script file names are built with <see cref="Md5Sum(string)"/>.</summary>
 public static partial class GUtility

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Text;
 using Tollmire.Engine;
+using Tollmire.Host.Boot;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Util;
 
 /// <summary>POST of a JSON text to the game's web services, as a frame task on the host's task object.</summary>
 public static partial class GUtility

@@ -3,8 +3,9 @@ using Tollmire.Engine;
 using Tollmire.Engine.Assets;
 using Tollmire.Engine.UI;
 using Tollmire.Engine.Logging;
+using Tollmire.Host.Boot;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Util;
 
 /// <summary>The user-interface hit test and layout pass, screenshots into a texture, the writable data folder, folder creation, the memory class of the device and the version text.</summary>
 public static partial class GUtility

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Util;
 
 /// <summary>
 /// Text measuring, cutting and escaping on UTF-16 code units. A code unit below 0x80 is one cell wide,

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Util;
 
 /// <summary>
 /// Time stamps, the millisecond clock and the server clock.

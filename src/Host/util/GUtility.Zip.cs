@@ -4,7 +4,7 @@ using Tollmire.Engine;
 using Tollmire.Engine.Logging;
 using Tollmire.Script;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Util;
 
 /// <summary>One-entry zip archives for scripts, and unpacking of archives into a folder.</summary>
 public static partial class GUtility

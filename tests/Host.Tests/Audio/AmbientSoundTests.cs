@@ -1,5 +1,6 @@
 using Tollmire.Engine;
 using Tollmire.Engine.Audio;
+using Tollmire.Host.Audio;
 using Tollmire.Host.Tests.Battle;
 using static Tollmire.Host.Tests.Battle.BattleWorld;
 

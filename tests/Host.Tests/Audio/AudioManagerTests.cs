@@ -1,5 +1,7 @@
 using Tollmire.Engine;
 using Tollmire.Engine.Audio;
+using Tollmire.Host.Audio;
+using Tollmire.Host.Battle;
 using Tollmire.Host.Tests.Battle;
 using static Tollmire.Host.Tests.Battle.BattleWorld;
 
@@ -31,7 +33,7 @@ public class AudioManagerTests : IDisposable
         ConfigLoads.AddMemoryAsset(path, new AudioConfig { Name = name, clip = Clip(name, seconds), loop = loop, volume = volume });
 
 
-    Tollmire.Host.Audio[] Objects() => [.. w_.Sounds.Children.Select(c => c.SceneObject.GetComponent<Tollmire.Host.Audio>()!)];
+    Tollmire.Host.Audio.Audio[] Objects() => [.. w_.Sounds.Children.Select(c => c.SceneObject.GetComponent<Tollmire.Host.Audio.Audio>()!)];
 
     [Fact]
     public void CachedSoundReusesItsObjectWithoutANewLoad()

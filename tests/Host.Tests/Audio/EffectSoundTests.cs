@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tollmire.Engine;
 using Tollmire.Engine.Audio;
+using Tollmire.Host.Audio;
+using Tollmire.Host.Battle;
 using Tollmire.Host.Tests.Battle;
 using static Tollmire.Host.Tests.Battle.BattleWorld;
 

@@ -3,6 +3,8 @@ using Tollmire.Engine;
 using Tollmire.Engine.Assets;
 using Tollmire.Engine.Logging;
 using Tollmire.Engine.Particles;
+using Tollmire.Host.Audio;
+using Tollmire.Host.Battle;
 
 namespace Tollmire.Host.Tests.Battle;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tollmire.Engine;
 using Tollmire.Engine.Rendering;
+using Tollmire.Host.Battle;
 using static Tollmire.Host.Tests.Battle.BattleWorld;
 
 namespace Tollmire.Host.Tests.Battle;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tollmire.Host.Battle;
 using static Tollmire.Host.Tests.Battle.BattleWorld;
 
 namespace Tollmire.Host.Tests.Battle;

@@ -1,4 +1,5 @@
 using Tollmire.Engine;
+using Tollmire.Host.Battle;
 
 namespace Tollmire.Host.Tests.Battle;
 

@@ -1,4 +1,7 @@
 using Tollmire.Engine;
+using Tollmire.Host.Audio;
+using Tollmire.Host.Battle;
+using Tollmire.Host.Script;
 using Tollmire.Script;
 using static Tollmire.Host.Tests.Battle.BattleWorld;
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Tollmire.Engine;
 using Tollmire.Engine.Animation;
 using Tollmire.Engine.Particles;
+using Tollmire.Host.Battle;
 
 namespace Tollmire.Host.Tests.Battle;
 

@@ -2,6 +2,9 @@ using System.Numerics;
 using Tollmire.Engine;
 using Tollmire.Engine.Assets;
 using Tollmire.Engine.Particles;
+using Tollmire.Host.Audio;
+using Tollmire.Host.Battle;
+using Tollmire.Host.Boot;
 
 namespace Tollmire.Host.Tests.Battle;
 

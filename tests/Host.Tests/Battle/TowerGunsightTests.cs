@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tollmire.Engine;
+using Tollmire.Host.Battle;
 using static Tollmire.Host.Tests.Battle.BattleWorld;
 
 namespace Tollmire.Host.Tests.Battle;

@@ -3,6 +3,8 @@ using System.Text;
 using Tollmire.ContentBuild;
 using Tollmire.Engine;
 using Tollmire.Engine.Assets;
+using Tollmire.Host.Boot;
+using Tollmire.Host.Resources;
 using Tollmire.Host.Tests.Resources;
 
 namespace Tollmire.Host.Tests.Boot;

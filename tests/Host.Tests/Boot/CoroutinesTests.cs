@@ -1,6 +1,6 @@
 using System.Collections;
 using Tollmire.Engine;
-using Tollmire.Host;
+using Tollmire.Host.Boot;
 
 namespace Tollmire.Host.Tests.Boot;
 

@@ -2,6 +2,8 @@ using System.Text;
 using Tollmire.Engine;
 using Tollmire.Engine.Assets;
 using Tollmire.Engine.Logging;
+using Tollmire.Host.Boot;
+using Tollmire.Host.Resources;
 using Tollmire.Host.Tests.Resources;
 
 namespace Tollmire.Host.Tests.Boot;

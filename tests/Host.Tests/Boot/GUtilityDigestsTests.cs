@@ -1,4 +1,5 @@
 using System.Text;
+using Tollmire.Host.Util;
 
 namespace Tollmire.Host.Tests.Boot;
 

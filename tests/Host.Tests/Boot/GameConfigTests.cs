@@ -1,3 +1,5 @@
+using Tollmire.Host.Boot;
+
 namespace Tollmire.Host.Tests.Boot;
 
 public class GameConfigTests

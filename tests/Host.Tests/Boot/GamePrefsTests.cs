@@ -1,4 +1,5 @@
 using Tollmire.Engine;
+using Tollmire.Host.Boot;
 using Tollmire.Host.Tests.Resources;
 using Tollmire.Tests.Shared;
 

@@ -2,7 +2,10 @@ using System.Numerics;
 using Tollmire.Engine;
 using Tollmire.Engine.Assets;
 using Tollmire.Engine.Logging;
+using Tollmire.Host.Boot;
+using Tollmire.Host.Resources;
 using Tollmire.Host.Tests.Resources;
+using Tollmire.Host.Util;
 
 namespace Tollmire.Host.Tests.Boot;
 

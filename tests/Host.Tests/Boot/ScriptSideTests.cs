@@ -1,6 +1,9 @@
 using Tollmire.Engine;
 using Tollmire.Engine.Assets;
 using Tollmire.Engine.Logging;
+using Tollmire.Host.Boot;
+using Tollmire.Host.Resources;
+using Tollmire.Host.Script;
 using Tollmire.Host.Tests.Resources;
 using Tollmire.Script;
 

@@ -1,5 +1,10 @@
 using Tollmire.Engine;
 using Tollmire.Engine.Assets;
+using Tollmire.Host.Audio;
+using Tollmire.Host.Battle;
+using Tollmire.Host.Boot;
+using Tollmire.Host.Resources;
+using Tollmire.Host.Script.Dev;
 using Tollmire.Host.Tests.Resources;
 
 namespace Tollmire.Host.Tests.Dev;

@@ -1,5 +1,7 @@
 using Tollmire.Engine;
 using Tollmire.Engine.Assets;
+using Tollmire.Host.Boot;
+using Tollmire.Host.Script.Dev;
 using Tollmire.Host.Tests.Resources;
 
 namespace Tollmire.Host.Tests.Dev;

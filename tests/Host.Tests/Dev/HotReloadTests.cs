@@ -1,3 +1,5 @@
+using Tollmire.Host.Boot;
+using Tollmire.Host.Script.Dev;
 using Tollmire.Host.Tests.Resources;
 
 namespace Tollmire.Host.Tests.Dev;

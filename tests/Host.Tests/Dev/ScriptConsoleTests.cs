@@ -1,6 +1,7 @@
 using Tollmire.Engine;
 using Tollmire.Engine.Diagnostics;
 using Tollmire.Engine.Logging;
+using Tollmire.Host.Script.Dev;
 using Tollmire.Host.Tests.Device;
 using Tollmire.Host.Tests.Resources;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
+using Tollmire.Host.Boot;
 using Tollmire.Host.Tests.Resources;
 using Tollmire.Script;
 using Tollmire.Script.Binding;

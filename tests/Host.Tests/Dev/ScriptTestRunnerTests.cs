@@ -1,4 +1,6 @@
 using Tollmire.Engine.Logging;
+using Tollmire.Host.Boot;
+using Tollmire.Host.Script.Dev;
 using Tollmire.Host.Tests.Resources;
 
 namespace Tollmire.Host.Tests.Dev;

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Tollmire.Host.Boot;
 using Tollmire.Host.Tests.Resources;
 using Tollmire.Script;
 

@@ -1,4 +1,6 @@
 using Tollmire.Engine;
+using Tollmire.Host.Device;
+using Tollmire.Host.Util;
 using Tollmire.Platform;
 using Tollmire.Tests.Shared;
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tollmire.Host.Device;
 using Tollmire.Platform;
 using Tollmire.Platform.PubKit;
 

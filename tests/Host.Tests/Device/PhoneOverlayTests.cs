@@ -2,6 +2,7 @@ using System.Numerics;
 using Tollmire.Engine;
 using Tollmire.Engine.Rendering;
 using Tollmire.Engine.UI;
+using Tollmire.Host.Device;
 using Tollmire.Platform;
 
 namespace Tollmire.Host.Tests.Device;

@@ -1,5 +1,6 @@
 using Tollmire.Engine;
 using Tollmire.Engine.Logging;
+using Tollmire.Host.Device;
 using Tollmire.Platform;
 
 namespace Tollmire.Host.Tests.Device;

@@ -1,4 +1,6 @@
 using Tollmire.Engine;
+using Tollmire.Host.Boot;
+using Tollmire.Host.Device;
 using Tollmire.Platform;
 using Tollmire.Platform.Gallery;
 using Tollmire.Platform.Java;

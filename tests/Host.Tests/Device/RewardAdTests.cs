@@ -1,4 +1,5 @@
 using Tollmire.Engine;
+using Tollmire.Host.Device;
 using Tollmire.Platform;
 using Tollmire.Platform.PubKit;
 

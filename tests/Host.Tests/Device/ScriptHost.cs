@@ -1,3 +1,4 @@
+using Tollmire.Host.Script;
 using Tollmire.Script;
 
 namespace Tollmire.Host.Tests.Device;

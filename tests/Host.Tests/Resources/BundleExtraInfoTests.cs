@@ -1,3 +1,5 @@
+using Tollmire.Host.Resources;
+
 namespace Tollmire.Host.Tests.Resources;
 
 [Collection(ProcessState.Name)]

@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 using Tollmire.Engine.Logging;
+using Tollmire.Host.Resources;
 
 namespace Tollmire.Host.Tests.Resources;
 

@@ -3,9 +3,11 @@ using System.Text;
 using Tollmire.ContentBuild;
 using Tollmire.Engine;
 using Tollmire.Engine.Logging;
+using Tollmire.Host.Resources;
+using Tollmire.Host.Util;
 using Tollmire.Tests.Shared;
-using static Tollmire.Host.XFat;
-using File = Tollmire.Host.XFat.File;
+using static Tollmire.Host.Resources.XFat;
+using File = Tollmire.Host.Resources.XFat.File;
 using IOFile = System.IO.File;
 
 namespace Tollmire.Host.Tests.Resources;

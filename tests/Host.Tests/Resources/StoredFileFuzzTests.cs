@@ -1,6 +1,8 @@
 using System.Text;
 using Tollmire.Engine.Assets;
 using Tollmire.Engine.Logging;
+using Tollmire.Host.Boot;
+using Tollmire.Host.Resources;
 using Tollmire.Tests.Fuzz;
 
 namespace Tollmire.Host.Tests.Resources;

@@ -2,6 +2,9 @@ using Tollmire.ContentBuild;
 using Tollmire.Engine;
 using Tollmire.Engine.Assets;
 using Tollmire.Engine.Logging;
+using Tollmire.Host.Audio;
+using Tollmire.Host.Boot;
+using Tollmire.Host.Resources;
 using Tollmire.Tests.Shared;
 
 namespace Tollmire.Host.Tests.Resources;

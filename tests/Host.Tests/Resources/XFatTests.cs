@@ -1,5 +1,6 @@
-using static Tollmire.Host.XFat;
-using File = Tollmire.Host.XFat.File;
+using Tollmire.Host.Resources;
+using static Tollmire.Host.Resources.XFat;
+using File = Tollmire.Host.Resources.XFat.File;
 
 namespace Tollmire.Host.Tests.Resources;
 

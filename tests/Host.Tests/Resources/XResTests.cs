@@ -1,6 +1,7 @@
 using Tollmire.Engine.Assets;
 using Tollmire.Engine.Logging;
-using static Tollmire.Host.XFat;
+using Tollmire.Host.Resources;
+using static Tollmire.Host.Resources.XFat;
 using static Tollmire.Host.Tests.Resources.BundleFixture;
 
 namespace Tollmire.Host.Tests.Resources;

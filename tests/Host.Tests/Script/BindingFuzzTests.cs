@@ -1,6 +1,6 @@
 using System.Text;
 using Tollmire.Engine;
-using Tollmire.Host;
+using Tollmire.Host.Battle;
 using Tollmire.Script.Binding.Catalog;
 using static Tollmire.Script.Native.LuaApi;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tollmire.Host.Battle;
 
 namespace Tollmire.Host.Tests.Script;
 

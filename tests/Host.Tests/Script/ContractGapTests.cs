@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tollmire.Engine;
 using Tollmire.Engine.Logging;
+using Tollmire.Host.Audio;
 
 namespace Tollmire.Host.Tests.Script;
 

@@ -3,6 +3,7 @@ using Tollmire.Engine;
 using Tollmire.Engine.Logging;
 using Tollmire.Engine.Rendering;
 using Tollmire.Engine.UI;
+using Tollmire.Host.Script;
 using Tollmire.Script;
 using Tollmire.Tests.Shared;
 

@@ -1,5 +1,6 @@
 using Tollmire.Engine;
 using Tollmire.Host.Tests.Device;
+using Tollmire.Host.Util;
 using Tollmire.Script;
 
 namespace Tollmire.Host.Tests.Script;

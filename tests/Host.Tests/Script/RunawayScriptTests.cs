@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Text;
 using Tollmire.Engine;
 using Tollmire.Engine.Logging;
+using Tollmire.Host.Boot;
+using Tollmire.Host.Script.Dev;
 using Tollmire.Host.Tests.Resources;
 using Tollmire.Script;
 

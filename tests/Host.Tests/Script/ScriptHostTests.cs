@@ -1,7 +1,7 @@
 using System.Collections;
 using Tollmire.Engine;
 using Tollmire.Engine.Logging;
-using Tollmire.Host;
+using Tollmire.Host.Script;
 using Tollmire.Script;
 
 namespace Tollmire.Host.Tests.Script;

@@ -1,7 +1,10 @@
 using System.Text.RegularExpressions;
 using Tollmire.Engine;
 using Tollmire.Engine.Logging;
+using Tollmire.Host.Battle;
+using Tollmire.Host.Script;
 using Tollmire.Host.Tests.Resources;
+using Tollmire.Host.Util;
 using Tollmire.Script;
 using static Tollmire.Script.Native.LuaApi;
 

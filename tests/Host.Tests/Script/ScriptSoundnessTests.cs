@@ -1,6 +1,7 @@
 using Tollmire.Engine;
 using Tollmire.Engine.Logging;
-using Tollmire.Host;
+using Tollmire.Host.Battle;
+using Tollmire.Host.Device;
 using Tollmire.Script.Delegates;
 
 namespace Tollmire.Host.Tests.Script;

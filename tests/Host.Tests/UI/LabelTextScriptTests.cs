@@ -1,6 +1,7 @@
 using Tollmire.Engine;
 using Tollmire.Engine.Logging;
 using Tollmire.Engine.UI;
+using Tollmire.Host.Script;
 using Tollmire.Script;
 using Tollmire.Script.Delegates;
 

@@ -3,6 +3,8 @@ using Tollmire.Engine;
 using Tollmire.Engine.Assets;
 using Tollmire.Engine.Rendering;
 using Tollmire.Engine.UI;
+using Tollmire.Host.Boot;
+using Tollmire.Host.UI;
 
 namespace Tollmire.Host.Tests.UI;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tollmire.Engine;
 using Tollmire.Engine.Rendering;
 using Tollmire.Engine.UI;
+using Tollmire.Host.UI;
 
 namespace Tollmire.Host.Tests.UI;
 

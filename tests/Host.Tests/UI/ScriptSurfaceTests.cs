@@ -2,6 +2,8 @@ using System.Numerics;
 using Tollmire.Engine;
 using Tollmire.Engine.Logging;
 using Tollmire.Engine.UI;
+using Tollmire.Host.Script;
+using Tollmire.Host.UI;
 using Tollmire.Script;
 
 namespace Tollmire.Host.Tests.UI;

@@ -4,6 +4,8 @@ using Tollmire.Engine.Assets;
 using Tollmire.Engine.Logging;
 using Tollmire.Engine.Rendering;
 using Tollmire.Engine.UI;
+using Tollmire.Host.Boot;
+using Tollmire.Host.Script;
 using Tollmire.Script;
 
 namespace Tollmire.Host.Tests.UI;

@@ -1,5 +1,7 @@
 using System.Security.Cryptography;
+using Tollmire.Host.Device;
 using Tollmire.Host.Tests.Device;
+using Tollmire.Host.Util;
 
 namespace Tollmire.Host.Tests.Util;
 

@@ -1,4 +1,6 @@
+using Tollmire.Host.Boot;
 using Tollmire.Host.Tests.Device;
+using Tollmire.Host.Util;
 
 namespace Tollmire.Host.Tests.Util;
 

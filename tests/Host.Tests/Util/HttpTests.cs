@@ -5,6 +5,7 @@ using System.Text;
 using Tollmire.Engine;
 using WebRequest = Tollmire.Engine.WebRequest;
 using Tollmire.Host.Tests.Device;
+using Tollmire.Host.Util;
 
 namespace Tollmire.Host.Tests.Util;
 

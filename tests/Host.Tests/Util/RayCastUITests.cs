@@ -3,6 +3,7 @@ using Tollmire.Engine;
 using Tollmire.Engine.Rendering;
 using Tollmire.Engine.UI;
 using Tollmire.Host.Tests.Device;
+using Tollmire.Host.Util;
 
 namespace Tollmire.Host.Tests.Util;
 

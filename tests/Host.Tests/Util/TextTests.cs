@@ -1,3 +1,5 @@
+using Tollmire.Host.Util;
+
 namespace Tollmire.Host.Tests.Util;
 
 public class TextTests

@@ -1,4 +1,5 @@
 using Tollmire.Host.Tests.Device;
+using Tollmire.Host.Util;
 using Tollmire.Platform;
 
 namespace Tollmire.Host.Tests.Util;

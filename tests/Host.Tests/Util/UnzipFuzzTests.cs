@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Tollmire.Host.Util;
 using Tollmire.Tests.Fuzz;
 
 namespace Tollmire.Host.Tests.Util;

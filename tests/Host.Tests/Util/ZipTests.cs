@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.IO.Compression;
+using Tollmire.Host.Util;
 using Tollmire.Tests.Shared;
 
 namespace Tollmire.Host.Tests.Util;

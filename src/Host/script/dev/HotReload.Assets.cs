@@ -2,8 +2,10 @@ using System.Text.Json;
 using Tollmire.Engine;
 using Tollmire.Engine.Assets;
 using Tollmire.Engine.Logging;
+using Tollmire.Host.Battle;
+using Tollmire.Host.Resources;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Dev;
 
 /// <summary>
 /// Hot reload of assets: a saved file of the content folder's bundles/PACK/ or resources/ is built as

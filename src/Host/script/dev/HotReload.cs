@@ -1,9 +1,10 @@
 using Tollmire.Engine;
 using Tollmire.Engine.Logging;
+using Tollmire.Host.Boot;
 using Tollmire.Script;
 using static Tollmire.Script.Native.LuaApi;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Dev;
 
 /// <summary>
 /// Hot reload of a content folder (<c>--watch DIR</c>): modules are required from the folder's scripts
@@ -61,7 +62,7 @@ public sealed partial class HotReload
     {
         var reload = new HotReload(server, world, contentDir);
         // A watch starts from the files as they are built; replacements of an earlier watch are gone.
-        Engine.Assets.AssetReplacements.Clear();
+        Tollmire.Engine.Assets.AssetReplacements.Clear();
         var gameLoader = server.Loader;
         server.Loader = (string name, ref string absolute) =>
         {
@@ -73,7 +74,7 @@ public sealed partial class HotReload
         using (var source = typeof(HotReload).Assembly.GetManifestResourceStream("Tollmire.Host.hot_reload.lua")!)
         using (var reader = new StreamReader(source))
             if (!server.DoHostString(reader.ReadToEnd(), "@hot_reload.lua")) return null;
-        world.InputEvents += reload.Tick;
+        world.FrameStart += reload.Tick;
         return reload;
     }
 
@@ -177,7 +178,7 @@ public sealed partial class HotReload
         if (sources_.TryGetValue(module, out var oldSource)) PushBytes(L, oldSource); else lua_pushnil(L);
         bool ok = server_.Binder.ProtectedCall(L, 4, 5);
         // The results start just above the old top: the function and its arguments were replaced by them.
-        string Text(int index) => Script.Native.LuaApi.ToString(L, top + 1 + index) ?? "";
+        string Text(int index) => Tollmire.Script.Native.LuaApi.ToString(L, top + 1 + index) ?? "";
         bool reloaded = ok && lua_toboolean(L, top + 1) != 0;
         string result = !ok ? "the reload itself failed" : reloaded ? "" : Text(1) is { Length: > 0 } error ? error : "unknown error";
         var (count, kept, stale, hookError) = reloaded ? (Text(1), Text(2), Text(3), Text(4)) : ("", "", "", "");

@@ -7,7 +7,7 @@ using Tollmire.Script;
 using Tollmire.Script.Binding.Catalog;
 using static Tollmire.Script.Native.LuaApi;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Dev;
 
 /// <summary>
 /// The developer console's evaluator: runs typed chunks in the game's own script state. A chunk is
@@ -98,10 +98,10 @@ public sealed class ScriptConsole(LuaServer server) : IConsoleEvaluator
     {
         error = "";
         if (LoadBuffer(L, Encoding.UTF8.GetBytes("return " + chunk), ChunkName) == Ok) return true;
-        string expressionError = Script.Native.LuaApi.ToString(L, -1) ?? "syntax error";
+        string expressionError = Tollmire.Script.Native.LuaApi.ToString(L, -1) ?? "syntax error";
         lua_settop(L, -2);
         if (LoadBuffer(L, Encoding.UTF8.GetBytes(chunk), ChunkName) == Ok) return true;
-        error = Script.Native.LuaApi.ToString(L, -1) ?? "syntax error";
+        error = Tollmire.Script.Native.LuaApi.ToString(L, -1) ?? "syntax error";
         lua_settop(L, -2);
         var first = chunk.TrimStart().Split([' ', '\t', '\n', '(', '+', '-', '*', '/', '.', ','], 2)[0];
         if (first.Length > 0 && error.EndsWith($"near '{first}'", StringComparison.Ordinal)) error = expressionError;
@@ -160,8 +160,8 @@ public sealed class ScriptConsole(LuaServer server) : IConsoleEvaluator
             PushHelper(L, "inspect");
             foreach (var p in path) PushString(L, p);
             if (!server.Binder.ProtectedCall(L, path.Length, 3)) return ("nil", null, []);
-            return (Script.Native.LuaApi.ToString(L, top + 1) ?? "nil", Script.Native.LuaApi.ToString(L, top + 2),
-                (Script.Native.LuaApi.ToString(L, top + 3) ?? "").Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            return (Tollmire.Script.Native.LuaApi.ToString(L, top + 1) ?? "nil", Tollmire.Script.Native.LuaApi.ToString(L, top + 2),
+                (Tollmire.Script.Native.LuaApi.ToString(L, top + 3) ?? "").Split('\n', StringSplitOptions.RemoveEmptyEntries));
         }
         finally { lua_settop(L, top); }
     }
@@ -213,7 +213,7 @@ public sealed class ScriptConsole(LuaServer server) : IConsoleEvaluator
         using (var reader = new StreamReader(stream))
             source = reader.ReadToEnd();
         bool ok = LoadBuffer(L, Encoding.UTF8.GetBytes(source), "@script_console.lua") == Ok;
-        if (!ok) Log.Error("Console: {0}", Script.Native.LuaApi.ToString(L, -1));
+        if (!ok) Log.Error("Console: {0}", Tollmire.Script.Native.LuaApi.ToString(L, -1));
         else
         {
             PushGlobalTable(L);
@@ -242,7 +242,7 @@ public sealed class ScriptConsole(LuaServer server) : IConsoleEvaluator
         lua_rotate(L, -1 - args, 1);
         int at = lua_gettop(L) - args;
         if (!server.Binder.ProtectedCall(L, args, 1)) return null;
-        var text = lua_type(L, at) == TString ? Script.Native.LuaApi.ToString(L, at) : null;
+        var text = lua_type(L, at) == TString ? Tollmire.Script.Native.LuaApi.ToString(L, at) : null;
         lua_settop(L, at - 1);
         return text;
     }

@@ -1,8 +1,9 @@
 using Tollmire.Engine.Diagnostics;
+using Tollmire.Host.Boot;
 using Tollmire.Script;
 using static Tollmire.Script.Native.LuaApi;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Dev;
 
 /// <summary>What the player's developer flags add to the host once the scripts have started.</summary>
 public static class ScriptDevTools

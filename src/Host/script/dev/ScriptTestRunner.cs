@@ -1,9 +1,10 @@
 using System.Text.RegularExpressions;
 using Tollmire.Engine;
 using Tollmire.Engine.Logging;
+using Tollmire.Host.Boot;
 using Tollmire.Script;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Dev;
 
 /// <summary>
 /// Runs the script tests of a folder inside the real host, headless: the boot runs as usual, but in
@@ -146,7 +147,7 @@ public sealed partial class ScriptTestRunner
         // Module names are letters, digits, '_' and dots (checked above), so they are safe inside quotes.
         var list = string.Join(", ", tests_.Select(m => "\"" + m + "\""));
         if (!server.DoString("ScriptTestModules = { " + list + " }", "=test list")) return;
-        if (server.GetGlobal("ScriptTestRun") is not Script.Delegates.ScriptFunction run) return;
+        if (server.GetGlobal("ScriptTestRun") is not Tollmire.Script.Delegates.ScriptFunction run) return;
         var holder = new SceneObject("Script Tests");
         holder.KeepAcrossSceneLoads();
         started_ = true;

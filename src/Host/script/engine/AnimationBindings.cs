@@ -4,7 +4,7 @@ using Tollmire.Engine.Assets;
 using Tollmire.Script.Binding;
 using Tollmire.Script.Delegates;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Engine;
 
 /// <summary>
 /// Clips, the clip player (the legacy animation component) with its states, and the animation
@@ -15,7 +15,7 @@ public static class AnimationBindings
 {
     const string Ns = "Tollmire.Engine.Animation.";
 
-    public static void Bind(LuaBinder b)
+    public static void Register(LuaBinder b)
     {
         StateMachineBridge.Register();
         LuaDelegation.AddShape<Action<ClipState, ClipEvent>>(f => (s, e) => LuaDelegation.Call(f, s.Name, e.Name, e.Argument));

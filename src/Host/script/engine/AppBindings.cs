@@ -3,7 +3,7 @@ using Tollmire.Engine.Logging;
 using Tollmire.Engine.Rendering;
 using Tollmire.Script.Binding;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Engine;
 
 /// <summary>
 /// The application and device as scripts see them: the world's state and settings, time, the screen,
@@ -13,16 +13,16 @@ public static class AppBindings
 {
     const string Ns = "Tollmire.Engine.";
 
-    public static void BindEnums(LuaBinder b)
+    public static void RegisterEnums(LuaBinder b)
     {
-        b.Enum<Engine.Platform>(Ns + "Platform");
+        b.Enum<Tollmire.Engine.Platform>(Ns + "Platform");
         b.Enum<NetworkAccess>(Ns + "NetworkAccess");
         b.Enum<Key>(Ns + "Key");
         b.Enum<SystemLanguage>(Ns + "SystemLanguage");
     }
 
     /// <summary>The drawing quality: a level by number or name, and its anti-aliasing and shadows.</summary>
-    public static void BindQuality(LuaBinder b) =>
+    public static void RegisterQuality(LuaBinder b) =>
         b.Static(Ns + "QualitySettings")
             .StaticReadOnly("level", () => QualitySettings.Level)
             .StaticReadOnly("levelName", () => QualitySettings.LevelName)
@@ -34,10 +34,10 @@ public static class AppBindings
             .Static("SetLevel", (string name) => QualitySettings.SetLevel(QualitySettings.LevelOf(name) is int l and >= 0 ? l : throw new ScriptException($"no quality level {name}")));
 
     /// <summary>The running application: platform, frame pacing, time scale, focus and quitting.</summary>
-    public static void BindApplication(LuaBinder b) =>
+    public static void RegisterApplication(LuaBinder b) =>
         b.Static(Ns + "Application")
             .StaticReadOnly("platform", () => World.Current.Platform)
-            .StaticReadOnly("isAndroid", () => World.Current.Platform == Engine.Platform.Android)
+            .StaticReadOnly("isAndroid", () => World.Current.Platform == Tollmire.Engine.Platform.Android)
             .StaticReadOnly("systemLanguage", () => SystemLanguages.Current)
             .StaticField("targetFrameRate", () => World.Current.TargetFrameRate, v => World.Current.TargetFrameRate = v)
             .StaticField("vSyncCount", () => World.Current.VSyncCount, v => World.Current.VSyncCount = v)
@@ -51,7 +51,7 @@ public static class AppBindings
             .StaticReadOnly("resourceFolder", () => Folders.Resources)
             .Static("Quit", () => World.Current.RequestQuit());
 
-    public static void BindTime(LuaBinder b) =>
+    public static void RegisterTime(LuaBinder b) =>
         b.Static(Ns + "Time")
             .StaticReadOnly("delta", () => Time.Delta)
             .StaticReadOnly("unscaledDelta", () => Time.UnscaledDelta)
@@ -60,14 +60,14 @@ public static class AppBindings
             .StaticReadOnly("realTime", () => Time.RealTime)
             .StaticReadOnly("frameCount", () => Time.FrameCount);
 
-    public static void BindScreen(LuaBinder b) =>
+    public static void RegisterScreen(LuaBinder b) =>
         b.Static(Ns + "Screen")
             .StaticReadOnly("width", () => (int)Camera.ScreenSize.X)
             .StaticReadOnly("height", () => (int)Camera.ScreenSize.Y)
             .StaticReadOnly("size", () => Camera.ScreenSize)
             .StaticField("fullScreen", () => World.Current.FullScreen, v => World.Current.FullScreen = v);
 
-    public static void BindDevice(LuaBinder b)
+    public static void RegisterDevice(LuaBinder b)
     {
         b.Static(Ns + "DeviceInfo")
             .StaticReadOnly("model", () => DeviceInfo.Model)
@@ -78,7 +78,7 @@ public static class AppBindings
             .StaticReadOnly("reachability", () => NetworkInfo.Reachability);
     }
 
-    public static void BindLog(LuaBinder b) =>
+    public static void RegisterLog(LuaBinder b) =>
         b.Static(Ns + "Log")
             .Static("Info", (string? m) => Log.Info(m ?? "nil"))
             .Static("Warning", (string? m) => Log.Warning(m ?? "nil"))
@@ -97,7 +97,7 @@ public static class AppBindings
     }
 
     /// <summary>The frame's input: mouse position and buttons (0 left, 1 right, 2 middle), scroll and keys (Key).</summary>
-    public static void BindInput(LuaBinder b) =>
+    public static void RegisterInput(LuaBinder b) =>
         b.Static(Ns + "Input")
             .StaticReadOnly("mousePosition", () => Input.MousePosition)
             .Raw("ReadMousePosition", ReadMousePosition, typeof(ReadMousePositionForm))

@@ -3,14 +3,14 @@ using Tollmire.Engine.Assets;
 using Tollmire.Engine.Audio;
 using Tollmire.Script.Binding;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Engine;
 
 /// <summary>Audio sources and the listener (its pause and master volume are static).</summary>
 public static class AudioBindings
 {
     const string Ns = "Tollmire.Engine.Audio.";
 
-    public static void Bind(LuaBinder b)
+    public static void Register(LuaBinder b)
     {
         b.Type<AudioSource>(Ns + "AudioSource").Base<Component>()
             .Field("clip", s => s.Clip, (s, v) => s.Clip = v)

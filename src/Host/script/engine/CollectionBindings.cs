@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tollmire.Script.Binding;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Engine;
 
 /// <summary>
 /// The host arrays and lists that scripts meet (a map's lanes and tower slots, a reference table's
@@ -13,7 +13,7 @@ public static class CollectionBindings
 {
     const string Ns = "Tollmire.Engine.Collections.";
 
-    public static void Bind(LuaBinder b)
+    public static void Register(LuaBinder b)
     {
         Array<Vector3>(b, "Vector3Array");
         List<Vector3>(b, "Vector3List");

@@ -5,9 +5,13 @@ using Tollmire.Engine.Particles;
 using Tollmire.Engine.Physics;
 using Tollmire.Engine.Rendering;
 using Tollmire.Engine.UI;
+using Tollmire.Host.Audio;
+using Tollmire.Host.Battle;
+using Tollmire.Host.Device;
+using Tollmire.Host.UI;
 using Tollmire.Script.Binding;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Engine;
 
 /// <summary>
 /// The component kinds that scripts name in GetComponent and AddComponent: a table from the kind's

@@ -5,14 +5,14 @@ using Tollmire.Engine.Rendering;
 using Tollmire.Script.Binding;
 using Tollmire.Tween;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Engine;
 
 /// <summary>Shaders (found by name, with global values) and materials (properties by name) as scripts see them.</summary>
 public static class MaterialBindings
 {
     const string Ns = "Tollmire.Engine.Rendering.";
 
-    public static void Bind(LuaBinder b)
+    public static void Register(LuaBinder b)
     {
         b.Enum<SurfaceBlend>(Ns + "BlendMode");
         b.Type<SurfaceShader>(Ns + "Shader")

@@ -2,7 +2,7 @@ using System.Numerics;
 using Tollmire.Engine;
 using Tollmire.Script.Binding;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Engine;
 
 /// <summary>
 /// The helpers beyond the script-side value types: look rotations, Euler angles in degrees (x pitch,
@@ -10,7 +10,7 @@ namespace Tollmire.Host;
 /// </summary>
 public static class MathBindings
 {
-    public static void Bind(LuaBinder b) =>
+    public static void Register(LuaBinder b) =>
         b.Static("Tollmire.Engine.MathUtil")
             .Const("Deg2Rad", MathUtil.DegreesToRadians)
             .Const("Rad2Deg", MathUtil.RadiansToDegrees)
@@ -25,7 +25,7 @@ public static class MathBindings
             .Static("Rotate", (Quaternion q, Vector3 v) => Vector3.Transform(v, q));
 
     /// <summary>The engine's named colours (each read gives a fresh value) and its blend.</summary>
-    public static void BindColors(LuaBinder b) =>
+    public static void RegisterColors(LuaBinder b) =>
         b.Static("Tollmire.Engine.Colors")
             .StaticReadOnly("white", () => Color.White)
             .StaticReadOnly("black", () => Color.Black)

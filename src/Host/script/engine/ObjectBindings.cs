@@ -4,7 +4,7 @@ using Tollmire.Script;
 using Tollmire.Script.Binding;
 using Tollmire.Script.Delegates;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Engine;
 
 /// <summary>
 /// The object model as scripts see it: scene objects, transforms and components. Components are
@@ -14,7 +14,7 @@ public static class ObjectBindings
 {
     const string Ns = "Tollmire.Engine.";
 
-    public static void BindSceneObject(LuaBinder b) =>
+    public static void RegisterSceneObject(LuaBinder b) =>
         b.Type<SceneObject>(Ns + "SceneObject").Base<EngineObject>()
             .Ctor(() => new SceneObject())
             .Ctor((string name) => new SceneObject(name))
@@ -43,7 +43,7 @@ public static class ObjectBindings
             .Static("Destroy", (SceneObject? o) => SceneObject.Destroy(o))
             .Static("Destroy", (Component? c) => SceneObject.Destroy(c));
 
-    public static void BindTransform(LuaBinder b) =>
+    public static void RegisterTransform(LuaBinder b) =>
         b.Type<Transform>(Ns + "Transform")
             .ReadOnly("sceneObject", t => t.SceneObject)
             .ReadOnly("parent", t => t.Parent)
@@ -95,7 +95,7 @@ public static class ObjectBindings
         return 3;
     }
 
-    public static void BindComponent(LuaBinder b) =>
+    public static void RegisterComponent(LuaBinder b) =>
         b.Type<Component>(Ns + "Component").Base<EngineObject>()
             .ReadOnly("sceneObject", c => c.SceneObject)
             .ReadOnly("transform", c => c.Transform)
@@ -109,14 +109,14 @@ public static class ObjectBindings
             .Method("StopAllTasks", c => c.StopAllTasks());
 
     /// <summary>Screen points against user-interface rectangles (pixels, origin top left).</summary>
-    public static void BindUIRectUtility(LuaBinder b) =>
+    public static void RegisterUIRectUtility(LuaBinder b) =>
         b.Static("Tollmire.Engine.UI.UIRectUtility")
-            .Static("ScreenPointToLocal", (Engine.UI.UIRect r, Vector2 screen) => r.ScreenToLocal(screen, out var local) ? local : (object?)null)
-            .Static("RectContainsScreenPoint", (Engine.UI.UIRect r, Vector2 screen) => r.ContainsScreenPoint(screen))
-            .Static("WorldToScreenPoint", (Vector3 world) => Engine.UI.Canvas.WorldToScreen(world));
+            .Static("ScreenPointToLocal", (Tollmire.Engine.UI.UIRect r, Vector2 screen) => r.ScreenToLocal(screen, out var local) ? local : (object?)null)
+            .Static("RectContainsScreenPoint", (Tollmire.Engine.UI.UIRect r, Vector2 screen) => r.ContainsScreenPoint(screen))
+            .Static("WorldToScreenPoint", (Vector3 world) => Tollmire.Engine.UI.Canvas.WorldToScreen(world));
 
     /// <summary>The record that animation-state bridges hand to scripts.</summary>
-    public static void BindAnimationState(LuaBinder b) =>
+    public static void RegisterAnimationState(LuaBinder b) =>
         b.Type<AnimationStateRecord>(Ns + "AnimationStateRecord")
             .ReadOnly("stateId", s => s.StateId)
             .ReadOnly("name", s => s.Name)

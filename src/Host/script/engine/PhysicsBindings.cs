@@ -4,7 +4,7 @@ using Tollmire.Engine.Physics;
 using Tollmire.Engine.Rendering;
 using Tollmire.Script.Binding;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Engine;
 
 /// <summary>
 /// Colliders and the physics queries. A query that finds nothing returns nil; the "all" forms return
@@ -15,7 +15,7 @@ public static class PhysicsBindings
 {
     const string Ns = "Tollmire.Engine.Physics.";
 
-    public static void Bind(LuaBinder b)
+    public static void Register(LuaBinder b)
     {
         b.Type<Collider>(Ns + "Collider").Base<Component>()
             .Field("center", c => c.Center, (c, v) => c.Center = v)

@@ -7,21 +7,21 @@ using Tollmire.Script;
 using Tollmire.Script.Binding;
 using Tollmire.Tween;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Engine;
 
 /// <summary>Cameras, renderers, sprites, sorting layers and particles as scripts see them.</summary>
 public static class RenderingBindings
 {
     const string Ns = "Tollmire.Engine.Rendering.";
 
-    public static void BindEnums(LuaBinder b)
+    public static void RegisterEnums(LuaBinder b)
     {
         b.Enum<Projection>(Ns + "Projection");
         b.Enum<Shape>(Ns + "Shape");
     }
 
     /// <summary>A camera, and the world ray it returns for a screen point (origin and unit direction).</summary>
-    public static void BindCamera(LuaBinder b)
+    public static void RegisterCamera(LuaBinder b)
     {
         b.Type<(Vector3 Origin, Vector3 Direction)>(Ns + "Ray")
             .ReadOnly("origin", r => r.Origin)
@@ -73,7 +73,7 @@ public static class RenderingBindings
         return t < 0 ? null : origin + direction * t;
     }
 
-    public static void BindRenderers(LuaBinder b)
+    public static void RegisterRenderers(LuaBinder b)
     {
         b.Type<Renderer>(Ns + "Renderer").Base<Component>()
             .Field("sortingLayer", r => r.SortingLayer, (r, v) => r.SortingLayer = v)
@@ -113,7 +113,7 @@ public static class RenderingBindings
             .Method("UseSpriteSize", r => r.Size = null);
     }
 
-    public static void BindParticles(LuaBinder b)
+    public static void RegisterParticles(LuaBinder b)
     {
         const string P = "Tollmire.Engine.Particles.";
         b.Type<ParticleEmitter>(P + "ParticleEmitter").Base<Component>()

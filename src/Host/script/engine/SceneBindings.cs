@@ -1,9 +1,10 @@
 using Tollmire.Engine;
 using Tollmire.Engine.Assets;
+using Tollmire.Host.Script.Custom;
 using Tollmire.Script.Binding;
 using Tollmire.Script.Delegates;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Engine;
 
 /// <summary>
 /// The base engine object (identity, destroy, clone, keep across scene loads; each kind has its own
@@ -14,7 +15,7 @@ public static class SceneBindings
 {
     const string Ns = "Tollmire.Engine.";
 
-    public static void BindEngineObject(LuaBinder b) =>
+    public static void RegisterEngineObject(LuaBinder b) =>
         b.Type<EngineObject>(Ns + "EngineObject")
             .ReadOnly("instanceId", o => o.InstanceId)
             .Static("Destroy", (EngineObject? o) => Destroy(o))
@@ -50,7 +51,7 @@ public static class SceneBindings
         }
     }
 
-    public static void BindScenes(LuaBinder b)
+    public static void RegisterScenes(LuaBinder b)
     {
         LuaDelegation.AddShape<Action<string, SceneLoadMode>>(f => (name, mode) => LuaDelegation.Call(f, name, (int)mode));
         b.Enum<SceneLoadMode>(Ns + "SceneLoadMode");
@@ -72,15 +73,15 @@ public static class SceneBindings
     }
 
     /// <summary>Assets of the resource folder by name; the type is "Asset", "TextAsset", "Texture", "SoundClip" or "Template".</summary>
-    public static void BindResourceFolder(LuaBinder b)
+    public static void RegisterResourceFolder(LuaBinder b)
     {
         b.Type<AssetRequest>(Ns + "Assets.AssetRequest").Base<PendingOperation>()
             .ReadOnly("asset", r => r.Asset);
         b.Static(Ns + "Assets.ResourceFolder")
             .Static("Load", (string name) => ResourceFolder.Load(name, typeof(Asset)))
-            .Static("Load", (string name, string type) => ResourceFolder.Load(name, XRes.ScriptAssetType(type)))
+            .Static("Load", (string name, string type) => ResourceFolder.Load(name, XResBindings.ScriptAssetType(type)))
             .Static("LoadAsync", (string name) => ResourceFolder.LoadAsync(name, typeof(Asset)))
-            .Static("LoadAsync", (string name, string type) => ResourceFolder.LoadAsync(name, XRes.ScriptAssetType(type)))
+            .Static("LoadAsync", (string name, string type) => ResourceFolder.LoadAsync(name, XResBindings.ScriptAssetType(type)))
             .Static("UnloadUnused", () => ResourceFolder.UnloadUnused());
     }
 }

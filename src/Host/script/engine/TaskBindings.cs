@@ -2,7 +2,7 @@ using Tollmire.Engine;
 using Tollmire.Script.Binding;
 using Tollmire.Script.Delegates;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Engine;
 
 /// <summary>
 /// What script frame tasks yield: the two waits, the end of the frame, a task handle, and the
@@ -12,7 +12,7 @@ public static class TaskBindings
 {
     const string Ns = "Tollmire.Engine.";
 
-    public static void BindWaits(LuaBinder b)
+    public static void RegisterWaits(LuaBinder b)
     {
         b.Type<GameTimeWait>(Ns + "GameTimeWait")
             .Ctor((float s) => new GameTimeWait(s))
@@ -28,7 +28,7 @@ public static class TaskBindings
     }
 
     /// <summary>Adds the completion listener to the operation type registered with the asset types.</summary>
-    public static void BindOperationEvents(LuaBinder b)
+    public static void RegisterOperationEvents(LuaBinder b)
     {
         LuaDelegation.AddShape<Action<PendingOperation>>(f => o => LuaDelegation.Call(f, o));
         b.Type<PendingOperation>(Ns + "PendingOperation")

@@ -4,7 +4,7 @@ using Tollmire.Engine.UI;
 using Tollmire.Script;
 using Tollmire.Script.Binding;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Engine;
 
 /// <summary>
 /// The user-interface toolkit as scripts see it. Widget events take script functions through
@@ -14,7 +14,7 @@ public static class UIBindings
 {
     const string Ns = "Tollmire.Engine.UI.";
 
-    public static void BindEnums(LuaBinder b)
+    public static void RegisterEnums(LuaBinder b)
     {
         b.Enum<TextAlign>(Ns + "TextAlign");
         b.Enum<SliderDirection>(Ns + "SliderDirection");
@@ -24,7 +24,7 @@ public static class UIBindings
     }
 
     /// <summary>The small value records of the toolkit: rectangles, paddings, textures and sprites.</summary>
-    public static void BindValues(LuaBinder b)
+    public static void RegisterValues(LuaBinder b)
     {
         b.Type<RectArea>(Ns + "RectArea")
             .Ctor((float x, float y, float width, float height) => new RectArea(x, y, width, height))
@@ -53,7 +53,7 @@ public static class UIBindings
 
     static int IntElement(int[] a, int i) => (uint)i < (uint)a.Length ? a[i] : throw new ScriptException($"index {i} out of range (0 to {a.Length - 1})");
 
-    public static void BindCanvas(LuaBinder b)
+    public static void RegisterCanvas(LuaBinder b)
     {
         b.Type<UIComponent>(Ns + "UIComponent").Base<Component>()
             .ReadOnly("isActiveAndEnabled", c => c.IsActiveAndEnabled)
@@ -92,7 +92,7 @@ public static class UIBindings
             .Static("Of", (SceneObject o) => UIRect.Of(o));
     }
 
-    public static void BindGraphics(LuaBinder b)
+    public static void RegisterGraphics(LuaBinder b)
     {
         b.Type<Graphic>(Ns + "Graphic").Base<UIComponent>()
             .Field("color", g => g.Color, (g, v) => g.Color = v)
@@ -118,7 +118,7 @@ public static class UIBindings
             .ReadOnly("isMasking", m => m.IsMasking);
     }
 
-    public static void BindWidgets(LuaBinder b)
+    public static void RegisterWidgets(LuaBinder b)
     {
         b.Type<Widget>(Ns + "Widget").Base<UIComponent>()
             .Field("interactable", w => w.Interactable, (w, v) => w.Interactable = v)
@@ -191,7 +191,7 @@ public static class UIBindings
             .Method("RemovePositionChangedListener", (ScrollView s, Action<Vector2>? f) => s.PositionChanged -= f);
     }
 
-    public static void BindLayouts(LuaBinder b)
+    public static void RegisterLayouts(LuaBinder b)
     {
         b.Type<LayoutGroup>(Ns + "LayoutGroup").Base<UIComponent>()
             .Field("padding", l => l.Padding, (l, v) => l.Padding = v)
@@ -215,7 +215,7 @@ public static class UIBindings
     }
 
     /// <summary>The pointer records handed to handlers and bridges, and whether the pointer is over the interface.</summary>
-    public static void BindPointer(LuaBinder b)
+    public static void RegisterPointer(LuaBinder b)
     {
         b.Type<UIEvent>(Ns + "UIEvent")
             .ReadOnly("system", e => e.System)

@@ -2,12 +2,13 @@ using System.Numerics;
 using Tollmire.Engine;
 using Tollmire.Engine.Rendering;
 using Tollmire.Engine.UI;
+using Tollmire.Host.UI;
 using Tollmire.Script;
 using Tollmire.Script.Binding;
 using Tollmire.Script.Delegates;
 using Tollmire.Tween;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Engine;
 
 /// <summary>
 /// The rest of the user-interface toolkit as scripts see it: listener events (a script function added
@@ -20,7 +21,7 @@ public static class UIControlBindings
 {
     const string Ns = "Tollmire.Engine.UI.";
 
-    public static void BindKinds(LuaBinder b)
+    public static void RegisterKinds(LuaBinder b)
     {
         ComponentKinds.Known<UIComponent>(Ns + "UIComponent");
         ComponentKinds.Creatable<InvertMask>("InvertMask");
@@ -40,7 +41,7 @@ public static class UIControlBindings
         ComponentKinds.Creatable<UIDrawState>(Ns + "UIDrawState");
     }
 
-    public static void BindEnums(LuaBinder b)
+    public static void RegisterEnums(LuaBinder b)
     {
         b.Enum<WidgetTransition>(Ns + "WidgetTransition");
         b.Enum<WidgetState>(Ns + "WidgetState");
@@ -50,7 +51,7 @@ public static class UIControlBindings
         b.Enum<TriggerType>(Ns + "TriggerType");
     }
 
-    public static void BindEvents(LuaBinder b)
+    public static void RegisterEvents(LuaBinder b)
     {
         LuaDelegation.AddShape<Action<UIEvent?>>(f => e => LuaDelegation.Call(f, e));
         LuaDelegation.AddShape<Action<SceneObject?>>(f => o => LuaDelegation.Call(f, o));
@@ -89,7 +90,7 @@ public static class UIControlBindings
             .Method("RemoveListener", (ListenerEvent<T> e, Action<T>? f) => e.RemoveListener(f))
             .Method("Invoke", (ListenerEvent<T> e, T v) => e.Invoke(v));
 
-    public static void BindControls(LuaBinder b)
+    public static void RegisterControls(LuaBinder b)
     {
         b.Type<Scrollbar>(Ns + "Scrollbar").Base<Widget>()
             .Field("direction", s => s.Direction, (s, v) => s.Direction = v)
@@ -185,7 +186,7 @@ public static class UIControlBindings
     }
 
     /// <summary>Fading and colouring tweens as methods of graphics (images, labels) and groups: label:FadeTo(0, 0.3).</summary>
-    public static void BindTweens(LuaBinder b)
+    public static void RegisterTweens(LuaBinder b)
     {
         b.Type<Graphic>(Ns + "Graphic")
             .Method("ColorTo", (Graphic g, Color end, float duration) => g.ColorTo(end, duration))

@@ -2,7 +2,7 @@ using System.Numerics;
 using Tollmire.Engine;
 using Tollmire.Script.Binding;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Engine;
 
 /// <summary>
 /// Colour texts (parsed both ways) and the 4×4 matrix. A matrix crosses as a value: every operation
@@ -12,13 +12,13 @@ public static class ValueBindings
 {
     const string Ns = "Tollmire.Engine.";
 
-    public static void BindColorText(LuaBinder b) =>
+    public static void RegisterColorText(LuaBinder b) =>
         b.Static(Ns + "ColorText")
             .Static("Parse", (string? text) => ColorText.TryParse(text, out var c) ? c : (object?)null)
             .Static("ToHex", (Color c) => ColorText.ToHex(c))
             .Static("ToHexWithAlpha", (Color c) => ColorText.ToHexWithAlpha(c));
 
-    public static void BindMatrix(LuaBinder b) =>
+    public static void RegisterMatrix(LuaBinder b) =>
         b.Type<Matrix4>(Ns + "Matrix4")
             .StaticReadOnly("identity", () => Matrix4.Identity)
             .Static("Translation", (Vector3 t) => Matrix4.Translation(t))

@@ -2,7 +2,7 @@ using System.Text;
 using Tollmire.Engine;
 using Tollmire.Script.Binding;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Engine;
 
 /// <summary>
 /// Web requests: made with a URL and a method, given an upload handler (raw bytes, a file, a form) and
@@ -16,10 +16,10 @@ public static class WebBindings
 {
     const string Ns = "Tollmire.Engine.";
 
-    public static void Bind(LuaBinder b)
+    public static void Register(LuaBinder b)
     {
         b.Enum<WebRequestResult>(Ns + "WebRequestResult");
-        BindHandlers(b);
+        RegisterHandlers(b);
         b.Type<WebRequest>(Ns + "WebRequest")
             .Ctor((string url, string method) => new WebRequest(url, method) { CollectResponse = true })
             .ReadOnly("url", r => r.Url)
@@ -47,7 +47,7 @@ public static class WebBindings
             .Static("Post", (string url, WebForm form) => new WebRequest(url, "POST") { CollectResponse = true, Upload = new FormUpload(form) });
     }
 
-    static void BindHandlers(LuaBinder b)
+    static void RegisterHandlers(LuaBinder b)
     {
         b.Type<DownloadHandler>(Ns + "DownloadHandler");
         b.Type<BufferDownload>(Ns + "BufferDownload").Base<DownloadHandler>()

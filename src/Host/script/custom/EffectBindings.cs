@@ -1,13 +1,14 @@
 using System.Numerics;
 using Tollmire.Engine;
+using Tollmire.Host.Battle;
 using Tollmire.Script;
 using Tollmire.Script.Binding;
 using Tollmire.Script.Delegates;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Custom;
 
 /// <summary>Script surface of <see cref="Effect"/>.</summary>
-internal static class EffectBind
+internal static class EffectBindings
 {
     public static void Register(LuaBinder b)
     {

@@ -1,14 +1,14 @@
 using Tollmire.Script;
 using Tollmire.Script.Binding;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Custom;
 
 /// <summary>
 /// Script surface of the list of 32-bit integers, System.IntList: a host list handle with 0-based
 /// element access (Get and Set, and #l, l[i], l[i] = v) and the sort and search operations that take script functions (an ordering of two
 /// integers, a test of one).
 /// </summary>
-internal static class IntListBind
+internal static class IntListBindings
 {
     public static void Register(LuaBinder b) => b.Type<List<int>>("System.IntList")
         .Ctor(() => new List<int>())

@@ -1,11 +1,12 @@
 using Tollmire.Engine;
+using Tollmire.Host.Battle;
 using Tollmire.Script;
 using Tollmire.Script.Binding;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Custom;
 
 /// <summary>Script surface of <see cref="ReferGameObjects"/>.</summary>
-internal static class ReferGameObjectsBind
+internal static class ReferGameObjectsBindings
 {
     public static void Register(LuaBinder b) => b.Type<ReferGameObjects>("ReferGameObjects").Base<Component>()
         .Method("Get", (ReferGameObjects x, string n) => x.Get(n))

@@ -7,14 +7,14 @@ using Tollmire.Script.Delegates;
 using Tollmire.Tween;
 using static Tollmire.Script.Native.LuaApi;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Custom;
 
 /// <summary>
 /// The tweening shortcuts as methods of the engine's transform and shape renderer script types, so scripts
 /// start tweens straight on engine objects: obj.transform:MoveTo(V3(1, 0, 0), 0.5). Registered after the
 /// engine types, onto their existing type tables.
 /// </summary>
-internal static class TweenShortcutsBind
+internal static class TweenShortcutsBindings
 {
     public static void Register(LuaBinder b)
     {

@@ -1,11 +1,12 @@
 using Tollmire.Engine;
+using Tollmire.Host.Battle;
 using Tollmire.Script;
 using Tollmire.Script.Binding;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Custom;
 
 /// <summary>Script surface of <see cref="BulletConfig"/>.</summary>
-internal static class BulletConfigBind
+internal static class BulletConfigBindings
 {
     public static void Register(LuaBinder b) => b.Type<BulletConfig>("BulletConfig")
         .Ctor(() => new BulletConfig())

@@ -1,12 +1,13 @@
 using System.Numerics;
 using Tollmire.Engine;
+using Tollmire.Host.Battle;
 using Tollmire.Script;
 using Tollmire.Script.Binding;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Custom;
 
 /// <summary>Script surface of <see cref="EffectManager"/>, the effect and projectile pools.</summary>
-internal static class EffectManagerBind
+internal static class EffectManagerBindings
 {
     public static void Register(LuaBinder b) => b.Type<EffectManager>("EffectManager")
         // The pools are one per game: constructing one gives that one.

@@ -1,13 +1,14 @@
+using Tollmire.Host.Battle;
 using Tollmire.Script.Delegates;
 using Tollmire.Engine;
 using Tollmire.Script;
 using Tollmire.Script.Binding;
 using static Tollmire.Script.Native.LuaApi;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Custom;
 
 /// <summary>Script surface of <see cref="EntityMovement"/>.</summary>
-internal static class EntityMovementBind
+internal static class EntityMovementBindings
 {
     public static void Register(LuaBinder b) => b.Type<EntityMovement>("EntityMovement").Base<Component>()
         .Method("Go", x => x.Go())

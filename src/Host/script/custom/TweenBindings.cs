@@ -5,7 +5,7 @@ using Tollmire.Script.Binding;
 using Tollmire.Tween;
 using TweenBase = Tollmire.Tween.Tween;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Custom;
 
 /// <summary>
 /// Script surface of the tweening library under Tollmire.Tween: the loop-type and ease enumerations, the
@@ -13,7 +13,7 @@ namespace Tollmire.Host;
 /// and the sequence. Settings return the tween, so scripts chain them: t:SetEase(Ease.Linear):SetLoops(2).
 /// Callback slots are write-only and take script functions (or {"+=", f} to add one).
 /// </summary>
-internal static class TweenBind
+internal static class TweenBindings
 {
     const string Ns = "Tollmire.Tween.";
 

@@ -1,10 +1,11 @@
+using Tollmire.Host.Battle;
 using Tollmire.Script;
 using Tollmire.Script.Binding;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Custom;
 
 /// <summary>Script surface of <see cref="BulletProperty"/>.</summary>
-internal static class BulletPropertyBind
+internal static class BulletPropertyBindings
 {
     public static void Register(LuaBinder b) => b.Type<BulletProperty>("BulletProperty")
         .Ctor((float s, float g, float r, float t) => new BulletProperty(s, g, r, t))

@@ -4,7 +4,7 @@ using Tollmire.Script.Binding;
 using Tollmire.Script.Delegates;
 using static Tollmire.Script.Native.LuaApi;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Custom;
 
 /// <summary>
 /// Script surface of the text type, System.Text: static functions on texts, which cross as Lua strings;
@@ -12,7 +12,7 @@ namespace Tollmire.Host;
 /// comparisons are ordinal and case changes use the invariant culture, so results do not depend on the
 /// device's language.
 /// </summary>
-internal static class TextBind
+internal static class TextBindings
 {
     public static void Register(LuaBinder b) => b.Static("System.Text")
         .Static("Split", (string? s, string? separator) => Need(s, "Split").Split(separator ?? ""))

@@ -7,26 +7,26 @@ using Tollmire.Tween;
 using static Tollmire.Script.Native.LuaApi;
 using TweenBase = Tollmire.Tween.Tween;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Custom;
 
 /// <summary>
 /// Script surface of the global tween control, Tollmire.Tween.Tweens: To with a script getter and setter,
 /// sequences, delayed calls, and control of tweens by target or id.
 /// </summary>
-internal static class TweensBind
+internal static class TweensBindings
 {
     public static void Register(LuaBinder b)
     {
         // The tweeners To makes for the two value kinds that have no shortcut of their own.
-        TweenBind.Tweener<Quaternion>(b, "QuaternionTweener");
-        TweenBind.Tweener<Vector4>(b, "Vector4Tweener");
+        TweenBindings.Tweener<Quaternion>(b, "QuaternionTweener");
+        TweenBindings.Tweener<Vector4>(b, "Vector4Tweener");
         Control(b);
     }
 
     static void Control(LuaBinder b) => b.Static("Tollmire.Tween.Tweens")
         .Raw("To", L => To(b, L), typeof(ToForm<float>), typeof(ToForm<Vector2>), typeof(ToForm<Vector3>), typeof(ToForm<Vector4>), typeof(ToForm<Quaternion>), typeof(ToForm<Color>))
         .Static("Sequence", () => Tweens.Sequence())
-        .Static("DelayedCall", (float seconds, Action? callback) => Tweens.DelayedCall(seconds, TweenBind.Need(callback, "Tweens.DelayedCall", "a function")))
+        .Static("DelayedCall", (float seconds, Action? callback) => Tweens.DelayedCall(seconds, TweenBindings.Need(callback, "Tweens.DelayedCall", "a function")))
         .Static("Kill", (object? key) => TweenKeys.Of(key, "Kill") is { } k ? Tweens.Kill(k) : 0)
         .Static("Kill", (object? key, bool complete) => TweenKeys.Of(key, "Kill") is { } k ? Tweens.Kill(k, complete) : 0)
         .Static("Pause", (object? key) => TweenKeys.Of(key, "Pause") is { } k ? Tweens.Pause(k) : 0)

@@ -1,11 +1,12 @@
 using Tollmire.Engine;
+using Tollmire.Host.Audio;
 using Tollmire.Script;
 using Tollmire.Script.Binding;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Custom;
 
 /// <summary>Script surface of <see cref="AudioManager"/>, and of the sound component that plays through it.</summary>
-internal static class AudioManagerBind
+internal static class AudioManagerBindings
 {
     public static void Register(LuaBinder b)
     {

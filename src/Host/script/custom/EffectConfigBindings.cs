@@ -1,11 +1,12 @@
 using Tollmire.Engine;
+using Tollmire.Host.Battle;
 using Tollmire.Script;
 using Tollmire.Script.Binding;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Custom;
 
 /// <summary>Script surface of <see cref="EffectConfig"/>.</summary>
-internal static class EffectConfigBind
+internal static class EffectConfigBindings
 {
     public static void Register(LuaBinder b) => b.Type<EffectConfig>("EffectConfig")
         .Ctor(() => new EffectConfig())

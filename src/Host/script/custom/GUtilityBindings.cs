@@ -1,18 +1,19 @@
 using Tollmire.Engine;
 using Tollmire.Engine.Assets;
+using Tollmire.Host.Util;
 using Tollmire.Script.Binding;
 using Tollmire.Script.Delegates;
 using static Tollmire.Script.Native.LuaApi;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Custom;
 
 /// <summary>
 /// The script side of <see cref="GUtility"/>: its static functions and properties on the type table
-/// "GUtility". A path a script passes is decided by the script fence (<see cref="Script.ScriptFolders"/>)
+/// "GUtility". A path a script passes is decided by the script fence (<see cref="Tollmire.Script.ScriptFolders"/>)
 /// before the host's method sees it: relative paths lead from the data folder, files are read in the
 /// three folders and written in the data folder only.
 /// </summary>
-public static class GUtilityBinding
+public static class GUtilityBindings
 {
     public static void Register(LuaBinder b)
     {
@@ -69,7 +70,7 @@ public static class GUtilityBinding
             // Web, screen and files.
             .Static("HttpRequestRawJson", (string url, string json, Action<WebRequest?>? done) => GUtility.HttpRequestRawJson(url, json, done))
             .Static("RayCastUI", (float x, float y) => GUtility.RayCastUI(x, y))
-            .Static("ForceRebuildLayoutImmediate", (Engine.UI.UIRect? rect) => GUtility.ForceRebuildLayoutImmediate(Need(rect, 1, "UIRect")))
+            .Static("ForceRebuildLayoutImmediate", (Tollmire.Engine.UI.UIRect? rect) => GUtility.ForceRebuildLayoutImmediate(Need(rect, 1, "UIRect")))
             .Static("ScreenShoot", (Action<Texture?> cb) => GUtility.ScreenShoot(cb))
             .Static("CreateDirectory", (string? path) => GUtility.CreateDirectory(b.Folders.ForWrite("GUtility.CreateDirectory", Need(path, 1))))
             .Static("GetFileNamesUnderPath", () => GUtility.GetFileNamesUnderPath())

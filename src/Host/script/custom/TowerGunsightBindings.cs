@@ -1,11 +1,12 @@
 using Tollmire.Engine;
+using Tollmire.Host.Battle;
 using Tollmire.Script;
 using Tollmire.Script.Binding;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Custom;
 
 /// <summary>Script surface of <see cref="TowerGunsight"/>.</summary>
-internal static class TowerGunsightBind
+internal static class TowerGunsightBindings
 {
     public static void Register(LuaBinder b) => b.Type<TowerGunsight>("TowerGunsight").Base<Component>()
         .Method("Aim", (TowerGunsight x, Transform? target) => x.Aim(target))

@@ -1,11 +1,12 @@
 using Tollmire.Engine.Assets;
+using Tollmire.Host.Audio;
 using Tollmire.Script;
 using Tollmire.Script.Binding;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Custom;
 
 /// <summary>Script surface of <see cref="AudioConfig"/>; the volume class crosses as its integer.</summary>
-internal static class AudioConfigBind
+internal static class AudioConfigBindings
 {
     public static void Register(LuaBinder b) => b.Type<AudioConfig>("AudioConfig")
         .Ctor(() => new AudioConfig())

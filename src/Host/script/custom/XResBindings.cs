@@ -1,27 +1,30 @@
 using Tollmire.Engine;
 using Tollmire.Engine.Assets;
+using Tollmire.Host.Audio;
+using Tollmire.Host.Battle;
+using Tollmire.Host.Resources;
 using Tollmire.Script;
 using Tollmire.Script.Binding;
 using Tollmire.Script.Binding.Catalog;
 using static Tollmire.Script.Native.LuaApi;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Custom;
 
-public static partial class XRes
+/// <summary>
+/// The script type XRes: Load (path, callback) and (path, type, callback), LoadMulti (paths,
+/// callback), LoadSceneSync, LoadScene (name, callback), UnloadUnusedAssets. Load, LoadMulti and
+/// LoadScene return the task handle, UnloadUnusedAssets the asynchronous operation; a script task
+/// may yield either to wait for it.
+/// </summary>
+public static class XResBindings
 {
-    /// <summary>
-    /// The script type XRes: Load (path, callback) and (path, type, callback), LoadMulti (paths,
-    /// callback), LoadSceneSync, LoadScene (name, callback), UnloadUnusedAssets. Load, LoadMulti and
-    /// LoadScene return the task handle, UnloadUnusedAssets the asynchronous operation; a script task
-    /// may yield either to wait for it.
-    /// </summary>
-    public static void Bind(LuaBinder b) =>
+    public static void Register(LuaBinder b) =>
         b.Static("XRes")
             .Raw("Load", L => LoadFromScript(b, L), typeof(LoadForm), typeof(LoadAsForm))
             .Raw("LoadMulti", L => LoadMultiFromScript(b, L), typeof(LoadMultiForm))
-            .Static("LoadSceneSync", (string name) => LoadSceneSync(name))
-            .Static("LoadScene", (string name, Action<bool>? callback) => LoadScene(name, callback))
-            .Static("UnloadUnusedAssets", () => UnloadUnusedAssets());
+            .Static("LoadSceneSync", (string name) => XRes.LoadSceneSync(name))
+            .Static("LoadScene", (string name, Action<bool>? callback) => XRes.LoadScene(name, callback))
+            .Static("UnloadUnusedAssets", () => XRes.UnloadUnusedAssets());
 
     // The forms of the hand-written functions, as tools describe them. The type of LoadAs is an asset
     // type's script name or its type table (ScriptAssetTypes); the callback then gets that type.
@@ -52,7 +55,7 @@ public static partial class XRes
         var type = typed ? ScriptAssetType(L, 2) : typeof(Asset);
         string? path = Tollmire.Script.Native.LuaApi.ToString(L, 1);
         var callback = Arg.Read<Action<object?>>(b, L, typed ? 3 : 2);
-        b.PushObject(L, Load(path, type, a => callback?.Invoke(a)));
+        b.PushObject(L, XRes.Load(path, type, a => callback?.Invoke(a)));
         return 1;
     }
 
@@ -112,7 +115,7 @@ public static partial class XRes
             lua_settop(L, -2);
         }
         var callback = Arg.Read<Action<object?>>(b, L, 2);
-        b.PushObject(L, LoadMulti(paths, results => callback?.Invoke(ToScriptSequence(b, results))));
+        b.PushObject(L, XRes.LoadMulti(paths, results => callback?.Invoke(ToScriptSequence(b, results))));
         return 1;
     }
 

@@ -1,12 +1,13 @@
 using System.Numerics;
 using Tollmire.Engine;
+using Tollmire.Host.Battle;
 using Tollmire.Script;
 using Tollmire.Script.Binding;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Custom;
 
 /// <summary>Script surface of <see cref="MapData"/>.</summary>
-internal static class MapDataBind
+internal static class MapDataBindings
 {
     public static void Register(LuaBinder b) => b.Type<MapData>("MapData")
         .Ctor(() => new MapData())

@@ -1,15 +1,16 @@
+using Tollmire.Host.Resources;
 using Tollmire.Script.Binding;
 using Tollmire.Script.Delegates;
 using static Tollmire.Script.Native.LuaApi;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Custom;
 
 /// <summary>
 /// What a script updater needs: the index (<see cref="XFat"/>) as far as comparing goes, and
 /// <see cref="ContentUpdate"/>. Entry kinds and locations cross as plain integers, like the host's other
 /// enumerations.
 /// </summary>
-public static class ContentUpdateBinding
+public static class ContentUpdateBindings
 {
     /// <summary>
     /// XFat.Instance:GenerateFatDiff(info) gives a sequence (1-based) of differences, each with "type",

@@ -1,14 +1,16 @@
 using Tollmire.Engine;
+using Tollmire.Host.UI;
 using Tollmire.Script;
+using Tollmire.Script.Binding;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Custom;
 
 /// <summary>
 /// Script surface of <see cref="ScrollPool"/>: its operations, the six layout operations and its fields.
 /// <c>GetCurView</c> gives an integer array (<c>Length</c>, 0-based <c>Get</c>); <c>padding</c> reads as a
 /// <c>ScrollPool.Padding</c> record and is written whole: <c>list.padding = ScrollPool.Padding(l, r, t, b)</c>.
 /// </summary>
-public static class BindScrollPool
+public static class ScrollPoolBindings
 {
     public static readonly BindFunc Register = b =>
     {
@@ -22,7 +24,7 @@ public static class BindScrollPool
             .ReadOnly("bottom", p => p.bottom);
     };
 
-    static void Pool(Script.Binding.LuaBinder b) => b.Type<ScrollPool>("ScrollPool").Base<Component>()
+    static void Pool(LuaBinder b) => b.Type<ScrollPool>("ScrollPool").Base<Component>()
         .Method("OnInitFinish", (ScrollPool x, Action? callback) => x.OnInitFinish(callback))
         .Method("InitPool", (ScrollPool x, int objNum, Action<int, SceneObject?>? initFunc) => x.InitPool(objNum, initFunc))
         .Method("InitPool", (ScrollPool x, int objNum, Action<int, SceneObject?>? initFunc, int targetIndex) => x.InitPool(objNum, initFunc, targetIndex))
@@ -45,7 +47,7 @@ public static class BindScrollPool
         .Field("spacing", x => x.spacing, (x, v) => x.spacing = v);
 
     /// <summary>The six layout operations, registered on the core and again on each layout.</summary>
-    internal static Script.Binding.TypeBinder<T> LayoutOperations<T>(this Script.Binding.TypeBinder<T> t) where T : ScrollPool => t
+    internal static TypeBinder<T> LayoutOperations<T>(this TypeBinder<T> t) where T : ScrollPool => t
         .Method("SetListPivot", x => x.SetListPivot())
         .Method("GetTargetPos", (T x, int index) => x.GetTargetPos(index))
         .Method("InitListSize", (T x, int num) => x.InitListSize(num))

@@ -1,7 +1,8 @@
+using Tollmire.Host.Device;
 using Tollmire.Script;
 using Tollmire.Script.Binding;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Custom;
 
 /// <summary>The script side of the device layer: <see cref="GameSDK"/>, <see cref="PhoneUtility"/> and <see cref="RewardAd"/>.</summary>
 public static class DeviceBindings
@@ -47,7 +48,7 @@ public static class DeviceBindings
         .Static("TakeScreenshotAndSave", (string fileName, Action<bool>? callback) =>
             PhoneUtility.TakeScreenshotAndSave(ScriptFolders.BareName("PhoneUtility.TakeScreenshotAndSave", fileName)!, callback));
 
-    public static void RegisterRewardAd(LuaBinder b) => b.Type<RewardAd>("RewardAd").Base<Engine.Component>()
+    public static void RegisterRewardAd(LuaBinder b) => b.Type<RewardAd>("RewardAd").Base<Tollmire.Engine.Component>()
         .Method("IsLoaded", a => a.IsLoaded())
         .Method("Watch", a => a.Watch())
         .Method("WatchWithScene", (RewardAd a, string sceneName) => a.WatchWithScene(sceneName))

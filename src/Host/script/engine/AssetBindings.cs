@@ -2,19 +2,19 @@ using Tollmire.Engine;
 using Tollmire.Engine.Assets;
 using Tollmire.Script.Binding;
 
-namespace Tollmire.Host;
+namespace Tollmire.Host.Script.Engine;
 
 /// <summary>The engine's asset types as scripts see them, under Tollmire.Engine.Assets, and the asynchronous operation.</summary>
 public static class AssetBindings
 {
     const string Ns = "Tollmire.Engine.Assets.";
 
-    public static void BindOperation(LuaBinder b) =>
+    public static void RegisterOperation(LuaBinder b) =>
         b.Type<PendingOperation>("Tollmire.Engine.PendingOperation")
             .ReadOnly("isDone", o => o.IsDone)
             .ReadOnly("progress", o => o.Progress);
 
-    public static void BindAssets(LuaBinder b)
+    public static void RegisterAssets(LuaBinder b)
     {
         b.Type<Asset>(Ns + "Asset").Base<EngineObject>().ReadOnly("name", a => a.Name);
         b.Type<TextAsset>(Ns + "TextAsset").Base<Asset>()
