@@ -20,12 +20,17 @@ local cells, counts = {}, {}
 local used, usedCount = {}, 0 -- keys filled by this build
 local stale, builtFrom = true, nil
 -- Builds are numbered; a cell whose entries this build has put in order of remain has its number
--- in sortedIn.
-local build, sortedIn = 0, {}
+-- in sortedIn, and one whose box this build has worked out has it in boxedIn.
+local build, sortedIn, boxedIn = 0, {}, {}
+-- Per cell key: the box { x0, x1, z0, z1 } round its units, worked out by the first search of a build
+-- that reaches the cell; a search whose circle misses the box skips the cell.
+local boxes = {}
 
--- Distinct for every cell within 32,768 cells of the origin (65 km); beyond, two cells may share an
--- array, which only adds units that the distance test then leaves out. The searches work it out inline.
-local function key(cx, cz) return cx * 65536 + cz end
+-- Ground and air units of a cell are kept apart (layers 0 and 1), so that a search for a tower that
+-- hits only one of them never looks at the other. A key is distinct for every cell within 32,768
+-- cells of the origin (65 km); beyond, two cells may share an array, which only adds units that the
+-- distance test then leaves out. The searches work it out inline.
+local function key(cx, cz, layer) return (cx * 65536 + cz) * 2 + layer end
 
 function UnitGrid.MarkStale() stale = true end
 
@@ -35,7 +40,7 @@ local function rebuild(alive)
   for unit in pairs(alive) do
     local p = unit.position
     local x, z = p.x, p.z
-    local k = key(x // SIZE, z // SIZE)
+    local k = key(x // SIZE, z // SIZE, unit.air and 1 or 0)
     local n = counts[k] or 0
     local cell = cells[k]
     if n == 0 then
@@ -81,50 +86,69 @@ end
 UnitGrid.FIRST, UnitGrid.LAST, UnitGrid.STRONGEST, UnitGrid.NEAREST = 1, 2, 3, 4
 local FIRST, LAST, STRONGEST = 1, 2, 3
 
-local function canAim(unit, hitsAir, hitsGround)
-  return unit.alive and not unit.hidden and ((unit.air and hitsAir) or (not unit.air and hitsGround))
+-- Whether a unit of a layer the search looks at may be aimed at.
+local function canAim(unit)
+  return unit.alive and not unit.hidden
 end
 
--- The squared distance from (px, pz) to the nearest point of cell (cx, cz).
-local function cellD2(cx, cz, px, pz)
-  local x0, z0 = cx * SIZE, cz * SIZE
-  local ex = px < x0 and x0 - px or (px > x0 + SIZE and px - x0 - SIZE or 0)
-  local ez = pz < z0 and z0 - pz or (pz > z0 + SIZE and pz - z0 - SIZE or 0)
+-- The squared distance from (px, pz) to the nearest point of the box round the n units of cell k.
+local function boxD2(k, n, px, pz)
+  local b = boxes[k]
+  if boxedIn[k] ~= build then
+    local c = cells[k]
+    local x0, z0 = c[2], c[3]
+    local x1, z1 = x0, z0
+    for i = 6, n * 4, 4 do
+      local x, z = c[i], c[i + 1]
+      if x < x0 then x0 = x elseif x > x1 then x1 = x end
+      if z < z0 then z0 = z elseif z > z1 then z1 = z end
+    end
+    if not b then
+      b = {}
+      boxes[k] = b
+    end
+    b[1], b[2], b[3], b[4] = x0, x1, z0, z1
+    boxedIn[k] = build
+  end
+  local ex = px < b[1] and b[1] - px or (px > b[2] and px - b[2] or 0)
+  local ez = pz < b[3] and b[3] - pz or (pz > b[4] and pz - b[4] or 0)
   return ex * ex + ez * ez
 end
 
 -- Best by remain: sign -1 likes the least remain (first), 1 the most (last). Each cell of up to SORTED
 -- units is searched in order of remain from its best end, and only until the first unit it may aim
 -- at, or the first no better than the best so far; a crowded one entry by entry.
-local function bestByRemain(px, pz, r, sign, hitsAir, hitsGround)
+local function bestByRemain(px, pz, r, sign, lo, hi)
   local best, bestScore = nil, -math.huge
   local r2 = r * r
   local cz0, cz1 = (pz - r) // SIZE, (pz + r) // SIZE
   for cx = (px - r) // SIZE, (px + r) // SIZE do
     for cz = cz0, cz1 do
-      local k = cx * 65536 + cz
-      local n = counts[k]
-      if n and n > 0 and cellD2(cx, cz, px, pz) <= r2 then
-        local c = cells[k]
-        if n <= SORTED then
-          if sortedIn[k] ~= build then sortCell(k, n) end
-          local from, to, step = 1, n * 4 - 3, 4
-          if sign > 0 then from, to, step = to, 1, -4 end
-          for i = from, to, step do
-            local score = sign * c[i + 3]
-            if score <= bestScore then break end
-            local dx, dz = c[i + 1] - px, c[i + 2] - pz
-            if dx * dx + dz * dz <= r2 and canAim(c[i], hitsAir, hitsGround) then
-              best, bestScore = c[i], score
-              break
-            end
-          end
-        else
-          for i = 1, n * 4 - 3, 4 do
-            local score = sign * c[i + 3]
-            if score > bestScore then
+      local base = (cx * 65536 + cz) * 2
+      for k = base + lo, base + hi do
+        local n = counts[k]
+        if n and n > 0 and boxD2(k, n, px, pz) <= r2 then
+          local c = cells[k]
+          if n <= SORTED then
+            if sortedIn[k] ~= build then sortCell(k, n) end
+            local from, to, step = 1, n * 4 - 3, 4
+            if sign > 0 then from, to, step = to, 1, -4 end
+            for i = from, to, step do
+              local score = sign * c[i + 3]
+              if score <= bestScore then break end
               local dx, dz = c[i + 1] - px, c[i + 2] - pz
-              if dx * dx + dz * dz <= r2 and canAim(c[i], hitsAir, hitsGround) then best, bestScore = c[i], score end
+              if dx * dx + dz * dz <= r2 and canAim(c[i]) then
+                best, bestScore = c[i], score
+                break
+              end
+            end
+          else
+            for i = 1, n * 4 - 3, 4 do
+              local score = sign * c[i + 3]
+              if score > bestScore then
+                local dx, dz = c[i + 1] - px, c[i + 2] - pz
+                if dx * dx + dz * dz <= r2 and canAim(c[i]) then best, bestScore = c[i], score end
+              end
             end
           end
         end
@@ -136,22 +160,24 @@ end
 
 -- Best by health (strongest) or by nearness (nearest): every unit in range is looked at, its own
 -- table only when it is better than the best so far (or for its health).
-local function bestByScan(px, pz, r, strongest, hitsAir, hitsGround)
+local function bestByScan(px, pz, r, strongest, lo, hi)
   local best, bestScore = nil, -math.huge
   local r2 = r * r
   local cz0, cz1 = (pz - r) // SIZE, (pz + r) // SIZE
   for cx = (px - r) // SIZE, (px + r) // SIZE do
     for cz = cz0, cz1 do
-      local k = cx * 65536 + cz
-      local n = counts[k]
-      if n and n > 0 and cellD2(cx, cz, px, pz) <= r2 then
-        local c = cells[k]
-        for i = 1, n * 4 - 3, 4 do
-          local dx, dz = c[i + 1] - px, c[i + 2] - pz
-          local d2 = dx * dx + dz * dz
-          if d2 <= r2 then
-            local score = strongest and c[i].hp or -d2
-            if score > bestScore and canAim(c[i], hitsAir, hitsGround) then best, bestScore = c[i], score end
+      local base = (cx * 65536 + cz) * 2
+      for k = base + lo, base + hi do
+        local n = counts[k]
+        if n and n > 0 and boxD2(k, n, px, pz) <= r2 then
+          local c = cells[k]
+          for i = 1, n * 4 - 3, 4 do
+            local dx, dz = c[i + 1] - px, c[i + 2] - pz
+            local d2 = dx * dx + dz * dz
+            if d2 <= r2 then
+              local score = strongest and c[i].hp or -d2
+              if score > bestScore and canAim(c[i]) then best, bestScore = c[i], score end
+            end
           end
         end
       end
@@ -164,9 +190,10 @@ end
 -- hitsAir, ground units when hitsGround), that rule likes best; on a tie, one of the best.
 function UnitGrid.Best(alive, px, pz, r, rule, hitsAir, hitsGround)
   refresh(alive)
-  if rule == FIRST then return bestByRemain(px, pz, r, -1, hitsAir, hitsGround) end
-  if rule == LAST then return bestByRemain(px, pz, r, 1, hitsAir, hitsGround) end
-  return bestByScan(px, pz, r, rule == STRONGEST, hitsAir, hitsGround)
+  local lo, hi = hitsGround and 0 or 1, hitsAir and 1 or 0
+  if rule == FIRST then return bestByRemain(px, pz, r, -1, lo, hi) end
+  if rule == LAST then return bestByRemain(px, pz, r, 1, lo, hi) end
+  return bestByScan(px, pz, r, rule == STRONGEST, lo, hi)
 end
 
 -- Fills out with every unit of alive within radius r of point (ground units only when groundOnly),
@@ -178,16 +205,18 @@ function UnitGrid.Near(alive, point, r, groundOnly, out)
   local px, py, pz = point.x, point.y, point.z
   for cx = (px - r) // SIZE, (px + r) // SIZE do
     for cz = (pz - r) // SIZE, (pz + r) // SIZE do
-      local k = key(cx, cz)
-      local c = cells[k]
-      for i = 1, (counts[k] or 0) * 4 - 3, 4 do
-        local unit = c[i]
-        if unit.alive and not unit.hidden and not (groundOnly and unit.air) then
-          local p = unit.position
-          local dx, dy, dz = p.x - px, p.y - py, p.z - pz
-          if dx * dx + dy * dy + dz * dz <= r2 then
-            n = n + 1
-            out[n] = unit
+      for layer = 0, groundOnly and 0 or 1 do
+        local k = key(cx, cz, layer)
+        local c = cells[k]
+        for i = 1, (counts[k] or 0) * 4 - 3, 4 do
+          local unit = c[i]
+          if unit.alive and not unit.hidden then
+            local p = unit.position
+            local dx, dy, dz = p.x - px, p.y - py, p.z - pz
+            if dx * dx + dy * dy + dz * dz <= r2 then
+              n = n + 1
+              out[n] = unit
+            end
           end
         end
       end
