@@ -19,12 +19,8 @@ local SIZE = 2
 local cells, counts = {}, {}
 local used, usedCount = {}, 0 -- keys filled by this build
 local stale, builtFrom = true, nil
--- Builds are numbered; a cell whose entries this build has put in order of remain has its number
--- in sortedIn, and one whose box this build has worked out has it in boxedIn.
-local build, sortedIn, boxedIn = 0, {}, {}
--- Per cell key: the box { x0, x1, z0, z1 } round its units, worked out by the first search of a build
--- that reaches the cell; a search whose circle misses the box skips the cell.
-local boxes = {}
+-- Builds are numbered; a cell whose summary this build has worked out has its number in boxedIn.
+local build, boxedIn, boxes = 0, {}, {}
 
 -- Ground and air units of a cell are kept apart (layers 0 and 1), so that a search for a tower that
 -- hits only one of them never looks at the other. A key is distinct for every cell within 32,768
@@ -62,25 +58,6 @@ local function refresh(alive)
   if stale or alive ~= builtFrom then rebuild(alive) end
 end
 
--- Puts the entries of cell k in order of remain, lowest first: an insertion sort, for cells of at most
--- SORTED units (it is stable, so ties keep the order they were found in). A crowded cell is searched
--- entry by entry instead, since its sort would cost more than every search of it in a build.
-local SORTED = 24
-local function sortCell(k, n)
-  local c = cells[k]
-  for i = 2, n do
-    local b = i * 4
-    local u, x, z, r = c[b - 3], c[b - 2], c[b - 1], c[b]
-    local j = b - 4
-    while j > 0 and c[j] > r do
-      c[j + 1], c[j + 2], c[j + 3], c[j + 4] = c[j - 3], c[j - 2], c[j - 1], c[j]
-      j = j - 4
-    end
-    c[j + 1], c[j + 2], c[j + 3], c[j + 4] = u, x, z, r
-  end
-  sortedIn[k] = build
-end
-
 -- The target rules, by number: the unit nearest its lane's end (first), furthest from it (last),
 -- with the most health (strongest), nearest the point (nearest).
 UnitGrid.FIRST, UnitGrid.LAST, UnitGrid.STRONGEST, UnitGrid.NEAREST = 1, 2, 3, 4
@@ -91,63 +68,66 @@ local function canAim(unit)
   return unit.alive and not unit.hidden
 end
 
--- The squared distance from (px, pz) to the nearest point of the box round the n units of cell k.
-local function boxD2(k, n, px, pz)
+-- The summary of cell k's n units, worked out by the first search of a build that reaches the cell:
+-- { x0, x1, z0, z1, least, most }, the box round them and the places in the cell's array of the
+-- first entry of least remain and of most remain.
+local function summary(k, n)
   local b = boxes[k]
-  if boxedIn[k] ~= build then
-    local c = cells[k]
-    local x0, z0 = c[2], c[3]
-    local x1, z1 = x0, z0
-    for i = 6, n * 4, 4 do
-      local x, z = c[i], c[i + 1]
-      if x < x0 then x0 = x elseif x > x1 then x1 = x end
-      if z < z0 then z0 = z elseif z > z1 then z1 = z end
-    end
-    if not b then
-      b = {}
-      boxes[k] = b
-    end
-    b[1], b[2], b[3], b[4] = x0, x1, z0, z1
-    boxedIn[k] = build
+  if boxedIn[k] == build then return b end
+  local c = cells[k]
+  local x0, z0, least = c[2], c[3], c[4]
+  local x1, z1, most = x0, z0, least
+  local iLeast, iMost = 1, 1
+  for i = 5, n * 4 - 3, 4 do
+    local x, z, r = c[i + 1], c[i + 2], c[i + 3]
+    if x < x0 then x0 = x elseif x > x1 then x1 = x end
+    if z < z0 then z0 = z elseif z > z1 then z1 = z end
+    if r < least then least, iLeast = r, i elseif r > most then most, iMost = r, i end
   end
+  if not b then
+    b = {}
+    boxes[k] = b
+  end
+  b[1], b[2], b[3], b[4], b[5], b[6] = x0, x1, z0, z1, iLeast, iMost
+  boxedIn[k] = build
+  return b
+end
+
+-- The squared distance from (px, pz) to the nearest point of a summary's box.
+local function boxD2(b, px, pz)
   local ex = px < b[1] and b[1] - px or (px > b[2] and px - b[2] or 0)
   local ez = pz < b[3] and b[3] - pz or (pz > b[4] and pz - b[4] or 0)
   return ex * ex + ez * ez
 end
 
--- Best by remain: sign -1 likes the least remain (first), 1 the most (last). Each cell of up to SORTED
--- units is searched in order of remain from its best end, and only until the first unit it may aim
--- at, or the first no better than the best so far; a crowded one entry by entry.
+-- Best by remain: sign -1 likes the least remain (first), 1 the most (last). A cell whose box the
+-- circle misses, or whose best entry cannot beat the best so far, is skipped; when that entry is in
+-- range and may be aimed at, it is the cell's best; only otherwise is the cell searched entry by entry.
 local function bestByRemain(px, pz, r, sign, lo, hi)
   local best, bestScore = nil, -math.huge
   local r2 = r * r
+  local top = sign < 0 and 5 or 6
   local cz0, cz1 = (pz - r) // SIZE, (pz + r) // SIZE
   for cx = (px - r) // SIZE, (px + r) // SIZE do
     for cz = cz0, cz1 do
       local base = (cx * 65536 + cz) * 2
       for k = base + lo, base + hi do
         local n = counts[k]
-        if n and n > 0 and boxD2(k, n, px, pz) <= r2 then
-          local c = cells[k]
-          if n <= SORTED then
-            if sortedIn[k] ~= build then sortCell(k, n) end
-            local from, to, step = 1, n * 4 - 3, 4
-            if sign > 0 then from, to, step = to, 1, -4 end
-            for i = from, to, step do
-              local score = sign * c[i + 3]
-              if score <= bestScore then break end
-              local dx, dz = c[i + 1] - px, c[i + 2] - pz
-              if dx * dx + dz * dz <= r2 and canAim(c[i]) then
-                best, bestScore = c[i], score
-                break
-              end
-            end
-          else
-            for i = 1, n * 4 - 3, 4 do
-              local score = sign * c[i + 3]
-              if score > bestScore then
-                local dx, dz = c[i + 1] - px, c[i + 2] - pz
-                if dx * dx + dz * dz <= r2 and canAim(c[i]) then best, bestScore = c[i], score end
+        if n and n > 0 then
+          local b = summary(k, n)
+          local c, t = cells[k], b[top]
+          local topScore = sign * c[t + 3]
+          if topScore > bestScore and boxD2(b, px, pz) <= r2 then
+            local dx, dz = c[t + 1] - px, c[t + 2] - pz
+            if dx * dx + dz * dz <= r2 and canAim(c[t]) then
+              best, bestScore = c[t], topScore
+            else
+              for i = 1, n * 4 - 3, 4 do
+                local score = sign * c[i + 3]
+                if score > bestScore then
+                  dx, dz = c[i + 1] - px, c[i + 2] - pz
+                  if dx * dx + dz * dz <= r2 and canAim(c[i]) then best, bestScore = c[i], score end
+                end
               end
             end
           end
@@ -169,7 +149,7 @@ local function bestByScan(px, pz, r, strongest, lo, hi)
       local base = (cx * 65536 + cz) * 2
       for k = base + lo, base + hi do
         local n = counts[k]
-        if n and n > 0 and boxD2(k, n, px, pz) <= r2 then
+        if n and n > 0 and boxD2(summary(k, n), px, pz) <= r2 then
           local c = cells[k]
           for i = 1, n * 4 - 3, 4 do
             local dx, dz = c[i + 1] - px, c[i + 2] - pz
