@@ -5,6 +5,7 @@
 local Config = require("game.config")
 local Units = require("game.units")
 local Towers = require("game.towers")
+local UnitGrid = require("game.unitgrid")
 local Fixture = require("fixture")
 local V3 = Tollmire.Engine.Vector3
 local Equal = Fixture.Equal
@@ -93,6 +94,18 @@ local function checkSplash(point, radius, groundOnly, what)
   Equal(n, #got, what .. ": how many")
 end
 
+-- What opens the base's gate: a living ground unit with less than distance still to walk; asked
+-- right at the least remain a scan finds, where one unit decides the answer.
+local function checkGate(what)
+  local least = math.huge
+  for unit in pairs(Units.alive) do
+    if not unit.air and unit.remain < least then least = unit.remain end
+  end
+  for _, distance in ipairs({ least, least + 1e-6, 5, 60 }) do
+    Equal(least < distance, UnitGrid.GroundUnitWithin(Units.alive, distance), what .. ": a ground unit within " .. distance)
+  end
+end
+
 local function tower(kind, x, z)
   local k = Config.towers[kind]
   local t = { kind = k, name = kind, position = V3(x, 0, z), cooldown = 1e9, mode = 1,
@@ -174,11 +187,13 @@ function T.test_targets_and_splashes_are_what_a_full_scan_gives_while_stand_in_u
     end
     for _ = 1, 12 do make() end
     Units.Update() -- the frame's sampling (these stand-ins have no movement to read): the grid goes stale
+    checkGate("frame " .. frame)
     updateTowers(towers, rand, "in frame " .. frame)
     splashes("frame " .. frame)
-    -- Hits kill during the host's step, after the sampling: later splashes must not find the dead.
+    -- Hits kill during the host's step, after the sampling: later searches must not find the dead.
     kill(0.03)
     splashes("frame " .. frame .. " after kills")
+    checkGate("frame " .. frame .. " after kills")
   end
 end
 

@@ -30,13 +30,18 @@ local function key(cx, cz, layer) return (cx * 65536 + cz) * 2 + layer end
 
 function UnitGrid.MarkStale() stale = true end
 
+-- The ground unit of least remain of the build, and its remain.
+local leastGround, leastGroundRemain = nil, math.huge
+
 local function rebuild(alive)
   for i = 1, usedCount do counts[used[i]] = 0 end
   usedCount = 0
+  local least, leastUnit = math.huge, nil
   for unit in pairs(alive) do
     local p = unit.position
-    local x, z = p.x, p.z
-    local k = key(x // SIZE, z // SIZE, unit.air and 1 or 0)
+    local x, z, remain, air = p.x, p.z, unit.remain, unit.air
+    if not air and remain < least then least, leastUnit = remain, unit end
+    local k = key(x // SIZE, z // SIZE, air and 1 or 0)
     local n = counts[k] or 0
     local cell = cells[k]
     if n == 0 then
@@ -47,15 +52,23 @@ local function rebuild(alive)
         cells[k] = cell
       end
     end
-    cell[n * 4 + 1], cell[n * 4 + 2], cell[n * 4 + 3], cell[n * 4 + 4] = unit, x, z, unit.remain
+    cell[n * 4 + 1], cell[n * 4 + 2], cell[n * 4 + 3], cell[n * 4 + 4] = unit, x, z, remain
     counts[k] = n + 1
   end
-  stale, builtFrom = false, alive
+  stale, builtFrom, leastGround, leastGroundRemain = false, alive, leastUnit, least
   build = build + 1
 end
 
 local function refresh(alive)
   if stale or alive ~= builtFrom then rebuild(alive) end
+end
+
+-- Whether a living ground unit has less than distance still to walk (the base's gate opens for it).
+-- The build's least remain holds while its unit lives; once that unit is gone, the grid is built again.
+function UnitGrid.GroundUnitWithin(alive, distance)
+  refresh(alive)
+  if leastGround and not leastGround.alive then rebuild(alive) end
+  return leastGroundRemain < distance
 end
 
 -- The target rules, by number: the unit nearest its lane's end (first), furthest from it (last),
