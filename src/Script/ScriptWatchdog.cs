@@ -23,8 +23,18 @@ namespace Tollmire.Script;
 /// </summary>
 public sealed unsafe class ScriptWatchdog
 {
-    /// <summary>The limit of the script calls of new servers; zero means none. The player's --script-timeout sets it.</summary>
-    public static TimeSpan DefaultLimit { get; set; } = TimeSpan.FromSeconds(5);
+    /// <summary>
+    /// The limit of the script calls of new servers; zero means none. The player's --script-timeout sets
+    /// it. A setting holds for the flow of work that made it (the thread, and the tasks and threads it
+    /// starts after), so games side by side in one process (tests in parallel) keep their own.
+    /// </summary>
+    public static TimeSpan DefaultLimit
+    {
+        get => defaultLimit_.Value ?? TimeSpan.FromSeconds(5);
+        set => defaultLimit_.Value = value;
+    }
+
+    static readonly AsyncLocal<TimeSpan?> defaultLimit_ = new();
 
     /// <summary>How often the watchdog thread looks at running calls: an overdue call is ended within its limit plus this.</summary>
     public const int SampleMilliseconds = 100;

@@ -14,16 +14,12 @@ public sealed class BattleEndToEndTests : IDisposable
     readonly string root_ = Directory.CreateTempSubdirectory("tollmire-e2e-").FullName;
     readonly CaptureLogSink log_ = new();
 
-    public BattleEndToEndTests()
-    {
-        Game.ResetBoot();
-        Log.AddSink(log_);
-    }
+    public BattleEndToEndTests() => Log.AddSink(log_);
 
     public void Dispose()
     {
         Log.RemoveSink(log_);
-        Game.ResetBoot();
+        HostContext.Current.Dispose();
         try { Directory.Delete(root_, recursive: true); } catch (IOException) { }
     }
 

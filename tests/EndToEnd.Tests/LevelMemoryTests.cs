@@ -29,15 +29,13 @@ public sealed class LevelMemoryTests(ITestOutputHelper output) : IDisposable
     public void Dispose()
     {
         Log.RemoveSink(log_);
-        ResetHost();
-        AssetBundleManager.Instance.Initialize();
+        HostContext.Current.Dispose();
         try { Directory.Delete(root_, recursive: true); } catch (IOException) { }
     }
 
     [Fact]
     public void ThirtyLevelsInOneProcessLeaveTheLiveMemoryOfTheThird()
     {
-        ResetHost();
         Log.AddSink(log_);
         var builder = GameProcess.Content;
         Folders.Resources = builder.ResourcesDir;
@@ -50,8 +48,8 @@ public sealed class LevelMemoryTests(ITestOutputHelper output) : IDisposable
 
         LuaServer? server = null;
         void OnStarted(LuaServer s) => server = s;
-        Game.ScriptsStarted += OnStarted;
         var world = new World();
+        Game.ScriptsStarted += OnStarted;
         bool quit = false;
         world.QuitRequested += () => quit = true;
         var live = new List<(long Lua, long Managed)>();
@@ -84,24 +82,17 @@ public sealed class LevelMemoryTests(ITestOutputHelper output) : IDisposable
         Assert.True(managedLast <= managedBase * 1.05, $"live managed memory grew from {managedBase / 1024:0} KB (levels {BaselineFrom}-{BaselineFrom + Window - 1}) to {managedLast / 1024:0} KB (the last {Window})");
     }
 
-    /// <summary>The boot, the preferences, the scenes and the sound registry of a game booted in this process.</summary>
-    static void ResetHost()
-    {
-        Game.ResetBoot();
-        GamePrefs.Reset();
-        Scenes.Reset();
-        AudioManager.ResetForTests();
-    }
-
     /// <summary>Counts what the test needs without keeping the lines, which would grow the heap it measures.</summary>
     sealed class CountingSink : ILogSink
     {
         public int LevelEnds;
         public string? FirstError;
         public string? Last;
+        readonly object scope_ = Log.FlowScope; // this test's lines only, not those of the tests beside it
 
         public void Write(LogLevel level, string message)
         {
+            if (!Log.IsWrittenIn(scope_)) return;
             Last = message;
             if (level == LogLevel.Error) FirstError ??= message;
             if (level == LogLevel.Info && message.StartsWith("Battle: ", StringComparison.Ordinal) && message.Contains(" on level ", StringComparison.Ordinal))

@@ -6,9 +6,6 @@ using Tollmire.Host.Boot;
 using Tollmire.Host.Device;
 using Tollmire.Platform;
 
-// These tests set the process-wide folders, worlds and phone stand-ins: one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Tollmire.EndToEnd.Tests;
 
 /// <summary>
@@ -29,14 +26,13 @@ public sealed class PhoneEndToEndTests : IDisposable
     {
         Log.AddSink(log_);
         AndroidStandIns.Reset();
-        Game.ResetBoot();
         PhoneUtility.udid = "";
     }
 
     public void Dispose()
     {
         Log.RemoveSink(log_);
-        Game.ResetBoot();
+        HostContext.Current.Dispose();
         PhoneUtility.udid = "";
         AndroidStandIns.Reset();
         AndroidStandIns.Clock = TimeProvider.System;

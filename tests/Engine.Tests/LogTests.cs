@@ -32,7 +32,8 @@ public class LogTests
             finally { Log.RemoveSink(capture); Log.RemoveSink(file); }
         }
         Assert.Equal([(LogLevel.Info, "one 1"), (LogLevel.Warning, "two"), (LogLevel.Error, "three x")], capture.Lines);
-        var lines = File.ReadAllLines(path);
+        // A file sink hears the whole process, tests running beside this one included.
+        var lines = File.ReadAllLines(path).Where(l => l.EndsWith(": one 1") || l.EndsWith(": two") || l.EndsWith(": three x")).ToArray();
         Assert.Equal(3, lines.Length);
         Assert.EndsWith("Error: three x", lines[2]);
         File.Delete(path);

@@ -78,10 +78,10 @@ public static class BattleSuite
     {
         var battle = new Battle { World = new World() };
         ConfigLoads.UseMemory();
-        var pool = EffectManager.ResetForTests();
+        // The new world has a fresh host context: its own pool and audio manager.
+        var pool = EffectManager.Instance;
         pool.Pooling = pooling;
         pool.objectContainer = new SceneObject("Effects").Transform;
-        AudioManager.ResetForTests();
 
         ConfigLoads.AddMemoryAsset(ShotPath, new BulletConfig
         {

@@ -48,10 +48,8 @@ public sealed class DrawScene
 
         var scene = new DrawScene();
         HostStart.RegisterComponents();
-        ConfigLoads.UseResources();
         XRes.Initialize();
-        EffectManager.ResetForTests().objectContainer = new SceneObject("Effects").Transform;
-        AudioManager.ResetForTests();
+        EffectManager.Instance.objectContainer = new SceneObject("Effects").Transform;
 
         bool done = false;
         XRes.LoadScene("arena", _ => done = true);

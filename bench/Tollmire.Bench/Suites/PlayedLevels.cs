@@ -90,7 +90,6 @@ public static class PlayedLevels
         var sink = new LevelSink();
         Log.SetSinks(sink);
         void OnStarted(Script.LuaServer server) => lua_ = Lua.FromIntPtr(server.State);
-        Game.ScriptsStarted += OnStarted;
         try
         {
             var builder = new ContentBuilder(Path.Combine(DrawScene.RepositoryRoot(), "content"), Path.Combine(root, "out"));
@@ -101,13 +100,9 @@ public static class PlayedLevels
             Directory.CreateDirectory(Folders.Data);
             File.WriteAllText(Path.Combine(Folders.Data, "preferences"),
                 $$"""{ "IntPrefs": { "autoplay.levels": {{levels}}, "autoplay.loop": {{(loop ? 1 : 0)}} }, "StrPrefs": { "autoplay.build": "{{BuildOrder}}" } }""");
-            ConfigLoads.UseResources();
-            Game.ResetBoot();
-            GamePrefs.Reset();
-            Engine.Assets.Scenes.Reset();
-            EffectManager.ResetForTests();
-            AudioManager.ResetForTests();
+            // A new world: its game boots afresh, with its own host context.
             var world = new World();
+            Game.ScriptsStarted += OnStarted;
             bool quit = false;
             world.QuitRequested += () => quit = true;
             HostStart.OpenFirstScene();
@@ -116,9 +111,8 @@ public static class PlayedLevels
         }
         finally
         {
-            Game.ScriptsStarted -= OnStarted;
             Log.SetSinks(new ConsoleLogSink());
-            ConfigLoads.UseResources();
+            HostContext.Current.Dispose();
             try { Directory.Delete(root, recursive: true); } catch (IOException) { }
         }
     }

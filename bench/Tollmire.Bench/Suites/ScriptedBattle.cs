@@ -87,7 +87,7 @@ public static class ScriptedBattle
         {
             Game.ScriptsStarted -= OnStarted;
             Log.SetSinks(new ConsoleLogSink());
-            ConfigLoads.UseResources();
+            HostContext.Current.Dispose();
             try { Directory.Delete(root, recursive: true); } catch (IOException) { }
         }
     }
@@ -102,13 +102,7 @@ public static class ScriptedBattle
         Directory.CreateDirectory(Folders.Data);
         File.WriteAllText(Path.Combine(Folders.Data, "preferences"),
             $$"""{ "IntPrefs": { "stress.units": {{units}}, "stress.towers": {{towers}} } }""");
-        ConfigLoads.UseResources();
-        // A game booted earlier in this process (the other battle size) leaves its boot, preferences and scenes.
-        Game.ResetBoot();
-        GamePrefs.Reset();
-        Engine.Assets.Scenes.Reset();
-        EffectManager.ResetForTests();
-        AudioManager.ResetForTests();
+        // A new world: its game boots afresh, with its own host context, whatever an earlier battle left.
         return new World();
     }
 

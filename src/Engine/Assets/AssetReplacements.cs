@@ -9,12 +9,20 @@ namespace Tollmire.Engine.Assets;
 /// new content in place where its kind allows (<see cref="Asset.ReplaceContent"/>), so whoever holds
 /// it sees the change; otherwise the cache gives the newer asset to later loads. A file whose new bytes
 /// do not decode changes nothing and is reported as any damaged file is: one error line. Replacements
-/// last until <see cref="Clear"/>; while there are none, a read costs one look into an empty map.
+/// last until <see cref="Clear"/> or the world's end; while there are none, a read costs one look into an empty map.
 /// </summary>
 public static class AssetReplacements
 {
-    static readonly ConcurrentDictionary<string, byte[]> members_ = new(StringComparer.OrdinalIgnoreCase);
-    static readonly ConcurrentDictionary<string, byte[]> files_ = new(StringComparer.Ordinal);
+    /// <summary>One world's replacements (<see cref="World.Replacements"/>): bundle members by name, resource files by path.</summary>
+    internal sealed class Records
+    {
+        internal readonly ConcurrentDictionary<string, byte[]> members_ = new(StringComparer.OrdinalIgnoreCase);
+        internal readonly ConcurrentDictionary<string, byte[]> files_ = new(StringComparer.Ordinal);
+    }
+
+    // The current world's; a worker reading for a world inherits it as its current.
+    static ConcurrentDictionary<string, byte[]> members_ => World.Current.Replacements.members_;
+    static ConcurrentDictionary<string, byte[]> files_ => World.Current.Replacements.files_;
 
     /// <summary>What became of one loaded asset: changed in place, or replaced in the cache by a newer one.</summary>
     public readonly record struct Replaced(Asset Asset, bool InPlace);
@@ -102,7 +110,7 @@ public static class AssetReplacements
         files_.Clear();
     }
 
-    internal static byte[]? Member(string memberName) => members_.IsEmpty ? null : members_.GetValueOrDefault(memberName);
+    internal static byte[]? Member(string memberName) => members_ is { IsEmpty: false } members ? members.GetValueOrDefault(memberName) : null;
 
-    internal static byte[]? File(string path) => files_.IsEmpty ? null : files_.GetValueOrDefault(path);
+    internal static byte[]? File(string path) => files_ is { IsEmpty: false } files ? files.GetValueOrDefault(path) : null;
 }

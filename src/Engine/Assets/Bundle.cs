@@ -27,10 +27,16 @@ public sealed class Bundle
     /// <summary>The largest member, in unpacked bytes, that a bundle gives; larger ones fail with a log line.</summary>
     public static long MemberSizeLimit { get; set; } = DefaultMemberSizeLimit;
 
-    static readonly List<Bundle> loaded_ = [];
-    static readonly object loadedGate_ = new();
-    // Assets taken from bundles since unloaded, by member name: still usable, and still replaceable.
-    static readonly Dictionary<string, List<WeakReference<Asset>>> released_ = new(StringComparer.OrdinalIgnoreCase);
+    /// <summary>One world's bundles (<see cref="World.Bundles"/>): those loaded, and the assets of those unloaded.</summary>
+    internal sealed class Records
+    {
+        internal readonly List<Bundle> loaded_ = [];
+        internal readonly object gate_ = new();
+        // Assets taken from bundles since unloaded, by member name: still usable, and still replaceable.
+        internal readonly Dictionary<string, List<WeakReference<Asset>>> released_ = new(StringComparer.OrdinalIgnoreCase);
+    }
+
+    readonly Records records_;
 
     readonly object archiveGate_ = new();
     readonly ZipArchive archive_;
@@ -39,8 +45,9 @@ public sealed class Bundle
     readonly Dictionary<string, string> scenes_ = new(StringComparer.OrdinalIgnoreCase);
     readonly Dictionary<string, WeakReference<Asset>> assets_ = new(StringComparer.OrdinalIgnoreCase);
 
-    Bundle(string path, ZipArchive archive, Dictionary<string, ZipArchiveEntry> members)
+    Bundle(Records records, string path, ZipArchive archive, Dictionary<string, ZipArchiveEntry> members)
     {
+        records_ = records;
         Path = path;
         archive_ = archive;
         members_ = members;
@@ -65,17 +72,22 @@ public sealed class Bundle
         get { lock (archiveGate_) return [.. scenes_.Keys]; }
     }
 
-    /// <summary>Bundles loaded and not unloaded, oldest first.</summary>
-    public static IReadOnlyList<Bundle> Loaded
+    /// <summary>Bundles of the current world loaded and not unloaded, oldest first.</summary>
+    public static IReadOnlyList<Bundle> Loaded => LoadedIn(World.Current);
+
+    /// <summary>Bundles of <paramref name="world"/> loaded and not unloaded, oldest first.</summary>
+    public static IReadOnlyList<Bundle> LoadedIn(World world)
     {
-        get { lock (loadedGate_) return [.. loaded_]; }
+        var records = world.Bundles;
+        lock (records.gate_) return [.. records.loaded_];
     }
 
     /// <summary>Opens the file and reads its directory on a worker thread; <see cref="BundleRequest.Bundle"/> is null when that fails.</summary>
     public static BundleRequest OpenAsync(string path)
     {
         var request = new BundleRequest();
-        BackgroundWork.Run(World.Current, () => OpenArchive(path), (opened, error) =>
+        var world = World.Current;
+        BackgroundWork.Run(world, () => OpenArchive(path), (opened, error) =>
         {
             if (error != null || opened.archive == null)
             {
@@ -83,8 +95,9 @@ public sealed class Bundle
                 request.Finish(null);
                 return;
             }
-            var bundle = new Bundle(path, opened.archive, opened.members!);
-            lock (loadedGate_) loaded_.Add(bundle);
+            var records = world.Bundles;
+            var bundle = new Bundle(records, path, opened.archive, opened.members!);
+            lock (records.gate_) records.loaded_.Add(bundle);
             request.Finish(bundle);
         });
         return request;
@@ -127,13 +140,14 @@ public sealed class Bundle
     internal static List<Asset> Released(string memberName)
     {
         var alive = new List<Asset>();
-        lock (loadedGate_)
+        var records = World.Current.Bundles;
+        lock (records.gate_)
         {
-            if (!released_.TryGetValue(memberName, out var list)) return alive;
+            if (!records.released_.TryGetValue(memberName, out var list)) return alive;
             list.RemoveAll(w => !w.TryGetTarget(out _));
             foreach (var weak in list)
                 if (weak.TryGetTarget(out var asset)) alive.Add(asset);
-            if (list.Count == 0) released_.Remove(memberName);
+            if (list.Count == 0) records.released_.Remove(memberName);
         }
         return alive;
     }
@@ -208,13 +222,13 @@ public sealed class Bundle
             taken = [.. assets_.Select(a => (a.Key, a.Value))];
             assets_.Clear();
         }
-        lock (loadedGate_)
+        lock (records_.gate_)
         {
-            loaded_.Remove(this);
+            records_.loaded_.Remove(this);
             foreach (var (name, weak) in taken)
             {
                 if (!weak.TryGetTarget(out _)) continue;
-                if (!released_.TryGetValue(name, out var list)) released_[name] = list = [];
+                if (!records_.released_.TryGetValue(name, out var list)) records_.released_[name] = list = [];
                 list.RemoveAll(w => !w.TryGetTarget(out _));
                 list.Add(weak);
             }
@@ -263,9 +277,10 @@ public sealed class Bundle
 
     internal static void ForgetUnusedAssets()
     {
-        lock (loadedGate_)
-            foreach (var (name, list) in released_.ToArray())
-                if (list.RemoveAll(w => !w.TryGetTarget(out _)) >= 0 && list.Count == 0) released_.Remove(name);
+        var records = World.Current.Bundles;
+        lock (records.gate_)
+            foreach (var (name, list) in records.released_.ToArray())
+                if (list.RemoveAll(w => !w.TryGetTarget(out _)) >= 0 && list.Count == 0) records.released_.Remove(name);
         foreach (var bundle in Loaded)
             lock (bundle.archiveGate_)
                 foreach (var (name, weak) in bundle.assets_.ToArray())

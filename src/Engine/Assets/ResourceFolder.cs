@@ -12,7 +12,9 @@ namespace Tollmire.Engine.Assets;
 /// </summary>
 public static class ResourceFolder
 {
-    static readonly Dictionary<string, WeakReference<Asset>> loaded_ = new(StringComparer.Ordinal);
+    // The current world's loaded assets by file (World.LoadedAssets): an asset, a template above all,
+    // belongs to the world that loaded it. Workers reading for a world inherit it as their current.
+    static Dictionary<string, WeakReference<Asset>> loaded_ => World.Current.LoadedAssets;
 
     public static T? Load<T>(string name) where T : Asset => Load(name, typeof(T)) as T;
 
@@ -58,10 +60,11 @@ public static class ResourceFolder
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        lock (loaded_)
+        var loaded = loaded_;
+        lock (loaded)
         {
-            foreach (var (path, weak) in loaded_.ToArray())
-                if (!weak.TryGetTarget(out _)) loaded_.Remove(path);
+            foreach (var (path, weak) in loaded.ToArray())
+                if (!weak.TryGetTarget(out _)) loaded.Remove(path);
         }
         Bundle.ForgetUnusedAssets();
         var op = new PendingOperation();
@@ -72,7 +75,11 @@ public static class ResourceFolder
     /// <summary>How many loaded assets are still remembered (alive or not yet collected).</summary>
     public static int RememberedCount
     {
-        get { lock (loaded_) return loaded_.Count; }
+        get
+        {
+            var loaded = loaded_;
+            lock (loaded) return loaded.Count;
+        }
     }
 
     /// <summary>The file of a built-in scene, "scenes/NAME.scene" in the resource folder, or null.</summary>
@@ -158,8 +165,9 @@ public static class ResourceFolder
     internal static List<(string Path, Asset Asset)> LiveAssets()
     {
         var live = new List<(string, Asset)>();
-        lock (loaded_)
-            foreach (var (path, weak) in loaded_)
+        var loaded = loaded_;
+        lock (loaded)
+            foreach (var (path, weak) in loaded)
                 if (weak.TryGetTarget(out var asset)) live.Add((path, asset));
         return live;
     }
@@ -168,12 +176,15 @@ public static class ResourceFolder
 
     internal static Asset? Cached(string path)
     {
-        lock (loaded_) return loaded_.TryGetValue(path, out var weak) && weak.TryGetTarget(out var asset) ? asset : null;
+        var loaded = loaded_;
+        lock (loaded) return loaded.TryGetValue(path, out var weak) && weak.TryGetTarget(out var asset) ? asset : null;
     }
 
     internal static Asset? Remember(string path, Asset? asset)
     {
-        if (asset != null) lock (loaded_) loaded_[path] = new WeakReference<Asset>(asset);
+        if (asset == null) return null;
+        var loaded = loaded_;
+        lock (loaded) loaded[path] = new WeakReference<Asset>(asset);
         return asset;
     }
 }

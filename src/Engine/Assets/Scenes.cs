@@ -14,24 +14,41 @@ namespace Tollmire.Engine.Assets;
 /// </summary>
 public static class Scenes
 {
-    static readonly List<string> loaded_ = [];
+    /// <summary>One world's scenes (<see cref="World.SceneState"/>): what is loaded, the active one, the listeners.</summary>
+    public sealed class State
+    {
+        internal readonly List<string> loaded_ = [];
+        internal string activeName_ = "";
+        internal Action<string, SceneLoadMode>? sceneLoaded_;
+        internal Action<string>? sceneUnloaded_;
+    }
 
-    /// <summary>The active scene; empty before the first load.</summary>
-    public static string ActiveName { get; private set; } = "";
+    static State Current => World.Current.SceneState;
 
-    /// <summary>The scenes loaded now, in the order they were loaded.</summary>
-    public static IReadOnlyList<string> LoadedNames => loaded_;
+    /// <summary>The current world's active scene; empty before the first load.</summary>
+    public static string ActiveName => Current.activeName_;
+
+    /// <summary>The scenes loaded now in the current world, in the order they were loaded.</summary>
+    public static IReadOnlyList<string> LoadedNames => Current.loaded_;
 
     /// <summary>Raised after a scene's objects are in place, with the scene's name and how it was loaded.</summary>
-    public static event Action<string, SceneLoadMode>? SceneLoaded;
+    public static event Action<string, SceneLoadMode>? SceneLoaded
+    {
+        add => Current.sceneLoaded_ += value;
+        remove => Current.sceneLoaded_ -= value;
+    }
 
     /// <summary>Raised after a scene's objects are gone, with the scene's name.</summary>
-    public static event Action<string>? SceneUnloaded;
+    public static event Action<string>? SceneUnloaded
+    {
+        add => Current.sceneUnloaded_ += value;
+        remove => Current.sceneUnloaded_ -= value;
+    }
 
     /// <summary>True when the resource folder has the built-in scene "scenes/NAME.scene".</summary>
     public static bool HasBuiltIn(string name) => ResourceFolder.ScenePath(name) != null;
 
-    public static bool IsLoaded(string name) => loaded_.Contains(name);
+    public static bool IsLoaded(string name) => Current.loaded_.Contains(name);
 
     /// <summary>Loads the built-in scene at once; false (and a log line) when there is none or it is damaged.</summary>
     public static bool Load(string name, SceneLoadMode mode = SceneLoadMode.Single)
@@ -92,12 +109,12 @@ public static class Scenes
     /// </summary>
     public static PendingOperation? Unload(string name)
     {
-        if (!loaded_.Contains(name)) return null;
-        var op = new PendingOperation();
         var world = World.Current;
+        if (!world.SceneState.loaded_.Contains(name)) return null;
+        var op = new PendingOperation();
         world.Post(() =>
         {
-            if (loaded_.Contains(name)) Remove(world, name);
+            if (world.SceneState.loaded_.Contains(name)) Remove(world, name);
             op.Complete();
         });
         return op;
@@ -106,18 +123,21 @@ public static class Scenes
     /// <summary>Makes a loaded scene the active one; false when it is not loaded.</summary>
     public static bool SetActive(string name)
     {
-        if (!loaded_.Contains(name)) return false;
-        ActiveName = name;
+        var state = Current;
+        if (!state.loaded_.Contains(name)) return false;
+        state.activeName_ = name;
         return true;
     }
 
-    /// <summary>Forgets the loaded scenes and the event listeners; for players and tests that start over.</summary>
+
+    /// <summary>Forgets the current world's loaded scenes and event listeners; for a game that starts over.</summary>
     public static void Reset()
     {
-        loaded_.Clear();
-        SceneLoaded = null;
-        SceneUnloaded = null;
-        ActiveName = "";
+        var state = Current;
+        state.loaded_.Clear();
+        state.sceneLoaded_ = null;
+        state.sceneUnloaded_ = null;
+        state.activeName_ = "";
     }
 
     static bool Place(World world, string name, SceneLoadMode mode, string source, byte[] bytes, Func<string, Type, Asset?> loadReference)
@@ -137,23 +157,24 @@ public static class Scenes
             Log.Error("[Scenes] can't read {0}: {1}", source, e);  // a component reader tripped over the damage
             return false;
         }
+        var state = world.SceneState;
         if (mode == SceneLoadMode.Single)
         {
             world.UnloadSceneObjects();
-            var gone = loaded_.ToArray();
-            loaded_.Clear();
-            ActiveName = "";
-            foreach (var old in gone) RaiseUnloaded(old);
+            var gone = state.loaded_.ToArray();
+            state.loaded_.Clear();
+            state.activeName_ = "";
+            foreach (var old in gone) RaiseUnloaded(state, old);
         }
-        else if (loaded_.Contains(name))
+        else if (state.loaded_.Contains(name))
         {
             Remove(world, name);
         }
         foreach (var root in roots) SceneObject.Clone(root).SceneName = name;
-        loaded_.Add(name);
-        ActiveName = name;
-        if (SceneLoaded != null)
-            foreach (var listener in SceneLoaded.GetInvocationList())
+        state.loaded_.Add(name);
+        state.activeName_ = name;
+        if (state.sceneLoaded_ is { } loaded)
+            foreach (var listener in loaded.GetInvocationList())
                 Guarded(() => ((Action<string, SceneLoadMode>)listener)(name, mode));
         return true;
     }
@@ -165,15 +186,16 @@ public static class Scenes
             var o = root.SceneObject;
             if (o.SceneName == name && !o.KeepsAcrossSceneLoads && !o.IsDestroyed) SceneObject.DestroyNow(o);
         }
-        loaded_.Remove(name);
-        if (ActiveName == name) ActiveName = loaded_.Count > 0 ? loaded_[^1] : "";
-        RaiseUnloaded(name);
+        var state = world.SceneState;
+        state.loaded_.Remove(name);
+        if (state.activeName_ == name) state.activeName_ = state.loaded_.Count > 0 ? state.loaded_[^1] : "";
+        RaiseUnloaded(state, name);
     }
 
-    static void RaiseUnloaded(string name)
+    static void RaiseUnloaded(State state, string name)
     {
-        if (SceneUnloaded == null) return;
-        foreach (var listener in SceneUnloaded.GetInvocationList())
+        if (state.sceneUnloaded_ is not { } unloaded) return;
+        foreach (var listener in unloaded.GetInvocationList())
             Guarded(() => ((Action<string>)listener)(name));
     }
 

@@ -44,8 +44,10 @@ internal static class StepWorkers
 
     static void Start(int helpers)
     {
+        // The workers serve every world, so they take no current world from the one that started them
+        // (an unsafe start does not capture the starting flow; suppressing it would allocate each pass).
         for (; started_ < Math.Min(helpers, MaxThreads - 1); started_++)
-            new Thread(Loop) { IsBackground = true, Name = "Steps apart " + (started_ + 1) }.Start();
+            new Thread(Loop) { IsBackground = true, Name = "Steps apart " + (started_ + 1) }.UnsafeStart();
     }
 
     static void Loop()

@@ -12,7 +12,17 @@ namespace Tollmire.Engine;
 /// </summary>
 public sealed class World
 {
-    static World? current_;
+    // The current world belongs to a flow of work, not to the process: the thread that made or last
+    // stepped a world, and the tasks and threads it starts (which inherit it), see that world, so
+    // worlds side by side (tests in parallel) never meet. The frame loop reads it once per frame.
+    static readonly AsyncLocal<World?> current_ = new();
+    // The world whose frame this thread is running: everything a frame calls (Time.Delta in every
+    // component) reads this plain thread slot instead of the flow's, which costs several times more.
+    [ThreadStatic] static World? stepping_;
+    // While the process has made only one world (a player), that world is every flow's current, and
+    // reading it costs no more than a plain field; the second world made ends that for good.
+    static World? sole_;
+    static int made_;
 
     readonly SiblingList roots_ = new();
     readonly List<Component> components_ = [];
@@ -37,17 +47,59 @@ public sealed class World
     {
         Tasks = new TaskRunner(this);
         mainThread_ = Environment.CurrentManagedThreadId;
-        current_ = this;
+        sole_ = Interlocked.Increment(ref made_) == 1 ? this : null;
+        Current = this;
     }
 
-    /// <summary>The world that new scene objects go into; created on first use.</summary>
+    /// <summary>
+    /// The world that new scene objects go into: the one this flow of work made or stepped last
+    /// (a thread, and the tasks and threads it started); created on first use.
+    /// </summary>
     public static World Current
     {
-        get => current_ ??= new World();
-        set => current_ = value;
+        get => sole_ ?? stepping_ ?? current_.Value ?? new World();
+        set
+        {
+            if (value != sole_) sole_ = null;
+            current_.Value = value;
+            if (stepping_ != null) stepping_ = value;
+        }
     }
 
     public TaskRunner Tasks { get; }
+
+    /// <summary>The input state of this world's frames (<see cref="Input"/> reaches the current world's).</summary>
+    public InputState InputState { get; } = new();
+
+    /// <summary>Screen size in pixels, set by the window backend each frame (headless: the default).</summary>
+    public System.Numerics.Vector2 ScreenSize { get; set; } = new(1280, 720);
+
+    /// <summary>Global shader values by name (<see cref="Rendering.SurfaceShader.SetGlobalVector"/>).</summary>
+    internal Dictionary<string, System.Numerics.Vector4> ShaderGlobals { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The floats published to user-interface shaders (<see cref="UI.ShaderGlobals"/>).</summary>
+    internal Dictionary<string, float> UiShaderFloats { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The stencil copies of materials that this world's masks share (<see cref="UI.StencilMaterials"/>).</summary>
+    internal UI.StencilMaterials.Cache StencilCopies { get; } = new();
+
+    /// <summary>The scenes loaded in this world (<see cref="Assets.Scenes"/> reaches the current world's).</summary>
+    public Assets.Scenes.State SceneState { get; } = new();
+
+    /// <summary>The bundles opened in this world and not unloaded (<see cref="Assets.Bundle.Loaded"/>).</summary>
+    internal Assets.Bundle.Records Bundles { get; } = new();
+
+    /// <summary>The assets loaded from the resource folder into this world, by file (<see cref="Assets.ResourceFolder"/>).</summary>
+    internal Dictionary<string, WeakReference<Assets.Asset>> LoadedAssets { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The asset files replaced while this world runs (<see cref="Assets.AssetReplacements"/>).</summary>
+    internal Assets.AssetReplacements.Records Replacements { get; } = new();
+
+    /// <summary>
+    /// The services of the layer above that run with this world (the host keeps its context here,
+    /// so a component or a binding finds it through its world). The engine only disposes it at <see cref="Quit"/>.
+    /// </summary>
+    public object? Context { get; set; }
 
     // Time of the frame being run.
     public int FrameCount { get; private set; }
@@ -120,7 +172,18 @@ public sealed class World
     /// <summary>Runs one frame with a real time step of <paramref name="deltaSeconds"/>.</summary>
     public void Step(float deltaSeconds)
     {
+        var outer = stepping_;
+        stepping_ = this;
+        try { RunFrame(deltaSeconds); }
+        finally { stepping_ = outer; }
+    }
+
+    void RunFrame(float deltaSeconds)
+    {
         if (deltaSeconds < 0 || float.IsNaN(deltaSeconds)) deltaSeconds = 0;
+        // Only a change of world writes the flow's current (a write allocates); one world stepped
+        // frame after frame reads it and goes on.
+        if (current_.Value != this) current_.Value = this;
         var stats = Stats;
         stats?.BeginStep();
         FrameCount++;
@@ -208,6 +271,7 @@ public sealed class World
         Broadcast(true, static (c, _) => c.OnQuitting());
         QuitRequested?.Invoke();
         foreach (var root in roots_.ToArray()) DestroyNow(root.SceneObject);
+        (Context as IDisposable)?.Dispose();
     }
 
     /// <summary>Asks the player to stop after this frame, without tearing the scene down yet.</summary>

@@ -17,43 +17,44 @@ public enum Key
 }
 
 /// <summary>
-/// The frame's input state. The window backend (or a test) writes the device state at the input step
-/// with <see cref="BeginFrame"/> and the setters; game code reads it. Positions are in screen pixels,
+/// One world's input state (<see cref="World.InputState"/>; <see cref="Input"/> reaches the current world's). The
+/// window backend (or a test) writes the device state at the input step with <see cref="BeginFrame"/> and
+/// the setters; game code reads it. Positions are in screen pixels,
 /// origin at the top left.
 /// </summary>
-public static class Input
+public sealed class InputState
 {
-    const int Buttons = 3;
-    static readonly bool[] held_ = new bool[Buttons], wasHeld_ = new bool[Buttons];
-    static readonly bool[] keys_ = new bool[(int)Key.Count], wasKeys_ = new bool[(int)Key.Count];
+    internal const int Buttons = 3;
+    readonly bool[] held_ = new bool[Buttons], wasHeld_ = new bool[Buttons];
+    readonly bool[] keys_ = new bool[(int)Key.Count], wasKeys_ = new bool[(int)Key.Count];
 
-    const int MaxTyped = 64;
-    static readonly char[] typed_ = new char[MaxTyped];
-    static int typedCount_;
+    internal const int MaxTyped = 64;
+    readonly char[] typed_ = new char[MaxTyped];
+    int typedCount_;
 
-    public static Vector2 MousePosition { get; private set; }
+    public Vector2 MousePosition { get; private set; }
 
     /// <summary>The text typed this frame (UTF-16, control characters left out), in the order typed.</summary>
-    public static ReadOnlySpan<char> TypedText => typed_.AsSpan(0, typedCount_);
+    public ReadOnlySpan<char> TypedText => typed_.AsSpan(0, typedCount_);
 
     /// <summary>True while either shift key is held.</summary>
-    public static bool IsShiftHeld => IsKeyHeld(Key.LeftShift) || IsKeyHeld(Key.RightShift);
+    public bool IsShiftHeld => IsKeyHeld(Key.LeftShift) || IsKeyHeld(Key.RightShift);
 
     /// <summary>True while either control key is held.</summary>
-    public static bool IsControlHeld => IsKeyHeld(Key.LeftControl) || IsKeyHeld(Key.RightControl);
-    public static Vector2 MouseDelta { get; private set; }
-    public static float ScrollDelta { get; private set; }
+    public bool IsControlHeld => IsKeyHeld(Key.LeftControl) || IsKeyHeld(Key.RightControl);
+    public Vector2 MouseDelta { get; private set; }
+    public float ScrollDelta { get; private set; }
 
-    public static bool IsMouseButtonHeld(int button) => (uint)button < Buttons && held_[button];
-    public static bool WasMouseButtonPressed(int button) => (uint)button < Buttons && held_[button] && !wasHeld_[button];
-    public static bool WasMouseButtonReleased(int button) => (uint)button < Buttons && !held_[button] && wasHeld_[button];
+    public bool IsMouseButtonHeld(int button) => (uint)button < Buttons && held_[button];
+    public bool WasMouseButtonPressed(int button) => (uint)button < Buttons && held_[button] && !wasHeld_[button];
+    public bool WasMouseButtonReleased(int button) => (uint)button < Buttons && !held_[button] && wasHeld_[button];
 
-    public static bool IsKeyHeld(Key key) => (uint)key < (uint)Key.Count && keys_[(int)key];
-    public static bool WasKeyPressed(Key key) => IsKeyHeld(key) && !wasKeys_[(int)key];
-    public static bool WasKeyReleased(Key key) => (uint)key < (uint)Key.Count && !keys_[(int)key] && wasKeys_[(int)key];
+    public bool IsKeyHeld(Key key) => (uint)key < (uint)Key.Count && keys_[(int)key];
+    public bool WasKeyPressed(Key key) => IsKeyHeld(key) && !wasKeys_[(int)key];
+    public bool WasKeyReleased(Key key) => (uint)key < (uint)Key.Count && !keys_[(int)key] && wasKeys_[(int)key];
 
     /// <summary>Starts a new input frame: this frame's state becomes the previous one.</summary>
-    public static void BeginFrame()
+    public void BeginFrame()
     {
         Array.Copy(held_, wasHeld_, Buttons);
         Array.Copy(keys_, wasKeys_, keys_.Length);
@@ -63,7 +64,7 @@ public static class Input
     }
 
     /// <summary>Adds a typed character (a Unicode code point); control characters and overflow beyond 64 code units a frame are dropped.</summary>
-    public static void AddTypedChar(int codepoint)
+    public void AddTypedChar(int codepoint)
     {
         if (codepoint < 0x20 || codepoint == 0x7F || codepoint > 0x10FFFF || (codepoint >= 0xD800 && codepoint <= 0xDFFF)) return;
         if (codepoint < 0x10000)
@@ -77,7 +78,7 @@ public static class Input
         typed_[typedCount_++] = pair[1];
     }
 
-    public static void AddTypedText(string text)
+    public void AddTypedText(string text)
     {
         for (int i = 0; i < text.Length; i++)
         {
@@ -86,33 +87,61 @@ public static class Input
         }
     }
 
-    public static void SetMousePosition(Vector2 position)
+    public void SetMousePosition(Vector2 position)
     {
         MouseDelta += position - MousePosition;
         MousePosition = position;
     }
 
-    public static void SetMouseButton(int button, bool down)
+    public void SetMouseButton(int button, bool down)
     {
         if ((uint)button < Buttons) held_[button] = down;
     }
 
-    public static void SetKey(Key key, bool down)
+    public void SetKey(Key key, bool down)
     {
         if ((uint)key < (uint)Key.Count) keys_[(int)key] = down;
     }
 
-    public static void AddScroll(float delta) => ScrollDelta += delta;
+    public void AddScroll(float delta) => ScrollDelta += delta;
 
     /// <summary>Takes this frame's typed text away from the game (an overlay that has the keyboard read it).</summary>
-    public static void ClearTypedText() => typedCount_ = 0;
+    public void ClearTypedText() => typedCount_ = 0;
 
     /// <summary>Forgets every held button and key (a new world or a lost focus).</summary>
-    public static void Reset()
+    public void Reset()
     {
         Array.Clear(held_); Array.Clear(wasHeld_); Array.Clear(keys_); Array.Clear(wasKeys_);
         MouseDelta = Vector2.Zero;
         ScrollDelta = 0;
         typedCount_ = 0;
     }
+}
+
+/// <summary>The current world's input state (<see cref="World.InputState"/>), by the names game code reads.</summary>
+public static class Input
+{
+    static InputState State => World.Current.InputState;
+
+    public static Vector2 MousePosition => State.MousePosition;
+    public static ReadOnlySpan<char> TypedText => State.TypedText;
+    public static bool IsShiftHeld => State.IsShiftHeld;
+    public static bool IsControlHeld => State.IsControlHeld;
+    public static Vector2 MouseDelta => State.MouseDelta;
+    public static float ScrollDelta => State.ScrollDelta;
+    public static bool IsMouseButtonHeld(int button) => State.IsMouseButtonHeld(button);
+    public static bool WasMouseButtonPressed(int button) => State.WasMouseButtonPressed(button);
+    public static bool WasMouseButtonReleased(int button) => State.WasMouseButtonReleased(button);
+    public static bool IsKeyHeld(Key key) => State.IsKeyHeld(key);
+    public static bool WasKeyPressed(Key key) => State.WasKeyPressed(key);
+    public static bool WasKeyReleased(Key key) => State.WasKeyReleased(key);
+    public static void BeginFrame() => State.BeginFrame();
+    public static void AddTypedChar(int codepoint) => State.AddTypedChar(codepoint);
+    public static void AddTypedText(string text) => State.AddTypedText(text);
+    public static void SetMousePosition(Vector2 position) => State.SetMousePosition(position);
+    public static void SetMouseButton(int button, bool down) => State.SetMouseButton(button, down);
+    public static void SetKey(Key key, bool down) => State.SetKey(key, down);
+    public static void AddScroll(float delta) => State.AddScroll(delta);
+    public static void ClearTypedText() => State.ClearTypedText();
+    public static void Reset() => State.Reset();
 }

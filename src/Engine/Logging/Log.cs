@@ -43,6 +43,18 @@ public static class Log
         catch (FormatException) { return format + " " + string.Join(", ", args); }
     }
 
+    static readonly AsyncLocal<object?> flowScope_ = new();
+
+    /// <summary>
+    /// The scope of this flow of work (the thread, and the tasks and threads it starts after), made on
+    /// first use. A sink that keeps one flow's lines (<see cref="CaptureLogSink"/>) takes it when it is
+    /// made and compares it at each line, so players side by side in one process keep their lines apart.
+    /// </summary>
+    public static object FlowScope => flowScope_.Value ??= new object();
+
+    /// <summary>True when the line being written comes from the flow of <paramref name="scope"/>.</summary>
+    public static bool IsWrittenIn(object scope) => flowScope_.Value == scope;
+
     public static void AddSink(ILogSink sink)
     {
         lock (gate_) sinks_ = [.. sinks_, sink];
@@ -91,12 +103,19 @@ public sealed class FileLogSink : ILogSink, IDisposable
 }
 
 /// <summary>Keeps lines in memory so tests can read what was logged.</summary>
+/// <summary>
+/// Keeps the lines written in the flow of work that made it: that thread, and the tasks and threads
+/// it started after (which inherit its scope). So captures side by side (tests in parallel, each with
+/// its own world) never hear each other; a line written outside every capture's flow reaches none.
+/// </summary>
 public sealed class CaptureLogSink : ILogSink
 {
     readonly List<(LogLevel Level, string Message)> lines_ = [];
+    readonly object scope_ = Log.FlowScope;
 
     public void Write(LogLevel level, string message)
     {
+        if (!Log.IsWrittenIn(scope_)) return;
         lock (lines_) lines_.Add((level, message));
     }
 

@@ -34,8 +34,12 @@ public sealed class Camera : Component
         }
     }
 
-    /// <summary>Screen size in pixels, set by the window backend each frame (headless: the default).</summary>
-    public static Vector2 ScreenSize { get; set; } = new(1280, 720);
+    /// <summary>The current world's screen size in pixels (<see cref="World.ScreenSize"/>).</summary>
+    public static Vector2 ScreenSize
+    {
+        get => World.Current.ScreenSize;
+        set => World.Current.ScreenSize = value;
+    }
 
     /// <summary>
     /// World to view. Our axes are x right, y up, z forward; the view space is right-handed, so z is

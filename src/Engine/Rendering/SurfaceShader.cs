@@ -14,7 +14,8 @@ public enum SurfaceBlend { Opaque = 0, Alpha = 1, Additive = 2 }
 public sealed class SurfaceShader
 {
     static readonly Dictionary<string, SurfaceShader> byName_ = new(StringComparer.Ordinal);
-    static readonly Dictionary<string, Vector4> globals_ = new(StringComparer.Ordinal);
+    // Global values are the current world's: each world draws with its own.
+    static Dictionary<string, Vector4> globals_ => World.Current.ShaderGlobals;
 
     public static readonly SurfaceShader Unlit = new("unlit", SurfaceBlend.Opaque, lit: false, clips: false);
     public static readonly SurfaceShader Lit = new("lit", SurfaceBlend.Opaque, lit: true, clips: false);

@@ -33,7 +33,7 @@ public sealed class Canvas : UIComponent
     public bool FitInside { get; set; }
 
     /// <summary>Screen pixels per canvas unit of a top-level canvas; a nested one reports its top canvas's.</summary>
-    public float ScaleFactor => IsTopLevel ? ComputeScale(Camera.ScreenSize) : RootCanvas.ScaleFactor;
+    public float ScaleFactor => IsTopLevel ? ComputeScale(World.ScreenSize) : RootCanvas.ScaleFactor;
 
     /// <summary>True when no canvas lies above this one.</summary>
     public bool IsTopLevel => FindParentCanvas(Transform) == null;
@@ -72,7 +72,7 @@ public sealed class Canvas : UIComponent
     public void FitToScreen()
     {
         if (!IsTopLevel) return;
-        var screen = Camera.ScreenSize;
+        var screen = World.ScreenSize;
         float scale = ComputeScale(screen);
         var rect = UIRect.Of(SceneObject);
         var t = Transform;

@@ -23,7 +23,9 @@ public interface IHitFilter
 /// </summary>
 public abstract class Graphic : UIComponent
 {
-    static readonly List<IMaterialModifier> modifiers_ = [];
+    // Scratch, one per thread: worlds side by side build their drawings at once.
+    [ThreadStatic] static List<IMaterialModifier>? modifierScratch_;
+    static List<IMaterialModifier> modifiers_ => modifierScratch_ ??= [];
 
     public Color Color { get; set; } = Color.White;
 

@@ -9,7 +9,9 @@ public interface ILayoutArranger
 /// <summary>The layout pass.</summary>
 public static class Layout
 {
-    static readonly List<ILayoutArranger> arrangers_ = [];
+    // Scratch, one per thread: worlds side by side arrange at once.
+    [ThreadStatic] static List<ILayoutArranger>? arrangerScratch_;
+    static List<ILayoutArranger> arrangers_ => arrangerScratch_ ??= [];
 
     /// <summary>
     /// Lays out <paramref name="rect"/> and everything under it now, instead of waiting for the late step:

@@ -4,11 +4,12 @@ namespace Tollmire.Engine.UI;
 /// Named float values visible to every shader; the window backend hands them to the materials it draws
 /// with. Each value set here is also set as a global of the engine's surface shaders, so their
 /// materials and scripts reading shader globals see what a clip mask publishes. Setting a name that
-/// exists allocates nothing.
+/// exists allocates nothing. The values are the current world's.
 /// </summary>
 public static class ShaderGlobals
 {
-    static readonly Dictionary<string, float> floats_ = new(StringComparer.Ordinal);
+    // The current world's values: each world draws with its own.
+    static Dictionary<string, float> floats_ => World.Current.UiShaderFloats;
 
     public static void SetFloat(string name, float value)
     {

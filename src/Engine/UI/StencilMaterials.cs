@@ -1,17 +1,24 @@
 namespace Tollmire.Engine.UI;
 
 /// <summary>
-/// The shared cache of stencil copies of materials. Graphics with the same base and stencil state share
+/// The current world's shared cache of stencil copies of materials. Graphics with the same base and stencil state share
 /// one copy; each <see cref="Add"/> takes a reference and each <see cref="Remove"/> gives one back.
 /// </summary>
 public static class StencilMaterials
 {
-    readonly record struct Key(UIMaterial Base, int Ref, StencilOp Op, CompareFunction Compare, ColorWriteMask Colour, int Read, int Write);
+    internal readonly record struct Key(UIMaterial Base, int Ref, StencilOp Op, CompareFunction Compare, ColorWriteMask Colour, int Read, int Write);
 
-    sealed class Entry(UIMaterial material) { public readonly UIMaterial Material = material; public int Count; }
+    internal sealed class Entry(UIMaterial material) { public readonly UIMaterial Material = material; public int Count; }
 
-    static readonly Dictionary<Key, Entry> entries_ = [];
-    static readonly Dictionary<UIMaterial, Key> keys_ = new(ReferenceEqualityComparer.Instance);
+    /// <summary>One world's copies (<see cref="World.StencilCopies"/>), shared by the graphics of that world.</summary>
+    internal sealed class Cache
+    {
+        internal readonly Dictionary<Key, Entry> entries_ = [];
+        internal readonly Dictionary<UIMaterial, Key> keys_ = new(ReferenceEqualityComparer.Instance);
+    }
+
+    static Dictionary<Key, Entry> entries_ => World.Current.StencilCopies.entries_;
+    static Dictionary<UIMaterial, Key> keys_ => World.Current.StencilCopies.keys_;
 
     /// <summary>A copy of <paramref name="baseMaterial"/> with the given stencil state, shared with other users.</summary>
     public static UIMaterial Add(UIMaterial baseMaterial, int stencilRef, StencilOp op, CompareFunction compare,

@@ -1,6 +1,7 @@
 using Tollmire.Engine;
 using Tollmire.Engine.Assets;
 using Tollmire.Engine.Audio;
+using Tollmire.Host.Boot;
 
 namespace Tollmire.Host.Audio;
 
@@ -27,7 +28,7 @@ public sealed class AmbientSound : Component
 
     protected override void OnFrame()
     {
-        if (GameSound.mute) return;
+        if (HostContext.Of(World).Mute) return;
         lastPlay_ += World.Delta;
         if (lastPlay_ <= interval || sounds == null || sounds.Length == 0 || audioSource_ == null) return;
         var clip = randomClip();

@@ -1,5 +1,6 @@
 using Tollmire.Engine;
 using Tollmire.Engine.Audio;
+using Tollmire.Host.Boot;
 
 namespace Tollmire.Host.Audio;
 
@@ -25,7 +26,7 @@ public sealed class Audio : Component
     public void Play()
     {
         if (config == null || audioSource == null || audioSource.IsDestroyed) return;
-        if (GameSound.mute)
+        if (HostContext.Of(World).Mute)
         {
             Stop();
             return;

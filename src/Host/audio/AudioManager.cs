@@ -1,6 +1,7 @@
 using Tollmire.Engine;
 using Tollmire.Engine.Logging;
 using Tollmire.Host.Battle;
+using Tollmire.Host.Boot;
 
 namespace Tollmire.Host.Audio;
 
@@ -24,40 +25,27 @@ public sealed class AudioManager
         public Audio? audio;
     }
 
-    static AudioManager instance_;
-
-    /// <summary>The level of each volume class, by <see cref="AudioConfig.VolumeType"/> value.</summary>
-    public static float[] volumeLevel;
+    /// <summary>The current game's level of each volume class, by <see cref="AudioConfig.VolumeType"/> value.</summary>
+    public static float[] volumeLevel => HostContext.Current.VolumeLevels;
 
     public Transform? objectContainer;
     readonly Dictionary<string, AudioProp> defineMap_ = new(StringComparer.Ordinal);
     readonly Dictionary<int, AudioProp> idMap_ = [];
 
-    static AudioManager()
-    {
-        volumeLevel = new float[(int)AudioConfig.VolumeType.END];
-        instance_ = new AudioManager();
-        GameSound.Play = Play;
-        Array.Fill(volumeLevel, 1.0f);
-    }
+    internal AudioManager() { }
 
-    public static AudioManager Instance => instance_;
+    /// <summary>The current game's manager (<see cref="HostContext"/>).</summary>
+    public static AudioManager Instance => HostContext.Current.Audio;
 
     /// <summary>
     /// Forgets every registered sound, keeping the container, the volume classes and the mute switch:
     /// for scripts that start again (and register their sounds again), whose playback objects the caller
     /// has destroyed.
     /// </summary>
-    internal static void StartOver() => instance_ = new AudioManager { objectContainer = instance_.objectContainer };
-
-    /// <summary>A fresh manager, full volume, mute off, hook installed; for tests.</summary>
-    internal static AudioManager ResetForTests()
+    internal static void StartOver()
     {
-        instance_ = new AudioManager();
-        GameSound.Play = Play;
-        GameSound.mute = false;
-        Array.Fill(volumeLevel, 1.0f);
-        return instance_;
+        var context = HostContext.Current;
+        context.Audio = new AudioManager { objectContainer = context.Audio.objectContainer };
     }
 
     /// <summary>

@@ -3,6 +3,7 @@ using Tollmire.Engine;
 using Tollmire.Engine.Logging;
 using Tollmire.Engine.Rendering;
 using Tollmire.Host.Audio;
+using Tollmire.Host.Boot;
 
 namespace Tollmire.Host.Battle;
 
@@ -83,7 +84,7 @@ public sealed class Bullet : PooledComponent, IStepApart
         }
         else
         {
-            EffectManager.Instance.DestroyBullet(this, false);
+            HostContext.Of(World).Effects.DestroyBullet(this, false);
         }
         isStop_ = true;
     }
@@ -92,7 +93,7 @@ public sealed class Bullet : PooledComponent, IStepApart
 
     protected override void OnDestroyed()
     {
-        if (gid != 0) EffectManager.Instance.DestroyBullet(this, true);
+        if (gid != 0) HostContext.Of(World).Effects.DestroyBullet(this, true);
         // Effects hanging under a shooter or a target would outlive their projectile.
         DestroyDetached(fireEffect_);
         DestroyDetached(hitEffect_);
@@ -304,7 +305,7 @@ public sealed class Bullet : PooledComponent, IStepApart
     {
         if (type != Effect.EffectEventType.FINISHED || IsDestroyed) return;
         effect.Transform.SetParent(Transform, keepWorldPose: true);
-        EffectManager.Instance.DestroyBullet(this, false);
+        HostContext.Of(World).Effects.DestroyBullet(this, false);
     }
 
     /// <summary>
@@ -321,7 +322,7 @@ public sealed class Bullet : PooledComponent, IStepApart
             hit.SceneObject.SetActive(false);
             hit.Transform.SetParent(Transform, keepWorldPose: true);
         }
-        EffectManager.Instance.DestroyBullet(this, false);
+        HostContext.Of(World).Effects.DestroyBullet(this, false);
     }
 
     /// <summary>True when a stopped shot waits for an impact effect that can no longer finish.</summary>

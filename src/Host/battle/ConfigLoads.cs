@@ -14,40 +14,39 @@ namespace Tollmire.Host.Battle;
 /// </summary>
 internal static class ConfigLoads
 {
-    static readonly Dictionary<string, Asset> memory_ = new(StringComparer.Ordinal);
-
     /// <summary>Starts a load of the asset at a path as a type; the callback gets the asset or nothing.</summary>
-    public static Func<string, Type, Action<Asset?>, TaskHandle> Load = XRes.Load;
+    public static TaskHandle Load(string path, Type type, Action<Asset?> callback) =>
+        HostContext.Current.ConfigMemory != null ? LoadFromMemory(path, type, callback) : XRes.Load(path, type, callback);
 
     /// <summary>Loads several paths together; the callback gets one entry per path, in order.</summary>
-    public static Func<string[], Action<Asset?[]>, TaskHandle> LoadMulti = XRes.LoadMulti;
+    public static TaskHandle LoadMulti(string[] paths, Action<Asset?[]> callback) =>
+        HostContext.Current.ConfigMemory != null ? LoadMultiFromMemory(paths, callback) : XRes.LoadMulti(paths, callback);
 
-    /// <summary>Serves loads from the assets added with <see cref="AddMemoryAsset"/> only.</summary>
-    public static void UseMemory()
-    {
-        memory_.Clear();
-        Load = LoadFromMemory;
-        LoadMulti = LoadMultiFromMemory;
-    }
+    /// <summary>Serves the current game's loads from the assets added with <see cref="AddMemoryAsset"/> only.</summary>
+    public static void UseMemory() => HostContext.Current.ConfigMemory = new(StringComparer.Ordinal);
 
     /// <summary>Back to the resource facade.</summary>
-    public static void UseResources()
+    public static void UseResources() => HostContext.Current.ConfigMemory = null;
+
+    /// <summary>How many loads the current game's memory has been asked for.</summary>
+    public static int MemoryLoads => HostContext.Current.ConfigMemoryLoads;
+
+    public static void AddMemoryAsset(string path, Asset asset) =>
+        (HostContext.Current.ConfigMemory ??= new(StringComparer.Ordinal))[path.ToLowerInvariant()] = asset;
+
+    static TaskHandle LoadFromMemory(string path, Type type, Action<Asset?> callback)
     {
-        memory_.Clear();
-        Load = XRes.Load;
-        LoadMulti = XRes.LoadMulti;
+        HostContext.Current.ConfigMemoryLoads++;
+        return Coroutines.Run(LoadFromMemoryTask(path, type, callback));
     }
-
-    public static void AddMemoryAsset(string path, Asset asset) => memory_[path.ToLowerInvariant()] = asset;
-
-    static TaskHandle LoadFromMemory(string path, Type type, Action<Asset?> callback) =>
-        Coroutines.Run(LoadFromMemoryTask(path, type, callback));
 
     static IEnumerator LoadFromMemoryTask(string path, Type type, Action<Asset?> callback)
     {
         if (string.IsNullOrEmpty(path)) { callback(null); yield break; }
+        var memory = HostContext.Current.ConfigMemory;
         yield return null;
-        memory_.TryGetValue(path.ToLowerInvariant(), out var asset);
+        Asset? asset = null;
+        memory?.TryGetValue(path.ToLowerInvariant(), out asset);
         callback(asset != null && type.IsInstanceOfType(asset) ? asset : null);
     }
 

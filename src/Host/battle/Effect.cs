@@ -5,6 +5,7 @@ using Tollmire.Engine.Logging;
 using Tollmire.Engine.Particles;
 using Tollmire.Engine.Rendering;
 using Tollmire.Host.Audio;
+using Tollmire.Host.Boot;
 
 namespace Tollmire.Host.Battle;
 
@@ -91,7 +92,7 @@ public sealed class Effect : PooledComponent
             SceneObject.SetActive(false);
             return;
         }
-        EffectManager.Instance.DestroyEffect(this, false);
+        HostContext.Of(World).Effects.DestroyEffect(this, false);
     }
 
     protected override void OnCreated()
@@ -105,7 +106,7 @@ public sealed class Effect : PooledComponent
     {
         plays_++;
         startTime_ = Now;
-        if (audioSource_ != null && !audioSource_.IsDestroyed && !GameSound.mute) audioSource_.Play();
+        if (audioSource_ != null && !audioSource_.IsDestroyed && !HostContext.Of(World).Mute) audioSource_.Play();
     }
 
     protected override void OnFirstActivation()
@@ -122,7 +123,7 @@ public sealed class Effect : PooledComponent
                 audioSource_.Loop = audioConfig.loop;
                 audioSource_.Volume = AudioManager.GetVolumeLevel((int)audioConfig.volume);
             }
-            if (!GameSound.mute) audioSource_.Play();
+            if (!HostContext.Of(World).Mute) audioSource_.Play();
         }
         if (unscaleTime)
             foreach (var emitter in _shurikens)
@@ -146,7 +147,7 @@ public sealed class Effect : PooledComponent
 
     protected override void OnDestroyed()
     {
-        if (gid != 0) EffectManager.Instance.DestroyEffect(this, true);
+        if (gid != 0) HostContext.Of(World).Effects.DestroyEffect(this, true);
         eventCallBack = null;
     }
 

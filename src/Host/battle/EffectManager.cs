@@ -17,8 +17,6 @@ namespace Tollmire.Host.Battle;
 /// </summary>
 public sealed partial class EffectManager
 {
-    static EffectManager? instance_;
-
     Vector3 preparePos = new(0, -1000, 0);
     public Transform? objectContainer;
     int _effectGlobalId = 1;
@@ -33,7 +31,7 @@ public sealed partial class EffectManager
     readonly Dictionary<string, int> _maxEffectCountDic = new(StringComparer.Ordinal);
     readonly Dictionary<string, int> _currentEffectCountDic = new(StringComparer.Ordinal);
 
-    EffectManager()
+    internal EffectManager()
     {
         effects_ = new(this, _maxEffectCacheCount, _maxEffectQueueCount, _effectQueueTimeThreshold,
             missingConfigMessage: "The cache path : {0}  prefab is missing!!!!!!",
@@ -44,7 +42,8 @@ public sealed partial class EffectManager
             staleEntryMessage: null, MakeBullet);
     }
 
-    public static EffectManager Instance => instance_ ??= new EffectManager();
+    /// <summary>The current game's pools (<see cref="HostContext"/>).</summary>
+    public static EffectManager Instance => HostContext.Current.Effects;
 
     /// <summary>
     /// Off: every given-back instance is destroyed and every request clones anew. Only for measuring what
@@ -56,10 +55,11 @@ public sealed partial class EffectManager
     /// Forgets every effect, projectile and cache, keeping the container: for scripts that start again,
     /// whose instances the caller has destroyed.
     /// </summary>
-    internal static void StartOver() => instance_ = new EffectManager { objectContainer = instance_?.objectContainer };
-
-    /// <summary>Replaces the process-wide manager with a fresh one; for tests and benchmarks.</summary>
-    internal static EffectManager ResetForTests() => instance_ = new EffectManager();
+    internal static void StartOver()
+    {
+        var context = HostContext.Current;
+        context.Effects = new EffectManager { objectContainer = context.Effects.objectContainer };
+    }
 
     /// <summary>Makes or reuses an effect of <paramref name="effectPath"/> placed in the world.</summary>
     public static void Generate(SceneObject? owner, Vector3 position, Quaternion rotation, string effectPath, float time, Action<Effect?>? callback)

@@ -11,8 +11,12 @@ namespace Tollmire.Host.Boot;
 /// </summary>
 public static class Coroutines
 {
-    /// <summary>The host component that carries every task; empty until the first task starts.</summary>
-    public static CoreCoroutines? _this;
+    /// <summary>The current game's component that carries every task; empty until the first task starts.</summary>
+    public static CoreCoroutines? _this
+    {
+        get => HostContext.Current.TaskRunner;
+        set => HostContext.Current.TaskRunner = value;
+    }
 
     /// <summary>A component with no behaviour of its own: it only carries frame tasks.</summary>
     public sealed class CoreCoroutines : Component { }
@@ -20,13 +24,14 @@ public static class Coroutines
     /// <summary>Starts <paramref name="function"/> as a frame task; its first step runs inside this call.</summary>
     public static TaskHandle Run(IEnumerator function)
     {
-        if (_this == null || _this.IsDestroyed || _this.World != World.Current)
+        var context = HostContext.Current;
+        if (context.TaskRunner is not { IsDestroyed: false } runner)
         {
-            var host = new SceneObject("COROUTINES") { Flags = ObjectFlags.UnlistedUnsaved | ObjectFlags.Permanent };
+            var host = new SceneObject(context.World, "COROUTINES") { Flags = ObjectFlags.UnlistedUnsaved | ObjectFlags.Permanent };
             host.KeepAcrossSceneLoads();
-            _this = host.AddComponent<CoreCoroutines>();
+            context.TaskRunner = runner = host.AddComponent<CoreCoroutines>();
         }
-        return _this.StartTask(function);
+        return runner.StartTask(function);
     }
 
     public static void StopAll() => _this?.StopAllTasks();

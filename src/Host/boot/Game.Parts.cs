@@ -12,22 +12,27 @@ public sealed partial class Game
     /// <summary>The script engine server; kept for the life of the process.</summary>
     public LuaServer? lua;
 
-    // The server of the last boot, closed when a test lets the process boot again.
-    static LuaServer? bootedLua_;
-
     /// <summary>The globals the host sets (to true) before the first script runs.</summary>
     public static IReadOnlyList<string> ScriptGlobals { get; } = ["_ANDROID", "_PUBLISH"];
 
-    /// <summary>Raised once "main" has run; for players and tests that wait for the scripts.</summary>
-    public static event Action<LuaServer>? ScriptsStarted;
+    /// <summary>Raised once the current game's "main" has run; for players and tests that wait for the scripts.</summary>
+    public static event Action<LuaServer>? ScriptsStarted
+    {
+        add => HostContext.Current.ScriptsStarted += value;
+        remove => HostContext.Current.ScriptsStarted -= value;
+    }
 
-    /// <summary>When set, runs in place of the start module; the script test runner starts its tests here.</summary>
-    public static Action<LuaServer>? StartInstead { get; set; }
+    /// <summary>When set, runs in place of the current game's start module; the script test runner starts its tests here.</summary>
+    public static Action<LuaServer>? StartInstead
+    {
+        get => HostContext.Current.StartInstead;
+        set => HostContext.Current.StartInstead = value;
+    }
 
     /// <summary>Creates the script engine server, installs <see cref="LuasLoader"/> and begins its initialisation.</summary>
     public void InitLua()
     {
-        lua = bootedLua_ = new LuaServer { Loader = LuasLoader };
+        lua = HostContext.Of(World).BootedLua = new LuaServer { Loader = LuasLoader };
         lua.Start(this, BindCustom.AllLists(), progress: null, ready: OnLuaReady);
     }
 
@@ -35,10 +40,11 @@ public sealed partial class Game
     void OnLuaReady()
     {
         var server = lua!;
+        var context = HostContext.Of(World);
         foreach (var name in ScriptGlobals) server.SetGlobal(name, true);
-        if (StartInstead is { } start) start(server);
+        if (context.StartInstead is { } start) start(server);
         else if (!server.RunMain(StartModule)) Fail($"the start module \"{StartModule}\" was not found or failed");
-        ScriptsStarted?.Invoke(server);
+        context.ScriptsStarted?.Invoke(server);
     }
 
     static void HandEffectsContainer(Transform container)

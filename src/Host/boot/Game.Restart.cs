@@ -11,10 +11,9 @@ namespace Tollmire.Host.Boot;
 /// <summary>Starting the scripts again in the running process, on the content the index names now.</summary>
 public sealed partial class Game
 {
-    // The boot object that ran the boot, its kept "UI" object, and whether a restart waits for the next frame.
-    static Game? current_;
+    // The kept "UI" object; the boot object that ran the boot and whether a restart waits for the next
+    // frame are the game's (HostContext).
     SceneObject? ui_;
-    static bool restartAsked_;
 
     /// <summary>
     /// Asks the booted game to start its scripts again at the start of the next frame, outside every
@@ -23,11 +22,12 @@ public sealed partial class Game
     /// </summary>
     public static void RestartScripts()
     {
-        if (current_ is not { IsDestroyed: false } game || restartAsked_) return;
-        restartAsked_ = true;
+        var context = HostContext.Current;
+        if (context.Game is not { IsDestroyed: false } game || context.RestartAsked) return;
+        context.RestartAsked = true;
         game.World.Post(() =>
         {
-            restartAsked_ = false;
+            context.RestartAsked = false;
             if (!game.IsDestroyed) game.Restart();
         });
     }

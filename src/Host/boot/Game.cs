@@ -24,23 +24,27 @@ public sealed partial class Game : Component
     public const string ScriptPathFormat = "files/{0}";
     public const string StartModule = "main";
 
-    static bool booted_;
+    /// <summary>Why the current game's boot could not reach the scripts; null while it has not failed.</summary>
+    public static string? BootFailure => HostContext.Current.BootFailure;
 
-    /// <summary>Why the boot could not reach the scripts; null while it has not failed.</summary>
-    public static string? BootFailure { get; private set; }
+    /// <summary>Raised once when the current game's boot fails, with the reason; players quit with a failure code.</summary>
+    public static event Action<string>? BootFailed
+    {
+        add => HostContext.Current.BootFailed += value;
+        remove => HostContext.Current.BootFailed -= value;
+    }
 
-    /// <summary>Raised once when the boot fails, with the reason; players quit with a failure code.</summary>
-    public static event Action<string>? BootFailed;
-
+    /// <summary>The boot runs once per game: it makes the game's <see cref="HostContext"/>, and a second boot object is ignored.</summary>
     protected override void OnFirstActivation()
     {
-        if (booted_)
+        var context = HostContext.Of(World);
+        if (context.Booted)
         {
             Log.Warning("Game: the boot sequence has already run; this boot object is ignored");
             return;
         }
-        booted_ = true;
-        current_ = this;
+        context.Booted = true;
+        context.Game = this;
         Boot();
     }
 
@@ -79,11 +83,12 @@ public sealed partial class Game : Component
     /// <summary>The boot cannot reach the scripts: one error line, the notice on screen, the event for the player.</summary>
     void Fail(string reason)
     {
-        if (BootFailure != null) return;
-        BootFailure = reason;
+        var context = HostContext.Of(World);
+        if (context.BootFailure != null) return;
+        context.BootFailure = reason;
         Log.Error("Game: the game could not start: {0}", reason);
         Step("boot failure notice", () => BootFailureNotice.Show(reason));
-        BootFailed?.Invoke(reason);
+        context.BootFailed?.Invoke(reason);
     }
 
     public void LogDeviceInfo()
@@ -118,17 +123,5 @@ public sealed partial class Game : Component
         var container = new SceneObject(World, name);
         container.Transform.SetParent(Transform, keepWorldPose: false);
         return container.Transform;
-    }
-
-    /// <summary>Lets a process boot again, for tests that start over; the last boot's script engine is closed.</summary>
-    internal static void ResetBoot()
-    {
-        // Only the thread that made a server may close it; one made on another thread is left open.
-        if (bootedLua_ is { Binder.OnMainThread: true } lua) lua.Dispose();
-        bootedLua_ = null;
-        booted_ = false;
-        current_ = null;
-        restartAsked_ = false;
-        BootFailure = null;
     }
 }

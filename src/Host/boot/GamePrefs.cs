@@ -28,7 +28,12 @@ public static class GamePrefs
     /// <summary>A damaged preferences file is kept under this name beside it before anything overwrites it.</summary>
     public const string DamagedFileName = "preferences.bad";
 
-    static PrefsData data_ = new();
+    // The current game's preferences in memory (HostContext).
+    static PrefsData data_
+    {
+        get => HostContext.Current.Prefs;
+        set => HostContext.Current.Prefs = value;
+    }
 
     public static string FilePath => Path.Combine(Folders.Data, FileName);
 

@@ -14,20 +14,25 @@ public static class HostStart
     public const string FirstScene = "boot";
 
     static bool registered_;
+    static readonly object gate_ = new();
 
     /// <summary>
     /// Registers the stored forms of the host's components (once). Each host component that scenes or
-    /// templates may carry adds its reader here: { "type": "Game" } carries no fields.
+    /// templates may carry adds its reader here: { "type": "Game" } carries no fields. Games side by side
+    /// (tests in parallel) may ask at once: the first registers, the others wait for it.
     /// </summary>
     public static void RegisterComponents()
     {
-        if (registered_) return;
-        registered_ = true;
-        ComponentRegistry.Register("Game", static (_, _) => new Game());
-        BattleStoredForms.Register();
-        AudioStoredForms.Register();
-        StateMachineBridge.Register();
-        UiStoredForms.Register();
+        lock (gate_)
+        {
+            if (registered_) return;
+            ComponentRegistry.Register("Game", static (_, _) => new Game());
+            BattleStoredForms.Register();
+            AudioStoredForms.Register();
+            StateMachineBridge.Register();
+            UiStoredForms.Register();
+            registered_ = true;
+        }
     }
 
     /// <summary>

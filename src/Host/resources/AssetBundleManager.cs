@@ -23,12 +23,13 @@ public sealed class AssetBundleManager
     /// <summary>The "bundle" folder of the read-only package folder, with "/" separators.</summary>
     public static string streamBasePath => Path.Combine(Folders.Package, BundlePrefix).Replace('\\', '/');
 
-    public static AssetBundleManager Instance { get; } = new();
+    /// <summary>The current game's bundle cache (<see cref="HostContext"/>).</summary>
+    public static AssetBundleManager Instance => HostContext.Current.Bundles;
 
     readonly Dictionary<string, AssetBundleInfo> _bundles = new(StringComparer.Ordinal);
     readonly List<AssetBundleInfo> _bundleInfos = [];
 
-    AssetBundleManager() { }
+    internal AssetBundleManager() { }
 
     /// <summary>The cache record of one pack.</summary>
     public sealed class AssetBundleInfo(XFat.Pack pack)

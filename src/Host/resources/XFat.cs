@@ -1,25 +1,27 @@
 using Tollmire.Engine;
 using Tollmire.Engine.Assets;
 using Tollmire.Engine.Logging;
+using Tollmire.Host.Boot;
 
 namespace Tollmire.Host.Resources;
 
 /// <summary>
 /// The resource index "fat": packs, loose files and scenes by name, plus a fast index from asset
-/// names without extension to where they live. Process-wide, main thread only.
+/// names without extension to where they live. One per game, main thread only.
 /// </summary>
 public sealed partial class XFat
 {
     public const string name = "fat";
 
-    public static XFat Instance { get; } = new();
+    /// <summary>The current game's index (<see cref="HostContext"/>).</summary>
+    public static XFat Instance => HostContext.Current.Fat;
 
     readonly OrderedDictionary<string, Pack> packs_ = new(StringComparer.Ordinal);
     readonly OrderedDictionary<string, File> files_ = new(StringComparer.Ordinal);
     readonly OrderedDictionary<string, Scene> scenes_ = new(StringComparer.Ordinal);
     readonly Dictionary<string, AssetInfo> fastIndex_ = new(StringComparer.Ordinal);
 
-    XFat() { }
+    internal XFat() { }
 
     /// <summary>
     /// Loads the index from the data folder, else the package folder, else the resource folder.

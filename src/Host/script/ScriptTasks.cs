@@ -31,8 +31,8 @@ public static class ScriptTasks
     // The thread being resumed right now (main thread only). A task started inside another task's step
     // is resumed from that thread, so that Lua's guard on nested C calls counts the nesting and ends a
     // runaway chain of starts with a script error instead of overflowing the native stack.
-    static nint running_;
-    static LuaBinder? runningBinder_;
+    [ThreadStatic] static nint running_;
+    [ThreadStatic] static LuaBinder? runningBinder_;
 
     /// <summary>
     /// The sequence of one task. The runner disposes it when the task stops early (stopped, its component

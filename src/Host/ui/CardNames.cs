@@ -8,12 +8,14 @@ namespace Tollmire.Host.UI;
 /// </summary>
 static class CardNames
 {
-    static string[] single_ = [];
-    static readonly Dictionary<long, string> pairs_ = [];
+    // One set per thread: worlds side by side name their cards at once.
+    [ThreadStatic] static string[]? single_;
+    [ThreadStatic] static Dictionary<long, string>? pairs_;
 
     public static string Single(int index)
     {
         if (index < 0) return Format(index);
+        single_ ??= [];
         if (index >= single_.Length) Array.Resize(ref single_, Math.Max(index + 1, single_.Length * 2));
         return single_[index] ??= Format(index);
     }
@@ -21,6 +23,7 @@ static class CardNames
     public static string Pair(int first, int second)
     {
         long key = ((long)first << 32) | (uint)second;
+        pairs_ ??= [];
         if (!pairs_.TryGetValue(key, out var name))
         {
             name = string.Format(CultureInfo.InvariantCulture, "obj[{0}][{1}]", first, second);

@@ -1,5 +1,6 @@
 using Tollmire.Engine;
 using Tollmire.Engine.UI;
+using Tollmire.Host.Boot;
 
 namespace Tollmire.Host.UI;
 
@@ -13,13 +14,17 @@ public sealed class UILocalize : Component
     public string? key;
 
     /// <summary>The scripts' lookup from key to text; empty until they install it.</summary>
-    public static Func<string?, string?>? textLocalizeFunc_;
+    public static Func<string?, string?>? textLocalizeFunc_
+    {
+        get => HostContext.Current.Localize;
+        set => HostContext.Current.Localize = value;
+    }
 
     protected override void OnFirstActivation()
     {
         if (SceneObject.GetComponent<Label>() is not { } label) return;
         if (string.IsNullOrEmpty(key)) return;
-        if (textLocalizeFunc_ is not { } lookup) return;
+        if (HostContext.Of(World).Localize is not { } lookup) return;
         label.Text = lookup(key) ?? "";
     }
 }

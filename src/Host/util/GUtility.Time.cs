@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tollmire.Host.Boot;
 
 namespace Tollmire.Host.Util;
 
@@ -14,7 +15,11 @@ public static partial class GUtility
     static readonly DateTime epoch_ = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
 
     /// <summary>Server time minus device time, in seconds. Set by <see cref="SyncTimeFromServer"/>; scripts may write it too.</summary>
-    public static int serverTimeOffset = 0;
+    public static int serverTimeOffset
+    {
+        get => HostContext.Current.ServerTimeOffset;
+        set => HostContext.Current.ServerTimeOffset = value;
+    }
 
     /// <summary>The clock every time operation reads; tests put a controlled one in its place.</summary>
     internal static TimeProvider Clock { get; set; } = TimeProvider.System;

@@ -10,12 +10,10 @@ namespace Tollmire.Host.Tests.Audio;
 public class AudioManagerTests : IDisposable
 {
     readonly BattleWorld w_ = new();
-    int loads_;
-    readonly Func<string, Type, Action<Engine.Assets.Asset?>, TaskHandle> previousLoad_ = ConfigLoads.Load;
+    static int loads_ => ConfigLoads.MemoryLoads;
 
     public AudioManagerTests()
     {
-        ConfigLoads.Load = (path, type, callback) => { loads_++; return previousLoad_(path, type, callback); };
         AddSound("sound/boom", "boom", 1f);
         AddSound("sound/music", "music", 1f, loop: true, volume: AudioConfig.VolumeType.MINOR);
         AudioManager.RegisterConfig(1, "BOOM", "sound/boom", cache: true, ignorePause: false);
@@ -25,7 +23,6 @@ public class AudioManagerTests : IDisposable
 
     public void Dispose()
     {
-        ConfigLoads.Load = previousLoad_;
         w_.Dispose();
     }
 

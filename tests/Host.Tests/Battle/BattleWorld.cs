@@ -9,7 +9,7 @@ using Tollmire.Host.Battle;
 namespace Tollmire.Host.Tests.Battle;
 
 /// <summary>
-/// A fresh world with a fresh effect pool and audio manager, their containers, configurations served
+/// A fresh world, so a fresh host context (effect pool, audio manager), their containers, configurations served
 /// from memory and a log capture.
 /// </summary>
 public sealed class BattleWorld : IDisposable
@@ -25,8 +25,7 @@ public sealed class BattleWorld : IDisposable
     public BattleWorld()
     {
         ConfigLoads.UseMemory();
-        Pool = EffectManager.ResetForTests();
-        AudioManager.ResetForTests();
+        Pool = EffectManager.Instance;
         var boot = new SceneObject("Game");
         Effects = new SceneObject("Effects").Transform;
         Effects.SetParent(boot.Transform);
@@ -40,8 +39,6 @@ public sealed class BattleWorld : IDisposable
     public void Dispose()
     {
         Engine.Logging.Log.RemoveSink(Log);
-        ConfigLoads.UseResources();
-        GameSound.mute = false;
     }
 
     public void Step(int frames = 1, float dt = Frame)

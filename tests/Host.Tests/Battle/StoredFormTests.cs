@@ -54,6 +54,8 @@ public class StoredFormTests : IDisposable
         Write("fx/shot.asset", """{ "type": "BulletConfig", "flyEffectPrefab": "fx/spark_fx", "hitAudio": "fx/bang" }""");
         Write("maps/one.asset", """{ "type": "MapData", "sceneName": "one", "landLine": [[0, 0, 0], [1, 0, 0]], "towerGroup": [[5, 0, 5]] }""");
 
+        // Loads share an asset while something holds it: the template itself, not only its root.
+        var sparkTemplate = ResourceFolder.Load<Template>("fx/spark_fx");
         var effect = ResourceFolder.Load<EffectConfig>("fx/spark")!;
         Assert.Equal(4, effect.sortingOrder);
         Assert.Equal(AudioConfig.VolumeType.FREQUENT, effect.audio!.volume);
@@ -64,6 +66,7 @@ public class StoredFormTests : IDisposable
 
         var shot = ResourceFolder.Load<BulletConfig>("fx/shot")!;
         Assert.Same(effect.prefab, shot.flyEffectPrefab);
+        GC.KeepAlive(sparkTemplate);
         Assert.Null(shot.hitEffectPrefab);
 
         var map = ResourceFolder.Load<MapData>("maps/one")!;

@@ -10,7 +10,6 @@ using Tollmire.Host.Util;
 namespace Tollmire.Host.Tests.Boot;
 
 /// <summary>The demo content, built as the player's build does, booted headless.</summary>
-[Collection(ProcessState.Name)]
 public sealed class ContentBootTests : IDisposable
 {
     readonly TempFolders f_ = TempFolders.ForBoot();

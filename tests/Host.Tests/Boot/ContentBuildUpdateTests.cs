@@ -13,7 +13,6 @@ namespace Tollmire.Host.Tests.Boot;
 /// Updates and overlays written by the content build: what a new build changes against an older one.
 /// The content ships the public half of a key pair made for the test; updates are signed with it.
 /// </summary>
-[Collection(ProcessState.Name)]
 public sealed class ContentBuildUpdateTests : IDisposable
 {
     readonly TempFolders f_ = TempFolders.ForBoot();

@@ -12,7 +12,6 @@ namespace Tollmire.Host.Tests.Boot;
 /// The boot with one damaged file of each kind the host reads at start: the start module still runs,
 /// and a damaged file of the player's is not lost.
 /// </summary>
-[Collection(ProcessState.Name)]
 public sealed class DamagedFilesBootTests : IDisposable
 {
     const string MainScript = "Tollmire.Engine.Log.Info('main ran, gold ' .. GamePrefs.GetInt('gold', -1))";

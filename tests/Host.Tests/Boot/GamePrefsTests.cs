@@ -5,7 +5,6 @@ using Tollmire.Tests.Shared;
 
 namespace Tollmire.Host.Tests.Boot;
 
-[Collection(ProcessState.Name)]
 public sealed class GamePrefsTests : IDisposable
 {
     readonly TempFolders folders_ = new();

@@ -9,7 +9,6 @@ using Tollmire.Host.Util;
 
 namespace Tollmire.Host.Tests.Boot;
 
-[Collection(ProcessState.Name)]
 public sealed class GameTests : IDisposable
 {
     readonly TempFolders f_ = TempFolders.ForBoot();
@@ -113,14 +112,14 @@ public sealed class GameTests : IDisposable
     }
 
     [Fact]
-    public void StartingOverClosesTheLastBootsScriptEngine()
+    public void TheWorldsEndClosesTheBootsScriptEngine()
     {
         var boot = MakeBootScene();
         f_.World.Step(1 / 60f);
         var lua = boot.GetComponent<Game>()!.lua!;
         Assert.False(lua.Binder.IsClosed);
 
-        Game.ResetBoot();
+        f_.World.Quit();
         Assert.True(lua.Binder.IsClosed);
         Assert.Empty(f_.Errors);
     }
@@ -135,7 +134,7 @@ public sealed class GameTests : IDisposable
     }
 
     [Fact]
-    public void TheBootSequenceRunsOncePerProcess()
+    public void TheBootSequenceRunsOncePerGame()
     {
         MakeBootScene();
         f_.World.Step(1 / 60f);
@@ -151,10 +150,11 @@ public sealed class GameTests : IDisposable
         Assert.NotNull(f_.World.Find("Boot")?.GetComponent<Game>());
         Assert.NotNull(f_.World.Find("UI"));
 
-        Game.ResetBoot();
+        // A new game, in a world of its own, finds the scene written since.
+        var second = new World();
         f_.WriteResource("scenes/boot.scene", "{ \"objects\": [ { \"name\": \"MyBoot\", \"components\": [ { \"type\": \"Game\" } ] }, { \"name\": \"UI\" } ] }");
         HostStart.OpenFirstScene();
         Assert.Equal("boot", Scenes.ActiveName);
-        Assert.NotNull(f_.World.Find("MyBoot")?.GetComponent<Game>());
+        Assert.NotNull(second.Find("MyBoot")?.GetComponent<Game>());
     }
 }

@@ -6,7 +6,6 @@ using Tollmire.Script;
 namespace Tollmire.Host.Tests.Boot;
 
 /// <summary>The demo game, booted headless, starting its scripts again in the same process.</summary>
-[Collection(ProcessState.Name)]
 public sealed class ScriptRestartTests : IDisposable
 {
     readonly TempFolders f_ = TempFolders.ForBoot();

@@ -10,7 +10,6 @@ using Tollmire.Script;
 namespace Tollmire.Host.Tests.Boot;
 
 /// <summary>XRes and GamePrefs as scripts see them, through the real script engine and binding lists.</summary>
-[Collection(ProcessState.Name)]
 public sealed class ScriptSideTests : IDisposable
 {
     readonly TempFolders f_ = new();

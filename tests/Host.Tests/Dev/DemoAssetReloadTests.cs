@@ -14,7 +14,6 @@ namespace Tollmire.Host.Tests.Dev;
 /// configurations, sound recipes and textures, each edited and shown by the running game; a damaged
 /// file keeps the old content with the error a load of it logs; a new file waits for a rebuild.
 /// </summary>
-[Collection(ProcessState.Name)]
 public sealed class DemoAssetReloadTests : IDisposable
 {
     readonly TempFolders f_ = TempFolders.ForBoot();

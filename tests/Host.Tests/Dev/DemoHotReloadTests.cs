@@ -7,7 +7,6 @@ using Tollmire.Host.Tests.Resources;
 namespace Tollmire.Host.Tests.Dev;
 
 /// <summary>Hot reload of the demo's own battle module while the battle runs, from a copy of its content.</summary>
-[Collection(ProcessState.Name)]
 public sealed class DemoHotReloadTests : IDisposable
 {
     readonly TempFolders f_ = TempFolders.ForBoot();

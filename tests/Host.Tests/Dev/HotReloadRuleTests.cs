@@ -10,7 +10,6 @@ namespace Tollmire.Host.Tests.Dev;
 /// The module is a small shop: a tower price, a wave list, texts in a local table, a listener made
 /// inside a function and held only by the host, and a total the game changes.
 /// </summary>
-[Collection(ProcessState.Name)]
 public sealed class HotReloadRuleTests : IDisposable
 {
     readonly TempFolders f_ = new();
@@ -48,7 +47,6 @@ public sealed class HotReloadRuleTests : IDisposable
 
     public HotReloadRuleTests()
     {
-        Game.ResetBoot();
         content_ = Path.Combine(f_.Root, "content");
         Directory.CreateDirectory(Path.Combine(content_, "scripts", "game"));
         module_ = Path.Combine(content_, "scripts", "game", "shop.lua");
@@ -67,7 +65,6 @@ public sealed class HotReloadRuleTests : IDisposable
     public void Dispose()
     {
         Game.StartInstead = null;
-        Game.ResetBoot();
         f_.Dispose();
     }
 

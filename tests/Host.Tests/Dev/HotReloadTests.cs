@@ -10,7 +10,6 @@ namespace Tollmire.Host.Tests.Dev;
 /// an upvalue) and hands one of its functions straight to the bridge. Saving the module changes what
 /// all four run within a few frames, and the module's state carries on.
 /// </summary>
-[Collection(ProcessState.Name)]
 public sealed class HotReloadTests : IDisposable
 {
     readonly TempFolders f_ = new();
@@ -19,7 +18,6 @@ public sealed class HotReloadTests : IDisposable
 
     public HotReloadTests()
     {
-        Game.ResetBoot();
         content_ = Path.Combine(f_.Root, "content");
         Directory.CreateDirectory(Path.Combine(content_, "scripts", "game"));
         module_ = Path.Combine(content_, "scripts", "game", "probe.lua");
@@ -42,7 +40,6 @@ public sealed class HotReloadTests : IDisposable
     public void Dispose()
     {
         Game.StartInstead = null;
-        Game.ResetBoot();
         f_.Dispose();
     }
 

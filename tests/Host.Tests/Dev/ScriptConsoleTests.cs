@@ -12,7 +12,6 @@ namespace Tollmire.Host.Tests.Dev;
 /// shows, how errors, half-typed chunks and print come back, and Tab completion of globals and of the
 /// registered members of type tables and host objects.
 /// </summary>
-[Collection(ProcessState.Name)]
 public sealed class ScriptConsoleTests : IDisposable
 {
     readonly World world_ = new();

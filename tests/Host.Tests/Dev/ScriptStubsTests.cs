@@ -10,7 +10,6 @@ using Tollmire.ScriptStubs;
 namespace Tollmire.Host.Tests.Dev;
 
 /// <summary>The type stubs written from the live registration of both binding lists.</summary>
-[Collection(ProcessState.Name)]
 public sealed partial class ScriptStubsTests : IDisposable
 {
     readonly string dir_ = Directory.CreateTempSubdirectory("tollmire-stubs-").FullName;

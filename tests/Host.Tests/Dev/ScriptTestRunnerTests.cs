@@ -6,7 +6,6 @@ using Tollmire.Host.Tests.Resources;
 namespace Tollmire.Host.Tests.Dev;
 
 /// <summary>The script test runner over a folder of small test modules, booted in the real host.</summary>
-[Collection(ProcessState.Name)]
 public sealed class ScriptTestRunnerTests : IDisposable
 {
     readonly TempFolders f_ = new();
@@ -14,14 +13,12 @@ public sealed class ScriptTestRunnerTests : IDisposable
 
     public ScriptTestRunnerTests()
     {
-        Game.ResetBoot();
         tests_ = Path.Combine(f_.Root, "tests");
         Directory.CreateDirectory(tests_);
     }
 
     public void Dispose()
     {
-        Game.ResetBoot();
         f_.Dispose();
     }
 
@@ -32,10 +29,10 @@ public sealed class ScriptTestRunnerTests : IDisposable
         File.WriteAllText(path, text);
     }
 
-    (int Code, string Output) Run(string? scripts = null)
+    (int Code, string Output) Run(string? scripts = null, Engine.World? world = null)
     {
         var output = new StringWriter();
-        int code = new ScriptTestRunner(tests_, scripts).Run(f_.World, output);
+        int code = new ScriptTestRunner(tests_, scripts).Run(world ?? f_.World, output);
         return (code, output.ToString());
     }
 
@@ -140,9 +137,9 @@ public sealed class ScriptTestRunnerTests : IDisposable
         Assert.Contains("version built", f_.Infos);
         Assert.StartsWith($"Script tests of {tests_} with the scripts of the last build's (resource folder {f_.ResourcesFolder};", output);
 
-        Game.ResetBoot();
+        // A second game, in a world of its own.
         f_.Log.Clear();
-        (code, output) = Run(scripts: content);
+        (code, output) = Run(scripts: content, world: new Engine.World());
         Assert.Equal(0, code);
         Assert.Contains("version source", f_.Infos);
         Assert.StartsWith($"Script tests of {tests_} with the scripts of the sources in {Path.Combine(content, "scripts")}; data folder {f_.Data}", output);

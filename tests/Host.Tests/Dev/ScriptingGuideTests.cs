@@ -11,7 +11,6 @@ namespace Tollmire.Host.Tests.Dev;
 /// of frames (so its callbacks and tasks run). A block that fails to compile or raises, or anything
 /// that logs an error meanwhile, fails the test with the block's number and first line.
 /// </summary>
-[Collection(ProcessState.Name)]
 public sealed partial class ScriptingGuideTests : IDisposable
 {
     const int FramesAfterEachBlock = 180;

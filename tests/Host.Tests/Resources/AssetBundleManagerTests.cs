@@ -7,7 +7,6 @@ using static Tollmire.Host.Tests.Resources.BundleFixture;
 
 namespace Tollmire.Host.Tests.Resources;
 
-[Collection(ProcessState.Name)]
 public sealed class AssetBundleManagerTests : IDisposable
 {
     readonly TempFolders f_ = new();

@@ -2,7 +2,6 @@ using Tollmire.Host.Resources;
 
 namespace Tollmire.Host.Tests.Resources;
 
-[Collection(ProcessState.Name)]
 public sealed class BundleExtraInfoTests : IDisposable
 {
     readonly TempFolders folders_ = new();

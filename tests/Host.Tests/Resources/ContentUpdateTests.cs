@@ -19,7 +19,6 @@ namespace Tollmire.Host.Tests.Resources;
 /// names a scene. files/b is one of two files with the same size and MD5 (<see cref="Md5Twins"/>). Texts
 /// stand for bytes one to one (Latin-1). The package folder holds the public half of the test's own update key.
 /// </summary>
-[Collection(ProcessState.Name)]
 public sealed class ContentUpdateTests : IDisposable
 {
     readonly TempFolders f_ = new();

@@ -11,7 +11,6 @@ namespace Tollmire.Host.Tests.Resources;
 /// Ten thousand damaged copies of each stored file the host reads, from fixed seeds: the reader's
 /// public operation never throws, and what was saved before the damaged file stays.
 /// </summary>
-[Collection(ProcessState.Name)]
 public sealed class StoredFileFuzzTests : IDisposable
 {
     const int Inputs = 10_000;

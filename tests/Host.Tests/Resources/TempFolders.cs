@@ -10,8 +10,10 @@ using Tollmire.Tests.Shared;
 namespace Tollmire.Host.Tests.Resources;
 
 /// <summary>
-/// Fresh data and package folders, a log capture and an empty resource folder for one test; the
-/// repository's content built into them on request.
+/// Fresh data and package folders, a log capture, an empty resource folder and a world of its own (so a
+/// host context of its own: boot, preferences, scenes, sounds, index and bundles start fresh) for one
+/// test; the repository's content built into them on request. The folders hold for the test's own flow
+/// of work, so tests side by side each keep theirs.
 /// </summary>
 public sealed class TempFolders : IDisposable
 {
@@ -28,24 +30,9 @@ public sealed class TempFolders : IDisposable
     public World World { get; }
     readonly (string data, string package, string resources) previous_;
     public CaptureLogSink Log { get; } = new();
-    bool resetsBoot_;
 
-    /// <summary>
-    /// Folders for a test that boots the host: the boot, the preferences, the scenes and the sound
-    /// registry start fresh, and the boot, the preferences, the scenes, the sound registry and the
-    /// bundle cache are reset again afterwards. A game registers its sounds once per process, so sounds
-    /// left by an earlier test would make the booted game's registration fail; and a scene the game
-    /// opened would stay active (with the game's scene listeners) for whatever test runs next.
-    /// </summary>
-    public static TempFolders ForBoot()
-    {
-        var folders = new TempFolders { resetsBoot_ = true };
-        Game.ResetBoot();
-        GamePrefs.Reset();
-        Scenes.Reset();
-        AudioManager.ResetForTests();
-        return folders;
-    }
+    /// <summary>Folders for a test that boots the host: the same fresh world and context as every test's.</summary>
+    public static TempFolders ForBoot() => new();
 
     public TempFolders()
     {
@@ -57,24 +44,14 @@ public sealed class TempFolders : IDisposable
         Folders.Package = Package;
         Folders.Resources = ResourcesFolder;
         World = new World();
-        XFat.Instance.Clear();
         Engine.Logging.Log.AddSink(Log);
     }
 
     public void Dispose()
     {
-        if (resetsBoot_)
-        {
-            Game.ResetBoot();
-            GamePrefs.Reset();
-            Scenes.Reset();
-            AudioManager.ResetForTests();
-            AssetBundleManager.Instance.Initialize();
-        }
         Engine.Logging.Log.RemoveSink(Log);
-        XFat.Instance.Clear();
-        foreach (var bundle in Bundle.Loaded.ToArray()) bundle.Unload();
-        AssetReplacements.Clear();
+        // The game's end: its script engine and bundles close, so the folder can go.
+        HostContext.Of(World).Dispose();
         (Folders.Data, Folders.Package, Folders.Resources) = previous_;
         Directory.Delete(Root, recursive: true);
     }

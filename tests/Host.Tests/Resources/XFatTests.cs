@@ -4,7 +4,6 @@ using File = Tollmire.Host.Resources.XFat.File;
 
 namespace Tollmire.Host.Tests.Resources;
 
-[Collection(ProcessState.Name)]
 public sealed class XFatTests : IDisposable
 {
     readonly TempFolders folders_ = new();

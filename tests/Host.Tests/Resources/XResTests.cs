@@ -6,7 +6,6 @@ using static Tollmire.Host.Tests.Resources.BundleFixture;
 
 namespace Tollmire.Host.Tests.Resources;
 
-[Collection(ProcessState.Name)]
 public sealed class XResTests : IDisposable
 {
     readonly TempFolders f_ = new();

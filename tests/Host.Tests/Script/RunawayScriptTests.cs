@@ -15,7 +15,6 @@ namespace Tollmire.Host.Tests.Script;
 /// than 0.5 s" and its stack trace, and the game steps on. Each runaway logs "runaway starts" just
 /// before its loop, so the time it ran is read from the log.
 /// </summary>
-[Collection(ProcessState.Name)]
 public sealed class RunawayScriptTests : IDisposable
 {
     static readonly TimeSpan Limit = TimeSpan.FromSeconds(0.5);
@@ -121,28 +120,23 @@ public sealed class RunawayScriptTests : IDisposable
     public void ATestCaseThatRunsAwayFailsAndTheRunGoesOn()
     {
         using var f = new TempFolders();
-        Game.ResetBoot();
-        try
-        {
-            var tests = Directory.CreateDirectory(Path.Combine(f.Root, "tests")).FullName;
-            File.WriteAllText(Path.Combine(tests, "a_test.lua"), $$"""
-                local T = {}
-                function T.test_1_runs_away() coroutine.yield() {{Starts}} while true do end end
-                function T.test_2_runs_after() coroutine.yield() end
-                return T
-                """);
-            var output = new StringWriter();
-            int code = new ScriptTestRunner(tests) { CaseTimeout = Limit }.Run(f.World, output);
-            Assert.Equal(1, code);
-            Assert.EndsWith("1 passed, 1 failed" + Environment.NewLine, output.ToString());
-            var ran = log_.Between("runaway starts", "FAIL a_test.test_1_runs_away");
-            Assert.True(ran >= Limit && ran <= Limit + TimeSpan.FromSeconds(1), $"ran {ran.TotalSeconds} s");
-            var failure = Assert.Single(log_.Errors, e => e.StartsWith("FAIL ", StringComparison.Ordinal));
-            Assert.Contains("a_test.lua:2: " + Ended, failure);
-            Assert.Contains("stack traceback:", failure);
-            Assert.Contains(log_.Infos, l => l == "ok   a_test.test_2_runs_after");
-        }
-        finally { Game.ResetBoot(); }
+        var tests = Directory.CreateDirectory(Path.Combine(f.Root, "tests")).FullName;
+        File.WriteAllText(Path.Combine(tests, "a_test.lua"), $$"""
+            local T = {}
+            function T.test_1_runs_away() coroutine.yield() {{Starts}} while true do end end
+            function T.test_2_runs_after() coroutine.yield() end
+            return T
+            """);
+        var output = new StringWriter();
+        int code = new ScriptTestRunner(tests) { CaseTimeout = Limit }.Run(f.World, output);
+        Assert.Equal(1, code);
+        Assert.EndsWith("1 passed, 1 failed" + Environment.NewLine, output.ToString());
+        var ran = log_.Between("runaway starts", "FAIL a_test.test_1_runs_away");
+        Assert.True(ran >= Limit && ran <= Limit + TimeSpan.FromSeconds(1), $"ran {ran.TotalSeconds} s");
+        var failure = Assert.Single(log_.Errors, e => e.StartsWith("FAIL ", StringComparison.Ordinal));
+        Assert.Contains("a_test.lua:2: " + Ended, failure);
+        Assert.Contains("stack traceback:", failure);
+        Assert.Contains(log_.Infos, l => l == "ok   a_test.test_2_runs_after");
     }
 
     /// <summary>The log with the time each line arrived.</summary>
@@ -150,9 +144,11 @@ public sealed class RunawayScriptTests : IDisposable
     {
         readonly List<(TimeSpan At, LogLevel Level, string Message)> lines_ = [];
         readonly long start_ = Stopwatch.GetTimestamp();
+        readonly object scope_ = Log.FlowScope; // this test's lines only, not those of the tests beside it
 
         public void Write(LogLevel level, string message)
         {
+            if (!Log.IsWrittenIn(scope_)) return;
             lock (lines_) lines_.Add((Stopwatch.GetElapsedTime(start_), level, message));
         }
 

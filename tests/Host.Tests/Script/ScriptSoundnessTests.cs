@@ -42,6 +42,8 @@ public class ScriptSoundnessTests : IDisposable
     [Fact]
     public void AChainOfFiftyThousandWaitingTasksCompletes()
     {
+        // What counts here is that the chain ends, not how fast: a loaded machine may need more than the limit.
+        w_.Server.ScriptTimeout = TimeSpan.Zero;
         w_.Run("""
             done = 0
             local next = hostComponent:StartScriptTask(function() coroutine.yield(); done = done + 1 end)

@@ -7,7 +7,6 @@ namespace Tollmire.Host.Tests.Script;
 /// textures downloaded, time-outs and aborts. Like the failure tests, they step a world of their own
 /// (which becomes current) for a while, so they run apart from the tests of the process's current world.
 /// </summary>
-[Collection(Resources.ProcessState.Name)]
 public sealed class WebBindingTests : WebScriptTestBase
 {
     /// <summary>Steps frames until the global <paramref name="name"/> (a web request) is done.</summary>

@@ -9,7 +9,6 @@ namespace Tollmire.Host.Tests.Script;
 /// and an error text, an earlier file stays as it was, and nothing is left half-written. The tests step a
 /// world of their own for a while, so they run apart from the tests that use the process's current world.
 /// </summary>
-[Collection(Resources.ProcessState.Name)]
 public sealed class WebFailureTests : WebScriptTestBase
 {
     string[] FilesInFolder() => [.. Directory.GetFiles(folder_, "*", SearchOption.AllDirectories).Select(Path.GetFileName).Order()!];

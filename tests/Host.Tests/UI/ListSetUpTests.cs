@@ -139,34 +139,30 @@ public sealed class ListSetUpTests : IDisposable
                 { "name": "Dim", "components": [ { "type": "InvertImage", "color": [0, 0, 0, 0.5] } ],
                   "children": [ { "name": "Hole", "components": [ { "type": "Image" }, { "type": "InvertMask", "showGraphic": false } ] } ] } ] }
             """);
-        UILocalize.textLocalizeFunc_ = key => key == "shop.title" ? "Shop" : null;
-        try
-        {
-            var world = new World();
-            Camera.ScreenSize = V(800, 600);
-            var screen = ResourceFolder.Load<Template>("shop")!.Clone();
-            var list = screen.Transform.Find("List")!.SceneObject.GetComponent<VerticalScrollPool>()!;
-            Assert.Equal((10f, 5f, false), (list.spacing, list.locationOffset, list.keepPrefab));
-            Assert.Equal((1, 2, 3, 4), (list.padding.left, list.padding.right, list.padding.top, list.padding.bottom));
-            Assert.Same(screen.Transform.Find("View/Content")!.SceneObject, list.scrollList); // references point into the copy
-            var grid = screen.Transform.Find("Grid")!.SceneObject.GetComponent<GridScrollPool>()!;
-            Assert.Equal((V(4, 6), GridScrollPool.Axis.Vertical), (grid.spacing, grid.startAxis));
-            Assert.Same(UIMaterial.ClipRect, screen.Transform.Find("Card")!.SceneObject.GetComponent<Image>()!.Material);
-            Assert.Equal(0.5f, screen.Transform.Find("Dim")!.SceneObject.GetComponent<InvertImage>()!.Color.a);
-            Assert.False(screen.Transform.Find("Dim/Hole")!.SceneObject.GetComponent<InvertMask>()!.ShowGraphic);
+        var world = new World();
+        UILocalize.textLocalizeFunc_ = key => key == "shop.title" ? "Shop" : null; // the new game's lookup
+        Camera.ScreenSize = V(800, 600);
+        var screen = ResourceFolder.Load<Template>("shop")!.Clone();
+        var list = screen.Transform.Find("List")!.SceneObject.GetComponent<VerticalScrollPool>()!;
+        Assert.Equal((10f, 5f, false), (list.spacing, list.locationOffset, list.keepPrefab));
+        Assert.Equal((1, 2, 3, 4), (list.padding.left, list.padding.right, list.padding.top, list.padding.bottom));
+        Assert.Same(screen.Transform.Find("View/Content")!.SceneObject, list.scrollList); // references point into the copy
+        var grid = screen.Transform.Find("Grid")!.SceneObject.GetComponent<GridScrollPool>()!;
+        Assert.Equal((V(4, 6), GridScrollPool.Axis.Vertical), (grid.spacing, grid.startAxis));
+        Assert.Same(UIMaterial.ClipRect, screen.Transform.Find("Card")!.SceneObject.GetComponent<Image>()!.Material);
+        Assert.Equal(0.5f, screen.Transform.Find("Dim")!.SceneObject.GetComponent<InvertImage>()!.Color.a);
+        Assert.False(screen.Transform.Find("Dim/Hole")!.SceneObject.GetComponent<InvertMask>()!.ShowGraphic);
 
-            var filled = new List<int>();
-            list.InitPool(20, (i, _) => filled.Add(i));
-            world.Step(1 / 60f);
-            world.Step(1 / 60f);
-            Assert.Equal(Enumerable.Range(1, 6), filled); // 550 / 110 = 5 remainder 0: pool of 6 (5 + 1)
-            Assert.Equal("Shop", screen.Transform.Find("Title")!.SceneObject.GetComponent<Label>()!.Text);
-            Assert.Equal(600 - 50 - 550, ShaderGlobals.GetFloat(ClipArea.MinY)); // the clip mask publishes the view
-            Assert.Equal(300, Tollmire.Engine.Rendering.SurfaceShader.GetGlobalFloat(ClipArea.MaxX)); // also to the surface shaders' globals
-            Assert.True(ClipArea.TryGet(600, out int x, out int y, out int w, out int h));
-            Assert.Equal((0, 50, 300, 550), (x, y, w, h));
-        }
-        finally { UILocalize.textLocalizeFunc_ = null; }
+        var filled = new List<int>();
+        list.InitPool(20, (i, _) => filled.Add(i));
+        world.Step(1 / 60f);
+        world.Step(1 / 60f);
+        Assert.Equal(Enumerable.Range(1, 6), filled); // 550 / 110 = 5 remainder 0: pool of 6 (5 + 1)
+        Assert.Equal("Shop", screen.Transform.Find("Title")!.SceneObject.GetComponent<Label>()!.Text);
+        Assert.Equal(600 - 50 - 550, ShaderGlobals.GetFloat(ClipArea.MinY)); // the clip mask publishes the view
+        Assert.Equal(300, Tollmire.Engine.Rendering.SurfaceShader.GetGlobalFloat(ClipArea.MaxX)); // also to the surface shaders' globals
+        Assert.True(ClipArea.TryGet(600, out int x, out int y, out int w, out int h));
+        Assert.Equal((0, 50, 300, 550), (x, y, w, h));
     }
 
     [Theory]

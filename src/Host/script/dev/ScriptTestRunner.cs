@@ -176,9 +176,13 @@ public sealed partial class ScriptTestRunner
     /// <summary>The component whose frame-task runner runs the tests.</summary>
     sealed class TestHost : Component;
 
-    /// <summary>Counts the lines of one level and keeps the last, so a case that logs an error fails (and one can check its warnings).</summary>
+    /// <summary>
+    /// Counts the run's lines of one level and keeps the last, so a case that logs an error fails (and one
+    /// can check its warnings). Only the run's own flow of work counts (<see cref="Log.FlowScope"/>).
+    /// </summary>
     sealed class LineCounter(LogLevel level) : ILogSink
     {
+        readonly object scope_ = Log.FlowScope;
         int count_;
         string last_ = "";
         public int Count => Volatile.Read(ref count_);
@@ -186,7 +190,7 @@ public sealed partial class ScriptTestRunner
 
         public void Write(LogLevel written, string message)
         {
-            if (written != level) return;
+            if (written != level || !Log.IsWrittenIn(scope_)) return;
             lock (this) last_ = message.Split('\n', 2)[0];
             Interlocked.Increment(ref count_);
         }

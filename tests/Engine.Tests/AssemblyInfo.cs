@@ -1,2 +1,0 @@
-// The engine keeps one current world per process; tests take turns with it.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
