@@ -101,6 +101,12 @@ public sealed class World
     /// </summary>
     public object? Context { get; set; }
 
+    /// <summary>
+    /// The stand-ins for the platform's own parts that run with this world (the phone side, off the
+    /// phone), kept here like <see cref="Context"/>; the engine only disposes it at <see cref="Quit"/>.
+    /// </summary>
+    public object? PlatformSide { get; set; }
+
     // Time of the frame being run.
     public int FrameCount { get; private set; }
     public float Delta { get; private set; }
@@ -272,6 +278,7 @@ public sealed class World
         QuitRequested?.Invoke();
         foreach (var root in roots_.ToArray()) DestroyNow(root.SceneObject);
         (Context as IDisposable)?.Dispose();
+        (PlatformSide as IDisposable)?.Dispose();
     }
 
     /// <summary>Asks the player to stop after this frame, without tearing the scene down yet.</summary>
