@@ -26,8 +26,20 @@ public sealed class SilentAudioOutput : IAudioOutput
     public void SetVolume(int voice, float volume) { }
 }
 
-/// <summary>The process's audio output; silent until a player installs a device.</summary>
+/// <summary>The current world's audio output; silent until a player installs a device.</summary>
 public static class AudioOutput
 {
-    public static IAudioOutput Current { get; set; } = new SilentAudioOutput();
+    public static IAudioOutput Current
+    {
+        get => World.Current.Sound.Output;
+        set => World.Current.Sound.Output = value;
+    }
+}
+
+/// <summary>What the sources of one world play through: the output, and the listener's pause and volume.</summary>
+internal sealed class AudioState
+{
+    public IAudioOutput Output = new SilentAudioOutput();
+    public bool Pause;
+    public float Volume = 1f;
 }

@@ -71,6 +71,15 @@ public sealed class World
     /// <summary>The input state of this world's frames (<see cref="Input"/> reaches the current world's).</summary>
     public InputState InputState { get; } = new();
 
+    /// <summary>The audio output and listener of this world's sources (<see cref="Audio.AudioOutput"/>, <see cref="Audio.AudioListener"/>).</summary>
+    internal Audio.AudioState Sound { get; } = new();
+
+    /// <summary>The drawing quality of this world (<see cref="Rendering.QualitySettings"/> reaches the current world's).</summary>
+    internal Rendering.QualitySettings.State Quality { get; } = new();
+
+    /// <summary>What a new memory download holds at most (<see cref="BufferDownload.DefaultMaxBytes"/>).</summary>
+    internal long DownloadMaxBytes { get; set; } = BufferDownload.DefaultMaxBytesValue;
+
     /// <summary>Screen size in pixels, set by the window backend each frame (headless: the default).</summary>
     public System.Numerics.Vector2 ScreenSize { get; set; } = new(1280, 720);
 

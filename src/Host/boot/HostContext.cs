@@ -53,6 +53,7 @@ public sealed class HostContext : IDisposable
 
     internal Func<string?, string?>? Localize { get; set; }
     internal int ServerTimeOffset { get; set; }
+    internal long UnzipSizeLimit { get; set; } = Util.GUtility.DefaultUnzipSizeLimit;
 
     /// <summary>The clock the time functions read (<see cref="Util.GUtility"/>); tests put a stepped one in its place.</summary>
     internal TimeProvider Clock { get; set; } = TimeProvider.System;
