@@ -79,7 +79,7 @@ internal static class BackgroundWork
     {
         if (pending.Jobs.Count == 0) return;
         int frame = world.FrameCount;
-        double budget = LoadPacing.FrameWaitMilliseconds;
+        double budget = world.LoadWaitMilliseconds;
         long start = budget < double.PositiveInfinity ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         for (int i = 0; i < pending.Jobs.Count;)
         {

@@ -11,7 +11,11 @@ public static class LoadPacing
     /// The longest a frame waits for due work, in milliseconds. Infinite (the default) completes every
     /// read in the frame after the one that started it, so stepping a world headless is deterministic.
     /// A player that shows frames sets a small budget: what is not done by then completes in a later
-    /// frame, and a large or slow read never stalls the frame loop.
+    /// frame, and a large or slow read never stalls the frame loop. It holds for the current world.
     /// </summary>
-    public static double FrameWaitMilliseconds { get; set; } = double.PositiveInfinity;
+    public static double FrameWaitMilliseconds
+    {
+        get => World.Current.LoadWaitMilliseconds;
+        set => World.Current.LoadWaitMilliseconds = value;
+    }
 }

@@ -77,6 +77,9 @@ public sealed class World
     /// <summary>The drawing quality of this world (<see cref="Rendering.QualitySettings"/> reaches the current world's).</summary>
     internal Rendering.QualitySettings.State Quality { get; } = new();
 
+    /// <summary>The longest a frame waits for due worker reads (<see cref="Assets.LoadPacing.FrameWaitMilliseconds"/>).</summary>
+    internal double LoadWaitMilliseconds { get; set; } = double.PositiveInfinity;
+
     /// <summary>What a new memory download holds at most (<see cref="BufferDownload.DefaultMaxBytes"/>).</summary>
     internal long DownloadMaxBytes { get; set; } = BufferDownload.DefaultMaxBytesValue;
 

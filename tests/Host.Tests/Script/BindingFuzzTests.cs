@@ -167,6 +167,9 @@ public class BindingFuzzTests : IDisposable
 
     void Prepare()
     {
+        // One chunk calls every member forty times: a game's call limit is far too short for that on a
+        // machine busy with the other tests beside it.
+        w_.Server.ScriptTimeout = TimeSpan.FromMinutes(2);
         Folders.Data = scratch_;
         World.Current = w_.World;
         var dead = new SceneObject(w_.World, "fuzz.dead");
