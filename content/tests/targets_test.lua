@@ -71,18 +71,26 @@ function T.test_each_target_rule_picks_its_unit_in_a_fixed_scene()
     Towers.Update(0.1)
     Equal(want[rule], tower.target and tower.target.name, rule)
   end
-  -- The panel's button steps through the rules and the tower looks again at once.
+  -- The panel's button steps through the rules, and the tower chooses again by the new rule at once.
+  Units.alive = {}
+  for _, u in ipairs(scene) do Units.alive[u] = true end
   local tower = watcher("gun")
-  tower.mode, tower.retarget = 1, 5
+  Towers.list = { tower }
+  Towers.Update(0.1)
+  Equal("lead", tower.target.name, "first")
   Equal("last", Towers.NextTargeting(tower), "after first")
-  Equal(0, tower.retarget, "looks again")
+  Towers.Update(0.1)
+  Equal("tail", tower.target.name, "chosen again by the new rule")
   Towers.NextTargeting(tower)
   Towers.NextTargeting(tower)
   Equal("first", Towers.NextTargeting(tower), "round again")
+  Towers.Update(0.1)
+  Equal("lead", tower.target.name, "back to the first rule")
 end
 
-function T.test_a_tower_keeps_its_target_between_retargets_unless_it_dies()
+function T.test_a_tower_keeps_its_target_until_it_dies_hides_or_leaves_range()
   Fixture.Battle(0)
+  local range = Config.towers.gun.range
   local far, near = unit("far", 1, 0, 30), unit("near", 2, 0, 5)
   Units.alive = { [far] = true }
   local tower = watcher("gun")
@@ -90,11 +98,46 @@ function T.test_a_tower_keeps_its_target_between_retargets_unless_it_dies()
   Towers.Update(0.1)
   Equal(far, tower.target, "the only unit")
   Units.alive[near] = true
-  Towers.Update(0.1)
-  Equal(far, tower.target, "kept until the retarget time")
-  far.alive = false
+  for _ = 1, 20 do Towers.Update(0.1) end
+  Equal(far, tower.target, "kept while a better one by the rule is in range")
+  -- Walked out of range, it is dropped in the same update, and what is in range is chosen.
+  far.position.x = range + 0.01
+  Units.Update() -- what the frame's sampling does after the host moved the units: the grid goes stale
   Towers.Update(0.01)
-  Equal(near, tower.target, "a dead target is dropped at once")
+  Equal(near, tower.target, "out of range: the one in range")
+  Equal("near", tower.aimed, "aimed at the one in range")
+  near.hidden = true
+  Towers.Update(0.01)
+  Equal(nil, tower.target, "hidden, and the other out of range: none")
+  Equal(nil, tower.aimed, "aims at nothing")
+  near.hidden, far.position.x = false, range - 0.01
+  Units.Update()
+  Towers.Update(0.01)
+  Equal(near, tower.target, "both in range again: the first by the rule")
+  near.alive = false
+  Towers.Update(0.01)
+  Equal(far, tower.target, "a dead target is dropped at once")
+end
+
+-- A tower that has a target fires only while the target is in range: one whose kept target walked
+-- out of range between two shots holds its fire.
+function T.test_a_tower_does_not_fire_at_a_unit_that_left_its_range()
+  Fixture.Battle(0)
+  local range = Config.towers.gun.range
+  local walker = unit("walker", 1, 0, 10)
+  Units.alive = { [walker] = true }
+  local tower = watcher("gun")
+  tower.cooldown = 0.15
+  Towers.list = { tower }
+  Towers.Update(0.1)
+  Equal(walker, tower.target, "in range")
+  -- The cooldown runs out in the update that finds the unit out of range: no shot. (A shot needs a
+  -- muzzle, which this stand-in lacks, so one would fail the case.)
+  walker.position.x = range * 2
+  Units.Update()
+  Towers.Update(0.1)
+  assert(tower.cooldown <= 0, "a shot was due")
+  Equal(nil, tower.target, "dropped")
 end
 
 function T.test_a_built_gun_shoots_a_walker_that_comes_in_range()

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -119,11 +120,25 @@ public sealed unsafe class ScriptWatchdog
         // base_ is 0 whenever no call runs (a nested deadline puts it back when it ends), and the
         // outermost deadline's limit is the default: the epoch and the depth are all that change.
         states_[0] = L;
+        if (TimesCalls) enteredAt_ = Stopwatch.GetTimestamp();
         // The epoch before the depth: a look that sees the call running sees its deadline.
         Volatile.Write(ref epoch_, epoch_ + 1);
         Volatile.Write(ref depth_, 1);
         return 0;
     }
+
+    long enteredAt_;
+
+    /// <summary>
+    /// While set, <see cref="ScriptTicks"/> adds up the time of every outermost call from the host into
+    /// Lua while the watchdog is on (what the scripts and the host calls they make take), for measures
+    /// that split a frame between the scripts and the host. Set or clear it between calls. Off, the
+    /// brackets take no time stamps.
+    /// </summary>
+    public bool TimesCalls { get; set; }
+
+    /// <summary>Stopwatch ticks spent inside outermost calls into Lua while <see cref="TimesCalls"/> was set.</summary>
+    public long ScriptTicks { get; private set; }
 
     int EnterNested(nint L, int d)
     {
@@ -164,6 +179,7 @@ public sealed unsafe class ScriptWatchdog
             return;
         }
         Volatile.Write(ref depth_, 0);
+        if (TimesCalls) ScriptTicks += Stopwatch.GetTimestamp() - enteredAt_;
         if (L != main_) AwaitArming(L);
         if (Volatile.Read(ref armed_) != 0) LeaveDeadline(L, 0);
     }

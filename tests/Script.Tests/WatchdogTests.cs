@@ -157,4 +157,23 @@ public sealed class WatchdogTests : IDisposable
         Assert.True(ok, string.Join("\n", f_.Log.Lines.Select(l => l.Message)));
         Assert.True(seconds >= 0.8);
     }
+
+    [Fact]
+    public void TimedCallsAddUpTheOutermostCallsOnlyAndOnlyWhileSwitchedOn()
+    {
+        var watchdog = f_.Server.Binder.Watchdog;
+        // The busy part runs in a callback inside a host call: counted once, within the outer call.
+        const string busy = "Host.Call(function() local t = Host.Seconds() while Host.Seconds() - t < 0.03 do end end)";
+        f_.Run(busy);
+        Assert.Equal(0, watchdog.ScriptTicks);
+        watchdog.TimesCalls = true;
+        var (seconds, ok) = Time(busy);
+        watchdog.TimesCalls = false;
+        Assert.True(ok);
+        double counted = (double)watchdog.ScriptTicks / Stopwatch.Frequency;
+        Assert.InRange(counted, 0.03, seconds);
+        long kept = watchdog.ScriptTicks;
+        f_.Run(busy);
+        Assert.Equal(kept, watchdog.ScriptTicks);
+    }
 }

@@ -178,21 +178,30 @@ public static class BattleSuite
         var scripted = ScriptedBattle.Measure(ScriptedBattle.Units, ScriptedBattle.Towers, warmupFrames: 1200, frames: 600);
         report.Figure("scripted_frame_ms", scripted.FrameMs, "ms");
         report.Figure("scripted_vs_host", scripted.FrameMs / ms, "x");
+        // The scripted frame split: its time in the scripts, and the host's own work for the demo's
+        // world (models, clips, fewer shots than the host-only battle's), the floor under it.
+        report.Figure("scripted_lua_ms", scripted.ScriptMs, "ms");
+        report.Figure("scripted_host_part_ms", scripted.HostPartMs, "ms");
+        report.Figure("scripted_floor_vs_host", scripted.HostPartMs / ms, "x");
         report.Figure("scripted_alloc", scripted.BytesPerFrame, "B");
         report.Figure("lua_kb_per_frame", scripted.LuaKbPerFrame, "KB");
         report.Figure("lua_gc_max_ms", scripted.LuaGcMaxMs, "ms");
         report.Figure("lua_cycle_frames", scripted.LuaCycleFrames, "frames");
         report.Figure("scripted_warmup_frames", scripted.WarmupFrames, "frames");
+        report.Figure("scripted_warmup_quiet_frames", scripted.QuietFramesBefore, "frames");
 
         // Ten times the battle: the host alone is the floor under the scripted frame.
         var big = Make(pooling: true, BigUnits, BigTowers);
         var (bigMs, _, _) = Measure(big, warmup: 1200, frames: 300);
         report.Figure("host_20k_frame_ms", bigMs, "ms");
         ConfigLoads.UseResources();
-        // The ramp-up brings the units in over ten seconds; the frames after it are measured.
+        // The ramp-up brings the units in over ten seconds; the frames after it (and five seconds more) are measured.
         var scriptedBig = ScriptedBattle.Measure(ScriptedBattle.BigUnits, ScriptedBattle.BigTowers, warmupFrames: 900, frames: 120,
             quietFrames: 0);
         report.Figure("scripted_20k_frame_ms", scriptedBig.FrameMs, "ms");
+        report.Figure("scripted_20k_lua_ms", scriptedBig.ScriptMs, "ms");
+        report.Figure("scripted_20k_host_part_ms", scriptedBig.HostPartMs, "ms");
+        report.Figure("scripted_20k_warmup_frames", scriptedBig.WarmupFrames, "frames");
         report.Figure("us_per_unit_2k", scripted.FrameMs * 1000 / ScriptedBattle.Units, "us");
         report.Figure("us_per_unit_20k", scriptedBig.FrameMs * 1000 / ScriptedBattle.BigUnits, "us");
 

@@ -16,7 +16,10 @@ namespace Tollmire.Bench;
 /// scripts, once the ramp-up is over and the pools have grown, with the managed bytes of each frame and
 /// what Lua allocates in it. Lua's automatic collector is paused while measuring; after each frame the
 /// bench takes the steps the collector would have taken during that frame (one basic step per step
-/// size of allocation) and times them, from a cycle that begins with the measure to its end.
+/// size of allocation) and times them, from a cycle that begins with the measure to its end. Each
+/// frame is split between the scripts (every call from the host into Lua, the host calls made from
+/// there and the collector's steps) and the rest, the host's own work for this world: that rest is
+/// the floor under the scripted frame, whatever the scripts do.
 /// </summary>
 public static class ScriptedBattle
 {
@@ -27,11 +30,15 @@ public static class ScriptedBattle
     /// <param name="LuaGcMaxMs">The most time the collector took in one frame, over a whole cycle.</param>
     /// <param name="LuaCycleFrames">Frames between two collection cycles at this allocation rate: a cycle
     /// begins when the heap has grown by the collector's pause.</param>
+    /// <param name="ScriptMs">The median time of a frame spent in the scripts (collector steps included).</param>
+    /// <param name="HostPartMs">The median of each frame less its time in the scripts.</param>
     public readonly record struct Figures(double FrameMs, double BytesPerFrame, double LuaKbPerFrame, double LuaGcMaxMs,
-        double LuaCycleFrames)
+        double LuaCycleFrames, double ScriptMs, double HostPartMs)
     {
         /// <summary>Frames run after the stress mode began and before the measured ones.</summary>
         public int WarmupFrames { get; init; }
+        /// <summary>How many frames in a row before the measured ones allocated no managed byte.</summary>
+        public int QuietFramesBefore { get; init; }
     }
 
     /// <summary>
@@ -40,20 +47,32 @@ public static class ScriptedBattle
     /// most effects and shots ever alive at once; the battle reaches new heights now and then for its
     /// first few minutes (crowds of units dying together as they reach the towers), so a warm-up of a
     /// fixed length would measure whichever growth came after it. The warm-up ends when the pools have
-    /// stopped growing for this long; the figure printed beside the others says how long that took.
+    /// stopped growing for this long, or at the most frames or seconds it may take (a loaded machine
+    /// runs fewer frames a second); the figures printed beside the others say how long it took and how
+    /// many quiet frames it reached.
     /// </summary>
     public const int QuietFrames = 3000, MaxWarmupFrames = 40_000;
+    public const double MaxWarmupSeconds = 90;
+
+    /// <summary>Frames within which the stress mode must have brought all its units in.</summary>
+    const int MaxRampFrames = 60 * 60;
 
     /// <param name="quietFrames">Frames in a row without a managed byte that end the warm-up
     /// (<see cref="QuietFrames"/>); 0 ends it after <paramref name="warmupFrames"/>, for a battle too
-    /// big to wait for its pools: its median frame, not its allocation, is what it is measured for.</param>
+    /// big to wait for its pools: its median frame, not its allocation, is what it is measured for.
+    /// The warm-up always lasts until all the units are in.</param>
     public static Figures Measure(int units, int towers, int warmupFrames, int frames, int quietFrames = QuietFrames)
     {
         string root = Directory.CreateTempSubdirectory("tollmire-stress-").FullName;
         var log = new WatchSink();
         Log.SetSinks(log);
         Lua? lua = null;
-        void OnStarted(LuaServer server) => lua = Lua.FromIntPtr(server.State);
+        ScriptWatchdog? calls = null;
+        void OnStarted(LuaServer server)
+        {
+            lua = Lua.FromIntPtr(server.State);
+            calls = server.Binder.Watchdog;
+        }
         try
         {
             var world = Boot(root, units, towers);
@@ -61,8 +80,8 @@ public static class ScriptedBattle
             HostStart.OpenFirstScene();
             for (int i = 0; i < 60 * 60 && !log.StressStarted; i++) world.Step(BattleSuite.Dt);
             if (!log.StressStarted || lua == null) throw new InvalidOperationException("the demo did not start its stress mode: " + log.Last);
-            int warmed = WarmUp(world, warmupFrames, quietFrames);
-            return MeasureFrames(world, lua, frames) with { WarmupFrames = warmed };
+            var (warmed, quiet) = WarmUp(world, log, warmupFrames, quietFrames);
+            return MeasureFrames(world, lua, calls!, frames) with { WarmupFrames = warmed, QuietFramesBefore = quiet };
         }
         finally
         {
@@ -87,21 +106,29 @@ public static class ScriptedBattle
         return new World();
     }
 
-    /// <summary>Steps at least <paramref name="minFrames"/> frames, then until <paramref name="quietFrames"/> in a row allocate nothing.</summary>
-    static int WarmUp(World world, int minFrames, int quietFrames)
+    /// <summary>
+    /// Steps at least <paramref name="minFrames"/> frames and until all the units are in, then until
+    /// <paramref name="quietFrames"/> in a row allocate nothing, or <see cref="MaxWarmupFrames"/> frames
+    /// or <see cref="MaxWarmupSeconds"/> have passed. Gives the frames stepped and the quiet frames
+    /// reached at the end.
+    /// </summary>
+    static (int Frames, int Quiet) WarmUp(World world, WatchSink log, int minFrames, int quietFrames)
     {
         int frames = 0, quiet = 0;
-        while (frames < MaxWarmupFrames && (frames < minFrames || quiet < quietFrames))
+        long start = Stopwatch.GetTimestamp();
+        while (!log.AllIn || frames < minFrames
+            || (quiet < quietFrames && frames < MaxWarmupFrames && Stopwatch.GetElapsedTime(start).TotalSeconds < MaxWarmupSeconds))
         {
+            if (!log.AllIn && frames >= MaxRampFrames) throw new InvalidOperationException("the stress mode did not bring all its units in: " + log.Last);
             long before = GC.GetTotalAllocatedBytes(precise: true);
             world.Step(BattleSuite.Dt);
             quiet = GC.GetTotalAllocatedBytes(precise: true) == before ? quiet + 1 : 0;
             frames++;
         }
-        return frames;
+        return (frames, quiet);
     }
 
-    static Figures MeasureFrames(World world, Lua lua, int frames)
+    static Figures MeasureFrames(World world, Lua lua, ScriptWatchdog calls, int frames)
     {
         GC.Collect();
         GC.WaitForPendingFinalizers(); // the finalizer thread allocates too, and is counted
@@ -111,6 +138,9 @@ public static class ScriptedBattle
         // function the demo passes on every shot); one frame makes it again, as play would have kept it.
         world.Step(BattleSuite.Dt);
         var times = new double[frames];
+        var scriptTimes = new double[frames];
+        var hostParts = new double[frames];
+        calls.TimesCalls = true;
         double luaKb = 0, gcMax = 0, owed = 0;
         // A cycle begins with the measure, as if the heap had just reached the collector's threshold.
         bool cycleEnded = false;
@@ -118,9 +148,11 @@ public static class ScriptedBattle
         for (int i = 0; i < frames; i++)
         {
             double kb = LuaKb(lua);
+            long inScripts = calls.ScriptTicks;
             long start = Stopwatch.GetTimestamp();
             world.Step(BattleSuite.Dt);
             double frameMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            double scriptMs = (calls.ScriptTicks - inScripts) * 1000.0 / Stopwatch.Frequency;
             double allocated = LuaKb(lua) - kb;
             luaKb += allocated;
             // The steps the automatic collector takes during such a frame: one per step size of
@@ -131,7 +163,10 @@ public static class ScriptedBattle
             for (; !cycleEnded && owed >= LuaServer.CollectorStepBytes; owed -= LuaServer.CollectorStepBytes) cycleEnded = TimedStep(lua, ref gcMs);
             gcMax = Math.Max(gcMax, gcMs);
             times[i] = frameMs + gcMs;
+            scriptTimes[i] = scriptMs + gcMs;
+            hostParts[i] = frameMs - scriptMs;
         }
+        calls.TimesCalls = false;
         long bytes = GC.GetTotalAllocatedBytes(precise: true) - before;
         // At a low allocation rate the frames end long before the cycle does: finish it with one step
         // after each further frame, as if every frame allocated a step's worth, so that the closing
@@ -146,9 +181,12 @@ public static class ScriptedBattle
         double liveKb = LuaKb(lua);
         lua.GarbageCollector(LuaGC.Restart, 0);
         Array.Sort(times);
+        Array.Sort(scriptTimes);
+        Array.Sort(hostParts);
         double kbPerFrame = luaKb / frames;
         return new Figures(times[frames / 2], (double)bytes / frames, kbPerFrame, gcMax,
-            kbPerFrame > 0 ? liveKb * (LuaServer.CollectorPause - 100) / 100 / kbPerFrame : double.PositiveInfinity);
+            kbPerFrame > 0 ? liveKb * (LuaServer.CollectorPause - 100) / 100 / kbPerFrame : double.PositiveInfinity,
+            scriptTimes[frames / 2], hostParts[frames / 2]);
     }
 
     /// <summary>One basic step of the collector, its time added to <paramref name="ms"/>; true when it ended a cycle.</summary>
@@ -165,13 +203,14 @@ public static class ScriptedBattle
     /// <summary>Keeps the game's log out of the figures; errors and warnings still show.</summary>
     sealed class WatchSink : ILogSink
     {
-        public bool StressStarted;
+        public bool StressStarted, AllIn;
         public string Last = "";
 
         public void Write(LogLevel level, string message)
         {
             Last = message;
-            if (message.StartsWith("Battle: stress mode", StringComparison.Ordinal)) StressStarted = true;
+            if (message.StartsWith("Battle: stress mode: all ", StringComparison.Ordinal)) AllIn = true;
+            else if (message.StartsWith("Battle: stress mode", StringComparison.Ordinal)) StressStarted = true;
             if (level != LogLevel.Info) Console.Error.WriteLine((level == LogLevel.Error ? "[E] " : "[W] ") + message);
         }
     }

@@ -10,6 +10,7 @@ local Screens = require("game.screens")
 local Settings = require("game.settings")
 local Services = require("game.services")
 local Units = require("game.units")
+local UnitGrid = require("game.unitgrid")
 local Towers = require("game.towers")
 local Hud = require("game.hud")
 local CameraControl = require("game.camera")
@@ -132,11 +133,7 @@ end
 
 function Battle:UpdateGate()
   if not self.gateControl then return end
-  local near = false
-  for unit in pairs(Units.alive) do
-    if not unit.air and unit.remain < 5 then near = true break end
-  end
-  self.gateControl:SetBool("open", near)
+  self.gateControl:SetBool("open", UnitGrid.GroundUnitWithin(Units.alive, 5))
 end
 
 function Battle:Reset()

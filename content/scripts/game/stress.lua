@@ -49,8 +49,9 @@ function Stress.BuildTowers(battle, count)
   end
 end
 
--- Replaces the wave runner: tops the units up to the target, a few per frame.
-function Stress.RunWaves(_battle)
+-- Replaces the wave runner: tops the units up to the target, a few per frame. The frame that brings
+-- the last one in says so once (a measure of the full battle starts after it).
+function Stress.RunWaves(battle)
   local n = math.min(Stress.spawnPerFrame, Stress.target - Units.count)
   for _ = 1, n do
     Stress.next = Stress.next % #kinds + 1
@@ -60,6 +61,7 @@ function Stress.RunWaves(_battle)
       unit.hp = unit.maxHp
     end
   end
+  if n > 0 and Units.count >= Stress.target then battle:Log("stress mode: all " .. Units.count .. " units in") end
 end
 
 -- Replaces Units.Remove: the unit stays alive and walks its lane again from the start.

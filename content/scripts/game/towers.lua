@@ -85,7 +85,7 @@ function Towers.Build(slot, kindName)
     kind = kind, name = kindName, obj = obj, slot = slot,
     head = head, sight = head:GetComponent("TowerGunsight"), muzzle = refs:Get("muzzle"),
     headTransform = head.transform,
-    cooldown = 0.3, retarget = 0, position = obj.transform.position, mode = 1,
+    cooldown = 0.3, position = obj.transform.position, mode = 1,
     property = BulletProperty(kind.speed, kind.gravity, kind.hitRange, kind.flyTime),
     level = 1, spent = kind.cost,
     stats = { damage = kind.damage, range = kind.range, interval = kind.interval },
@@ -102,47 +102,29 @@ end
 
 -- Target rules, by number: the unit nearest its lane's end (first), furthest from it (last), with
 -- the most health (strongest), nearest the tower (nearest). Config.targeting names them in order.
-local FIRST, LAST, STRONGEST = 1, 2, 3
+local FIRST = UnitGrid.FIRST
+local best = UnitGrid.Best
 
 -- The unit within range that this tower can hit and its rule likes best; on a tie, the first found.
 -- Only the grid cells within range are looked at (see game.unitgrid).
 local function chooseTarget(tower)
-  local kind = tower.kind
-  local mode = tower.mode or FIRST
-  local best, bestScore = nil, -math.huge
-  local p = tower.position
-  local range = tower.stats.range
-  local r2 = range * range
-  local cx0, cx1, cz0, cz1 = UnitGrid.Span(Units.alive, p.x, p.z, range)
-  for cx = cx0, cx1 do
-    for cz = cz0, cz1 do
-      local cell, n = UnitGrid.Cell(cx, cz)
-      for i = 1, n do
-        local unit = cell[i]
-        if unit.alive and not unit.hidden and ((unit.air and kind.hitsAir) or (not unit.air and kind.hitsGround)) then
-          local u = unit.position
-          local dx, dz = u.x - p.x, u.z - p.z
-          local d2 = dx * dx + dz * dz
-          if d2 <= r2 then
-            local score
-            if mode == FIRST then score = -unit.remain
-            elseif mode == LAST then score = unit.remain
-            elseif mode == STRONGEST then score = unit.hp
-            else score = -d2 end
-            if score > bestScore then best, bestScore = unit, score end
-          end
-        end
-      end
-    end
-  end
-  return best
+  local kind, p = tower.kind, tower.position
+  return best(Units.alive, p.x, p.z, tower.stats.range, tower.mode or FIRST, kind.hitsAir, kind.hitsGround)
 end
 
--- The next target rule for a tower (the tower panel's button, T); it looks again at once.
+-- The next target rule for a tower (the tower panel's button, T); it chooses again at once.
 function Towers.NextTargeting(tower)
   tower.mode = (tower.mode or FIRST) % #Config.targeting + 1
-  tower.retarget = 0
+  tower.rechoose = true
   return Config.targeting[tower.mode]
+end
+
+-- Whether a tower may keep aiming at unit: alive, not hidden and still within (flat) range.
+local function canKeep(tower, unit)
+  if not unit.alive or unit.hidden then return false end
+  local p, u, range = tower.position, unit.position, tower.stats.range
+  local dx, dz = u.x - p.x, u.z - p.z
+  return dx * dx + dz * dz <= range * range
 end
 
 -- Hits per tower kind: all of them, and those whose target was still there yet nothing was damaged.
@@ -238,17 +220,16 @@ local function fire(tower, unit)
   end
 end
 
+-- A tower keeps its target until it dies, hides or leaves range; only then, or when the player has
+-- changed its rule, does it choose again (by its rule, among the units in range at that moment).
 function Towers.Update(dt)
-  UnitGrid.MarkStale()
   for _, tower in ipairs(Towers.list) do
     tower.cooldown = tower.cooldown - dt
     local target = tower.target
-    if target and (not target.alive or target.hidden) then target = nil end
-    if not target or tower.retarget <= 0 then
+    if not target or tower.rechoose or not canKeep(tower, target) then
       target = chooseTarget(tower)
-      tower.retarget = 0.25
+      tower.rechoose = false
     end
-    tower.retarget = tower.retarget - dt
     if target ~= tower.target then
       tower.target = target
       tower.sight:Aim(target and target.transform or nil)

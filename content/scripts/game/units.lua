@@ -2,6 +2,7 @@
 local E = Tollmire.Engine
 local V3 = E.Vector3
 local Config = require("game.config")
+local UnitGrid = require("game.unitgrid")
 
 local Units = { alive = {}, count = 0, dying = {} }
 
@@ -62,12 +63,14 @@ function Units.Sample(unit)
   local p = unit.position
   p.x, p.y, p.z = readPosition(unit.transform)
   unit.remain = unit.move.remainDistance
+  UnitGrid.MarkStale()
 end
 
 -- Samples every living unit once per frame, in one host call. The health bars face the camera by
 -- themselves (their renderers are billboards), so nothing else is written per unit.
 function Units.Update()
   sampleAll(Units.alive, "move", "position", "remain")
+  UnitGrid.MarkStale()
 end
 
 function Units.Damage(unit, amount)
@@ -86,22 +89,13 @@ function Units.Damage(unit, amount)
   t.localPosition = place
 end
 
--- Every living unit within radius of a point (ground units only when groundOnly). The list is
--- reused by the next call.
+-- Every living unit within radius of a point (ground units only when groundOnly), in no particular
+-- order. Only the grid cells the sphere's shadow on the ground touches are looked at (see
+-- game.unitgrid). The list is reused by the next call.
 local found, foundCount = {}, 0
+local near = UnitGrid.Near
 function Units.Near(point, radius, groundOnly)
-  local n = 0
-  local r2 = radius * radius
-  for unit in pairs(Units.alive) do
-    if not unit.hidden and not (groundOnly and unit.air) then
-      local p = unit.position
-      local dx, dy, dz = p.x - point.x, p.y - point.y, p.z - point.z
-      if dx * dx + dy * dy + dz * dz <= r2 then
-        n = n + 1
-        found[n] = unit
-      end
-    end
-  end
+  local n = near(Units.alive, point, radius, groundOnly, found)
   for i = n + 1, foundCount do found[i] = nil end
   foundCount = n
   return found

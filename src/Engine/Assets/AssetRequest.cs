@@ -79,7 +79,7 @@ internal static class BackgroundWork
     {
         if (pending.Jobs.Count == 0) return;
         int frame = world.FrameCount;
-        double budget = world.LoadWaitMilliseconds;
+        double budget = LoadPacing.FrameWaitMilliseconds;
         long start = budget < double.PositiveInfinity ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         for (int i = 0; i < pending.Jobs.Count;)
         {

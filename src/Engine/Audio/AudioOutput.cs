@@ -26,20 +26,18 @@ public sealed class SilentAudioOutput : IAudioOutput
     public void SetVolume(int voice, float volume) { }
 }
 
-/// <summary>The current world's audio output; silent until a player installs a device.</summary>
+/// <summary>
+/// The audio output of the flow of work that installed it (a player installs its device once at start;
+/// tests side by side each their own); silent until one is installed.
+/// </summary>
 public static class AudioOutput
 {
+    static readonly AsyncLocal<IAudioOutput?> current_ = new();
+    static readonly IAudioOutput silent_ = new SilentAudioOutput();
+
     public static IAudioOutput Current
     {
-        get => World.Current.Sound.Output;
-        set => World.Current.Sound.Output = value;
+        get => current_.Value ?? silent_;
+        set => current_.Value = value;
     }
-}
-
-/// <summary>What the sources of one world play through: the output, and the listener's pause and volume.</summary>
-internal sealed class AudioState
-{
-    public IAudioOutput Output = new SilentAudioOutput();
-    public bool Pause;
-    public float Volume = 1f;
 }

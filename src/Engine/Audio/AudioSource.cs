@@ -102,10 +102,9 @@ public sealed class AudioSource : Component
 
     protected internal override void OnFrame()
     {
-        var sound = World.Sound;
-        bool paused = sound.Pause && !IgnoreListenerPause;
+        bool paused = AudioListener.Pause && !IgnoreListenerPause;
         if (paused != paused_) SetPaused(paused);
-        if (sound.Volume != appliedListenerVolume_) ApplyVolumes();
+        if (AudioListener.Volume != appliedListenerVolume_) ApplyVolumes();
         if (paused) return;
 
         float dt = World.UnscaledDelta;
@@ -135,9 +134,9 @@ public sealed class AudioSource : Component
         v.Loop = loop;
         v.StartFrame = World.FrameCount;
         v.Active = true;
-        appliedListenerVolume_ = World.Sound.Volume;
-        v.Handle = World.Sound.Output.Start(clip, EffectiveVolume(scale), loop);
-        if (paused_) World.Sound.Output.SetPaused(v.Handle, true);
+        appliedListenerVolume_ = AudioListener.Volume;
+        v.Handle = AudioOutput.Current.Start(clip, EffectiveVolume(scale), loop);
+        if (paused_) AudioOutput.Current.SetPaused(v.Handle, true);
     }
 
     void StopVoice(int slot)
@@ -146,22 +145,22 @@ public sealed class AudioSource : Component
         if (!v.Active) return;
         v.Active = false;
         v.Clip = null;
-        World.Sound.Output.Stop(v.Handle);
+        AudioOutput.Current.Stop(v.Handle);
     }
 
     void SetPaused(bool paused)
     {
         paused_ = paused;
         foreach (ref readonly var v in voices_.AsSpan())
-            if (v.Active) World.Sound.Output.SetPaused(v.Handle, paused);
+            if (v.Active) AudioOutput.Current.SetPaused(v.Handle, paused);
     }
 
     void ApplyVolumes()
     {
-        appliedListenerVolume_ = World.Sound.Volume;
+        appliedListenerVolume_ = AudioListener.Volume;
         foreach (ref readonly var v in voices_.AsSpan())
-            if (v.Active) World.Sound.Output.SetVolume(v.Handle, EffectiveVolume(v.Scale));
+            if (v.Active) AudioOutput.Current.SetVolume(v.Handle, EffectiveVolume(v.Scale));
     }
 
-    float EffectiveVolume(float scale) => volume_ * scale * World.Sound.Volume;
+    float EffectiveVolume(float scale) => volume_ * scale * AudioListener.Volume;
 }

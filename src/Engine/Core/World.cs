@@ -71,14 +71,8 @@ public sealed class World
     /// <summary>The input state of this world's frames (<see cref="Input"/> reaches the current world's).</summary>
     public InputState InputState { get; } = new();
 
-    /// <summary>The audio output and listener of this world's sources (<see cref="Audio.AudioOutput"/>, <see cref="Audio.AudioListener"/>).</summary>
-    internal Audio.AudioState Sound { get; } = new();
-
     /// <summary>The drawing quality of this world (<see cref="Rendering.QualitySettings"/> reaches the current world's).</summary>
     internal Rendering.QualitySettings.State Quality { get; } = new();
-
-    /// <summary>The longest a frame waits for due worker reads (<see cref="Assets.LoadPacing.FrameWaitMilliseconds"/>).</summary>
-    internal double LoadWaitMilliseconds { get; set; } = double.PositiveInfinity;
 
     /// <summary>What a new memory download holds at most (<see cref="BufferDownload.DefaultMaxBytes"/>).</summary>
     internal long DownloadMaxBytes { get; set; } = BufferDownload.DefaultMaxBytesValue;

@@ -139,23 +139,26 @@ public class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void AnotherWorldsListenerAndOutputLeaveThisWorldsSourcesAlone()
+    public void AGameBesideThisOneHasItsOwnListenerAndOutput()
     {
         var s = MakeSource(5f, playOnEnable: true);
-        var other = new World();
         var otherOutput = new RecordingOutput();
-        AudioOutput.Current = otherOutput;
-        AudioListener.Volume = 0.25f;
-        AudioListener.Pause = true;
-        var t = MakeSource(5f, playOnEnable: true);
-        other.Step(0.1f);
+        var other = new Thread(() =>
+        {
+            var world = new World();
+            AudioOutput.Current = otherOutput;
+            AudioListener.Volume = 0.25f;
+            AudioListener.Pause = true;
+            MakeSource(5f, playOnEnable: true);
+            world.Step(0.1f);
+        });
+        other.Start();
+        other.Join();
 
-        World.Current = world_;
         Assert.Equal((1f, false), (AudioListener.Volume, AudioListener.Pause));
         world_.Step(0.1f);
         Assert.Equal(["start clip 1 False"], output_.Calls);
         Assert.Equal(["start clip 0.25 False", "pause 1 True"], otherOutput.Calls);
-        Assert.True(s.IsPlaying && t.IsPlaying);
-        other.Quit();
+        Assert.True(s.IsPlaying);
     }
 }
