@@ -47,8 +47,9 @@ public static partial class TempFiles
 
     /// <summary>
     /// 16 random hexadecimal digits: the random bytes of a new GUID, which the runtime draws from the
-    /// system's secure generator. On Linux, the runtime's RandomNumberGenerator would load the system's
-    /// crypto library for them (several megabytes resident from the first preferences saved on).
+    /// system's random source. A name needs to be unlikely to meet another, not secret: the file is made
+    /// only if none of that name exists. On Linux, the runtime's RandomNumberGenerator would load the
+    /// system's crypto library for them (several megabytes resident from the first preferences saved on).
     /// </summary>
     static string RandomDigits()
     {
