@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Tollmire.Engine;
 
 namespace Tollmire.Tween;
@@ -8,22 +9,32 @@ namespace Tollmire.Tween;
 /// </summary>
 public sealed class TweenRunner : Component
 {
-    static TweenRunner? instance_;
+    // One runner per world (worlds side by side, as tests run them, never drive each other's tweens);
+    // the last one handed out is kept at hand, read into a local so a thread beside this one that
+    // replaces it changes nothing here.
+    static readonly ConditionalWeakTable<World, TweenRunner> runners_ = new();
+    static TweenRunner? last_;
     readonly List<Tween> tweens_ = new(256);
 
     public static int Count => Instance.tweens_.Count(static t => t.IsActive);
 
+    /// <summary>The current world's runner, made (on a hidden object kept across scene loads) on first use.</summary>
     internal static TweenRunner Instance
     {
         get
         {
-            if (instance_ == null || instance_.IsDestroyed || instance_.World != World.Current)
+            var world = World.Current;
+            var last = last_;
+            if (last != null && last.World == world && !last.IsDestroyed) return last;
+            if (!runners_.TryGetValue(world, out var runner) || runner.IsDestroyed)
             {
-                var host = new SceneObject("TWEENS") { Flags = ObjectFlags.UnlistedUnsaved };
+                var host = new SceneObject(world, "TWEENS") { Flags = ObjectFlags.UnlistedUnsaved };
                 host.KeepAcrossSceneLoads();
-                instance_ = host.AddComponent<TweenRunner>();
+                runner = host.AddComponent<TweenRunner>();
+                runners_.AddOrUpdate(world, runner);
             }
-            return instance_;
+            last_ = runner;
+            return runner;
         }
     }
 

@@ -2,8 +2,6 @@ using System.Numerics;
 using Tollmire.Engine;
 using Tollmire.Tween;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Tollmire.Tween.Tests;
 
 public class TweenTests
@@ -231,5 +229,26 @@ public class TweenTests
         Assert.NotEqual(new Vector3(1, 2, 3), obj.Transform.LocalPosition);
         Run(world, 10);
         Assert.Equal(new Vector3(1, 2, 3), obj.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void WorldsSideBySideEachDriveOnlyTheirOwnTweens()
+    {
+        // Each world on its own thread makes its tweens and steps them; none may drive, count or kill another's.
+        var results = new (float Value, int Active)[6];
+        Parallel.For(0, results.Length, new ParallelOptions { MaxDegreeOfParallelism = 3 }, i =>
+        {
+            var world = new World();
+            float value = 0;
+            Tweens.To(() => value, v => value = v, 10 + i, 1f).SetEase(Ease.Linear);
+            for (int k = 0; k < i; k++) Tweens.To(() => 0f, _ => { }, 1, 100f);
+            Run(world, 5);
+            results[i] = (value, Tweens.TotalActive);
+        });
+        for (int i = 0; i < results.Length; i++)
+        {
+            Assert.Equal((10 + i) * 0.5f, results[i].Value, 3);
+            Assert.Equal(i + 1, results[i].Active);
+        }
     }
 }
