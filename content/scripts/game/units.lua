@@ -3,7 +3,8 @@ local E = Tollmire.Engine
 local V3 = E.Vector3
 local Config = require("game.config")
 
-local Units = { alive = {}, count = 0, dying = {}, byId = {}, index = UnitIndex() }
+-- hurt: how many times a living unit was hurt, all told (what the bench's battle counts per frame).
+local Units = { alive = {}, count = 0, dying = {}, byId = {}, index = UnitIndex(), hurt = 0 }
 
 local REACH, TELEPORT_BEGIN, TELEPORT_END = 0, 1, 2
 local laneTypes = { land = Config.Land, air = Config.Air, branch = Config.LandBranch }
@@ -92,6 +93,7 @@ end
 
 function Units.Damage(unit, amount)
   if not unit.alive then return end
+  Units.hurt = Units.hurt + 1
   Units.SetHealth(unit, unit.hp - amount)
   if unit.hp <= 0 then
     Units.Remove(unit, true)
