@@ -23,8 +23,9 @@ public sealed class UnitIndex
     /// <summary>The target rules, by number: least remain, most remain, most health, least distance.</summary>
     public const int First = 1, Last = 2, Strongest = 3, Nearest = 4;
 
-    /// <summary>Ids are 1..MaxId; the scripts reuse the ids of units gone, so ids stay small.</summary>
-    public const int MaxId = 1 << 22;
+    /// <summary>Ids are 1..MaxId (the arrays grow to the highest id used); the scripts reuse the ids of
+    /// units gone, so ids stay small.</summary>
+    public const int MaxId = 1 << 20;
 
     const float BaseCellSize = 2;
     const int MinCellBudget = 4096;
@@ -119,14 +120,6 @@ public sealed class UnitIndex
         Array.Resize(ref remain_, size);
         Array.Resize(ref place_, size);
         place_.AsSpan(old).Fill(-1);
-    }
-
-    /// <summary>The position and remain of a unit as the last build read them.</summary>
-    public (float X, float Y, float Z, float Remain) Sampled(int id)
-    {
-        Refresh();
-        Checked(id, "Sampled");
-        return (x_[id], y_[id], z_[id], remain_[id]);
     }
 
     // ---- The build ----
