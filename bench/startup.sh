@@ -13,6 +13,10 @@
 # empty .NET program published the same way, and a bare window of the window library (C, no managed
 # code), with and without multisampling.
 #
+# The published player lays out the methods it runs at start together (src/Tollmire/startup-methods.txt,
+# written by bench/startup_order.py from starts like these): after large changes to the start, write
+# the list again before quoting this script's memory figures.
+#
 # Usage: bench/startup.sh [-n RUNS] [--published DIR]
 #   --published DIR  use a published player folder instead of publishing one for linux-x64
 # Needs: xvfb, love (Debian's package `love`, 11.4), a C compiler, GNU time; installs the missing ones

@@ -9,6 +9,7 @@ namespace Tollmire.Platform;
 /// </summary>
 public sealed class SdkThread : IDisposable
 {
+    static readonly TimeSpan StopTimeout = TimeSpan.FromSeconds(5);
     readonly BlockingCollection<Action> work_ = [];
     readonly Thread thread_;
     int pending_;
@@ -24,7 +25,9 @@ public sealed class SdkThread : IDisposable
     public void Post(Action action)
     {
         Interlocked.Increment(ref pending_);
-        work_.Add(action);
+        // After the end (a timer that fires as the game goes) there is nobody left to answer.
+        try { work_.Add(action); }
+        catch (InvalidOperationException) { Interlocked.Decrement(ref pending_); }
     }
 
     /// <summary>Blocks until everything posted so far has run; false if that took longer than <paramref name="timeout"/>.</summary>
@@ -50,5 +53,13 @@ public sealed class SdkThread : IDisposable
         }
     }
 
-    public void Dispose() => work_.CompleteAdding();
+    /// <summary>
+    /// Takes no more work and waits a while for what was posted to run, so that the SDK's last events
+    /// reach its files before the game's end and nothing writes there after it.
+    /// </summary>
+    public void Dispose()
+    {
+        work_.CompleteAdding();
+        if (Thread.CurrentThread != thread_) thread_.Join(StopTimeout);
+    }
 }

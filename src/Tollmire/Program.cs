@@ -19,12 +19,7 @@ if (!options.Headless && !WindowPlayer.HasDisplay())
 
 // A test run never touches the player's own data: without --data it gets a fresh folder, removed afterwards.
 string? testData = options.Test != null && options.Data == null ? Tollmire.Host.Script.Dev.ScriptTestRunner.MakeTemporaryDataFolder() : null;
-if ((options.Data ?? testData) is { } data)
-{
-    Folders.Data = Path.GetFullPath(data);
-    // Screenshots saved to the photo album follow the data folder, so such a run keeps the user's pictures untouched.
-    Tollmire.Platform.AndroidStandIns.PicturesFolder = Path.Combine(Folders.Data, "Pictures");
-}
+if ((options.Data ?? testData) is { } data) Folders.Data = Path.GetFullPath(data);
 if (options.Package != null) Folders.Package = Path.GetFullPath(options.Package);
 if (options.Resources != null) Folders.Resources = Path.GetFullPath(options.Resources);
 
@@ -60,6 +55,8 @@ static int Play(PlayerOptions options, string[] args, bool testData, Action rest
     if (options.Platform is { } platform) world.Platform = platform;
     if (options.Language is { } language) SystemLanguages.Current = language;
     if (options.Quality is { } quality) Tollmire.Engine.Rendering.QualitySettings.SetLevel(quality);
+    // Screenshots saved to the photo album follow a chosen data folder, so such a run keeps the user's pictures untouched.
+    if (options.Data != null || testData) Tollmire.Platform.AndroidStandIns.PicturesFolder = Path.Combine(Folders.Data, "Pictures");
     PhoneSideSetup.Apply(options);
     // The phone side's restart: this player quits, then a new one starts with the same flags.
     Tollmire.Platform.AndroidStandIns.Native.RestartRequested += () => { restartAsked(); world.RequestQuit(); };

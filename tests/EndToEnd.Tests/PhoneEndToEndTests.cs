@@ -25,19 +25,12 @@ public sealed class PhoneEndToEndTests : IDisposable
     public PhoneEndToEndTests()
     {
         Log.AddSink(log_);
-        AndroidStandIns.Reset();
-        PhoneUtility.udid = "";
     }
 
     public void Dispose()
     {
         Log.RemoveSink(log_);
-        HostContext.Current.Dispose();
-        PhoneUtility.udid = "";
-        AndroidStandIns.Reset();
-        AndroidStandIns.Clock = TimeProvider.System;
-        AndroidStandIns.AdOptions = new();
-        AndroidStandIns.GalleryPermission = Platform.Gallery.GalleryPermission.Granted;
+        World.Current.Quit();
         Input.Reset();
         Camera.ScreenSize = screenBefore_;
         (Folders.Data, Folders.Package, Folders.Resources) = foldersBefore_;
@@ -58,7 +51,6 @@ public sealed class PhoneEndToEndTests : IDisposable
         Folders.Data = options!.Data!;
         Folders.Package = options.Package!;
         Folders.Resources = options.Resources!;
-        AndroidStandIns.DataFolder = Folders.Data;
         var world = new World { Platform = options.Platform!.Value };
         PhoneSideSetup.Apply(options);
         Camera.ScreenSize = new Vector2(800, 600);

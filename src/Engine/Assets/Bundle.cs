@@ -25,7 +25,14 @@ public sealed class Bundle
     public const long DefaultMemberSizeLimit = 256L << 20;
 
     /// <summary>The largest member, in unpacked bytes, that a bundle gives; larger ones fail with a log line.</summary>
-    public static long MemberSizeLimit { get; set; } = DefaultMemberSizeLimit;
+    public static long MemberSizeLimit
+    {
+        get => memberSizeLimit_.Value ?? DefaultMemberSizeLimit;
+        set => memberSizeLimit_.Value = value;
+    }
+
+    // A setting of the player's, held for its flow of work as the folders are.
+    static readonly AsyncLocal<long?> memberSizeLimit_ = new();
 
     /// <summary>One world's bundles (<see cref="World.Bundles"/>): those loaded, and the assets of those unloaded.</summary>
     internal sealed class Records

@@ -26,8 +26,18 @@ public sealed class SilentAudioOutput : IAudioOutput
     public void SetVolume(int voice, float volume) { }
 }
 
-/// <summary>The process's audio output; silent until a player installs a device.</summary>
+/// <summary>
+/// The audio output of the flow of work that installed it (a player installs its device once at start;
+/// tests side by side each their own); silent until one is installed.
+/// </summary>
 public static class AudioOutput
 {
-    public static IAudioOutput Current { get; set; } = new SilentAudioOutput();
+    static readonly AsyncLocal<IAudioOutput?> current_ = new();
+    static readonly IAudioOutput silent_ = new SilentAudioOutput();
+
+    public static IAudioOutput Current
+    {
+        get => current_.Value ?? silent_;
+        set => current_.Value = value;
+    }
 }

@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Tollmire.Engine;
@@ -56,7 +55,7 @@ public static class DeviceInfo
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
         if (seed.Length == 0) seed = LocalSeed();
-        var digest = SHA256.HashData(Encoding.UTF8.GetBytes("tollmire-device:" + seed));
+        var digest = Sha256Digest.HashData(Encoding.UTF8.GetBytes("tollmire-device:" + seed));
         return Convert.ToHexStringLower(digest)[..32];
     }
 

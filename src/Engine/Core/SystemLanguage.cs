@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Tollmire.Engine;
 
 /// <summary>The languages the engine reports as the system's; Unknown when it can't tell.</summary>
@@ -38,7 +36,7 @@ public static class SystemLanguages
         ["vi"] = SystemLanguage.Vietnamese, ["hi"] = SystemLanguage.Hindi,
     };
 
-    public static SystemLanguage Current { get; set; } = FromCulture(CultureInfo.CurrentUICulture.Name);
+    public static SystemLanguage Current { get; set; } = FromCulture(UserLocale.Name);
 
     /// <summary>The language of a culture name such as "de-AT", "zh-Hant-TW" or "pt"; Unknown for the invariant culture or an unknown code.</summary>
     public static SystemLanguage FromCulture(string? name)

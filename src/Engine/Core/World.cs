@@ -71,6 +71,12 @@ public sealed class World
     /// <summary>The input state of this world's frames (<see cref="Input"/> reaches the current world's).</summary>
     public InputState InputState { get; } = new();
 
+    /// <summary>The drawing quality of this world (<see cref="Rendering.QualitySettings"/> reaches the current world's).</summary>
+    internal Rendering.QualitySettings.State Quality { get; } = new();
+
+    /// <summary>What a new memory download holds at most (<see cref="BufferDownload.DefaultMaxBytes"/>).</summary>
+    internal long DownloadMaxBytes { get; set; } = BufferDownload.DefaultMaxBytesValue;
+
     /// <summary>Screen size in pixels, set by the window backend each frame (headless: the default).</summary>
     public System.Numerics.Vector2 ScreenSize { get; set; } = new(1280, 720);
 
@@ -100,6 +106,12 @@ public sealed class World
     /// so a component or a binding finds it through its world). The engine only disposes it at <see cref="Quit"/>.
     /// </summary>
     public object? Context { get; set; }
+
+    /// <summary>
+    /// The stand-ins for the platform's own parts that run with this world (the phone side, off the
+    /// phone), kept here like <see cref="Context"/>; the engine only disposes it at <see cref="Quit"/>.
+    /// </summary>
+    public object? PlatformSide { get; set; }
 
     // Time of the frame being run.
     public int FrameCount { get; private set; }
@@ -272,6 +284,7 @@ public sealed class World
         QuitRequested?.Invoke();
         foreach (var root in roots_.ToArray()) DestroyNow(root.SceneObject);
         (Context as IDisposable)?.Dispose();
+        (PlatformSide as IDisposable)?.Dispose();
     }
 
     /// <summary>Asks the player to stop after this frame, without tearing the scene down yet.</summary>

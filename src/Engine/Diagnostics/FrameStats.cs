@@ -43,7 +43,7 @@ public sealed class FrameStats
         }
     }
 
-    /// <summary>The world's stats, made and attached on first use; each user gives it back with <see cref="Release"/>.</summary>
+    /// <summary>The world's stats, made and attached on first use, on the thread that steps it (its scripts are timed there); each user gives it back with <see cref="Release"/>.</summary>
     public static FrameStats Acquire(World world)
     {
         var stats = world.Stats ??= new FrameStats();

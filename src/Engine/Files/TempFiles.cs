@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text.RegularExpressions;
 
 namespace Tollmire.Engine;
@@ -34,7 +33,7 @@ public static partial class TempFiles
         Directory.CreateDirectory(folder);
         for (int attempt = 1; ; attempt++)
         {
-            string candidate = Path.Combine(folder, Prefix + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(RandomBytes)) + Suffix);
+            string candidate = Path.Combine(folder, Prefix + RandomDigits() + Suffix);
             try
             {
                 var stream = Open(candidate, useAsync);
@@ -44,6 +43,23 @@ public static partial class TempFiles
             // Another writer drew the same name: draw again (with 64 random bits, practically never).
             catch (IOException) when (attempt < 4 && File.Exists(candidate)) { }
         }
+    }
+
+    /// <summary>
+    /// 16 random hexadecimal digits: the random bytes of a new GUID, which the runtime draws from the
+    /// system's random source. A name needs to be unlikely to meet another, not secret: the file is made
+    /// only if none of that name exists. On Linux, the runtime's RandomNumberGenerator would load the
+    /// system's crypto library for them (several megabytes resident from the first preferences saved on).
+    /// </summary>
+    static string RandomDigits()
+    {
+        Span<byte> guid = stackalloc byte[16];
+        Guid.NewGuid().TryWriteBytes(guid);
+        // Bytes 7 and 8 hold the GUID's version and variant bits; the others are all random.
+        Span<byte> random = stackalloc byte[RandomBytes];
+        guid[..6].CopyTo(random);
+        guid[^2..].CopyTo(random[6..]);
+        return Convert.ToHexStringLower(random);
     }
 
     /// <summary>Deletes a temporary file if it is still there; a failure to delete is ignored (the next start clears it).</summary>

@@ -6,7 +6,14 @@ namespace Tollmire.Engine;
 /// </summary>
 public static class ScreenCapture
 {
-    public static Func<ScreenImage>? Grabber { get; set; }
+    static readonly AsyncLocal<Func<ScreenImage>?> grabber_ = new();
+
+    /// <summary>The window's frame copier, for the flow of work that runs the window (as <see cref="Folders"/> are).</summary>
+    public static Func<ScreenImage>? Grabber
+    {
+        get => grabber_.Value;
+        set => grabber_.Value = value;
+    }
 
     public static ScreenImage? Capture() => Grabber?.Invoke();
 }

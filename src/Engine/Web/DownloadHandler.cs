@@ -29,7 +29,11 @@ public abstract class DownloadHandler
 public class BufferDownload : DownloadHandler
 {
     /// <summary>What a new memory handler (and a request's collected response) holds at most, unless set otherwise; settable.</summary>
-    public static long DefaultMaxBytes { get; set; } = DefaultMaxBytesValue;
+    public static long DefaultMaxBytes
+    {
+        get => World.Current.DownloadMaxBytes;
+        set => World.Current.DownloadMaxBytes = value;
+    }
 
     public const long DefaultMaxBytesValue = 64L << 20;
 

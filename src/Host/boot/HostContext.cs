@@ -10,7 +10,8 @@ namespace Tollmire.Host.Boot;
 /// <summary>
 /// The host's services for one running game: the effect and projectile pools, the audio manager with
 /// its volume classes and mute switch, the resource index, the bundle cache, the frame-task runner,
-/// the preferences, the boot's state and the few script-set values (localisation, server time). The
+/// the preferences, the boot's state, the device identifier and key, the clock of the time functions
+/// and the few script-set values (localisation, server time). The
 /// names scripts use (<see cref="EffectManager.Instance"/>, <see cref="AudioManager.Instance"/>,
 /// <see cref="XFat.Instance"/>, the static classes) reach the current world's context, made on first
 /// use (the boot makes it first) and kept in <see cref="World.Context"/>; a component reaches its own
@@ -52,6 +53,17 @@ public sealed class HostContext : IDisposable
 
     internal Func<string?, string?>? Localize { get; set; }
     internal int ServerTimeOffset { get; set; }
+    internal long UnzipSizeLimit { get; set; } = Util.GUtility.DefaultUnzipSizeLimit;
+
+    /// <summary>The clock the time functions read (<see cref="Util.GUtility"/>); tests put a stepped one in its place.</summary>
+    internal TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    // The device's identifier and the key built from it, each asked for once per game.
+    internal string Udid { get; set; } = "";
+    internal string? DeviceCryptKey { get; set; }
+
+    /// <summary>The object that keeps the phone side in step with this game's frames, once started.</summary>
+    internal Device.PhoneSideDriver? PhoneDriver { get; set; }
 
     // The boot: whether it ran, the game that ran it, its script engine, and what it told its listeners.
     internal bool Booted { get; set; }

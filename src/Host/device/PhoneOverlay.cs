@@ -23,6 +23,7 @@ public sealed class PhoneOverlay : Component
     static readonly Color panel_ = new(0.16f, 0.17f, 0.2f, 0.96f);
     static readonly Color button_ = new(0.3f, 0.45f, 0.75f);
 
+    StandInSet phone_ = null!;
     SceneObject dialog_ = null!, toast_ = null!, video_ = null!, skip_ = null!, close_ = null!;
     Label dialogTitle_ = null!, dialogMessage_ = null!, yesLabel_ = null!, noLabel_ = null!, toastText_ = null!, countdown_ = null!;
     AlertDialogRequest? shownDialog_;
@@ -37,9 +38,10 @@ public sealed class PhoneOverlay : Component
 
     protected override void OnCreated()
     {
-        AndroidStandIns.Native.DialogOpened += OnDialogOpened;
-        AndroidStandIns.Notifications.Delivered += OnNotificationDelivered;
-        AndroidStandIns.PubKit.AdManager.VideoOpened += OnVideoOpened;
+        phone_ = StandInSet.Of(World);
+        phone_.Native.DialogOpened += OnDialogOpened;
+        phone_.Notifications.Delivered += OnNotificationDelivered;
+        phone_.PubKit.AdManager.VideoOpened += OnVideoOpened;
         var canvas = SceneObject.AddComponent<Canvas>();
         canvas.SortOrder = OverlaySortOrder;
         canvas.FitToScreen();
@@ -97,9 +99,9 @@ public sealed class PhoneOverlay : Component
 
     protected override void OnDestroyed()
     {
-        AndroidStandIns.Native.DialogOpened -= OnDialogOpened;
-        AndroidStandIns.Notifications.Delivered -= OnNotificationDelivered;
-        AndroidStandIns.PubKit.AdManager.VideoOpened -= OnVideoOpened;
+        phone_.Native.DialogOpened -= OnDialogOpened;
+        phone_.Notifications.Delivered -= OnNotificationDelivered;
+        phone_.PubKit.AdManager.VideoOpened -= OnVideoOpened;
     }
 
     // The phone side may raise these on its own threads.
@@ -110,11 +112,11 @@ public sealed class PhoneOverlay : Component
     protected override void OnFrame()
     {
         bool changed = false;
-        var dialog = AndroidStandIns.Native.OpenDialog;
+        var dialog = phone_.Native.OpenDialog;
         if (dialog != shownDialog_) { ShowDialog(dialog); changed = true; }
-        var toast = AndroidStandIns.Notifications.Toast;
+        var toast = phone_.Notifications.Toast;
         if (toast != shownToast_) { ShowToast(toast); changed = true; }
-        var video = AndroidStandIns.PubKit.AdManager.Showing;
+        var video = phone_.PubKit.AdManager.Showing;
         if (video != shownVideo_)
         {
             shownVideo_ = video;

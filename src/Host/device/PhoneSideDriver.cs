@@ -1,5 +1,6 @@
 using Tollmire.Engine;
 using Tollmire.Engine.Logging;
+using Tollmire.Host.Boot;
 using Tollmire.Platform;
 
 namespace Tollmire.Host.Device;
@@ -22,24 +23,25 @@ public sealed class PhoneSideDriver : Component
     const float NotificationCheckSeconds = 1f;
     static readonly TimeSpan HandOverTimeout = TimeSpan.FromSeconds(10);
 
-    static PhoneSideDriver? instance_;
     float sinceCheck_ = NotificationCheckSeconds;
+    StandInSet phone_ = null!;
+    World? world_;
 
     /// <summary>Makes the driver in the current world unless it is already there.</summary>
     public static void Start()
     {
-        if (instance_ != null && !instance_.IsDestroyed && instance_.World == World.Current) return;
+        var context = HostContext.Current;
+        if (context.PhoneDriver is { IsDestroyed: false }) return;
         var host = new SceneObject("PHONE") { Flags = ObjectFlags.UnlistedUnsaved };
         host.KeepAcrossSceneLoads();
-        instance_ = host.AddComponent<PhoneSideDriver>();
+        context.PhoneDriver = host.AddComponent<PhoneSideDriver>();
         host.AddComponent<PhoneOverlay>();
     }
 
-    World? world_;
-
     protected override void OnCreated()
     {
-        var ads = AndroidStandIns.PubKit.AdManager;
+        phone_ = StandInSet.Of(World);
+        var ads = phone_.PubKit.AdManager;
         ads.VideoOpened += OnVideoOpened;
         ads.VideoClosed += OnVideoClosed;
         world_ = World;
@@ -48,7 +50,7 @@ public sealed class PhoneSideDriver : Component
 
     protected override void OnDestroyed()
     {
-        var ads = AndroidStandIns.PubKit.AdManager;
+        var ads = phone_.PubKit.AdManager;
         ads.VideoOpened -= OnVideoOpened;
         ads.VideoClosed -= OnVideoClosed;
         if (world_ != null) world_.FrameStart -= WaitForHandOver;
@@ -58,17 +60,17 @@ public sealed class PhoneSideDriver : Component
     void OnVideoClosed(Platform.PubKit.RewardVideoAd ad) { var world = World; world.Post(() => world.SetFocus(true)); }
 
     /// <summary>With a stepped clock, blocks until the SDK's thread has handed over everything given to it so far.</summary>
-    static void WaitForHandOver()
+    void WaitForHandOver()
     {
-        if (AndroidStandIns.Clock is not SteppedClock) return;
-        if (!AndroidStandIns.PubKit.AdManager.WaitUntilDelivered(HandOverTimeout))
+        if (phone_.Clock is not SteppedClock) return;
+        if (!phone_.PubKit.AdManager.WaitUntilDelivered(HandOverTimeout))
             Log.Warning("PhoneSideDriver: the SDK's thread did not hand its answers over within {0} s; the frame goes on without them", HandOverTimeout.TotalSeconds);
     }
 
     protected override void OnFrame()
     {
         float step = World.UnscaledDelta;
-        if (AndroidStandIns.Clock is SteppedClock clock)
+        if (phone_.Clock is SteppedClock clock)
         {
             clock.Advance(TimeSpan.FromSeconds(step));
             WaitForHandOver();
@@ -76,8 +78,8 @@ public sealed class PhoneSideDriver : Component
         sinceCheck_ += step;
         if (sinceCheck_ < NotificationCheckSeconds) return;
         sinceCheck_ = 0;
-        AndroidStandIns.Notifications.Update();
+        phone_.Notifications.Update();
         // A device id that a full disk did not take is stored once there is room again.
-        AndroidStandIns.Native.StorePendingDeviceId();
+        phone_.Native.StorePendingDeviceId();
     }
 }

@@ -22,7 +22,12 @@ public static partial class PhoneUtility
     const string ScreenshotAlbum = "Tollmire";
     const string NotOnPhone = "editor";
 
-    internal static string udid = "";
+    /// <summary>The device identifier once asked for; empty at the start of each game (kept by its context).</summary>
+    internal static string udid
+    {
+        get => HostContext.Current.Udid;
+        set => HostContext.Current.Udid = value;
+    }
 
     static bool IsAndroid => World.Current.Platform == EnginePlatform.Android;
     static JavaBridge Java => AndroidStandIns.Bridge;
@@ -30,8 +35,9 @@ public static partial class PhoneUtility
     /// <summary>The device identifier, asked for once; an empty answer is not kept, so the next call asks again.</summary>
     public static string DeviceUDID()
     {
-        if (string.IsNullOrEmpty(udid)) udid = DeviceUDID(UdidChannel);
-        return udid;
+        var context = HostContext.Current;
+        if (string.IsNullOrEmpty(context.Udid)) context.Udid = DeviceUDID(UdidChannel);
+        return context.Udid;
     }
 
     public static string DeviceUDID(string channel)

@@ -1,32 +1,29 @@
 using System.Security.Cryptography;
 using System.Text;
+using Tollmire.Host.Boot;
 using Tollmire.Host.Device;
 
 namespace Tollmire.Host.Util;
 
 /// <summary>
 /// AES-ECB text encryption with PKCS #7 filling and Base64 cipher text, and the key bound to this device.
-/// The device key is rebuilt in every process from the device identifier and never stored or logged.
+/// The device key is rebuilt in every run of the game from the device identifier and never stored or logged.
 /// </summary>
 public static partial class GUtility
 {
     const int DeviceKeyLength = 32;
 
-    static string? deviceCryptKey_;
-
-    /// <summary>32 ASCII characters built from the device identifier; cached for the life of the process.</summary>
+    /// <summary>32 ASCII characters built from the device identifier; built once for the game and kept.</summary>
     public static string Device32BitCryptKey
     {
         get
         {
-            if (string.IsNullOrEmpty(deviceCryptKey_))
-                deviceCryptKey_ = DeviceKeyFrom(PhoneUtility.DeviceUDID());
-            return deviceCryptKey_;
+            var context = HostContext.Current;
+            if (string.IsNullOrEmpty(context.DeviceCryptKey))
+                context.DeviceCryptKey = DeviceKeyFrom(PhoneUtility.DeviceUDID());
+            return context.DeviceCryptKey;
         }
     }
-
-    /// <summary>Forgets the cached device key, as a new process starts without one; for tests that start over.</summary>
-    internal static void ForgetDeviceKey() => deviceCryptKey_ = null;
 
     /// <summary>
     /// Byte i of the UTF-8 identifier, or i itself where the identifier is shorter, read as ASCII

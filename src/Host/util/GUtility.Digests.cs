@@ -1,6 +1,7 @@
 using System.IO.Hashing;
 using System.Security.Cryptography;
 using System.Text;
+using Tollmire.Engine;
 
 namespace Tollmire.Host.Util;
 
@@ -23,11 +24,14 @@ public static partial class GUtility
         return (int)(h & 0x7FFFFFFF);
     }
 
-    /// <summary>MD5 of the UTF-8 bytes as 32 lowercase hexadecimal digits.</summary>
+    /// <summary>
+    /// MD5 of the UTF-8 bytes as 32 lowercase hexadecimal digits. Texts are digested in managed code, so
+    /// that loading the scripts does not load the system's crypto library.
+    /// </summary>
     public static string Md5Sum(string input)
     {
         ArgumentNullException.ThrowIfNull(input);
-        return Md5Sum(Encoding.UTF8.GetBytes(input));
+        return Convert.ToHexStringLower(Md5Digest.HashData(Encoding.UTF8.GetBytes(input)));
     }
 
     /// <summary>MD5 of the bytes as 32 lowercase hexadecimal digits.</summary>

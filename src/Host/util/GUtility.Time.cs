@@ -22,7 +22,11 @@ public static partial class GUtility
     }
 
     /// <summary>The clock every time operation reads; tests put a controlled one in its place.</summary>
-    internal static TimeProvider Clock { get; set; } = TimeProvider.System;
+    internal static TimeProvider Clock
+    {
+        get => HostContext.Current.Clock;
+        set => HostContext.Current.Clock = value;
+    }
 
     static DateTime LocalNow => Clock.GetLocalNow().DateTime;
 

@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.IO.Hashing;
 using Tollmire.Engine;
 using Tollmire.Engine.Logging;
+using Tollmire.Host.Boot;
 using Tollmire.Script;
 
 namespace Tollmire.Host.Util;
@@ -37,7 +38,11 @@ public static partial class GUtility
     }
 
     /// <summary>The most bytes one archive may unpack to (the sum of its entries' sizes); settable, from scripts too.</summary>
-    public static long UnzipSizeLimit { get; set; } = DefaultUnzipSizeLimit;
+    public static long UnzipSizeLimit
+    {
+        get => HostContext.Current.UnzipSizeLimit;
+        set => HostContext.Current.UnzipSizeLimit = value;
+    }
 
     public const long DefaultUnzipSizeLimit = 512L << 20;
 

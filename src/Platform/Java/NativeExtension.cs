@@ -106,14 +106,14 @@ public sealed class NativeExtension
 
     public static string Country()
     {
-        string region = RegionInfo.CurrentRegion.TwoLetterISORegionName;
-        return region.Length == 2 && char.IsAsciiLetter(region[0]) && region != "IV" ? region : "US";
+        string region = UserLocale.Region;
+        return region.Length == 2 && char.IsAsciiLetter(region[0]) ? region : "US";
     }
 
     public static string Language()
     {
-        string language = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
-        return language is "" or "iv" ? "en" : language;
+        string language = UserLocale.Language;
+        return language is "" ? "en" : language;
     }
 
     public object? CopyToSystem(string? text)

@@ -4,7 +4,6 @@ using Tollmire.Engine.Logging;
 namespace Tollmire.Engine.Tests.Assets;
 
 /// <summary>Asset files replaced while the game runs: loaded assets change in place, later loads read the new bytes.</summary>
-[Collection(BundleSettings.Name)]
 public sealed class AssetReplacementTests : IDisposable
 {
     readonly AssetFixture f_ = new();

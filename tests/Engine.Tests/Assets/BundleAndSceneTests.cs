@@ -4,7 +4,6 @@ using Tollmire.Engine.Rendering;
 
 namespace Tollmire.Engine.Tests.Assets;
 
-[Collection(BundleSettings.Name)]
 public sealed class BundleAndSceneTests : IDisposable
 {
     readonly AssetFixture f_ = new();

@@ -6,20 +6,11 @@ namespace Tollmire.Engine.Tests.Audio;
 public class AudioSourceTests : IDisposable
 {
     readonly RecordingOutput output_ = new();
+    readonly World world_ = new();
 
-    public AudioSourceTests()
-    {
-        AudioOutput.Current = output_;
-        AudioListener.Pause = false;
-        AudioListener.Volume = 1;
-    }
+    public AudioSourceTests() => AudioOutput.Current = output_;
 
-    public void Dispose()
-    {
-        AudioOutput.Current = new SilentAudioOutput();
-        AudioListener.Pause = false;
-        AudioListener.Volume = 1;
-    }
+    public void Dispose() => world_.Quit();
 
     sealed class RecordingOutput : IAudioOutput
     {
@@ -49,7 +40,7 @@ public class AudioSourceTests : IDisposable
     [Fact]
     public void IsPlayingEndsOnceTheClipLengthHasPassed()
     {
-        var world = new World();
+        var world = world_;
         var s = MakeSource(1f);
         world.Step(0.1f);
         s.Play();
@@ -64,7 +55,7 @@ public class AudioSourceTests : IDisposable
     [Fact]
     public void LoopingKeepsPlayingUntilStopped()
     {
-        var world = new World();
+        var world = world_;
         var s = MakeSource(0.3f, loop: true, playOnEnable: true);
         for (int i = 0; i < 20; i++) world.Step(0.1f);
         Assert.True(s.IsPlaying);
@@ -75,7 +66,7 @@ public class AudioSourceTests : IDisposable
     [Fact]
     public void PlayRestartsFromTheBeginning()
     {
-        var world = new World();
+        var world = world_;
         var s = MakeSource(1f);
         world.Step(0.1f);
         s.Play();
@@ -90,7 +81,7 @@ public class AudioSourceTests : IDisposable
     [Fact]
     public void ListenerPauseHoldsTimeUnlessTheSourceIgnoresIt()
     {
-        var world = new World();
+        var world = world_;
         var held = MakeSource(0.5f, playOnEnable: true);
         var free = MakeSource(0.5f, playOnEnable: true);
         free.IgnoreListenerPause = true;
@@ -109,7 +100,7 @@ public class AudioSourceTests : IDisposable
     [Fact]
     public void OneShotsOverlapAndCountAsPlaying()
     {
-        var world = new World();
+        var world = world_;
         var s = MakeSource(0.2f);
         world.Step(0.1f);
         s.PlayOverlapping(Clip("a", 1f));
@@ -125,7 +116,7 @@ public class AudioSourceTests : IDisposable
     [Fact]
     public void DisablingStopsAndEnablingPlaysOnEnable()
     {
-        var world = new World();
+        var world = world_;
         var s = MakeSource(5f, playOnEnable: true);
         Assert.True(s.IsPlaying);
         s.SceneObject.SetActive(false);
@@ -139,11 +130,35 @@ public class AudioSourceTests : IDisposable
     [Fact]
     public void VolumeReachesTheOutputScaledByTheListener()
     {
-        var world = new World();
+        var world = world_;
         var s = MakeSource(5f, playOnEnable: true);
         s.Volume = 0.5f;
         AudioListener.Volume = 0.5f;
         world.Step(0.1f);
         Assert.Equal(["start clip 1 False", "volume 1 0.5", "volume 1 0.25"], output_.Calls);
+    }
+
+    [Fact]
+    public void AGameBesideThisOneHasItsOwnListenerAndOutput()
+    {
+        var s = MakeSource(5f, playOnEnable: true);
+        var otherOutput = new RecordingOutput();
+        var other = new Thread(() =>
+        {
+            var world = new World();
+            AudioOutput.Current = otherOutput;
+            AudioListener.Volume = 0.25f;
+            AudioListener.Pause = true;
+            MakeSource(5f, playOnEnable: true);
+            world.Step(0.1f);
+        });
+        other.Start();
+        other.Join();
+
+        Assert.Equal((1f, false), (AudioListener.Volume, AudioListener.Pause));
+        world_.Step(0.1f);
+        Assert.Equal(["start clip 1 False"], output_.Calls);
+        Assert.Equal(["start clip 0.25 False", "pause 1 True"], otherOutput.Calls);
+        Assert.True(s.IsPlaying);
     }
 }

@@ -62,6 +62,27 @@ public class FrameStatsTests
     }
 
     [Fact]
+    public void AGameOnAnotherThreadNeitherAddsScriptTimeNorSwitchesMeasuringOff()
+    {
+        var world = new World();
+        FrameStats.Acquire(world);
+        long before = ScriptClock.Ticks;
+        var other = new Thread(() =>
+        {
+            var elsewhere = new World();
+            FrameStats.Acquire(elsewhere);
+            ScriptClock.Leave(ScriptClock.Enter() - Stopwatch.Frequency); // a second in its scripts
+            FrameStats.Release(elsewhere);
+        });
+        other.Start();
+        other.Join();
+
+        Assert.True(ScriptClock.Measuring);
+        Assert.Equal(before, ScriptClock.Ticks);
+        FrameStats.Release(world);
+    }
+
+    [Fact]
     public void FramesPerSecondCountsTheFramesOfTheLastSecond()
     {
         var stats = new FrameStats();

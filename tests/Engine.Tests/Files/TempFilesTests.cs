@@ -54,6 +54,22 @@ public sealed class TempFilesTests : IDisposable
         Assert.True(TempFiles.IsTemporaryName(Path.GetFileName(b)));
     }
 
+    // A digit that never changes (a GUID's version or variant bits taken for random ones) leaves fewer
+    // names than the sixteen digits promise.
+    [Fact]
+    public void EveryDigitOfTheNamesIsDrawn()
+    {
+        string target = Path.Combine(Data, "prefs");
+        var names = new List<string>();
+        for (int i = 0; i < 256; i++)
+        {
+            using (TempFiles.Create(target, out string path)) names.Add(Path.GetFileName(path)[2..18]);
+        }
+        Assert.Equal(names.Count, names.Distinct().Count());
+        for (int digit = 0; digit < 16; digit++)
+            Assert.True(names.Select(n => n[digit]).Distinct().Count() > 1, $"digit {digit} never changes");
+    }
+
     [Fact]
     public void AFailedWriteLeavesTheTargetAsItWasAndNoTemporaryFile()
     {

@@ -94,7 +94,6 @@ public sealed class AssetFuzzTests : IDisposable
 }
 
 /// <summary>Damaged bundle files, opened and read member by member through the engine's bundle operations.</summary>
-[Collection(BundleSettings.Name)]
 public sealed class BundleFuzzTests : IDisposable
 {
     readonly AssetFixture f_ = new();

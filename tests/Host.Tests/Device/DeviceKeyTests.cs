@@ -11,7 +11,6 @@ namespace Tollmire.Host.Tests.Device;
 /// empty one, which gives every such phone the same key), and the same again in the next run once the
 /// phone side has stored the id, so that what was encrypted in the first run can still be read.
 /// </summary>
-[Collection(PhoneSideState.Name)]
 public sealed class DeviceKeyTests
 {
     [Fact]
@@ -23,7 +22,6 @@ public sealed class DeviceKeyTests
         Directory.CreateDirectory(data);
         AndroidStandIns.DataFolder = data;
         disk.Fill();
-        GUtility.ForgetDeviceKey();
 
         string key = GUtility.Device32BitCryptKey;
         Assert.NotEqual(GUtility.DeviceKeyFrom(""), key);
@@ -35,14 +33,8 @@ public sealed class DeviceKeyTests
         PhoneSideDriver.Start();
         for (int i = 0; i < 3; i++) phone.World.Step(1f);
 
-        AndroidStandIns.Reset();  // the next run
-        PhoneUtility.udid = "";
-        GUtility.ForgetDeviceKey();
-        try
-        {
-            Assert.Equal(key, GUtility.Device32BitCryptKey);
-            Assert.Equal("{\"gold\":120}", GUtility.DecryptText(secret, GUtility.Device32BitCryptKey));
-        }
-        finally { GUtility.ForgetDeviceKey(); }
+        phone.NextRun();
+        Assert.Equal(key, GUtility.Device32BitCryptKey);
+        Assert.Equal("{\"gold\":120}", GUtility.DecryptText(secret, GUtility.Device32BitCryptKey));
     }
 }

@@ -4,7 +4,6 @@ using Tollmire.Platform;
 
 namespace Tollmire.Host.Tests.Device;
 
-[Collection(PhoneSideState.Name)]
 public sealed class DeviceScriptTests : IDisposable
 {
     readonly PhoneSide phone_ = new();

@@ -6,7 +6,6 @@ using Tollmire.Tests.Shared;
 
 namespace Tollmire.Host.Tests.Device;
 
-[Collection(PhoneSideState.Name)]
 public class NotificationTests
 {
     static DateTimeOffset At(int hour, int minute) => new(2024, 5, 1, hour, minute, 0, TimeSpan.Zero);
@@ -94,7 +93,7 @@ public class NotificationTests
         PhoneUtility.RegisterNotificationChannel();
         int id = PhoneUtility.SendNotification(2024, 5, 1, 9, 45, "Wave 10 is ready");
 
-        AndroidStandIns.Reset();  // the process ends; the next run reads the schedule file
+        phone.NextRun();  // the process ends; the next run reads the schedule file
         var delivered = new List<int>();
         AndroidStandIns.Notifications.Delivered += n => delivered.Add(n.Id);
         PhoneSideDriver.Start();
@@ -114,7 +113,6 @@ public class NotificationTests
         string data = Path.Combine(disk.Folder, "data");
         Directory.CreateDirectory(data);
         AndroidStandIns.DataFolder = data;
-        AndroidStandIns.Reset();
         disk.MakeReadOnly();
 
         PhoneUtility.RegisterNotificationChannel();

@@ -7,7 +7,6 @@ using Tollmire.Platform;
 
 namespace Tollmire.Host.Tests.Device;
 
-[Collection(PhoneSideState.Name)]
 public sealed class PhoneOverlayTests : IDisposable
 {
     readonly PhoneSide phone_ = new();

@@ -7,7 +7,6 @@ using Tollmire.Platform.Java;
 
 namespace Tollmire.Host.Tests.Device;
 
-[Collection(PhoneSideState.Name)]
 public class PhoneUtilityTests
 {
     [Fact]

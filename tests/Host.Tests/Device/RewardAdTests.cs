@@ -5,7 +5,6 @@ using Tollmire.Platform.PubKit;
 
 namespace Tollmire.Host.Tests.Device;
 
-[Collection(PhoneSideState.Name)]
 public sealed class RewardAdTests : IDisposable
 {
     readonly PhoneSide phone_ = new();

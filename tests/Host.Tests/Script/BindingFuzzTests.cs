@@ -7,21 +7,13 @@ using static Tollmire.Script.Native.LuaApi;
 namespace Tollmire.Host.Tests.Script;
 
 /// <summary>
-/// Process-wide state (preferences, pools, clocks, audio levels) is written by the fuzz: it runs alone.
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class AloneCollection
-{
-    public const string Name = "Alone";
-}
-
-/// <summary>
 /// Every registered member, called and read and written with a fixed-seed table of argument patterns
 /// (nil, every wrong kind, destroyed objects, NaN, huge numbers, integers out of range, long strings,
 /// tables whose metamethods raise), then the same with the type tables tampered with. The process must
-/// live, every call must return or raise a script error, and the host must go on working.
+/// live, every call must return or raise a script error, and the host must go on working. What the fuzz
+/// writes (preferences, pools, clocks, audio levels, limits) belongs to its own world, so it runs beside
+/// the other tests.
 /// </summary>
-[Collection(AloneCollection.Name)]
 public class BindingFuzzTests : IDisposable
 {
     readonly ScriptWorld w_ = new();
@@ -175,6 +167,9 @@ public class BindingFuzzTests : IDisposable
 
     void Prepare()
     {
+        // One chunk calls every member forty times: a game's call limit is far too short for that on a
+        // machine busy with the other tests beside it.
+        w_.Server.ScriptTimeout = TimeSpan.FromMinutes(2);
         Folders.Data = scratch_;
         World.Current = w_.World;
         var dead = new SceneObject(w_.World, "fuzz.dead");

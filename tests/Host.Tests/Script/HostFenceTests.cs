@@ -14,7 +14,6 @@ namespace Tollmire.Host.Tests.Script;
 /// bare file name. What a member is allowed is checked where it lands; what it is refused is a script
 /// error naming the member and the path, with nothing made anywhere.
 /// </summary>
-[Collection(PhoneSideState.Name)]
 public sealed class HostFenceTests : IDisposable
 {
     enum Access { Read, Write, Name }

@@ -89,7 +89,6 @@ public class CryptTests
     }
 }
 
-[Collection(PhoneSideState.Name)]
 public class DeviceKeyTests
 {
     [Fact]

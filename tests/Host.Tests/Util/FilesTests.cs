@@ -4,7 +4,6 @@ using Tollmire.Host.Util;
 
 namespace Tollmire.Host.Tests.Util;
 
-[Collection(PhoneSideState.Name)]
 public class FilesTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using Tollmire.Host.Util;
 
 namespace Tollmire.Host.Tests.Util;
 
-[Collection(PhoneSideState.Name)]
 public sealed class GUtilityScriptTests : IDisposable
 {
     readonly PhoneSide phone_ = new(Engine.Platform.Linux);

@@ -58,7 +58,6 @@ sealed class OneShotServer : IDisposable
     public void Dispose() => listener_.Stop();
 }
 
-[Collection(PhoneSideState.Name)]
 public sealed class HttpTests : IDisposable
 {
     readonly PhoneSide phone_ = new(Engine.Platform.Linux);

@@ -7,7 +7,6 @@ using Tollmire.Host.Util;
 
 namespace Tollmire.Host.Tests.Util;
 
-[Collection(PhoneSideState.Name)]
 public sealed class RayCastUITests : IDisposable
 {
     readonly PhoneSide phone_ = new(Engine.Platform.Linux);

@@ -4,7 +4,6 @@ using Tollmire.Platform;
 
 namespace Tollmire.Host.Tests.Util;
 
-[Collection(PhoneSideState.Name)]
 public sealed class TimeTests : IDisposable
 {
     static readonly TimeZoneInfo utcPlus8_ = TimeZoneInfo.CreateCustomTimeZone("UTC+8", TimeSpan.FromHours(8), "UTC+8", "UTC+8");
