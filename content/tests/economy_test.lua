@@ -2,7 +2,6 @@
 local Config = require("game.config")
 local Towers = require("game.towers")
 local Fixture = require("fixture")
-local V3 = Tollmire.Engine.Vector3
 local Equal = Fixture.Equal
 
 local T = {}
@@ -49,7 +48,7 @@ function T.test_kills_pay_the_unit_reward_and_a_cleared_wave_pays_the_bonus_and_
   local battle = Fixture.Battle(0)
   for _, name in ipairs({ "walker", "runner", "flyer" }) do
     local before = battle.gold
-    battle:OnUnitKilled({ kind = Config.units[name], position = V3(0, 0, 0) })
+    battle:OnUnitKilled({ kind = Config.units[name], x = 0, y = 0, z = 0 })
     Equal(before + Config.units[name].reward, battle.gold, name .. " reward")
   end
   Equal(3, battle.kills, "kills")

@@ -103,10 +103,29 @@ function Fixture.Clean()
   Tollmire.Engine.Time.scale = 1
 end
 
--- Fixture.Clean for cases whose stand-in units have no scene objects to remove.
-function Fixture.CleanStandIns()
-  Units.alive, Units.count = {}, 0
-  Fixture.Clean()
+-- A stand-in unit in play: a scene object with an EntityMovement that does not walk, placed at
+-- (x, y, z) with remain still to walk; fields (air, hp, hidden, ...) go into its table. Fixture.Clean
+-- removes it as the game removes its units.
+function Fixture.StandIn(name, x, y, z, remain, fields)
+  local obj = Tollmire.Engine.SceneObject(name)
+  local unit = { name = name, obj = obj, transform = obj.transform, move = obj:AddComponent("EntityMovement"),
+    kind = { template = "units/" .. name, reward = 0 }, alive = true, air = false, hp = 1 }
+  for k, v in pairs(fields or {}) do unit[k] = v end
+  Fixture.Move(unit, x, y, z, remain)
+  Units.Enter(unit)
+  if unit.hidden then Units.SetHidden(unit, true) end
+  return unit
+end
+
+local placed = Tollmire.Engine.Vector3(0, 0, 0)
+
+-- Puts a stand-in elsewhere (nil keeps a coordinate or its remain). The index sees it from the next
+-- frame on, as it sees the units the host walks.
+function Fixture.Move(unit, x, y, z, remain)
+  local px, py, pz = Tollmire.Engine.Transform.ReadPosition(unit.transform)
+  placed.x, placed.y, placed.z = x or px, y or py, z or pz
+  unit.transform.position = placed
+  if remain then unit.move.remainDistance = remain end
 end
 
 return Fixture

@@ -106,7 +106,6 @@ function T.test_hits_and_kills_float_their_numbers_from_a_fixed_pool_without_gar
   local labels = container.childCount
 
   local walker = Units.Spawn("walker", 1)
-  Units.Update()
   Units.Damage(walker, 13)
   Equal(1, Floaters.Showing(), "a hit shows its damage")
   local shown = {}

@@ -21,7 +21,6 @@ function T.test_every_shot_lands_the_first_ones_of_a_loading_path_included()
   local hitsBefore = Towers.hits.gun or 0
   local fired, frames, last = 0, 0, tower.cooldown
   while fired < 6 and frames < 1800 do
-    Units.Update()
     Towers.Update(1 / 60)
     if tower.cooldown > last then fired = fired + 1 end
     last = tower.cooldown
@@ -31,7 +30,6 @@ function T.test_every_shot_lands_the_first_ones_of_a_loading_path_included()
   assert(fired == 6, "the gun fired " .. fired .. " shots in " .. frames .. " frames")
   tower.cooldown = 1e9 -- no more shots; let those in flight land
   for _ = 1, 120 do
-    Units.Update()
     Towers.Update(1 / 60)
     coroutine.yield()
   end

@@ -8,26 +8,33 @@ local Equal = Fixture.Equal
 
 local T = {}
 
-T.teardown = Fixture.CleanStandIns
+T.teardown = Fixture.Clean
 
 -- A tower that never fires (a long cooldown) and remembers what it was told to aim at.
 local function watcher(kind)
   local k = Config.towers[kind]
   local tower = { kind = k, position = V3(0, 0, 0), cooldown = 100, retarget = 0,
     stats = { damage = k.damage, range = k.range, interval = k.interval } }
-  tower.sight = { Aim = function(_, target) tower.aimed = target end }
+  tower.sight = { Aim = function(_, target) tower.aimed = target and target.sceneObject.name end }
   return tower
 end
 
+-- A stand-in unit made when a case runs (y in extra, else on the ground).
 local function unit(name, x, z, remain, extra)
-  local u = { name = name, position = V3(x, 0, z), remain = remain, alive = true, air = false, transform = name }
-  for k, v in pairs(extra or {}) do u[k] = v end
-  return u
+  return function() return Fixture.StandIn(name, x, extra and extra.y or 0, z, remain, extra) end
+end
+
+-- Puts the units of a case in play, alone.
+local function enter(units)
+  Units.Clear()
+  coroutine.yield() -- the removed objects go
+  local made = {}
+  for i, make in ipairs(units) do made[i] = make() end
+  return made
 end
 
 local function choose(kind, units)
-  Units.alive = {}
-  for _, u in ipairs(units) do Units.alive[u] = true end
+  enter(units)
   local tower = watcher(kind)
   Towers.list = { tower }
   Towers.Update(0.1)
@@ -39,7 +46,7 @@ function T.test_a_tower_aims_at_the_unit_nearest_its_lane_end_that_it_can_hit()
   local cases = {
     { "the nearest to the end", "gun", { unit("far", 1, 0, 30), unit("near", 2, 0, 5) }, "near" },
     { "out of range", "gun", { unit("out", 20, 0, 1), unit("in", 3, 0, 40) }, "in" },
-    { "range is flat distance", "gun", { unit("high", 0, 7, 1, { position = V3(0, 50, 7) }) }, "high" },
+    { "range is flat distance", "gun", { unit("high", 0, 7, 1, { y = 50 }) }, "high" },
     { "a hidden unit", "gun", { unit("hidden", 1, 0, 1, { hidden = true }), unit("shown", 1, 1, 9) }, "shown" },
     { "the mortar can't hit air", "mortar", { unit("flyer", 1, 0, 1, { air = true }), unit("walker", 1, 0, 9) }, "walker" },
     { "the gun hits air", "gun", { unit("flyer", 1, 0, 1, { air = true }), unit("walker", 1, 0, 9) }, "flyer" },
@@ -63,8 +70,7 @@ function T.test_each_target_rule_picks_its_unit_in_a_fixed_scene()
   }
   local want = { first = "lead", last = "tail", strongest = "tank", nearest = "close" }
   for mode, rule in ipairs(Config.targeting) do
-    Units.alive = {}
-    for _, u in ipairs(scene) do Units.alive[u] = true end
+    enter(scene)
     local tower = watcher("gun")
     tower.mode = mode
     Towers.list = { tower }
@@ -72,8 +78,7 @@ function T.test_each_target_rule_picks_its_unit_in_a_fixed_scene()
     Equal(want[rule], tower.target and tower.target.name, rule)
   end
   -- The panel's button steps through the rules, and the tower chooses again by the new rule at once.
-  Units.alive = {}
-  for _, u in ipairs(scene) do Units.alive[u] = true end
+  enter(scene)
   local tower = watcher("gun")
   Towers.list = { tower }
   Towers.Update(0.1)
@@ -91,30 +96,30 @@ end
 function T.test_a_tower_keeps_its_target_until_it_dies_hides_or_leaves_range()
   Fixture.Battle(0)
   local range = Config.towers.gun.range
-  local far, near = unit("far", 1, 0, 30), unit("near", 2, 0, 5)
-  Units.alive = { [far] = true }
+  local far = enter({ unit("far", 1, 0, 30) })[1]
   local tower = watcher("gun")
   Towers.list = { tower }
   Towers.Update(0.1)
   Equal(far, tower.target, "the only unit")
-  Units.alive[near] = true
+  local near = unit("near", 2, 0, 5)()
   for _ = 1, 20 do Towers.Update(0.1) end
   Equal(far, tower.target, "kept while a better one by the rule is in range")
-  -- Walked out of range, it is dropped in the same update, and what is in range is chosen.
-  far.position.x = range + 0.01
-  Units.Update() -- what the frame's sampling does after the host moved the units: the grid goes stale
+  -- Walked out of range, it is dropped in the first update that sees it there, and what is in range is chosen.
+  Fixture.Move(far, range + 0.01)
+  coroutine.yield()
   Towers.Update(0.01)
   Equal(near, tower.target, "out of range: the one in range")
   Equal("near", tower.aimed, "aimed at the one in range")
-  near.hidden = true
+  Units.SetHidden(near, true)
   Towers.Update(0.01)
   Equal(nil, tower.target, "hidden, and the other out of range: none")
   Equal(nil, tower.aimed, "aims at nothing")
-  near.hidden, far.position.x = false, range - 0.01
-  Units.Update()
+  Units.SetHidden(near, false)
+  Fixture.Move(far, range - 0.01)
+  coroutine.yield()
   Towers.Update(0.01)
   Equal(near, tower.target, "both in range again: the first by the rule")
-  near.alive = false
+  Units.Remove(near)
   Towers.Update(0.01)
   Equal(far, tower.target, "a dead target is dropped at once")
 end
@@ -124,8 +129,7 @@ end
 function T.test_a_tower_does_not_fire_at_a_unit_that_left_its_range()
   Fixture.Battle(0)
   local range = Config.towers.gun.range
-  local walker = unit("walker", 1, 0, 10)
-  Units.alive = { [walker] = true }
+  local walker = enter({ unit("walker", 1, 0, 10) })[1]
   local tower = watcher("gun")
   tower.cooldown = 0.15
   Towers.list = { tower }
@@ -133,8 +137,8 @@ function T.test_a_tower_does_not_fire_at_a_unit_that_left_its_range()
   Equal(walker, tower.target, "in range")
   -- The cooldown runs out in the update that finds the unit out of range: no shot. (A shot needs a
   -- muzzle, which this stand-in lacks, so one would fail the case.)
-  walker.position.x = range * 2
-  Units.Update()
+  Fixture.Move(walker, range * 2)
+  coroutine.yield()
   Towers.Update(0.1)
   assert(tower.cooldown <= 0, "a shot was due")
   Equal(nil, tower.target, "dropped")
@@ -147,7 +151,6 @@ function T.test_a_built_gun_shoots_a_walker_that_comes_in_range()
   local walker = Units.Spawn("walker", 1)
   local frames = 0
   while walker.alive and walker.hp == walker.maxHp and frames < 900 do
-    Units.Update()
     Towers.Update(1 / 60)
     coroutine.yield()
     frames = frames + 1

@@ -77,8 +77,7 @@ function T.test_a_spawned_unit_is_tougher_in_later_waves_and_walks_its_lane()
   assert(third.maxHp > first.maxHp, "later waves are tougher")
   local start = first.transform.position
   for _ = 1, 30 do coroutine.yield() end
-  Units.Update()
-  local moved = Tollmire.Engine.Vector3.Distance(start, first.position)
+  local moved = Tollmire.Engine.Vector3.Distance(start, first.transform.position)
   assert(moved > 0.5, "the walker moved only " .. moved .. " in half a second")
   Equal(2, Units.count, "living units")
 end

@@ -204,6 +204,10 @@ public static class BattleSuite
         report.Figure("scripted_20k_warmup_frames", scriptedBig.WarmupFrames, "frames");
         report.Figure("us_per_unit_2k", scripted.FrameMs * 1000 / ScriptedBattle.Units, "us");
         report.Figure("us_per_unit_20k", scriptedBig.FrameMs * 1000 / ScriptedBattle.BigUnits, "us");
+        // What grows faster than the crowd: a splash hurts every unit it reaches, so ten times the units on
+        // the same lanes are hurt many times as often.
+        report.Figure("scripted_hurt_per_frame", scripted.HurtPerFrame, "units");
+        report.Figure("scripted_20k_hurt_per_frame", scriptedBig.HurtPerFrame, "units");
 
         PlayedLevels.Quick(report);
     }

@@ -39,6 +39,9 @@ public static class ScriptedBattle
         public int WarmupFrames { get; init; }
         /// <summary>How many frames in a row before the measured ones allocated no managed byte.</summary>
         public int QuietFramesBefore { get; init; }
+        /// <summary>Units hurt per measured frame (a splash hurts every unit it reaches): the scripts' work that
+        /// grows with the crowd's density, not with its size.</summary>
+        public double HurtPerFrame { get; init; }
     }
 
     /// <summary>
@@ -144,6 +147,7 @@ public static class ScriptedBattle
         double luaKb = 0, gcMax = 0, owed = 0;
         // A cycle begins with the measure, as if the heap had just reached the collector's threshold.
         bool cycleEnded = false;
+        double hurtBefore = UnitsHurt(lua);
         long before = GC.GetTotalAllocatedBytes(precise: true);
         for (int i = 0; i < frames; i++)
         {
@@ -168,6 +172,7 @@ public static class ScriptedBattle
         }
         calls.TimesCalls = false;
         long bytes = GC.GetTotalAllocatedBytes(precise: true) - before;
+        double hurtPerFrame = (UnitsHurt(lua) - hurtBefore) / frames;
         // At a low allocation rate the frames end long before the cycle does: finish it with one step
         // after each further frame, as if every frame allocated a step's worth, so that the closing
         // steps are timed too, with frames changing the heap between steps as they do in play.
@@ -186,7 +191,17 @@ public static class ScriptedBattle
         double kbPerFrame = luaKb / frames;
         return new Figures(times[frames / 2], (double)bytes / frames, kbPerFrame, gcMax,
             kbPerFrame > 0 ? liveKb * (LuaServer.CollectorPause - 100) / 100 / kbPerFrame : double.PositiveInfinity,
-            scriptTimes[frames / 2], hostParts[frames / 2]);
+            scriptTimes[frames / 2], hostParts[frames / 2]) { HurtPerFrame = hurtPerFrame };
+    }
+
+    /// <summary>The demo's count of units hurt so far (game.units' hurt), read after the frame code has run.</summary>
+    static double UnitsHurt(Lua lua)
+    {
+        int top = lua.GetTop();
+        if (lua.DoString("return package.loaded['game.units'].hurt")) throw new InvalidOperationException("could not read game.units' hurt: " + lua.ToString(-1));
+        double hurt = lua.ToNumber(-1);
+        lua.SetTop(top);
+        return hurt;
     }
 
     /// <summary>One basic step of the collector, its time added to <paramref name="ms"/>; true when it ended a cycle.</summary>

@@ -10,7 +10,6 @@ local Screens = require("game.screens")
 local Settings = require("game.settings")
 local Services = require("game.services")
 local Units = require("game.units")
-local UnitGrid = require("game.unitgrid")
 local Towers = require("game.towers")
 local Hud = require("game.hud")
 local CameraControl = require("game.camera")
@@ -133,7 +132,7 @@ end
 
 function Battle:UpdateGate()
   if not self.gateControl then return end
-  self.gateControl:SetBool("open", UnitGrid.GroundUnitWithin(Units.alive, 5))
+  self.gateControl:SetBool("open", Units.index:LeastGroundRemain() < 5)
 end
 
 function Battle:Reset()
@@ -230,7 +229,6 @@ function Battle:OnTick(dt)
     self:RunAutoBuild()
     self:RunAutoplayWaves(dt)
     self:RunWaves(dt)
-    Units.Update()
     self:UpdateGate()
     Towers.Update(dt)
   end
@@ -511,19 +509,19 @@ local effectAt, unturned = V3(0, 0, 0), Q.Identity() -- reused by every kill; th
 function Battle:OnUnitKilled(unit)
   self.kills = self.kills + 1
   self:AddGold(unit.kind.reward)
-  local p = unit.position
-  effectAt.x, effectAt.y, effectAt.z = p.x, p.y + 0.5, p.z
+  local x, y, z = unit.x, unit.y, unit.z -- where it left play
+  effectAt.x, effectAt.y, effectAt.z = x, y + 0.5, z
   EffectManager.Generate(nil, effectAt, unturned, Config.effects.death, 0, nil)
-  effectAt.y = p.y + 1.2
+  effectAt.y = y + 1.2
   EffectManager.Generate(nil, effectAt, unturned, Config.effects.coin, 0, nil)
-  if not self.noFloaters then Floaters.Show("gold", unit.kind.reward, p.x, p.y + 1.8, p.z) end
+  if not self.noFloaters then Floaters.Show("gold", unit.kind.reward, x, y + 1.8, z) end
 end
 
 -- A hit that hurt a unit and left it alive: its damage floats up over it.
 function Battle:OnUnitHit(unit, amount)
   if self.noFloaters then return end
-  local p = unit.position
-  Floaters.Show("damage", amount, p.x, p.y + 1.3, p.z)
+  local x, y, z = Units.Where(unit)
+  Floaters.Show("damage", amount, x, y + 1.3, z)
 end
 
 function Battle:OnUnitReachedEnd(unit)

@@ -58,7 +58,7 @@ function Stress.RunWaves(battle)
     local unit = Units.Spawn(kinds[Stress.next], 1)
     if unit then
       unit.maxHp = unit.maxHp * toughness
-      unit.hp = unit.maxHp
+      Units.SetHealth(unit, unit.maxHp)
     end
   end
   if n > 0 and Units.count >= Stress.target then battle:Log("stress mode: all " .. Units.count .. " units in") end
@@ -67,8 +67,9 @@ end
 -- Replaces Units.Remove: the unit stays alive and walks its lane again from the start.
 function Stress.Recycle(unit)
   if not unit.alive then return end
-  unit.hp = unit.maxHp
-  unit.hidden = false
+  unit.x, unit.y, unit.z = E.Transform.ReadPosition(unit.transform) -- where it left play, as Units.Remove keeps it
+  Units.SetHealth(unit, unit.maxHp)
+  Units.SetHidden(unit, false)
   local t, scale, place = unit.fillTransform, unit.barScale, unit.barPlace
   scale.x, place.x = 1, 0
   t.localScale = scale

@@ -6,7 +6,6 @@ local E = Tollmire.Engine
 local V3, Q = E.Vector3, E.Quaternion
 local Config = require("game.config")
 local Units = require("game.units")
-local UnitGrid = require("game.unitgrid")
 local Alive = require("game.screens").Alive
 
 local Towers = { slots = {}, list = {}, version = 0 }
@@ -102,14 +101,15 @@ end
 
 -- Target rules, by number: the unit nearest its lane's end (first), furthest from it (last), with
 -- the most health (strongest), nearest the tower (nearest). Config.targeting names them in order.
-local FIRST = UnitGrid.FIRST
-local best = UnitGrid.Best
+local FIRST = UnitIndex.FIRST
+local best, inRange = UnitIndex.Best, UnitIndex.InRange
 
--- The unit within range that this tower can hit and its rule likes best; on a tie, the first found.
--- Only the grid cells within range are looked at (see game.unitgrid).
+-- The unit within range that this tower can hit and its rule likes best; on a tie, the one of
+-- lowest id. One question to the host's index, which looks only at the cells within range.
 local function chooseTarget(tower)
   local kind, p = tower.kind, tower.position
-  return best(Units.alive, p.x, p.z, tower.stats.range, tower.mode or FIRST, kind.hitsAir, kind.hitsGround)
+  local id = best(Units.index, p.x, p.z, tower.stats.range, tower.mode or FIRST, kind.hitsAir, kind.hitsGround)
+  return id ~= 0 and Units.byId[id] or nil
 end
 
 -- The next target rule for a tower (the tower panel's button, T); it chooses again at once.
@@ -121,10 +121,8 @@ end
 
 -- Whether a tower may keep aiming at unit: alive, not hidden and still within (flat) range.
 local function canKeep(tower, unit)
-  if not unit.alive or unit.hidden then return false end
-  local p, u, range = tower.position, unit.position, tower.stats.range
-  local dx, dz = u.x - p.x, u.z - p.z
-  return dx * dx + dz * dz <= range * range
+  local p = tower.position
+  return unit.alive and inRange(Units.index, unit.id, p.x, p.z, tower.stats.range)
 end
 
 -- Hits per tower kind: all of them, and those whose target was still there yet nothing was damaged.
@@ -133,18 +131,14 @@ Towers.hits, Towers.emptyHits = {}, {}
 -- Applies a hit where the host says the shot landed: the target it reports (where that target is at
 -- impact), or the projectile itself once the target is gone. The aim point of fire time is stale by then.
 local readPosition, readForward = E.Transform.ReadPosition, E.Transform.ReadForward
-local splashAt = V3(0, 0, 0) -- reused by every splash
 
 local function hitAt(tower, unit, hit)
   local kind = tower.kind
   local damaged = 0
   if kind.splash > 0 then
-    local point = unit.position
-    if Alive(hit) then
-      splashAt.x, splashAt.y, splashAt.z = readPosition(hit)
-      point = splashAt
-    end
-    for _, u in ipairs(Units.Near(point, kind.splash, not kind.hitsAir)) do
+    local x, y, z
+    if Alive(hit) then x, y, z = readPosition(hit) else x, y, z = Units.Where(unit) end
+    for _, u in ipairs(Units.Near(x, y, z, kind.splash, not kind.hitsAir)) do
       Units.Damage(u, tower.stats.damage)
       damaged = damaged + 1
     end
@@ -191,8 +185,8 @@ local function fire(tower, unit)
   local kind = tower.kind
   tower.muzzleTransform = tower.muzzleTransform or tower.muzzle.transform -- held, so no new handle per shot
   from.x, from.y, from.z = readPosition(tower.muzzleTransform)
-  local u = unit.position
-  dest.x, dest.y, dest.z = u.x, u.y + (unit.air and 0 or 0.5), u.z
+  local ux, uy, uz = Units.Where(unit)
+  dest.x, dest.y, dest.z = ux, uy + (unit.air and 0 or 0.5), uz
   local target = nil
   if kind.homing then
     target = unit.transform

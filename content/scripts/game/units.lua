@@ -2,19 +2,58 @@
 local E = Tollmire.Engine
 local V3 = E.Vector3
 local Config = require("game.config")
-local UnitGrid = require("game.unitgrid")
 
-local Units = { alive = {}, count = 0, dying = {} }
+-- hurt: how many times a living unit was hurt, all told (what the bench's battle counts per frame).
+local Units = { alive = {}, count = 0, dying = {}, byId = {}, index = UnitIndex(), hurt = 0 }
 
 local REACH, TELEPORT_BEGIN, TELEPORT_END = 0, 1, 2
 local laneTypes = { land = Config.Land, air = Config.Air, branch = Config.LandBranch }
+local readPosition = E.Transform.ReadPosition
 
--- battle: the controller (templates, map, events).
+-- Ids of units gone, for the next units made (so the index's ids stay small), and the highest id given.
+local freeIds, lastId = {}, 0
+
+-- battle: the controller (templates, map, events). The host's index of the units in play answers
+-- every search of the battle (see docs/frame-scripts.md); it is told of each unit once, and of its
+-- flags and health as they change.
 function Units.Init(battle)
   Units.battle = battle
   Units.alive = {}
   Units.count = 0
   Units.dying = {}
+  Units.byId = {}
+  Units.index = UnitIndex()
+  freeIds, lastId = {}, 0
+end
+
+-- Puts a unit table in play (it has move, air and hp): gives it an id, marks it alive and tells the index.
+function Units.Enter(unit)
+  local id = table.remove(freeIds)
+  if not id then
+    lastId = lastId + 1
+    id = lastId
+  end
+  unit.id, unit.alive = id, true
+  Units.byId[id] = unit
+  Units.index:Add(id, unit.move, unit.air or false, unit.hp)
+  Units.alive[unit] = true
+  Units.count = Units.count + 1
+end
+
+-- Where a unit stands: read from its transform while it is in play, else where it left play.
+function Units.Where(unit)
+  if unit.alive then return readPosition(unit.transform) end
+  return unit.x, unit.y, unit.z
+end
+
+function Units.SetHidden(unit, hidden)
+  unit.hidden = hidden
+  if unit.alive then Units.index:SetHidden(unit.id, hidden) end
+end
+
+function Units.SetHealth(unit, hp)
+  unit.hp = hp
+  if unit.alive then Units.index:SetHp(unit.id, hp) end
 end
 
 function Units.Spawn(kindName, wave)
@@ -28,16 +67,14 @@ function Units.Spawn(kindName, wave)
     kind = kind, name = kindName, obj = obj, transform = obj.transform,
     move = obj:GetComponent("EntityMovement"),
     bar = refs:Get("bar"), fill = refs:Get("fill"),
-    maxHp = kind.hp * Config.HealthScale(wave, battle.level.toughening) * (battle.strength or 1), air = kind.air, alive = true,
-    position = V3(0, 0, 0), remain = 0, barScale = V3(1, 0.16, 0.16), barPlace = V3(0, 0, -0.03),
+    maxHp = kind.hp * Config.HealthScale(wave, battle.level.toughening) * (battle.strength or 1), air = kind.air or false,
+    barScale = V3(1, 0.16, 0.16), barPlace = V3(0, 0, -0.03),
   }
   unit.hp = unit.maxHp
   unit.fillTransform = unit.fill.transform
   unit.move.speed = kind.speed
-  Units.alive[unit] = true
-  Units.count = Units.count + 1
+  Units.Enter(unit)
   unit.move:Go(laneTypes[kind.lane], battle.map, function(event) Units.OnMoveEvent(unit, event) end)
-  Units.Sample(unit)
   return unit
 end
 
@@ -48,34 +85,16 @@ function Units.OnMoveEvent(unit, event)
       Units.battle:OnUnitReachedEnd(unit)
     end
   elseif event == TELEPORT_BEGIN then
-    unit.hidden = true
+    Units.SetHidden(unit, true)
   elseif event == TELEPORT_END then
-    unit.hidden = false
+    Units.SetHidden(unit, false)
   end
-end
-
-local readPosition = E.Transform.ReadPosition
-local sampleAll = EntityMovement.SampleAll
-
--- What the towers need of a unit, read into its own vector (so that sampling makes no table):
--- position and distance still to walk.
-function Units.Sample(unit)
-  local p = unit.position
-  p.x, p.y, p.z = readPosition(unit.transform)
-  unit.remain = unit.move.remainDistance
-  UnitGrid.MarkStale()
-end
-
--- Samples every living unit once per frame, in one host call. The health bars face the camera by
--- themselves (their renderers are billboards), so nothing else is written per unit.
-function Units.Update()
-  sampleAll(Units.alive, "move", "position", "remain")
-  UnitGrid.MarkStale()
 end
 
 function Units.Damage(unit, amount)
   if not unit.alive then return end
-  unit.hp = unit.hp - amount
+  Units.hurt = Units.hurt + 1
+  Units.SetHealth(unit, unit.hp - amount)
   if unit.hp <= 0 then
     Units.Remove(unit, true)
     Units.battle:OnUnitKilled(unit)
@@ -89,13 +108,14 @@ function Units.Damage(unit, amount)
   t.localPosition = place
 end
 
--- Every living unit within radius of a point (ground units only when groundOnly), in no particular
--- order. Only the grid cells the sphere's shadow on the ground touches are looked at (see
--- game.unitgrid). The list is reused by the next call.
-local found, foundCount = {}, 0
-local near = UnitGrid.Near
-function Units.Near(point, radius, groundOnly)
-  local n = near(Units.alive, point, radius, groundOnly, found)
+-- Every living unit within radius of the point (x, y, z) (ground units only when groundOnly), not
+-- hidden, in no particular order: one question to the index. The list is reused by the next call.
+local ids, found, foundCount = {}, {}, 0
+local near = UnitIndex.Near
+function Units.Near(x, y, z, radius, groundOnly)
+  local n = near(Units.index, x, y, z, radius, groundOnly, ids)
+  local byId = Units.byId
+  for i = 1, n do found[i] = byId[ids[i]] end
   for i = n + 1, foundCount do found[i] = nil end
   foundCount = n
   return found
@@ -105,9 +125,14 @@ end
 -- the clip's "OnDeathEnd" event arrives; one that got through goes at once.
 function Units.Remove(unit, dying)
   if not unit.alive then return end
+  unit.x, unit.y, unit.z = readPosition(unit.transform) -- where it left play
   unit.alive = false
   Units.alive[unit] = nil
   Units.count = Units.count - 1
+  local id = unit.id
+  Units.index:Remove(id)
+  Units.byId[id] = nil
+  freeIds[#freeIds + 1] = id
   unit.move:Stop()
   local player = dying and unit.obj:GetComponent("ClipPlayer")
   if player and player:Play(unit.kind.template:match("[^/]+$") .. "_death") then

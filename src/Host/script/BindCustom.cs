@@ -33,6 +33,7 @@ public static class BindCustom
         b => b.Enum<LuaBridgeType>("LuaBridgeType"),
         b => b.Enum<BridgeFunc>("BridgeFunc"),
         EntityMovementBindings.Register,
+        UnitIndexBindings.Register,
         ReferGameObjectsBindings.Register,
         TowerGunsightBindings.Register,
         DeviceBindings.RegisterGameSDK,
