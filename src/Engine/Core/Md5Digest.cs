@@ -11,8 +11,6 @@ namespace Tollmire.Engine;
 /// </summary>
 public static class Md5Digest
 {
-    const int BlockBytes = 64;
-
     // Sine-derived additive constants and the rotations of each step, as RFC 1321 gives them.
     static readonly uint[] StepConstants =
     [
@@ -38,19 +36,7 @@ public static class Md5Digest
     public static byte[] HashData(ReadOnlySpan<byte> data)
     {
         Span<uint> state = [0x67452301, 0xefcdab89, 0x98badcfe, 0x10325476];
-        Span<uint> words = stackalloc uint[16];
-        int whole = data.Length - data.Length % BlockBytes;
-        for (int at = 0; at < whole; at += BlockBytes) Compress(state, words, data.Slice(at, BlockBytes));
-
-        // The tail, a 1 bit, zeros, and the message length in bits as a little-endian 64-bit number: one block or two.
-        Span<byte> last = stackalloc byte[2 * BlockBytes];
-        last.Clear();
-        var tail = data[whole..];
-        tail.CopyTo(last);
-        last[tail.Length] = 0x80;
-        int lastLength = tail.Length + 1 + 8 <= BlockBytes ? BlockBytes : 2 * BlockBytes;
-        BinaryPrimitives.WriteUInt64LittleEndian(last.Slice(lastLength - 8), (ulong)data.Length * 8);
-        for (int at = 0; at < lastLength; at += BlockBytes) Compress(state, words, last.Slice(at, BlockBytes));
+        DigestBlocks.Run(data, state, stackalloc uint[16], Compress, bigEndianLength: false);
 
         var digest = new byte[16];
         for (int i = 0; i < 4; i++) BinaryPrimitives.WriteUInt32LittleEndian(digest.AsSpan(4 * i), state[i]);

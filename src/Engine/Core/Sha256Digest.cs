@@ -11,8 +11,6 @@ namespace Tollmire.Engine;
 /// </summary>
 public static class Sha256Digest
 {
-    const int BlockBytes = 64;
-
     static readonly uint[] RoundConstants =
     [
         0x428a2f98, 0x71374491, 0xb5c0fbcf, 0xe9b5dba5, 0x3956c25b, 0x59f111f1, 0x923f82a4, 0xab1c5ed5,
@@ -29,19 +27,7 @@ public static class Sha256Digest
     public static byte[] HashData(ReadOnlySpan<byte> data)
     {
         Span<uint> state = [0x6a09e667, 0xbb67ae85, 0x3c6ef372, 0xa54ff53a, 0x510e527f, 0x9b05688c, 0x1f83d9ab, 0x5be0cd19];
-        Span<uint> schedule = stackalloc uint[64];
-        int whole = data.Length - data.Length % BlockBytes;
-        for (int at = 0; at < whole; at += BlockBytes) Compress(state, schedule, data.Slice(at, BlockBytes));
-
-        // The tail, a 1 bit, zeros, and the message length in bits as a big-endian 64-bit number: one block or two.
-        Span<byte> last = stackalloc byte[2 * BlockBytes];
-        last.Clear();
-        var tail = data[whole..];
-        tail.CopyTo(last);
-        last[tail.Length] = 0x80;
-        int lastLength = tail.Length + 1 + 8 <= BlockBytes ? BlockBytes : 2 * BlockBytes;
-        BinaryPrimitives.WriteUInt64BigEndian(last.Slice(lastLength - 8), (ulong)data.Length * 8);
-        for (int at = 0; at < lastLength; at += BlockBytes) Compress(state, schedule, last.Slice(at, BlockBytes));
+        DigestBlocks.Run(data, state, stackalloc uint[64], Compress, bigEndianLength: true);
 
         var digest = new byte[32];
         for (int i = 0; i < 8; i++) BinaryPrimitives.WriteUInt32BigEndian(digest.AsSpan(4 * i), state[i]);
