@@ -6,6 +6,7 @@ local Levels = require("game.levels")
 local Battle = require("game.battle")
 local Units = require("game.units")
 local Towers = require("game.towers")
+local Screens = require("game.screens")
 
 local Fixture = {}
 
@@ -63,6 +64,15 @@ function Fixture.SlotNearestStart(battle)
 end
 
 -- Fails with both values when they differ.
+-- Loads every screen template once (Screens.Preload sets them all or fails), waiting frames for it.
+function Fixture.PreloadScreens()
+  if Screens.templates[Screens.names[#Screens.names]] then return end
+  local ok
+  Screens.Preload(function(loaded) ok = loaded end)
+  while ok == nil do coroutine.yield() end
+  assert(ok, "the screen templates did not load")
+end
+
 function Fixture.Equal(expected, actual, what)
   if expected ~= actual then
     error((what or "value") .. ": expected " .. tostring(expected) .. ", got " .. tostring(actual), 2)

@@ -2,20 +2,11 @@
 -- later), kept as done once all are; other levels have none.
 local Levels = require("game.levels")
 local Lang = require("game.lang")
-local Screens = require("game.screens")
 local Hud = require("game.hud")
 local Fixture = require("fixture")
 local Equal = Fixture.Equal
 
 local T = {}
-
-local function preload()
-  if Screens.templates.hud then return end
-  local ok
-  Screens.Preload(function(loaded) ok = loaded end)
-  while ok == nil do coroutine.yield() end
-  assert(ok, "the screen templates did not load")
-end
 
 function T.teardown()
   Hud.Destroy()
@@ -24,7 +15,7 @@ function T.teardown()
 end
 
 function T.test_the_prompts_follow_what_the_player_does_and_are_kept_as_done()
-  preload()
+  Fixture.PreloadScreens()
   GamePrefs.SetInt("help.done", 0)
   local battle = Fixture.Battle(1000)
   Hud.Build(battle)
@@ -50,7 +41,7 @@ function T.test_the_prompts_follow_what_the_player_does_and_are_kept_as_done()
 end
 
 function T.test_a_later_step_done_first_skips_the_earlier_prompts_and_other_levels_have_none()
-  preload()
+  Fixture.PreloadScreens()
   GamePrefs.SetInt("help.done", 0)
   local battle = Fixture.Battle(1000)
   Hud.Build(battle)

@@ -18,14 +18,6 @@ local E = Tollmire.Engine
 
 local T = {}
 
-local function preload()
-  if Screens.templates.hud then return end
-  local ok
-  Screens.Preload(function(loaded) ok = loaded end)
-  while ok == nil do coroutine.yield() end
-  assert(ok, "the screen templates did not load")
-end
-
 function T.teardown()
   Hud.Destroy()
   Lang.Set("en")
@@ -234,7 +226,7 @@ local function walkDisplay(app)
 end
 
 function T.test_every_screen_in_every_language_is_translated_and_fits()
-  preload()
+  Fixture.PreloadScreens()
   Services.reminder = 1 -- the menu's reminder line shows as on the phone
   for _, code in ipairs(Lang.codes) do
     Lang.Set(code)

@@ -12,14 +12,6 @@ local E = Tollmire.Engine
 
 local T = {}
 
-local function preload()
-  if Screens.templates.result then return end
-  local ok
-  Screens.Preload(function(loaded) ok = loaded end)
-  while ok == nil do coroutine.yield() end
-  assert(ok, "the screen templates did not load")
-end
-
 function T.teardown() Fixture.Clean() end
 
 function T.test_stars_are_star_glyphs_filled_for_those_won()
@@ -42,7 +34,7 @@ local function buttonSpan(root)
 end
 
 function T.test_the_result_screen_centres_its_buttons_and_the_last_win_says_so()
-  preload()
+  Fixture.PreloadScreens()
   local cases = {
     { "a defeat", 1, false, 2, "" },
     { "a win with a next level", 1, true, 3, "" },
@@ -61,7 +53,7 @@ function T.test_the_result_screen_centres_its_buttons_and_the_last_win_says_so()
 end
 
 function T.test_volume_sliders_fit_their_rows_and_show_their_value()
-  preload()
+  Fixture.PreloadScreens()
   local root = Settings.Open()
   for i = 0, 2 do
     local row = E.UI.UIRect.Of(Screens.Find(root, "Card/Volume " .. i)).size.y

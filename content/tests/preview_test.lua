@@ -16,14 +16,6 @@ local V3 = E.Vector3
 
 local T = {}
 
-local function preload()
-  if Screens.templates.hud then return end
-  local ok
-  Screens.Preload(function(loaded) ok = loaded end)
-  while ok == nil do coroutine.yield() end
-  assert(ok, "the screen templates did not load")
-end
-
 function T.teardown()
   Hud.Destroy()
   Lang.Set("en")
@@ -69,7 +61,7 @@ function T.test_a_free_pad_under_the_pointer_lights_up_with_the_range_the_tower_
 end
 
 function T.test_the_next_wave_preview_lists_its_kinds_with_their_counts_and_marks_a_boss()
-  preload()
+  Fixture.PreloadScreens()
   local battle = Fixture.Battle(0)
   Hud.Build(battle)
   Hud.Update(0.016)
@@ -95,7 +87,7 @@ function T.test_the_next_wave_preview_lists_its_kinds_with_their_counts_and_mark
 end
 
 function T.test_hits_and_kills_float_their_numbers_from_a_fixed_pool_without_garbage()
-  preload()
+  Fixture.PreloadScreens()
   local battle = Fixture.Battle(0)
   Hud.Build(battle)
   local camera = E.SceneObject("Preview Camera"):AddComponent("Camera")
@@ -133,7 +125,7 @@ function T.test_hits_and_kills_float_their_numbers_from_a_fixed_pool_without_gar
 end
 
 function T.test_a_screenshot_leaves_a_short_note()
-  preload()
+  Fixture.PreloadScreens()
   local app = setmetatable({}, App)
   app:Note(Lang.Text("say.photo"))
   Equal("Photo saved", app.noteText.text, "the note")

@@ -9,14 +9,6 @@ local E = Tollmire.Engine
 
 local T = {}
 
-local function preload()
-  if Screens.templates.pause then return end
-  local ok
-  Screens.Preload(function(loaded) ok = loaded end)
-  while ok == nil do coroutine.yield() end
-  assert(ok, "the screen templates did not load")
-end
-
 local restorePrefs, languageBefore, levelsBefore
 
 function T.setup()
@@ -39,7 +31,7 @@ function T.teardown()
 end
 
 function T.test_pause_stops_time_and_sound_and_resume_brings_back_the_speed()
-  preload()
+  Fixture.PreloadScreens()
   local battle = Fixture.Battle(0)
   battle:SetSpeed(2)
   battle:Pause()
@@ -71,7 +63,7 @@ function T.test_volumes_and_mute_reach_the_audio_manager_and_are_kept()
 end
 
 function T.test_a_language_switch_rewrites_the_labels_of_open_screens()
-  preload()
+  Fixture.PreloadScreens()
   local root = Screens.Open("pause")
   local title = Screens.Get(root, "Card/Title", "Label")
   local resume = Screens.Get(root, "Card/Resume/Caption", "Label")

@@ -1,7 +1,6 @@
 -- The battle's default view: fitted to the window, it shows every pad, road corner and the base of
 -- each level on the screen, clear of the bars and panels of the heads-up display.
 local Levels = require("game.levels")
-local Screens = require("game.screens")
 local Hud = require("game.hud")
 local Towers = require("game.towers")
 local CameraControl = require("game.camera")
@@ -10,21 +9,13 @@ local E = Tollmire.Engine
 
 local T = {}
 
-local function preload()
-  if Screens.templates.hud then return end
-  local ok
-  Screens.Preload(function(loaded) ok = loaded end)
-  while ok == nil do coroutine.yield() end
-  assert(ok, "the screen templates did not load")
-end
-
 function T.teardown()
   Hud.Destroy()
   Fixture.Clean()
 end
 
 function T.test_every_level_shows_its_pads_roads_and_base_clear_of_the_display()
-  preload()
+  Fixture.PreloadScreens()
   for index, level in ipairs(Levels.list) do
     local map, loaded
     coroutine.yield(XRes.Load(level.map, function(m) map = m end))
