@@ -15,36 +15,11 @@ DLL=$1 RES=$2 PKG=$3 OUT=$4
 shift 4
 SIZES=("$@")
 [ ${#SIZES[@]} -gt 0 ] || SIZES=(800x600 1000x800 1280x720 1920x1080 2560x1080)
-mkdir -p "$OUT/data"
-LOG="$OUT/game.log"
-dotnet "$DLL" --data "$OUT/data" --resources "$RES" --package "$PKG" --frames 200000 >"$LOG" 2>&1 &
-PID=$!
-trap 'kill $PID 2>/dev/null' EXIT
-
-fail() { echo "step failed: $1"; tail -5 "$LOG"; exit 1; }
-
-# wait_for TEXT [COUNT]: until the log holds TEXT at least COUNT times (default 1), or 30 s pass.
-wait_for() {
-  local want=${2:-1}
-  for _ in $(seq 300); do
-    [ "$(grep -cF -- "$1" "$LOG")" -ge "$want" ] && return 0
-    kill -0 $PID 2>/dev/null || fail "the game ended while waiting for \"$1\""
-    sleep 0.1
-  done
-  fail "no \"$1\" in the log (window $W x $H)"
-}
+source "$(dirname "$0")/xinput-steps.sh"
+start_player 200000
 
 # count TEXT: how often the log holds TEXT so far.
 count() { grep -cF -- "$1" "$LOG"; }
-
-shots=0
-shot() {
-  shots=$((shots + 1))
-  press p
-  wait_for "Services: screenshot" $shots
-}
-
-press() { xdotool keydown "$1"; sleep 0.12; xdotool keyup "$1"; sleep 0.1; }
 
 # The layouts fit their 1280x720 reference inside the window, scaled by the tighter side; a point
 # is given in reference units from an anchor: the centre (c, y down), or a corner (tl, tr, bl, br).
@@ -69,10 +44,10 @@ click() {
   wait_for "$4" $((before + 1))
 }
 
-click_at() { xdotool mousemove --window "$WIN" "$1" "$2"; sleep 0.1; xdotool mousedown 1; sleep 0.12; xdotool mouseup 1; sleep 0.15; }
 
 resize() {
   W=${1%x*} H=${1#*x}
+  WHERE="window $W x $H"
   xdotool windowsize --sync "$WIN" "$W" "$H"
   xdotool windowmove "$WIN" 0 0
   sleep 0.6
