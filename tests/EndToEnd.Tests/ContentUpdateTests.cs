@@ -74,11 +74,7 @@ public sealed class ContentUpdateTests(ContentUpdateTests.Versions versions, ITe
         string data = versions.NewDataFolder();
         var run = versions.Play(data, fault);
 
-        Assert.Equal([V1], run.Probes);
-        var warning = Assert.Single(run.Warnings);
-        Assert.StartsWith("Updater: the update to version 2 failed: " + why, warning);
-        Assert.EndsWith("; version 1 plays on", warning);
-        Assert.Empty(run.Errors);
+        AssertVersion1PlaysOn(run, why);
         // Nothing half-applied: the data folder's own files are untouched, what arrived waits in the staging folder.
         Assert.False(File.Exists(Path.Combine(data, "fat")));
         Assert.False(Directory.Exists(Path.Combine(data, "bundle")));
@@ -109,11 +105,7 @@ public sealed class ContentUpdateTests(ContentUpdateTests.Versions versions, ITe
 
         var run = versions.Play(data, fault);
 
-        Assert.Equal([V1], run.Probes);
-        var warning = Assert.Single(run.Warnings);
-        Assert.StartsWith("Updater: the update to version 2 failed: " + why, warning);
-        Assert.EndsWith("; version 1 plays on", warning);
-        Assert.Empty(run.Errors);
+        AssertVersion1PlaysOn(run, why);
         if (fault == Fault.Swapped) Assert.Contains("/" + versions.TwinFile, run.Requests);
         else Assert.Equal(["/version", "/version.sig"], run.Requests);
         Assert.False(File.Exists(Path.Combine(data, "fat")));
@@ -202,6 +194,16 @@ public sealed class ContentUpdateTests(ContentUpdateTests.Versions versions, ITe
 
     static System.Text.Json.Nodes.JsonNode? Preference(string data, string kind, string key) =>
         System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(data, "preferences")))?[kind]?[key];
+
+    /// <summary>The update failed for <paramref name="why"/>: version 1 plays, with one warning that says so and no error.</summary>
+    static void AssertVersion1PlaysOn(Run run, string why)
+    {
+        Assert.Equal([V1], run.Probes);
+        var warning = Assert.Single(run.Warnings);
+        Assert.StartsWith("Updater: the update to version 2 failed: " + why, warning);
+        Assert.EndsWith("; version 1 plays on", warning);
+        Assert.Empty(run.Errors);
+    }
 
     /// <summary>
     /// What the server does wrong in a run: cuts off or damages "bundle/ui"; serves no signature, one made
