@@ -129,7 +129,6 @@ read_globals = {
     GetTotalDistance = { },
     Go = { },
     KeepAcrossSceneLoads = { },
-    SampleAll = { },
     StartScriptTask = { },
     Stop = { },
     StopAllTasks = { },
