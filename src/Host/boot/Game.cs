@@ -38,12 +38,11 @@ public sealed partial class Game : Component
     protected override void OnFirstActivation()
     {
         var context = HostContext.Of(World);
-        if (context.Booted)
+        if (context.Game != null)
         {
             Log.Warning("Game: the boot sequence has already run; this boot object is ignored");
             return;
         }
-        context.Booted = true;
         context.Game = this;
         Boot();
     }

@@ -65,8 +65,7 @@ public sealed class HostContext : IDisposable
     /// <summary>The object that keeps the phone side in step with this game's frames, once started.</summary>
     internal Device.PhoneSideDriver? PhoneDriver { get; set; }
 
-    // The boot: whether it ran, the game that ran it, its script engine, and what it told its listeners.
-    internal bool Booted { get; set; }
+    // The boot: the game that ran it (none until it ran), its script engine, and what it told its listeners.
     internal Game? Game { get; set; }
     internal LuaServer? BootedLua { get; set; }
     internal bool RestartAsked { get; set; }
