@@ -8,6 +8,7 @@ namespace Tollmire.EndToEnd.Tests;
 /// results read back, while a battle runs), and in the window under a virtual display with real key
 /// presses (F4, typing, Enter, Up, Tab), with a screenshot of the open console.
 /// </summary>
+[Collection(RealTimeInput.Name)]
 public sealed class ConsoleTests : IDisposable
 {
     readonly string root_ = Directory.CreateTempSubdirectory("tollmire-console-").FullName;

@@ -8,6 +8,7 @@ namespace Tollmire.EndToEnd.Tests;
 /// to the menu, quit. Each step is proven by its log line and a screenshot the game saves itself.
 /// Needs xvfb-run and xdotool (apt-get install -y xvfb xauth libgl1-mesa-dri xdotool).
 /// </summary>
+[Collection(RealTimeInput.Name)]
 public sealed class MenusUnderXTests : IDisposable
 {
     readonly string root_ = Directory.CreateTempSubdirectory("tollmire-menus-").FullName;

@@ -7,6 +7,7 @@ namespace Tollmire.EndToEnd.Tests;
 /// error (from a watched copy of the demo's scripts whose towers' update fails every frame) with the
 /// frame-rate log, and the log viewer and frame-rate display opened with real key presses.
 /// </summary>
+[Collection(RealTimeInput.Name)]
 public sealed class OverlayWindowTests : IDisposable
 {
     readonly string root_ = Directory.CreateTempSubdirectory("tollmire-window-").FullName;

@@ -9,6 +9,7 @@ namespace Tollmire.EndToEnd.Tests;
 /// frame's screenshot. Keys and buttons are held for a few frames, as a press and release inside one
 /// frame would go unseen.
 /// </summary>
+[Collection(RealTimeInput.Name)]
 public sealed class UiGalleryInputTests : IDisposable
 {
     readonly string root_ = Directory.CreateTempSubdirectory("tollmire-gallery-").FullName;

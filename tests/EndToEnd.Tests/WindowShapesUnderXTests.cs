@@ -9,6 +9,7 @@ namespace Tollmire.EndToEnd.Tests;
 /// window and answers there; the battle's view is fitted to each size. The game saves a screenshot
 /// of each screen. Needs xvfb-run and xdotool (apt-get install -y xvfb xauth libgl1-mesa-dri xdotool).
 /// </summary>
+[Collection(RealTimeInput.Name)]
 public sealed class WindowShapesUnderXTests : IDisposable
 {
     static readonly string[] Sizes = ["800x600", "1000x800", "1280x720", "1920x1080", "2560x1080"];
